@@ -1,0 +1,132 @@
+// HeadlessHost: the runtime with no window and no sound device, on a virtual clock that steps a fixed
+// 1/fps per frame as fast as it can. Tests and the command line drive it: step frames or seconds,
+// press the pointer at screen points, press keys, pause, resume and quit, then read the log, the
+// store and the mixer's output.
+namespace MixCrew.Engine;
+
+public sealed class HeadlessHost : IDisposable
+{
+    readonly bool ownsDataDir;
+
+    public Runtime Runtime { get; }
+    public int Fps => Runtime.Options.FixedFps;
+
+    /// <summary>Makes a runtime; with no data folder given, a fresh temporary one that is removed on dispose.</summary>
+    public HeadlessHost(RuntimeOptions? options = null)
+    {
+        options ??= new RuntimeOptions { LogToConsole = false };
+        if (options.FixedFps <= 0) options.FixedFps = 60;
+        if (string.IsNullOrEmpty(options.DataDir) || options.DataDir == new RuntimeOptions().DataDir)
+        {
+            options.DataDir = Path.Combine(Path.GetTempPath(), "mixcrew-test-" + Guid.NewGuid().ToString("N")[..12]);
+            ownsDataDir = true;
+        }
+        Runtime = new Runtime(options);
+    }
+
+    public static HeadlessHost InFolder(string dataDir, int fps = 60, int seed = 0, bool logToConsole = false)
+        => new(new RuntimeOptions { DataDir = dataDir, FixedFps = fps, Seed = seed, LogToConsole = logToConsole });
+
+    public string DataDir => Runtime.Options.DataDir;
+    public double Time => Runtime.TimeAsDouble;
+    public long Frame => Runtime.FrameCount;
+
+    public void RegisterScene(string name, Action builder) => Runtime.Scenes.Register(name, builder);
+
+    /// <summary>Builds the first scene at once.</summary>
+    public void Start(string firstScene) => Runtime.Scenes.LoadNow(firstScene);
+
+    public void StepFrames(int n)
+    {
+        for (var i = 0; i < n && !Runtime.HasQuit; i++) Runtime.Step(0);
+    }
+
+    /// <summary>Steps whole frames until at least the given game time has passed.</summary>
+    public void Advance(double seconds)
+    {
+        var target = Runtime.TimeAsDouble + seconds;
+        while (Runtime.TimeAsDouble + 1e-9 < target && !Runtime.HasQuit) Runtime.Step(0);
+    }
+
+    /// <summary>Steps until the condition holds; fails with the given description after maxSeconds.</summary>
+    public void StepUntil(Func<bool> condition, double maxSeconds, string what = "condition")
+    {
+        var limit = Runtime.TimeAsDouble + maxSeconds;
+        while (!condition())
+        {
+            if (Runtime.TimeAsDouble > limit || Runtime.HasQuit)
+                throw new TimeoutException($"{what} did not hold within {maxSeconds} s of game time (now {Runtime.TimeAsDouble:0.000} s)");
+            Runtime.Step(0);
+        }
+    }
+
+    // Input: screen pixels, origin top-left, y down.
+
+    public void PointerDown(float x, float y) => Runtime.Input.QueuePointerDown(x, y);
+    public void PointerMove(float x, float y) => Runtime.Input.QueuePointerMove(x, y);
+    public void PointerUp(float x, float y) => Runtime.Input.QueuePointerUp(x, y);
+
+    /// <summary>Press and release at one point, a frame apart.</summary>
+    public void Tap(float x, float y)
+    {
+        PointerDown(x, y); StepFrames(1);
+        PointerUp(x, y); StepFrames(1);
+    }
+
+    public void Tap(Vector2 p) => Tap(p.x, p.y);
+
+    /// <summary>Press at one point, move in steps (one frame each) to another, hold, release.</summary>
+    public void Drag(Vector2 from, Vector2 to, int steps = 20, int holdFrames = 2)
+    {
+        PointerDown(from.x, from.y); StepFrames(1);
+        for (var i = 1; i <= steps; i++)
+        {
+            var p = Vector2.Lerp(from, to, (float)i / steps);
+            PointerMove(p.x, p.y); StepFrames(1);
+        }
+        StepFrames(holdFrames);
+        PointerUp(to.x, to.y); StepFrames(1);
+    }
+
+    public void KeyDown(KeyCode k) => Runtime.Input.QueueKeyDown(k);
+    public void KeyUp(KeyCode k) => Runtime.Input.QueueKeyUp(k);
+
+    public void PressKey(KeyCode k)
+    {
+        KeyDown(k); StepFrames(1);
+        KeyUp(k); StepFrames(1);
+    }
+
+    public void Pause() => Runtime.SendPause(true);
+    public void Resume() => Runtime.SendPause(false);
+    public void Quit() => Runtime.Quit();
+
+    // Finding things a player can touch
+
+    public GameObject Find(string nameOrPath) => GameObject.Find(nameOrPath)
+        ?? throw new InvalidOperationException($"no active object '{nameOrPath}' in scene '{Runtime.Scenes.activeSceneName}'");
+
+    /// <summary>The screen point at the centre of a widget or of a world object.</summary>
+    public Vector2 ScreenPointOf(string nameOrPath) => ScreenPointOf(Find(nameOrPath));
+
+    public static Vector2 ScreenPointOf(GameObject go)
+    {
+        if (go.transform is RectTransform rt && go.GetComponentInParent<Canvas>() != null) return UiSystem.ScreenRect(rt).center;
+        var cam = Camera.main ?? throw new InvalidOperationException("no camera to place a world object on screen");
+        return cam.WorldToScreenPoint(go.transform.position);
+    }
+
+    public void TapObject(string nameOrPath) => Tap(ScreenPointOf(nameOrPath));
+
+    public IReadOnlyList<LogLine> LogLines => Runtime.Log.Lines;
+    public IEnumerable<string> LogTexts(LogLevel? level = null) => Runtime.Log.Texts(level);
+
+    public void Dispose()
+    {
+        Runtime.Dispose();
+        if (ownsDataDir)
+        {
+            try { Directory.Delete(DataDir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+    }
+}

@@ -1,0 +1,87 @@
+// InputState: keys and the single pointer. Hosts queue events; each frame applies them at its start,
+// so "went down this frame" holds for exactly one frame. At most one pointer button change is applied
+// per frame, so a press and release that arrive together are still seen as two frames.
+namespace MixCrew.Engine;
+
+public enum KeyCode
+{
+    None, Escape, Space, Return, Backspace, Tab, LeftArrow, RightArrow, UpArrow, DownArrow,
+    A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
+    Alpha0, Alpha1, Alpha2, Alpha3, Alpha4, Alpha5, Alpha6, Alpha7, Alpha8, Alpha9,
+}
+
+public sealed class InputState
+{
+    enum Kind { PointerDown, PointerMove, PointerUp, KeyDown, KeyUp }
+    readonly record struct Event(Kind kind, Vector2 pos, KeyCode key);
+
+    readonly Queue<Event> queue = new();
+    readonly bool[] held = new bool[64], down = new bool[64], up = new bool[64];
+
+    public Vector2 PointerPosition { get; private set; }
+    public bool PointerHeld { get; private set; }
+    public bool PointerWentDown { get; private set; }
+    public bool PointerWentUp { get; private set; }
+    public bool MultiTouchEnabled { get; set; } = true;
+
+    public void QueuePointerDown(float x, float y) => queue.Enqueue(new Event(Kind.PointerDown, new Vector2(x, y), KeyCode.None));
+    public void QueuePointerMove(float x, float y) => queue.Enqueue(new Event(Kind.PointerMove, new Vector2(x, y), KeyCode.None));
+    public void QueuePointerUp(float x, float y) => queue.Enqueue(new Event(Kind.PointerUp, new Vector2(x, y), KeyCode.None));
+    public void QueueKeyDown(KeyCode k) => queue.Enqueue(new Event(Kind.KeyDown, default, k));
+    public void QueueKeyUp(KeyCode k) => queue.Enqueue(new Event(Kind.KeyUp, default, k));
+
+    internal void BeginFrame(Runtime rt)
+    {
+        Array.Clear(down); Array.Clear(up);
+        PointerWentDown = PointerWentUp = false;
+        var buttonChanged = false;
+        while (queue.Count > 0)
+        {
+            var e = queue.Peek();
+            if ((e.kind == Kind.PointerDown || e.kind == Kind.PointerUp) && buttonChanged) break;
+            if ((e.kind == Kind.KeyDown && down[(int)e.key]) || (e.kind == Kind.KeyUp && up[(int)e.key])) break;
+            queue.Dequeue();
+            switch (e.kind)
+            {
+                case Kind.PointerDown:
+                    PointerPosition = e.pos;
+                    if (!PointerHeld) { PointerHeld = true; PointerWentDown = true; buttonChanged = true; }
+                    break;
+                case Kind.PointerMove:
+                    PointerPosition = e.pos;
+                    break;
+                case Kind.PointerUp:
+                    PointerPosition = e.pos;
+                    if (PointerHeld) { PointerHeld = false; PointerWentUp = true; buttonChanged = true; }
+                    break;
+                case Kind.KeyDown:
+                    if (!held[(int)e.key]) { held[(int)e.key] = true; down[(int)e.key] = true; }
+                    break;
+                case Kind.KeyUp:
+                    if (held[(int)e.key]) { held[(int)e.key] = false; up[(int)e.key] = true; }
+                    break;
+            }
+        }
+        _ = rt;
+    }
+
+    public bool GetKey(KeyCode k) => held[(int)k];
+    public bool GetKeyDown(KeyCode k) => down[(int)k];
+    public bool GetKeyUp(KeyCode k) => up[(int)k];
+}
+
+/// <summary>The game's view of keys and the pointer. Screen points are pixels, origin top-left, y down.</summary>
+public static class Input
+{
+    static InputState S => Runtime.Require().Input;
+
+    public static Vector3 mousePosition => S.PointerPosition;
+    public static bool GetMouseButton(int button) => button == 0 && S.PointerHeld;
+    public static bool GetMouseButtonDown(int button) => button == 0 && S.PointerWentDown;
+    public static bool GetMouseButtonUp(int button) => button == 0 && S.PointerWentUp;
+    public static bool GetKey(KeyCode k) => S.GetKey(k);
+    public static bool GetKeyDown(KeyCode k) => S.GetKeyDown(k);
+    public static bool GetKeyUp(KeyCode k) => S.GetKeyUp(k);
+    public static int touchCount => S.PointerHeld ? 1 : 0;
+    public static bool multiTouchEnabled { get => S.MultiTouchEnabled; set => S.MultiTouchEnabled = value; }
+}

@@ -1,0 +1,73 @@
+// EngineLog: the three-level log. Each line is stamped with the game time and goes to the console
+// and to log.txt in the data folder; the lines are also kept in memory for tests and dumps.
+namespace MixCrew.Engine;
+
+public enum LogLevel { Info, Warning, Error }
+
+public readonly record struct LogLine(double Time, LogLevel Level, string Text)
+{
+    public override string ToString() => FormattableString.Invariant($"[{Time,9:0.000}] {LevelName(Level)} {Text}");
+    static string LevelName(LogLevel l) => l switch { LogLevel.Warning => "WARN ", LogLevel.Error => "ERROR", _ => "INFO " };
+}
+
+public sealed class EngineLog : IDisposable
+{
+    readonly Runtime? rt;
+    readonly StreamWriter? file;
+    readonly bool console;
+    readonly object gate = new();
+    readonly List<LogLine> lines = new();
+
+    public string FilePath { get; }
+
+    internal EngineLog(Runtime? rt, string path, bool console)
+    {
+        this.rt = rt;
+        this.console = console;
+        FilePath = path;
+        try
+        {
+            file = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"log: cannot write {path}: {ex.Message}");
+        }
+    }
+
+    /// <summary>Fires for every line, on the thread that wrote it.</summary>
+    public event Action<LogLine>? LineWritten;
+
+    public void Info(string text) => Write(LogLevel.Info, text);
+    public void Warning(string text) => Write(LogLevel.Warning, text);
+    public void Error(string text) => Write(LogLevel.Error, text);
+
+    public void Write(LogLevel level, string text)
+    {
+        var line = new LogLine(rt?.TimeAsDouble ?? 0, level, text);
+        lock (gate)
+        {
+            lines.Add(line);
+            var s = line.ToString();
+            file?.WriteLine(s);
+            if (console)
+            {
+                if (level == LogLevel.Error) Console.Error.WriteLine(s); else Console.WriteLine(s);
+            }
+        }
+        LineWritten?.Invoke(line);
+    }
+
+    /// <summary>A copy of every line so far.</summary>
+    public IReadOnlyList<LogLine> Lines { get { lock (gate) return lines.ToArray(); } }
+
+    public IEnumerable<string> Texts(LogLevel? level = null)
+    {
+        foreach (var l in Lines) if (level == null || l.Level == level) yield return l.Text;
+    }
+
+    public void Dispose()
+    {
+        lock (gate) file?.Dispose();
+    }
+}

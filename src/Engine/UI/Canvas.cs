@@ -1,0 +1,41 @@
+// Canvas: the root of a tree of screen widgets, drawn over the world. Canvases draw by sorting
+// order; inside one, sibling order is draw order. A CanvasScaler on the same object scales canvas
+// units from a reference resolution, as a phone layout is authored.
+namespace MixCrew.Engine;
+
+public sealed class Canvas : Behaviour
+{
+    public int sortingOrder;
+
+    /// <summary>Screen pixels per canvas unit.</summary>
+    public float scaleFactor
+    {
+        get
+        {
+            var scaler = GetComponent<CanvasScaler>();
+            return scaler?.ScaleFor(Screen.width, Screen.height) ?? 1f;
+        }
+    }
+}
+
+public sealed class CanvasScaler : Behaviour
+{
+    public Vector2 referenceResolution = new(1080, 1920);
+    /// <summary>0 matches width, 1 matches height, in between blends logarithmically.</summary>
+    public float matchWidthOrHeight = 0.5f;
+
+    public float ScaleFor(int screenW, int screenH)
+    {
+        var lw = MathF.Log2(screenW / referenceResolution.x);
+        var lh = MathF.Log2(screenH / referenceResolution.y);
+        return MathF.Pow(2, lw + (lh - lw) * Mathf.Clamp01(matchWidthOrHeight));
+    }
+}
+
+/// <summary>Multiplies the alpha of the widgets below it and can stop them taking the pointer.</summary>
+public sealed class CanvasGroup : Behaviour
+{
+    public float alpha = 1f;
+    public bool interactable = true;
+    public bool blocksRaycasts = true;
+}
