@@ -140,13 +140,14 @@ public sealed partial class Runtime : IDisposable
         if (c is Animator an) animators.Add(an);
         if (c is Camera cam) cameras.Add(cam);
         if (c is UiGraphic || c is Canvas) Ui.Register(c);
-        if (c is not MonoBehaviour) return;
+        if (c is not (MonoBehaviour or AudioSource)) return;
         if (buildDepth > 0) pendingAwake.Add(c);
         else WakeComponent(c);
     }
 
     void WakeComponent(Component c)
     {
+        if (c is AudioSource src) { if (src.gameObject.activeInHierarchy) src.Wake(); return; } // play on awake
         if (c is not MonoBehaviour mb) return;
         if (!mb.gameObject.activeInHierarchy) return; // wakes on first activation
         if (!mb.awoken)
@@ -196,6 +197,7 @@ public sealed partial class Runtime : IDisposable
                     QueueStart(mb);
                 }
             }
+            else if (c is AudioSource src && !src.IsDestroyed) src.Wake();
         }
         foreach (var child in go.transform.children.ToArray()) WalkWake(child.gameObject);
     }
