@@ -1,0 +1,52 @@
+// BootScene: the first scene. It holds the managers that last the whole run (game, data, sound,
+// screens with every screen as a child, ads, analytics, remote configuration) and the loading bar.
+using MixCrew.Engine;
+
+namespace MixCrew.Game.Scenes;
+
+public static class BootScene
+{
+    public const string Name = "Boot";
+
+    public static void Build(GameSetup setup)
+    {
+        var cam = new GameObject("Main Camera") { tag = "MainCamera" }.AddComponent<Camera>();
+        cam.orthographicSize = 10f;
+        cam.backgroundColor = Palette.Night;
+
+        var gm = new GameObject("GameManager").AddComponent<GameManager>();
+        gm.levels = setup.Levels();
+        gm.armInternetWatch = setup.ArmInternetWatch;
+        new GameObject("DataManager").AddComponent<DataManager>();
+        var sound = new GameObject("SoundManager").AddComponent<SoundManager>();
+        setup.FillSounds(sound);
+
+        var ads = new GameObject("AdsManager").AddComponent<AdsManager>();
+        ads.bannerAdmobController = ads.gameObject.AddComponent<BannerAdmobController>();
+        new GameObject("MaxManager").AddComponent<MaxManager>();
+        new GameObject("AppOpenAdController").AddComponent<AppOpenAdController>();
+        new GameObject("FirebaseManager").AddComponent<FirebaseManager>();
+        new GameObject("RemoteManager").AddComponent<RemoteManager>();
+
+        Screens.Build(setup);
+        BuildLoadingScreen();
+    }
+
+    static void BuildLoadingScreen()
+    {
+        var canvas = UiBuilder.Canvas("LoadingScreen", sortingOrder: 100);
+        var loading = canvas.AddComponent<LoadingScreen>();
+        UiBuilder.Image(UiBuilder.Stretch("Background", canvas.transform), null, Palette.Night);
+        UiBuilder.Label("Title", canvas.transform, "MixCrew", 150, Palette.Cream, new Vector2(0.5f, 0.62f), Vector2.zero, new Vector2(1000, 220)).bold = true;
+        UiBuilder.Label("Hint", canvas.transform, "Loading...", 56, Palette.Cream, new Vector2(0.5f, 0.3f), new Vector2(0, 90), new Vector2(900, 100));
+        var frame = UiBuilder.Rect("BarFrame", canvas.transform, new Vector2(0.5f, 0.3f), Vector2.zero, new Vector2(820, 70));
+        UiBuilder.Image(frame, null, Palette.Shadow, raycastTarget: false);
+        var bar = UiBuilder.Rect("Bar", frame.transform, Vector2.half, Vector2.zero, new Vector2(800, 50));
+        var img = UiBuilder.Image(bar, null, Palette.Sun, raycastTarget: false);
+        img.type = ImageType.Filled;
+        img.fillMethod = FillMethod.Horizontal;
+        img.fillOrigin = 0;
+        img.fillAmount = 0;
+        loading.imgProgress = img;
+    }
+}

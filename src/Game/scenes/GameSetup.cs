@@ -1,0 +1,21 @@
+// GameSetup: what the composition root hands the scene builders: the level templates made from the
+// content, the names on the level buttons, the screens' sound effects and the settings switches.
+namespace MixCrew.Game.Scenes;
+
+public sealed class GameSetup
+{
+    /// <summary>Makes the level templates (called once, when the boot scene is built).</summary>
+    public Func<List<Level>> LevelFactory { get; init; } = () => new List<Level>();
+
+    /// <summary>The caption of each level button, in level index order.</summary>
+    public IReadOnlyList<string> LevelNames { get; init; } = new[] { "Sunny", "Spooky", "Groovy" };
+
+    /// <summary>Fills the sound manager's music and effects.</summary>
+    public Action<SoundManager> SoundFiller { get; init; } = _ => { };
+
+    /// <summary>Arms the internet watch from the start instead of leaving it idle.</summary>
+    public bool ArmInternetWatch { get; init; }
+
+    internal List<Level> Levels() => LevelFactory();
+    internal void FillSounds(SoundManager sm) => SoundFiller(sm);
+}

@@ -1,0 +1,75 @@
+// UiBuilder: small helpers the scene builders use to lay out screen widgets. Canvas units are those of
+// the reference layout (1080 x 2340, portrait), y up inside each parent.
+using MixCrew.Engine;
+
+namespace MixCrew.Game.Scenes;
+
+public static class UiBuilder
+{
+    public static readonly Vector2 ReferenceResolution = new(1080, 2340);
+
+    /// <summary>A root canvas scaled from the reference layout, matching the screen's width.</summary>
+    public static GameObject Canvas(string name, int sortingOrder, Transform? parent = null)
+    {
+        var go = GameObject.CreateUI(name, parent);
+        go.AddComponent<Canvas>().sortingOrder = sortingOrder;
+        var scaler = go.AddComponent<CanvasScaler>();
+        scaler.referenceResolution = ReferenceResolution;
+        scaler.matchWidthOrHeight = 0f;
+        return go;
+    }
+
+    /// <summary>A widget filling its parent.</summary>
+    public static GameObject Stretch(string name, Transform parent)
+    {
+        var go = GameObject.CreateUI(name, parent);
+        ((RectTransform)go.transform).Stretch();
+        return go;
+    }
+
+    /// <summary>A widget of a given size whose pivot sits at an anchor point of the parent plus an offset.</summary>
+    public static GameObject Rect(string name, Transform parent, Vector2 anchor, Vector2 offset, Vector2 size)
+    {
+        var go = GameObject.CreateUI(name, parent);
+        var rt = (RectTransform)go.transform;
+        rt.anchorMin = rt.anchorMax = anchor;
+        rt.pivot = Vector2.half;
+        rt.anchoredPosition = offset;
+        rt.sizeDelta = size;
+        return go;
+    }
+
+    public static Image Image(GameObject go, Sprite? sprite, Color color, bool raycastTarget = true)
+    {
+        var img = go.AddComponent<Image>();
+        img.sprite = sprite;
+        img.color = color;
+        img.raycastTarget = raycastTarget;
+        return img;
+    }
+
+    public static Text Label(string name, Transform parent, string text, int fontSize, Color color, Vector2 anchor, Vector2 offset, Vector2 size)
+    {
+        var go = Rect(name, parent, anchor, offset, size);
+        var t = go.AddComponent<Text>();
+        t.text = text;
+        t.fontSize = fontSize;
+        t.color = color;
+        return t;
+    }
+
+    /// <summary>A button named after its handler, with a picture and an optional caption.</summary>
+    public static Button Button(string name, Transform parent, Vector2 anchor, Vector2 offset, Vector2 size, Sprite? sprite, Color color, string? caption, Action onClick, int fontSize = 56)
+    {
+        var go = Rect(name, parent, anchor, offset, size);
+        Image(go, sprite, color);
+        var b = go.AddComponent<Button>();
+        b.onClick.AddListener(onClick);
+        if (caption != null)
+        {
+            var label = Label("Label", go.transform, caption, fontSize, Color.white, Vector2.half, Vector2.zero, size);
+            label.bold = true;
+        }
+        return b;
+    }
+}

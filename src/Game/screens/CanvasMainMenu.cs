@@ -1,0 +1,86 @@
+// CanvasMainMenu: one button per level and a settings button. While shown, the level buttons pulse one
+// after another until Space stops the pulse for the run; each opening counts toward the rating prompt.
+using System.Collections;
+using MixCrew.Engine;
+
+namespace MixCrew.Game;
+
+public sealed class CanvasMainMenu : UICanvas
+{
+    public GameObject[] buttons = Array.Empty<GameObject>();
+    public float scaleTo = 1.2f;
+    public float duration = 0.5f;
+    public float delayBetweenButtons = 0.1f;
+    public float loopDelay = 1f;
+    bool isRunning = true;
+    bool firstOpen = true;
+
+    public override void OnEnable() => StartCoroutine(ScaleButton());
+
+    public override void Update()
+    {
+        if (Input.GetKeyDown(KeyCode.Space)) isRunning = false;
+    }
+
+    public override void Open()
+    {
+        base.Open();
+        if (firstOpen)
+        {
+            firstOpen = false;
+            AdsManager.Ins.bannerAdmobController?.LoadAd();
+        }
+        var dt = DataManager.ins.dt;
+        dt.countRaHome++;
+        if (dt.countRaHome >= 2 && dt.starRate < 0)
+        {
+            dt.starRate = 5;
+            UIManager.ins.OpenUI(UIID.UICRate);
+        }
+    }
+
+    public override void Close() => base.Close();
+
+    public void Play(int id)
+    {
+        AdsManager.Ins.ShowInterstitial("play_level", () =>
+        {
+            GameManager.ins.curLevelIndex = id;
+            ResetScale();
+            SceneManager.LoadSceneAsync("GamePlay");
+            GameManager.ChangeState(GameState.GamePlay);
+            UIManager.ins.CloseUI(UIID.UICMainMenu);
+            UIManager.ins.OpenUI(UIID.UICGamePlay);
+            FirebaseManager.Ins.Checkpoint();
+        });
+    }
+
+    public void Btn_setting() => UIManager.ins.OpenUI(UIID.UICSetting);
+
+    IEnumerator ScaleButton()
+    {
+        while (true)
+        {
+            if (!isRunning) yield break;
+            foreach (var b in buttons)
+            {
+                if (!isRunning) yield break;
+                b.transform.DOScale(scaleTo, duration).SetEase(Ease.Linear);
+                yield return Cache.GetWFS(duration);
+                b.transform.DOScale(1f, duration).SetEase(Ease.Linear);
+                yield return Cache.GetWFS(duration + delayBetweenButtons);
+            }
+            yield return Cache.GetWFS(loopDelay);
+        }
+    }
+
+    void ResetScale()
+    {
+        foreach (var b in buttons)
+        {
+            if (!b.Exists()) continue;
+            b.transform.DOKill();
+            b.transform.localScale = Vector3.one;
+        }
+    }
+}

@@ -1,0 +1,71 @@
+// GameManager: sets the device up for play, runs the boot sequence (player record, loading bar, then
+// "Home"), holds the level templates, the chosen level index and the game state, and carries the
+// internet watch. Lives in the boot scene and survives every scene load.
+using System.Collections;
+using MixCrew.Engine;
+
+namespace MixCrew.Game;
+
+public sealed class GameManager : MonoBehaviour
+{
+    public static GameManager ins = null!;
+    static GameState gameState;
+
+    public List<Level> levels = new();
+    public int curLevelIndex;
+    public bool lauchedGame;
+    bool checkingInternet = true;
+    public bool isReviewing;
+    public object? _reviewManager, _playReviewInfo;
+
+    /// <summary>Arms the internet watch from the start (a settings switch; off by default).</summary>
+    public bool armInternetWatch;
+
+    public override void Awake()
+    {
+        ins = this;
+        DontDestroyOnLoad(gameObject);
+        Input.multiTouchEnabled = false;
+        Application.targetFrameRate = 60;
+        Screen.sleepTimeout = Screen.NeverSleep;
+        ChangeState(GameState.MainMenu);
+        if (armInternetWatch) checkingInternet = false;
+    }
+
+    public override void Start() => StartCoroutine(ie_LoadGame());
+
+    public static void ChangeState(GameState state) => gameState = state;
+    public static bool IsState(GameState state) => gameState == state;
+
+    IEnumerator ie_LoadGame()
+    {
+        yield return new WaitUntil(() => LoadingScreen.ins.Exists() && SoundManager.ins.Exists());
+        LoadingScreen.ins.SetPercent(0.35f, 1);
+        DataManager.ins.LoadData();
+        yield return Cache.GetWFS(1);
+        LoadingScreen.ins.SetPercent(1, 6);
+        yield return Cache.GetWFS(6);
+        var load = SceneManager.LoadSceneAsync("Home");
+        yield return new WaitUntil(() => load.isDone);
+        lauchedGame = true;
+        DataManager.ins.SaveData();
+    }
+
+    public override void Update()
+    {
+        if (checkingInternet || Application.internetReachability != NetworkReachability.NotReachable) return;
+        checkingInternet = true;
+        UIManager.ins.OpenUI(UIID.UICheckInternet);
+        StartCoroutine(ie_checkInternet());
+    }
+
+    IEnumerator ie_checkInternet()
+    {
+        yield return new WaitUntil(() => Application.internetReachability != NetworkReachability.NotReachable);
+        UIManager.ins.CloseUI(UIID.UICheckInternet);
+        checkingInternet = false;
+    }
+
+    /// <summary>The store review; completed with the rating dialog.</summary>
+    public void CallReview() { }
+}

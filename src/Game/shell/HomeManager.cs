@@ -1,0 +1,9 @@
+// HomeManager: opens the main menu each time the "Home" scene starts.
+using MixCrew.Engine;
+
+namespace MixCrew.Game;
+
+public sealed class HomeManager : MonoBehaviour
+{
+    public override void Start() => UIManager.ins.OpenUI(UIID.UICMainMenu);
+}
