@@ -14,7 +14,7 @@ public sealed class GameHarness : IDisposable
         var options = new RuntimeOptions { LogToConsole = false, FixedFps = 60, ScreenWidth = width, ScreenHeight = height };
         if (dataDir != null) options.DataDir = dataDir;
         Host = new HeadlessHost(options);
-        GameScenes.Register(Runtime, setup ?? TestSetup.Default);
+        GameScenes.Register(Runtime, setup ?? new GameSetup());
     }
 
     public GameHarness Boot()
