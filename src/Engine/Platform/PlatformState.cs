@@ -1,8 +1,145 @@
-// Stub: replaced by the platform facts.
+// PlatformState: the device facts and notices of one runtime: pause and resume, quit requests,
+// network reachability, the platform name, version and identifier, and the URLs asked to be opened.
+// Hosts and tests set the facts; game code reads them through Application.
 namespace MixCrew.Engine;
+
+public enum RuntimePlatform
+{
+    LinuxPlayer,
+    WindowsPlayer,
+    OSXPlayer,
+    Android,
+    IPhonePlayer,
+}
+
+public enum NetworkReachability
+{
+    NotReachable,
+    ReachableViaCarrierDataNetwork,
+    ReachableViaLocalAreaNetwork,
+}
 
 public sealed class PlatformState
 {
-    public PlatformState(RuntimeOptions options) { _ = options; }
-    internal void RaisePause(bool paused) { }
+    readonly RuntimeOptions options;
+    readonly List<string> openedUrls = new();
+
+    public PlatformState(RuntimeOptions options)
+    {
+        this.options = options;
+        Platform = OperatingSystem.IsWindows() ? RuntimePlatform.WindowsPlayer
+            : OperatingSystem.IsMacOS() ? RuntimePlatform.OSXPlayer
+            : RuntimePlatform.LinuxPlayer;
+    }
+
+    public bool IsEditor => options.IsEditor;
+    public bool IsHeadless => options.Headless;
+    public string DataDir => options.DataDir;
+
+    /// <summary>What the game reads as Application.platform; tests set a phone value to take its branches.</summary>
+    public RuntimePlatform Platform { get; set; }
+
+    public NetworkReachability InternetReachability { get; set; } = NetworkReachability.ReachableViaLocalAreaNetwork;
+
+    /// <summary>The frame rate game code asks for; -1 lets the host decide.</summary>
+    public int TargetFrameRate { get; set; } = -1;
+
+    public string Version { get; set; } = "1.0.0";
+    public string Identifier { get; set; } = "local.mixcrew";
+
+    // Pause and resume
+
+    public bool IsPaused { get; private set; }
+
+    /// <summary>Fires with true when the app loses the foreground, false when it is back.</summary>
+    public event Action<bool>? Paused;
+
+    internal void RaisePause(bool paused)
+    {
+        IsPaused = paused;
+        Notify(Paused, h => ((Action<bool>)h)(paused), "pause notice");
+    }
+
+    // Quitting
+
+    /// <summary>Set when game code asked to quit; the host reads it and calls Runtime.Quit().</summary>
+    public bool QuitRequested { get; private set; }
+
+    public event Action? QuitRequestedChanged;
+
+    /// <summary>Fires once while the runtime quits, after the behaviours heard it and before the store is saved.</summary>
+    public event Action? Quitting;
+
+    public void RequestQuit()
+    {
+        if (QuitRequested) return;
+        QuitRequested = true;
+        QuitRequestedChanged?.Invoke();
+    }
+
+    internal void RaiseQuitting() => Notify(Quitting, static h => ((Action)h)(), "quitting notice");
+
+    // A failing listener is reported and the others still hear it: the quit must reach its save.
+    static void Notify(Delegate? handlers, Action<Delegate> call, string what)
+    {
+        if (handlers == null) return;
+        foreach (var h in handlers.GetInvocationList())
+        {
+            try { call(h); }
+            catch (Exception ex)
+            {
+                if (Runtime.Current is { } rt) rt.ReportException(ex, what);
+                else throw;
+            }
+        }
+    }
+
+    // Opening URLs
+
+    /// <summary>Every http(s) URL asked to be opened, in order.</summary>
+    public IReadOnlyList<string> OpenedUrls => openedUrls;
+
+    /// <summary>Starts the browser process; replaceable in tests so nothing is launched.</summary>
+    internal Func<System.Diagnostics.ProcessStartInfo, bool> Launch { get; set; } = LaunchProcess;
+
+    internal void OpenUrl(string url, EngineLog log)
+    {
+        if (!IsWebAddress(url))
+        {
+            log.Warning($"OpenURL: refused '{url}': only http and https addresses are opened");
+            return;
+        }
+        openedUrls.Add(url);
+        if (options.Headless) return;
+
+        var opener = OperatingSystem.IsLinux() ? "xdg-open" : OperatingSystem.IsMacOS() ? "open" : null;
+        if (opener == null)
+        {
+            log.Warning($"OpenURL: no browser opener on this system for '{url}'");
+            return;
+        }
+        // An argument list and no shell: the URL is one argument, never parsed as a command.
+        var psi = new System.Diagnostics.ProcessStartInfo(opener) { UseShellExecute = false };
+        psi.ArgumentList.Add(url);
+        try
+        {
+            if (!Launch(psi)) log.Warning($"OpenURL: {opener} did not start for '{url}'");
+        }
+        catch (Exception ex) when (ex is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
+        {
+            log.Warning($"OpenURL: cannot start {opener} for '{url}': {ex.Message}");
+        }
+    }
+
+    internal static bool IsWebAddress(string? url) =>
+        url != null
+        && Uri.TryCreate(url, UriKind.Absolute, out var u)
+        && (u.Scheme == Uri.UriSchemeHttp || u.Scheme == Uri.UriSchemeHttps)
+        && !string.IsNullOrEmpty(u.Host);
+
+    static bool LaunchProcess(System.Diagnostics.ProcessStartInfo psi)
+    {
+        using var p = System.Diagnostics.Process.Start(psi);
+        return p != null;
+    }
 }

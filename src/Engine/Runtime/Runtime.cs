@@ -424,6 +424,7 @@ public sealed partial class Runtime : IDisposable
         IsQuitting = true;
         foreach (var mb in behaviours.ToArray())
             if (mb.isActiveAndEnabled) Call(mb, static b => b.OnApplicationQuit(), "OnApplicationQuit");
+        Platform.RaiseQuitting();
         Store.Save();
         Log.Info("quit");
         HasQuit = true;

@@ -1,10 +1,257 @@
-// Stub: replaced by the key-value store.
+// KeyValueStore: the player's texts and 32-bit integers under text keys, kept in one JSON file in the
+// data folder (prefs.json). Every Save writes the whole file atomically (see DurableFile) and keeps the
+// file it replaces as prefs.json.bak. Load never throws: a damaged main file is renamed aside
+// (prefs.json.damaged-<stamp>) with one warning, and the store starts from the backup when that is good,
+// else empty. A temporary file left by a crash is removed. Save failures are logged as errors.
+//
+// File layout (keys sorted, one member per entry, the kind kept so a text "5" never reads as the int 5):
+//   {"format": "mixcrew-prefs/1", "values": {"gold": {"int": 5}, "name": {"text": "5"}}}
+using System.Buffers;
+using System.Globalization;
+using System.Text.Json;
+
 namespace MixCrew.Engine;
 
 public sealed class KeyValueStore
 {
     public const string FileName = "prefs.json";
-    public KeyValueStore(string path, EngineLog log) { _ = path; _ = log; }
-    public void Load() { }
-    public void Save() { }
+    public const string FormatTag = "mixcrew-prefs/1";
+
+    readonly record struct Entry(bool IsInt, int Int, string Text);
+
+    readonly Dictionary<string, Entry> values = new(StringComparer.Ordinal);
+    readonly object gate = new();
+    readonly EngineLog log;
+    // The content of the file on disk that the next save replaces: it becomes the backup.
+    byte[]? lastGood;
+
+    public string FilePath { get; }
+    public string BackupPath => FilePath + ".bak";
+
+    public KeyValueStore(string path, EngineLog log)
+    {
+        FilePath = Path.GetFullPath(path);
+        this.log = log;
+    }
+
+    // Reading and writing values
+
+    public string GetString(string key, string defaultValue = "")
+    {
+        lock (gate) return values.TryGetValue(key, out var e) && !e.IsInt ? e.Text : defaultValue;
+    }
+
+    public int GetInt(string key, int defaultValue = 0)
+    {
+        lock (gate) return values.TryGetValue(key, out var e) && e.IsInt ? e.Int : defaultValue;
+    }
+
+    public void SetString(string key, string value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (gate) values[key] = new Entry(false, 0, value ?? "");
+    }
+
+    public void SetInt(string key, int value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (gate) values[key] = new Entry(true, value, "");
+    }
+
+    public bool HasKey(string key)
+    {
+        lock (gate) return values.ContainsKey(key);
+    }
+
+    public void DeleteKey(string key)
+    {
+        lock (gate) values.Remove(key);
+    }
+
+    public void DeleteAll()
+    {
+        lock (gate) values.Clear();
+    }
+
+    public IReadOnlyCollection<string> Keys
+    {
+        get { lock (gate) return values.Keys.ToArray(); }
+    }
+
+    // The file
+
+    /// <summary>Replaces what is in memory with the file's content. Never throws.</summary>
+    public void Load()
+    {
+        lock (gate)
+        {
+            values.Clear();
+            lastGood = null;
+            RemoveStrayTemporaries();
+            if (!File.Exists(FilePath)) return;
+
+            string problem;
+            try
+            {
+                var bytes = File.ReadAllBytes(FilePath);
+                if (TryParse(bytes, values, out problem))
+                {
+                    lastGood = bytes;
+                    return;
+                }
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                problem = "cannot be read: " + ex.Message;
+            }
+            values.Clear();
+            RecoverFromDamage(problem);
+        }
+    }
+
+    void RecoverFromDamage(string problem)
+    {
+        var aside = MoveAside();
+        string fallback;
+        byte[]? backup = null;
+        try { if (File.Exists(BackupPath)) backup = File.ReadAllBytes(BackupPath); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { backup = null; }
+
+        if (backup != null && TryParse(backup, values, out _))
+        {
+            lastGood = backup;
+            fallback = $"starting from the backup {Path.GetFileName(BackupPath)} ({values.Count} keys)";
+        }
+        else
+        {
+            values.Clear();
+            fallback = backup == null ? "no backup, starting empty" : "the backup is damaged too, starting empty";
+        }
+        var moved = aside.path != null ? $"moved to {Path.GetFileName(aside.path)}" : $"could not be moved aside ({aside.error})";
+        log.Warning($"prefs: {FilePath} is damaged ({problem}); {moved}; {fallback}");
+    }
+
+    (string? path, string? error) MoveAside()
+    {
+        var stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture);
+        var target = $"{FilePath}.damaged-{stamp}";
+        for (var n = 1; File.Exists(target); n++) target = $"{FilePath}.damaged-{stamp}-{n}";
+        try
+        {
+            File.Move(FilePath, target);
+            return (target, null);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return (null, ex.Message);
+        }
+    }
+
+    void RemoveStrayTemporaries()
+    {
+        foreach (var p in new[] { DurableFile.TempPathFor(FilePath), DurableFile.TempPathFor(BackupPath) })
+            if (File.Exists(p)) DurableFile.TryDelete(p);
+    }
+
+    /// <summary>Writes every value to the file; the file it replaces becomes the backup. Failures are logged, not thrown.</summary>
+    public void Save()
+    {
+        lock (gate)
+        {
+            try
+            {
+                Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
+                var bytes = Serialize();
+                // The backup is always the file the main one had before this save, so a stale one must not linger.
+                if (lastGood != null) DurableFile.WriteAtomically(BackupPath, lastGood);
+                else if (File.Exists(BackupPath)) File.Delete(BackupPath);
+                DurableFile.WriteAtomically(FilePath, bytes);
+                lastGood = bytes;
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                log.Error($"prefs: cannot save {FilePath}: {ex.Message}");
+            }
+        }
+    }
+
+    byte[] Serialize()
+    {
+        var buffer = new ArrayBufferWriter<byte>(256);
+        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
+        {
+            w.WriteStartObject();
+            w.WriteString("format", FormatTag);
+            w.WriteStartObject("values");
+            foreach (var key in values.Keys.Order(StringComparer.Ordinal))
+            {
+                var e = values[key];
+                w.WriteStartObject(key);
+                if (e.IsInt) w.WriteNumber("int", e.Int); else w.WriteString("text", e.Text);
+                w.WriteEndObject();
+            }
+            w.WriteEndObject();
+            w.WriteEndObject();
+        }
+        return buffer.WrittenSpan.ToArray();
+    }
+
+    /// <summary>Reads a whole file; false with a reason when any part of it is not ours.</summary>
+    static bool TryParse(byte[] bytes, Dictionary<string, Entry> into, out string problem)
+    {
+        into.Clear();
+        if (bytes.Length == 0) { problem = "the file is empty"; return false; }
+        JsonDocument doc;
+        try { doc = JsonDocument.Parse(bytes); }
+        catch (JsonException ex) { problem = "not JSON: " + ex.Message; return false; }
+        using (doc)
+        {
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object) { problem = $"the top level is {root.ValueKind}, not an object"; return false; }
+            if (!root.TryGetProperty("format", out var format) || format.ValueKind != JsonValueKind.String || format.GetString() != FormatTag)
+            {
+                problem = $"no \"format\": \"{FormatTag}\" member";
+                return false;
+            }
+            if (!root.TryGetProperty("values", out var list) || list.ValueKind != JsonValueKind.Object)
+            {
+                problem = "no \"values\" object";
+                return false;
+            }
+            foreach (var member in list.EnumerateObject())
+            {
+                if (!TryReadEntry(member.Value, out var entry))
+                {
+                    problem = $"the value of \"{member.Name}\" is neither {{\"int\": <32-bit integer>}} nor {{\"text\": <string>}}";
+                    into.Clear();
+                    return false;
+                }
+                into[member.Name] = entry;
+            }
+        }
+        problem = "";
+        return true;
+    }
+
+    static bool TryReadEntry(JsonElement v, out Entry entry)
+    {
+        entry = default;
+        if (v.ValueKind != JsonValueKind.Object) return false;
+        var count = 0;
+        foreach (var _ in v.EnumerateObject()) count++;
+        if (count != 1) return false;
+        if (v.TryGetProperty("int", out var i))
+        {
+            if (i.ValueKind != JsonValueKind.Number || !i.TryGetInt32(out var n)) return false;
+            entry = new Entry(true, n, "");
+            return true;
+        }
+        if (v.TryGetProperty("text", out var t))
+        {
+            if (t.ValueKind != JsonValueKind.String) return false;
+            entry = new Entry(false, 0, t.GetString()!);
+            return true;
+        }
+        return false;
+    }
 }

@@ -1,0 +1,95 @@
+// DurableFile: writes a file so that after a crash or a power cut either the old or the new content
+// is found under its name, never a mix: temporary file in the same folder, forced to disk, renamed
+// over the target, then the folder itself forced to disk so the rename is kept too.
+// On Linux and macOS the fsync calls go straight to the C library; elsewhere .NET's flush is used.
+using System.Runtime.InteropServices;
+
+namespace MixCrew.Engine;
+
+internal static class DurableFile
+{
+    /// <summary>The name of the temporary file a write of <paramref name="path"/> goes through.</summary>
+    public static string TempPathFor(string path) => path + ".tmp";
+
+    /// <summary>Replaces the file at path with bytes. Throws IOException (or UnauthorizedAccessException) on failure;
+    /// the target then still holds its previous content.</summary>
+    public static void WriteAtomically(string path, ReadOnlySpan<byte> bytes)
+    {
+        var tmp = TempPathFor(path);
+        try
+        {
+            // bufferSize 0: no managed buffer, so nothing can still sit in memory when we force the file out.
+            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0))
+            {
+                fs.Write(bytes);
+                ForceToDisk(fs);
+            }
+            File.Move(tmp, path, overwrite: true);
+        }
+        catch
+        {
+            TryDelete(tmp);
+            throw;
+        }
+        SyncFolder(Path.GetDirectoryName(Path.GetFullPath(path))!);
+    }
+
+    static void ForceToDisk(FileStream fs)
+    {
+        if (Posix.Available)
+        {
+            var fd = (int)fs.SafeFileHandle.DangerousGetHandle();
+            if (Posix.fsync(fd) != 0)
+                throw new IOException($"fsync of {fs.Name} failed (errno {Marshal.GetLastPInvokeError()})");
+        }
+        else fs.Flush(flushToDisk: true);
+    }
+
+    /// <summary>Forces a folder's entries (names made by rename or create) to disk.</summary>
+    public static void SyncFolder(string dir)
+    {
+        if (!Posix.Available) return; // Windows keeps metadata in its journal; a folder cannot be opened for fsync there
+        // O_RDONLY (0) opens a folder on every Unix; O_DIRECTORY's value differs between CPU families.
+        var fd = Posix.open(dir, 0);
+        if (fd < 0) throw new IOException($"cannot open folder {dir} to sync it (errno {Marshal.GetLastPInvokeError()})");
+        try
+        {
+            if (Posix.fsync(fd) != 0)
+                throw new IOException($"fsync of folder {dir} failed (errno {Marshal.GetLastPInvokeError()})");
+        }
+        finally { Posix.close(fd); }
+    }
+
+    public static void TryDelete(string path)
+    {
+        try { File.Delete(path); }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+    }
+
+    // The real library names: glibc's "libc.so" may be a linker script that cannot be loaded.
+    static class Posix
+    {
+        public static readonly bool Available = OperatingSystem.IsLinux() || OperatingSystem.IsMacOS();
+
+        public static int fsync(int fd) => OperatingSystem.IsLinux() ? Linux.fsync(fd) : Mac.fsync(fd);
+        public static int open(string path, int flags) => OperatingSystem.IsLinux() ? Linux.open(path, flags) : Mac.open(path, flags);
+        public static int close(int fd) => OperatingSystem.IsLinux() ? Linux.close(fd) : Mac.close(fd);
+
+        static class Linux
+        {
+            const string Lib = "libc.so.6";
+            [DllImport(Lib, SetLastError = true)] public static extern int fsync(int fd);
+            [DllImport(Lib, SetLastError = true)] public static extern int open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
+            [DllImport(Lib, SetLastError = true)] public static extern int close(int fd);
+        }
+
+        static class Mac
+        {
+            const string Lib = "/usr/lib/libSystem.dylib";
+            [DllImport(Lib, SetLastError = true)] public static extern int fsync(int fd);
+            [DllImport(Lib, SetLastError = true)] public static extern int open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
+            [DllImport(Lib, SetLastError = true)] public static extern int close(int fd);
+        }
+    }
+}

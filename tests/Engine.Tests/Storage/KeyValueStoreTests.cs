@@ -1,0 +1,250 @@
+// The key-value store through PlayerPrefs and the runtime: values and their kinds across runs, defaults,
+// the atomic file with its backup, recovery from damaged and stray files, and save failures.
+using System.Text;
+using System.Text.Json;
+using MixCrew.Engine;
+using Xunit;
+
+namespace MixCrew.Engine.Tests.Storage;
+
+public sealed class KeyValueStoreTests : IDisposable
+{
+    readonly string dir = Path.Combine(Path.GetTempPath(), "mixcrew-kv-" + Guid.NewGuid().ToString("N")[..12]);
+
+    public KeyValueStoreTests() => Directory.CreateDirectory(dir);
+
+    public void Dispose()
+    {
+        try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
+    }
+
+    string MainPath => Path.Combine(dir, KeyValueStore.FileName);
+    string BackupPath => MainPath + ".bak";
+    string TempPath => MainPath + ".tmp";
+
+    HeadlessHost Open() => HeadlessHost.InFolder(dir);
+
+    static string[] Warnings(HeadlessHost h) => h.LogTexts(LogLevel.Warning).ToArray();
+
+    /// <summary>Runs one session that sets values and quits (the quit saves).</summary>
+    void Session(Action body)
+    {
+        using var h = Open();
+        body();
+        h.Quit();
+    }
+
+    [Fact]
+    public void Values_and_their_kinds_survive_a_quit_and_a_new_run()
+    {
+        Session(() =>
+        {
+            PlayerPrefs.SetString("asText", "5");
+            PlayerPrefs.SetInt("asInt", 5);
+            PlayerPrefs.SetInt("min", int.MinValue);
+            PlayerPrefs.SetInt("max", int.MaxValue);
+            PlayerPrefs.SetString("CDPR/CCPA text", "Detech location lau qua \"quoted\"\nline\\two ☃");
+            PlayerPrefs.SetString("empty", "");
+            PlayerPrefs.SetString("switched", "was text");
+            PlayerPrefs.SetInt("switched", 3);
+        });
+
+        using var h = Open();
+        Assert.Empty(Warnings(h));
+        Assert.Equal("5", PlayerPrefs.GetString("asText"));
+        Assert.Equal(-1, PlayerPrefs.GetInt("asText", -1)); // a text "5" is not the int 5
+        Assert.Equal(5, PlayerPrefs.GetInt("asInt"));
+        Assert.Equal("none", PlayerPrefs.GetString("asInt", "none"));
+        Assert.Equal(int.MinValue, PlayerPrefs.GetInt("min"));
+        Assert.Equal(int.MaxValue, PlayerPrefs.GetInt("max"));
+        Assert.Equal("Detech location lau qua \"quoted\"\nline\\two ☃", PlayerPrefs.GetString("CDPR/CCPA text"));
+        Assert.True(PlayerPrefs.HasKey("empty"));
+        Assert.Equal("", PlayerPrefs.GetString("empty", "default"));
+        Assert.Equal(3, PlayerPrefs.GetInt("switched"));
+        Assert.Equal("gone", PlayerPrefs.GetString("switched", "gone"));
+    }
+
+    [Fact]
+    public void Missing_and_deleted_keys_read_as_the_defaults_also_after_a_save()
+    {
+        Session(() =>
+        {
+            Assert.Equal("", PlayerPrefs.GetString("nothing"));
+            Assert.Equal("fallback", PlayerPrefs.GetString("nothing", "fallback"));
+            Assert.Equal(0, PlayerPrefs.GetInt("nothing"));
+            Assert.Equal(-7, PlayerPrefs.GetInt("nothing", -7));
+            Assert.False(PlayerPrefs.HasKey("nothing"));
+
+            PlayerPrefs.SetInt("keep", 1);
+            PlayerPrefs.SetInt("drop", 2);
+            PlayerPrefs.DeleteKey("drop");
+            PlayerPrefs.DeleteKey("never there");
+            Assert.False(PlayerPrefs.HasKey("drop"));
+            Assert.Equal(9, PlayerPrefs.GetInt("drop", 9));
+        });
+        using (var h = Open())
+        {
+            Assert.Equal(1, PlayerPrefs.GetInt("keep"));
+            Assert.False(PlayerPrefs.HasKey("drop"));
+            PlayerPrefs.DeleteAll();
+            Assert.False(PlayerPrefs.HasKey("keep"));
+            h.Quit();
+        }
+        using (Open())
+            Assert.False(PlayerPrefs.HasKey("keep"));
+    }
+
+    [Fact]
+    public void Each_save_keeps_the_file_it_replaces_as_the_backup_and_leaves_no_temporary_file()
+    {
+        using var h = Open();
+        PlayerPrefs.SetInt("gold", 1);
+        PlayerPrefs.Save();
+        Assert.False(File.Exists(BackupPath)); // nothing came before the first save
+        PlayerPrefs.SetInt("gold", 2);
+        PlayerPrefs.Save();
+        PlayerPrefs.SetInt("gold", 3);
+        PlayerPrefs.Save();
+
+        Assert.Equal(3, GoldIn(MainPath));
+        Assert.Equal(2, GoldIn(BackupPath));
+        Assert.False(File.Exists(TempPath));
+        Assert.Empty(h.LogTexts(LogLevel.Error));
+    }
+
+    static int GoldIn(string path)
+    {
+        using var doc = JsonDocument.Parse(File.ReadAllBytes(path));
+        Assert.Equal(KeyValueStore.FormatTag, doc.RootElement.GetProperty("format").GetString());
+        return doc.RootElement.GetProperty("values").GetProperty("gold").GetProperty("int").GetInt32();
+    }
+
+    [Fact]
+    public void A_stray_temporary_file_from_a_crashed_save_is_removed_and_the_main_file_wins()
+    {
+        Session(() => PlayerPrefs.SetString("PLAYER_DATA", "{\"gold\":10}"));
+        var good = File.ReadAllBytes(MainPath);
+        File.WriteAllBytes(TempPath, good.AsSpan(0, good.Length / 2).ToArray()); // the crash hit mid-write
+
+        using var h = Open();
+        Assert.Equal("{\"gold\":10}", PlayerPrefs.GetString("PLAYER_DATA"));
+        Assert.False(File.Exists(TempPath));
+        Assert.Empty(Warnings(h));
+    }
+
+    [Fact]
+    public void A_truncated_main_file_next_to_a_stray_temporary_file_falls_back_to_the_backup()
+    {
+        using (Open())
+        {
+            PlayerPrefs.SetInt("gold", 1);
+            PlayerPrefs.Save();
+            PlayerPrefs.SetInt("gold", 2);
+            PlayerPrefs.Save(); // main holds 2, the backup 1
+        }
+        var main = File.ReadAllBytes(MainPath);
+        File.WriteAllBytes(MainPath, main.AsSpan(0, main.Length - 6).ToArray());
+        File.WriteAllText(TempPath, "{\"format\": \"mixc");
+
+        using (var h = Open())
+        {
+            Assert.Equal(1, PlayerPrefs.GetInt("gold"));
+            var w = Assert.Single(Warnings(h));
+            Assert.Contains(MainPath, w);
+            Assert.Contains("backup", w);
+            Assert.False(File.Exists(TempPath));
+
+            // The recovered state saves normally and the damaged file stays aside for a look.
+            PlayerPrefs.SetInt("gold", 5);
+            h.Quit();
+        }
+        using var again = Open();
+        Assert.Equal(5, PlayerPrefs.GetInt("gold"));
+        Assert.Empty(Warnings(again));
+        Assert.Single(Directory.GetFiles(dir, KeyValueStore.FileName + ".damaged-*"));
+    }
+
+    public static TheoryData<string, byte[]> DamagedFiles()
+    {
+        static byte[] U(string s) => Encoding.UTF8.GetBytes(s);
+        var garbage = new byte[300];
+        new System.Random(7).NextBytes(garbage);
+        garbage[0] = 0;
+        return new TheoryData<string, byte[]>
+        {
+            { "empty", [] },
+            { "truncated", U("{\"format\": \"mixcrew-prefs/1\", \"values\": {\"gold\": {\"int\": 1") },
+            { "binary garbage", garbage },
+            { "foreign JSON object", U("{\"gold\": 5, \"name\": \"x\"}") },
+            { "another format", U("{\"format\": \"mixcrew-prefs/2\", \"values\": {}}") },
+            { "top level array", U("[{\"format\": \"mixcrew-prefs/1\"}]") },
+            { "top level null", U("null") },
+            { "values is a list", U("{\"format\": \"mixcrew-prefs/1\", \"values\": []}") },
+            { "int held as text", U("{\"format\": \"mixcrew-prefs/1\", \"values\": {\"gold\": {\"int\": \"5\"}}}") },
+            { "int with a fraction", U("{\"format\": \"mixcrew-prefs/1\", \"values\": {\"gold\": {\"int\": 1.5}}}") },
+            { "int past 32 bits", U("{\"format\": \"mixcrew-prefs/1\", \"values\": {\"gold\": {\"int\": 3000000000}}}") },
+            { "text held as number", U("{\"format\": \"mixcrew-prefs/1\", \"values\": {\"name\": {\"text\": 5}}}") },
+            { "both kinds at once", U("{\"format\": \"mixcrew-prefs/1\", \"values\": {\"k\": {\"int\": 1, \"text\": \"a\"}}}") },
+            { "bare value", U("{\"format\": \"mixcrew-prefs/1\", \"values\": {\"gold\": 5}}") },
+        };
+    }
+
+    [Theory]
+    [MemberData(nameof(DamagedFiles))]
+    public void A_damaged_file_is_moved_aside_with_one_warning_and_the_store_starts_empty(string damage, byte[] content)
+    {
+        File.WriteAllBytes(MainPath, content);
+
+        using var h = Open(); // must not throw
+        var w = Assert.Single(Warnings(h));
+        Assert.Contains(MainPath, w);
+        Assert.Empty(h.LogTexts(LogLevel.Error));
+        Assert.Empty(h.Runtime.Store.Keys);
+        Assert.False(File.Exists(MainPath), damage);
+        var aside = Assert.Single(Directory.GetFiles(dir, KeyValueStore.FileName + ".damaged-*"));
+        Assert.Equal(content, File.ReadAllBytes(aside));
+
+        PlayerPrefs.SetInt("gold", 4);
+        PlayerPrefs.Save();
+        Assert.Equal(4, GoldIn(MainPath));
+    }
+
+    [Fact]
+    public void A_damaged_backup_does_not_stand_in_for_a_damaged_main_file()
+    {
+        File.WriteAllText(MainPath, "{");
+        File.WriteAllText(BackupPath, "{\"format\": \"mixcrew-prefs/1\", \"values\": {\"gold\": {\"int\": \"x\"}}}");
+
+        using var h = Open();
+        var w = Assert.Single(Warnings(h));
+        Assert.Contains("backup is damaged", w);
+        Assert.Empty(h.Runtime.Store.Keys);
+
+        // The next save has nothing to keep as its backup, so the damaged one goes.
+        PlayerPrefs.SetInt("gold", 1);
+        PlayerPrefs.Save();
+        Assert.False(File.Exists(BackupPath));
+    }
+
+    [Fact]
+    public void A_save_that_cannot_write_is_logged_as_an_error_and_the_last_good_file_stays()
+    {
+        using var h = Open();
+        PlayerPrefs.SetInt("gold", 1);
+        PlayerPrefs.Save();
+        var before = File.ReadAllBytes(MainPath);
+
+        Directory.CreateDirectory(TempPath); // the temporary file's name is taken by a folder
+        PlayerPrefs.SetInt("gold", 2);
+        PlayerPrefs.Save(); // must not throw
+
+        var e = Assert.Single(h.LogTexts(LogLevel.Error));
+        Assert.Contains(MainPath, e);
+        Assert.Equal(before, File.ReadAllBytes(MainPath));
+        Assert.Equal(2, PlayerPrefs.GetInt("gold")); // memory keeps the newer value for a later save
+
+        Directory.Delete(TempPath);
+        PlayerPrefs.Save();
+        Assert.Equal(2, GoldIn(MainPath));
+    }
+}
