@@ -1,0 +1,25 @@
+// Cache: one shared wait object per length in seconds, made on first request and kept for the run.
+// Wait objects hold no per-task state, so every task waiting the same length can yield the same one;
+// a running loop therefore makes no new waits after its first period.
+using MixCrew.Engine;
+
+namespace MixCrew.Game;
+
+public static class Cache
+{
+    // Keys are compared exactly: 0.5f and 0.50001f are two waits.
+    static readonly Dictionary<float, WaitForSeconds> waits = new();
+
+    public static WaitForSeconds GetWFS(float seconds)
+    {
+        if (!waits.TryGetValue(seconds, out var w))
+        {
+            w = new WaitForSeconds(seconds);
+            waits.Add(seconds, w);
+        }
+        return w;
+    }
+
+    /// <summary>How many distinct lengths have been asked for so far.</summary>
+    internal static int Count => waits.Count;
+}

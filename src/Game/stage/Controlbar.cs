@@ -1,0 +1,88 @@
+// Controlbar: the mute, solo and remove buttons of one character. Mute and solo act on the volumes
+// of the queued sounds (at most one bar muted, at most one solo, never both); remove takes the
+// character's sound out of the loop and clears the character.
+using MixCrew.Engine;
+
+namespace MixCrew.Game;
+
+public class Controlbar : MonoBehaviour
+{
+    public CharacterItem characterItem = null!;
+    public bool mute;
+    public bool alone;
+    /// <summary>[0] shown while not muted, [1] while muted.</summary>
+    public GameObject[] muteSprites = Array.Empty<GameObject>();
+    /// <summary>[0] shown while not solo, [1] while solo.</summary>
+    public GameObject[] aloneSprites = Array.Empty<GameObject>();
+
+    SoundPlayer? OwnSound => characterItem.curSoundPlayer;
+
+    public void Mute(bool isMute)
+    {
+        mute = isMute;
+        muteSprites[0].SetActive(!isMute);
+        muteSprites[1].SetActive(isMute);
+    }
+
+    public void Alone(bool isAlone)
+    {
+        alone = isAlone;
+        aloneSprites[0].SetActive(!isAlone);
+        aloneSprites[1].SetActive(isAlone);
+    }
+
+    public void Mute_Btn()
+    {
+        var stage = IngameManager.ins;
+        foreach (var bar in stage.controlBars)
+        {
+            bar.Alone(false);
+            if (bar == this) Mute(!mute);
+            else bar.Mute(false);
+        }
+        var own = OwnSound;
+        foreach (var s in stage.queueSounds)
+            s.Mute(s == own && mute);
+    }
+
+    public void Alone_Btn()
+    {
+        var stage = IngameManager.ins;
+        foreach (var bar in stage.controlBars)
+        {
+            bar.Mute(false);
+            if (bar == this) Alone(!alone);
+            else bar.Alone(false);
+        }
+        var own = OwnSound;
+        foreach (var s in stage.queueSounds)
+        {
+            s.Mute(false);
+            if (s != own) s.Mute(alone);
+        }
+    }
+
+    public void Rs_Btn()
+    {
+        var stage = IngameManager.ins;
+        var queue = stage.queueSounds;
+        if (alone)
+            foreach (var s in queue) s.Mute(false);
+        var own = OwnSound;
+        for (var i = 0; i < queue.Count; i++)
+        {
+            if (queue[i] != own) continue;
+            Mute(false);
+            Alone(false);
+            own.Mute(false);
+            own.Stop();
+            characterItem.curSoundPlayer = null;
+            queue.RemoveAt(i);
+            stage.curChars.RemoveAt(i);
+            characterItem.ResetCharacter();
+            characterItem.animatorChar.runtimeAnimatorController = null;
+            break;
+        }
+        if (queue.Count == 0) stage.StopLoop();
+    }
+}

@@ -1,0 +1,174 @@
+// IngameManager: the one manager of the "GamePlay" scene. At start it sizes the camera to the screen,
+// numbers the icons, instantiates the chosen level and picks the background; then it holds what the
+// icons, characters and control bars share (the queue of placed sounds and the parallel list of
+// filled characters) and runs the loop engine: every loop period all queued sounds restart together,
+// the short ones again at mid-loop, the ring on the in-game screen fills and empties, the speakers
+// pulse, and after every third loop an ad break may hold the loop.
+using System.Collections;
+using MixCrew.Engine;
+
+namespace MixCrew.Game;
+
+public class IngameManager : MonoBehaviour
+{
+    public static IngameManager ins = null!;
+
+    public Camera mainCamera = null!;
+    public GameObject obj_bg_1 = null!;
+    public GameObject obj_bg_2 = null!;
+    public float maxY;
+    public float maxX;
+    public Item[] items = Array.Empty<Item>();
+    public Level curLevel = null!;
+    public Coroutine? loopCorouTine;
+    public List<SoundPlayer> queueSounds = new();
+    public bool hasLoop;
+    public Controlbar[] controlBars = Array.Empty<Controlbar>();
+    public CanvasGameplay canvasGameplay = null!;
+    public Tween? tween1, tween2;
+    public int countLoopDone;
+    public Transform loa1 = null!, loa2 = null!;
+    public AnimationCurve animationCurve = null!;
+    public Tween? loa_tween1, loa_tween2;
+    public List<CharacterItem> curChars = new();
+
+    /// <summary>The loop is holding for an ad break.</summary>
+    bool showingAds;
+    WaitUntil? adsOver;
+    Action? onAdsOver;
+
+    // The run the registered manager belongs to: one left over from an earlier run (a disposed
+    // runtime destroys nothing) must not count as live.
+    static Runtime? insRuntime;
+
+    public override void Awake()
+    {
+        // A manager of an unloaded scene is destroyed and no longer counts.
+        if (ins.Exists() && insRuntime == Runtime.Current) return;
+        ins = this;
+        insRuntime = Runtime.Current;
+    }
+
+    public override void Start()
+    {
+        var r = (float)Screen.height / Screen.width;
+        if (r > 2.16f) mainCamera.orthographicSize = 13;
+        else if (r > 2.05f) mainCamera.orthographicSize = 12;
+        maxX = Screen.width * 13f / Screen.height - 1f;
+        for (var i = 0; i < items.Length; i++) items[i].idItem = i;
+        LoadLevel();
+        canvasGameplay = UIManager.ins.GetUI<CanvasGameplay>(UIID.UICGamePlay)!;
+        var level = GameManager.ins.curLevelIndex;
+        obj_bg_1.SetActive(level != 1);
+        obj_bg_2.SetActive(level == 1);
+    }
+
+    public void LoadLevel()
+    {
+        var gm = GameManager.ins;
+        curLevel = Instantiate(gm.levels[gm.curLevelIndex]);
+    }
+
+    Image Ring => canvasGameplay.img_loop;
+
+    /// <summary>Starts the loop and the speaker pulses unless the loop runs already.</summary>
+    public void MakeLoop()
+    {
+        if (hasLoop) return;
+        hasLoop = true;
+        loopCorouTine = StartCoroutine(ie_makeLoop());
+        loa_tween1 = loa1.DOScale(1.05f, 1f).SetLoops(-1, LoopType.Yoyo).SetEase(animationCurve);
+        loa_tween2 = loa2.DOScale(1.05f, 1f).SetLoops(-1, LoopType.Yoyo).SetEase(animationCurve);
+    }
+
+    public IEnumerator ie_makeLoop()
+    {
+        yield return Cache.GetWFS(1f);
+        while (true)
+        {
+            for (var i = 0; i < queueSounds.Count; i++)
+            {
+                var s = queueSounds[i];
+                s.Play();
+                s.GanAnim();
+            }
+            Ring.fillClockwise = true;
+            tween1 = Ring.DOFillAmount(1f, curLevel.loopTime / 2f).SetEase(Ease.Linear);
+            yield return Cache.GetWFS(curLevel.loopTime / 2f);
+
+            Ring.fillClockwise = false;
+            tween2 = Ring.DOFillAmount(0f, curLevel.loopTime / 2f).SetEase(Ease.Linear);
+            for (var i = 0; i < queueSounds.Count; i++)
+            {
+                var s = queueSounds[i];
+                if (s.playAfter * 1.5f < curLevel.loopTime)
+                {
+                    s.Play();
+                    s.GanAnim();
+                }
+            }
+            yield return Cache.GetWFS(curLevel.loopTime / 2f);
+
+            countLoopDone++;
+            if (countLoopDone >= 3 && MaxManager.Ins.InterReady())
+            {
+                countLoopDone = 0;
+                showingAds = true;
+                UIManager.ins.GetUI<CanvasSmoothAds>(UIID.UICSmoothAds)!.OpenWithCallBack(onAdsOver ??= AdsOver);
+                // A break that ended at once costs no frame.
+                if (showingAds) yield return adsOver ??= new WaitUntil(() => !showingAds);
+            }
+        }
+    }
+
+    void AdsOver() => showingAds = false;
+
+    /// <summary>Stops the loop, empties the sound queue and puts the ring and speakers at rest.</summary>
+    public void StopLoop()
+    {
+        hasLoop = false;
+        StopCoroutine(loopCorouTine);
+        queueSounds.Clear();
+        tween1?.Kill();
+        tween2?.Kill();
+        loa_tween1?.Kill();
+        loa_tween2?.Kill();
+        loa1.localScale = Vector3.one;
+        loa2.localScale = Vector3.one;
+        Ring.fillClockwise = true;
+        Ring.fillAmount = 0;
+    }
+
+    /// <summary>Clears every character and stops the loop (the in-game screen's reset button).</summary>
+    public void ResetAll()
+    {
+        tween1?.Kill();
+        tween2?.Kill();
+        foreach (var bar in controlBars)
+        {
+            bar.Mute(false);
+            bar.Alone(false);
+        }
+        foreach (var s in queueSounds) s.Mute(false);
+        foreach (var c in curChars) c.animatorChar.runtimeAnimatorController = null;
+        curChars.Clear();
+        foreach (var bar in controlBars)
+        {
+            var c = bar.characterItem;
+            if (!c.isActive) continue;
+            c.isActive = false;
+            c.curSoundPlayer?.Stop();
+            c.curSoundPlayer = null;
+            c.ResetCharacter();
+        }
+        queueSounds.Clear();
+        StopLoop();
+    }
+
+    /// <summary>Takes solo off every bar but the given one, leaving sprites and sounds as they are.</summary>
+    public void ResetAloneBtn(Controlbar controlBar)
+    {
+        foreach (var bar in controlBars)
+            if (bar != controlBar) bar.alone = false;
+    }
+}

@@ -1,0 +1,144 @@
+// Item: a sound icon of the tray. Press to pick it up, drag it over the characters, release near a
+// free drop position to place it: the character takes the icon's look, its sound joins the loop and
+// the icon rests dimmed in the tray until its character is cleared. A locked icon offers a rewarded
+// ad instead of a drag.
+using MixCrew.Engine;
+
+namespace MixCrew.Game;
+
+public class Item : MonoBehaviour
+{
+    public const string Tag = "item";
+    public const int RestOrder = 20;
+    public const int HeldOrder = 22;
+    public static readonly Color DimColor = new(0.3f, 0.3f, 0.3f, 1f);
+
+    public int idItem;
+    public Transform _transform = null!;
+    public bool done;
+    public bool draging;
+    public List<Pos> correntPos = new();
+    public Vector3 offset;
+    public float distanncePos;
+    public SpriteRenderer spriteRenderer = null!;
+    public Collider2D _collider2D = null!;
+    public Vector3 startPos;
+    public Pos? closestPos;
+    public GameObject obj_ads = null!;
+    public bool isAds;
+
+    Action? onUnlocked;
+
+    public override void Start()
+    {
+        _collider2D = GetComponent<Collider2D>()!;
+        spriteRenderer = GetComponent<SpriteRenderer>()!;
+        _transform = transform;
+        startPos = _transform.position;
+        obj_ads.SetActive(isAds);
+    }
+
+    public override void Update()
+    {
+        if (!draging || done) return;
+        var stage = IngameManager.ins;
+        var target = PointerWorld() + offset;
+        target.x = Mathf.Clamp(target.x, -stage.maxX, stage.maxX);
+        target.y = Mathf.Clamp(target.y, -stage.maxY, stage.maxY);
+        target.z = 0;
+        var t = Mathf.Clamp01(20f * Time.deltaTime);
+        var p = _transform.position;
+        _transform.position = p + (target - p) * t;
+    }
+
+    public override void OnMouseDown()
+    {
+        if (isAds)
+        {
+            FirebaseManager.Ins.unlock_char(idItem);
+            AdsManager.Ins.ShowRewardedAd("unlock_char", onUnlocked ??= Unlock, null);
+            return;
+        }
+        draging = true;
+        _transform.DOScale(1.5f, 0.2f).SetEase(Ease.OutBounce);
+        _transform.DORotate(Vector3.zero, 0.2f);
+        offset = _transform.position - PointerWorld();
+        spriteRenderer.sortingOrder = HeldOrder;
+    }
+
+    void Unlock()
+    {
+        isAds = false;
+        obj_ads.SetActive(false);
+    }
+
+    public override void OnMouseUp()
+    {
+        if (done) return;
+        draging = false;
+        closestPos = FindClosestPosition();
+        if (closestPos.Exists()
+            && Vector3.Distance(_transform.position, closestPos!.transform.position) < distanncePos
+            && !closestPos.isOwned)
+            Place(closestPos);
+        else
+        {
+            _transform.position = startPos;
+            spriteRenderer.sortingOrder = RestOrder;
+        }
+    }
+
+    void Place(Pos pos)
+    {
+        var n = idItem;
+        var stage = IngameManager.ins;
+        var character = pos.characterItem;
+        var sound = stage.curLevel.soundPlayers[n];
+        done = true;
+        sound.characterItem = character;
+        character.spriteRenderer.sprite = stage.curLevel.char_sprs[n];
+        character.isActive = true;
+        character.controlbar.gameObject.SetActive(true);
+        spriteRenderer.color = DimColor;
+        _transform.position = startPos;
+        _collider2D.enabled = false;
+        pos.isOwned = true;
+        pos.curItem = this;
+        character.curItem = this;
+        stage.curChars.Add(character);
+        stage.queueSounds.Add(sound);
+        stage.MakeLoop();
+        character.curSoundPlayer = sound;
+    }
+
+    /// <summary>The nearest of correntPos; of equally near ones the earliest in the list.</summary>
+    public Pos? FindClosestPosition()
+    {
+        Pos? best = null;
+        var bestDistance = float.PositiveInfinity;
+        var p = _transform.position;
+        for (var i = 0; i < correntPos.Count; i++)
+        {
+            var d = Vector3.Distance(p, correntPos[i].transform.position);
+            if (d < bestDistance)
+            {
+                bestDistance = d;
+                best = correntPos[i];
+            }
+        }
+        return best;
+    }
+
+    /// <summary>Makes a placed icon usable again once its character has been cleared.</summary>
+    public void ResetItem()
+    {
+        spriteRenderer.color = Color.white;
+        _collider2D.enabled = true;
+        closestPos!.isOwned = false;
+        closestPos = null;
+        done = false;
+        spriteRenderer.sortingOrder = RestOrder;
+    }
+
+    static Vector3 PointerWorld() => IngameManager.ins.mainCamera.ScreenToWorldPoint(Input.mousePosition);
+}

@@ -1,0 +1,13 @@
+// Pos: a drop position of the stage, one per character; it remembers whether an icon occupies it.
+using MixCrew.Engine;
+
+namespace MixCrew.Game;
+
+public class Pos : MonoBehaviour
+{
+    public Item? curItem;
+    public bool isOwned;
+    public CharacterItem characterItem = null!;
+
+    public void AddCurSoundPlayer(SoundPlayer soundPlayer) => characterItem.curSoundPlayer = soundPlayer;
+}
