@@ -17,6 +17,7 @@ public static class BootScene
         var gm = new GameObject("GameManager").AddComponent<GameManager>();
         gm.levels = setup.Levels();
         gm.armInternetWatch = setup.ArmInternetWatch;
+        gm.reviewService = setup.ReviewService;
         new GameObject("DataManager").AddComponent<DataManager>();
         var sound = new GameObject("SoundManager").AddComponent<SoundManager>();
         setup.FillSounds(sound);

@@ -1,5 +1,7 @@
 // GameSetup: what the composition root hands the scene builders: the level templates made from the
 // content, the names on the level buttons, the screens' sound effects and the settings switches.
+using MixCrew.Services.Review;
+
 namespace MixCrew.Game.Scenes;
 
 public sealed class GameSetup
@@ -15,6 +17,9 @@ public sealed class GameSetup
 
     /// <summary>Arms the internet watch from the start instead of leaving it idle.</summary>
     public bool ArmInternetWatch { get; init; }
+
+    /// <summary>The store's review service (the visible sheet in a window, scripted in tests).</summary>
+    public IReviewService ReviewService { get; init; } = new ScriptedReviewService();
 
     internal List<Level> Levels() => LevelFactory();
     internal void FillSounds(SoundManager sm) => SoundFiller(sm);

@@ -16,13 +16,13 @@ public static class Screens
             BuildGameplay(root.transform),
             Screen<CanvasBlockRaycast>(root.transform, UIID.UICBlockRaycast, Color.clear),
             BuildMainMenu(root.transform, setup),
-            Panel<CanvasSetting>(root.transform, UIID.UICSetting, "Settings"),
+            BuildSetting(root.transform),
             Panel<CanvasFail>(root.transform, UIID.UICFail, "Try again"),
             Panel<CanvasVictory>(root.transform, UIID.UICVictory, "Well done!"),
             BuildCheckInternet(root.transform),
-            Panel<CanvasRate>(root.transform, UIID.UICRate, "Enjoying MixCrew?"),
+            BuildRate(root.transform),
             BuildSmoothAds(root.transform),
-            Panel<CanvasTut>(root.transform, UIID.UICTut, "How to play"),
+            BuildTut(root.transform),
         };
         ui.uICanvas = list.ToArray();
         foreach (var c in list) c.gameObject.SetActive(false);
@@ -39,13 +39,99 @@ public static class Screens
     }
 
     /// <summary>A pop-up panel over a dimmed screen, with a title and a close button.</summary>
-    static T Panel<T>(Transform parent, UIID id, string title) where T : UICanvas, new()
+    static T Panel<T>(Transform parent, UIID id, string title, out GameObject panel, float height = 1100) where T : UICanvas, new()
     {
         var c = Screen<T>(parent, id, Palette.Dim);
-        var panel = UiBuilder.Rect("Panel", c.transform, Vector2.half, Vector2.zero, new Vector2(900, 1100));
+        panel = UiBuilder.Rect("Panel", c.transform, Vector2.half, Vector2.zero, new Vector2(900, height));
         UiBuilder.Image(panel, null, Palette.PanelBg);
-        UiBuilder.Label("Title", panel.transform, title, 80, Palette.Cream, new Vector2(0.5f, 1f), new Vector2(0, -120), new Vector2(860, 140)).bold = true;
-        UiBuilder.Button("Btn_Close", panel.transform, new Vector2(0.5f, 0f), new Vector2(0, 130), new Vector2(420, 140), null, Palette.Coral, "Close", c.Close);
+        UiBuilder.Label("Title", panel.transform, title, 80, Palette.Cream, new Vector2(0.5f, 1f), new Vector2(0, -110), new Vector2(860, 140)).bold = true;
+        var handler = c is PopupPanel p ? p.Btn_close : (Action)c.Close;
+        UiBuilder.Button("Btn_close", panel.transform, new Vector2(0.5f, 0f), new Vector2(0, 120), new Vector2(420, 140), null, Palette.Coral, "Close", handler);
+        return c;
+    }
+
+    static T Panel<T>(Transform parent, UIID id, string title) where T : UICanvas, new() => Panel<T>(parent, id, title, out _);
+
+    static CanvasSetting BuildSetting(Transform parent)
+    {
+        var c = Panel<CanvasSetting>(parent, UIID.UICSetting, "Settings", out var panel, 1000);
+        c.mainTrans = panel.transform;
+        Image Toggle(string handler, string caption, float y, Action onClick, Func<PlayerData, bool> read)
+        {
+            var b = UiBuilder.Button(handler, panel.transform, new Vector2(0.5f, 1f), new Vector2(0, y), new Vector2(700, 150), null, Palette.Mint, caption, onClick, 60);
+            var look = b.gameObject.AddComponent<ToggleLook>();
+            look.image = b.GetComponent<Image>()!;
+            look.label = b.GetComponentInChildren<Text>()!;
+            look.caption = caption;
+            look.onColor = Palette.Mint;
+            look.offColor = Palette.Shadow;
+            look.read = read;
+            return look.image;
+        }
+        c.img_buttonMusic = Toggle("Btn_music", "Music", -300, c.Btn_music, d => d.isMusic);
+        c.img_buttonSound = Toggle("Btn_sound", "Sound", -490, c.Btn_sound, d => d.isSound);
+        c.img_buttonVibration = Toggle("Btn_vibration", "Vibration", -680, c.Btn_vibration, d => d.isVibrate);
+        return c;
+    }
+
+    static CanvasTut BuildTut(Transform parent)
+    {
+        var c = Panel<CanvasTut>(parent, UIID.UICTut, "How to play", out var panel, 1500);
+        c.mainTrans = panel.transform;
+        var steps = new (string badge, Color color, string text)[]
+        {
+            ("1", Palette.Sun, "Drag a sound icon from the tray onto a friend."),
+            ("2", Palette.Sky, "Each friend you fill joins the loop: keep adding!"),
+            ("M", Palette.Grape, "Mute: silence one friend for a while."),
+            ("S", Palette.Mint, "Solo: hear only that friend."),
+            ("X", Palette.Coral, "Remove: send the sound back to the tray."),
+            ("R", Palette.Coral, "Reset (top bar): clear the whole stage."),
+        };
+        for (var i = 0; i < steps.Length; i++)
+        {
+            var y = -290 - i * 165;
+            var badge = UiBuilder.Rect($"Step{i}", panel.transform, new Vector2(0f, 1f), new Vector2(130, y), new Vector2(120, 120));
+            UiBuilder.Image(badge, null, steps[i].color, raycastTarget: false);
+            UiBuilder.Label("Badge", badge.transform, steps[i].badge, 64, Color.white, Vector2.half, Vector2.zero, new Vector2(120, 120)).bold = true;
+            var text = UiBuilder.Label($"StepText{i}", panel.transform, steps[i].text, 44, Palette.Cream, new Vector2(0f, 1f), new Vector2(530, y), new Vector2(640, 150));
+            text.alignment = TextAnchor.MiddleLeft;
+        }
+        return c;
+    }
+
+    static CanvasRate BuildRate(Transform parent)
+    {
+        var c = Screen<CanvasRate>(parent, UIID.UICRate, null);
+        c.img_bg = UiBuilder.Image(c.gameObject, null, new Color(0, 0, 0, 0.8f));
+        var panel = UiBuilder.Rect("Panel", c.transform, Vector2.half, Vector2.zero, new Vector2(900, 900));
+        UiBuilder.Image(panel, null, Palette.PanelBg);
+        c.mainRect = (RectTransform)panel.transform;
+        UiBuilder.Label("Title", panel.transform, "Enjoying MixCrew?", 76, Palette.Cream, new Vector2(0.5f, 1f), new Vector2(0, -120), new Vector2(860, 140)).bold = true;
+        var stars = UiBuilder.Rect("obj_stars", panel.transform, Vector2.half, new Vector2(0, 20), new Vector2(860, 200));
+        c.obj_stars = stars;
+        var highlights = new List<GameObject>();
+        for (var n = 1; n <= 5; n++)
+        {
+            var count = n;
+            var star = UiBuilder.Button($"Star{n}", stars.transform, Vector2.half, new Vector2((n - 3) * 165, 0), new Vector2(145, 145), null, Palette.Shadow, null, () => c.Btn_rate(count));
+            var lit = UiBuilder.Rect("Lit", star.transform, Vector2.half, Vector2.zero, new Vector2(120, 120));
+            UiBuilder.Image(lit, null, Palette.Sun, raycastTarget: false);
+            UiBuilder.Label("Star", star.transform, "*", 110, Palette.Cream, Vector2.half, new Vector2(0, -15), new Vector2(145, 145));
+            lit.SetActive(false);
+            highlights.Add(lit);
+        }
+        c.obj_star = highlights.ToArray();
+        var thanks = UiBuilder.Rect("obj_thanks", panel.transform, Vector2.half, new Vector2(0, 20), new Vector2(860, 300));
+        UiBuilder.Label("Text", thanks.transform, "Thank you!", 90, Palette.Sun, Vector2.half, Vector2.zero, new Vector2(860, 300)).bold = true;
+        thanks.SetActive(false);
+        c.obj_thanks = thanks;
+        var no = UiBuilder.Button("Btn_close", panel.transform, new Vector2(0.5f, 0f), new Vector2(0, 120), new Vector2(420, 130), null, Palette.Grape, "No, thanks", c.Btn_close, 52);
+        no.gameObject.SetActive(false);
+        c.obj_nothanks = no.gameObject;
+        var block = UiBuilder.Stretch("obj_block", panel.transform);
+        UiBuilder.Image(block, null, Color.clear);
+        block.SetActive(false);
+        c.obj_block = block;
         return c;
     }
 

@@ -3,6 +3,7 @@
 // internet watch. Lives in the boot scene and survives every scene load.
 using System.Collections;
 using MixCrew.Engine;
+using MixCrew.Services.Review;
 
 namespace MixCrew.Game;
 
@@ -16,7 +17,11 @@ public sealed class GameManager : MonoBehaviour
     public bool lauchedGame;
     bool checkingInternet = true;
     public bool isReviewing;
-    public object? _reviewManager, _playReviewInfo;
+    ReviewClient? _reviewManager;
+    ReviewTicket? _playReviewInfo;
+
+    /// <summary>The store's review service; scene data.</summary>
+    public IReviewService reviewService = new ScriptedReviewService();
 
     /// <summary>Arms the internet watch from the start (a settings switch; off by default).</summary>
     public bool armInternetWatch;
@@ -66,6 +71,29 @@ public sealed class GameManager : MonoBehaviour
         checkingInternet = false;
     }
 
-    /// <summary>The store review; completed with the rating dialog.</summary>
-    public void CallReview() { }
+    /// <summary>Starts the store's review flow and returns at once; isReviewing clears when it ends.</summary>
+    public void CallReview()
+    {
+        isReviewing = true;
+        StartCoroutine(ie_review());
+    }
+
+    IEnumerator ie_review()
+    {
+        _reviewManager = reviewService.CreateClient();
+        var request = _reviewManager.RequestReviewFlow();
+        yield return request;
+        if (request.Error != ReviewErrorCode.NoError)
+        {
+            isReviewing = false;
+            yield break;
+        }
+        _playReviewInfo = request.Result;
+        var launch = _reviewManager.LaunchReviewFlow(_playReviewInfo);
+        yield return launch;
+        _playReviewInfo = null;
+        isReviewing = false;
+        if (launch.Error != ReviewErrorCode.NoError) yield break;
+        yield return null;
+    }
 }

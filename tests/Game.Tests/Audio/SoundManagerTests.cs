@@ -13,6 +13,15 @@ public class SoundManagerTests
         return new AudioClip(name, data);
     }
 
+    /// <summary>A steady level with short fades, so overlapping copies add up whatever their offset.</summary>
+    static AudioClip Level(string name, float level, float seconds)
+    {
+        var n = (int)(seconds * 48000);
+        var data = new float[n];
+        for (var i = 0; i < n; i++) data[i] = level * Math.Min(1f, Math.Min(i, n - 1 - i) / 480f);
+        return new AudioClip(name, data);
+    }
+
     static GameHarness Booted()
     {
         var g = new GameHarness().BootToMenu();
@@ -70,12 +79,12 @@ public class SoundManagerTests
     {
         using var g = Booted();
         var cap = g.Runtime.Mixer.Capture();
-        SoundManager.PlayEfxSound(new SoundInfor(Tone("x", 0.3f)));
+        SoundManager.PlayEfxSound(new SoundInfor(Level("x", 0.2f, 0.3f)));
         g.Host.StepFrames(1);
-        SoundManager.PlayEfxSound(new SoundInfor(Tone("y", 0.3f)));
+        SoundManager.PlayEfxSound(new SoundInfor(Level("y", 0.2f, 0.3f)));
         g.Host.Advance(0.5);
-        // Each tone peaks at 0.25; only the two overlapping reach above 0.3.
-        Assert.True(cap.Peak > 0.3f);
+        // Each effect holds 0.2; only the two overlapping reach 0.4.
+        Assert.InRange(cap.Peak, 0.39f, 0.41f);
     }
 
     [Fact]

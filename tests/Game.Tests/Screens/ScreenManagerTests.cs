@@ -30,10 +30,12 @@ public class ScreenManagerTests
         var ui = UIManager.ins;
         ui.OpenUI(UIID.UICSetting);
         ui.CloseUI(UIID.UICSetting);
+        g.Host.Advance(0.5); // the panel shrinks before it closes
         Assert.True(ui.IsOpened(UIID.UICSetting));
         Assert.False(ui.IsOpenedUI(UIID.UICSetting));
         Assert.DoesNotContain(ui.backCanvas, c => c.UI_ID == UIID.UICSetting);
         ui.CloseUI(UIID.UICSetting);
+        g.Host.Advance(0.5);
         Assert.False(ui.IsOpenedUI(UIID.UICSetting));
     }
 

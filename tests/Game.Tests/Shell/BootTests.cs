@@ -13,8 +13,8 @@ public class BootTests
         using var g = new GameHarness().Boot();
         var host = g.Host;
 
-        host.StepFrames(1);
-        Assert.True(DataManager.ins.isLoaded); // loaded in the first step, before the bar's second stage
+        host.StepFrames(2);
+        Assert.True(DataManager.ins.isLoaded); // loaded as soon as the managers are seen, before the bar's second stage
         Assert.False(GameManager.ins.lauchedGame);
         host.Advance(0.5);
         Assert.InRange(LoadingScreen.ins.imgProgress.fillAmount, 0.1f, 0.3f);

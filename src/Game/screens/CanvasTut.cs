@@ -1,0 +1,4 @@
+// CanvasTut: the "how to play" panel opened from the stage.
+namespace MixCrew.Game;
+
+public sealed class CanvasTut : PopupPanel { }

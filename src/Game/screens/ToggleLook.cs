@@ -1,0 +1,23 @@
+// ToggleLook: shows a settings toggle's state to the player (on and off colours and caption); reads
+// the player record each frame, so it is right whoever flips the flag.
+using MixCrew.Engine;
+
+namespace MixCrew.Game;
+
+public sealed class ToggleLook : MonoBehaviour
+{
+    public Image image = null!;
+    public Text label = null!;
+    public string caption = "";
+    public Color onColor = Color.green, offColor = Color.gray;
+    public Func<PlayerData, bool> read = _ => true;
+
+    public override void Update()
+    {
+        var dt = DataManager.ins.Exists() ? DataManager.ins.dt : null;
+        if (dt == null) return;
+        var on = read(dt);
+        image.color = on ? onColor : offColor;
+        label.text = caption + (on ? ": ON" : ": OFF");
+    }
+}
