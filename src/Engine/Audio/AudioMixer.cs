@@ -11,8 +11,8 @@
 //
 // Master. Voices are summed, then a memoryless soft limiter: with T = 0.5 (-6 dBFS),
 //   |y| = |x|                              for |x| <= T   (bit-exact: a single quiet clip passes unchanged)
-//   |y| = T + (1-T) * tanh((|x|-T)/(1-T))  above         (slope 1 at T, never reaches 1.0)
-// with the sign of x kept.
+//   |y| = T + (1-T) * tanh((|x|-T)/(1-T))  above         (slope 1 at T, tends to 1.0)
+// with the sign of x kept. Nothing leaves beyond full scale (inputs past about 4.9 round to exactly 1.0).
 //
 // Threads and clocks. The main thread issues commands (start voice, stop source) into a lock-free
 // single-producer/single-consumer ring; Render, on whichever thread renders, drains the ring before

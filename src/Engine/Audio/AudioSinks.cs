@@ -74,8 +74,8 @@ public sealed class WavRecorder : IAudioSink
     public static short ToPcm16(float x)
     {
         if (float.IsNaN(x)) return 0;
-        var c = Math.Clamp(x, -1f, 1f);
-        return (short)MathF.Round(c * 32767f, MidpointRounding.AwayFromZero);
+        var c = Math.Clamp((double)x, -1.0, 1.0); // in double: a float product can land on the wrong side of .5
+        return (short)Math.Round(c * 32767.0, MidpointRounding.AwayFromZero);
     }
 
     void WriteHeader()

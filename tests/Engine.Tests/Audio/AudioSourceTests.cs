@@ -1,0 +1,264 @@
+// AudioSource through the headless runtime: sample-exact onsets from task deadlines, overlapping
+// one-shots against the restarting main voice, live volume and mute, stop and destroy, seamless
+// loops, the missing-clip warning, play on awake and Instantiate'd copies.
+using System.Collections;
+using Xunit;
+
+namespace MixCrew.Engine.Tests.Audio;
+
+public class AudioSourceTests
+{
+    const int L = AudioMixer.LatencySamples;
+    const int Block = AudioMixer.BlockFrames;
+
+    // The expected frames are written out, not computed with the mixer's formula:
+    // 1.23 s and 0.7 + 0.7 s fall between 60 fps frames, so a start taken from the frame's time
+    // instead of the task's deadline lands on another sample.
+    [Theory]
+    [InlineData(60, true, 96000, 2f)]
+    [InlineData(60, false, 96000, 2f)]
+    [InlineData(60, true, 59040, 1.23f)]
+    [InlineData(60, true, 67200, 0.7f, 0.7f)]
+    [InlineData(24, true, 48000 + 480, 0.51f, 0.5f)]
+    public void A_sound_started_by_a_task_resumed_at_a_deadline_starts_on_that_deadlines_sample(int fps, bool oneShot, long expectedSample, params float[] waits)
+    {
+        var clip = AudioStage.Ramp(480, first: 0.4f, step: -0.0005f);
+        using var stage = new AudioStage(src => Run(src), fps);
+        IEnumerator Run(AudioSource src)
+        {
+            foreach (var w in waits) yield return new WaitForSeconds(w);
+            if (oneShot) src.PlayOneShot(clip);
+            else { src.clip = clip; src.Play(); }
+        }
+
+        stage.Advance(waits.Sum() + 0.1);
+
+        var onset = expectedSample + L;
+        Assert.Equal(onset, stage.Cap.FirstNonSilentFrame());
+        Assert.Equal(clip.Data[0], stage.Cap.Left(onset));
+        Assert.Equal(clip.Data[0], stage.Cap.Right(onset));
+        Assert.Equal(clip.Data[200], stage.Cap.Left(onset + 200));
+        Assert.Equal(onset + 479, stage.Cap.LastNonSilentFrame());
+    }
+
+    // Two plays 0.5 s apart of 1 s clips: one-shots sum while both sound; Play replaces the main voice.
+    [Theory]
+    [InlineData(true, 0.1f + 0.25f)]
+    [InlineData(false, 0.25f)]
+    public void One_shots_of_one_source_overlap_while_Play_restarts_the_main_voice(bool oneShot, float expectedWhileBoth)
+    {
+        var a = AudioStage.Constant(0.1f, 48000, "a");
+        var b = AudioStage.Constant(0.25f, 48000, "b");
+        using var stage = new AudioStage(src => Run(src));
+        IEnumerator Run(AudioSource src)
+        {
+            yield return new WaitForSeconds(0.5f);
+            Start(src, a);
+            yield return new WaitForSeconds(0.5f);
+            Start(src, b);
+        }
+        void Start(AudioSource src, AudioClip c)
+        {
+            if (oneShot) src.PlayOneShot(c);
+            else { src.clip = c; src.Play(); }
+        }
+
+        stage.Advance(2.2);
+
+        var cap = stage.Cap;
+        Assert.Equal(0.1f, cap.Left(AudioStage.At(0.75)));
+        Assert.Equal(expectedWhileBoth, cap.Left(AudioStage.At(1.25)));
+        Assert.Equal(expectedWhileBoth, cap.Right(AudioStage.At(1.25)));
+        Assert.Equal(0.25f, cap.Left(AudioStage.At(1.75)));
+        Assert.Equal(AudioStage.At(2.0) - 1, cap.LastNonSilentFrame());
+    }
+
+    public static TheoryData<string, Action<AudioSource>, Action<AudioSource>, float> LiveChanges => new()
+    {
+        { "volume 0", s => s.volume = 0f, s => s.volume = 1f, 0f },
+        { "mute", s => s.mute = true, s => s.mute = false, 0f },
+        { "volume 0.5", s => s.volume = 0.5f, s => s.volume = 1f, 0.3f * 0.5f },
+    };
+
+    [Theory]
+    [MemberData(nameof(LiveChanges))]
+    public void Volume_and_mute_act_on_a_sounding_voice_within_one_block(string what, Action<AudioSource> change, Action<AudioSource> undo, float level)
+    {
+        using var stage = new AudioStage(setup: s => { s.clip = AudioStage.Constant(0.3f, 4800); s.loop = true; s.playOnAwake = true; });
+        var cap = stage.Cap;
+        stage.Advance(0.5);
+
+        var changedAt = stage.Mixer.SamplesRendered;
+        change(stage.Source);
+        stage.Advance(0.5);
+        Assert.Equal(0.3f, cap.Left(changedAt - 1));
+        var after = stage.Mixer.SamplesRendered;
+        Assert.Equal(level, cap.PeakIn(changedAt + Block, after));
+        Assert.Equal(level, cap.Left(changedAt + Block), 6);
+        Assert.True(stage.Source.isPlaying, what);
+
+        undo(stage.Source);
+        stage.Advance(0.25);
+        Assert.Equal(0.3f, cap.Left(after + Block)); // the voice kept running underneath
+        Assert.Equal(0.3f, cap.Right(stage.Mixer.SamplesRendered - 1));
+    }
+
+    public static TheoryData<string, Action<AudioSource>> Enders => new()
+    {
+        { "Stop", s => s.Stop() },
+        { "Destroy", s => UnityEngineLike.Destroy(s.gameObject) },
+        { "Destroy source", s => UnityEngineLike.Destroy(s) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Enders))]
+    public void Stopping_or_destroying_a_source_ends_every_voice_it_has(string what, Action<AudioSource> end)
+    {
+        bool? playingBefore = null;
+        using var stage = new AudioStage(src => Run(src));
+        IEnumerator Run(AudioSource src)
+        {
+            src.clip = AudioStage.Constant(0.1f, 1000);
+            src.loop = true;
+            src.Play();
+            yield return new WaitForSeconds(0.25f);
+            src.PlayOneShot(AudioStage.Constant(0.05f, 96000));
+            yield return new WaitForSeconds(0.25f);
+            src.PlayOneShot(AudioStage.Constant(0.02f, 96000));
+            yield return new WaitForSeconds(0.5f);
+            playingBefore = src.isPlaying;
+            end(src);
+        }
+
+        stage.Advance(1.5);
+
+        var cap = stage.Cap;
+        var stopAt = AudioStage.At(1.0); // the task's logical time, and frame 60's time for the deferred destroy
+        Assert.True(playingBefore);
+        Assert.Equal(0.1f + 0.05f + 0.02f, cap.Left(stopAt - 1), 6);
+        Assert.Equal(stopAt - 1, cap.LastNonSilentFrame());
+        Assert.False(stage.Source.isPlaying, what);
+    }
+
+    [Theory]
+    [InlineData(1, 48000)]
+    [InlineData(2, 48000)]
+    [InlineData(1, 24000)]
+    public void A_looping_voice_repeats_its_clip_seamlessly(int channels, int frequency)
+    {
+        var clip = channels == 2 ? AudioStage.StereoRamp(1000) : AudioStage.Ramp(1000, frequency: frequency);
+        using var stage = new AudioStage(setup: s => { s.clip = clip; s.loop = true; s.playOnAwake = true; });
+        stage.Advance(0.25);
+
+        var cap = stage.Cap;
+        var rateStep = frequency / (double)AudioMixer.SampleRate;
+        for (long f = L; f < L + 6500; f++)
+        {
+            var at = (f - L) * rateStep % 1000; // position in the clip
+            var i0 = (int)at;
+            var frac = (float)(at - i0);
+            for (var ch = 0; ch < 2; ch++)
+            {
+                var c = channels == 2 ? ch : 0;
+                var a = clip.Data[i0 * channels + c];
+                var b = clip.Data[(i0 + 1) % 1000 * channels + c];
+                Assert.Equal(a + (b - a) * frac, cap[f, ch], 6);
+            }
+        }
+        Assert.True(stage.Source.isPlaying);
+    }
+
+    [Theory]
+    [InlineData("Play")]
+    [InlineData("PlayOneShot")]
+    public void Playing_without_a_clip_logs_one_warning_naming_the_object(string method)
+    {
+        using var stage = new AudioStage(src => Run(src));
+        IEnumerator Run(AudioSource src)
+        {
+            yield return null;
+            if (method == "Play") src.Play(); else src.PlayOneShot(null);
+        }
+
+        stage.Advance(0.5);
+
+        var warning = Assert.Single(stage.Host.LogTexts(LogLevel.Warning));
+        Assert.Contains("'Player'", warning);
+        Assert.Empty(stage.Host.Runtime.CaughtExceptions);
+        Assert.Equal(-1, stage.Cap.FirstNonSilentFrame());
+        Assert.False(stage.Source.isPlaying);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Play_on_awake_starts_the_clip_when_the_scene_builds(bool playOnAwake)
+    {
+        using var stage = new AudioStage(setup: s => { s.clip = AudioStage.Constant(0.2f, 4800); s.playOnAwake = playOnAwake; });
+        stage.Advance(0.2);
+        Assert.Equal(playOnAwake ? L : -1, stage.Cap.FirstNonSilentFrame());
+    }
+
+    [Fact]
+    public void Play_on_awake_waits_for_an_inactive_object_to_be_activated()
+    {
+        using var stage = new AudioStage(setup: s => { s.clip = AudioStage.Constant(0.2f, 4800); s.playOnAwake = true; s.gameObject.SetActive(false); });
+        stage.Advance(0.5);
+        Assert.Equal(-1, stage.Cap.FirstNonSilentFrame());
+
+        stage.Player.SetActive(true);
+        stage.Advance(0.1);
+        Assert.Equal(AudioStage.At(0.5), stage.Cap.FirstNonSilentFrame());
+    }
+
+    [Fact]
+    public void An_instantiated_copy_shares_no_voices_or_settings_with_its_original()
+    {
+        using var stage = new AudioStage(setup: s => { s.clip = AudioStage.Constant(0.1f, 4800); s.loop = true; s.playOnAwake = true; });
+        stage.Advance(0.25);
+
+        var copy = UnityEngineLike.Instantiate(stage.Source);
+        copy.clip = AudioStage.Constant(0.2f, 4800);
+        copy.loop = true;
+        copy.Play();
+        stage.Advance(0.25);
+        Assert.Equal(0.1f + 0.2f, stage.Cap.Left(stage.Mixer.SamplesRendered - 1));
+
+        var changedAt = stage.Mixer.SamplesRendered;
+        copy.volume = 0.5f;
+        copy.Stop();
+        stage.Advance(0.25);
+        Assert.Equal(0.1f, stage.Cap.Left(stage.Mixer.SamplesRendered - 1)); // the original plays on at full volume
+        Assert.Equal(0.1f + 0.2f * 0.5f, stage.Cap.Left(changedAt + Block)); // only the copy turned down, until its stop lands
+        Assert.True(stage.Source.isPlaying);
+        Assert.False(copy.isPlaying);
+
+        stage.Source.Stop(); // at 0.75 s
+        stage.Advance(0.1);
+        Assert.Equal(AudioStage.At(0.75) - 1, stage.Cap.LastNonSilentFrame());
+    }
+
+    [Fact]
+    public void isPlaying_follows_a_one_shot_until_its_last_sample_is_rendered()
+    {
+        using var stage = new AudioStage(src => Run(src));
+        IEnumerator Run(AudioSource src)
+        {
+            src.PlayOneShot(AudioStage.Constant(0.1f, 4800)); // 0.1 s, from frame L
+            yield break;
+        }
+        Assert.True(stage.Source.isPlaying);
+        stage.Advance(0.1);
+        Assert.True(stage.Source.isPlaying); // the latency and the clip are not over yet
+        stage.Advance(0.05);
+        Assert.False(stage.Source.isPlaying);
+        Assert.Equal(L + 4800 - 1, stage.Cap.LastNonSilentFrame());
+    }
+}
+
+/// <summary>The static object calls, reached the way game code reaches them.</summary>
+static class UnityEngineLike
+{
+    public static void Destroy(EngineObject o) => EngineObject.Destroy(o);
+    public static T Instantiate<T>(T o) where T : EngineObject => EngineObject.Instantiate(o);
+}
