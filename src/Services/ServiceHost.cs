@@ -8,14 +8,17 @@ namespace MixCrew.Services;
 public sealed class ServiceHost : MonoBehaviour
 {
     static ServiceHost? current;
+    Runtime? owner;
 
     /// <summary>The host of the current runtime, made on first use.</summary>
     public static ServiceHost Get()
     {
-        if (current.Exists()) return current!;
+        var rt = Runtime.Require();
+        if (current.Exists() && current!.owner == rt) return current;
         var go = new GameObject("ServiceHost");
         DontDestroyOnLoad(go);
         current = go.AddComponent<ServiceHost>();
+        current.owner = rt;
         return current;
     }
 

@@ -1,0 +1,78 @@
+using MixCrew.Engine;
+using Xunit;
+
+namespace MixCrew.Game.Tests.Screens;
+
+public class PanelTests
+{
+    [Theory]
+    [InlineData("Btn_music")]
+    [InlineData("Btn_sound")]
+    [InlineData("Btn_vibration")]
+    public void A_toggle_flips_its_flag_shows_it_and_the_flag_survives_a_restart(string button)
+    {
+        var dir = Directory.CreateTempSubdirectory("mixcrew-panel-").FullName;
+        try
+        {
+            Func<PlayerData, bool> read = button switch
+            {
+                "Btn_music" => d => d.isMusic,
+                "Btn_sound" => d => d.isSound,
+                _ => d => d.isVibrate,
+            };
+            using (var g = new GameHarness(dir).BootToMenu())
+            {
+                g.Host.TapObject("Btn_setting");
+                g.Host.Advance(0.4);
+                g.Host.TapObject(button);
+                Assert.False(read(DataManager.ins.dt));
+                Assert.EndsWith(": OFF", g.Host.Find(button).GetComponentInChildren<Text>()!.text);
+                g.Host.TapObject(button);
+                Assert.True(read(DataManager.ins.dt));
+                Assert.EndsWith(": ON", g.Host.Find(button).GetComponentInChildren<Text>()!.text);
+                g.Host.TapObject(button);
+                g.Host.Quit();
+            }
+            using (var again = new GameHarness(dir).BootToMenu())
+                Assert.False(read(DataManager.ins.dt));
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [Fact]
+    public void A_panel_grows_from_a_third_springs_past_full_size_and_shrinks_before_it_closes()
+    {
+        using var g = new GameHarness().BootToMenu();
+        var panel = UIManager.ins.OpenUI<CanvasTut>(UIID.UICTut)!;
+        Assert.Equal(0.3f, panel.mainTrans.localScale.x, 3);
+        var peak = 0f;
+        for (var i = 0; i < 18; i++) { g.Host.StepFrames(1); peak = Math.Max(peak, panel.mainTrans.localScale.x); }
+        Assert.True(peak > 1.01f, $"out-back should overshoot, peaked at {peak}");
+        Assert.Equal(1f, panel.mainTrans.localScale.x, 3);
+
+        panel.Btn_close();
+        g.Host.Advance(0.3);
+        Assert.True(panel.gameObject.activeSelf); // still shown during the shrink
+        Assert.Contains(panel, UIManager.ins.backCanvas);
+        g.Host.Advance(0.15);
+        Assert.False(panel.gameObject.activeSelf);
+        Assert.DoesNotContain(panel, UIManager.ins.backCanvas);
+    }
+
+    [Fact]
+    public void Settings_opened_over_the_stage_leave_the_menu_screen_closed_and_the_stage_screen_open()
+    {
+        using var g = new GameHarness().BootToMenu();
+        g.Host.TapObject("LevelButton0");
+        g.Host.StepUntil(() => g.Runtime.Scenes.activeSceneName == "GamePlay", 1, "GamePlay loaded");
+        g.Host.StepFrames(2);
+        g.Host.TapObject("Btn_Setting");
+        g.Host.Advance(0.4);
+        Assert.True(UIManager.ins.IsOpenedUI(UIID.UICSetting));
+        Assert.True(UIManager.ins.IsOpenedUI(UIID.UICGamePlay));
+        g.Host.TapObject("Btn_close");
+        g.Host.Advance(0.5);
+        Assert.False(UIManager.ins.IsOpenedUI(UIID.UICSetting));
+        Assert.True(UIManager.ins.IsOpenedUI(UIID.UICGamePlay));
+    }
+}
