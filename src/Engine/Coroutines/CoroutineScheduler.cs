@@ -148,9 +148,9 @@ internal sealed class CoroutineScheduler
             case null:
                 return ParkNextFrame(c);
             case WaitForSeconds w:
-                return ParkTimed(c, w.seconds);
+                return ParkTimed(c, w.exact);
             case WaitForSecondsRealtime wr:
-                return ParkTimed(c, wr.seconds);
+                return ParkTimed(c, wr.exact);
             case CustomYieldInstruction cy:
                 c.wait = Coroutine.Wait.Condition; c.condition = cy; c.waitFrame = rt.FrameCount;
                 return true;
@@ -179,7 +179,7 @@ internal sealed class CoroutineScheduler
         return true;
     }
 
-    bool ParkTimed(Coroutine c, float seconds)
+    bool ParkTimed(Coroutine c, double seconds)
     {
         if (seconds <= 0) return ParkNextFrame(c);
         var deadline = c.logicalTime + seconds;

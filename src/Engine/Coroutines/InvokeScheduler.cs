@@ -30,7 +30,7 @@ internal sealed class InvokeScheduler
             rt.Log.Error($"Invoke: {owner.GetType().Name} on '{owner.name}' has no method '{method}' without parameters");
             return;
         }
-        entries.Add(new Entry { owner = owner, method = method, info = info, deadline = rt.LogicalTime + Math.Max(0, delay), repeat = repeat });
+        entries.Add(new Entry { owner = owner, method = method, info = info, deadline = rt.LogicalTime + Math.Max(0, ExactSeconds.Of(delay)), repeat = ExactSeconds.Of(repeat) });
     }
 
     static MethodInfo? Lookup(Type t, string method)

@@ -1,6 +1,20 @@
 // Wait objects a task can yield. They hold no per-task state, so one instance may be shared by
 // many tasks at once (the game keeps a cache of WaitForSeconds by length).
+using System.Globalization;
+
 namespace MixCrew.Engine;
+
+/// <summary>Lengths are given as floats but counted as the decimal they were written as: 0.37f waits
+/// 0.37 s, not 0.3700000048 s, so a chain of k waits lasts exactly k times the length.</summary>
+internal static class ExactSeconds
+{
+    public static double Of(float seconds)
+    {
+        Span<char> text = stackalloc char[32];
+        return seconds.TryFormat(text, out var n, default, CultureInfo.InvariantCulture)
+            && double.TryParse(text[..n], NumberStyles.Float, CultureInfo.InvariantCulture, out var d) ? d : seconds;
+    }
+}
 
 public abstract class YieldInstruction { }
 
@@ -9,14 +23,16 @@ public abstract class YieldInstruction { }
 public sealed class WaitForSeconds : YieldInstruction
 {
     public readonly float seconds;
-    public WaitForSeconds(float seconds) { this.seconds = seconds; }
+    internal readonly double exact;
+    public WaitForSeconds(float seconds) { this.seconds = seconds; exact = ExactSeconds.Of(seconds); }
 }
 
 /// <summary>The same as WaitForSeconds: the game clock is the only clock.</summary>
 public sealed class WaitForSecondsRealtime : YieldInstruction
 {
     public readonly float seconds;
-    public WaitForSecondsRealtime(float seconds) { this.seconds = seconds; }
+    internal readonly double exact;
+    public WaitForSecondsRealtime(float seconds) { this.seconds = seconds; exact = ExactSeconds.Of(seconds); }
 }
 
 /// <summary>Resumes after every LateUpdate of the current frame.</summary>
