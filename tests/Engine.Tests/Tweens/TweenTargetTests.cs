@@ -269,6 +269,7 @@ public class TweenTargetTests
             case "DestroyImmediate(transform)": EngineObject.DestroyImmediate(go.transform); break;
         }
         stage.Frames(1);
+        Assert.False(tween.IsActive()); // dead as soon as its target is gone, not a frame later
         var updatesAtDestroy = updates;
         stage.Frames(120);
 
