@@ -1,5 +1,5 @@
 // Physics2DWorld: trigger overlaps, once per frame. While two live colliders overlap, both sides get
-// the stay callback every frame (enter on the first); when they separate, or one is disabled,
+// the stay callback every frame (after enter on the first); when they separate, or one is disabled,
 // deactivated or destroyed, the exit callback runs on each side that is still there.
 namespace MixCrew.Engine;
 
@@ -38,9 +38,14 @@ internal sealed class Physics2DWorld
         }
         foreach (var (key, pair) in current)
         {
-            var entered = !previous.ContainsKey(key);
-            Deliver(pair.a, pair.b, entered ? 0 : 1);
-            Deliver(pair.b, pair.a, entered ? 0 : 1);
+            // The first frame of an overlap is also a frame of overlap: enter, then stay.
+            if (!previous.ContainsKey(key))
+            {
+                Deliver(pair.a, pair.b, 0);
+                Deliver(pair.b, pair.a, 0);
+            }
+            Deliver(pair.a, pair.b, 1);
+            Deliver(pair.b, pair.a, 1);
         }
         exits.Clear();
         foreach (var (key, pair) in previous)
