@@ -21,6 +21,9 @@ public sealed class GameSetup
     /// <summary>The store's review service (the visible sheet in a window, scripted in tests).</summary>
     public IReviewService ReviewService { get; init; } = new ScriptedReviewService();
 
+    /// <summary>The settings file's root object; each subsystem reads its own section ("ads", "services", ...).</summary>
+    public System.Text.Json.JsonElement Settings { get; init; }
+
     internal List<Level> Levels() => LevelFactory();
     internal void FillSounds(SoundManager sm) => SoundFiller(sm);
 }
