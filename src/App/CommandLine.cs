@@ -1,0 +1,159 @@
+// CommandLine: the `mixcrew` options, parsed into AppOptions. Every option takes "--name value" or
+// "--name=value". A bad option or value is a UsageError (the caller prints it with the usage text and
+// exits with code 2); nothing here throws anything else.
+using System.Globalization;
+
+namespace MixCrew.App;
+
+/// <summary>A file to write at a game time: "FILE@T".</summary>
+public readonly record struct TimedFile(string Path, double Time);
+
+public sealed class AppOptions
+{
+    public string? DataDir { get; set; }
+    public string? ConfigPath { get; set; }
+    public bool Headless { get; set; }
+    /// <summary>Fixed step of 1/Fps s per frame; null: headless steps 1/60 s, a window uses real time.</summary>
+    public int? Fps { get; set; }
+    public double? Seconds { get; set; }
+    public int Width { get; set; } = 540;
+    public int Height { get; set; } = 1170;
+    public string? InputPath { get; set; }
+    public List<TimedFile> Screenshots { get; } = new();
+    public string? RecordPath { get; set; }
+    public List<TimedFile> Dumps { get; } = new();
+    public bool CheckContent { get; set; }
+    public int Seed { get; set; }
+    public bool Help { get; set; }
+}
+
+public sealed class UsageError(string message) : Exception(message);
+
+public static class CommandLine
+{
+    public const string Usage = """
+        Usage: mixcrew [options]
+
+          --data-dir DIR       store, log.txt, analytics.jsonl (default: the per-user data folder)
+          --config FILE        settings JSON (default: content/settings.json)
+          --headless           no window and no sound device; 1/60 s per frame, as fast as it can
+          --fps N              fixed step of 1/N s per frame, also in a window
+          --seconds T          quit after T seconds of game time (a normal quit, with its save)
+          --size WxH           window or virtual screen in pixels (default 540x1170)
+          --input FILE         JSON lines replayed by game time, e.g.
+                                 {"t":8.0,"pointer":"down","x":270,"y":600}   (down, move, up)
+                                 {"t":9,"key":"Space","action":"down"}        (down, up)
+                                 {"t":12,"app":"pause"}                       (pause, resume, quit)
+          --screenshot FILE@T  PNG of the frame at game time T (window only; repeatable)
+          --record FILE        WAV (48 kHz, 16-bit stereo) of everything the mixer plays
+          --dump-scene FILE@T  JSON of every object and widget at game time T (repeatable)
+          --check-content      validate the content and exit (0 ok, 2 with messages)
+          --seed N             seed for every random choice
+          --help               this text
+        """;
+
+    public const int MaxFps = 1000;
+    public const int MinSide = 64, MaxSide = 8192;
+
+    public static AppOptions Parse(IReadOnlyList<string> args)
+    {
+        var o = new AppOptions();
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        for (var i = 0; i < args.Count; i++)
+        {
+            var arg = args[i];
+            if (!arg.StartsWith("--", StringComparison.Ordinal) || arg.Length == 2)
+                throw new UsageError($"unexpected argument '{arg}'");
+            string name; string? inline = null;
+            var eq = arg.IndexOf('=');
+            if (eq > 0) { name = arg[..eq]; inline = arg[(eq + 1)..]; }
+            else name = arg;
+
+            var repeatable = name is "--screenshot" or "--dump-scene";
+            if (!repeatable && !seen.Add(name) && IsKnown(name))
+                throw new UsageError($"{name} is given more than once");
+
+            string Value()
+            {
+                if (inline != null) return inline;
+                if (i + 1 >= args.Count) throw new UsageError($"{name} needs a value");
+                return args[++i];
+            }
+
+            void NoValue()
+            {
+                if (inline != null) throw new UsageError($"{name} takes no value");
+            }
+
+            switch (name)
+            {
+                case "--data-dir": o.DataDir = NonEmpty(name, Value()); break;
+                case "--config": o.ConfigPath = NonEmpty(name, Value()); break;
+                case "--headless": NoValue(); o.Headless = true; break;
+                case "--fps": o.Fps = ParseInt(name, Value(), 1, MaxFps); break;
+                case "--seconds": o.Seconds = ParsePositive(name, Value()); break;
+                case "--size": (o.Width, o.Height) = ParseSize(Value()); break;
+                case "--input": o.InputPath = NonEmpty(name, Value()); break;
+                case "--screenshot": o.Screenshots.Add(ParseTimedFile(name, Value())); break;
+                case "--record": o.RecordPath = NonEmpty(name, Value()); break;
+                case "--dump-scene": o.Dumps.Add(ParseTimedFile(name, Value())); break;
+                case "--check-content": NoValue(); o.CheckContent = true; break;
+                case "--seed": o.Seed = ParseInt(name, Value(), int.MinValue, int.MaxValue); break;
+                case "--help": NoValue(); o.Help = true; break;
+                default: throw new UsageError($"unknown option '{name}'");
+            }
+        }
+        if (o.Headless && o.Screenshots.Count > 0)
+            throw new UsageError("--screenshot needs a window: it cannot be combined with --headless");
+        return o;
+    }
+
+    static bool IsKnown(string name) => name is "--data-dir" or "--config" or "--headless" or "--fps" or "--seconds"
+        or "--size" or "--input" or "--record" or "--check-content" or "--seed" or "--help";
+
+    static string NonEmpty(string name, string v) =>
+        string.IsNullOrWhiteSpace(v) ? throw new UsageError($"{name} needs a non-empty value") : v;
+
+    static int ParseInt(string name, string v, int min, int max)
+    {
+        if (!int.TryParse(v, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var n))
+            throw new UsageError($"{name}: '{v}' is not a whole number");
+        if (n < min || n > max) throw new UsageError($"{name}: {n} is outside {min}..{max}");
+        return n;
+    }
+
+    static double ParseTime(string name, string v)
+    {
+        if (!double.TryParse(v, NumberStyles.AllowDecimalPoint | NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var t)
+            || !double.IsFinite(t))
+            throw new UsageError($"{name}: '{v}' is not a time in seconds");
+        if (t < 0) throw new UsageError($"{name}: time {v} is negative");
+        return t;
+    }
+
+    static double ParsePositive(string name, string v)
+    {
+        var t = ParseTime(name, v);
+        if (t == 0) throw new UsageError($"{name}: time must be more than 0");
+        return t;
+    }
+
+    static (int, int) ParseSize(string v)
+    {
+        var parts = v.Split('x', 'X');
+        if (parts.Length != 2
+            || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)
+            || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h))
+            throw new UsageError($"--size: '{v}' is not WIDTHxHEIGHT, e.g. 540x1170");
+        if (w < MinSide || w > MaxSide || h < MinSide || h > MaxSide)
+            throw new UsageError($"--size: each side must be within {MinSide}..{MaxSide} pixels, got {w}x{h}");
+        return (w, h);
+    }
+
+    static TimedFile ParseTimedFile(string name, string v)
+    {
+        var at = v.LastIndexOf('@');
+        if (at <= 0 || at == v.Length - 1) throw new UsageError($"{name}: '{v}' is not FILE@SECONDS");
+        return new TimedFile(v[..at], ParseTime(name, v[(at + 1)..]));
+    }
+}

@@ -1,0 +1,147 @@
+// Program: the `mixcrew` executable. Parses the command line, finds the content and the settings,
+// checks every input file before any window work, then runs the first scene in a window (with the
+// sound device) or headless, until --seconds, Application.Quit or the window closes; each is a
+// normal quit with its save. Exit codes: 0 done, 1 no window could be opened, 2 bad arguments or
+// content. Nothing leaves as a stack trace.
+using System.Globalization;
+using MixCrew.Desktop;
+using MixCrew.Engine;
+
+namespace MixCrew.App;
+
+public static class Program
+{
+    public const int ExitOk = 0, ExitNoWindow = 1, ExitUsage = 2;
+
+    public static int Main(string[] args)
+    {
+        try { return Run(args, Console.Out, Console.Error); }
+        catch (Exception ex)
+        {
+            // The last guard: a failure outside game code still ends with one line, not a trace.
+            Console.Error.WriteLine($"mixcrew: {ex.GetType().Name}: {ex.Message}");
+            return 70;
+        }
+    }
+
+    public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
+    {
+        AppOptions o;
+        try { o = CommandLine.Parse(args); }
+        catch (UsageError e)
+        {
+            stderr.WriteLine($"mixcrew: {e.Message}");
+            stderr.WriteLine();
+            stderr.WriteLine(CommandLine.Usage);
+            return ExitUsage;
+        }
+        if (o.Help)
+        {
+            stdout.WriteLine(CommandLine.Usage);
+            return ExitOk;
+        }
+
+        var content = ContentPaths.FindContent();
+        if (content == null && o.ConfigPath == null)
+            return Fail(stderr, "content folder not found (looked beside the executable and in the folders above it)");
+
+        AppSettings settings;
+        try { settings = AppSettings.Load(o.ConfigPath ?? Path.Combine(content!, ContentPaths.SettingsFile)); }
+        catch (SettingsError e) { return Fail(stderr, e.Message); }
+
+        if (o.CheckContent) return CheckContent(content, stdout, stderr);
+
+        InputScript? input = null;
+        if (o.InputPath != null)
+        {
+            try { input = InputScript.Load(o.InputPath); }
+            catch (InputScriptError e) { return Fail(stderr, e.Message); }
+        }
+
+        WavRecorder? recorder = null;
+        if (o.RecordPath != null)
+        {
+            try { recorder = new WavRecorder(o.RecordPath); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                return Fail(stderr, $"--record: cannot write '{o.RecordPath}': {e.Message}");
+            }
+        }
+
+        var options = new RuntimeOptions
+        {
+            DataDir = Path.GetFullPath(o.DataDir ?? ContentPaths.DefaultDataDir()),
+            FixedFps = o.Fps ?? (o.Headless ? 60 : 0),
+            ScreenWidth = o.Width,
+            ScreenHeight = o.Height,
+            Seed = o.Seed,
+            Headless = o.Headless,
+            IsDebugBuild = settings.DebugBuild,
+            IsEditor = settings.Editor,
+            LogToConsole = true,
+        };
+
+        Runtime rt;
+        try { rt = new Runtime(options); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            recorder?.Dispose();
+            return Fail(stderr, $"--data-dir: cannot use '{options.DataDir}': {e.Message}");
+        }
+
+        var director = new RunDirector(input, o.Seconds, o.Screenshots, o.Dumps);
+        DesktopHost? window = null;
+        try
+        {
+            if (!o.Headless)
+            {
+                window = new DesktopHost(rt, new DesktopOptions
+                {
+                    Title = settings.Title,
+                    Width = o.Width,
+                    Height = o.Height,
+                    TargetFps = o.Fps ?? settings.WindowFps,
+                    FontDir = Path.Combine(content ?? Path.GetDirectoryName(Path.GetFullPath(settings.Path))!, "fonts"),
+                    Sound = settings.Sound,
+                });
+                if (!window.Open(out var error))
+                {
+                    stderr.WriteLine($"mixcrew: {error}");
+                    return ExitNoWindow;
+                }
+            }
+            if (recorder != null) { rt.Mixer.AddSink(recorder); recorder = null; } // the mixer owns it now
+
+            var first = Composition.RegisterScenes(rt, settings);
+            rt.Scenes.LoadNow(first);
+
+            if (window != null) window.Run(director);
+            else director.RunHeadless(rt);
+            if (!rt.HasQuit) rt.Quit();
+            director.Finish(rt);
+        }
+        finally
+        {
+            window?.Dispose(); // finishes the sound first, so a recording covers the whole run
+            recorder?.Dispose();
+            if (window != null && window.Frames.Count > 0)
+                stderr.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"mixcrew: {window.Frames.Count} frames, frame time median {window.Frames.Median():0.00} ms, worst {window.Frames.Worst():0.00} ms"));
+            rt.Dispose();
+        }
+        return ExitOk;
+    }
+
+    static int CheckContent(string? content, TextWriter stdout, TextWriter stderr)
+    {
+        _ = content; _ = stdout;
+        stderr.WriteLine("mixcrew: --check-content is not available yet: the content checker has not landed");
+        return ExitUsage;
+    }
+
+    static int Fail(TextWriter stderr, string message)
+    {
+        stderr.WriteLine($"mixcrew: {message}");
+        return ExitUsage;
+    }
+}

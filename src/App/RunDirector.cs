@@ -1,0 +1,84 @@
+// RunDirector: what the command line asks of a run, frame by frame, the same in a window and
+// headless: scripted input fed by game time, screenshots and scene dumps taken on the first frame
+// whose game time reaches theirs, and the quit at --seconds or on Application.Quit (both a normal
+// quit, with its save). Anything still pending when the run ends is reported as a warning.
+using MixCrew.Desktop;
+using MixCrew.Engine;
+
+namespace MixCrew.App;
+
+public sealed class RunDirector : IFrameHooks
+{
+    const double Epsilon = 1e-9;
+
+    readonly InputScript? input;
+    readonly double? seconds;
+    readonly List<TimedFile> screenshots;
+    readonly List<TimedFile> dumps;
+
+    public RunDirector(InputScript? input, double? seconds, IEnumerable<TimedFile> screenshots, IEnumerable<TimedFile> dumps)
+    {
+        this.input = input;
+        this.seconds = seconds;
+        this.screenshots = screenshots.OrderBy(s => s.Time).ToList();
+        this.dumps = dumps.OrderBy(d => d.Time).ToList();
+    }
+
+    public int PendingScreenshots => screenshots.Count;
+    public int PendingDumps => dumps.Count;
+
+    public void BeforeFrame(Runtime rt, double nextTime) => input?.Feed(rt, nextTime);
+
+    public IReadOnlyList<string> ScreenshotsDue(Runtime rt) => TakeDue(screenshots, rt.TimeAsDouble);
+
+    public void AfterFrame(Runtime rt)
+    {
+        foreach (var path in TakeDue(dumps, rt.TimeAsDouble))
+        {
+            try
+            {
+                SceneDump.Write(rt, path);
+                rt.Log.Info(FormattableString.Invariant($"scene dump {Path.GetFileName(path)} at {rt.TimeAsDouble:0.000} s"));
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                rt.Log.Error(FormattableString.Invariant($"scene dump '{path}' could not be written: {ex.Message}"));
+            }
+        }
+        if (rt.HasQuit) return;
+        if (seconds is { } limit && rt.TimeAsDouble + Epsilon >= limit) rt.Quit();
+        else if (rt.Platform.QuitRequested) rt.Quit();
+    }
+
+    /// <summary>Warns about screenshots and dumps whose time the run never reached.</summary>
+    public void Finish(Runtime rt)
+    {
+        foreach (var s in screenshots) rt.Log.Warning(FormattableString.Invariant($"screenshot '{s.Path}' at {s.Time:0.###} s not taken: the run ended at {rt.TimeAsDouble:0.000} s"));
+        foreach (var d in dumps) rt.Log.Warning(FormattableString.Invariant($"scene dump '{d.Path}' at {d.Time:0.###} s not written: the run ended at {rt.TimeAsDouble:0.000} s"));
+        screenshots.Clear();
+        dumps.Clear();
+    }
+
+    static List<string> TakeDue(List<TimedFile> list, double now)
+    {
+        var due = new List<string>();
+        while (list.Count > 0 && list[0].Time <= now + Epsilon)
+        {
+            due.Add(list[0].Path);
+            list.RemoveAt(0);
+        }
+        return due;
+    }
+
+    /// <summary>The headless loop: fixed steps as fast as they go, until the run quits.</summary>
+    public void RunHeadless(Runtime rt)
+    {
+        var fps = rt.Options.FixedFps;
+        while (!rt.HasQuit)
+        {
+            BeforeFrame(rt, (double)(rt.FrameCount + 1) / fps);
+            rt.Step(0);
+            AfterFrame(rt);
+        }
+    }
+}

@@ -1,0 +1,228 @@
+// DesktopHost: runs a runtime in a real window. Per loop: window events (close, resize, focus) ->
+// mouse and keys into the engine's input -> the run's hooks (scripted input) -> one engine frame ->
+// drawing -> screenshots due -> the run's hooks (dumps, time limit). The mouse is the single pointer;
+// losing and regaining the window's focus are the pause and resume notices; closing the window, an
+// Application.Quit request or the run's own limit end it as a normal quit (with its save).
+//
+// Clock: with a fixed step each frame is exactly 1/fps s of game time (and the window paces itself to
+// that rate); otherwise each frame gets its real length, steered to follow the sound device's clock.
+// At the end, whatever the device had not yet taken from the mixer is rendered up to the game time,
+// so a recording covers the whole run.
+using System.Diagnostics;
+using Raylib_cs;
+using MixCrew.Engine;
+
+namespace MixCrew.Desktop;
+
+/// <summary>What the run around the window does each frame; the command line supplies it.</summary>
+public interface IFrameHooks
+{
+    /// <summary>Before the frame whose game time will be nextTime.</summary>
+    void BeforeFrame(Runtime rt, double nextTime);
+
+    /// <summary>After the frame is drawn: the PNG files to take of it.</summary>
+    IReadOnlyList<string> ScreenshotsDue(Runtime rt);
+
+    /// <summary>After the frame; may quit the runtime.</summary>
+    void AfterFrame(Runtime rt);
+}
+
+public sealed class DesktopOptions
+{
+    public string Title { get; set; } = "MixCrew";
+    public int Width { get; set; } = 540;
+    public int Height { get; set; } = 1170;
+    /// <summary>Frames per second the window paces itself to (the fixed step's rate when there is one).</summary>
+    public int TargetFps { get; set; } = 60;
+    /// <summary>Folder of the TTF fonts.</summary>
+    public string FontDir { get; set; } = "content/fonts";
+    /// <summary>Open the sound device (off: the mixer stays on the game clock, silent).</summary>
+    public bool Sound { get; set; } = true;
+}
+
+/// <summary>Wall-clock frame times of a run, for the closing report.</summary>
+public sealed class FrameStats
+{
+    readonly List<double> ms = new(4096);
+
+    public void Add(double milliseconds) => ms.Add(milliseconds);
+    public int Count => ms.Count;
+
+    public double Median()
+    {
+        if (ms.Count == 0) return 0;
+        var s = ms.ToArray(); Array.Sort(s);
+        return s.Length % 2 == 1 ? s[s.Length / 2] : (s[s.Length / 2 - 1] + s[s.Length / 2]) / 2;
+    }
+
+    public double Worst() => ms.Count == 0 ? 0 : ms.Max();
+}
+
+public sealed class DesktopHost : IDisposable
+{
+    readonly Runtime rt;
+    readonly DesktopOptions options;
+    TextureCache? textures;
+    FontCache? fonts;
+    Renderer? renderer;
+    SoundDevice? sound;
+    bool windowOpen;
+    bool focusKnown, focused, pauseSent;
+    Engine.Vector2 lastMouse = new(float.NaN, float.NaN);
+    bool mouseHeld;
+
+    public FrameStats Frames { get; } = new();
+
+    public DesktopHost(Runtime rt, DesktopOptions options)
+    {
+        this.rt = rt;
+        this.options = options;
+    }
+
+    /// <summary>Opens the window (and the sound device); false with a message when there is no display.</summary>
+    public bool Open(out string? error)
+    {
+        error = null;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Raylib.InitWindow(options.Width, options.Height, options.Title);
+        if (!Raylib.IsWindowReady())
+        {
+            error = "cannot open a window (is there a display? try --headless)";
+            return false;
+        }
+        windowOpen = true;
+        Raylib.SetWindowMinSize(160, 240);
+        Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key, not a way out
+        Raylib.SetTargetFPS(options.TargetFps);
+        Screen.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        textures = new TextureCache(rt.Log);
+        fonts = new FontCache(options.FontDir, rt.Log);
+        renderer = new Renderer(textures, fonts);
+        if (options.Sound) sound = SoundDevice.TryOpen(rt.Mixer, rt.Log);
+        return true;
+    }
+
+    public bool HasSound => sound != null;
+
+    public void Run(IFrameHooks hooks)
+    {
+        if (!windowOpen) throw new InvalidOperationException("open the window first");
+        var fixedFps = rt.Options.FixedFps;
+        var clock = Stopwatch.StartNew();
+        var last = clock.Elapsed.TotalSeconds;
+        while (!rt.HasQuit)
+        {
+            if (Raylib.WindowShouldClose()) { rt.Quit(); break; }
+            if (Raylib.IsWindowResized()) Screen.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            WatchFocus();
+            FeedMouseAndKeys();
+
+            var now = clock.Elapsed.TotalSeconds;
+            var realDt = now - last;
+            last = now;
+            if (rt.FrameCount > 0) Frames.Add(realDt * 1000.0);
+
+            double dt, next;
+            if (fixedFps > 0)
+            {
+                dt = 1.0 / fixedFps;
+                next = (double)(rt.FrameCount + 1) / fixedFps;
+            }
+            else
+            {
+                dt = sound != null
+                    ? ClockSteering.Step(realDt, rt.TimeAsDouble, sound.DeviceTime, AudioMixer.LatencySamples / (double)AudioMixer.SampleRate, rt.Options.MaxFrameSeconds)
+                    : Math.Clamp(realDt, 0, rt.Options.MaxFrameSeconds);
+                next = rt.TimeAsDouble + dt;
+            }
+
+            hooks.BeforeFrame(rt, next);
+            rt.Step(dt);
+
+            Raylib.BeginDrawing();
+            renderer!.Draw(rt);
+            var shots = hooks.ScreenshotsDue(rt);
+            if (shots.Count > 0) TakeScreenshots(shots);
+            Raylib.EndDrawing();
+
+            hooks.AfterFrame(rt);
+            if (rt.Platform.QuitRequested && !rt.HasQuit) rt.Quit();
+        }
+    }
+
+    void WatchFocus()
+    {
+        var f = Raylib.IsWindowFocused();
+        if (!focusKnown) { focusKnown = true; focused = f; return; } // a window may start without focus
+        if (f == focused) return;
+        focused = f;
+        if (!f) { rt.SendPause(true); pauseSent = true; }
+        else if (pauseSent) { rt.SendPause(false); pauseSent = false; }
+    }
+
+    void FeedMouseAndKeys()
+    {
+        var m = Raylib.GetMousePosition();
+        var p = new Engine.Vector2(m.X, m.Y);
+        var input = rt.Input;
+        var down = Raylib.IsMouseButtonDown(MouseButton.Left);
+        if (down && !mouseHeld) { input.QueuePointerDown(p.x, p.y); mouseHeld = true; }
+        else if (!down && mouseHeld) { input.QueuePointerUp(p.x, p.y); mouseHeld = false; }
+        else if (p.x != lastMouse.x || p.y != lastMouse.y)
+        {
+            if (!float.IsNaN(lastMouse.x)) input.QueuePointerMove(p.x, p.y);
+        }
+        lastMouse = p;
+        foreach (var (code, key) in KeyMap.Pairs)
+        {
+            if (Raylib.IsKeyPressed(key)) input.QueueKeyDown(code);
+            if (Raylib.IsKeyReleased(key)) input.QueueKeyUp(code);
+        }
+    }
+
+    unsafe void TakeScreenshots(IReadOnlyList<string> paths)
+    {
+        Rlgl.DrawRenderBatchActive(); // everything queued so far must be in the back buffer
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            foreach (var path in paths)
+            {
+                var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+                if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+                if (Raylib.ExportImage(image, path)) rt.Log.Info(FormattableString.Invariant($"screenshot {Path.GetFileName(path)} at {rt.TimeAsDouble:0.000} s"));
+                else rt.Log.Error(FormattableString.Invariant($"screenshot '{path}' could not be written"));
+            }
+        }
+        finally { Raylib.UnloadImage(image); }
+    }
+
+    /// <summary>Stops the sound device and renders what it had not yet taken, up to the game time, so
+    /// the mixer's sinks hear the whole run.</summary>
+    void FinishSound()
+    {
+        if (sound == null) return;
+        sound.Dispose();
+        sound = null;
+        var target = (long)Math.Round(rt.TimeAsDouble * AudioMixer.SampleRate, MidpointRounding.AwayFromZero);
+        var buffer = new float[4096 * AudioMixer.Channels];
+        while (rt.Mixer.SamplesRendered < target)
+        {
+            var n = (int)Math.Min(4096, target - rt.Mixer.SamplesRendered);
+            rt.Mixer.Render(buffer.AsSpan(0, n * AudioMixer.Channels));
+            rt.Mixer.AdvanceClock(rt.TimeAsDouble); // hands the rendered frames to the sinks
+        }
+        rt.Mixer.AdvanceClock(rt.TimeAsDouble);
+    }
+
+    public void Dispose()
+    {
+        FinishSound();
+        textures?.Dispose();
+        fonts?.Dispose();
+        textures = null; fonts = null; renderer = null;
+        if (windowOpen) Raylib.CloseWindow();
+        windowOpen = false;
+    }
+}
