@@ -1,0 +1,73 @@
+// The stage's start: camera size and drag width from the screen, icon numbers, the level instance,
+// the background by level, and which manager is registered.
+using MixCrew.Engine;
+using MixCrew.Game.Scenes;
+using Xunit;
+
+namespace MixCrew.Game.Tests.Stage;
+
+public class StageSetupTests
+{
+    [Theory]
+    [InlineData(1080, 2340, 13f, 5.0f)]          // r ≈ 2.1667
+    [InlineData(1080, 2220, 12f, 5.3243243f)]    // r ≈ 2.0556
+    [InlineData(1000, 2160, 12f, 5.0185184f)]    // r is 2.16 in floats: not above it
+    [InlineData(1080, 1920, GamePlayScene.CameraSize, 6.3125f)]
+    public void Camera_size_and_drag_width_follow_the_screen(int width, int height, float size, float maxX)
+    {
+        using var f = new StageFixture(width, height);
+        f.Play();
+        Assert.Equal(size, f.Stage.mainCamera.orthographicSize);
+        Assert.Equal(maxX, f.Stage.maxX, 5);
+    }
+
+    [Fact]
+    public void Icons_are_numbered_by_tray_order_and_the_level_is_a_fresh_copy()
+    {
+        using var f = new StageFixture();
+        f.Play(2);
+        for (var i = 0; i < f.Stage.items.Length; i++) Assert.Equal(i, f.Stage.items[i].idItem);
+        Assert.Equal(GamePlayScene.ItemCount, f.Stage.items.Length);
+        var level = f.Stage.curLevel;
+        Assert.NotSame(f.Templates[2], level);
+        Assert.True(level.gameObject.IsInWorld);
+        Assert.Equal(f.Templates[2].soundPlayers[7].audioSource.clip, level.soundPlayers[7].audioSource.clip);
+        // The copy's players drive the copy's sources, not the template's.
+        Assert.Same(level.soundPlayers[7].GetComponent<AudioSource>(), level.soundPlayers[7].audioSource);
+    }
+
+    [Theory]
+    [InlineData(0, true)]
+    [InlineData(1, false)]
+    [InlineData(2, true)]
+    public void Only_level_one_shows_the_dark_background_and_dark_characters(int level, bool normal)
+    {
+        using var f = new StageFixture();
+        f.Play(level);
+        Assert.Equal(normal, f.Stage.obj_bg_1.activeSelf);
+        Assert.Equal(!normal, f.Stage.obj_bg_2.activeSelf);
+        var c = f.Character(4);
+        Assert.Equal(normal ? "char4_idle" : "char4_idle_dark", c.spriteRenderer.sprite!.name);
+        Assert.Equal(normal ? "char4_ready" : "char4_ready_dark", c.sp[1].name);
+    }
+
+    [Fact]
+    public void A_second_manager_does_not_replace_the_live_one_but_the_next_visit_registers_anew()
+    {
+        using var f = new StageFixture();
+        f.Play();
+        var first = f.Stage;
+        var another = new GameObject("Another");
+        another.AddComponent<IngameManager>();
+        Assert.Same(first, IngameManager.ins);
+        EngineObject.DestroyImmediate(another); // it has no scene data to start with
+
+        f.Stage.canvasGameplay.Btn_BackToMenu();
+        f.Host.StepUntil(() => f.Runtime.Scenes.activeSceneName == "Home", 5, "back home");
+        f.Host.StepFrames(2);
+        f.Play(1);
+        Assert.NotSame(first, IngameManager.ins);
+        Assert.True(IngameManager.ins.Exists());
+        Assert.Equal(0, IngameManager.ins.countLoopDone);
+    }
+}
