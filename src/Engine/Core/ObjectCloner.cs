@@ -1,6 +1,7 @@
 // ObjectCloner: Instantiate. Copies a game object's tree with every component (a memberwise copy of
 // each), then re-points the copies' references that pointed inside the original tree at their copies,
-// so a template's internal wiring survives. References outside the tree are kept as they are.
+// so a template's internal wiring survives. References outside the tree are kept as they are. Lists,
+// arrays and click events are copied too, so a copy shares no mutable list with its template.
 using System.Collections;
 using System.Reflection;
 
@@ -93,15 +94,19 @@ internal static class ObjectCloner
                 case EngineObject eo when map.TryGetValue(eo, out var repl):
                     f.SetValue(c, repl);
                     break;
-                case IList list when f.FieldType.IsGenericType || f.FieldType.IsArray:
-                    var elem = f.FieldType.IsArray ? f.FieldType.GetElementType()! : f.FieldType.GetGenericArguments()[0];
-                    if (!typeof(EngineObject).IsAssignableFrom(elem)) break;
-                    IList copy = f.FieldType.IsArray ? Array.CreateInstance(elem, list.Count) : (IList)Activator.CreateInstance(f.FieldType)!;
+                case UnityEvent ev:
+                    // Listeners added to one copy must not fire for the template or the other copies.
+                    f.SetValue(c, ev.Copy());
+                    break;
+                case IList list when v.GetType() is var lt && (lt.IsArray || lt.IsGenericType && lt.GetGenericTypeDefinition() == typeof(List<>)):
+                    // Every list and array is the copy's own, so editing it leaves the template's alone.
+                    var elem = lt.IsArray ? lt.GetElementType()! : lt.GetGenericArguments()[0];
+                    IList copy = lt.IsArray ? Array.CreateInstance(elem, list.Count) : (IList)Activator.CreateInstance(lt, list.Count)!;
                     for (var i = 0; i < list.Count; i++)
                     {
                         var item = list[i];
                         var mapped = item is EngineObject e && map.TryGetValue(e, out var r) ? r : item;
-                        if (f.FieldType.IsArray) copy[i] = mapped; else copy.Add(mapped);
+                        if (lt.IsArray) copy[i] = mapped; else copy.Add(mapped);
                     }
                     f.SetValue(c, copy);
                     break;

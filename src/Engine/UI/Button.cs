@@ -9,6 +9,14 @@ public sealed class UnityEvent
     public void RemoveAllListeners() => listeners.Clear();
     public int ListenerCount => listeners.Count;
 
+    /// <summary>A new event with the same listeners (Instantiate gives each copy its own).</summary>
+    internal UnityEvent Copy()
+    {
+        var e = new UnityEvent();
+        e.listeners.AddRange(listeners);
+        return e;
+    }
+
     public void Invoke()
     {
         foreach (var l in listeners.ToArray())
