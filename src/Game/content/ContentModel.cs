@@ -1,0 +1,151 @@
+// ContentModel: the typed form of a level file. The *File classes mirror the JSON as written (every
+// field optional, so the reader can name what is missing); the *Definition records are the checked
+// result that the loader turns into clips, sprites and dances.
+using System.Text.Json.Serialization;
+
+namespace MixCrew.Game.Content;
+
+/// <summary>The four families of the tray, five icons each, in icon-number order.</summary>
+public enum SoundFamily { Beats = 0, Effects = 1, Melodies = 2, Voices = 3 }
+
+/// <summary>How a character moves to its sound.</summary>
+public enum DanceKind { Bob, Sway, Squash }
+
+/// <summary>A dance as data: the engine's animator plays it on the character's sprite.</summary>
+/// <param name="amplitude">Bob: world units up; sway: degrees either side; squash: fraction of the height.</param>
+/// <param name="period">Seconds for one full movement.</param>
+public sealed record DanceDefinition(string name, DanceKind kind, float amplitude, float period);
+
+/// <summary>A character look: generated from a colour and an accessory, or an SVG file of the content folder.</summary>
+public sealed record LookDefinition(string? Color, string? Accessory, string? FilePath);
+
+/// <summary>One icon's sound on one level, checked.</summary>
+public sealed record SoundDefinition(
+    int Icon, string Name, SoundFamily Family, SynthRecipe? Synth, string? FilePath,
+    float PlayAfter, float TimeDelay, DanceDefinition Dance, LookDefinition Look)
+{
+    /// <summary>Where in the level file this sound sits, for messages.</summary>
+    public string Field { get; init; } = "";
+}
+
+/// <summary>One level, checked: its grid (tempo, metre, key, chord cycle) and its twenty sounds by icon number.</summary>
+public sealed record LevelDefinition(
+    string File, int Index, string Name, string Style, double Tempo, int BeatsPerBar, int Bars,
+    float LoopTime, MusicKey Key, Chord[] Chords, double ChordBeats, IReadOnlyList<SoundDefinition> Sounds)
+{
+    public MusicGrid Grid => new(Tempo, BeatsPerBar, Key, Chords, ChordBeats);
+}
+
+/// <summary>The time and pitch grid that every sound of a level is rendered on.</summary>
+public sealed record MusicGrid(double Tempo, int BeatsPerBar, MusicKey Key, Chord[] Chords, double ChordBeats)
+{
+    public const int StepsPerBeat = 4;
+    public double StepSeconds => 60.0 / Tempo / StepsPerBeat;
+    public int StepsPerBar => BeatsPerBar * StepsPerBeat;
+
+    /// <summary>The chord sounding at a step (the cycle repeats).</summary>
+    public Chord ChordAt(int step)
+    {
+        int idx = (int)Math.Floor(step / (double)StepsPerBeat / ChordBeats + 1e-9);
+        return Chords[((idx % Chords.Length) + Chords.Length) % Chords.Length];
+    }
+
+    /// <summary>A text that changes whenever anything a rendering depends on changes.</summary>
+    public string Signature => $"{Tempo:R}/{BeatsPerBar}/{Key}/{string.Join(",", Chords.Select(c => c.Name))}/{ChordBeats:R}";
+}
+
+/// <summary>
+/// A synthesis recipe as written in a level file. Only <see cref="Instrument"/>, <see cref="Bars"/> and
+/// <see cref="Pattern"/> are needed; the rest tune the instrument and have per-instrument defaults.
+/// </summary>
+[JsonUnmappedMemberHandling(JsonUnmappedMemberHandling.Disallow)]
+public sealed class SynthRecipe
+{
+    public string? Instrument { get; set; }
+    /// <summary>Length of the clip in bars.</summary>
+    public int? Bars { get; set; }
+    /// <summary>Step pattern in sixteenth notes, repeated to fill the clip (see <see cref="MusicTheory.ParsePattern"/>).</summary>
+    public string? Pattern { get; set; }
+    /// <summary>Peak level of the finished clip in dBFS; at most -6.</summary>
+    public double? Level { get; set; }
+    public int? Octave { get; set; }
+    public string? Wave { get; set; }
+    public double? Attack { get; set; }
+    public double? Decay { get; set; }
+    public double? Release { get; set; }
+    public double? Cutoff { get; set; }
+    public double? Resonance { get; set; }
+    /// <summary>A 0..1 colour control whose meaning depends on the instrument (brightness, ratio, mix).</summary>
+    public double? Tone { get; set; }
+    public double? Detune { get; set; }
+    public double? Vibrato { get; set; }
+    public string? Vowel { get; set; }
+    public double? Pitch { get; set; }
+    public double? Drive { get; set; }
+    /// <summary>Echo delay in beats (tempo-synced); with <see cref="EchoFeedback"/> and <see cref="EchoMix"/>.</summary>
+    public double? Echo { get; set; }
+    public double? EchoFeedback { get; set; }
+    public double? EchoMix { get; set; }
+    public int? Seed { get; set; }
+}
+
+[JsonUnmappedMemberHandling(JsonUnmappedMemberHandling.Disallow)]
+internal sealed class LevelFile
+{
+    public int? Index { get; set; }
+    public string? Name { get; set; }
+    public string? Style { get; set; }
+    public double? Tempo { get; set; }
+    public int? BeatsPerBar { get; set; }
+    public int? Bars { get; set; }
+    public double? LoopTime { get; set; }
+    public string? Key { get; set; }
+    public List<string>? Chords { get; set; }
+    public double? ChordBeats { get; set; }
+    public List<SoundFile?>? Sounds { get; set; }
+}
+
+[JsonUnmappedMemberHandling(JsonUnmappedMemberHandling.Disallow)]
+internal sealed class SoundFile
+{
+    public int? Icon { get; set; }
+    public string? Name { get; set; }
+    public string? Family { get; set; }
+    public SynthRecipe? Synth { get; set; }
+    public string? File { get; set; }
+    public double? PlayAfter { get; set; }
+    public double? TimeDelay { get; set; }
+    public DanceFile? Dance { get; set; }
+    public LookFile? Look { get; set; }
+}
+
+[JsonUnmappedMemberHandling(JsonUnmappedMemberHandling.Disallow)]
+internal sealed class DanceFile
+{
+    public string? Name { get; set; }
+    public string? Kind { get; set; }
+    public double? Amplitude { get; set; }
+    public double? Period { get; set; }
+}
+
+[JsonUnmappedMemberHandling(JsonUnmappedMemberHandling.Disallow)]
+internal sealed class LookFile
+{
+    public string? Color { get; set; }
+    public string? Accessory { get; set; }
+    public string? File { get; set; }
+}
+
+/// <summary>A content file that cannot be used: names the file and the field at fault.</summary>
+public sealed class ContentException : Exception
+{
+    public string File { get; }
+    public string Field { get; }
+    public string Problem { get; }
+
+    public ContentException(string file, string field, string problem, Exception? inner = null)
+        : base($"{file}: {field}: {problem}", inner)
+    {
+        File = file; Field = field; Problem = problem;
+    }
+}

@@ -1,0 +1,95 @@
+// GameContent: everything the content folder yields, as engine objects: per level its loop period,
+// one sound (clip, playAfter, timeDelay, dance) and one look per icon number; and the stage's own
+// pictures (characters normal and dark, tray icons, lock badge, backgrounds, speakers, control bar
+// buttons, screen widgets). The scene builders copy these into the level templates and the stage.
+using MixCrew.Engine;
+
+namespace MixCrew.Game.Content;
+
+public sealed class GameContent
+{
+    /// <summary>Levels by index (element i has index i); index 1 is the dark variant.</summary>
+    public required IReadOnlyList<LevelContent> Levels { get; init; }
+    public required StageArt Art { get; init; }
+    /// <summary>Wall time the load took, and how many clips were rendered or taken from the cache.</summary>
+    public TimeSpan LoadTime { get; init; }
+    public int SoundsRendered { get; init; }
+    public int SoundsFromCache { get; init; }
+}
+
+public sealed class LevelContent
+{
+    public required LevelDefinition Definition { get; init; }
+    public int index => Definition.Index;
+    public string name => Definition.Name;
+    public float loopTime => Definition.LoopTime;
+    /// <summary>Element n is the sound of icon number n.</summary>
+    public required IReadOnlyList<SoundContent> soundPlayers { get; init; }
+    /// <summary>Element n is the look a character takes when icon number n is dropped on it.</summary>
+    public required IReadOnlyList<Sprite> char_sprs { get; init; }
+}
+
+public sealed class SoundContent
+{
+    public required string name { get; init; }
+    public required SoundFamily family { get; init; }
+    public required AudioClip clip { get; init; }
+    public required float playAfter { get; init; }
+    public required float timeDelay { get; init; }
+    /// <summary>The dance the performing character plays.</summary>
+    public required DanceDefinition animatorControler { get; init; }
+}
+
+/// <summary>The stage's pictures, the same on every level.</summary>
+public sealed class StageArt
+{
+    /// <summary>Per character: [0] idle, [1] ready.</summary>
+    public required IReadOnlyList<Sprite[]> sp { get; init; }
+    /// <summary>Per character, the dark level's [0] idle and [1] ready.</summary>
+    public required IReadOnlyList<Sprite[]> sp_horror { get; init; }
+    /// <summary>Tray icon by icon number.</summary>
+    public required IReadOnlyList<Sprite> icons { get; init; }
+    public required Sprite lockBadge { get; init; }
+    public required Sprite backgroundNormal { get; init; }
+    public required Sprite backgroundDark { get; init; }
+    /// <summary>[0] left, [1] right.</summary>
+    public required IReadOnlyList<Sprite> speakers { get; init; }
+    /// <summary>Control bar buttons: [0] off, [1] on (for remove: [0] at rest, [1] pressed).</summary>
+    public required Sprite[] muteSprites { get; init; }
+    public required Sprite[] aloneSprites { get; init; }
+    public required Sprite[] removeSprites { get; init; }
+    public required Sprite panel { get; init; }
+    public required Sprite button { get; init; }
+    public required Sprite roundButton { get; init; }
+    public required Sprite loadingFrame { get; init; }
+    public required Sprite loadingFill { get; init; }
+    public required Sprite loopRing { get; init; }
+    public required Sprite loopRingFill { get; init; }
+
+    public IEnumerable<Sprite> All =>
+        sp.SelectMany(x => x).Concat(sp_horror.SelectMany(x => x)).Concat(icons)
+          .Concat([lockBadge, backgroundNormal, backgroundDark]).Concat(speakers)
+          .Concat(muteSprites).Concat(aloneSprites).Concat(removeSprites)
+          .Concat([panel, button, roundButton, loadingFrame, loadingFill, loopRing, loopRingFill]);
+
+    public static StageArt Build() => new()
+    {
+        sp = Enumerable.Range(0, Content.Art.CharacterCount).Select(i => new[] { Content.Art.Character(i, false, false), Content.Art.Character(i, true, false) }).ToArray(),
+        sp_horror = Enumerable.Range(0, Content.Art.CharacterCount).Select(i => new[] { Content.Art.Character(i, false, true), Content.Art.Character(i, true, true) }).ToArray(),
+        icons = Enumerable.Range(0, LevelReader.IconCount).Select(Content.Art.Icon).ToArray(),
+        lockBadge = Content.Art.LockBadge(),
+        backgroundNormal = Content.Art.Background(false),
+        backgroundDark = Content.Art.Background(true),
+        speakers = [Content.Art.Speaker(0), Content.Art.Speaker(1)],
+        muteSprites = [Content.Art.MuteButton(false), Content.Art.MuteButton(true)],
+        aloneSprites = [Content.Art.SoloButton(false), Content.Art.SoloButton(true)],
+        removeSprites = [Content.Art.RemoveButton(false), Content.Art.RemoveButton(true)],
+        panel = Content.Art.Panel(),
+        button = Content.Art.Button(),
+        roundButton = Content.Art.RoundButton(),
+        loadingFrame = Content.Art.LoadingBar(false),
+        loadingFill = Content.Art.LoadingBar(true),
+        loopRing = Content.Art.LoopRing(false),
+        loopRingFill = Content.Art.LoopRing(true),
+    };
+}

@@ -1,0 +1,69 @@
+// SoundCache: rendered clips kept in the data folder (sounds/<hash>.pcm), keyed by a hash of the
+// recipe, the level's grid and the synthesiser's version, so a changed recipe is never served stale.
+// The cache only saves time: a missing, damaged or unwritable entry means "render it again".
+using System.Runtime.InteropServices;
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json;
+using System.Text.Json.Serialization;
+
+namespace MixCrew.Game.Content;
+
+public sealed class SoundCache
+{
+    static readonly byte[] Magic = "MXPCM1\0\0"u8.ToArray();
+    static readonly JsonSerializerOptions Canonical = new()
+    {
+        PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
+        DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull,
+    };
+
+    readonly string _dir;
+
+    public SoundCache(string dataDir) => _dir = Path.Combine(dataDir, "sounds");
+
+    /// <summary>The cache key of a recipe on a grid.</summary>
+    public static string Key(SynthRecipe recipe, MusicGrid grid)
+    {
+        var text = $"v{Synthesizer.Version}|{Synthesizer.SampleRate}|{grid.Signature}|{JsonSerializer.Serialize(recipe, Canonical)}";
+        return Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(text)))[..32].ToLowerInvariant();
+    }
+
+    public string PathOf(string key) => Path.Combine(_dir, key + ".pcm");
+
+    /// <summary>The cached samples, or null when there is no sound entry of the expected length.</summary>
+    public float[]? TryGet(string key, int expectedSamples)
+    {
+        try
+        {
+            var path = PathOf(key);
+            if (!File.Exists(path)) return null;
+            var bytes = File.ReadAllBytes(path);
+            if (bytes.Length != Magic.Length + 4 + 4L * expectedSamples) return null;
+            if (!bytes.AsSpan(0, Magic.Length).SequenceEqual(Magic)) return null;
+            if (BitConverter.ToInt32(bytes, Magic.Length) != expectedSamples) return null;
+            var samples = MemoryMarshal.Cast<byte, float>(bytes.AsSpan(Magic.Length + 4)).ToArray();
+            foreach (var s in samples) if (!float.IsFinite(s)) return null;
+            return samples;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
+    }
+
+    /// <summary>Stores samples; written to a temporary file and renamed, so a reader never sees half an entry.</summary>
+    public void Put(string key, float[] samples)
+    {
+        try
+        {
+            Directory.CreateDirectory(_dir);
+            var tmp = Path.Combine(_dir, $"{key}.{Guid.NewGuid():N}.tmp");
+            using (var f = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write))
+            {
+                f.Write(Magic);
+                f.Write(BitConverter.GetBytes(samples.Length));
+                f.Write(MemoryMarshal.AsBytes(samples.AsSpan()));
+            }
+            File.Move(tmp, PathOf(key), overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+}

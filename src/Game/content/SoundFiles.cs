@@ -1,0 +1,148 @@
+// SoundFiles: reads a level's recorded sounds (WAV: 16/24/32-bit PCM or 32-bit float; OGG Vorbis)
+// into mono float samples at the mixer's 48 kHz, so files and synthesised clips are alike to the stage.
+using NVorbis;
+
+namespace MixCrew.Game.Content;
+
+public static class SoundFiles
+{
+    /// <summary>Reads a WAV or OGG file; throws <see cref="InvalidDataException"/> with the reason when it cannot.</summary>
+    public static float[] Read(string path)
+    {
+        var ext = Path.GetExtension(path).ToLowerInvariant();
+        var (samples, channels, rate) = ext == ".ogg" ? ReadOgg(path) : ReadWav(File.ReadAllBytes(path));
+        var mono = ToMono(samples, channels);
+        return rate == Synthesizer.SampleRate ? mono : Resample(mono, rate, Synthesizer.SampleRate);
+    }
+
+    static (float[] samples, int channels, int rate) ReadOgg(string path)
+    {
+        try
+        {
+            using var reader = new VorbisReader(path);
+            var all = new List<float>();
+            var block = new float[4096 * Math.Max(1, reader.Channels)];
+            int n;
+            while ((n = reader.ReadSamples(block, 0, block.Length)) > 0)
+                for (int i = 0; i < n; i++) all.Add(block[i]);
+            return (all.ToArray(), reader.Channels, reader.SampleRate);
+        }
+        catch (Exception e) when (e is not InvalidDataException)
+        {
+            throw new InvalidDataException($"not a readable OGG Vorbis file ({e.Message})", e);
+        }
+    }
+
+    /// <summary>Parses a RIFF WAVE image.</summary>
+    public static (float[] samples, int channels, int rate) ReadWav(byte[] b)
+    {
+        if (b.Length < 12 || Tag(b, 0) != "RIFF" || Tag(b, 8) != "WAVE") throw new InvalidDataException("not a RIFF WAVE file");
+        int pos = 12, format = 0, channels = 0, rate = 0, bits = 0;
+        while (pos + 8 <= b.Length)
+        {
+            string id = Tag(b, pos);
+            int size = BitConverter.ToInt32(b, pos + 4);
+            int body = pos + 8;
+            if (size < 0 || body + size > b.Length) size = b.Length - body; // a truncated last chunk: read what is there
+            if (id == "fmt ")
+            {
+                if (size < 16) throw new InvalidDataException("fmt chunk too short");
+                format = BitConverter.ToUInt16(b, body);
+                channels = BitConverter.ToUInt16(b, body + 2);
+                rate = BitConverter.ToInt32(b, body + 4);
+                bits = BitConverter.ToUInt16(b, body + 14);
+                if (format == 0xFFFE && size >= 26) format = BitConverter.ToUInt16(b, body + 24);
+            }
+            else if (id == "data")
+            {
+                if (channels is < 1 or > 8 || rate <= 0) throw new InvalidDataException("data before a valid fmt chunk");
+                return (Decode(b, body, size, format, bits), channels, rate);
+            }
+            pos = body + size + (size & 1);
+        }
+        throw new InvalidDataException("no data chunk");
+    }
+
+    static float[] Decode(byte[] b, int at, int size, int format, int bits)
+    {
+        switch (format, bits)
+        {
+            case (1, 16):
+            {
+                var s = new float[size / 2];
+                for (int i = 0; i < s.Length; i++) s[i] = BitConverter.ToInt16(b, at + 2 * i) / 32768f;
+                return s;
+            }
+            case (1, 24):
+            {
+                var s = new float[size / 3];
+                for (int i = 0; i < s.Length; i++)
+                {
+                    int v = b[at + 3 * i] | (b[at + 3 * i + 1] << 8) | (b[at + 3 * i + 2] << 16);
+                    if ((v & 0x800000) != 0) v |= unchecked((int)0xFF000000);
+                    s[i] = v / 8388608f;
+                }
+                return s;
+            }
+            case (1, 32):
+            {
+                var s = new float[size / 4];
+                for (int i = 0; i < s.Length; i++) s[i] = BitConverter.ToInt32(b, at + 4 * i) / 2147483648f;
+                return s;
+            }
+            case (3, 32):
+            {
+                var s = new float[size / 4];
+                for (int i = 0; i < s.Length; i++) s[i] = BitConverter.ToSingle(b, at + 4 * i);
+                return s;
+            }
+            default: throw new InvalidDataException($"unsupported WAV encoding (format {format}, {bits} bits)");
+        }
+    }
+
+    static string Tag(byte[] b, int at) => at + 4 <= b.Length ? System.Text.Encoding.ASCII.GetString(b, at, 4) : "";
+
+    static float[] ToMono(float[] s, int channels)
+    {
+        if (channels == 1) return s;
+        var m = new float[s.Length / channels];
+        for (int i = 0; i < m.Length; i++)
+        {
+            float sum = 0;
+            for (int c = 0; c < channels; c++) sum += s[i * channels + c];
+            m[i] = sum / channels;
+        }
+        return m;
+    }
+
+    /// <summary>Linear-interpolation rate change; good enough for effects recorded at 44.1 kHz.</summary>
+    static float[] Resample(float[] s, int from, int to)
+    {
+        if (s.Length == 0) return s;
+        long n = (long)Math.Round(s.Length * (double)to / from);
+        var r = new float[n];
+        for (long i = 0; i < n; i++)
+        {
+            double p = i * (double)from / to;
+            int a = (int)p; double f = p - a;
+            float x0 = s[Math.Min(a, s.Length - 1)], x1 = s[Math.Min(a + 1, s.Length - 1)];
+            r[i] = (float)(x0 + (x1 - x0) * f);
+        }
+        return r;
+    }
+
+    /// <summary>A 16-bit PCM WAV image of mono or interleaved stereo samples (for listening to renders).</summary>
+    public static byte[] EncodeWav16(float[] samples, int channels, int rate)
+    {
+        using var ms = new MemoryStream();
+        using var w = new BinaryWriter(ms);
+        int dataBytes = samples.Length * 2;
+        w.Write("RIFF"u8); w.Write(36 + dataBytes); w.Write("WAVE"u8);
+        w.Write("fmt "u8); w.Write(16); w.Write((short)1); w.Write((short)channels); w.Write(rate);
+        w.Write(rate * channels * 2); w.Write((short)(channels * 2)); w.Write((short)16);
+        w.Write("data"u8); w.Write(dataBytes);
+        foreach (var x in samples) w.Write((short)Math.Round(Math.Clamp(x, -1f, 1f) * 32767));
+        w.Flush();
+        return ms.ToArray();
+    }
+}
