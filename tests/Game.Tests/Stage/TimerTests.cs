@@ -37,6 +37,6 @@ public class TimerTests
         h.Advance(after);
         Assert.Equal(ran ? 1 : 0, runs);
         h.Advance(2);
-        Assert.Equal(ran ? 1 : 0, runs);
+        Assert.Equal(cancel == Cancel.None ? 1 : 0, runs);
     }
 }
