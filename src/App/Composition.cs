@@ -15,11 +15,10 @@ public static class Composition
     /// <summary>Registers the scenes of the chosen start and returns the name of the first one.</summary>
     public static string RegisterScenes(Runtime rt, AppSettings settings, StartScene start = StartWith)
     {
-        _ = settings; // the game's services read their options from here once they are wired
         switch (start)
         {
             case StartScene.Game:
-                GameScenes.Register(rt, new GameSetup());
+                GameScenes.Register(rt, new GameSetup { Settings = settings.Root });
                 return GameScenes.First;
             default:
                 rt.Scenes.Register(DemoScene.Name, DemoScene.Build);

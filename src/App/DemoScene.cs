@@ -45,7 +45,7 @@ public static class DemoScene
             d.sprite = disc;
             d.color = Color.FromHex(tints[i]);
             d.sortingOrder = i; // later discs overlap earlier ones
-            d.transform.position = new Vector3(-0.55f + 0.55f * i, -1.2f + 0.15f * i, 0);
+            d.transform.position = new Vector3(-1.45f + 0.5f * i, -1.25f + 0.15f * i, 0);
         }
 
         // Widgets
@@ -61,7 +61,7 @@ public static class DemoScene
         var ringGo = GameObject.CreateUI("LoopRing", root);
         var ringRect = (RectTransform)ringGo.transform;
         ringRect.anchorMin = ringRect.anchorMax = new Vector2(0.5f, 0f);
-        ringRect.anchoredPosition = new Vector2(0, 390);
+        ringRect.anchoredPosition = new Vector2(120, 420);
         ringRect.sizeDelta = new Vector2(180, 180);
         var ring = ringGo.AddComponent<Image>();
         ring.sprite = new Sprite("ring", 180, 180, 100f, svg: RingSvg());

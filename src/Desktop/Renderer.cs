@@ -171,14 +171,16 @@ internal sealed class Renderer
     // Drawing
 
     /// <summary>A textured triangle fan over screen[0..n) with texture coordinates uv[0..n).</summary>
+    /// <remarks>Sent as quads, each triangle with its last corner doubled: the batch keeps its texture
+    /// only while the draw mode stays the same, and quads are what every other draw uses.</remarks>
     void DrawFan(Texture2D tex, int n, Raylib_cs.Color color)
     {
-        Rlgl.CheckRenderBatchLimit((n - 2) * 3);
+        Rlgl.CheckRenderBatchLimit((n - 2) * 4);
         Rlgl.SetTexture(tex.Id);
-        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.Begin(DrawMode.Quads);
         for (var i = 1; i < n - 1; i++)
         {
-            Vertex(0, color); Vertex(i, color); Vertex(i + 1, color);
+            Vertex(0, color); Vertex(i, color); Vertex(i + 1, color); Vertex(i + 1, color);
         }
         Rlgl.End();
         Rlgl.SetTexture(0);

@@ -1,0 +1,376 @@
+#!/usr/bin/env python3
+"""End-to-end checks of the real `mixcrew` executable, driven by a scenario file (JSON).
+
+    e2e.py window SCENARIO --exe EXE --out DIR [--wrap CMD] [--capture-device]
+                                                             run in a window, check picture, sound, log
+                                                             (and what reached the sound device)
+    e2e.py repeat SCENARIO --exe EXE --out DIR [--wrap CMD] [--headless]
+                                                             two identical runs: same log lines, same recording
+    e2e.py speed --exe EXE --out DIR [--seconds T] [--max-wall S]
+                                                             a headless run's wall time and its log.txt
+
+A scenario names the run's options and what must come out of it:
+    {"fps": 60, "seconds": 5, "seed": 7, "input": "demo-input.jsonl", "record": "run.wav",
+     "screenshots": [{"file": "a.png", "t": 2.0, "minColours": 200,
+                      "regions": [{"name": "ring", "rect": [x, y, w, h], "minColours": 20,
+                                   "has": [{"colour": "#FFB03B", "tol": 30, "minPixels": 200}]}]}],
+     "differ": [{"a": "a.png", "b": "b.png", "rect": [x, y, w, h]}],
+     "sound": [{"from": 1.13, "to": 1.5, "minRms": 0.02}],
+     "silence": [{"from": 0.0, "to": 1.1, "maxPeak": 0.002}],
+     "log": ["text that must appear in log.txt", ...]}
+Paths in a scenario are relative to the scenario file (input) or to --out (outputs).
+Only the standard library is used: PNG and WAV are read here.
+"""
+import argparse
+import json
+import os
+import re
+import shlex
+import signal
+import struct
+import subprocess
+import sys
+import time
+import wave
+import zlib
+from array import array
+
+
+# Reading PNG and WAV
+
+def read_png(path):
+    """Returns (width, height, channels, rows) for 8-bit RGB or RGBA, non-interlaced PNG."""
+    with open(path, "rb") as f:
+        data = f.read()
+    if data[:8] != b"\x89PNG\r\n\x1a\n":
+        raise ValueError(f"{path}: not a PNG file")
+    pos, idat, ihdr = 8, [], None
+    while pos < len(data):
+        (length,) = struct.unpack(">I", data[pos:pos + 4])
+        kind = data[pos + 4:pos + 8]
+        body = data[pos + 8:pos + 8 + length]
+        pos += 12 + length
+        if kind == b"IHDR":
+            ihdr = struct.unpack(">IIBBBBB", body)
+        elif kind == b"IDAT":
+            idat.append(body)
+        elif kind == b"IEND":
+            break
+    if ihdr is None:
+        raise ValueError(f"{path}: no IHDR chunk")
+    w, h, depth, ctype, _, _, interlace = ihdr
+    if depth != 8 or ctype not in (2, 6) or interlace != 0:
+        raise ValueError(f"{path}: only 8-bit RGB/RGBA non-interlaced PNG is read (got depth {depth}, type {ctype})")
+    ch = 4 if ctype == 6 else 3
+    raw = zlib.decompress(b"".join(idat))
+    stride = w * ch
+    rows, prev, p = [], bytearray(stride), 0
+    for _ in range(h):
+        ft = raw[p]
+        line = bytearray(raw[p + 1:p + 1 + stride])
+        p += 1 + stride
+        if ft == 1:
+            for i in range(ch, stride):
+                line[i] = (line[i] + line[i - ch]) & 255
+        elif ft == 2:
+            for i in range(stride):
+                line[i] = (line[i] + prev[i]) & 255
+        elif ft == 3:
+            for i in range(stride):
+                left = line[i - ch] if i >= ch else 0
+                line[i] = (line[i] + ((left + prev[i]) >> 1)) & 255
+        elif ft == 4:
+            for i in range(stride):
+                a = line[i - ch] if i >= ch else 0
+                b = prev[i]
+                c = prev[i - ch] if i >= ch else 0
+                pa, pb, pc = abs(b - c), abs(a - c), abs(a + b - 2 * c)
+                pr = a if pa <= pb and pa <= pc else (b if pb <= pc else c)
+                line[i] = (line[i] + pr) & 255
+        elif ft != 0:
+            raise ValueError(f"{path}: bad filter type {ft}")
+        rows.append(bytes(line))
+        prev = line
+    return w, h, ch, rows
+
+
+def colours(img, rect=None):
+    """Distinct RGB colours in the picture or in a rectangle [x, y, w, h] of it."""
+    w, h, ch, rows = img
+    x0, y0, rw, rh = rect if rect else (0, 0, w, h)
+    x1, y1 = min(w, x0 + rw), min(h, y0 + rh)
+    seen = set()
+    for y in range(max(0, y0), y1):
+        row = rows[y]
+        for x in range(max(0, x0), x1):
+            i = x * ch
+            seen.add(row[i:i + 3])
+    return len(seen)
+
+
+def hex_rgb(text):
+    t = text.lstrip("#")
+    return tuple(int(t[i:i + 2], 16) for i in (0, 2, 4))
+
+
+def count_near(img, rect, colour, tol):
+    """Pixels in the rectangle within tol (on every channel) of the colour."""
+    w, h, ch, rows = img
+    x0, y0, rw, rh = rect
+    r0, g0, b0 = colour
+    n = 0
+    for y in range(max(0, y0), min(h, y0 + rh)):
+        row = rows[y]
+        for x in range(max(0, x0), min(w, x0 + rw)):
+            i = x * ch
+            if abs(row[i] - r0) <= tol and abs(row[i + 1] - g0) <= tol and abs(row[i + 2] - b0) <= tol:
+                n += 1
+    return n
+
+
+def region_bytes(img, rect):
+    w, h, ch, rows = img
+    x0, y0, rw, rh = rect
+    return b"".join(rows[y][x0 * ch:(x0 + rw) * ch] for y in range(y0, min(h, y0 + rh)))
+
+
+def read_wav(path):
+    """Returns (rate, channels, samples as floats -1..1) of a 16-bit PCM WAV."""
+    with wave.open(path, "rb") as f:
+        if f.getsampwidth() != 2:
+            raise ValueError(f"{path}: expected 16-bit samples, got {8 * f.getsampwidth()}-bit")
+        rate, chans, n = f.getframerate(), f.getnchannels(), f.getnframes()
+        pcm = array("h")
+        pcm.frombytes(f.readframes(n))
+    if sys.byteorder != "little":
+        pcm.byteswap()
+    return rate, chans, pcm
+
+
+def window_stats(wav, t0, t1):
+    rate, chans, pcm = wav
+    a, b = int(t0 * rate) * chans, int(t1 * rate) * chans
+    seg = pcm[a:min(b, len(pcm))]
+    if len(seg) == 0:
+        return 0.0, 0.0, 0
+    peak = max(abs(s) for s in seg) / 32767.0
+    rms = (sum(s * s for s in seg) / len(seg)) ** 0.5 / 32767.0
+    return rms, peak, len(seg) // chans
+
+
+# Running the executable
+
+def run_mixcrew(exe, args, wrap, data_dir, log_to):
+    cmd = (shlex.split(wrap) if wrap else []) + [exe] + args + ["--data-dir", data_dir]
+    started = time.monotonic()
+    with open(log_to, "w") as out:
+        proc = subprocess.run(cmd, stdout=out, stderr=subprocess.STDOUT, stdin=subprocess.DEVNULL, timeout=600)
+    wall = time.monotonic() - started
+    with open(log_to) as f:
+        console = f.read()
+    return proc.returncode, wall, console
+
+
+def scenario_args(sc, base, out, headless):
+    args = []
+    if headless:
+        args.append("--headless")
+    if "fps" in sc:
+        args += ["--fps", str(sc["fps"])]
+    if "seconds" in sc:
+        args += ["--seconds", str(sc["seconds"])]
+    if "seed" in sc:
+        args += ["--seed", str(sc["seed"])]
+    if "size" in sc:
+        args += ["--size", sc["size"]]
+    if "input" in sc:
+        args += ["--input", os.path.join(base, sc["input"])]
+    if "record" in sc:
+        args += ["--record", os.path.join(out, sc["record"])]
+    if not headless:
+        for s in sc.get("screenshots", []):
+            args += ["--screenshot", f"{os.path.join(out, s['file'])}@{s['t']}"]
+    for d in sc.get("dumps", []):
+        args += ["--dump-scene", f"{os.path.join(out, d['file'])}@{d['t']}"]
+    return args
+
+
+class Checks:
+    def __init__(self):
+        self.failures = []
+
+    def expect(self, ok, what):
+        print(("  ok    " if ok else "  FAIL  ") + what)
+        if not ok:
+            self.failures.append(what)
+
+    def done(self, title):
+        if self.failures:
+            print(f"{title}: {len(self.failures)} check(s) failed")
+            return 1
+        print(f"{title}: all checks passed")
+        return 0
+
+
+def load_scenario(path):
+    with open(path) as f:
+        return json.load(f), os.path.dirname(os.path.abspath(path))
+
+
+def log_lines(data_dir):
+    with open(os.path.join(data_dir, "log.txt"), encoding="utf-8") as f:
+        return f.read().splitlines()
+
+
+# Commands
+
+def cmd_window(a):
+    sc, base = load_scenario(a.scenario)
+    os.makedirs(a.out, exist_ok=True)
+    data = os.path.join(a.out, "data")
+    capture = None
+    device_wav = os.path.join(a.out, "device.wav")
+    if a.capture_device:
+        # What the sound server's null sink is given, recorded from its monitor.
+        capture = subprocess.Popen(["parecord", "--device=auto_null.monitor", "--file-format=wav", device_wav],
+                                   stdin=subprocess.DEVNULL, stdout=subprocess.DEVNULL, stderr=subprocess.DEVNULL)
+        time.sleep(0.5)
+    rc, wall, console = run_mixcrew(a.exe, scenario_args(sc, base, a.out, False), a.wrap, data, os.path.join(a.out, "console.txt"))
+    if capture is not None:
+        time.sleep(0.5)
+        capture.send_signal(signal.SIGINT)
+        try:
+            capture.wait(timeout=10)
+        except subprocess.TimeoutExpired:
+            capture.kill()
+    c = Checks()
+    print(f"window run: exit {rc}, {wall:.1f} s wall")
+    c.expect(rc == 0, f"exit code 0 (got {rc}; console in {a.out}/console.txt)")
+    m = re.search(r"(\d+) frames, frame time median ([\d.]+) ms, worst ([\d.]+) ms", console)
+    if m:
+        print(f"  frames {m.group(1)}, median {m.group(2)} ms, worst {m.group(3)} ms")
+    lines = log_lines(data) if os.path.exists(os.path.join(data, "log.txt")) else []
+    c.expect(len(lines) > 0, "log.txt written in the data folder")
+    for text in sc.get("log", []):
+        c.expect(any(text in l for l in lines), f"log has \"{text}\"")
+    if sc.get("sound"):
+        c.expect(not any("no sound device" in l for l in lines), "the sound device was opened")
+
+    shots = {}
+    for s in sc.get("screenshots", []):
+        path = os.path.join(a.out, s["file"])
+        if not os.path.exists(path):
+            c.expect(False, f"screenshot {s['file']} written")
+            continue
+        img = read_png(path)
+        shots[s["file"]] = img
+        n = colours(img)
+        c.expect(n >= s.get("minColours", 2), f"{s['file']}: {n} distinct colours (need {s.get('minColours', 2)})")
+        for r in s.get("regions", []):
+            n = colours(img, r["rect"])
+            if "minColours" in r:
+                c.expect(n >= r["minColours"], f"{s['file']} {r['name']} {r['rect']}: {n} distinct colours (need {r['minColours']})")
+            for want in r.get("has", []):
+                k = count_near(img, r["rect"], hex_rgb(want["colour"]), want.get("tol", 24))
+                need = want.get("minPixels", 50)
+                c.expect(k >= need, f"{s['file']} {r['name']}: {k} pixels near {want['colour']} (need {need})")
+    for d in sc.get("differ", []):
+        if d["a"] in shots and d["b"] in shots:
+            c.expect(region_bytes(shots[d["a"]], d["rect"]) != region_bytes(shots[d["b"]], d["rect"]),
+                     f"{d['a']} and {d['b']} differ in {d['rect']} (the scene moves)")
+
+    if "record" in sc:
+        path = os.path.join(a.out, sc["record"])
+        wav = read_wav(path)
+        rate, chans, pcm = wav
+        c.expect(rate == 48000 and chans == 2, f"recording is 48 kHz stereo (got {rate} Hz, {chans} channels)")
+        length = len(pcm) / chans / rate
+        if "seconds" in sc:
+            c.expect(abs(length - sc["seconds"]) < 0.05, f"recording lasts the run: {length:.3f} s for {sc['seconds']} s")
+        for w in sc.get("sound", []):
+            rms, peak, n = window_stats(wav, w["from"], w["to"])
+            c.expect(rms >= w["minRms"], f"sound {w['from']}-{w['to']} s: rms {rms:.4f} (need {w['minRms']}), peak {peak:.3f}")
+        for w in sc.get("silence", []):
+            rms, peak, n = window_stats(wav, w["from"], w["to"])
+            c.expect(n > 0 and peak <= w["maxPeak"], f"silence {w['from']}-{w['to']} s: peak {peak:.4f} (at most {w['maxPeak']})")
+    if capture is not None:
+        ok = os.path.exists(device_wav)
+        c.expect(ok, "the sound device's output was captured")
+        if ok:
+            rate, chans, pcm = read_wav(device_wav)
+            peak = max((abs(x) for x in pcm), default=0) / 32767.0
+            c.expect(peak >= 0.05, f"the sound device played the tones: peak {peak:.3f} over {len(pcm) / max(1, chans) / max(1, rate):.1f} s captured")
+    return c.done("window scenario")
+
+
+def wav_frames(path):
+    with wave.open(path, "rb") as f:
+        return f.getparams(), f.readframes(f.getnframes())
+
+
+def cmd_repeat(a):
+    sc, base = load_scenario(a.scenario)
+    mode = "headless" if a.headless else "window"
+    c = Checks()
+    runs = []
+    for i in (1, 2):
+        out = os.path.join(a.out, f"{mode}-{i}")
+        os.makedirs(out, exist_ok=True)
+        data = os.path.join(out, "data")
+        rc, wall, _ = run_mixcrew(a.exe, scenario_args(sc, base, out, a.headless), None if a.headless else a.wrap, data, os.path.join(out, "console.txt"))
+        print(f"{mode} run {i}: exit {rc}, {wall:.1f} s wall")
+        c.expect(rc == 0, f"{mode} run {i} exits 0")
+        runs.append((out, data))
+    if c.failures:
+        return c.done(f"{mode} repeat")
+    (o1, d1), (o2, d2) = runs
+    l1, l2 = log_lines(d1), log_lines(d2)
+    first = next((i for i, (x, y) in enumerate(zip(l1, l2)) if x != y), None)
+    c.expect(l1 == l2, f"same log lines ({len(l1)} and {len(l2)})" + ("" if first is None else f"; first difference at line {first + 1}: {l1[first]!r} vs {l2[first]!r}"))
+    if "record" in sc:
+        p1, f1 = wav_frames(os.path.join(o1, sc["record"]))
+        p2, f2 = wav_frames(os.path.join(o2, sc["record"]))
+        c.expect(p1 == p2, f"same WAV format and length ({p1.nframes} and {p2.nframes} frames)")
+        diff = next((i for i in range(0, min(len(f1), len(f2)), 4) if f1[i:i + 4] != f2[i:i + 4]), None)
+        c.expect(f1 == f2, "same recording, sample for sample" + ("" if diff is None else f"; first different frame {diff // 4}"))
+        c.expect(any(b != 0 for b in f1), "the recording is not all silence")
+    return c.done(f"{mode} repeat")
+
+
+def cmd_speed(a):
+    c = Checks()
+    os.makedirs(a.out, exist_ok=True)
+    data = os.path.join(a.out, "data")
+    rc, wall, _ = run_mixcrew(a.exe, ["--headless", "--seconds", str(a.seconds)], None, data, os.path.join(a.out, "console.txt"))
+    print(f"headless {a.seconds} s of game time: {wall:.2f} s wall")
+    c.expect(rc == 0, f"exit code 0 (got {rc})")
+    c.expect(wall < a.max_wall, f"wall time {wall:.2f} s under {a.max_wall} s")
+    lines = log_lines(data) if os.path.exists(os.path.join(data, "log.txt")) else []
+    c.expect(len(lines) > 0 and lines[-1].endswith("quit"), f"log.txt in the data folder ends with the quit ({len(lines)} lines)")
+    return c.done("headless speed")
+
+
+def main():
+    p = argparse.ArgumentParser(description=__doc__, formatter_class=argparse.RawDescriptionHelpFormatter)
+    sub = p.add_subparsers(dest="cmd", required=True)
+    for name in ("window", "repeat"):
+        s = sub.add_parser(name)
+        s.add_argument("scenario")
+        s.add_argument("--exe", required=True)
+        s.add_argument("--out", required=True)
+        s.add_argument("--wrap", default=None, help="command put before the executable, e.g. xvfb-run ...")
+        if name == "window":
+            s.add_argument("--capture-device", action="store_true", help="also record the PulseAudio null sink's monitor")
+        if name == "repeat":
+            s.add_argument("--headless", action="store_true")
+    s = sub.add_parser("speed")
+    s.add_argument("--exe", required=True)
+    s.add_argument("--out", required=True)
+    s.add_argument("--seconds", type=float, default=10)
+    s.add_argument("--max-wall", type=float, default=5)
+    a = p.parse_args()
+    return {"window": cmd_window, "repeat": cmd_repeat, "speed": cmd_speed}[a.cmd](a)
+
+
+if __name__ == "__main__":
+    sys.exit(main())

@@ -1,0 +1,34 @@
+#!/usr/bin/env bash
+# The end-to-end check of the real executable: builds it, then in a window under Xvfb with a
+# PulseAudio null sink (window, GL and sound device all real) runs the scenario and checks its
+# screenshots, recording and log; then checks that two runs with the same --fps, --seed and --input
+# repeat exactly (headless and in a window) and that a headless run is fast.
+# Needs xvfb, xauth, pulseaudio, pulseaudio-utils and libgl1-mesa-dri (installed by .ci/run).
+#   tests/e2e/run.sh [SCENARIO]      default tests/e2e/demo.scenario.json; outputs in $E2E_OUT
+set -euo pipefail
+cd "$(dirname "$0")/../.."
+
+scenario="${1:-tests/e2e/demo.scenario.json}"
+out="${E2E_OUT:-$(mktemp -d /tmp/mixcrew-e2e.XXXXXX)}"
+mkdir -p "$out"
+echo "e2e: outputs in $out"
+
+dotnet build src/App -c Release -nologo -v quiet
+exe="src/App/bin/Release/net10.0/mixcrew"
+
+# A sound server of our own with a null sink, unless one is already answering.
+if ! pactl info >/dev/null 2>&1; then
+    export XDG_RUNTIME_DIR="${XDG_RUNTIME_DIR:-$(mktemp -d)}"
+    if [ ! -w "$XDG_RUNTIME_DIR" ]; then export XDG_RUNTIME_DIR="$(mktemp -d)"; fi
+    pulseaudio -D --exit-idle-time=-1 2>/dev/null || true
+    for _ in $(seq 1 50); do pactl info >/dev/null 2>&1 && break; sleep 0.1; done
+fi
+pactl info >/dev/null 2>&1 || { echo "e2e: no PulseAudio server could be started"; exit 1; }
+
+wrap='xvfb-run -a -s "-screen 0 1280x1400x24"'
+status=0
+python3 tests/e2e/e2e.py window "$scenario" --exe "$exe" --out "$out/window" --wrap "$wrap" --capture-device || status=1
+python3 tests/e2e/e2e.py repeat "$scenario" --exe "$exe" --out "$out/repeat" --headless || status=1
+python3 tests/e2e/e2e.py repeat "$scenario" --exe "$exe" --out "$out/repeat" --wrap "$wrap" || status=1
+python3 tests/e2e/e2e.py speed --exe "$exe" --out "$out/speed" --seconds 10 --max-wall 5 || status=1
+exit $status
