@@ -9,10 +9,11 @@
 // device runs ahead of the game clock) starts at once, from the clip's beginning, and is counted in
 // LateStarts.
 //
-// Master. Voices are summed, then a memoryless soft limiter: with T = 0.5 (-6 dBFS),
-//   |y| = |x|                              for |x| <= T   (bit-exact: a single quiet clip passes unchanged)
-//   |y| = T + (1-T) * tanh((|x|-T)/(1-T))  above         (slope 1 at T, tends to 1.0)
-// with the sign of x kept. Nothing leaves beyond full scale (inputs past about 4.9 round to exactly 1.0).
+// Master. Voices are summed, then a memoryless soft limiter: with T = 0.5 (-6 dBFS) and u = (|x|-T)/(1-T),
+//   |y| = |x|                    for |x| <= T   (bit-exact: a single quiet clip passes unchanged)
+//   |y| = T + (1-T) * u/(1+u)    above         (slope 1 at T, so no corner; tends to 1.0, never beyond)
+// with the sign of x kept. u/(1+u) rather than tanh: the same shape at a division's cost, which
+// matters when a dense mix sits above T for most of its samples.
 //
 // Threads and clocks. The main thread issues commands (start voice, stop source) into a lock-free
 // single-producer/single-consumer ring; Render, on whichever thread renders, drains the ring before
@@ -23,6 +24,8 @@
 //     only moves the frames the device has rendered to the sinks (through a second ring), so files are
 //     never written on the sound thread. SamplesRendered tells the host how far the device has got.
 // Frame 0 of the output is game time 0 in both modes.
+using System.Runtime.CompilerServices;
+
 namespace MixCrew.Engine;
 
 public sealed class AudioMixer : IDisposable
@@ -251,6 +254,7 @@ public sealed class AudioMixer : IDisposable
     /// device mode; allocates nothing.</summary>
     public void Render(Span<float> interleavedStereo) => RenderCore(interleavedStereo, toRing: deviceDriven);
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)] // the sound thread runs optimised code from its first block, never tier-0
     void RenderCore(Span<float> output, bool toRing)
     {
         var frames = output.Length / Channels;
@@ -271,6 +275,7 @@ public sealed class AudioMixer : IDisposable
         Volatile.Write(ref activeVoices, voiceCount);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void DrainCommands(long now)
     {
         while (commands.TryPop(out var c))
@@ -319,6 +324,7 @@ public sealed class AudioMixer : IDisposable
         voices[voiceCount] = default;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void MixBlock(long blockStart, int n, Span<float> output)
     {
         var l = mixL.AsSpan(0, n);
@@ -367,6 +373,7 @@ public sealed class AudioMixer : IDisposable
         return MixResampled(ref v, l, r, g0, dg);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static bool MixNative(ref Voice v, Span<float> l, Span<float> r, float g0, float dg)
     {
         var p = (int)(v.pos >> 32);
@@ -394,6 +401,7 @@ public sealed class AudioMixer : IDisposable
     }
 
     // Gains ramp as g0 + dg * (i + 1), so the last frame of a block reaches the new value exactly.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void MixMono(ReadOnlySpan<float> src, Span<float> l, Span<float> r, float g0, float dg)
     {
         if (dg == 0f)
@@ -424,6 +432,7 @@ public sealed class AudioMixer : IDisposable
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void MixStereo(ReadOnlySpan<float> src, Span<float> l, Span<float> r, float g0, float dg)
     {
         for (var i = 0; i < l.Length; i++)
@@ -434,6 +443,7 @@ public sealed class AudioMixer : IDisposable
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static bool MixResampled(ref Voice v, Span<float> l, Span<float> r, float g0, float dg)
     {
         var data = v.data;
@@ -480,7 +490,8 @@ public sealed class AudioMixer : IDisposable
         var a = MathF.Abs(x);
         if (a <= LimiterThreshold) return x;
         const float k = 1f - LimiterThreshold;
-        return MathF.CopySign(LimiterThreshold + k * MathF.Tanh((a - LimiterThreshold) / k), x);
+        var u = (a - LimiterThreshold) / k;
+        return MathF.CopySign(LimiterThreshold + k * (u / (1f + u)), x);
     }
 
     /// <summary>Hands the sinks what is still on its way and closes them. Stop the sound device first.</summary>

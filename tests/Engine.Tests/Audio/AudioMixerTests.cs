@@ -24,7 +24,8 @@ public class AudioMixerTests
     [InlineData(-0.75f)]
     [InlineData(1.5f)]
     [InlineData(8f)]
-    public void The_master_limiter_is_transparent_up_to_minus_6_dBFS_and_never_passes_full_scale(float level)
+    [InlineData(-40f)]
+    public void The_master_limiter_is_transparent_up_to_minus_6_dBFS_and_stays_below_full_scale(float level)
     {
         var (m, cap) = ClockMixer();
         using (m)
@@ -37,12 +38,19 @@ public class AudioMixerTests
         if (a <= 0.5f) Assert.Equal(level, y); // bit-exact
         else
         {
-            var expected = 0.5 + 0.5 * Math.Tanh((a - 0.5) / 0.5);
+            var expected = Knee(a);
             Assert.Equal(Math.Sign(level), Math.Sign(y));
             Assert.Equal(expected, Math.Abs(y), 5);
-            Assert.True(Math.Abs(y) <= 1f && Math.Abs(y) < a, $"{level} -> {y}");
+            Assert.True(Math.Abs(y) < 1f && Math.Abs(y) < a, $"{level} -> {y}");
         }
         Assert.Equal(y, cap.Right(L + 100));
+    }
+
+    /// <summary>The documented curve above the threshold: 0.5 + 0.5 * u / (1 + u), u = (|x| - 0.5) / 0.5.</summary>
+    static double Knee(double a)
+    {
+        var u = (a - 0.5) / 0.5;
+        return 0.5 + 0.5 * u / (1 + u);
     }
 
     [Fact]
@@ -55,7 +63,7 @@ public class AudioMixerTests
             m.AdvanceClock(0.2);
         }
         var sum = 0.2f + 0.2f + 0.2f + 0.2f;
-        Assert.Equal(0.5 + 0.5 * Math.Tanh((sum - 0.5) / 0.5), cap.Left(L + 10), 5);
+        Assert.Equal(Knee(sum), cap.Left(L + 10), 5);
         Assert.True(cap.Peak < sum);
     }
 

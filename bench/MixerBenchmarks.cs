@@ -1,0 +1,101 @@
+// MixerBenchmarks: the cost of the mixer on the sound thread. Renders one second of 48 kHz stereo
+// with 32 looping voices sounding, through Render as the device calls it (device-driven, so the copy
+// for the recorder ring is included). Reports the median and the real-time factor (1 s / median).
+//   dotnet run -c Release --project bench -- --filter '*Mixer*'
+using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Columns;
+using BenchmarkDotNet.Configs;
+using BenchmarkDotNet.Reports;
+using BenchmarkDotNet.Running;
+using MixCrew.Engine;
+
+namespace MixCrew.Bench;
+
+[MemoryDiagnoser]
+[Config(typeof(MixerBenchmarkConfig))]
+public class MixerBenchmarks
+{
+    const int Voices = 32;
+    AudioMixer mixer = null!;
+    float[] output = null!;
+
+    /// <summary>mono48k: every voice a 48 kHz mono clip (the game's synthesised sounds).
+    /// mixed: a quarter of the voices stereo and a quarter at 44.1 kHz (resampled).</summary>
+    [Params("mono48k", "mixed")]
+    public string Voicing { get; set; } = "mono48k";
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        mixer = new AudioMixer();
+        mixer.UseDeviceClock();
+        output = new float[AudioMixer.SampleRate * AudioMixer.Channels];
+        for (var v = 0; v < Voices; v++)
+        {
+            var kind = Voicing == "mixed" ? v % 4 : 0;
+            var frames = 24000 + 997 * v; // different lengths, so loop seams fall at different places
+            var clip = kind switch
+            {
+                1 => new AudioClip($"stereo{v}", Tone(frames * 2, v), 2),
+                2 => new AudioClip($"cd{v}", Tone(frames, v), 1, 44100),
+                _ => new AudioClip($"mono{v}", Tone(frames, v)),
+            };
+            var channel = new MixerChannel { volume = 0.5f + v / 100f };
+            mixer.StartVoice(channel, clip, 0, loop: true, 1f / Voices, main: true);
+        }
+        mixer.Render(output); // the voices begin; every later second has all 32 sounding
+        if (mixer.ActiveVoices != Voices) throw new InvalidOperationException($"{mixer.ActiveVoices} voices sounding, expected {Voices}");
+    }
+
+    static float[] Tone(int n, int seed)
+    {
+        var d = new float[n];
+        var w = 0.01 + seed * 0.001;
+        for (var i = 0; i < n; i++) d[i] = (float)Math.Sin(i * w);
+        return d;
+    }
+
+    [Benchmark(Description = "Render 1 s, 32 voices")]
+    public float RenderOneSecond()
+    {
+        mixer.Render(output);
+        return output[^1];
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => mixer.Dispose();
+}
+
+public sealed class MixerBenchmarkConfig : ManualConfig
+{
+    public MixerBenchmarkConfig()
+    {
+        AddColumn(StatisticColumn.Median);
+        AddColumn(new RealTimeFactorColumn());
+    }
+}
+
+/// <summary>How many seconds of audio one second of one core renders: 1 s / median.</summary>
+public sealed class RealTimeFactorColumn : IColumn
+{
+    public string Id => nameof(RealTimeFactorColumn);
+    public string ColumnName => "RealTime";
+    public bool AlwaysShow => true;
+    public ColumnCategory Category => ColumnCategory.Custom;
+    public int PriorityInCategory => 0;
+    public bool IsNumeric => true;
+    public UnitType UnitType => UnitType.Dimensionless;
+    public string Legend => "Real-time factor: one second of audio divided by the median time to render it";
+    public bool IsAvailable(Summary summary) => true;
+    public bool IsDefault(Summary summary, BenchmarkCase benchmarkCase) => false;
+
+    public string GetValue(Summary summary, BenchmarkCase benchmarkCase)
+    {
+        var stats = summary[benchmarkCase]?.ResultStatistics;
+        return stats == null || stats.Median <= 0 ? "-" : $"{1e9 / stats.Median:0}x";
+    }
+
+    public string GetValue(Summary summary, BenchmarkCase benchmarkCase, SummaryStyle style) => GetValue(summary, benchmarkCase);
+
+    public override string ToString() => ColumnName;
+}
