@@ -3,7 +3,9 @@
 // Solo and Remove), and the tray of twenty icons in four families of five (beats, effects,
 // melodies, voices), the last of each family locked behind a rewarded ad. This is the one place
 // that knows the stage's layout; the level content only changes the sounds and looks behind it.
+// The pictures are the content's stage art (characters stand on their feet, 1.6 x 2.4 units).
 using MixCrew.Engine;
+using MixCrew.Game.Content;
 
 namespace MixCrew.Game.Scenes;
 
@@ -11,23 +13,21 @@ public static class GamePlayScene
 {
     public const string Name = "GamePlay";
 
-    public const int CharacterCount = 7;
+    public const int CharacterCount = Art.CharacterCount;
     public const int FamilyCount = 4;
-    public const int FamilySize = 5;
-    public const int ItemCount = FamilyCount * FamilySize;
-    public static readonly string[] Families = { "beats", "effects", "melodies", "voices" };
+    public const int FamilySize = LevelReader.FamilySize;
+    public const int ItemCount = LevelReader.IconCount;
 
-    // World layout, in units; the camera looks at the origin. It shows at least ±6 across on the
-    // tallest screens, so everything a player touches lies inside that.
-    public const float CameraSize = 11.5f;
+    // World layout in units; the camera looks at the origin and shows ±13 up and down on tall
+    // screens (±12 on some), at least ±5.5 across.
+    public const float CameraSize = 13f;
     public const float DragHalfHeight = 10f;
-    public const float CharacterY = 2.6f;
-    public const float CharacterSpacing = 1.6f;
-    public const float CharacterWidth = 1.0f, CharacterHeight = 3.0f;
-    public const float SpeakerY = 7.6f, SpeakerX = 4.2f;
-    public const float BarTopY = 0.45f, BarButtonStep = 0.8f;
-    public const float BarButtonWidth = 1.3f, BarButtonHeight = 0.7f;
-    public const float TrayTopY = -3.4f, TrayRowStep = 2.0f, TrayColumnStep = 2.0f;
+    public const float CharacterFeetY = 1.2f, CharacterSpacing = 1.55f;
+    /// <summary>The body the icons hover over and are dropped on, above the feet.</summary>
+    public const float BodyHeight = 2.2f, BodyWidth = 1.1f, BodyCentre = 1.2f;
+    public const float SpeakerY = 7.8f, SpeakerX = 4.2f;
+    public const float BarTopY = 0.6f, BarButtonStep = 0.75f, BarButtonSize = 0.64f;
+    public const float TrayTopY = -3.2f, TrayRowStep = 2.0f, TrayColumnStep = 2.0f;
     public const float ItemHitRadius = 0.6f;
     public const float DropDistance = 1.2f;
 
@@ -43,8 +43,11 @@ public static class GamePlayScene
         return new Vector3((column - (FamilySize - 1) / 2f) * TrayColumnStep, TrayTopY - row * TrayRowStep, 0);
     }
 
+    // The pictures are generated and never change: made once for the whole run.
+    static readonly Lazy<StageArt> art = new(StageArt.Build);
+
     /// <summary>Builds the scene's objects; run by the scene registry inside its build scope.</summary>
-    public static void Build() => Build(StageArt.Placeholder(CharacterCount, ItemCount, FamilySize));
+    public static void Build() => Build(art.Value);
 
     public static void Build(StageArt art)
     {
@@ -53,14 +56,17 @@ public static class GamePlayScene
         var cam = camObj.AddComponent<Camera>();
         cam.orthographicSize = CameraSize;
 
+        // Wide screens see more than the pictures' 12 units across: stretch them to cover.
+        var cover = Mathf.Max(1f, 2f * CameraSize * Screen.width / Screen.height / art.backgroundNormal.WorldSize.x);
         var bgRoot = new GameObject("Background");
-        var bg1 = Sprite(new GameObject("obj_bg_1", bgRoot.transform), art.background, -10);
+        var bg1 = Sprite(new GameObject("obj_bg_1", bgRoot.transform), art.backgroundNormal, -10);
         var bg2 = Sprite(new GameObject("obj_bg_2", bgRoot.transform), art.backgroundDark, -10);
+        bg1.transform.localScale = bg2.transform.localScale = new Vector3(cover, cover, 1);
 
         var speakers = new GameObject("Speakers");
-        var loa1 = Sprite(new GameObject("loa1", speakers.transform), art.speaker, 1);
+        var loa1 = Sprite(new GameObject("loa1", speakers.transform), art.speakers[0], 1);
         loa1.transform.position = new Vector3(-SpeakerX, SpeakerY, 0);
-        var loa2 = Sprite(new GameObject("loa2", speakers.transform), art.speaker, 1);
+        var loa2 = Sprite(new GameObject("loa2", speakers.transform), art.speakers[1], 1);
         loa2.transform.position = new Vector3(SpeakerX, SpeakerY, 0);
 
         var charRoot = new GameObject("Characters");
@@ -71,19 +77,20 @@ public static class GamePlayScene
         for (var i = 0; i < CharacterCount; i++)
         {
             var x = CharacterX(i);
-            var chObj = Sprite(new GameObject("Character" + i, charRoot.transform), art.characterIdle[i], 5);
-            chObj.transform.position = new Vector3(x, CharacterY, 0);
+            var chObj = Sprite(new GameObject("Character" + i, charRoot.transform), art.sp[i][0], 5);
+            chObj.transform.position = new Vector3(x, CharacterFeetY, 0);
             var box = chObj.AddComponent<BoxCollider2D>();
-            box.size = new Vector2(CharacterWidth, CharacterHeight);
+            box.size = new Vector2(BodyWidth, BodyHeight);
+            box.offset = new Vector2(0, BodyCentre);
             var ch = chObj.AddComponent<CharacterItem>();
-            ch.sp = new[] { art.characterIdle[i], art.characterReady[i] };
-            ch.sp_horror = new[] { art.characterIdleDark[i], art.characterReadyDark[i] };
+            ch.sp = new[] { art.sp[i][0], art.sp[i][1] };
+            ch.sp_horror = new[] { art.sp_horror[i][0], art.sp_horror[i][1] };
             ch.spriteRenderer = chObj.GetComponent<SpriteRenderer>()!;
             ch.box = box;
             ch.animatorChar = chObj.AddComponent<Animator>();
 
             var posObj = new GameObject("Pos" + i, posRoot.transform);
-            posObj.transform.position = new Vector3(x, CharacterY, 0);
+            posObj.transform.position = new Vector3(x, CharacterFeetY + BodyCentre, 0);
             var pos = posObj.AddComponent<Pos>();
             pos.characterItem = ch;
             positions.Add(pos);
@@ -103,7 +110,7 @@ public static class GamePlayScene
             obj.transform.position = ItemPosition(n);
             obj.AddComponent<CircleCollider2D>().radius = ItemHitRadius;
             var badge = Sprite(new GameObject("Lock", obj.transform), art.lockBadge, Item.RestOrder + 1);
-            badge.transform.localPosition = new Vector3(0.45f, 0.45f, 0);
+            badge.transform.localPosition = new Vector3(0.42f, 0.42f, 0);
             var item = obj.AddComponent<Item>();
             item.correntPos = new List<Pos>(positions);
             item.distanncePos = DropDistance;
@@ -121,7 +128,7 @@ public static class GamePlayScene
         manager.controlBars = bars;
         manager.loa1 = loa1.transform;
         manager.loa2 = loa2.transform;
-        // A beat: a quick swell, a slower settle.
+        // A beat: a quick swell, then held, so the yoyo's way back is the slow settle.
         manager.animationCurve = new AnimationCurve(new Keyframe(0, 0, 0, 0), new Keyframe(0.35f, 1, 0, 0), new Keyframe(1, 1, 0, 0));
     }
 
@@ -130,30 +137,31 @@ public static class GamePlayScene
         var barObj = new GameObject("Controlbar" + i, parent);
         barObj.transform.position = top;
         var bar = barObj.AddComponent<Controlbar>();
-        var mute = BarButton(barObj.transform, "Mute", 0, art.buttonMute, bar.Mute_Btn);
+        var mute = BarButton(barObj.transform, "Mute", 0, null, bar.Mute_Btn);
         bar.muteSprites = new[]
         {
-            Sprite(new GameObject("MuteOff", mute.transform), art.soundOn, 8),
-            Sprite(new GameObject("MuteOn", mute.transform), art.soundOff, 8),
+            Sprite(new GameObject("MuteOff", mute.transform), art.muteSprites[0], 7),
+            Sprite(new GameObject("MuteOn", mute.transform), art.muteSprites[1], 7),
         };
-        var solo = BarButton(barObj.transform, "Solo", 1, art.buttonSolo, bar.Alone_Btn);
+        var solo = BarButton(barObj.transform, "Solo", 1, null, bar.Alone_Btn);
         bar.aloneSprites = new[]
         {
-            Sprite(new GameObject("SoloOff", solo.transform), art.soloOff, 8),
-            Sprite(new GameObject("SoloOn", solo.transform), art.soloOn, 8),
+            Sprite(new GameObject("SoloOff", solo.transform), art.aloneSprites[0], 7),
+            Sprite(new GameObject("SoloOn", solo.transform), art.aloneSprites[1], 7),
         };
-        BarButton(barObj.transform, "Remove", 2, art.buttonRemove, bar.Rs_Btn);
+        BarButton(barObj.transform, "Remove", 2, art.removeSprites[0], bar.Rs_Btn);
         bar.muteSprites[1].SetActive(false);
         bar.aloneSprites[1].SetActive(false);
         return bar;
     }
 
-    static GameObject BarButton(Transform bar, string name, int row, Sprite sprite, Action handler)
+    static GameObject BarButton(Transform bar, string name, int row, Sprite? sprite, Action handler)
     {
-        var obj = Sprite(new GameObject(name, bar), sprite, 7);
+        var obj = new GameObject(name, bar);
+        if (sprite != null) Sprite(obj, sprite, 7);
         obj.transform.localPosition = new Vector3(0, -row * BarButtonStep, 0);
         var hit = obj.AddComponent<BoxCollider2D>();
-        hit.size = new Vector2(BarButtonWidth, BarButtonHeight);
+        hit.size = new Vector2(BarButtonSize, BarButtonSize);
         var button = obj.AddComponent<StageButton>();
         button.hitArea = hit;
         button.onClick.AddListener(handler);

@@ -1,8 +1,10 @@
 // LevelTemplates: makes the level templates the stage plays (GameManager.levels). A template is an
 // object outside the world holding a Level and, per icon number, a child "Sound<n>" with an audio
 // source (the icon's clip) and a SoundPlayer (repeat measure, delay, dance); the stage instantiates
-// a fresh copy each visit.
+// a fresh copy each visit. FromContent turns the loaded content into templates, in level index order.
 using MixCrew.Engine;
+using MixCrew.Game.Content;
+using ContentDance = MixCrew.Game.Content.DanceKind;
 
 namespace MixCrew.Game.Scenes;
 
@@ -11,6 +13,30 @@ public sealed record TemplateSound(AudioClip Clip, float PlayAfter, float TimeDe
 
 public static class LevelTemplates
 {
+    public static List<Level> FromContent(GameContent content)
+    {
+        var levels = new List<Level>(content.Levels.Count);
+        foreach (var level in content.Levels)
+        {
+            var sounds = new List<TemplateSound>(level.soundPlayers.Count);
+            for (var n = 0; n < level.soundPlayers.Count; n++)
+            {
+                var s = level.soundPlayers[n];
+                sounds.Add(new TemplateSound(s.clip, s.playAfter, s.timeDelay, Dance(s.animatorControler), level.char_sprs[n]));
+            }
+            levels.Add(Make($"Level{level.index}_{level.name}", level.loopTime, sounds));
+        }
+        return levels;
+    }
+
+    public static AnimatorController Dance(DanceDefinition d) => new(d.name, d.kind switch
+    {
+        ContentDance.Bob => Engine.DanceKind.Bob,
+        ContentDance.Sway => Engine.DanceKind.Sway,
+        ContentDance.Squash => Engine.DanceKind.Squash,
+        _ => throw new ArgumentOutOfRangeException(nameof(d), d.kind, $"dance '{d.name}' has a kind the animator does not know"),
+    }, d.amplitude, d.period);
+
     public static Level Make(string name, float loopTime, IReadOnlyList<TemplateSound> sounds)
     {
         var root = GameObject.CreateTemplate(name);

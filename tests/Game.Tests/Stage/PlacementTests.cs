@@ -199,28 +199,30 @@ public class PlacementTests
     }
 
     [Theory]
-    [InlineData(0, "char1_ready", "char1_idle")]
-    [InlineData(1, "char1_ready_dark", "char1_idle_dark")]
-    public void An_icon_over_an_empty_character_shows_the_ready_look_until_it_leaves(int level, string ready, string idle)
+    [InlineData(0)]
+    [InlineData(1)]
+    public void An_icon_over_an_empty_character_shows_the_ready_look_until_it_leaves(int level)
     {
         using var f = new StageFixture();
         f.Play(level);
         var item = f.Item(7);
         var c = f.Character(1);
+        var looks = level == 1 ? c.sp_horror : c.sp;
+        Sprite ready = looks[1], idle = looks[0];
         var press = HeadlessHost.ScreenPointOf(item.gameObject);
         f.Host.PointerDown(press.x, press.y);
         f.Host.StepFrames(1);
         var over = (Vector2)Camera.main!.WorldToScreenPoint(c.transform.position);
         f.Host.PointerMove(over.x, over.y);
         f.Host.StepFrames(40);
-        Assert.Equal(ready, c.spriteRenderer.sprite!.name);
+        Assert.Same(ready, c.spriteRenderer.sprite);
         var far = f.Character(3);
         Assert.Same(far.sp[0], far.spriteRenderer.sprite); // characters the icon does not touch stay idle
 
         var away = (Vector2)Camera.main.WorldToScreenPoint(new Vector3(0, -1, 0));
         f.Host.PointerMove(away.x, away.y);
         f.Host.StepFrames(40);
-        Assert.Equal(idle, c.spriteRenderer.sprite!.name);
+        Assert.Same(idle, c.spriteRenderer.sprite);
         f.Host.PointerUp(away.x, away.y);
         f.Host.StepFrames(1);
     }

@@ -46,9 +46,12 @@ public class StageSetupTests
         f.Play(level);
         Assert.Equal(normal, f.Stage.obj_bg_1.activeSelf);
         Assert.Equal(!normal, f.Stage.obj_bg_2.activeSelf);
-        var c = f.Character(4);
-        Assert.Equal(normal ? "char4_idle" : "char4_idle_dark", c.spriteRenderer.sprite!.name);
-        Assert.Equal(normal ? "char4_ready" : "char4_ready_dark", c.sp[1].name);
+        foreach (var c in Enumerable.Range(0, GamePlayScene.CharacterCount).Select(f.Character))
+        {
+            Assert.Equal(!normal, ReferenceEquals(c.sp, c.sp_horror));
+            Assert.Same(c.sp[0], c.spriteRenderer.sprite);
+            Assert.DoesNotContain(c.spriteRenderer.sprite, normal ? c.sp_horror : Array.Empty<Sprite>());
+        }
     }
 
     [Fact]
