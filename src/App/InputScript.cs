@@ -83,7 +83,9 @@ public sealed class InputScript
         if (ke.ValueKind != JsonValueKind.Undefined)
         {
             var name = Text(ke, "key");
-            if (!Enum.TryParse<KeyCode>(name, ignoreCase: true, out var key) || key == KeyCode.None || !Enum.IsDefined(key))
+            // A name only: Enum.TryParse would also take "7" as the seventh key code.
+            if (name.Length == 0 || !char.IsLetter(name[0])
+                || !Enum.TryParse<KeyCode>(name, ignoreCase: true, out var key) || key == KeyCode.None || !Enum.IsDefined(key))
                 throw new FormatException($"unknown key \"{name}\"");
             if (!o.TryGetProperty("action", out var act)) throw new FormatException("a key line needs \"action\": down or up");
             var kind = Text(act, "action") switch

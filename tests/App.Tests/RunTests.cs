@@ -1,0 +1,96 @@
+// A run of the real program headless: the time limit is a normal quit with its save, scene dumps
+// and the recording come out where asked, and every failure before the run is one message and
+// exit code 2.
+using System.Text.Json;
+using MixCrew.Engine;
+using Xunit;
+
+namespace MixCrew.App.Tests;
+
+public sealed class RunTests : IDisposable
+{
+    readonly string dir = Path.Combine(Path.GetTempPath(), "mixcrew-run-" + Guid.NewGuid().ToString("N")[..10]);
+
+    public RunTests() => Directory.CreateDirectory(dir);
+
+    public void Dispose()
+    {
+        try { Directory.Delete(dir, true); } catch (IOException) { }
+    }
+
+    string P(string name) => Path.Combine(dir, name);
+
+    (int code, string stdout, string stderr) Run(params string[] args)
+    {
+        var o = new StringWriter(); var e = new StringWriter();
+        var code = Program.Run(args, o, e);
+        return (code, o.ToString(), e.ToString());
+    }
+
+    [Fact]
+    public void A_headless_run_taps_the_demo_button_records_the_tone_and_quits_with_its_save()
+    {
+        File.WriteAllLines(P("in.jsonl"), [
+            """{"t":0.5,"pointer":"down","x":270,"y":970}""",
+            """{"t":0.6,"pointer":"up","x":270,"y":970}""",
+        ]);
+        var (code, _, stderr) = Run("--headless", "--seconds", "1.5", "--data-dir", P("data"), "--input", P("in.jsonl"),
+            "--record", P("out.wav"), "--dump-scene", P("d1.json") + "@0.55", "--dump-scene", P("late.json") + "@9");
+        Assert.True(code == 0, stderr);
+
+        var log = File.ReadAllLines(P("data/log.txt"));
+        Assert.Contains(log, l => l.EndsWith("demo: tone 1"));
+        Assert.Contains(log, l => l.Contains("late.json") && l.Contains("not written: the run ended at 1.500 s"));
+        Assert.EndsWith("quit", log.Last(l => !l.Contains("not written")));
+        Assert.True(File.Exists(P("data/prefs.json")), "the quit saves the store");
+
+        // The dump at 0.55 s comes from frame 33 (0.55 s exactly): the press is held, nothing played yet.
+        using var dump = JsonDocument.Parse(File.ReadAllText(P("d1.json")));
+        Assert.Equal(33 / 60.0, dump.RootElement.GetProperty("time").GetDouble(), 6);
+        var tone = dump.RootElement.GetProperty("nodes").EnumerateArray().Single(n => n.GetProperty("path").GetString() == "DemoCanvas/Btn_PlayTone");
+        Assert.Equal(0, tone.GetProperty("fields").GetProperty("DemoTone").GetProperty("plays").GetInt32());
+        Assert.False(File.Exists(P("late.json")));
+
+        // 1.5 s of 48 kHz stereo 16-bit: silent until the release at 0.6 s, then the tone.
+        var wav = File.ReadAllBytes(P("out.wav"));
+        Assert.Equal(44 + 72000 * 4, wav.Length);
+        short Sample(int frame) => BitConverter.ToInt16(wav, 44 + frame * 4);
+        var start = (int)(0.6 * 48000) + AudioMixer.LatencySamples;
+        Assert.All(Enumerable.Range(0, start), f => Assert.Equal(0, Sample(f)));
+        Assert.Contains(Enumerable.Range(start, 4800), f => Math.Abs((int)Sample(f)) > 3000);
+    }
+
+    [Theory]
+    [InlineData("bad-input")]
+    [InlineData("bad-config")]
+    [InlineData("bad-record")]
+    [InlineData("bad-data-dir")]
+    public void A_failure_before_the_run_is_one_message_and_exit_code_2(string what)
+    {
+        File.WriteAllText(P("in.jsonl"), "{\"t\":1,\"pointer\":\"tap\",\"x\":1,\"y\":1}\n");
+        File.WriteAllText(P("cfg.json"), "{\"window\": {\"fps\": \"fast\"}}");
+        File.WriteAllText(P("afile"), "x");
+        string[] args = what switch
+        {
+            "bad-input" => ["--headless", "--input", P("in.jsonl")],
+            "bad-config" => ["--headless", "--config", P("cfg.json")],
+            "bad-record" => ["--headless", "--record", P("afile/x.wav")],
+            _ => ["--headless", "--data-dir", P("afile/sub")],
+        };
+        var (code, _, stderr) = Run([.. args, "--seconds", "0.1", .. (what == "bad-data-dir" ? Array.Empty<string>() : ["--data-dir", P("data")])]);
+        Assert.Equal(2, code);
+        var line = Assert.Single(stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith("mixcrew: ", line);
+        Assert.Contains(what switch { "bad-input" => "in.jsonl:1:", "bad-config" => "window.fps", "bad-record" => "--record", _ => "--data-dir" }, line);
+    }
+
+    [Fact]
+    public void Application_quit_ends_a_headless_run_without_a_time_limit()
+    {
+        File.WriteAllLines(P("in.jsonl"), ["""{"t":0.25,"app":"quit"}"""]);
+        var (code, _, stderr) = Run("--headless", "--data-dir", P("data"), "--input", P("in.jsonl"));
+        Assert.True(code == 0, stderr);
+        var last = File.ReadAllLines(P("data/log.txt")).Last();
+        Assert.Equal("[    0.250] INFO  quit", last);
+    }
+}
