@@ -9,7 +9,7 @@ public static class Synthesizer
 {
     public const int SampleRate = 48000;
     /// <summary>Raised whenever a change here alters rendered samples, so cached renders are not reused.</summary>
-    public const int Version = 1;
+    public const int Version = 3;
     /// <summary>The loudest peak a clip may have: -6.02 dBFS.</summary>
     public const float MaxPeak = 0.5f;
 
@@ -70,57 +70,65 @@ public static class Synthesizer
         return null;
     }
 
-    /// <summary>Renders a checked recipe. Same recipe and grid, same samples.</summary>
-    public static float[] Render(SynthRecipe r, MusicGrid grid)
+    /// <summary>One sounding note or hit of a recipe, in samples from the clip's start.</summary>
+    internal readonly record struct PlannedNote(int Start, int Hold, double Midi, double Vel, bool Open, Chord Chord, ulong Seed);
+
+    /// <summary>True for instruments whose notes carry the level's harmony (not drums, not noise effects).</summary>
+    internal static bool IsPitched(string instrument) => Table[instrument].kind is Kind.Mono or Kind.Poly;
+
+    /// <summary>The notes a checked recipe plays: chord hits of chord instruments are spread into their voicing.</summary>
+    internal static List<PlannedNote> Plan(SynthRecipe r, MusicGrid grid)
     {
         if (Check(r, grid) is { } fault) throw new ArgumentException($"recipe {fault.field}: {fault.problem}");
         var (kind, defOctave) = Table[r.Instrument!];
-        int n = ClipSamples(r, grid);
-        var buf = new float[2 * n];
+        int octave = r.Octave ?? defOctave;
         var steps = MusicTheory.ParsePattern(r.Pattern!, out _)!;
-        int total = r.Bars!.Value * grid.StepsPerBar;
-        var events = MusicTheory.Events(steps, total);
+        var events = MusicTheory.Events(steps, r.Bars!.Value * grid.StepsPerBar);
         ulong seed = (ulong)(r.Seed ?? StableHash(r.Instrument!));
+        var notes = new List<PlannedNote>();
         for (int e = 0; e < events.Count; e++)
         {
             var ev = events[e];
             var chord = grid.ChordAt(ev.Step);
-            var v = new Voice
-            {
-                Buf = buf,
-                Start = (int)Math.Round(ev.Step * grid.StepSeconds * SampleRate),
-                Hold = (int)Math.Round(ev.Length * grid.StepSeconds * SampleRate),
-                Vel = ev.Token.Hit switch { 'X' => 1.0, 'g' => 0.45, _ => 0.8 },
-                Open = ev.Token.Hit == 'o',
-                R = r,
-                Grid = grid,
-                Chord = chord,
-                Rng = new Rng(seed * 7919 + (ulong)e),
-                Octave = r.Octave ?? defOctave,
-            };
+            int start = (int)Math.Round(ev.Step * grid.StepSeconds * SampleRate);
+            int hold = (int)Math.Round(ev.Length * grid.StepSeconds * SampleRate);
+            double vel = ev.Token.Hit switch { 'X' => 1.0, 'g' => 0.45, _ => 0.8 };
+            bool open = ev.Token.Hit == 'o';
             if (kind == Kind.Poly && ev.Token.Kind != StepKind.Note)
             {
-                int centre = 12 * (v.Octave + 1) + 4;
-                var tones = chord.Voicing(centre);
-                v.Vel /= Math.Sqrt(tones.Length);
+                var tones = chord.Voicing(12 * (octave + 1) + 4);
                 for (int t = 0; t < tones.Length; t++)
-                {
-                    v.Hz = MusicTheory.MidiToHz(tones[t]);
-                    v.Rng = new Rng(seed * 7919 + (ulong)e * 31 + (ulong)t);
-                    Play(r.Instrument!, v);
-                }
+                    notes.Add(new PlannedNote(start, hold, tones[t], vel / Math.Sqrt(tones.Length), open, chord, seed * 7919 + (ulong)e * 31 + (ulong)t));
             }
             else
             {
-                double midi = ev.Token.Kind == StepKind.Note
-                    ? Pitch(ev.Token, r, grid, chord, defOctave)
-                    : chord.Tone(0, v.Octave);
-                v.Hz = MusicTheory.MidiToHz(midi);
-                Play(r.Instrument!, v);
+                double midi = ev.Token.Kind == StepKind.Note ? Pitch(ev.Token, r, grid, chord, defOctave) : chord.Tone(0, octave);
+                notes.Add(new PlannedNote(start, hold, midi, vel, open, chord, seed * 7919 + (ulong)e));
             }
+        }
+        return notes;
+    }
+
+    /// <summary>Renders a checked recipe. Same recipe and grid, same samples.</summary>
+    public static float[] Render(SynthRecipe r, MusicGrid grid)
+    {
+        var notes = Plan(r, grid);
+        var (_, defOctave) = Table[r.Instrument!];
+        int n = ClipSamples(r, grid);
+        var buf = new float[2 * n];
+        foreach (var note in notes)
+        {
+            var v = new Voice
+            {
+                Buf = buf, Start = note.Start, Hold = note.Hold, Vel = note.Vel, Open = note.Open,
+                R = r, Grid = grid, Chord = note.Chord, Rng = new Rng(note.Seed), Octave = r.Octave ?? defOctave,
+                Hz = MusicTheory.MidiToHz(note.Midi),
+            };
+            Play(r.Instrument!, v);
         }
         if (r.Echo is double echoBeats)
             Dsp.Echo(buf, (int)Math.Round(echoBeats * 60.0 / grid.Tempo * SampleRate), r.EchoFeedback ?? 0.35, r.EchoMix ?? 0.35);
+        // Whatever rings past the end folds back onto the start: the clip is restarted every loop.
         var clip = new float[n];
         for (int i = 0; i < n; i++) clip[i] = buf[i] + buf[i + n];
         Finish(clip, r.Level ?? -6.0);
@@ -490,7 +498,7 @@ public static class Synthesizer
         var r = v.R;
         var shape = Formants[vowel];
         bool la = vowel == "la", hum = vowel == "hum";
-        double attack = r.Attack ?? (la ? 0.015 : 0.06), release = r.Release ?? 0.12, vib = r.Vibrato ?? 0.25;
+        double attack = r.Attack ?? (la ? 0.012 : 0.035), release = r.Release ?? 0.12, vib = r.Vibrato ?? 0.25;
         double detune = (r.Detune ?? 0) * v.Rng.Bipolar();
         double vibPhase = (v.Rng.Bipolar() + 1) * Math.PI;
         var filters = new Svf[shape.Length];
@@ -508,8 +516,8 @@ public static class Synthesizer
             double mix = 1;
             if (la)
             {
-                // The tongue leaves the "l" and opens into "a" over the first 90 ms.
-                mix = Math.Clamp((t - 0.03) / 0.06, 0, 1);
+                // The tongue leaves the "l" and opens into "a" over the first 60 ms.
+                mix = Math.Clamp((t - 0.02) / 0.04, 0, 1);
                 if (mix < 1 && ((i - v.Start) & 15) == 0)
                     for (int k = 0; k < shape.Length; k++)
                     {
@@ -587,12 +595,15 @@ public static class Synthesizer
         for (int i = v.Start; i < end; i++)
         {
             double t = (i - v.Start) / Voice.Sr;
-            double sp = speed * Math.Sin(2 * Math.PI * t / dur);
+            // Forward stroke, then back: the hand turns the record round quickly, so each stroke
+            // is heard from its own step rather than fading in from a standstill.
+            double wave = Math.Sin(2 * Math.PI * t / dur);
+            double sp = speed * Math.Sign(wave) * Math.Pow(Math.Abs(wave), 0.3);
             pos += sp;
             double p = ((pos % len) + len) % len;
             int a = (int)p; double f = p - a;
             double s = record[a] * (1 - f) + record[(a + 1) % len] * f;
-            double gate = Math.Sqrt(Math.Abs(Math.Sin(Math.PI * t / dur)));
+            double gate = Math.Pow(Math.Abs(Math.Sin(Math.PI * t / dur)), 0.25);
             v.Add(i, lp.Process(hp.Process(s, FilterMode.High), FilterMode.Low) * gate);
         }
     }
