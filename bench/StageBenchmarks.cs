@@ -68,7 +68,7 @@ public sealed class StageRig : IDisposable
         {
             var item = free[c];
             var from = HeadlessHost.ScreenPointOf(item.gameObject);
-            var to = (Vector2)stage.mainCamera.WorldToScreenPoint(stage.controlBars[c].characterItem.transform.position);
+            var to = (Vector2)stage.mainCamera.WorldToScreenPoint(item.correntPos[c].transform.position);
             host.Drag(from, to, steps: 8, holdFrames: 16);
             if (c == 0) rig.loopStart = host.Time + 1;
         }
