@@ -38,14 +38,21 @@ public sealed class HeadlessHost : IDisposable
 
     public void StepFrames(int n)
     {
-        for (var i = 0; i < n && !Runtime.HasQuit; i++) Runtime.Step(0);
+        for (var i = 0; i < n && !Runtime.HasQuit; i++) StepOnce();
+    }
+
+    /// <summary>One frame; a quit that game code asked for (Application.Quit) is carried out after it.</summary>
+    void StepOnce()
+    {
+        Runtime.Step(0);
+        if (Runtime.Platform.QuitRequested && !Runtime.HasQuit) Runtime.Quit();
     }
 
     /// <summary>Steps whole frames until at least the given game time has passed.</summary>
     public void Advance(double seconds)
     {
         var target = Runtime.TimeAsDouble + seconds;
-        while (Runtime.TimeAsDouble + 1e-9 < target && !Runtime.HasQuit) Runtime.Step(0);
+        while (Runtime.TimeAsDouble + 1e-9 < target && !Runtime.HasQuit) StepOnce();
     }
 
     /// <summary>Steps until the condition holds; fails with the given description after maxSeconds.</summary>
@@ -56,7 +63,7 @@ public sealed class HeadlessHost : IDisposable
         {
             if (Runtime.TimeAsDouble > limit || Runtime.HasQuit)
                 throw new TimeoutException($"{what} did not hold within {maxSeconds} s of game time (now {Runtime.TimeAsDouble:0.000} s)");
-            Runtime.Step(0);
+            StepOnce();
         }
     }
 
