@@ -6,6 +6,7 @@
 using System.Globalization;
 using MixCrew.Desktop;
 using MixCrew.Engine;
+using MixCrew.Game.Content;
 
 namespace MixCrew.App;
 
@@ -68,9 +69,18 @@ public static class Program
             }
         }
 
+        var dataDir = Path.GetFullPath(o.DataDir ?? ContentPaths.DefaultDataDir());
+        Composition composition;
+        try { composition = Composition.Prepare(settings, content, dataDir); }
+        catch (ContentException e)
+        {
+            recorder?.Dispose();
+            return Fail(stderr, e.Message);
+        }
+
         var options = new RuntimeOptions
         {
-            DataDir = Path.GetFullPath(o.DataDir ?? ContentPaths.DefaultDataDir()),
+            DataDir = dataDir,
             FixedFps = o.Fps ?? (o.Headless ? 60 : 0),
             ScreenWidth = o.Width,
             ScreenHeight = o.Height,
@@ -112,7 +122,7 @@ public static class Program
             }
             if (recorder != null) { rt.Mixer.AddSink(recorder); recorder = null; } // the mixer owns it now
 
-            var first = Composition.RegisterScenes(rt, settings);
+            var first = composition.Register(rt);
             rt.Scenes.LoadNow(first);
 
             if (window != null) window.Run(director);
@@ -132,11 +142,15 @@ public static class Program
         return ExitOk;
     }
 
-    static int CheckContent(string? content, TextWriter stdout, TextWriter stderr)
+    /// <summary>Loads and checks all content as a run would: its report on stdout (exit 0), or the
+    /// one message naming the faulty file and field on stderr (exit 2).</summary>
+    internal static int CheckContent(string? content, TextWriter stdout, TextWriter stderr)
     {
-        _ = content; _ = stdout;
-        stderr.WriteLine("mixcrew: --check-content is not available yet: the content checker has not landed");
-        return ExitUsage;
+        if (content == null) return Fail(stderr, "content folder not found (looked beside the executable and in the folders above it)");
+        var (ok, lines) = ContentCheck.Run(content);
+        var to = ok ? stdout : stderr;
+        foreach (var line in lines) to.WriteLine(ok ? line : $"mixcrew: {line}");
+        return ok ? ExitOk : ExitUsage;
     }
 
     static int Fail(TextWriter stderr, string message)
