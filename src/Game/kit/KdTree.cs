@@ -220,14 +220,16 @@ public partial class KdTree<T> : IEnumerable<T> where T : Component
             if (current == null) break;
             traversed?.Add(current.component);
 
-            var d = _distance(position, current.component.transform.position);
+            // One read of the element's position serves the distance and the split value.
+            var at = current.component.transform.position;
+            var d = _distance(position, at);
             if (d < nearestDist)
             {
                 nearestDist = d;
                 nearest = current;
             }
 
-            var splitCurrent = _getSplitValue(current);
+            var splitCurrent = _getSplitValue(current.level, at);
             var splitSearch = _getSplitValue(current.level, position);
             KdNode? near, far;
             if (splitSearch < splitCurrent) { near = current.left; far = current.right; }
