@@ -1,5 +1,6 @@
 // BootScene: the first scene. It holds the managers that last the whole run (game, data, sound,
-// screens with every screen as a child, ads, analytics, remote configuration) and the loading bar.
+// screens with every screen as a child, ads, analytics, remote configuration, consent and the privacy
+// popup) and the loading bar.
 using MixCrew.Engine;
 
 namespace MixCrew.Game.Scenes;
@@ -26,8 +27,17 @@ public static class BootScene
         ads.bannerAdmobController = ads.gameObject.AddComponent<BannerAdmobController>();
         new GameObject("MaxManager").AddComponent<MaxManager>();
         new GameObject("AppOpenAdController").AddComponent<AppOpenAdController>();
-        new GameObject("FirebaseManager").AddComponent<FirebaseManager>();
-        new GameObject("RemoteManager").AddComponent<RemoteManager>();
+        // Analytics, remote configuration and consent last the whole run.
+        var services = setup.Services ?? GameServices.FromSettings(setup.Settings);
+        var firebase = new GameObject("FirebaseManager").AddComponent<FirebaseManager>();
+        firebase.analytics = services.Analytics;
+        firebase.remoteConfig = services.RemoteConfig;
+        EngineObject.DontDestroyOnLoad(firebase.gameObject);
+        EngineObject.DontDestroyOnLoad(new GameObject("RemoteManager").AddComponent<RemoteManager>().gameObject);
+        var consent = new GameObject("ConsentManager").AddComponent<ConsentManager>();
+        consent.consent = services.Consent;
+        EngineObject.DontDestroyOnLoad(consent.gameObject);
+        ConsentPopup.Build(services);
 
         Screens.Build(setup);
         BuildLoadingScreen();

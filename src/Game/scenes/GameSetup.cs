@@ -21,6 +21,10 @@ public sealed class GameSetup
     /// <summary>The store's review service (the visible sheet in a window, scripted in tests).</summary>
     public IReviewService ReviewService { get; init; } = new ScriptedReviewService();
 
+    /// <summary>The analytics, remote-configuration, consent and geolocation services; null reads them from
+    /// the settings' "services" section (quiet stand-ins when it is missing).</summary>
+    public GameServices? Services { get; init; }
+
     /// <summary>The settings file's root object; each subsystem reads its own section ("ads", "services", ...).</summary>
     public System.Text.Json.JsonElement Settings { get; init; }
 
