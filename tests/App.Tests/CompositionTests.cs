@@ -1,0 +1,57 @@
+// The composition root: each start's scenes come up headless, and content faults stop a run before
+// it starts with one message naming the file.
+using MixCrew.Engine;
+using Xunit;
+
+namespace MixCrew.App.Tests;
+
+public class CompositionTests
+{
+    static readonly string Content = ContentPaths.FindContent() ?? throw new InvalidOperationException("no content folder beside the tests");
+
+    [Theory]
+    [InlineData(StartScene.Demo, "Demo", 1.0)]
+    [InlineData(StartScene.Game, "Home", 9.0)]
+    public void Each_start_comes_up_headless(StartScene start, string scene, double seconds)
+    {
+        var settings = AppSettings.Load(Path.Combine(Content, ContentPaths.SettingsFile));
+        using var host = new HeadlessHost();
+        var composition = Composition.Prepare(settings, Content, host.DataDir, start);
+        host.Start(composition.Register(host.Runtime));
+        host.StepUntil(() => host.Runtime.Scenes.activeSceneName == scene, seconds, $"scene {scene}");
+        Assert.Empty(host.Runtime.CaughtExceptions);
+    }
+
+    [Fact]
+    public void A_faulty_level_file_stops_check_content_with_one_message_and_exit_code_2()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "mixcrew-content-" + Guid.NewGuid().ToString("N")[..10]);
+        try
+        {
+            Directory.CreateDirectory(Path.Combine(dir, "levels"));
+            File.WriteAllText(Path.Combine(dir, "levels", "level0.json"), "{ \"name\": ");
+            var stderr = new StringWriter();
+            Assert.Equal(2, Program.CheckContent(dir, TextWriter.Null, stderr));
+            var line = Assert.Single(stderr.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+            Assert.StartsWith("mixcrew: ", line);
+            Assert.Contains("level0.json", line);
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [Fact]
+    public void A_content_fault_stops_the_game_start_before_the_run()
+    {
+        var settings = AppSettings.Parse("{}");
+        var e = Assert.Throws<MixCrew.Game.Content.ContentException>(() => Composition.Prepare(settings, Path.Combine(Path.GetTempPath(), "mixcrew-none-" + Guid.NewGuid().ToString("N")), Path.GetTempPath(), StartScene.Game));
+        Assert.Contains("does not exist", e.Message);
+    }
+
+    [Fact]
+    public void The_shipped_content_passes_its_check()
+    {
+        var stdout = new StringWriter();
+        Assert.Equal(0, Program.CheckContent(Content, stdout, TextWriter.Null));
+        Assert.Contains("content ok", stdout.ToString());
+    }
+}
