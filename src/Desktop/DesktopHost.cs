@@ -56,6 +56,12 @@ public sealed class FrameStats
     }
 
     public double Worst() => ms.Count == 0 ? 0 : ms.Max();
+
+    /// <summary>The worst frame once the first ones (which rasterise sprites and load fonts) are past.</summary>
+    public double WorstAfter(int skip) => ms.Count <= skip ? 0 : ms.Skip(skip).Max();
+
+    /// <summary>The frame with the worst time, counted from 1.</summary>
+    public int WorstFrame() => ms.Count == 0 ? 0 : ms.IndexOf(ms.Max()) + 1;
 }
 
 public sealed class DesktopHost : IDisposable

@@ -246,9 +246,9 @@ def cmd_window(a):
     c = Checks()
     print(f"window run: exit {rc}, {wall:.1f} s wall")
     c.expect(rc == 0, f"exit code 0 (got {rc}; console in {a.out}/console.txt)")
-    m = re.search(r"(\d+) frames, frame time median ([\d.]+) ms, worst ([\d.]+) ms", console)
+    m = re.search(r"mixcrew: (\d+ frames, frame time median .*)", console)
     if m:
-        print(f"  frames {m.group(1)}, median {m.group(2)} ms, worst {m.group(3)} ms")
+        print(f"  {m.group(1)}")
     lines = log_lines(data) if os.path.exists(os.path.join(data, "log.txt")) else []
     c.expect(len(lines) > 0, "log.txt written in the data folder")
     for text in sc.get("log", []):
