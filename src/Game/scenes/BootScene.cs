@@ -23,10 +23,7 @@ public static class BootScene
         var sound = new GameObject("SoundManager").AddComponent<SoundManager>();
         setup.FillSounds(sound);
 
-        var ads = new GameObject("AdsManager").AddComponent<AdsManager>();
-        ads.bannerAdmobController = ads.gameObject.AddComponent<BannerAdmobController>();
-        new GameObject("MaxManager").AddComponent<MaxManager>();
-        new GameObject("AppOpenAdController").AddComponent<AppOpenAdController>();
+        AdsSetup.Build(setup);
         // Analytics, remote configuration and consent last the whole run.
         var services = setup.Services ?? GameServices.FromSettings(setup.Settings);
         var firebase = new GameObject("FirebaseManager").AddComponent<FirebaseManager>();

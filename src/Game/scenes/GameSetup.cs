@@ -25,6 +25,10 @@ public sealed class GameSetup
     /// the settings' "services" section (quiet stand-ins when it is missing).</summary>
     public GameServices? Services { get; init; }
 
+    /// <summary>The ad services (scripted in tests); null gives the visible ones. Either is used only when
+    /// the settings' "ads" section can be used; otherwise ads are off.</summary>
+    public MixCrew.Services.Ads.AdServices? AdServices { get; init; }
+
     /// <summary>The settings file's root object; each subsystem reads its own section ("ads", "services", ...).</summary>
     public System.Text.Json.JsonElement Settings { get; init; }
 

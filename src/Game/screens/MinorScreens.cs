@@ -1,5 +1,5 @@
-// The minor screens: the offline notice, the input-blocking layer, the fail and victory screens (their
-// content is scene data), and the ad-break countdown, which in this form hands straight back.
+// The minor screens: the offline notice, the input-blocking layer, and the fail and victory screens
+// (their content is scene data).
 using MixCrew.Engine;
 
 namespace MixCrew.Game;
@@ -17,17 +17,4 @@ public sealed class CanvasVictory : UICanvas
 {
     public override void Open() => base.Open();
     public override void Close() => base.Close();
-}
-
-/// <summary>The ad-break countdown; in this form it hands straight back.</summary>
-public sealed class CanvasSmoothAds : UICanvas
-{
-    public Action? callBack;
-    public Text? txt_countSeconds;
-
-    public void OpenWithCallBack(Action callBack)
-    {
-        var cb = callBack;
-        cb();
-    }
 }
