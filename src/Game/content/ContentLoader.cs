@@ -43,63 +43,89 @@ public static class ContentLoader
         var levels = ReadLevels(contentDir);
         var cache = cacheDir is null ? null : new SoundCache(cacheDir);
 
-        var jobs = levels.SelectMany(l => l.Sounds.Select(s => (level: l, sound: s))).ToArray();
-        var clips = new AudioClip?[jobs.Length];
-        var faults = new ConcurrentBag<(int job, ContentException error)>();
+        var sounds = levels.SelectMany(l => l.Sounds.Select(s => (level: l, sound: s))).ToArray();
+        var samples = new float[]?[sounds.Length];
+        var faults = new ConcurrentBag<(int sound, ContentException error)>();
+        var cacheKeys = new string?[sounds.Length];
+        var jobs = new Synthesizer.Job?[sounds.Length];
         int fromCache = 0;
-        // Longest clips first, so no core is left with a long render at the end.
-        var order = Enumerable.Range(0, jobs.Length)
-            .OrderByDescending(j => jobs[j].sound.Synth is { } r ? Synthesizer.ClipSamples(r, jobs[j].level.Grid) : 0).ToArray();
-        Parallel.ForEach(order, new ParallelOptions { MaxDegreeOfParallelism = Environment.ProcessorCount }, j =>
+
+        // Cache look-ups and recorded files first; what is left to synthesise becomes one flat list of
+        // notes, so every core works on notes of any clip and none waits inside another's work.
+        Parallel.For(0, sounds.Length, i =>
         {
-            var (level, sound) = jobs[j];
+            var (level, sound) = sounds[i];
             try
             {
-                var (samples, cached) = Samples(level, sound, cache);
-                if (cached) Interlocked.Increment(ref fromCache);
-                clips[j] = new AudioClip($"level{level.Index}_{sound.Icon}_{sound.Name}", samples);
+                if (sound.Synth is { } recipe)
+                {
+                    var grid = level.Grid;
+                    if (cache is not null)
+                    {
+                        cacheKeys[i] = SoundCache.Key(recipe, grid);
+                        if (cache.TryGet(cacheKeys[i]!, Synthesizer.ClipSamples(recipe, grid)) is { } hit)
+                        {
+                            samples[i] = hit;
+                            Interlocked.Increment(ref fromCache);
+                            return;
+                        }
+                    }
+                    jobs[i] = Synthesizer.Prepare(recipe, grid);
+                }
+                else samples[i] = ReadFile(level, sound);
             }
-            catch (ContentException e) { faults.Add((j, e)); }
+            catch (ContentException e) { faults.Add((i, e)); }
         });
         // Report the first fault in file order, whatever thread met it first.
-        if (!faults.IsEmpty) throw faults.OrderBy(f => f.job).First().error;
+        if (!faults.IsEmpty) throw faults.OrderBy(f => f.sound).First().error;
+
+        var notes = Enumerable.Range(0, sounds.Length).Where(i => jobs[i] is not null)
+            .SelectMany(i => Enumerable.Range(0, jobs[i]!.Notes.Count).Select(k => (job: jobs[i]!, note: k)))
+            .OrderByDescending(x => x.job.Notes[x.note].Hold) // long notes first, so none is left to run alone at the end
+            .ToArray();
+        // Handed out one by one: fixed ranges of the list would give one thread all the long notes.
+        // The thread finishing a clip's last note finishes the clip.
+        Parallel.ForEach(Partitioner.Create(notes, loadBalance: true), x =>
+        {
+            Synthesizer.RenderNote(x.job, x.note);
+            if (x.job.NoteDone())
+            {
+                int i = Array.IndexOf(jobs, x.job);
+                samples[i] = Synthesizer.Assemble(x.job);
+                if (cache is not null) cache.Put(cacheKeys[i]!, samples[i]!);
+            }
+        });
+        for (int i = 0; i < jobs.Length; i++)
+            if (jobs[i] is { Notes.Count: 0 } empty) samples[i] = Synthesizer.Assemble(empty);
+        var clips = sounds.Select((x, i) => new AudioClip($"level{x.level.Index}_{x.sound.Icon}_{x.sound.Name}", samples[i]!)).ToArray();
 
         var art = StageArt.Build();
         var result = new List<LevelContent>();
         int k = 0;
         foreach (var level in levels)
         {
-            var sounds = new List<SoundContent>();
+            var players = new List<SoundContent>();
             var looks = new List<Sprite>();
             foreach (var s in level.Sounds)
             {
-                sounds.Add(new SoundContent
+                players.Add(new SoundContent
                 {
-                    name = s.Name, family = s.Family, clip = clips[k++]!,
+                    name = s.Name, family = s.Family, clip = clips[k++],
                     playAfter = s.PlayAfter, timeDelay = s.TimeDelay, animatorControler = s.Dance,
                 });
                 looks.Add(LookOf(level, s));
             }
-            result.Add(new LevelContent { Definition = level, soundPlayers = sounds, char_sprs = looks });
+            result.Add(new LevelContent { Definition = level, soundPlayers = players, char_sprs = looks });
         }
         return new GameContent
         {
             Levels = result, Art = art, LoadTime = watch.Elapsed,
-            SoundsRendered = jobs.Count(j => j.sound.Synth is not null) - fromCache, SoundsFromCache = fromCache,
+            SoundsRendered = jobs.Count(j => j is not null), SoundsFromCache = fromCache,
         };
     }
 
-    static (float[] samples, bool cached) Samples(LevelDefinition level, SoundDefinition sound, SoundCache? cache)
+    static float[] ReadFile(LevelDefinition level, SoundDefinition sound)
     {
-        if (sound.Synth is { } recipe)
-        {
-            var grid = level.Grid;
-            string? key = cache is null ? null : SoundCache.Key(recipe, grid);
-            if (key is not null && cache!.TryGet(key, Synthesizer.ClipSamples(recipe, grid)) is { } hit) return (hit, true);
-            var samples = Synthesizer.Render(recipe, grid);
-            if (key is not null) cache!.Put(key, samples);
-            return (samples, false);
-        }
         float[] data;
         try { data = SoundFiles.Read(sound.FilePath!); }
         catch (Exception e) when (e is InvalidDataException or IOException)
@@ -108,7 +134,7 @@ public static class ContentLoader
         }
         if (data.Length == 0) throw new ContentException(level.File, $"{sound.Field}.file", "holds no samples");
         LevelReader.CheckFits(level.File, sound.Field, data.Length / (double)Synthesizer.SampleRate, sound.PlayAfter, sound.TimeDelay, level.LoopTime);
-        return (data, false);
+        return data;
     }
 
     static Sprite LookOf(LevelDefinition level, SoundDefinition s)

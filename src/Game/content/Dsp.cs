@@ -1,6 +1,8 @@
 // Dsp: the small signal-processing kit the synthesiser is built from: a seeded noise source, a
 // state-variable filter that stays stable while its cutoff moves, band-limited oscillators, and a
 // tempo-synced echo. Everything is deterministic: the same settings give the same samples.
+using System.Runtime.CompilerServices;
+
 namespace MixCrew.Game.Content;
 
 /// <summary>Seeded xorshift noise: the same seed gives the same sequence on every machine.</summary>
@@ -43,6 +45,7 @@ internal struct Svf
         _a3 = g * _a2;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization | MethodImplOptions.AggressiveInlining)]
     public double Process(double v0, FilterMode mode)
     {
         double v3 = v0 - _ic2;
@@ -75,6 +78,7 @@ internal struct Osc
     }
 
     /// <summary>Next sample at <paramref name="hz"/>; <paramref name="duty"/> is used by the pulse wave.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public double Next(Wave wave, double hz, double sampleRate, double duty = 0.25)
     {
         double dt = Math.Clamp(hz / sampleRate, 1e-9, 0.45);
@@ -92,6 +96,7 @@ internal struct Osc
                 v = (t < d ? 1.0 : -1.0) + Blep(t, dt);
                 double t2 = t - d; if (t2 < 0) t2 += 1;
                 v -= Blep(t2, dt);
+                v -= 2 * d - 1; // a narrow pulse sits off centre: take its mean out
                 break;
             }
             default: v = 0; break;
@@ -105,6 +110,7 @@ internal struct Osc
 internal static class Dsp
 {
     /// <summary>Feedback echo over the whole buffer; the delay is given in samples.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void Echo(float[] buf, int delay, double feedback, double mix)
     {
         if (delay <= 0 || mix <= 0) return;
@@ -112,6 +118,19 @@ internal static class Dsp
         for (int i = delay; i < buf.Length; i++)
             wet[i] = (float)(buf[i - delay] + feedback * wet[i - delay]);
         for (int i = 0; i < buf.Length; i++) buf[i] += (float)(mix * wet[i]);
+    }
+
+    /// <summary>One-pole DC blocker (corner near 4 Hz): keeps offsets out of clips that are cut and restarted.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public static void BlockDc(float[] buf)
+    {
+        double x1 = 0, y1 = 0;
+        for (int i = 0; i < buf.Length; i++)
+        {
+            double y = buf[i] - x1 + 0.9995 * y1;
+            x1 = buf[i]; y1 = y;
+            buf[i] = (float)y;
+        }
     }
 
     /// <summary>Exponential glide from <paramref name="from"/> to <paramref name="to"/> as <paramref name="x"/> goes 0..1.</summary>

@@ -3,17 +3,22 @@
 // bell), voices by formant filtering (ooh, aah, hum, la, choir) and effects (riser, zap, scratch,
 // stab, sweep). Tails that ring past the clip's end fold back onto its start, so a clip restarted
 // every loop rings on seamlessly; each clip then gets short fades and is scaled to its peak level.
+using System.Runtime.CompilerServices;
+
 namespace MixCrew.Game.Content;
 
 public static class Synthesizer
 {
     public const int SampleRate = 48000;
     /// <summary>Raised whenever a change here alters rendered samples, so cached renders are not reused.</summary>
-    public const int Version = 3;
+    public const int Version = 7;
     /// <summary>The loudest peak a clip may have: -6.02 dBFS.</summary>
     public const float MaxPeak = 0.5f;
 
     const double FadeInSeconds = 0.002, FadeOutSeconds = 0.008;
+    /// <summary>Time constants a release rings for before it is cut (-43 dB; each note's cut is faded).</summary>
+    const double TailTaus = 5;
+    const int NoteFadeSamples = 64;
 
     enum Kind { Drum, Mono, Poly, Effect }
 
@@ -109,30 +114,81 @@ public static class Synthesizer
         return notes;
     }
 
-    /// <summary>Renders a checked recipe. Same recipe and grid, same samples.</summary>
-    public static float[] Render(SynthRecipe r, MusicGrid grid)
+    /// <summary>
+    /// A rendering under way. Notes render on any thread and are added into <see cref="Sum"/> as
+    /// integers (2^24 steps per unit), so the total is the same whatever order the threads ran in.
+    /// </summary>
+    internal sealed class Job
+    {
+        public required SynthRecipe Recipe { get; init; }
+        public required MusicGrid Grid { get; init; }
+        public required List<PlannedNote> Notes { get; init; }
+        public required int[] Sum { get; init; }
+        int _remaining;
+        public int Remaining { get => _remaining; init => _remaining = value; }
+        /// <summary>Counts a note done; true for the last one.</summary>
+        public bool NoteDone() => Interlocked.Decrement(ref _remaining) == 0;
+    }
+
+    const double SumScale = 1 << 24;
+
+    internal static Job Prepare(SynthRecipe r, MusicGrid grid)
     {
         var notes = Plan(r, grid);
-        var (_, defOctave) = Table[r.Instrument!];
-        int n = ClipSamples(r, grid);
-        var buf = new float[2 * n];
-        foreach (var note in notes)
+        return new Job { Recipe = r, Grid = grid, Notes = notes, Sum = new int[2 * ClipSamples(r, grid)], Remaining = notes.Count };
+    }
+
+    [ThreadStatic] static float[]? _scratch;
+
+    /// <summary>Renders note <paramref name="k"/> of a job into this thread's scratch buffer and adds it to the job's sum.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    internal static void RenderNote(Job job, int k)
+    {
+        var r = job.Recipe;
+        var note = job.Notes[k];
+        var v = new Voice
         {
-            var v = new Voice
-            {
-                Buf = buf, Start = note.Start, Hold = note.Hold, Vel = note.Vel, Open = note.Open,
-                R = r, Grid = grid, Chord = note.Chord, Rng = new Rng(note.Seed), Octave = r.Octave ?? defOctave,
-                Hz = MusicTheory.MidiToHz(note.Midi),
-            };
-            Play(r.Instrument!, v);
-        }
+            Limit = job.Sum.Length - note.Start, Hold = note.Hold, Vel = note.Vel, Open = note.Open,
+            R = r, Grid = job.Grid, Chord = note.Chord, Rng = new Rng(note.Seed), Octave = r.Octave ?? Table[r.Instrument!].octave,
+            Hz = MusicTheory.MidiToHz(note.Midi),
+        };
+        Play(r.Instrument!, v);
+        var b = v.Buf;
+        int len = v.Len;
+        // A note cut at the end of its window fades over a few samples rather than stopping on a step.
+        int f = Math.Min(NoteFadeSamples, len);
+        for (int i = 0; i < f; i++) b[len - 1 - i] *= (float)i / f;
+        var sum = job.Sum;
+        int at = note.Start;
+        lock (job)
+            for (int i = 0; i < len; i++)
+                sum[at + i] += (int)Math.Round(Math.Clamp(b[i], -100f, 100f) * SumScale);
+    }
+
+    /// <summary>After every note: echo, DC blocking, folding of the tail onto the start, peak level and fades.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    internal static float[] Assemble(Job job)
+    {
+        var r = job.Recipe;
+        int n = ClipSamples(r, job.Grid);
+        var buf = new float[2 * n];
+        for (int i = 0; i < buf.Length; i++) buf[i] = (float)(job.Sum[i] / SumScale);
         if (r.Echo is double echoBeats)
-            Dsp.Echo(buf, (int)Math.Round(echoBeats * 60.0 / grid.Tempo * SampleRate), r.EchoFeedback ?? 0.35, r.EchoMix ?? 0.35);
+            Dsp.Echo(buf, (int)Math.Round(echoBeats * 60.0 / job.Grid.Tempo * SampleRate), r.EchoFeedback ?? 0.35, r.EchoMix ?? 0.35);
+        Dsp.BlockDc(buf);
         // Whatever rings past the end folds back onto the start: the clip is restarted every loop.
         var clip = new float[n];
         for (int i = 0; i < n; i++) clip[i] = buf[i] + buf[i + n];
         Finish(clip, r.Level ?? -6.0);
         return clip;
+    }
+
+    /// <summary>Renders a checked recipe. Same recipe and grid, same samples.</summary>
+    public static float[] Render(SynthRecipe r, MusicGrid grid)
+    {
+        var job = Prepare(r, grid);
+        for (int k = 0; k < job.Notes.Count; k++) RenderNote(job, k);
+        return Assemble(job);
     }
 
     static double Pitch(PatternStep tok, SynthRecipe r, MusicGrid grid, Chord chord, int defOctave)
@@ -170,10 +226,11 @@ public static class Synthesizer
         return h & 0x7fffffff;
     }
 
+    /// <summary>One note being rendered into this thread's scratch buffer; sample 0 is the note's start.</summary>
     sealed class Voice
     {
         public float[] Buf = [];
-        public int Start, Hold, Octave;
+        public int Len, Hold, Octave, Limit;
         public double Hz, Vel;
         public bool Open;
         public SynthRecipe R = null!;
@@ -182,7 +239,15 @@ public static class Synthesizer
         public Rng Rng;
         public const double Sr = SampleRate;
 
-        public int End(double seconds) => (int)Math.Min(Buf.Length, Start + (long)Math.Ceiling(seconds * Sr));
+        /// <summary>Sets how long the note rings (within the clip's buffer), clears that much scratch, and returns it.</summary>
+        public int End(double seconds)
+        {
+            Len = (int)Math.Max(0, Math.Min(Limit, (long)Math.Ceiling(seconds * Sr)));
+            if (_scratch is null || _scratch.Length < Len) _scratch = new float[Math.Max(Len, 4 * SampleRate)];
+            Buf = _scratch;
+            Array.Clear(Buf, 0, Len);
+            return Len;
+        }
         public double HoldSeconds => Hold / Sr;
         public Wave WaveOr(Wave w) => R.Wave switch
         {
@@ -190,6 +255,15 @@ public static class Synthesizer
             _ => w,
         };
         public void Add(int i, double s) => Buf[i] += (float)(s * Vel);
+    }
+
+    /// <summary>An exponential decay stepped by one multiply per sample: start × e^(-t/tau).</summary>
+    struct Env
+    {
+        double _v;
+        readonly double _k;
+        public Env(double start, double tau) { _v = start; _k = Math.Exp(-1.0 / (tau * SampleRate)); }
+        public double Next() { double v = _v; _v *= _k; return v; }
     }
 
     /// <summary>1 while the note is held, then an exponential release.</summary>
@@ -227,46 +301,50 @@ public static class Synthesizer
 
     // ---- drums ----
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void Kick(Voice v)
     {
         var r = v.R;
         double f0 = r.Pitch ?? 150, f1 = f0 / 3.3, decay = r.Decay ?? 0.35, drive = r.Drive ?? 1.5, click = r.Tone ?? 0.4;
-        int end = v.End(decay * 7);
+        int end = v.End(decay * 6.5);
         double phase = 0, norm = Math.Tanh(drive);
-        for (int i = v.Start; i < end; i++)
+        var sweep = new Env(f0 - f1, 0.035); var amp = new Env(1, decay); var snap = new Env(0.3 * click, 0.0015);
+        int snapEnd = (int)(0.02 * Voice.Sr);
+        for (int i = 0; i < end; i++)
         {
-            double t = (i - v.Start) / Voice.Sr;
-            double f = f1 + (f0 - f1) * Math.Exp(-t / 0.035);
-            phase += 2 * Math.PI * f / Voice.Sr;
-            double s = Math.Sin(phase) * Math.Exp(-t / decay) + v.Rng.Bipolar() * Math.Exp(-t / 0.0015) * 0.3 * click;
+            phase += 2 * Math.PI * (f1 + sweep.Next()) / Voice.Sr;
+            double s = Math.Sin(phase) * amp.Next();
+            if (i < snapEnd) s += v.Rng.Bipolar() * snap.Next();
             v.Add(i, Math.Tanh(s * drive) / norm);
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void Snare(Voice v)
     {
         var r = v.R;
         double decay = r.Decay ?? 0.16, noiseMix = r.Tone ?? 0.6, body = r.Pitch ?? 185;
         var hp = new Svf(Voice.Sr, r.Cutoff ?? 1800, 0.7);
         int end = v.End(decay * 7);
-        for (int i = v.Start; i < end; i++)
+        for (int i = 0; i < end; i++)
         {
-            double t = (i - v.Start) / Voice.Sr;
+            double t = i / Voice.Sr;
             double tone = Math.Sin(2 * Math.PI * body * t) * Math.Exp(-t / 0.05) + 0.5 * Math.Sin(2 * Math.PI * body * 1.78 * t) * Math.Exp(-t / 0.03);
             double noise = hp.Process(v.Rng.Bipolar(), FilterMode.High) * Math.Exp(-t / decay);
             v.Add(i, (1 - noiseMix) * tone * 0.9 + noiseMix * noise * 1.3);
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void Clap(Voice v)
     {
         var r = v.R;
         double decay = r.Decay ?? 0.16;
         var bp = new Svf(Voice.Sr, r.Cutoff ?? 1100, 1.3);
         int end = v.End(0.03 + decay * 7);
-        for (int i = v.Start; i < end; i++)
+        for (int i = 0; i < end; i++)
         {
-            double t = (i - v.Start) / Voice.Sr;
+            double t = i / Voice.Sr;
             double env = 0;
             for (int k = 0; k < 3; k++) { double tk = t - k * 0.0095; if (tk >= 0 && tk < 0.03) env = Math.Max(env, Math.Exp(-tk / 0.0035)); }
             if (t >= 0.026) env = Math.Max(env, 0.8 * Math.Exp(-(t - 0.026) / decay));
@@ -276,6 +354,7 @@ public static class Synthesizer
 
     static readonly double[] MetalHz = [205.3, 304.4, 369.6, 522.7, 540.0, 800.0];
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void Hat(Voice v)
     {
         var r = v.R;
@@ -283,9 +362,9 @@ public static class Synthesizer
         var hp = new Svf(Voice.Sr, r.Cutoff ?? 7000, 0.8);
         var phases = new double[MetalHz.Length];
         int end = v.End(decay * 7);
-        for (int i = v.Start; i < end; i++)
+        for (int i = 0; i < end; i++)
         {
-            double t = (i - v.Start) / Voice.Sr;
+            double t = i / Voice.Sr;
             double metal = 0;
             for (int k = 0; k < MetalHz.Length; k++)
             {
@@ -298,47 +377,51 @@ public static class Synthesizer
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void Shaker(Voice v)
     {
         var r = v.R;
         double attack = r.Attack ?? 0.012, decay = r.Decay ?? 0.045;
         var bp = new Svf(Voice.Sr, r.Cutoff ?? 6000, 1.1);
         int end = v.End(attack + decay * 7);
-        for (int i = v.Start; i < end; i++)
+        for (int i = 0; i < end; i++)
         {
-            double t = (i - v.Start) / Voice.Sr;
+            double t = i / Voice.Sr;
             double env = t < attack ? t / attack : Math.Exp(-(t - attack) / decay);
             v.Add(i, bp.Process(v.Rng.Bipolar(), FilterMode.Band) * env);
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void Tom(Voice v)
     {
         var r = v.R;
         double hz = r.Pitch ?? v.Hz, decay = r.Decay ?? 0.22;
         int end = v.End(decay * 7);
         double phase = 0;
-        for (int i = v.Start; i < end; i++)
+        for (int i = 0; i < end; i++)
         {
-            double t = (i - v.Start) / Voice.Sr;
+            double t = i / Voice.Sr;
             phase += 2 * Math.PI * hz * (1 + 0.5 * Math.Exp(-t / 0.03)) / Voice.Sr;
             v.Add(i, (Math.Sin(phase) + 0.15 * v.Rng.Bipolar() * Math.Exp(-t / 0.004)) * Math.Exp(-t / decay));
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void Rim(Voice v)
     {
         var r = v.R;
         double hz = r.Pitch ?? 1750, decay = r.Decay ?? 0.012;
         var bp = new Svf(Voice.Sr, r.Cutoff ?? 2500, 2);
         int end = v.End(decay * 8);
-        for (int i = v.Start; i < end; i++)
+        for (int i = 0; i < end; i++)
         {
-            double t = (i - v.Start) / Voice.Sr;
+            double t = i / Voice.Sr;
             v.Add(i, (Math.Sin(2 * Math.PI * hz * t) + 0.8 * bp.Process(v.Rng.Bipolar(), FilterMode.Band)) * Math.Exp(-t / decay));
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void Cowbell(Voice v)
     {
         var r = v.R;
@@ -346,9 +429,9 @@ public static class Synthesizer
         var bp = new Svf(Voice.Sr, r.Cutoff ?? 2200, 1.8);
         var a = new Osc(0); var b = new Osc(0.3);
         int end = v.End(decay * 7);
-        for (int i = v.Start; i < end; i++)
+        for (int i = 0; i < end; i++)
         {
-            double t = (i - v.Start) / Voice.Sr;
+            double t = i / Voice.Sr;
             double s = a.Next(Wave.Square, 540 * scale, Voice.Sr) + b.Next(Wave.Square, 800 * scale, Voice.Sr);
             double env = 0.6 * Math.Exp(-t / 0.02) + 0.4 * Math.Exp(-t / decay);
             v.Add(i, bp.Process(s, FilterMode.Band) * env);
@@ -357,6 +440,7 @@ public static class Synthesizer
 
     // ---- tonal ----
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void Bass(Voice v)
     {
         var r = v.R;
@@ -365,33 +449,38 @@ public static class Synthesizer
         double attack = r.Attack ?? 0.004, release = r.Release ?? 0.06, fdecay = r.Decay ?? 0.15;
         var lp = new Svf(Voice.Sr, cutoff, q);
         var osc = new Osc(0); var sub = new Osc(0);
-        int end = v.End(v.HoldSeconds + release * 7);
-        for (int i = v.Start; i < end; i++)
+        int end = v.End(v.HoldSeconds + release * TailTaus);
+        for (int i = 0; i < end; i++)
         {
-            double t = (i - v.Start) / Voice.Sr;
-            if (((i - v.Start) & 15) == 0) lp.Set(cutoff * (1 + 6 * env * Math.Exp(-t / fdecay)), q);
+            double t = i / Voice.Sr;
+            if ((i & 15) == 0) lp.Set(cutoff * (1 + 6 * env * Math.Exp(-t / fdecay)), q);
             double s = lp.Process(osc.Next(wave, v.Hz, Voice.Sr), FilterMode.Low) + 0.5 * sub.Next(Wave.Sine, v.Hz, Voice.Sr);
             double amp = Attack(t, attack) * (0.8 + 0.2 * Math.Exp(-t / 0.2)) * Gate(t, v.HoldSeconds, release);
             v.Add(i, s * amp);
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void Keys(Voice v)
     {
         var r = v.R;
         double index0 = (r.Tone ?? 0.5) * 3, decay = r.Decay ?? 1.5, release = r.Release ?? 0.12;
-        int end = v.End(Math.Min(v.HoldSeconds + release * 7, decay * 7));
+        int end = v.End(Math.Min(v.HoldSeconds + release * TailTaus, decay * 7));
         double w = 2 * Math.PI * v.Hz / Voice.Sr;
-        for (int i = v.Start; i < end; i++)
+        var index = new Env(index0, 0.35); var tine = new Env(0.12, 0.04); var amp = new Env(1, decay); var rel = new Env(1, release);
+        int tineEnd = (int)(0.3 * Voice.Sr);
+        for (int i = 0; i < end; i++)
         {
-            double t = (i - v.Start) / Voice.Sr;
-            double n = i - v.Start;
-            double idx = index0 * Math.Exp(-t / 0.35) + 0.2;
-            double s = Math.Sin(w * n + idx * Math.Sin(w * n)) + 0.12 * Math.Sin(4 * w * n) * Math.Exp(-t / 0.04);
-            v.Add(i, s * Attack(t, 0.002) * Math.Exp(-t / decay) * Gate(t, v.HoldSeconds, release));
+            double t = i / Voice.Sr;
+            double n = i;
+            double s = Math.Sin(w * n + (index.Next() + 0.2) * Math.Sin(w * n));
+            if (i < tineEnd) s += Math.Sin(4 * w * n) * tine.Next();
+            double gate = i < v.Hold ? 1 : rel.Next();
+            v.Add(i, s * Attack(t, 0.002) * amp.Next() * gate);
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void Pad(Voice v)
     {
         var r = v.R;
@@ -402,18 +491,19 @@ public static class Synthesizer
         var ratio = new double[3];
         for (int k = 0; k < 3; k++) { osc[k] = new Osc((v.Rng.Bipolar() + 1) / 2); ratio[k] = Math.Pow(2, (k - 1) * detune / 1200); }
         double lfo = (v.Rng.Bipolar() + 1) * Math.PI;
-        int end = v.End(v.HoldSeconds + release * 7);
-        for (int i = v.Start; i < end; i++)
+        int end = v.End(v.HoldSeconds + release * TailTaus);
+        var rise = new Env(1, attack / 3); var rel = new Env(1, release);
+        double h0 = v.Hz * ratio[0], h1 = v.Hz * ratio[1], h2 = v.Hz * ratio[2];
+        for (int i = 0; i < end; i++)
         {
-            double t = (i - v.Start) / Voice.Sr;
-            if (((i - v.Start) & 31) == 0) lp.Set(cutoff * (1 + 0.2 * Math.Sin(2 * Math.PI * 0.25 * t + lfo)), 0.8);
-            double s = 0;
-            for (int k = 0; k < 3; k++) s += osc[k].Next(wave, v.Hz * ratio[k], Voice.Sr);
-            double amp = (1 - Math.Exp(-t / (attack / 3))) * Gate(t, v.HoldSeconds, release);
+            if ((i & 31) == 0) lp.Set(cutoff * (1 + 0.2 * Math.Sin(2 * Math.PI * 0.25 * (i / Voice.Sr) + lfo)), 0.8);
+            double s = osc[0].Next(wave, h0, Voice.Sr) + osc[1].Next(wave, h1, Voice.Sr) + osc[2].Next(wave, h2, Voice.Sr);
+            double amp = (1 - rise.Next()) * (i < v.Hold ? 1 : rel.Next());
             v.Add(i, lp.Process(s / 3, FilterMode.Low) * amp);
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void Lead(Voice v)
     {
         var r = v.R;
@@ -422,18 +512,24 @@ public static class Synthesizer
         double duty = 0.125 + 0.375 * (r.Tone ?? 0.34);
         var lp = new Svf(Voice.Sr, cutoff, 0.9);
         var osc = new Osc(0);
-        int end = v.End(v.HoldSeconds + release * 7);
-        for (int i = v.Start; i < end; i++)
+        var body = new Env(1, 0.15); var rel = new Env(1, release);
+        double hz = v.Hz;
+        int end = v.End(v.HoldSeconds + release * TailTaus);
+        for (int i = 0; i < end; i++)
         {
-            double t = (i - v.Start) / Voice.Sr;
-            if (((i - v.Start) & 15) == 0) lp.Set(cutoff * (1 + 1.5 * Math.Exp(-t / 0.1)), 0.9);
-            double depth = vib * Math.Clamp((t - 0.15) / 0.2, 0, 1);
-            double hz = v.Hz * Math.Pow(2, depth * Math.Sin(2 * Math.PI * 5.5 * t) / 12);
-            double amp = Attack(t, attack) * (0.75 + 0.25 * Math.Exp(-t / 0.15)) * Gate(t, v.HoldSeconds, release);
+            double t = i / Voice.Sr;
+            if ((i & 15) == 0) lp.Set(cutoff * (1 + 1.5 * Math.Exp(-t / 0.1)), 0.9);
+            if ((i & 31) == 0)
+            {
+                double depth = vib * Math.Clamp((t - 0.15) / 0.2, 0, 1);
+                hz = v.Hz * Math.Pow(2, depth * Math.Sin(2 * Math.PI * 5.5 * t) / 12);
+            }
+            double amp = Attack(t, attack) * (0.75 + 0.25 * body.Next()) * (i < v.Hold ? 1 : rel.Next());
             v.Add(i, lp.Process(osc.Next(wave, hz, Voice.Sr, duty), FilterMode.Low) * amp);
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void Pluck(Voice v)
     {
         var r = v.R;
@@ -446,12 +542,12 @@ public static class Synthesizer
         double lpState = 0;
         for (int k = 0; k < d; k++) { lpState += bright * (v.Rng.Bipolar() - lpState); line[k] = lpState; }
         double loss = Math.Pow(10, -3.0 / (decay * v.Hz));
-        int end = v.End(Math.Min(decay * 1.5, v.HoldSeconds + release * 7));
+        int end = v.End(Math.Min(decay * 1.5, v.HoldSeconds + release * TailTaus));
         int idx = 0;
         double prev = 0, x1 = 0, y1 = 0;
-        for (int i = v.Start; i < end; i++)
+        for (int i = 0; i < end; i++)
         {
-            double t = (i - v.Start) / Voice.Sr;
+            double t = i / Voice.Sr;
             double cur = line[idx];
             double avg = 0.5 * (cur + prev);
             prev = cur;
@@ -463,19 +559,19 @@ public static class Synthesizer
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void Bell(Voice v)
     {
         var r = v.R;
         double decay = r.Decay ?? 1.6, ratio = 1.0 + 4.0 * (r.Tone ?? 0.625), index0 = 2.5;
-        int end = v.End(decay * 6);
+        int end = v.End(decay * TailTaus);
         double w = 2 * Math.PI * v.Hz / Voice.Sr;
-        for (int i = v.Start; i < end; i++)
+        var index = new Env(index0, decay * 0.3); var amp = new Env(1, decay);
+        for (int i = 0; i < end; i++)
         {
-            double t = (i - v.Start) / Voice.Sr;
-            double n = i - v.Start;
-            double idx = index0 * Math.Exp(-t / (decay * 0.3));
-            double s = Math.Sin(w * n + idx * Math.Sin(w * ratio * n));
-            v.Add(i, s * Attack(t, 0.002) * Math.Exp(-t / decay));
+            double n = i;
+            double s = Math.Sin(w * n + index.Next() * Math.Sin(w * ratio * n));
+            v.Add(i, s * Attack(i / Voice.Sr, 0.002) * amp.Next());
         }
     }
 
@@ -493,6 +589,7 @@ public static class Synthesizer
     };
     static readonly (double f, double bw, double g)[] LiquidL = [(360, 80, 0.9), (1050, 120, 0.15), (2700, 200, 0.08), (3300, 250, 0.04)];
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void Vocal(Voice v, string vowel)
     {
         var r = v.R;
@@ -509,16 +606,18 @@ public static class Synthesizer
         }
         var soften = new Svf(Voice.Sr, hum ? 420 : 3800, 0.7);
         var osc = new Osc((v.Rng.Bipolar() + 1) / 2);
-        int end = v.End(v.HoldSeconds + release * 7);
-        for (int i = v.Start; i < end; i++)
+        var rel = new Env(1, release);
+        double hz = v.Hz;
+        int end = v.End(v.HoldSeconds + release * TailTaus);
+        for (int i = 0; i < end; i++)
         {
-            double t = (i - v.Start) / Voice.Sr;
+            double t = i / Voice.Sr;
             double mix = 1;
             if (la)
             {
                 // The tongue leaves the "l" and opens into "a" over the first 60 ms.
                 mix = Math.Clamp((t - 0.02) / 0.04, 0, 1);
-                if (mix < 1 && ((i - v.Start) & 15) == 0)
+                if (mix < 1 && (i & 15) == 0)
                     for (int k = 0; k < shape.Length; k++)
                     {
                         double f = LiquidL[k].f + (shape[k].f - LiquidL[k].f) * mix;
@@ -526,8 +625,11 @@ public static class Synthesizer
                         filters[k].Set(f, f / bw);
                     }
             }
-            double depth = vib * Math.Clamp((t - 0.2) / 0.3, 0, 1);
-            double hz = v.Hz * Math.Pow(2, (depth * Math.Sin(2 * Math.PI * 5.2 * t + vibPhase) + detune / 100) / 12);
+            if ((i & 31) == 0)
+            {
+                double depth = vib * Math.Clamp((t - 0.2) / 0.3, 0, 1);
+                hz = v.Hz * Math.Pow(2, (depth * Math.Sin(2 * Math.PI * 5.2 * t + vibPhase) + detune / 100) / 12);
+            }
             double src = soften.Process(osc.Next(Wave.Saw, hz, Voice.Sr), FilterMode.Low) + 0.04 * v.Rng.Bipolar();
             double s = 0;
             for (int k = 0; k < shape.Length; k++)
@@ -535,13 +637,14 @@ public static class Synthesizer
                 double g = la ? LiquidL[k].g + (shape[k].g - LiquidL[k].g) * mix : shape[k].g;
                 s += g * filters[k].Process(src, FilterMode.Band);
             }
-            double amp = Attack(t, attack) * Gate(t, v.HoldSeconds, release) * (la ? 0.55 + 0.45 * mix : 1);
+            double amp = Attack(t, attack) * (i < v.Hold ? 1 : rel.Next()) * (la ? 0.55 + 0.45 * mix : 1);
             v.Add(i, s * amp);
         }
     }
 
     // ---- effects ----
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void Riser(Voice v)
     {
         var r = v.R;
@@ -550,16 +653,17 @@ public static class Synthesizer
         var bp = new Svf(Voice.Sr, 200, 2.5);
         var osc = new Osc(0);
         int end = v.End(dur + 0.02 * 7);
-        for (int i = v.Start; i < end; i++)
+        for (int i = 0; i < end; i++)
         {
-            double t = (i - v.Start) / Voice.Sr;
+            double t = i / Voice.Sr;
             double x = Math.Min(t / dur, 1);
-            if (((i - v.Start) & 31) == 0) bp.Set(Dsp.ExpLerp(200, 7000, x), 2.5);
+            if ((i & 31) == 0) bp.Set(Dsp.ExpLerp(200, 7000, x), 2.5);
             double s = (1 - tonal) * bp.Process(v.Rng.Bipolar(), FilterMode.Band) * 2 + tonal * osc.Next(Wave.Saw, Dsp.ExpLerp(root, root * 4, x), Voice.Sr) * 0.5;
             v.Add(i, s * x * x * Gate(t, dur, 0.02));
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void Zap(Voice v)
     {
         var r = v.R;
@@ -568,14 +672,15 @@ public static class Synthesizer
         var lp = new Svf(Voice.Sr, r.Cutoff ?? 5000, 0.8);
         var osc = new Osc(0);
         int end = v.End(d * 1.6);
-        for (int i = v.Start; i < end; i++)
+        for (int i = 0; i < end; i++)
         {
-            double t = (i - v.Start) / Voice.Sr;
+            double t = i / Voice.Sr;
             double s = osc.Next(wave, Dsp.ExpLerp(f0, 90, t / d), Voice.Sr);
             v.Add(i, lp.Process(s, FilterMode.Low) * Attack(t, 0.001) * Math.Exp(-t / (d * 0.5)));
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void Scratch(Voice v)
     {
         var r = v.R;
@@ -592,9 +697,9 @@ public static class Synthesizer
         var lp = new Svf(Voice.Sr, r.Cutoff ?? 4000, 0.7);
         double pos = 0;
         int end = v.End(dur);
-        for (int i = v.Start; i < end; i++)
+        for (int i = 0; i < end; i++)
         {
-            double t = (i - v.Start) / Voice.Sr;
+            double t = i / Voice.Sr;
             // Forward stroke, then back: the hand turns the record round quickly, so each stroke
             // is heard from its own step rather than fading in from a standstill.
             double wave = Math.Sin(2 * Math.PI * t / dur);
@@ -608,6 +713,7 @@ public static class Synthesizer
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void Stab(Voice v)
     {
         var r = v.R;
@@ -617,26 +723,27 @@ public static class Synthesizer
         var a = new Osc((v.Rng.Bipolar() + 1) / 2); var b = new Osc((v.Rng.Bipolar() + 1) / 2);
         double up = Math.Pow(2, detune / 1200), down = 1 / up;
         int end = v.End(Math.Min(decay * 6, v.HoldSeconds + decay * 3));
-        for (int i = v.Start; i < end; i++)
+        for (int i = 0; i < end; i++)
         {
-            double t = (i - v.Start) / Voice.Sr;
-            if (((i - v.Start) & 15) == 0) lp.Set(Dsp.ExpLerp(cutoff, 400, t / 0.18), 1.0);
+            double t = i / Voice.Sr;
+            if ((i & 15) == 0) lp.Set(Dsp.ExpLerp(cutoff, 400, t / 0.18), 1.0);
             double s = 0.5 * (a.Next(wave, v.Hz * up, Voice.Sr) + b.Next(wave, v.Hz * down, Voice.Sr));
             v.Add(i, lp.Process(s, FilterMode.Low) * Attack(t, 0.003) * Math.Exp(-t / decay) * Gate(t, v.HoldSeconds, decay / 2));
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void Sweep(Voice v)
     {
         var r = v.R;
         double dur = Math.Max(v.HoldSeconds, 0.05), from = r.Cutoff ?? 9000, to = r.Pitch ?? 250;
         var bp = new Svf(Voice.Sr, from, 1.5);
         int end = v.End(dur);
-        for (int i = v.Start; i < end; i++)
+        for (int i = 0; i < end; i++)
         {
-            double t = (i - v.Start) / Voice.Sr;
+            double t = i / Voice.Sr;
             double x = t / dur;
-            if (((i - v.Start) & 31) == 0) bp.Set(Dsp.ExpLerp(from, to, x), 1.5);
+            if ((i & 31) == 0) bp.Set(Dsp.ExpLerp(from, to, x), 1.5);
             v.Add(i, bp.Process(v.Rng.Bipolar(), FilterMode.Band) * Math.Pow(Math.Sin(Math.PI * x), 1.5));
         }
     }

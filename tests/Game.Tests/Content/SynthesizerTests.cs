@@ -113,4 +113,17 @@ public class SynthesizerTests
         double early = Math.Sqrt(clip.Skip(1000).Take(4800).Average(s => s * s));
         Assert.True(early > 0.01, $"rms {early} at the clip's start");
     }
+
+    [Theory]
+    [InlineData("lead", "pulse", 0.0)]
+    [InlineData("bass", "pulse", 0.5)]
+    [InlineData("lead", "square", 0.5)]
+    public void HeldNotesCarryNoDcOffset(string instrument, string wave, double tone)
+    {
+        // A narrow pulse averages far from zero; an offset clicks wherever the clip is cut or restarted.
+        var r = new SynthRecipe { Instrument = instrument, Bars = 2, Pattern = "c0 - - - - - - - - - - - - - - -", Wave = wave, Tone = tone, Cutoff = 6000 };
+        var clip = Synthesizer.Render(r, Grid());
+        double mean = clip.Average(s => (double)s);
+        Assert.True(Math.Abs(mean) < 0.002, $"mean {mean}");
+    }
 }
