@@ -29,14 +29,18 @@ public sealed class FirebaseManager : MonoBehaviour
     internal bool FireBaseReady => fireBaseReady;
     internal bool FirebaseIniting => firebaseIniting;
 
+    // The runtime the current manager lives in: one left over from an earlier runtime is not alive.
+    static Runtime? insRuntime;
+
     public override void Awake()
     {
-        if (Ins.Exists() && Ins != this)
+        if (Ins.Exists() && Ins != this && insRuntime == Runtime.Current)
         {
             Destroy(gameObject);
             return;
         }
         Ins = this;
+        insRuntime = Runtime.Current;
         firebaseIniting = true;
     }
 
