@@ -60,7 +60,7 @@ public static class Art
 
     static readonly (double w, double h, double rx)[] SlotShapes =
     [
-        (100, 150, 50), (84, 170, 42), (110, 140, 40), (96, 158, 30), (104, 150, 52), (118, 134, 44), (90, 162, 45),
+        (100, 150, 50), (84, 170, 42), (108, 140, 40), (96, 158, 30), (104, 150, 52), (108, 134, 44), (90, 162, 45),
     ];
     static readonly string[] EmptyBodies = ["#d9dde6", "#cfd6e2", "#e0dcd6", "#d3dbd5", "#dcd5e1", "#d6dfe4", "#e2dbd3"];
     static readonly string[] DarkBodies = ["#3d4a45", "#45404f", "#3a4350", "#4a4340", "#3f4d3a", "#4d3f47", "#394548"];
@@ -184,8 +184,8 @@ public static class Art
             case SoundFamily.Beats:
                 // Tank top with a stripe, headphones resting on the neck, wristbands.
                 s.Add($"<g clip-path='url(#torso)'><rect x='30' y='135' width='100' height='80' fill='{color}'/><rect x='30' y='158' width='100' height='10' fill='#ffffff' opacity='0.85'/></g>");
-                s.Add($"<path d='M44 134 Q80 160 116 134' fill='none' stroke='#30343f' stroke-width='7'/>");
-                s.Add($"<rect x='36' y='124' width='16' height='22' rx='6' fill='#30343f'/><rect x='108' y='124' width='16' height='22' rx='6' fill='#30343f'/>");
+                s.Add($"<path d='M46 152 Q80 176 114 152' fill='none' stroke='#30343f' stroke-width='6'/>");
+                s.Add($"<rect x='38' y='142' width='16' height='22' rx='6' fill='#30343f'/><rect x='106' y='142' width='16' height='22' rx='6' fill='#30343f'/>");
                 break;
             case SoundFamily.Effects:
                 // Robot suit: a metal chest plate in the colour, a blinking light, rivets.
@@ -345,7 +345,8 @@ public static class Art
     static void Symbol(Svg s, int icon)
     {
         const string W = "#ffffff";
-        string st = $"stroke='{W}' stroke-width='6' fill='none' stroke-linecap='round' stroke-linejoin='round'";
+        static string Line(double width) => $"stroke='{W}' stroke-width='{width}' fill='none' stroke-linecap='round' stroke-linejoin='round'";
+        string st = Line(6);
         switch (icon)
         {
             case 0: // kick drum, front
@@ -364,7 +365,7 @@ public static class Art
                 s.Add($"<path d='M42 30 h36 l-6 64 h-24 Z' {st}/><ellipse cx='60' cy='30' rx='18' ry='5' fill='{W}'/><path d='M46 52 h28 M48 72 h24' stroke='{W}' stroke-width='3'/>");
                 break;
             case 5: // riser: arrow up
-                s.Add($"<path d='M60 96 V28 M34 52 L60 26 L86 52' {st} stroke-width='9'/>");
+                s.Add($"<path d='M60 96 V28 M34 52 L60 26 L86 52' {Line(9)}/>");
                 break;
             case 6: // zap: lightning
                 s.Add($"<path d='M68 18 L36 66 H58 L50 102 L86 50 H64 Z' fill='{W}'/>");
@@ -379,7 +380,7 @@ public static class Art
                 s.Add($"<path d='M24 44 Q60 20 96 44 M30 62 Q60 40 90 62 M38 80 Q60 62 82 80' {st}/>");
                 break;
             case 10: // bass: a clef-like curl and two dots
-                s.Add($"<path d='M36 46 C36 22 86 20 84 50 C82 76 56 92 34 98' {st} stroke-width='8'/><circle cx='40' cy='46' r='8' fill='{W}'/><circle cx='96' cy='40' r='5' fill='{W}'/><circle cx='96' cy='60' r='5' fill='{W}'/>");
+                s.Add($"<path d='M36 46 C36 22 86 20 84 50 C82 76 56 92 34 98' {Line(8)}/><circle cx='40' cy='46' r='8' fill='{W}'/><circle cx='96' cy='40' r='5' fill='{W}'/><circle cx='96' cy='60' r='5' fill='{W}'/>");
                 break;
             case 11: // chords: piano keys
                 s.Add($"<rect x='24' y='28' width='72' height='64' rx='4' fill='{W}'/><path d='M48 28 V92 M72 28 V92' stroke='#3a86ff' stroke-width='3'/><rect x='40' y='28' width='14' height='36' fill='#1d3557'/><rect x='66' y='28' width='14' height='36' fill='#1d3557'/>");
@@ -394,20 +395,20 @@ public static class Art
                 s.Add($"<path d='M34 82 C36 46 42 30 60 30 C78 30 84 46 86 82 Z' fill='{W}'/><rect x='28' y='80' width='64' height='8' rx='4' fill='{W}'/><circle cx='60' cy='96' r='7' fill='{W}'/><circle cx='60' cy='24' r='5' fill='{W}'/>");
                 break;
             case 15: // ooh: round mouth
-                s.Add($"<circle cx='60' cy='52' r='24' {st} stroke-width='9'/>");
+                s.Add($"<circle cx='60' cy='52' r='24' {Line(9)}/>");
                 break;
             case 16: // aah: wide open mouth
                 s.Add($"<path d='M28 38 H92 Q92 84 60 84 Q28 84 28 38 Z' fill='{W}'/><path d='M44 66 Q60 58 76 66 Q70 78 60 78 Q50 78 44 66 Z' fill='#f9a826'/>");
                 break;
             case 17: // hum: closed smile and waves
-                s.Add($"<path d='M34 46 Q60 66 86 46' {st} stroke-width='8'/><path d='M30 74 q10 -8 20 0 t20 0 t20 0' {st}/>");
+                s.Add($"<path d='M34 46 Q60 66 86 46' {Line(8)}/><path d='M30 74 q10 -8 20 0 t20 0 t20 0' {st}/>");
                 break;
             case 18: // la: two beamed notes
                 s.Add($"<ellipse cx='38' cy='78' rx='12' ry='9' fill='{W}'/><ellipse cx='80' cy='70' rx='12' ry='9' fill='{W}'/><path d='M49 76 V30 L91 22 V68' {st}/><path d='M49 30 L91 22' stroke='{W}' stroke-width='10'/>");
                 break;
             default: // choir: three heads
-                foreach (var (x, y) in new[] { (32, 52), (60, 42), (88, 52) })
-                    s.Add($"<circle cx='{x}' cy='{y}' r='12' fill='{W}'/><path d='M{x - 16} {y + 40} Q{x} {y + 8} {x + 16} {y + 40} Z' fill='{W}'/>");
+                foreach (var (x, y) in new[] { (32, 44), (60, 34), (88, 44) })
+                    s.Add($"<circle cx='{x}' cy='{y}' r='11' fill='{W}'/><path d='M{x - 15} {y + 36} Q{x} {y + 8} {x + 15} {y + 36} Z' fill='{W}'/>");
                 break;
         }
     }
