@@ -1,9 +1,10 @@
 #!/usr/bin/env python3
 """End-to-end checks of the real `mixcrew` executable, driven by a scenario file (JSON).
 
-    e2e.py window SCENARIO --exe EXE --out DIR [--wrap CMD] [--capture-device]
+    e2e.py window SCENARIO --exe EXE --out DIR [--wrap CMD] [--capture-device | --no-sound-device]
                                                              run in a window, check picture, sound, log
-                                                             (and what reached the sound device)
+                                                             (and what reached the sound device, or that
+                                                             the run goes on without one)
     e2e.py repeat SCENARIO --exe EXE --out DIR [--wrap CMD] [--headless]
                                                              two identical runs: same log lines, same recording
     e2e.py speed --exe EXE --out DIR [--seconds T] [--max-wall S]
@@ -160,11 +161,12 @@ def window_stats(wav, t0, t1):
 
 # Running the executable
 
-def run_mixcrew(exe, args, wrap, data_dir, log_to):
+def run_mixcrew(exe, args, wrap, data_dir, log_to, env=None):
     cmd = (shlex.split(wrap) if wrap else []) + [exe] + args + ["--data-dir", data_dir]
     started = time.monotonic()
     with open(log_to, "w") as out:
-        proc = subprocess.run(cmd, stdout=out, stderr=subprocess.STDOUT, stdin=subprocess.DEVNULL, timeout=600)
+        proc = subprocess.run(cmd, stdout=out, stderr=subprocess.STDOUT, stdin=subprocess.DEVNULL, timeout=600,
+                              env=None if env is None else {**os.environ, **env})
     wall = time.monotonic() - started
     with open(log_to) as f:
         console = f.read()
@@ -235,7 +237,9 @@ def cmd_window(a):
         capture = subprocess.Popen(["parecord", "--device=auto_null.monitor", "--file-format=wav", device_wav],
                                    stdin=subprocess.DEVNULL, stdout=subprocess.DEVNULL, stderr=subprocess.DEVNULL)
         time.sleep(0.5)
-    rc, wall, console = run_mixcrew(a.exe, scenario_args(sc, base, a.out, False), a.wrap, data, os.path.join(a.out, "console.txt"))
+    # No sound device: the sound server is pointed at nothing, so the device cannot open.
+    env = {"PULSE_SERVER": "unix:/nonexistent/mixcrew-no-sound"} if a.no_sound_device else None
+    rc, wall, console = run_mixcrew(a.exe, scenario_args(sc, base, a.out, False), a.wrap, data, os.path.join(a.out, "console.txt"), env)
     if capture is not None:
         time.sleep(0.5)
         capture.send_signal(signal.SIGINT)
@@ -253,8 +257,11 @@ def cmd_window(a):
     c.expect(len(lines) > 0, "log.txt written in the data folder")
     for text in sc.get("log", []):
         c.expect(any(text in l for l in lines), f"log has \"{text}\"")
-    if sc.get("sound"):
-        c.expect(not any("no sound device" in l for l in lines), "the sound device was opened")
+    warnings = [l for l in lines if "no sound device" in l]
+    if a.no_sound_device:
+        c.expect(len(warnings) == 1, f"one warning for the missing sound device (got {len(warnings)})")
+    elif sc.get("sound"):
+        c.expect(not warnings, "the sound device was opened")
 
     shots = {}
     for s in sc.get("screenshots", []):
@@ -361,6 +368,7 @@ def main():
         s.add_argument("--wrap", default=None, help="command put before the executable, e.g. xvfb-run ...")
         if name == "window":
             s.add_argument("--capture-device", action="store_true", help="also record the PulseAudio null sink's monitor")
+            s.add_argument("--no-sound-device", action="store_true", help="run with no sound device: one warning, the game plays on")
         if name == "repeat":
             s.add_argument("--headless", action="store_true")
     s = sub.add_parser("speed")

@@ -1,8 +1,9 @@
 #!/usr/bin/env bash
 # The end-to-end check of the real executable: builds it, then in a window under Xvfb with a
 # PulseAudio null sink (window, GL and sound device all real) runs the scenario and checks its
-# screenshots, recording and log; then checks that two runs with the same --fps, --seed and --input
-# repeat exactly (headless and in a window) and that a headless run is fast.
+# screenshots, recording and log, and once more with no sound device (one warning, the run goes on);
+# then checks that two runs with the same --fps, --seed and --input repeat exactly (headless and in
+# a window) and that a headless run is fast.
 # Needs xvfb, xauth, pulseaudio, pulseaudio-utils and libgl1-mesa-dri (installed by .ci/run).
 #   tests/e2e/run.sh [SCENARIO]      default tests/e2e/demo.scenario.json; outputs in $E2E_OUT
 set -euo pipefail
@@ -28,6 +29,7 @@ pactl info >/dev/null 2>&1 || { echo "e2e: no PulseAudio server could be started
 wrap='xvfb-run -a -s "-screen 0 1280x1400x24"'
 status=0
 python3 tests/e2e/e2e.py window "$scenario" --exe "$exe" --out "$out/window" --wrap "$wrap" --capture-device || status=1
+python3 tests/e2e/e2e.py window "$scenario" --exe "$exe" --out "$out/no-sound" --wrap "$wrap" --no-sound-device || status=1
 python3 tests/e2e/e2e.py repeat "$scenario" --exe "$exe" --out "$out/repeat" --headless || status=1
 python3 tests/e2e/e2e.py repeat "$scenario" --exe "$exe" --out "$out/repeat" --wrap "$wrap" || status=1
 python3 tests/e2e/e2e.py speed --exe "$exe" --out "$out/speed" --seconds 10 --max-wall 5 || status=1
