@@ -78,7 +78,7 @@ public class ApplicationTests
     }
 
     [Fact]
-    public void Quit_only_asks_the_host_and_the_quit_itself_notifies_before_the_save()
+    public void Quit_asks_the_host_which_quits_once_after_the_frame_and_notifies_before_the_save()
     {
         var dir = Path.Combine(Path.GetTempPath(), "mixcrew-app-" + Guid.NewGuid().ToString("N")[..12]);
         try
@@ -92,14 +92,14 @@ public class ApplicationTests
 
                 Application.Quit();
                 Application.Quit();
-                host.StepFrames(3);
                 Assert.True(host.Runtime.Platform.QuitRequested);
                 Assert.Equal(1, asked);
-                Assert.False(host.Runtime.HasQuit); // the headless host decides when
+                Assert.False(host.Runtime.HasQuit); // asking does not quit: the host does, after the frame
                 Assert.True(Application.isPlaying);
                 Assert.Equal(0, quittingHeard);
 
-                host.Quit();
+                host.StepFrames(3);
+                Assert.True(host.Runtime.HasQuit);
                 host.Quit();
                 Assert.Equal(1, quittingHeard);
                 Assert.False(Application.isPlaying);
