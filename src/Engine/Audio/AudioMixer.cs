@@ -106,6 +106,9 @@ public sealed class AudioMixer : IDisposable
     /// <summary>Device-mode frames the sinks missed because the main thread fell a whole ring behind (written as silence).</summary>
     public long LostSinkFrames => lostFrames;
 
+    /// <summary>Commands sent and not yet taken in by the renderer (main thread).</summary>
+    public int PendingCommands => overflow.Count + commands.Count;
+
     /// <summary>The output frame a request made at this logical time starts on.</summary>
     public static long SampleAt(double logicalTime)
         => (long)Math.Round(logicalTime * SampleRate, MidpointRounding.AwayFromZero) + LatencySamples;

@@ -22,6 +22,9 @@ internal sealed class CommandRing<T> where T : struct
 
     public int Capacity => slots.Length;
 
+    /// <summary>Items pushed and not yet popped (exact on the producer's thread).</summary>
+    public int Count => (int)(Volatile.Read(ref tail) - Volatile.Read(ref head));
+
     /// <summary>Producer side; false when the ring is full.</summary>
     public bool TryPush(in T item)
     {

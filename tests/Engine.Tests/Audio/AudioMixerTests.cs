@@ -161,38 +161,52 @@ public class AudioMixerTests
         m.UseDeviceClock();
         var cap = m.Capture();
         var running = true;
+        var allowed = 0L; // the device consumes frames as the main thread lets time pass, like a real one
         var device = new Thread(() =>
         {
             var buffer = new float[256 * 2];
-            while (Volatile.Read(ref running)) m.Render(buffer);
+            while (Volatile.Read(ref running))
+            {
+                if (m.SamplesRendered + 256 <= Interlocked.Read(ref allowed)) m.Render(buffer);
+                else Thread.Yield();
+            }
         });
         device.Start();
         var clip = AudioStage.Constant(0.2f, 2000);
         var channels = Enumerable.Range(0, 8).Select(_ => new MixerChannel()).ToArray();
-        var rendered = 0L;
         for (var i = 0; i < 20000; i++)
         {
             var ch = channels[i % channels.Length];
-            var now = m.SamplesRendered / 48000.0;
+            var now = Interlocked.Add(ref allowed, 48) / 48000.0;
             m.StartVoice(ch, clip, now, loop: i % 3 == 0, 1f, main: i % 2 == 0);
-            if (i % 5 == 0) ch.volume = (i % 10) / 10f;
+            if (i % 5 == 0) ch.volume = 0.2f + (i % 10) / 10f;
             if (i % 3 == 1) m.StopChannel(ch, now);
-            if (i % 500 == 0) m.AdvanceClock(0);
+            if (i % 16 == 15)
+            {
+                // A frame's end: the game clock follows the device, as the desktop steers it.
+                m.AdvanceClock(0);
+                while (m.SamplesRendered + 1024 < Interlocked.Read(ref allowed)) Thread.Yield();
+            }
         }
         var stopAt = 0L;
-        foreach (var ch in channels) stopAt = Math.Max(stopAt, m.StopChannel(ch, m.SamplesRendered / 48000.0));
-        while (m.SamplesRendered < stopAt + 48000) { m.AdvanceClock(0); Thread.Sleep(1); }
+        foreach (var ch in channels) stopAt = Math.Max(stopAt, m.StopChannel(ch, Interlocked.Read(ref allowed) / 48000.0));
+        // The device may lag the main thread: a stop that arrives after its frame acts on the block that takes it in.
+        while (m.PendingCommands > 0) { m.AdvanceClock(0); Interlocked.Add(ref allowed, 256); Thread.Yield(); }
+        var quietFrom = Math.Max(stopAt, m.SamplesRendered);
+        Interlocked.Exchange(ref allowed, quietFrom + 48000);
+        while (m.SamplesRendered + 256 <= quietFrom + 48000) { m.AdvanceClock(0); Thread.Sleep(1); }
         Volatile.Write(ref running, false);
         device.Join();
         m.AdvanceClock(0);
-        rendered = m.SamplesRendered;
+        var rendered = m.SamplesRendered;
         m.Dispose();
 
         Assert.Equal(0, m.ActiveVoices);
         Assert.Equal(0, m.DroppedVoices);
+        Assert.Equal(0, m.LostSinkFrames);
+        Assert.Equal(rendered, cap.EndFrame); // every rendered frame reached the sink, in place
         Assert.True(cap.PeakIn(0, stopAt) > 0f, "the voices were heard");
-        Assert.Equal(0f, cap.PeakIn(stopAt, rendered));
-        Assert.Equal(rendered, cap.EndFrame); // aligned: frames the main thread missed, if any, came as silence
+        Assert.Equal(0f, cap.PeakIn(quietFrom, rendered));
     }
 
     [Fact]
