@@ -64,6 +64,26 @@ public sealed class FrameStats
     public int WorstFrame() => ms.Count == 0 ? 0 : ms.IndexOf(ms.Max()) + 1;
 }
 
+/// <summary>Turns the window's focus, read each frame, into pause and resume notices: losing focus
+/// pauses, regaining it resumes, each once per change. A window that starts without focus (some
+/// window managers give it late, Xvfb never) is not paused for that, and a resume only follows a pause.</summary>
+public sealed class FocusWatch
+{
+    bool known, focused, paused;
+
+    /// <summary>True: send a pause; false: send a resume; null: nothing to send.</summary>
+    public bool? Observe(bool hasFocus)
+    {
+        if (!known) { known = true; focused = hasFocus; return null; }
+        if (hasFocus == focused) return null;
+        focused = hasFocus;
+        if (!hasFocus) { paused = true; return true; }
+        if (!paused) return null;
+        paused = false;
+        return false;
+    }
+}
+
 public sealed class DesktopHost : IDisposable
 {
     readonly Runtime rt;
@@ -73,7 +93,7 @@ public sealed class DesktopHost : IDisposable
     Renderer? renderer;
     SoundDevice? sound;
     bool windowOpen;
-    bool focusKnown, focused, pauseSent;
+    readonly FocusWatch focus = new();
     Engine.Vector2 lastMouse = new(float.NaN, float.NaN);
     bool mouseHeld;
 
@@ -159,12 +179,7 @@ public sealed class DesktopHost : IDisposable
 
     void WatchFocus()
     {
-        var f = Raylib.IsWindowFocused();
-        if (!focusKnown) { focusKnown = true; focused = f; return; } // a window may start without focus
-        if (f == focused) return;
-        focused = f;
-        if (!f) { rt.SendPause(true); pauseSent = true; }
-        else if (pauseSent) { rt.SendPause(false); pauseSent = false; }
+        if (focus.Observe(Raylib.IsWindowFocused()) is { } paused) rt.SendPause(paused);
     }
 
     void FeedMouseAndKeys()
