@@ -13,7 +13,7 @@ public static class ConsentPopup
 
     public static CDPR_CCPA Build(GameServices services)
     {
-        var canvas = UiBuilder.Canvas(Name, sortingOrder: 500);
+        var canvas = UiBuilder.Canvas(Name, sortingOrder: 550); // above the ad input panel, below the ads
         EngineObject.DontDestroyOnLoad(canvas);
         var popup = canvas.AddComponent<CDPR_CCPA>();
         popup.geolocation = services.Geolocation;
