@@ -52,10 +52,11 @@ public sealed class SoundCache
     /// <summary>Stores samples; written to a temporary file and renamed, so a reader never sees half an entry.</summary>
     public void Put(string key, float[] samples)
     {
+        string? tmp = null;
         try
         {
             Directory.CreateDirectory(_dir);
-            var tmp = Path.Combine(_dir, $"{key}.{Guid.NewGuid():N}.tmp");
+            tmp = Path.Combine(_dir, $"{key}.{Guid.NewGuid():N}.tmp");
             using (var f = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write))
             {
                 f.Write(Magic);
@@ -64,6 +65,9 @@ public sealed class SoundCache
             }
             File.Move(tmp, PathOf(key), overwrite: true);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            try { if (tmp is not null) File.Delete(tmp); } catch (Exception e2) when (e2 is IOException or UnauthorizedAccessException) { }
+        }
     }
 }

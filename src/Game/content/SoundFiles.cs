@@ -25,7 +25,11 @@ public static class SoundFiles
             int n;
             while ((n = reader.ReadSamples(block, 0, block.Length)) > 0)
                 for (int i = 0; i < n; i++) all.Add(block[i]);
-            return (all.ToArray(), reader.Channels, reader.SampleRate);
+            // The decoder hands out the last block whole; the stream's length says where the sound ends,
+            // and a clip restarted every loop must not carry the padding.
+            long frames = reader.TotalSamples;
+            int keep = frames > 0 ? (int)Math.Min(all.Count, frames * reader.Channels) : all.Count;
+            return (all.GetRange(0, keep).ToArray(), reader.Channels, reader.SampleRate);
         }
         catch (Exception e) when (e is not InvalidDataException)
         {

@@ -20,7 +20,7 @@ internal static class ContentFixtures
 
     /// <summary>
     /// A valid level at 240 BPM: 2 bars of 4/4 make a 2 s loop; every icon has a one-bar hat clip
-    /// (short: it starts again at mid-loop), a dance and a look.
+    /// (short: it starts again at mid-loop) with its own noise seed, a dance and a look.
     /// </summary>
     public static JsonObject SmallLevel(int index = 0)
     {
@@ -30,7 +30,7 @@ internal static class ContentFixtures
             {
                 ["icon"] = icon,
                 ["name"] = $"sound {icon}",
-                ["synth"] = new JsonObject { ["instrument"] = "hat", ["bars"] = 1, ["pattern"] = "x . x .", ["level"] = -12 },
+                ["synth"] = new JsonObject { ["instrument"] = "hat", ["bars"] = 1, ["pattern"] = "x . x .", ["level"] = -12, ["seed"] = icon },
                 ["playAfter"] = 1.0,
                 ["timeDelay"] = 0,
                 ["dance"] = new JsonObject { ["kind"] = "bob", ["amplitude"] = 0.1, ["period"] = 0.5 },
@@ -43,6 +43,10 @@ internal static class ContentFixtures
             ["sounds"] = sounds,
         };
     }
+
+    /// <summary>A file of the test fixtures (tests/Game.Tests/Content/Fixtures).</summary>
+    public static string Fixture(string name) =>
+        Path.Combine(Path.GetDirectoryName(ShippedContent)!, "tests", "Game.Tests", "Content", "Fixtures", name);
 
     /// <summary>A scratch content folder with a levels subfolder; deleted on dispose.</summary>
     public sealed class ScratchContent : IDisposable
@@ -65,6 +69,15 @@ internal static class ContentFixtures
         }
 
         public string WriteLevel(string fileName, JsonObject level) => WriteLevel(fileName, level.ToJsonString());
+
+        /// <summary>Writes a file inside the content folder (e.g. "sounds/x.wav").</summary>
+        public string WriteContentFile(string relative, byte[] bytes)
+        {
+            var path = Path.Combine(Content, relative);
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            File.WriteAllBytes(path, bytes);
+            return path;
+        }
 
         public void Dispose()
         {

@@ -1,0 +1,82 @@
+// The sound cache in the data folder: a second load takes every clip from it unchanged, a damaged
+// entry is rendered again, and the key follows everything a rendering depends on.
+using MixCrew.Game.Content;
+using Xunit;
+
+namespace MixCrew.Game.Tests.Content;
+
+public class SoundCacheTests
+{
+    [Fact]
+    public void SecondLoadTakesEveryClipFromTheCacheUnchanged()
+    {
+        using var scratch = new ContentFixtures.ScratchContent();
+        scratch.WriteLevel("l.json", ContentFixtures.SmallLevel());
+        var data = Path.Combine(scratch.Root, "data");
+
+        var first = ContentLoader.Load(scratch.Content, data);
+        var second = ContentLoader.Load(scratch.Content, data);
+        var uncached = ContentLoader.Load(scratch.Content, null);
+
+        Assert.Equal((20, 0), (first.SoundsRendered, first.SoundsFromCache));
+        Assert.Equal((0, 20), (second.SoundsRendered, second.SoundsFromCache));
+        for (int i = 0; i < 20; i++)
+        {
+            Assert.Equal(uncached.Levels[0].soundPlayers[i].clip.Data, second.Levels[0].soundPlayers[i].clip.Data);
+            Assert.Equal(uncached.Levels[0].soundPlayers[i].clip.Data, first.Levels[0].soundPlayers[i].clip.Data);
+        }
+        Assert.Empty(Directory.GetFiles(Path.Combine(data, "sounds"), "*.tmp"));
+    }
+
+    [Theory]
+    [InlineData("truncated")]
+    [InlineData("garbage")]
+    [InlineData("not a number")]
+    public void DamagedEntryIsRenderedAgain(string damage)
+    {
+        using var scratch = new ContentFixtures.ScratchContent();
+        scratch.WriteLevel("l.json", ContentFixtures.SmallLevel());
+        var data = Path.Combine(scratch.Root, "data");
+        var clean = ContentLoader.Load(scratch.Content, data);
+        var level = ContentLoader.ReadLevels(scratch.Content)[0];
+        var path = new SoundCache(data).PathOf(SoundCache.Key(level.Sounds[4].Synth!, level.Grid));
+        var bytes = File.ReadAllBytes(path);
+        switch (damage)
+        {
+            case "truncated": bytes = bytes[..(bytes.Length / 2)]; break;
+            case "garbage": Array.Fill(bytes, (byte)0x5A, 0, 16); break;
+            default: BitConverter.GetBytes(float.NaN).CopyTo(bytes, bytes.Length - 4); break;
+        }
+        File.WriteAllBytes(path, bytes);
+
+        var again = ContentLoader.Load(scratch.Content, data);
+        Assert.Equal((1, 19), (again.SoundsRendered, again.SoundsFromCache));
+        Assert.Equal(clean.Levels[0].soundPlayers[4].clip.Data, again.Levels[0].soundPlayers[4].clip.Data);
+    }
+
+    [Theory]
+    [InlineData("same", false)]
+    [InlineData("pattern", true)]
+    [InlineData("level", true)]
+    [InlineData("seed", true)]
+    [InlineData("tempo", true)]
+    [InlineData("chords", true)]
+    [InlineData("key", true)]
+    public void KeyFollowsTheRecipeAndTheGrid(string change, bool differs)
+    {
+        static SynthRecipe Recipe() => new() { Instrument = "bass", Bars = 2, Pattern = "c0 . c2 .", Level = -8, Seed = 3 };
+        var grid = new MusicGrid(120, 4, MusicKey.Parse("C major")!, [Chord.Parse("C")!, Chord.Parse("G")!], 2);
+        var r = Recipe();
+        var g = grid;
+        switch (change)
+        {
+            case "pattern": r.Pattern = "c0 . c1 ."; break;
+            case "level": r.Level = -9; break;
+            case "seed": r.Seed = 4; break;
+            case "tempo": g = grid with { Tempo = 121 }; break;
+            case "chords": g = grid with { Chords = [Chord.Parse("C")!, Chord.Parse("F")!] }; break;
+            case "key": g = grid with { Key = MusicKey.Parse("C mixolydian")! }; break;
+        }
+        Assert.Equal(differs, SoundCache.Key(Recipe(), grid) != SoundCache.Key(r, g));
+    }
+}
