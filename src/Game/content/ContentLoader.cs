@@ -97,6 +97,7 @@ public static class ContentLoader
         });
         for (int i = 0; i < jobs.Length; i++)
             if (jobs[i] is { Notes.Count: 0 } empty) samples[i] = Synthesizer.Assemble(empty);
+        cache?.Prune(cacheKeys.Where(k => k is not null)!);
         var clips = sounds.Select((x, i) => new AudioClip($"level{x.level.Index}_{x.sound.Icon}_{x.sound.Name}", samples[i]!)).ToArray();
 
         var art = StageArt.Build();

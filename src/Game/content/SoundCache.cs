@@ -49,6 +49,23 @@ public sealed class SoundCache
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
     }
 
+    /// <summary>
+    /// Deletes entries not in <paramref name="keep"/>: renders of recipes, grids or synthesiser versions
+    /// that are gone would otherwise pile up in the data folder.
+    /// </summary>
+    public void Prune(IEnumerable<string> keep)
+    {
+        var wanted = new HashSet<string>(keep, StringComparer.Ordinal);
+        try
+        {
+            if (!Directory.Exists(_dir)) return;
+            foreach (var path in Directory.GetFiles(_dir, "*.pcm"))
+                if (!wanted.Contains(Path.GetFileNameWithoutExtension(path)))
+                    try { File.Delete(path); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+
     /// <summary>Stores samples; written to a temporary file and renamed, so a reader never sees half an entry.</summary>
     public void Put(string key, float[] samples)
     {

@@ -79,4 +79,24 @@ public class SoundCacheTests
         }
         Assert.Equal(differs, SoundCache.Key(Recipe(), grid) != SoundCache.Key(r, g));
     }
+
+    [Fact]
+    public void EntriesNoLongerUsedAreDeleted()
+    {
+        using var scratch = new ContentFixtures.ScratchContent();
+        scratch.WriteLevel("l.json", ContentFixtures.SmallLevel());
+        var data = Path.Combine(scratch.Root, "data");
+        ContentLoader.Load(scratch.Content, data);
+        var sounds = Path.Combine(data, "sounds");
+        var stale = Path.Combine(sounds, "0123456789abcdef0123456789abcdef.pcm");
+        File.WriteAllBytes(stale, new byte[16]);
+        var other = Path.Combine(sounds, "notes.txt");
+        File.WriteAllText(other, "not ours to delete");
+
+        var again = ContentLoader.Load(scratch.Content, data);
+        Assert.Equal(20, again.SoundsFromCache);
+        Assert.False(File.Exists(stale));
+        Assert.True(File.Exists(other));
+        Assert.Equal(20, Directory.GetFiles(sounds, "*.pcm").Length);
+    }
 }
