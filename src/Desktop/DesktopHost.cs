@@ -4,8 +4,9 @@
 // losing and regaining the window's focus are the pause and resume notices; closing the window, an
 // Application.Quit request or the run's own limit end it as a normal quit (with its save).
 //
-// Clock: with a fixed step each frame is exactly 1/fps s of game time (and the window paces itself to
-// that rate); otherwise each frame gets its real length, steered to follow the sound device's clock.
+// Clock: with a fixed step each frame is exactly 1/fps s of game time, and frames are paced to keep
+// just ahead of the sound device's play position (FramePacer; the wall clock without a device);
+// otherwise each frame gets its real length, steered to follow the sound device's clock (ClockSteering).
 // At the end, whatever the device had not yet taken from the mixer is rendered up to the game time,
 // so a recording covers the whole run.
 using System.Diagnostics;
@@ -94,6 +95,9 @@ public sealed class DesktopHost : IDisposable
     SoundDevice? sound;
     bool windowOpen;
     readonly FocusWatch focus = new();
+    readonly FramePacer pacer = new();
+    /// <summary>Longest sleep between looks at the window while a fixed-step frame is not due.</summary>
+    const double IdleSlice = 0.01;
     Engine.Vector2 lastMouse = new(float.NaN, float.NaN);
     bool mouseHeld;
 
@@ -120,7 +124,8 @@ public sealed class DesktopHost : IDisposable
         windowOpen = true;
         Raylib.SetWindowMinSize(160, 240);
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key, not a way out
-        Raylib.SetTargetFPS(options.TargetFps);
+        // A fixed step paces itself (FramePacer); real time lets the window keep the rate.
+        Raylib.SetTargetFPS(rt.Options.FixedFps > 0 ? 0 : options.TargetFps);
         Screen.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         textures = new TextureCache(rt.Log);
         fonts = new FontCache(options.FontDir, rt.Log);
@@ -137,6 +142,7 @@ public sealed class DesktopHost : IDisposable
         var fixedFps = rt.Options.FixedFps;
         var clock = Stopwatch.StartNew();
         var last = clock.Elapsed.TotalSeconds;
+        var lastStep = double.NaN;
         while (!rt.HasQuit)
         {
             if (Raylib.WindowShouldClose()) { rt.Quit(); break; }
@@ -147,13 +153,23 @@ public sealed class DesktopHost : IDisposable
             var now = clock.Elapsed.TotalSeconds;
             var realDt = now - last;
             last = now;
-            if (rt.FrameCount > 0) Frames.Add(realDt * 1000.0);
 
             double dt, next;
             if (fixedFps > 0)
             {
                 dt = 1.0 / fixedFps;
                 next = (double)(rt.FrameCount + 1) / fixedFps;
+                var wait = pacer.Wait(next, clock.Elapsed.TotalSeconds, sound != null ? SoundDevice.PlayTime : null);
+                if (wait > IdleSlice)
+                {
+                    // Not due yet: show the present state and keep the window answering, without a step.
+                    Raylib.WaitTime(IdleSlice);
+                    Raylib.BeginDrawing();
+                    renderer!.Draw(rt);
+                    Raylib.EndDrawing();
+                    continue;
+                }
+                if (wait > 0) Raylib.WaitTime(wait);
             }
             else
             {
@@ -162,6 +178,11 @@ public sealed class DesktopHost : IDisposable
                     : Math.Clamp(realDt, 0, rt.Options.MaxFrameSeconds);
                 next = rt.TimeAsDouble + dt;
             }
+
+            // Frame time: from one engine frame to the next, waits for the device included.
+            var stepAt = clock.Elapsed.TotalSeconds;
+            if (!double.IsNaN(lastStep)) Frames.Add((stepAt - lastStep) * 1000.0);
+            lastStep = stepAt;
 
             hooks.BeforeFrame(rt, next);
             rt.Step(dt);

@@ -43,6 +43,7 @@ internal sealed unsafe class SoundDevice : IDisposable
             return null;
         }
         mixer.UseDeviceClock();
+        Interlocked.Exchange(ref lastFillFrames, 0);
         current = mixer;
         Raylib.SetAudioStreamCallback(dev.stream, &Fill);
         Raylib.PlayAudioStream(dev.stream);
@@ -53,13 +54,35 @@ internal sealed unsafe class SoundDevice : IDisposable
     /// <summary>Seconds of sound the device has taken from the mixer so far.</summary>
     public double DeviceTime => mixer.SamplesRendered / (double)AudioMixer.SampleRate;
 
+    // When the last buffer was handed over (Stopwatch ticks), and how many frames had been rendered then.
+    static long lastFillTicks, lastFillFrames;
+
+    /// <summary>The device's play position in seconds, smooth between its buffers: the start of the last
+    /// buffer it took, plus the time since (at most one buffer). 0 until it has taken one.</summary>
+    public static double PlayTime
+    {
+        get
+        {
+            var frames = Interlocked.Read(ref lastFillFrames);
+            if (frames <= 0) return 0;
+            var since = (System.Diagnostics.Stopwatch.GetTimestamp() - Interlocked.Read(ref lastFillTicks)) / (double)System.Diagnostics.Stopwatch.Frequency;
+            var buffer = BufferFrames / (double)AudioMixer.SampleRate;
+            return Math.Max(0, frames / (double)AudioMixer.SampleRate - buffer) + Math.Clamp(since, 0, buffer);
+        }
+    }
+
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     static void Fill(void* buffer, uint frames)
     {
         var span = new Span<float>(buffer, (int)frames * AudioMixer.Channels);
         var m = current;
         if (m == null) { span.Clear(); return; }
-        try { m.Render(span); }
+        try
+        {
+            m.Render(span);
+            Interlocked.Exchange(ref lastFillTicks, System.Diagnostics.Stopwatch.GetTimestamp());
+            Interlocked.Exchange(ref lastFillFrames, m.SamplesRendered);
+        }
         catch (Exception)
         {
             // Nothing may cross back into native code; a failed buffer is silence.

@@ -1,0 +1,44 @@
+// FramePacer: when a fixed-step frame may run in a window. Game time is exactly 1/fps per frame, so
+// the only freedom is when each frame happens; it is spent keeping the game just ahead of the sound
+// device, so a sound requested on a frame is never due on a sample the device has already taken,
+// and sound and picture stay together:
+//   - with a device that is playing: a frame runs once the device's play position is within Lead of
+//     the frame's time; a game behind the device runs its frames back to back until it is level;
+//   - with a device that has not started yet (it can take a second or two): the game holds its first
+//     frame for it, up to StartupLimit of wall time, then gives up on it and paces by the wall clock;
+//   - with no device: frames run on the wall clock, frame k at start + k/fps; after a stall of more
+//     than MaxLag the schedule moves on instead of racing to catch up.
+namespace MixCrew.Desktop;
+
+internal sealed class FramePacer
+{
+    /// <summary>How far the game runs ahead of the device's play position.</summary>
+    public const double Lead = 0.035;
+    public const double StartupLimit = 3.0;
+    public const double MaxLag = 0.25;
+
+    double wallOffset = double.NaN;
+    bool deviceGaveUp;
+
+    /// <summary>Seconds to wait before the frame whose game time is nextTime may run (0 or less: now).
+    /// wall: seconds since the loop began; playTime: the device's play position in seconds, null with no device.</summary>
+    public double Wait(double nextTime, double wall, double? playTime)
+    {
+        if (playTime is { } play && !deviceGaveUp)
+        {
+            if (play > 0) return nextTime - Lead - play;
+            if (wall < StartupLimit) return nextTime; // not started: hold until it plays
+            deviceGaveUp = true;
+        }
+        if (double.IsNaN(wallOffset)) wallOffset = wall - nextTime; // the schedule starts at the first frame
+        var due = wallOffset + nextTime;
+        if (wall - due > MaxLag)
+        {
+            wallOffset = wall - nextTime;
+            due = wall;
+        }
+        return due - wall;
+    }
+
+    public bool DeviceGaveUp => deviceGaveUp;
+}

@@ -1,0 +1,49 @@
+// Pacing fixed-step frames in a window by the sound device, or by the wall clock without one.
+using MixCrew.Desktop;
+using Xunit;
+
+namespace MixCrew.App.Tests;
+
+public class FramePacerTests
+{
+    [Theory]
+    [InlineData(1.0, 0.9, 0.1 - FramePacer.Lead)]   // game ahead of the device: wait for it
+    [InlineData(1.0, 1.0 - FramePacer.Lead, 0.0)]   // exactly due
+    [InlineData(1.0, 1.5, -0.5 - FramePacer.Lead)]  // device ahead: run at once (and again next frame)
+    public void With_a_playing_device_a_frame_runs_once_the_device_is_within_the_lead(double next, double play, double wait)
+    {
+        Assert.Equal(wait, new FramePacer().Wait(next, 123.0, play), 9);
+    }
+
+    [Fact]
+    public void The_first_frame_waits_for_a_device_that_has_not_started_then_gives_up_on_it()
+    {
+        var p = new FramePacer();
+        Assert.True(p.Wait(1 / 60.0, 0.5, 0) > 0);
+        Assert.True(p.Wait(1 / 60.0, FramePacer.StartupLimit - 0.01, 0) > 0);
+        // Past the limit the device is ignored for good: the wall clock paces, starting now.
+        Assert.True(p.Wait(1 / 60.0, FramePacer.StartupLimit + 0.01, 0) <= 0);
+        Assert.True(p.DeviceGaveUp);
+        Assert.Equal(1 / 60.0, p.Wait(2 / 60.0, FramePacer.StartupLimit + 0.01, 5.0), 9);
+    }
+
+    [Fact]
+    public void Without_a_device_frames_keep_to_the_wall_clock_without_drift()
+    {
+        var p = new FramePacer();
+        Assert.True(p.Wait(1 / 60.0, 0.0, null) <= 0);               // the schedule starts at the first frame
+        Assert.Equal(1 / 60.0 - 0.005, p.Wait(2 / 60.0, 0.005, null), 9);
+        // A frame that came 10 ms late does not push the later ones back.
+        Assert.Equal(-0.010, p.Wait(3 / 60.0, 2 / 60.0 + 0.010, null), 9);
+        Assert.Equal(3 / 60.0 - (2 / 60.0 + 0.012), p.Wait(4 / 60.0, 2 / 60.0 + 0.012, null), 9);
+    }
+
+    [Fact]
+    public void After_a_long_stall_the_wall_schedule_moves_on_instead_of_racing()
+    {
+        var p = new FramePacer();
+        p.Wait(1 / 60.0, 0.0, null);
+        Assert.Equal(0, p.Wait(2 / 60.0, 1.0, null), 9);             // 1 s stall: run now, and
+        Assert.Equal(1 / 60.0, p.Wait(3 / 60.0, 1.0, null), 9);      // the next frame is one frame later
+    }
+}
