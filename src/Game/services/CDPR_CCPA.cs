@@ -38,7 +38,11 @@ public sealed class CDPR_CCPA : MonoBehaviour
 
     readonly HashSet<WebRequest> requests = new();
 
-    internal bool IsDetectCountryDone => _isDetectCountryDone;
+    internal bool IsDetectCountryDone { get => _isDetectCountryDone; set => _isDetectCountryDone = value; }
+    internal int RequestsInFlight => requests.Count;
+
+    /// <summary>One region detection on its own, without the setup around it.</summary>
+    internal Coroutine DetectCountry() => StartCoroutine(ie_detectCountry());
     internal ConsentToggle? ToggleAge => toggleAge;
 
     public override void Awake() => Ins = this;
@@ -59,7 +63,7 @@ public sealed class CDPR_CCPA : MonoBehaviour
         _isDetectCountryDone = false;
         transContentCCPA.anchoredPosition = new Vector2(0, -1000);
         transContentGDPR.anchoredPosition = new Vector2(0, -1000);
-        StartCoroutine(ie_detectCountry());
+        DetectCountry();
 
         // This run's own flag: a late time-out of an earlier run cannot cut this one short.
         var timedOut = new StrongBox<bool>();
