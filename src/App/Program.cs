@@ -136,7 +136,7 @@ public static class Program
             recorder?.Dispose();
             if (window != null && window.Frames.Count > 0)
                 stderr.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"mixcrew: {window.Frames.Count} frames, frame time median {window.Frames.Median():0.00} ms, worst {window.Frames.Worst():0.00} ms (frame {window.Frames.WorstFrame()}), worst after the first 10 frames {window.Frames.WorstAfter(10):0.00} ms"));
+                    $"mixcrew: {window.Frames.Count} frames in {window.Frames.TotalSeconds():0.00} s, frame time median {window.Frames.Median():0.00} ms, worst {window.Frames.Worst():0.00} ms (frame {window.Frames.WorstFrame()}), worst after the first 10 frames {window.Frames.WorstAfter(10):0.00} ms"));
             rt.Dispose();
         }
         return ExitOk;

@@ -58,6 +58,9 @@ public sealed class FrameStats
 
     public double Worst() => ms.Count == 0 ? 0 : ms.Max();
 
+    /// <summary>Wall seconds from the first engine frame to the last.</summary>
+    public double TotalSeconds() => ms.Sum() / 1000.0;
+
     /// <summary>The worst frame once the first ones (which rasterise sprites and load fonts) are past.</summary>
     public double WorstAfter(int skip) => ms.Count <= skip ? 0 : ms.Skip(skip).Max();
 

@@ -250,7 +250,7 @@ def cmd_window(a):
     c = Checks()
     print(f"window run: exit {rc}, {wall:.1f} s wall")
     c.expect(rc == 0, f"exit code 0 (got {rc}; console in {a.out}/console.txt)")
-    m = re.search(r"mixcrew: (\d+ frames, frame time median .*)", console)
+    m = re.search(r"mixcrew: (\d+ frames in .*)", console)
     if m:
         print(f"  {m.group(1)}")
     lines = log_lines(data) if os.path.exists(os.path.join(data, "log.txt")) else []
