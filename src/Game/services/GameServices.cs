@@ -62,7 +62,7 @@ public sealed class GameServices
         var analytics = new AnalyticsOptions();
         if (Section(s, "analytics") is { } a && Text(a, "dependencyStatus", "services.analytics.dependencyStatus") is { } status)
         {
-            if (Enum.TryParse<DependencyStatus>(status, ignoreCase: false, out var st) && Enum.IsDefined(st)) analytics.Status = st;
+            if (Enum.GetNames<DependencyStatus>().Contains(status)) analytics.Status = Enum.Parse<DependencyStatus>(status);
             else Warn("services.analytics.dependencyStatus", $"must be one of {string.Join(", ", Enum.GetNames<DependencyStatus>())}");
         }
 
