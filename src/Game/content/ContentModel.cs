@@ -1,6 +1,25 @@
 // ContentModel: the typed form of a level file. The *File classes mirror the JSON as written (every
 // field optional, so the reader can name what is missing); the *Definition records are the checked
 // result that the loader turns into clips, sprites and dances.
+//
+// A level file (content/levels/*.json; comments and trailing commas allowed, unknown fields refused):
+//   index        level number; files must give 0..N-1 once each (1 is the dark level)
+//   name, style  shown name; "bright", "dark" or "neon" (skin and face of the looks)
+//   tempo, beatsPerBar, bars   the grid; bars is even so each half-loop is whole bars
+//   loopTime     seconds, must equal bars x beatsPerBar beats at tempo
+//   key          "C major", "D harmonic minor", "G mixolydian", ... (major, minor, harmonic minor,
+//                dorian, mixolydian, phrygian)
+//   chords, chordBeats   the chord cycle, each chord's tones inside the key; the cycle repeats a
+//                whole number of times per half-loop, so a sound restarted at mid-loop meets the same chords
+//   sounds       one entry per icon 0..19:
+//     icon, name, family ("beats" 0-4, "effects" 5-9, "melodies" 10-14, "voices" 15-19; optional, checked)
+//     synth        a recipe (see SynthRecipe: instrument, bars, pattern, level <= -6 dBFS, tuning)
+//     or file      a .wav or .ogg inside the content folder ("sounds/x.wav")
+//     playAfter    the sound starts again at mid-loop when playAfter x 1.5 < loopTime; such a sound
+//                  must be over by mid-loop, any other by the loop's end (delay included)
+//     timeDelay    seconds after the loop's start request, on the sixteenth-note grid
+//     dance        { name, kind: "bob" | "sway" | "squash", amplitude, period (s) }
+//     look         { color: "#rrggbb", accessory: one of Art.Accessories } or { file: "art/x.svg" }
 using System.Text.Json.Serialization;
 
 namespace MixCrew.Game.Content;

@@ -3,6 +3,7 @@
 // bell), voices by formant filtering (ooh, aah, hum, la, choir) and effects (riser, zap, scratch,
 // stab, sweep). Tails that ring past the clip's end fold back onto its start, so a clip restarted
 // every loop rings on seamlessly; each clip then gets short fades and is scaled to its peak level.
+using System.Buffers;
 using System.Runtime.CompilerServices;
 
 namespace MixCrew.Game.Content;
@@ -138,9 +139,7 @@ public static class Synthesizer
         return new Job { Recipe = r, Grid = grid, Notes = notes, Sum = new int[2 * ClipSamples(r, grid)], Remaining = notes.Count };
     }
 
-    [ThreadStatic] static float[]? _scratch;
-
-    /// <summary>Renders note <paramref name="k"/> of a job into this thread's scratch buffer and adds it to the job's sum.</summary>
+    /// <summary>Renders note <paramref name="k"/> of a job into a pooled scratch buffer and adds it to the job's sum.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static void RenderNote(Job job, int k)
     {
@@ -152,17 +151,24 @@ public static class Synthesizer
             R = r, Grid = job.Grid, Chord = note.Chord, Rng = new Rng(note.Seed), Octave = r.Octave ?? Table[r.Instrument!].octave,
             Hz = MusicTheory.MidiToHz(note.Midi),
         };
-        Play(r.Instrument!, v);
-        var b = v.Buf;
-        int len = v.Len;
-        // A note cut at the end of its window fades over a few samples rather than stopping on a step.
-        int f = Math.Min(NoteFadeSamples, len);
-        for (int i = 0; i < f; i++) b[len - 1 - i] *= (float)i / f;
-        var sum = job.Sum;
-        int at = note.Start;
-        lock (job)
-            for (int i = 0; i < len; i++)
-                sum[at + i] += (int)Math.Round(Math.Clamp(b[i], -100f, 100f) * SumScale);
+        try
+        {
+            Play(r.Instrument!, v);
+            var b = v.Buf;
+            int len = v.Len;
+            // A note cut at the end of its window fades over a few samples rather than stopping on a step.
+            int f = Math.Min(NoteFadeSamples, len);
+            for (int i = 0; i < f; i++) b[len - 1 - i] *= (float)i / f;
+            var sum = job.Sum;
+            int at = note.Start;
+            lock (job)
+                for (int i = 0; i < len; i++)
+                    sum[at + i] += (int)Math.Round(Math.Clamp(b[i], -100f, 100f) * SumScale);
+        }
+        finally
+        {
+            if (v.Buf.Length > 0) ArrayPool<float>.Shared.Return(v.Buf);
+        }
     }
 
     /// <summary>After every note: echo, DC blocking, folding of the tail onto the start, peak level and fades.</summary>
@@ -226,7 +232,7 @@ public static class Synthesizer
         return h & 0x7fffffff;
     }
 
-    /// <summary>One note being rendered into this thread's scratch buffer; sample 0 is the note's start.</summary>
+    /// <summary>One note being rendered into a scratch buffer from the shared pool; sample 0 is the note's start.</summary>
     sealed class Voice
     {
         public float[] Buf = [];
@@ -243,8 +249,8 @@ public static class Synthesizer
         public int End(double seconds)
         {
             Len = (int)Math.Max(0, Math.Min(Limit, (long)Math.Ceiling(seconds * Sr)));
-            if (_scratch is null || _scratch.Length < Len) _scratch = new float[Math.Max(Len, 4 * SampleRate)];
-            Buf = _scratch;
+            if (Buf.Length > 0) ArrayPool<float>.Shared.Return(Buf);
+            Buf = ArrayPool<float>.Shared.Rent(Math.Max(Len, 1));
             Array.Clear(Buf, 0, Len);
             return Len;
         }
