@@ -64,5 +64,11 @@ public class ShippedContentTests
         for (int l = 0; l < again.Levels.Count; l++)
             for (int i = 0; i < 20; i++)
                 Assert.Equal(Loaded.Value.Levels[l].soundPlayers[i].clip.Data, again.Levels[l].soundPlayers[i].clip.Data);
+        // One thread, notes in order: the same samples as the parallel load, where many overlapping
+        // notes of the chord instruments are summed in whatever order the threads finish.
+        foreach (var level in Loaded.Value.Levels)
+            foreach (var (s, i) in level.Definition.Sounds.Select((s, i) => (s, i)))
+                if (s.Synth is { Instrument: "pad" or "choir" or "keys" or "stab" } r)
+                    Assert.Equal(level.soundPlayers[i].clip.Data, Synthesizer.Render(r, level.Definition.Grid));
     }
 }
