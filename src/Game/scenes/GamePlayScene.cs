@@ -43,11 +43,8 @@ public static class GamePlayScene
         return new Vector3((column - (FamilySize - 1) / 2f) * TrayColumnStep, TrayTopY - row * TrayRowStep, 0);
     }
 
-    // The pictures are generated and never change: made once for the whole run.
-    static readonly Lazy<StageArt> art = new(StageArt.Build);
-
     /// <summary>Builds the scene's objects; run by the scene registry inside its build scope.</summary>
-    public static void Build() => Build(art.Value);
+    public static void Build() => Build(SharedArt.Stage);
 
     public static void Build(StageArt art)
     {

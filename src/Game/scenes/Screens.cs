@@ -1,13 +1,17 @@
 // Screens: the screen manager and every screen, children of one surviving object so that bringing a
 // screen to the front places it above the others. Every screen starts closed.
 using MixCrew.Engine;
+using MixCrew.Game.Content;
 
 namespace MixCrew.Game.Scenes;
 
 public static class Screens
 {
+    static StageArt art = null!;
+
     public static void Build(GameSetup setup)
     {
+        art = SharedArt.Stage;
         var root = UiBuilder.Canvas("UIManager", sortingOrder: 10);
         var ui = root.AddComponent<UIManager>();
         ui.CanvasParentTF = root.transform;
@@ -42,15 +46,22 @@ public static class Screens
     static T Panel<T>(Transform parent, UIID id, string title, out GameObject panel, float height = 1100) where T : UICanvas, new()
     {
         var c = Screen<T>(parent, id, Palette.Dim);
-        panel = UiBuilder.Rect("Panel", c.transform, Vector2.half, Vector2.zero, new Vector2(900, height));
-        UiBuilder.Image(panel, null, Palette.PanelBg);
-        UiBuilder.Label("Title", panel.transform, title, 80, Palette.Cream, new Vector2(0.5f, 1f), new Vector2(0, -110), new Vector2(860, 140)).bold = true;
+        panel = PanelCard(c.transform, title, height);
         var handler = c is PopupPanel p ? p.Btn_close : (Action)c.Close;
-        UiBuilder.Button("Btn_close", panel.transform, new Vector2(0.5f, 0f), new Vector2(0, 120), new Vector2(420, 140), null, Palette.Coral, "Close", handler);
+        UiBuilder.Button("Btn_close", panel.transform, new Vector2(0.5f, 0f), new Vector2(0, 120), new Vector2(420, 140), art.button, Palette.Coral, "Close", handler);
         return c;
     }
 
     static T Panel<T>(Transform parent, UIID id, string title) where T : UICanvas, new() => Panel<T>(parent, id, title, out _);
+
+    /// <summary>The cream card with its coloured header strip and the title in it.</summary>
+    static GameObject PanelCard(Transform parent, string title, float height)
+    {
+        var panel = UiBuilder.Rect("Panel", parent, Vector2.half, Vector2.zero, new Vector2(900, height));
+        UiBuilder.Image(panel, art.panel, Color.white);
+        UiBuilder.Label("Title", panel.transform, title, 72, Color.white, new Vector2(0.5f, 1f), new Vector2(0, -85), new Vector2(860, 140)).bold = true;
+        return panel;
+    }
 
     static CanvasSetting BuildSetting(Transform parent)
     {
@@ -58,13 +69,13 @@ public static class Screens
         c.mainTrans = panel.transform;
         Image Toggle(string handler, string caption, float y, Action onClick, Func<PlayerData, bool> read)
         {
-            var b = UiBuilder.Button(handler, panel.transform, new Vector2(0.5f, 1f), new Vector2(0, y), new Vector2(700, 150), null, Palette.Mint, caption, onClick, 60);
+            var b = UiBuilder.Button(handler, panel.transform, new Vector2(0.5f, 1f), new Vector2(0, y), new Vector2(700, 150), art.button, Palette.Mint, caption, onClick, 60);
             var look = b.gameObject.AddComponent<ToggleLook>();
             look.image = b.GetComponent<Image>()!;
             look.label = b.GetComponentInChildren<Text>()!;
             look.caption = caption;
-            look.onColor = Palette.Mint;
-            look.offColor = Palette.Shadow;
+            look.onColor = Color.white;
+            look.offColor = Palette.Gray;
             look.read = read;
             return look.image;
         }
@@ -91,9 +102,9 @@ public static class Screens
         {
             var y = -290 - i * 165;
             var badge = UiBuilder.Rect($"Step{i}", panel.transform, new Vector2(0f, 1f), new Vector2(130, y), new Vector2(120, 120));
-            UiBuilder.Image(badge, null, steps[i].color, raycastTarget: false);
+            UiBuilder.Image(badge, art.roundButton, steps[i].color, raycastTarget: false);
             UiBuilder.Label("Badge", badge.transform, steps[i].badge, 64, Color.white, Vector2.half, Vector2.zero, new Vector2(120, 120)).bold = true;
-            var text = UiBuilder.Label($"StepText{i}", panel.transform, steps[i].text, 44, Palette.Cream, new Vector2(0f, 1f), new Vector2(530, y), new Vector2(640, 150));
+            var text = UiBuilder.Label($"StepText{i}", panel.transform, steps[i].text, 44, Palette.Ink, new Vector2(0f, 1f), new Vector2(530, y), new Vector2(640, 150));
             text.alignment = TextAnchor.MiddleLeft;
         }
         return c;
@@ -103,29 +114,27 @@ public static class Screens
     {
         var c = Screen<CanvasRate>(parent, UIID.UICRate, null);
         c.img_bg = UiBuilder.Image(c.gameObject, null, new Color(0, 0, 0, 0.8f));
-        var panel = UiBuilder.Rect("Panel", c.transform, Vector2.half, Vector2.zero, new Vector2(900, 900));
-        UiBuilder.Image(panel, null, Palette.PanelBg);
+        var panel = PanelCard(c.transform, "Enjoying MixCrew?", 900);
         c.mainRect = (RectTransform)panel.transform;
-        UiBuilder.Label("Title", panel.transform, "Enjoying MixCrew?", 76, Palette.Cream, new Vector2(0.5f, 1f), new Vector2(0, -120), new Vector2(860, 140)).bold = true;
         var stars = UiBuilder.Rect("obj_stars", panel.transform, Vector2.half, new Vector2(0, 20), new Vector2(860, 200));
         c.obj_stars = stars;
         var highlights = new List<GameObject>();
         for (var n = 1; n <= 5; n++)
         {
             var count = n;
-            var star = UiBuilder.Button($"Star{n}", stars.transform, Vector2.half, new Vector2((n - 3) * 165, 0), new Vector2(145, 145), null, Palette.Shadow, null, () => c.Btn_rate(count));
-            var lit = UiBuilder.Rect("Lit", star.transform, Vector2.half, Vector2.zero, new Vector2(120, 120));
-            UiBuilder.Image(lit, null, Palette.Sun, raycastTarget: false);
+            var star = UiBuilder.Button($"Star{n}", stars.transform, Vector2.half, new Vector2((n - 3) * 165, 0), new Vector2(145, 145), art.roundButton, Palette.Gray, null, () => c.Btn_rate(count));
+            var lit = UiBuilder.Rect("Lit", star.transform, Vector2.half, Vector2.zero, new Vector2(145, 145));
+            UiBuilder.Image(lit, art.roundButton, Color.white, raycastTarget: false);
             UiBuilder.Label("Star", star.transform, "*", 110, Palette.Cream, Vector2.half, new Vector2(0, -15), new Vector2(145, 145));
             lit.SetActive(false);
             highlights.Add(lit);
         }
         c.obj_star = highlights.ToArray();
         var thanks = UiBuilder.Rect("obj_thanks", panel.transform, Vector2.half, new Vector2(0, 20), new Vector2(860, 300));
-        UiBuilder.Label("Text", thanks.transform, "Thank you!", 90, Palette.Sun, Vector2.half, Vector2.zero, new Vector2(860, 300)).bold = true;
+        UiBuilder.Label("Text", thanks.transform, "Thank you!", 90, Palette.Ink, Vector2.half, Vector2.zero, new Vector2(860, 300)).bold = true;
         thanks.SetActive(false);
         c.obj_thanks = thanks;
-        var no = UiBuilder.Button("Btn_close", panel.transform, new Vector2(0.5f, 0f), new Vector2(0, 120), new Vector2(420, 130), null, Palette.Grape, "No, thanks", c.Btn_close, 52);
+        var no = UiBuilder.Button("Btn_close", panel.transform, new Vector2(0.5f, 0f), new Vector2(0, 120), new Vector2(420, 130), art.button, Palette.Grape, "No, thanks", c.Btn_close, 52);
         no.gameObject.SetActive(false);
         c.obj_nothanks = no.gameObject;
         var block = UiBuilder.Stretch("obj_block", panel.transform);
@@ -140,20 +149,20 @@ public static class Screens
         var c = Screen<CanvasGameplay>(parent, UIID.UICGamePlay, null);
         var t = c.transform;
         var top = new Vector2(0.5f, 1f);
-        var ringBack = UiBuilder.Rect("RingBack", t, top, new Vector2(0, -150), new Vector2(190, 190));
-        UiBuilder.Image(ringBack, null, Palette.Shadow, raycastTarget: false);
-        var ring = UiBuilder.Rect("img_loop", t, top, new Vector2(0, -150), new Vector2(170, 170));
-        var img = UiBuilder.Image(ring, null, Palette.Sun, raycastTarget: false);
+        var ringBack = UiBuilder.Rect("RingBack", t, top, new Vector2(0, -150), new Vector2(200, 200));
+        UiBuilder.Image(ringBack, art.loopRing, Color.white, raycastTarget: false);
+        var ring = UiBuilder.Rect("img_loop", t, top, new Vector2(0, -150), new Vector2(200, 200));
+        var img = UiBuilder.Image(ring, art.loopRingFill, Color.white, raycastTarget: false);
         img.type = ImageType.Filled;
         img.fillMethod = FillMethod.Radial360;
         img.fillOrigin = (int)FillOrigin360.Top;
         img.fillAmount = 0;
         c.img_loop = img;
         var size = new Vector2(150, 150);
-        UiBuilder.Button("Btn_BackToMenu", t, new Vector2(0f, 1f), new Vector2(110, -150), size, null, Palette.Grape, "<", c.Btn_BackToMenu, 80);
-        UiBuilder.Button("Btn_Tut", t, new Vector2(1f, 1f), new Vector2(-290, -150), size, null, Palette.Sky, "?", c.Btn_Tut, 80);
-        UiBuilder.Button("Btn_Setting", t, new Vector2(1f, 1f), new Vector2(-110, -150), size, null, Palette.Mint, "=", c.Btn_Setting, 80);
-        UiBuilder.Button("Btn_Reset", t, new Vector2(0f, 1f), new Vector2(290, -150), size, null, Palette.Coral, "R", c.Btn_Reset, 80);
+        UiBuilder.Button("Btn_BackToMenu", t, new Vector2(0f, 1f), new Vector2(110, -150), size, art.roundButton, Palette.Grape, "<", c.Btn_BackToMenu, 80);
+        UiBuilder.Button("Btn_Tut", t, new Vector2(1f, 1f), new Vector2(-290, -150), size, art.roundButton, Palette.Sky, "?", c.Btn_Tut, 80);
+        UiBuilder.Button("Btn_Setting", t, new Vector2(1f, 1f), new Vector2(-110, -150), size, art.roundButton, Palette.Mint, "=", c.Btn_Setting, 80);
+        UiBuilder.Button("Btn_Reset", t, new Vector2(0f, 1f), new Vector2(290, -150), size, art.roundButton, Palette.Coral, "R", c.Btn_Reset, 80);
         return c;
     }
 
@@ -169,20 +178,19 @@ public static class Screens
         {
             var id = i;
             var b = UiBuilder.Button($"LevelButton{i}", t, new Vector2(0.5f, 0.58f), new Vector2(0, -250 * i), new Vector2(640, 190),
-                null, colors[i % colors.Length], setup.LevelNames[i], () => c.Play(id), 72);
+                art.button, colors[i % colors.Length], setup.LevelNames[i], () => c.Play(id), 64);
             buttons.Add(b.gameObject);
         }
         c.buttons = buttons.ToArray();
-        UiBuilder.Button("Btn_setting", t, new Vector2(1f, 1f), new Vector2(-110, -150), new Vector2(150, 150), null, Palette.Mint, "=", c.Btn_setting, 80);
+        UiBuilder.Button("Btn_setting", t, new Vector2(1f, 1f), new Vector2(-110, -150), new Vector2(150, 150), art.roundButton, Palette.Mint, "=", c.Btn_setting, 80);
         return c;
     }
 
     static CanvasCheckInternet BuildCheckInternet(Transform parent)
     {
         var c = Screen<CanvasCheckInternet>(parent, UIID.UICheckInternet, Palette.Dim);
-        var panel = UiBuilder.Rect("Panel", c.transform, Vector2.half, Vector2.zero, new Vector2(900, 600));
-        UiBuilder.Image(panel, null, Palette.PanelBg);
-        UiBuilder.Label("Message", panel.transform, "No internet connection.\nPlease check your network.", 60, Palette.Cream, Vector2.half, Vector2.zero, new Vector2(860, 400));
+        var panel = PanelCard(c.transform, "Offline", 600);
+        UiBuilder.Label("Message", panel.transform, "No internet connection.\nPlease check your network.", 56, Palette.Ink, Vector2.half, new Vector2(0, -60), new Vector2(860, 400));
         return c;
     }
 
