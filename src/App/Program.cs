@@ -120,7 +120,12 @@ public static class Program
                     return ExitNoWindow;
                 }
             }
-            if (recorder != null) { rt.Mixer.AddSink(recorder); recorder = null; } // the mixer owns it now
+            if (recorder != null)
+            {
+                // The recording stops where the game's time does.
+                rt.Mixer.AddSink(new AlignedRecording(recorder, () => rt.TimeAsDouble));
+                recorder = null; // the mixer owns it now
+            }
 
             var first = composition.Register(rt);
             rt.Scenes.LoadNow(first);
