@@ -138,6 +138,8 @@ public static class Program
         finally
         {
             window?.Dispose(); // finishes the sound first, so a recording covers the whole run
+            if (rt.Mixer.LateStarts > 0)
+                rt.Log.Warning($"mixer: {rt.Mixer.LateStarts} sounds started after their sample had been played (the game fell behind the sound device)");
             recorder?.Dispose();
             if (window != null && window.Frames.Count > 0)
                 stderr.WriteLine(string.Create(CultureInfo.InvariantCulture,
