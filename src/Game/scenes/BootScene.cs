@@ -47,10 +47,11 @@ public static class BootScene
         UiBuilder.Image(UiBuilder.Stretch("Background", canvas.transform), null, Palette.Night);
         UiBuilder.Label("Title", canvas.transform, "MixCrew", 150, Palette.Cream, new Vector2(0.5f, 0.62f), Vector2.zero, new Vector2(1000, 220)).bold = true;
         UiBuilder.Label("Hint", canvas.transform, "Loading...", 56, Palette.Cream, new Vector2(0.5f, 0.3f), new Vector2(0, 90), new Vector2(900, 100));
-        var frame = UiBuilder.Rect("BarFrame", canvas.transform, new Vector2(0.5f, 0.3f), Vector2.zero, new Vector2(820, 70));
-        UiBuilder.Image(frame, null, Palette.Shadow, raycastTarget: false);
-        var bar = UiBuilder.Rect("Bar", frame.transform, Vector2.half, Vector2.zero, new Vector2(800, 50));
-        var img = UiBuilder.Image(bar, null, Palette.Sun, raycastTarget: false);
+        var art = SharedArt.Stage;
+        var frame = UiBuilder.Rect("BarFrame", canvas.transform, new Vector2(0.5f, 0.3f), Vector2.zero, new Vector2(800, 60));
+        UiBuilder.Image(frame, art.loadingFrame, Color.white, raycastTarget: false);
+        var bar = UiBuilder.Rect("Bar", frame.transform, Vector2.half, Vector2.zero, new Vector2(800, 60));
+        var img = UiBuilder.Image(bar, art.loadingFill, Color.white, raycastTarget: false);
         img.type = ImageType.Filled;
         img.fillMethod = FillMethod.Horizontal;
         img.fillOrigin = 0;

@@ -12,6 +12,12 @@ public static class HomeScene
         var cam = new GameObject("Main Camera") { tag = "MainCamera" }.AddComponent<Camera>();
         cam.orthographicSize = 10f;
         cam.backgroundColor = Palette.Night;
+        // The park behind the menu, stretched to cover the view.
+        var bg = new GameObject("Background").AddComponent<SpriteRenderer>();
+        bg.sprite = SharedArt.Stage.backgroundNormal;
+        bg.sortingOrder = -10;
+        var cover = Mathf.Max(2f * cam.orthographicSize / bg.sprite.WorldSize.y, 2f * cam.orthographicSize * Screen.width / Screen.height / bg.sprite.WorldSize.x);
+        bg.transform.localScale = new Vector3(cover, cover, 1);
         new GameObject("HomeManager").AddComponent<HomeManager>();
     }
 }

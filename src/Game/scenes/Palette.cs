@@ -15,6 +15,8 @@ public static class Palette
     public static readonly Color Grape = Color.FromHex("#7B5CFF");
     public static readonly Color PanelBg = Color.FromHex("#2B2652F0");
     public static readonly Color Dim = Color.FromHex("#000000A0");
+    /// <summary>A light veil over the park behind the main menu.</summary>
+    public static readonly Color MenuVeil = Color.FromHex("#FFFFFF40");
     /// <summary>Text on the cream panels.</summary>
     public static readonly Color Gray = Color.FromHex("#8D8AA0");
     public static readonly Color Ink = Color.FromHex("#3D2C5E");

@@ -168,10 +168,11 @@ public static class Screens
 
     static CanvasMainMenu BuildMainMenu(Transform parent, GameSetup setup)
     {
-        var c = Screen<CanvasMainMenu>(parent, UIID.UICMainMenu, Palette.Night);
+        var c = Screen<CanvasMainMenu>(parent, UIID.UICMainMenu, Palette.MenuVeil);
         var t = c.transform;
+        UiBuilder.Label("TitleShadow", t, "MixCrew", 170, Palette.Ink, new Vector2(0.5f, 0.82f), new Vector2(6, -8), new Vector2(1000, 260)).bold = true;
         UiBuilder.Label("Title", t, "MixCrew", 170, Palette.Sun, new Vector2(0.5f, 0.82f), Vector2.zero, new Vector2(1000, 260)).bold = true;
-        UiBuilder.Label("Subtitle", t, "drag a sound onto a friend", 52, Palette.Cream, new Vector2(0.5f, 0.74f), Vector2.zero, new Vector2(1000, 100));
+        UiBuilder.Label("Subtitle", t, "drag a sound onto a friend", 52, Palette.Ink, new Vector2(0.5f, 0.74f), Vector2.zero, new Vector2(1000, 100));
         var colors = new[] { Palette.Sun, Palette.Grape, Palette.Mint, Palette.Sky, Palette.Coral };
         var buttons = new List<GameObject>();
         for (var i = 0; i < setup.LevelNames.Count; i++)
