@@ -123,6 +123,30 @@ public class ServiceSettingsTests
         Assert.True(CDPR_CCPA.IsPolicyAddress(s.PrivacyPolicyUrl));
     }
 
+    [Fact]
+    public void With_the_shipped_settings_a_first_launch_asks_both_questions_and_the_game_goes_on_after_them()
+    {
+        var root = JsonDocument.Parse(File.ReadAllText(Path.Combine(FindRepo(), "content", "settings.json"))).RootElement.Clone();
+        var direct = new MixCrew.Services.Ads.ScriptedDirectAdService();
+        var setup = new GameSetup { Settings = root, AdServices = new MixCrew.Services.Ads.AdServices(new MixCrew.Services.Ads.ScriptedMediationService(), direct) };
+        using var g = new GameHarness(setup: setup).Boot();
+        g.Host.Advance(1);
+        // No geolocation address ships, so the request fails at once and the GDPR panel follows.
+        Assert.True(CDPR_CCPA.Ins.GDPR.activeSelf);
+        Assert.NotNull(GameObject.Find("ConsentForm"));
+        Assert.Equal(0, direct.InitializeCalls);
+        g.Host.TapObject("ConsentAccept"); // the ad service's form lies above the popup
+        g.Host.StepFrames(2);
+        Assert.Equal(1, direct.InitializeCalls);
+        g.Host.TapObject("Btn_Agree");
+        Assert.False(CDPR_CCPA.Ins.transform.GetChild(0).gameObject.activeSelf);
+        g.Host.StepUntil(() => g.Runtime.Scenes.activeSceneName == "Home" && UIManager.ins.IsOpenedUI(UIID.UICMainMenu), 10, "main menu shown");
+        g.Host.TapObject("LevelButton0");
+        g.Host.StepUntil(() => g.Runtime.Scenes.activeSceneName == "GamePlay", 3, "level started");
+        Assert.Equal(1, g.Runtime.Store.GetInt(CDPR_CCPA.AnswerKey, -1));
+        Assert.Equal(1, g.Runtime.Store.GetInt(ConsentService.AnswerKey, -1));
+    }
+
     static string FindRepo()
     {
         for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
