@@ -7,7 +7,8 @@
 // Each request's callbacks are bound to that request: an interstitial's continuation runs exactly
 // once and a rewarded request ends in at most one of its two callbacks, whatever order the service's
 // events arrive in and however requests overlap. Only a request that is sent to display is stored
-// for the ad's events; one that ends at once never touches the show in flight.
+// for the ad's events, under the ad it was shown with, so a second ad shown while the first is still
+// on screen never takes the first one's callbacks or its reward.
 using MixCrew.Engine;
 using MixCrew.Services.Ads;
 
@@ -43,6 +44,17 @@ public sealed class MaxManager : MonoBehaviour
     public int rewardedRetryAttempt;
     public string interPlace = "";
     string _rewardPlacement = "";
+
+    // The ad each unit holds ready (from its loaded event) and the requests bound to ads on screen.
+    AdInfo? readyInter, readyReward;
+    readonly Dictionary<AdInfo, Action?> interShows = new(ReferenceEqualityComparer.Instance);
+    readonly Dictionary<AdInfo, RewardShow> rewardShows = new(ReferenceEqualityComparer.Instance);
+
+    sealed class RewardShow
+    {
+        public Action? finish, fail;
+        public bool rewarded;
+    }
 
     string InterUnit => isIOS ? InterstitialAdUnitId_IOS : InterstitialAdUnitId;
     string RewardUnit => isIOS ? RewardedAdUnitId_IOS : RewardedAdUnitId;
@@ -132,6 +144,7 @@ public sealed class MaxManager : MonoBehaviour
             if (IsLoadInterstitial())
             {
                 OnInter_Finish = finish;
+                if (readyInter != null) interShows[readyInter] = finish;
                 Debug.Log("show inter");
                 ads.BlockControl();
                 FirebaseManager.Ins.ads_inter_click();
@@ -161,8 +174,12 @@ public sealed class MaxManager : MonoBehaviour
         return IsLoadInterstitial() && !NoAds && ads._timeWatchAds >= cap && ads._timeWatchAdsInter >= cap;
     }
 
+    /// <summary>The continuation of the request that sent this ad to display.</summary>
+    Action? InterFinishOf(AdInfo info) => interShows.Remove(info, out var f) ? f : OnInter_Finish;
+
     void OnInterstitialLoadedEvent(string unit, AdInfo info)
     {
+        readyInter = info;
         interstitialRetryAttempt = 0;
         Debug.Log("Interstitial loaded");
         FirebaseManager.Ins.ads_inter_load();
@@ -180,7 +197,7 @@ public sealed class MaxManager : MonoBehaviour
     void OnInterstitialDisplayFailedEvent(string unit, AdErrorInfo error, AdInfo info)
     {
         LoadInterstitial();
-        OnInter_Finish?.Invoke();
+        InterFinishOf(info)?.Invoke();
         Debug.Log("Interstitial failed to display with error code: " + error);
         AdsManager.Ins.UnlockControl();
         FirebaseManager.Ins.ads_inter_fail("Display Fail: " + error);
@@ -202,7 +219,7 @@ public sealed class MaxManager : MonoBehaviour
         AdsManager.Ins.UnlockControl();
         AdsManager.Ins._timeWatchAdsInter = 0;
         LoadInterstitial();
-        OnInter_Finish?.Invoke();
+        InterFinishOf(info)?.Invoke();
         Debug.Log("Interstitial dismissed");
     }
 
@@ -251,6 +268,7 @@ public sealed class MaxManager : MonoBehaviour
                 OnRewardAds_Finish = finish;
                 OnRewardAds_Fail = fail;
                 recieveReward = false;
+                if (readyReward != null) rewardShows[readyReward] = new RewardShow { finish = finish, fail = fail };
                 Debug.Log("Reward show done");
                 AdsManager.Ins.BlockControl();
                 FirebaseManager.Ins.ads_reward_click(_rewardPlacement);
@@ -274,6 +292,7 @@ public sealed class MaxManager : MonoBehaviour
 
     void OnRewardedAdLoadedEvent(string unit, AdInfo info)
     {
+        readyReward = info;
         Debug.Log("Rewarded ad loaded");
         isVideoLoaded = true;
         rewardedRetryAttempt = 0;
@@ -292,8 +311,13 @@ public sealed class MaxManager : MonoBehaviour
     void OnRewardedAdDisplayFailedEvent(string unit, AdErrorInfo error, AdInfo info)
     {
         LoadRewardedAd();
-        var fail = OnRewardAds_Fail;
-        OnRewardAds_Fail = null;
+        Action? fail;
+        if (rewardShows.Remove(info, out var show)) fail = show.fail;
+        else
+        {
+            fail = OnRewardAds_Fail;
+            OnRewardAds_Fail = null;
+        }
         fail?.Invoke();
         showingVideoAds = false;
         Debug.Log("Rewarded ad failed to display with error code: " + error);
@@ -315,6 +339,8 @@ public sealed class MaxManager : MonoBehaviour
     void OnRewardedAdReceivedRewardEvent(string unit, AdReward reward, AdInfo info)
     {
         recieveReward = true;
+        // A reward after its ad has closed finds no request any more: it runs no game callback.
+        if (rewardShows.TryGetValue(info, out var show)) show.rewarded = true;
         Debug.Log("Rewarded ad received reward");
         AdsManager.Ins.UnlockControl();
         FirebaseManager.Ins.ads_reward_complete(_rewardPlacement);
@@ -324,19 +350,30 @@ public sealed class MaxManager : MonoBehaviour
     {
         AdsManager.Ins.UnlockControl();
         LoadRewardedAd();
-        if (recieveReward)
+        var bound = rewardShows.Remove(info, out var show);
+        if (bound ? show!.rewarded : recieveReward)
         {
             recieveReward = false;
             AdsManager.Ins._timeWatchAds = 0;
             showingVideoAds = false;
-            var finish = OnRewardAds_Finish;
-            OnRewardAds_Finish = null;
+            Action? finish;
+            if (bound) finish = show!.finish;
+            else
+            {
+                finish = OnRewardAds_Finish;
+                OnRewardAds_Finish = null;
+            }
             finish?.Invoke();
         }
         else
         {
-            var fail = OnRewardAds_Fail;
-            OnRewardAds_Fail = null;
+            Action? fail;
+            if (bound) fail = show!.fail;
+            else
+            {
+                fail = OnRewardAds_Fail;
+                OnRewardAds_Fail = null;
+            }
             fail?.Invoke();
             AdsManager.Ins._timeWatchAds = 0;
             showingVideoAds = false;

@@ -59,11 +59,12 @@ public sealed class AdsFixture : IDisposable
     /// <param name="settings">edits the valid settings (or replaces them when it returns a node)</param>
     /// <param name="script">scripts the services before the boot</param>
     /// <param name="record">edits the stored player record before the boot</param>
+    /// <param name="visibleAds">the visible services the settings configure instead of the scripted ones</param>
     public AdsFixture(Action<JsonObject>? settings = null, Action<ScriptedMediationService, ScriptedDirectAdService>? script = null,
         Action<PlayerData>? record = null, int width = 540, int height = 1170, float dpi = 160, Func<List<Level>>? levels = null,
-        string? dataDir = null, int seed = 0, JsonElement? rawSettings = null)
+        string? dataDir = null, int seed = 0, JsonElement? rawSettings = null, bool visibleAds = false, int fps = 60)
     {
-        var options = new RuntimeOptions { LogToConsole = false, FixedFps = 60, ScreenWidth = width, ScreenHeight = height, ScreenDpi = dpi, Seed = seed };
+        var options = new RuntimeOptions { LogToConsole = false, FixedFps = fps, ScreenWidth = width, ScreenHeight = height, ScreenDpi = dpi, Seed = seed };
         if (dataDir != null) options.DataDir = dataDir;
         Host = new HeadlessHost(options);
         Mediation = new ScriptedMediationService();
@@ -82,7 +83,7 @@ public sealed class AdsFixture : IDisposable
         var setup = new GameSetup
         {
             Settings = rawSettings ?? Parse(json),
-            AdServices = new AdServices(Mediation, Direct),
+            AdServices = visibleAds ? null : new AdServices(Mediation, Direct),
             Services = services,
             LevelFactory = levels ?? (() => new List<Level> { StageFixture.TestLevel("L0"), StageFixture.TestLevel("L1"), StageFixture.TestLevel("L2") }),
         };

@@ -149,6 +149,31 @@ public class InterstitialTests
         Assert.Equal((1, 1), (first, second));
     }
 
+    [Fact]
+    public void Two_interstitials_on_screen_at_once_each_end_their_own_request()
+    {
+        using var f = new AdsFixture(script: (m, _) => m.Interstitials.NextLoads.Enqueue(LoadAnswer.Filled)).BootToAdsReady();
+        f.Remote.inter_capping = 0;
+        f.Host.StepUntil(() => f.Max.InterReady(), 5, "interstitial ready");
+        int a = 0, b = 0, c = 0;
+        f.Ads.ShowInterstitial("show_ingame", () => a++);
+        f.Deliver();
+        var first = f.Mediation.Interstitials.Current!;
+        f.Ads.ShowInterstitial("back_home", () => c++); // none ready: goes on, and a new load starts
+        f.Mediation.Interstitials.Fill();
+        f.Deliver();
+        f.Ads.ShowInterstitial("play_level", () => b++);
+        f.Deliver();
+        Assert.Equal(2, f.Mediation.Interstitials.ShowRequests);
+
+        f.Mediation.Interstitials.Close(); // the later one closes first
+        f.Deliver();
+        Assert.Equal((0, 1, 1), (a, b, c));
+        first.Close();
+        f.Deliver();
+        Assert.Equal((1, 1, 1), (a, b, c));
+    }
+
     public static TheoryData<FullScreenFormat> Formats => new() { FullScreenFormat.Interstitial, FullScreenFormat.Rewarded };
 
     [Theory]

@@ -85,6 +85,31 @@ public class RewardedTests
     }
 
     [Fact]
+    public void Two_rewarded_ads_on_screen_at_once_keep_their_own_rewards()
+    {
+        using var f = new AdsFixture(script: (m, _) => m.Rewarded.NextLoads.Enqueue(LoadAnswer.Filled)).BootToAdsReady();
+        f.Deliver();
+        int firstDone = 0, firstFail = 0, lastDone = 0, lastFail = 0;
+        f.Ads.ShowRewardedAd("unlock_char", () => firstDone++, () => firstFail++);
+        f.Deliver(2);
+        var first = f.Mediation.Rewarded.Current!;
+        first.GrantReward();
+        f.Ads.ShowRewardedAd("unlock_char", null, null); // none ready: fails and starts a load
+        f.Deliver();
+        f.Mediation.Rewarded.Fill();
+        f.Deliver();
+        f.Ads.ShowRewardedAd("unlock_char", () => lastDone++, () => lastFail++);
+        f.Deliver(2);
+        Assert.Equal(2, f.Mediation.Rewarded.ShowRequests);
+
+        f.Mediation.Rewarded.Close(); // the later one, closed before its reward
+        f.Deliver();
+        first.Close();
+        f.Deliver();
+        Assert.Equal((1, 0, 0, 1), (firstDone, firstFail, lastDone, lastFail));
+    }
+
+    [Fact]
     public void A_locked_icon_unlocks_after_its_rewarded_ad_is_watched_to_the_end()
     {
         using var f = new AdsFixture(script: (m, _) => m.Rewarded.NextLoads.Enqueue(LoadAnswer.Filled)).BootToMenu();
