@@ -1,5 +1,5 @@
-// The composition root: each start's scenes come up headless, and content faults stop a run before
-// it starts with one message naming the file.
+// The composition root: the game comes up headless from the shipped content and settings, and content
+// faults stop a run before it starts with one message naming the file.
 using MixCrew.Engine;
 using Xunit;
 
@@ -9,16 +9,14 @@ public class CompositionTests
 {
     static readonly string Content = ContentPaths.FindContent() ?? throw new InvalidOperationException("no content folder beside the tests");
 
-    [Theory]
-    [InlineData(StartScene.Demo, "Demo", 1.0)]
-    [InlineData(StartScene.Game, "Home", 9.0)]
-    public void Each_start_comes_up_headless(StartScene start, string scene, double seconds)
+    [Fact]
+    public void The_game_boots_headless_to_home_from_the_shipped_content()
     {
         var settings = AppSettings.Load(Path.Combine(Content, ContentPaths.SettingsFile));
         using var host = new HeadlessHost();
-        var composition = Composition.Prepare(settings, Content, host.DataDir, start);
+        var composition = Composition.Prepare(settings, Content, host.DataDir);
         host.Start(composition.Register(host.Runtime));
-        host.StepUntil(() => host.Runtime.Scenes.activeSceneName == scene, seconds, $"scene {scene}");
+        host.StepUntil(() => host.Runtime.Scenes.activeSceneName == "Home", 9.0, "scene Home");
         Assert.Empty(host.Runtime.CaughtExceptions);
     }
 
@@ -43,7 +41,7 @@ public class CompositionTests
     public void A_content_fault_stops_the_game_start_before_the_run()
     {
         var settings = AppSettings.Parse("{}");
-        var e = Assert.Throws<MixCrew.Game.Content.ContentException>(() => Composition.Prepare(settings, Path.Combine(Path.GetTempPath(), "mixcrew-none-" + Guid.NewGuid().ToString("N")), Path.GetTempPath(), StartScene.Game));
+        var e = Assert.Throws<MixCrew.Game.Content.ContentException>(() => Composition.Prepare(settings, Path.Combine(Path.GetTempPath(), "mixcrew-none-" + Guid.NewGuid().ToString("N")), Path.GetTempPath()));
         Assert.Contains("does not exist", e.Message);
     }
 

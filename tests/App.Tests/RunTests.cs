@@ -28,36 +28,29 @@ public sealed class RunTests : IDisposable
     }
 
     [Fact]
-    public void A_headless_run_taps_the_demo_button_records_the_tone_and_quits_with_its_save()
+    public void A_headless_run_of_the_boot_dumps_where_asked_records_its_length_and_quits_with_its_save()
     {
-        File.WriteAllLines(P("in.jsonl"), [
-            """{"t":0.5,"pointer":"down","x":270,"y":970}""",
-            """{"t":0.6,"pointer":"up","x":270,"y":970}""",
-        ]);
-        var (code, _, stderr) = Run("--headless", "--seconds", "1.5", "--data-dir", P("data"), "--input", P("in.jsonl"),
+        var (code, _, stderr) = Run("--headless", "--seconds", "1.5", "--data-dir", P("data"),
             "--record", P("out.wav"), "--dump-scene", P("d1.json") + "@0.55", "--dump-scene", P("late.json") + "@9");
         Assert.True(code == 0, stderr);
 
         var log = File.ReadAllLines(P("data/log.txt"));
-        Assert.Contains(log, l => l.EndsWith("demo: tone 1"));
         Assert.Contains(log, l => l.Contains("late.json") && l.Contains("not written: the run ended at 1.500 s"));
         Assert.EndsWith("quit", log.Last(l => !l.Contains("not written")));
         Assert.True(File.Exists(P("data/prefs.json")), "the quit saves the store");
 
-        // The dump at 0.55 s comes from frame 33 (0.55 s exactly): the press is held, nothing played yet.
+        // The dump at 0.55 s comes from frame 33 (0.55 s exactly): the loading bar is on its way to 35 %.
         using var dump = JsonDocument.Parse(File.ReadAllText(P("d1.json")));
         Assert.Equal(33 / 60.0, dump.RootElement.GetProperty("time").GetDouble(), 6);
-        var tone = dump.RootElement.GetProperty("nodes").EnumerateArray().Single(n => n.GetProperty("path").GetString() == "DemoCanvas/Btn_PlayTone");
-        Assert.Equal(0, tone.GetProperty("fields").GetProperty("DemoTone").GetProperty("plays").GetInt32());
+        var bar = dump.RootElement.GetProperty("nodes").EnumerateArray().Single(n => n.GetProperty("path").GetString() == "LoadingScreen/BarFrame/Bar");
+        var fill = bar.GetProperty("fields").GetProperty("Image").GetProperty("fillAmount").GetDouble();
+        Assert.InRange(fill, 0.1, 0.35);
         Assert.False(File.Exists(P("late.json")));
 
-        // 1.5 s of 48 kHz stereo 16-bit: silent until the release at 0.6 s, then the tone.
+        // 1.5 s of 48 kHz stereo 16-bit, silent: nothing sounds during the boot.
         var wav = File.ReadAllBytes(P("out.wav"));
         Assert.Equal(44 + 72000 * 4, wav.Length);
-        short Sample(int frame) => BitConverter.ToInt16(wav, 44 + frame * 4);
-        var start = (int)(0.6 * 48000) + AudioMixer.LatencySamples;
-        Assert.All(Enumerable.Range(0, start), f => Assert.Equal(0, Sample(f)));
-        Assert.Contains(Enumerable.Range(start, 4800), f => Math.Abs((int)Sample(f)) > 3000);
+        Assert.All(Enumerable.Range(0, 72000), f => Assert.Equal(0, BitConverter.ToInt16(wav, 44 + f * 4)));
     }
 
     [Theory]

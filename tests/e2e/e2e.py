@@ -11,7 +11,7 @@
                                                              a headless run's wall time and its log.txt
 
 A scenario names the run's options and what must come out of it:
-    {"fps": 60, "seconds": 5, "seed": 7, "input": "demo-input.jsonl", "record": "run.wav",
+    {"fps": 60, "seconds": 5, "seed": 7, "input": "game-input.jsonl", "record": "run.wav",
      "screenshots": [{"file": "a.png", "t": 2.0, "minColours": 200,
                       "regions": [{"name": "ring", "rect": [x, y, w, h], "minColours": 20,
                                    "has": [{"colour": "#FFB03B", "tol": 30, "minPixels": 200}]}]}],
@@ -23,6 +23,7 @@ Paths in a scenario are relative to the scenario file (input) or to --out (outpu
 Only the standard library is used: PNG and WAV are read here.
 """
 import argparse
+import shutil
 import json
 import os
 import re
@@ -161,7 +162,10 @@ def window_stats(wav, t0, t1):
 
 # Running the executable
 
-def run_mixcrew(exe, args, wrap, data_dir, log_to, env=None):
+def run_mixcrew(exe, args, wrap, data_dir, log_to, env=None, fresh=True):
+    # A fresh data folder makes every run a first launch, whatever ran before in the same place.
+    if fresh:
+        shutil.rmtree(data_dir, ignore_errors=True)
     cmd = (shlex.split(wrap) if wrap else []) + [exe] + args + ["--data-dir", data_dir]
     started = time.monotonic()
     with open(log_to, "w") as out:

@@ -5,11 +5,11 @@
 # then checks that two runs with the same --fps, --seed and --input repeat exactly (headless and in
 # a window) and that a headless run is fast.
 # Needs xvfb, xauth, pulseaudio, pulseaudio-utils and libgl1-mesa-dri (installed by .ci/run).
-#   tests/e2e/run.sh [SCENARIO]      default tests/e2e/demo.scenario.json; outputs in $E2E_OUT
+#   tests/e2e/run.sh [SCENARIO]      default tests/e2e/game.scenario.json; outputs in $E2E_OUT
 set -euo pipefail
 cd "$(dirname "$0")/../.."
 
-scenario="${1:-tests/e2e/demo.scenario.json}"
+scenario="${1:-tests/e2e/game.scenario.json}"
 out="${E2E_OUT:-$(mktemp -d /tmp/mixcrew-e2e.XXXXXX)}"
 mkdir -p "$out"
 echo "e2e: outputs in $out"

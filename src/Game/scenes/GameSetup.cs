@@ -18,8 +18,8 @@ public sealed class GameSetup
     /// <summary>Arms the internet watch from the start instead of leaving it idle.</summary>
     public bool ArmInternetWatch { get; init; }
 
-    /// <summary>The store's review service (the visible sheet in a window, scripted in tests).</summary>
-    public IReviewService ReviewService { get; init; } = new ScriptedReviewService();
+    /// <summary>The store's review service: the visible sheet unless a test scripts it.</summary>
+    public IReviewService ReviewService { get; init; } = new VisibleReviewService();
 
     /// <summary>The analytics, remote-configuration, consent and geolocation services; null reads them from
     /// the settings' "services" section (quiet stand-ins when it is missing).</summary>
