@@ -130,9 +130,17 @@ public class ServiceSettingsTests
         var direct = new MixCrew.Services.Ads.ScriptedDirectAdService();
         var setup = new GameSetup { Settings = root, AdServices = new MixCrew.Services.Ads.AdServices(new MixCrew.Services.Ads.ScriptedMediationService(), direct) };
         using var g = new GameHarness(setup: setup).Boot();
-        g.Host.Advance(1);
-        // No geolocation address ships, so the request fails at once and the GDPR panel follows.
+        // No geolocation address ships, so the request fails at once and the GDPR panel follows; the
+        // failure comes from a worker thread, so frames are not run ahead of the wall clock.
+        var wall = System.Diagnostics.Stopwatch.StartNew();
+        while (!(CDPR_CCPA.Ins.GDPR.activeSelf && g.Host.Time >= 1) && g.Host.Time < 3.5)
+        {
+            var ahead = g.Host.Time - wall.Elapsed.TotalSeconds;
+            if (ahead > 0) Thread.Sleep(TimeSpan.FromSeconds(ahead));
+            g.Host.StepFrames(1);
+        }
         Assert.True(CDPR_CCPA.Ins.GDPR.activeSelf);
+        Assert.True(g.Host.Time < 3, $"the panel came only with the time-out, at {g.Host.Time:0.00} s");
         Assert.NotNull(GameObject.Find("ConsentForm"));
         Assert.Equal(0, direct.InitializeCalls);
         g.Host.TapObject("ConsentAccept"); // the ad service's form lies above the popup
