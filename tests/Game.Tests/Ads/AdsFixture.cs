@@ -1,6 +1,6 @@
 // AdsFixture: the real game on the headless host with the scripted ad services and a valid "ads"
-// settings section (edited per test), quiet analytics kept in memory, test levels of short bursts,
-// and helpers to reach the ad managers, start a level and drop icons.
+// settings section (edited per test), quiet analytics kept in memory, a scripted store review, test
+// levels of short bursts, and helpers to reach the ad managers, start a level and drop icons.
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using MixCrew.Engine;
@@ -85,6 +85,7 @@ public sealed class AdsFixture : IDisposable
             Settings = rawSettings ?? Parse(json),
             AdServices = visibleAds ? null : new AdServices(Mediation, Direct),
             Services = services,
+            ReviewService = new MixCrew.Services.Review.ScriptedReviewService(),
             LevelFactory = levels ?? (() => new List<Level> { StageFixture.TestLevel("L0"), StageFixture.TestLevel("L1"), StageFixture.TestLevel("L2") }),
         };
         GameScenes.Register(Runtime, setup);
