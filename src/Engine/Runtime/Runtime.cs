@@ -2,7 +2,7 @@
 // static facades (Time, Input, Debug, PlayerPrefs, SceneManager, ...) read it.
 //
 // One frame, in order:
-//   clock advance -> pending scene swap -> main-thread queue -> input events of the frame ->
+//   clock advance -> pending scene swap -> (fixed step: frame barriers) -> main-thread queue -> input events of the frame ->
 //   trigger overlaps (enter, stay, exit) -> pointer press/release delivery -> Start of new behaviours ->
 //   Update -> delayed calls -> tasks -> tweens -> animators -> LateUpdate -> end-of-frame tasks ->
 //   deferred destroys -> audio clock.
@@ -38,6 +38,7 @@ public sealed partial class Runtime : IDisposable
     internal readonly List<Camera> cameras = new();
     int buildDepth;
     bool behavioursDirty;
+    readonly List<Action> frameBarriers = new();
 
     public long FrameCount { get; private set; }
     public double TimeAsDouble { get; private set; }
@@ -77,6 +78,11 @@ public sealed partial class Runtime : IDisposable
         Store.Load();
     }
 
+    /// <summary>Adds a wait run at the start of every fixed-step frame: a service whose completions run on
+    /// threads of its own waits there for the work it has started, so a run with a fixed step sees every
+    /// completion on the same frame each time (a real-time run never waits).</summary>
+    public void AddFrameBarrier(Action wait) => frameBarriers.Add(wait);
+
     // Logical time, set while a task or delayed call runs
 
     internal double EnterLogicalTime(double t) { var saved = logicalTime; logicalTime = t; return saved; }
@@ -101,6 +107,8 @@ public sealed partial class Runtime : IDisposable
         }
 
         Scenes.ProcessPendingLoad();
+        if (Options.FixedFps > 0)
+            foreach (var wait in frameBarriers) wait();
         MainThread.Drain(this);
         Input.BeginFrame(this);
         Physics.Step();

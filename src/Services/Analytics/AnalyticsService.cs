@@ -68,7 +68,12 @@ public sealed class AnalyticsService
     {
         this.options = options ?? new AnalyticsOptions();
         Worker = new ServiceWorker();
+        // Fixed-step runs repeat exactly: each frame first lets the completions already started finish.
+        Runtime.Current?.AddFrameBarrier(() => Worker.WaitIdle(FrameBarrierLimit));
     }
+
+    /// <summary>The longest a fixed-step frame waits for this service's started work.</summary>
+    public static readonly TimeSpan FrameBarrierLimit = TimeSpan.FromSeconds(5);
 
     /// <summary>The threads on which every completion of this service (and of its remote configuration) runs.</summary>
     public ServiceWorker Worker { get; }
