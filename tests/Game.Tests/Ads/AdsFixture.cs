@@ -125,6 +125,10 @@ public sealed class AdsFixture : IDisposable
     public IEnumerable<string> Log(LogLevel? level = null) => Host.LogTexts(level);
     public int CountLog(string text, LogLevel? level = null) => Host.LogTexts(level).Count(t => t == text);
 
+    /// <summary>The latest capping line. Other services log from their worker threads at any moment,
+    /// so "the last warning" is not necessarily this one.</summary>
+    public string? LastCallInter() => Host.LogTexts(LogLevel.Warning).LastOrDefault(t => t.StartsWith("call inter: "));
+
     public IEnumerable<AnalyticsEvent> Events(string name) => Analytics.Events.Where(e => e.Name == name);
 
     /// <summary>Starts a level through the menu and steps until the stage has started.</summary>

@@ -20,7 +20,7 @@ public class InterstitialTests
         var runs = 0;
         f.Ads.ShowInterstitial("play_level", () => runs++);
         Assert.Equal(1, runs);
-        Assert.Equal("call inter: True True", f.Log(LogLevel.Warning).Last());
+        Assert.Equal("call inter: True True", f.LastCallInter());
         Assert.Equal(0, f.Mediation.Interstitials.ShowRequests);
 
         // Ready and loaded, but held back by both clocks for 20 seconds.
@@ -76,7 +76,7 @@ public class InterstitialTests
         Assert.False(f.Max.InterReady());
         f.Ads.ShowInterstitial("play_level", () => runs++);
         Assert.Equal(2, runs);
-        Assert.Equal("call inter: False True", f.Log(LogLevel.Warning).Last());
+        Assert.Equal("call inter: False True", f.LastCallInter());
         f.Host.Advance(20.1);
         Assert.True(f.Max.InterReady());
         f.Host.StepFrames(120);
@@ -102,7 +102,7 @@ public class InterstitialTests
         var runs = 0;
         f.Ads.ShowInterstitial("play_level", () => runs++);
         Assert.Equal(1, runs);
-        Assert.Equal("call inter: True False", f.Log(LogLevel.Warning).Last());
+        Assert.Equal("call inter: True False", f.LastCallInter());
         Assert.Equal(0, f.Mediation.Interstitials.ShowRequests);
     }
 
