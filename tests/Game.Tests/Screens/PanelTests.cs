@@ -60,6 +60,23 @@ public class PanelTests
     }
 
     [Fact]
+    public void A_second_close_during_the_shrink_runs_the_close_and_the_mrec_hide_twice()
+    {
+        using var f = new Ads.AdsFixture().BootToMenu();
+        var mrec = f.Mediation.MRec(Ads.AdsFixture.Mrec)!;
+        f.Host.TapObject("Btn_setting");
+        f.Host.Advance(0.4);
+        f.Host.TapObject("CanvasSetting/Panel/Btn_close");
+        f.Host.Advance(0.1);
+        Assert.True(UIManager.ins.IsOpenedUI(UIID.UICSetting)); // still shrinking, still answering taps
+        UIManager.ins.GetUI<CanvasSetting>(UIID.UICSetting)!.Btn_close();
+        f.Host.Advance(0.6);
+        Assert.False(UIManager.ins.IsOpenedUI(UIID.UICSetting));
+        Assert.Equal((1, 2), (mrec.ShowCalls, mrec.HideCalls));
+        Assert.False(mrec.Shown);
+    }
+
+    [Fact]
     public void Settings_opened_over_the_stage_leave_the_menu_screen_closed_and_the_stage_screen_open()
     {
         using var g = new GameHarness().BootToMenu();
