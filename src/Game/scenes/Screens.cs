@@ -43,10 +43,10 @@ public static class Screens
     }
 
     /// <summary>A pop-up panel over a dimmed screen, with a title and a close button.</summary>
-    static T Panel<T>(Transform parent, UIID id, string title, out GameObject panel, float height = 1100) where T : UICanvas, new()
+    static T Panel<T>(Transform parent, UIID id, string title, out GameObject panel, float height = 1100, float lift = 0) where T : UICanvas, new()
     {
         var c = Screen<T>(parent, id, Palette.Dim);
-        panel = PanelCard(c.transform, title, height);
+        panel = PanelCard(c.transform, title, height, lift);
         var handler = c is PopupPanel p ? p.Btn_close : (Action)c.Close;
         UiBuilder.Button("Btn_close", panel.transform, new Vector2(0.5f, 0f), new Vector2(0, 120), new Vector2(420, 140), art.button, Palette.Coral, "Close", handler);
         return c;
@@ -54,18 +54,28 @@ public static class Screens
 
     static T Panel<T>(Transform parent, UIID id, string title) where T : UICanvas, new() => Panel<T>(parent, id, title, out _);
 
-    /// <summary>The cream card with its coloured header strip and the title in it.</summary>
-    static GameObject PanelCard(Transform parent, string title, float height)
+    /// <summary>The cream card with its coloured header strip and the title in it, raised by lift canvas
+    /// units from the centre.</summary>
+    static GameObject PanelCard(Transform parent, string title, float height, float lift = 0)
     {
-        var panel = UiBuilder.Rect("Panel", parent, Vector2.half, Vector2.zero, new Vector2(900, height));
+        var panel = UiBuilder.Rect("Panel", parent, Vector2.half, new Vector2(0, lift), new Vector2(900, height));
         UiBuilder.Image(panel, art.panel, Color.white);
         UiBuilder.Label("Title", panel.transform, title, 72, Color.white, new Vector2(0.5f, 1f), new Vector2(0, -85), new Vector2(860, 140)).bold = true;
         return panel;
     }
 
+    /// <summary>How far to raise a centred panel of this height so that its bottom edge (and close button)
+    /// stays above the medium rectangle, whose lower edge sits 200 px above the screen's bottom.</summary>
+    static float MrecClearance(float height)
+    {
+        const float mrecTop = 2340f / 1170f * (200 + 250); // canvas units from the bottom, reference layout
+        var bottom = UiBuilder.ReferenceResolution.y / 2 - height / 2;
+        return Math.Max(0, mrecTop + 40 - bottom);
+    }
+
     static CanvasSetting BuildSetting(Transform parent)
     {
-        var c = Panel<CanvasSetting>(parent, UIID.UICSetting, "Settings", out var panel, 1000);
+        var c = Panel<CanvasSetting>(parent, UIID.UICSetting, "Settings", out var panel, 1000, MrecClearance(1000));
         c.mainTrans = panel.transform;
         Image Toggle(string handler, string caption, float y, Action onClick, Func<PlayerData, bool> read)
         {
@@ -87,7 +97,7 @@ public static class Screens
 
     static CanvasTut BuildTut(Transform parent)
     {
-        var c = Panel<CanvasTut>(parent, UIID.UICTut, "How to play", out var panel, 1500);
+        var c = Panel<CanvasTut>(parent, UIID.UICTut, "How to play", out var panel, 1330, MrecClearance(1330));
         c.mainTrans = panel.transform;
         var steps = new (string badge, Color color, string text)[]
         {
@@ -100,11 +110,11 @@ public static class Screens
         };
         for (var i = 0; i < steps.Length; i++)
         {
-            var y = -290 - i * 165;
-            var badge = UiBuilder.Rect($"Step{i}", panel.transform, new Vector2(0f, 1f), new Vector2(130, y), new Vector2(120, 120));
+            var y = -270 - i * 140;
+            var badge = UiBuilder.Rect($"Step{i}", panel.transform, new Vector2(0f, 1f), new Vector2(130, y), new Vector2(110, 110));
             UiBuilder.Image(badge, art.roundButton, steps[i].color, raycastTarget: false);
-            UiBuilder.Label("Badge", badge.transform, steps[i].badge, 64, Color.white, Vector2.half, Vector2.zero, new Vector2(120, 120)).bold = true;
-            var text = UiBuilder.Label($"StepText{i}", panel.transform, steps[i].text, 44, Palette.Ink, new Vector2(0f, 1f), new Vector2(530, y), new Vector2(640, 150));
+            UiBuilder.Label("Badge", badge.transform, steps[i].badge, 60, Color.white, Vector2.half, Vector2.zero, new Vector2(110, 110)).bold = true;
+            var text = UiBuilder.Label($"StepText{i}", panel.transform, steps[i].text, 42, Palette.Ink, new Vector2(0f, 1f), new Vector2(530, y), new Vector2(640, 130));
             text.alignment = TextAnchor.MiddleLeft;
         }
         return c;
@@ -114,7 +124,7 @@ public static class Screens
     {
         var c = Screen<CanvasRate>(parent, UIID.UICRate, null);
         c.img_bg = UiBuilder.Image(c.gameObject, null, new Color(0, 0, 0, 0.8f));
-        var panel = PanelCard(c.transform, "Enjoying MixCrew?", 900);
+        var panel = PanelCard(c.transform, "Enjoying MixCrew?", 900, MrecClearance(900));
         c.mainRect = (RectTransform)panel.transform;
         var stars = UiBuilder.Rect("obj_stars", panel.transform, Vector2.half, new Vector2(0, 20), new Vector2(860, 200));
         c.obj_stars = stars;

@@ -25,6 +25,9 @@ public sealed class CanvasMainMenu : UICanvas
     public override void Open()
     {
         base.Open();
+        // Coming back from the stage opens the menu twice; the second opening must not bury a rating
+        // dialog that the first one put up (the player would never see it, and is never asked again).
+        if (UIManager.ins.IsOpenedUI(UIID.UICRate)) UIManager.ins.GetUI(UIID.UICRate).m_RectTransform.SetAsLastSibling();
         if (firstOpen)
         {
             firstOpen = false;

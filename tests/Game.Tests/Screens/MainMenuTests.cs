@@ -81,5 +81,11 @@ public class MainMenuTests
         Assert.True(UIManager.ins.IsOpenedUI(UIID.UICMainMenu));
         Assert.False(UIManager.ins.IsOpenedUI(UIID.UICGamePlay));
         Assert.Equal(before + 2, DataManager.ins.dt.countRaHome);
+
+        // The first of the two openings asked for a rating; the second keeps the dialog on top.
+        var rate = UIManager.ins.GetUI(UIID.UICRate);
+        Assert.True(UIManager.ins.IsOpenedUI(UIID.UICRate));
+        var screens = rate.transform.parent!;
+        Assert.Same(rate.transform, screens.GetChild(screens.childCount - 1));
     }
 }
