@@ -1,6 +1,7 @@
 // UiBuilder: small helpers the scene builders use to lay out screen widgets. Canvas units are those of
 // the reference layout (1080 x 2340, portrait), y up inside each parent.
 using MixCrew.Engine;
+using MixCrew.Services;
 
 namespace MixCrew.Game.Scenes;
 
@@ -20,24 +21,10 @@ public static class UiBuilder
     }
 
     /// <summary>A widget filling its parent.</summary>
-    public static GameObject Stretch(string name, Transform parent)
-    {
-        var go = GameObject.CreateUI(name, parent);
-        ((RectTransform)go.transform).Stretch();
-        return go;
-    }
+    public static GameObject Stretch(string name, Transform parent) => Overlay.Stretch(name, parent);
 
-    /// <summary>A widget of a given size whose pivot sits at an anchor point of the parent plus an offset.</summary>
-    public static GameObject Rect(string name, Transform parent, Vector2 anchor, Vector2 offset, Vector2 size)
-    {
-        var go = GameObject.CreateUI(name, parent);
-        var rt = (RectTransform)go.transform;
-        rt.anchorMin = rt.anchorMax = anchor;
-        rt.pivot = Vector2.half;
-        rt.anchoredPosition = offset;
-        rt.sizeDelta = size;
-        return go;
-    }
+    /// <summary>A widget of a given size whose pivot (its centre) sits at an anchor point of the parent plus an offset.</summary>
+    public static GameObject Rect(string name, Transform parent, Vector2 anchor, Vector2 offset, Vector2 size) => Overlay.Rect(name, parent, anchor, offset, size);
 
     public static Image Image(GameObject go, Sprite? sprite, Color color, bool raycastTarget = true)
     {

@@ -1,3 +1,4 @@
+using MixCrew.Tests.Shared;
 using System.Diagnostics;
 using MixCrew.Engine;
 using MixCrew.Services.Geo;

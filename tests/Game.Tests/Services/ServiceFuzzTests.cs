@@ -1,3 +1,4 @@
+using MixCrew.Tests.Shared;
 using System.Diagnostics;
 using System.Globalization;
 using System.Text;

@@ -1,3 +1,4 @@
+using MixCrew.Tests.Shared;
 using System.Text.Json;
 using MixCrew.Engine;
 using MixCrew.Game.Scenes;

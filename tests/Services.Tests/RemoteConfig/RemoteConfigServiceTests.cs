@@ -1,3 +1,4 @@
+using MixCrew.Tests.Shared;
 using MixCrew.Services.Analytics;
 using MixCrew.Services.RemoteConfig;
 using Xunit;

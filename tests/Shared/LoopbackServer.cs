@@ -1,13 +1,13 @@
 // LoopbackServer: a small HTTP server on 127.0.0.1 that a test starts. Each request gets the reply the
-// test chooses (status, body, delay, or no answer at all). It takes a bounded number of requests and
+// test chooses (status, body or raw bytes, delay, or no answer at all). It takes a bounded number of requests and
 // stops by itself after its lifetime even if the test forgets it.
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
 
-namespace MixCrew.Services.Tests.RemoteConfig;
+namespace MixCrew.Tests.Shared;
 
-public sealed record Reply(int Status, string Body, TimeSpan Delay = default, bool Hang = false)
+public sealed record Reply(int Status, string Body, TimeSpan Delay = default, bool Hang = false, byte[]? Raw = null)
 {
     public static Reply Ok(string body) => new(200, body);
 }
@@ -84,7 +84,7 @@ public sealed class LoopbackServer : IDisposable
                 return;
             }
             if (rep.Delay > TimeSpan.Zero) await Task.Delay(rep.Delay, stop.Token).ConfigureAwait(false);
-            var bytes = Encoding.UTF8.GetBytes(rep.Body);
+            var bytes = rep.Raw ?? Encoding.UTF8.GetBytes(rep.Body);
             ctx.Response.StatusCode = rep.Status;
             ctx.Response.ContentType = "application/json; charset=utf-8";
             ctx.Response.ContentLength64 = bytes.Length;
