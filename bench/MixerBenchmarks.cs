@@ -1,5 +1,5 @@
 // MixerBenchmarks: the cost of the mixer on the sound thread. Renders one second of 48 kHz stereo
-// with 32 looping voices sounding, through Render as the device calls it (device-driven, so the copy
+// with 7, 20 or 64 looping voices sounding (a full stage, a busy one, far past it), through Render as the device calls it (device-driven, so the copy
 // for the recorder ring is included). Reports the median and the real-time factor (1 s / median).
 //   dotnet run -c Release --project bench -- --filter '*Mixer*'
 using BenchmarkDotNet.Attributes;
@@ -15,12 +15,14 @@ namespace MixCrew.Bench;
 [Config(typeof(MixerBenchmarkConfig))]
 public class MixerBenchmarks
 {
-    const int Voices = 32;
     AudioMixer mixer = null!;
     float[] output = null!;
 
     /// <summary>mono48k: every voice a 48 kHz mono clip (the game's synthesised sounds).
     /// mixed: a quarter of the voices stereo and a quarter at 44.1 kHz (resampled).</summary>
+    [Params(7, 20, 64)]
+    public int Voices { get; set; } = 7;
+
     [Params("mono48k", "mixed")]
     public string Voicing { get; set; } = "mono48k";
 
@@ -43,7 +45,7 @@ public class MixerBenchmarks
             var channel = new MixerChannel { volume = 0.5f + v / 100f };
             mixer.StartVoice(channel, clip, 0, loop: true, 1f / Voices, main: true);
         }
-        mixer.Render(output); // the voices begin; every later second has all 32 sounding
+        mixer.Render(output); // the voices begin; every later second has all of them sounding
         if (mixer.ActiveVoices != Voices) throw new InvalidOperationException($"{mixer.ActiveVoices} voices sounding, expected {Voices}");
     }
 
@@ -55,7 +57,7 @@ public class MixerBenchmarks
         return d;
     }
 
-    [Benchmark(Description = "Render 1 s, 32 voices")]
+    [Benchmark(Description = "Render 1 s")]
     public float RenderOneSecond()
     {
         mixer.Render(output);
