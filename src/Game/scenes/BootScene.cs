@@ -17,7 +17,7 @@ public static class BootScene
 
         var gm = new GameObject("GameManager").AddComponent<GameManager>();
         gm.levels = setup.Levels();
-        gm.armInternetWatch = setup.ArmInternetWatch;
+        gm.armInternetWatch = setup.InternetWatchArmed;
         gm.reviewService = setup.ReviewService;
         new GameObject("DataManager").AddComponent<DataManager>();
         var sound = new GameObject("SoundManager").AddComponent<SoundManager>();

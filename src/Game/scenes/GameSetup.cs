@@ -15,8 +15,14 @@ public sealed class GameSetup
     /// <summary>Fills the sound manager's music and effects.</summary>
     public Action<SoundManager> SoundFiller { get; init; } = _ => { };
 
-    /// <summary>Arms the internet watch from the start instead of leaving it idle.</summary>
-    public bool ArmInternetWatch { get; init; }
+    /// <summary>Arms the internet watch from the start instead of leaving it idle; when not given, the
+    /// settings' "game.armInternetWatch" decides (off when absent).</summary>
+    public bool? ArmInternetWatch { get; init; }
+
+    internal bool InternetWatchArmed =>
+        ArmInternetWatch ?? (Settings.ValueKind == System.Text.Json.JsonValueKind.Object
+            && Settings.TryGetProperty("game", out var game) && game.ValueKind == System.Text.Json.JsonValueKind.Object
+            && game.TryGetProperty("armInternetWatch", out var arm) && arm.ValueKind == System.Text.Json.JsonValueKind.True);
 
     /// <summary>The store's review service: the visible sheet unless a test scripts it.</summary>
     public IReviewService ReviewService { get; init; } = new VisibleReviewService();

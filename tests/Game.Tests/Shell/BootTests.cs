@@ -115,10 +115,17 @@ public class BootTests
         Assert.Null(g.StoredRecord);
     }
 
-    [Fact]
-    public void Once_armed_the_internet_watch_opens_the_notice_once_and_closes_it_when_back_online()
+    public static TheoryData<Scenes.GameSetup> ArmedSetups => new()
     {
-        using var g = new GameHarness(setup: new Scenes.GameSetup { ArmInternetWatch = true }).BootToMenu();
+        new Scenes.GameSetup { ArmInternetWatch = true },
+        new Scenes.GameSetup { Settings = System.Text.Json.JsonDocument.Parse("{\"game\":{\"armInternetWatch\":true}}").RootElement },
+    };
+
+    [Theory]
+    [MemberData(nameof(ArmedSetups))]
+    public void Once_armed_the_internet_watch_opens_the_notice_once_and_closes_it_when_back_online(Scenes.GameSetup setup)
+    {
+        using var g = new GameHarness(setup: setup).BootToMenu();
         var opened = 0;
         g.Runtime.Platform.InternetReachability = NetworkReachability.NotReachable;
         for (var i = 0; i < 30; i++)
