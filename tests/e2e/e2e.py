@@ -16,9 +16,21 @@ A scenario names the run's options and what must come out of it:
                       "regions": [{"name": "ring", "rect": [x, y, w, h], "minColours": 20,
                                    "has": [{"colour": "#FFB03B", "tol": 30, "minPixels": 200}]}]}],
      "differ": [{"a": "a.png", "b": "b.png", "rect": [x, y, w, h]}],
+     "same": [{"a": "a.png", "b": "c.png", "rect": [x, y, w, h]}],     (may name an earlier launch's shots)
      "sound": [{"from": 1.13, "to": 1.5, "minRms": 0.02}],
      "silence": [{"from": 0.0, "to": 1.1, "maxPeak": 0.002}],
-     "log": ["text that must appear in log.txt", ...]}
+     "log": ["text that must appear in log.txt", ...],
+     "quitAt": 77.0,                          the input quits the game then: the run (and recording) ends there
+     "dumps": [{"file": "d.json", "t": 8.3, "shown": ["Path/Of/Node"], "hidden": ["Path"],
+                "texts": {"Path/Of/Label": "Music: OFF"}}],
+                                              --dump-scene at t: nodes shown (active with a rectangle), hidden
+                                              (the node and all below it inactive or absent), and label texts
+     "prefs": {"keys": ["ConsentForm.Answer"], "PLAYER_DATA": {"isMusic": false}},
+                                              the data folder's prefs.json after the run: keys stored, and fields
+                                              of the player record (the JSON text under "PLAYER_DATA")
+     "then": {...}}                           a second launch in the same data folder (not wiped), with its own
+                                              fps, seconds, input, screenshots, dumps, log, prefs, ... checked alike
+Screenshot regions may also ask for a mean brightness: "meanBelow": 60 or "meanAbove": 120 (0..255).
 Paths in a scenario are relative to the scenario file (input) or to --out (outputs).
 Only the standard library is used: PNG and WAV are read here.
 """
@@ -130,6 +142,20 @@ def count_near(img, rect, colour, tol):
     return n
 
 
+def mean_brightness(img, rect):
+    """Mean of (R + G + B) / 3 over the rectangle."""
+    w, h, ch, rows = img
+    x0, y0, rw, rh = rect
+    total, n = 0, 0
+    for y in range(max(0, y0), min(h, y0 + rh)):
+        row = rows[y]
+        for x in range(max(0, x0), min(w, x0 + rw)):
+            i = x * ch
+            total += row[i] + row[i + 1] + row[i + 2]
+            n += 1
+    return total / (3 * n) if n else 0.0
+
+
 def region_bytes(img, rect):
     w, h, ch, rows = img
     x0, y0, rw, rh = rect
@@ -228,48 +254,79 @@ def log_lines(data_dir):
         return f.read().splitlines()
 
 
-# Commands
+# Checks of one launch's outputs
 
-def cmd_window(a):
-    sc, base = load_scenario(a.scenario)
-    os.makedirs(a.out, exist_ok=True)
-    data = os.path.join(a.out, "data")
-    capture = None
-    device_wav = os.path.join(a.out, "device.wav")
-    if a.capture_device:
-        # What the sound server's null sink is given, recorded from its monitor.
-        capture = subprocess.Popen(["parecord", "--device=auto_null.monitor", "--file-format=wav", device_wav],
-                                   stdin=subprocess.DEVNULL, stdout=subprocess.DEVNULL, stderr=subprocess.DEVNULL)
-        time.sleep(0.5)
-    # No sound device: the sound server is pointed at nothing, so the device cannot open.
-    env = {"PULSE_SERVER": "unix:/nonexistent/mixcrew-no-sound"} if a.no_sound_device else None
-    rc, wall, console = run_mixcrew(a.exe, scenario_args(sc, base, a.out, False), a.wrap, data, os.path.join(a.out, "console.txt"), env)
-    if capture is not None:
-        time.sleep(0.5)
-        capture.send_signal(signal.SIGINT)
+def read_prefs(data_dir):
+    """The data folder's store as {key: int or text}."""
+    with open(os.path.join(data_dir, "prefs.json"), encoding="utf-8") as f:
+        doc = json.load(f)
+    if doc.get("format") != "mixcrew-prefs/1":
+        raise ValueError(f"prefs.json: unknown format {doc.get('format')!r}")
+    return {k: (v["int"] if "int" in v else v["text"]) for k, v in doc["values"].items()}
+
+
+def check_prefs(c, want, data, label):
+    try:
+        store = read_prefs(data)
+    except (OSError, ValueError, KeyError) as e:
+        c.expect(False, f"{label}prefs.json readable ({e})")
+        return
+    for key in want.get("keys", []):
+        c.expect(key in store, f"{label}prefs.json stores \"{key}\"")
+    fields = want.get("PLAYER_DATA")
+    if fields:
+        text = store.get("PLAYER_DATA")
         try:
-            capture.wait(timeout=10)
-        except subprocess.TimeoutExpired:
-            capture.kill()
-    c = Checks()
-    print(f"window run: exit {rc}, {wall:.1f} s wall")
-    c.expect(rc == 0, f"exit code 0 (got {rc}; console in {a.out}/console.txt)")
-    m = re.search(r"mixcrew: (\d+ frames in .*)", console)
-    if m:
-        print(f"  {m.group(1)}")
+            record = json.loads(text) if isinstance(text, str) else None
+        except json.JSONDecodeError:
+            record = None
+        c.expect(isinstance(record, dict), f"{label}prefs.json holds the player record under \"PLAYER_DATA\"")
+        if isinstance(record, dict):
+            for k, v in fields.items():
+                got = record.get(k, "(missing)")
+                c.expect(got == v and type(got) is type(v), f"{label}player record {k} = {json.dumps(v)} (stored {json.dumps(got)})")
+
+
+def check_dump(c, d, out):
+    path = os.path.join(out, d["file"])
+    if not os.path.exists(path):
+        c.expect(False, f"scene dump {d['file']} written")
+        return
+    with open(path, encoding="utf-8") as f:
+        nodes = {n["path"]: n for n in json.load(f)["nodes"]}
+    for p in d.get("shown", []):
+        n = nodes.get(p)
+        c.expect(n is not None and n["active"] and n["rect"] is not None, f"{d['file']} at {d['t']} s: {p} shown")
+    for p in d.get("hidden", []):
+        up = [q for q, n in nodes.items() if (q == p or q.startswith(p + "/")) and n["active"]]
+        c.expect(not up, f"{d['file']} at {d['t']} s: {p} not shown" + (f" ({up[0]} is active)" if up else ""))
+    for p, text in d.get("texts", {}).items():
+        got = nodes[p]["text"] if p in nodes else None
+        c.expect(got == text and nodes[p]["active"], f"{d['file']} at {d['t']} s: {p} reads {text!r} (got {got!r})")
+
+
+def check_launch(c, sc, out, data, rc, console, earlier, no_sound_device=False, label=""):
+    """Everything a launch's scenario asks of its log, screenshots, recording, dumps and store.
+    earlier: the screenshots of the launches before, by file name (a "same" check may name them);
+    this launch's are added."""
+    c.expect(rc == 0, f"{label}exit code 0 (got {rc}; console in {console})")
     lines = log_lines(data) if os.path.exists(os.path.join(data, "log.txt")) else []
-    c.expect(len(lines) > 0, "log.txt written in the data folder")
+    c.expect(len(lines) > 0, f"{label}log.txt written in the data folder")
     for text in sc.get("log", []):
-        c.expect(any(text in l for l in lines), f"log has \"{text}\"")
+        c.expect(any(text in l for l in lines), f"{label}log has \"{text}\"")
+    if "quitAt" in sc:
+        stamp = f"[{sc['quitAt']:9.3f}]"
+        c.expect(bool(lines) and lines[-1].startswith(stamp) and lines[-1].endswith("quit"),
+                 f"{label}log ends with the quit at {sc['quitAt']} s (last line {lines[-1] if lines else None!r})")
     warnings = [l for l in lines if "no sound device" in l]
-    if a.no_sound_device:
-        c.expect(len(warnings) == 1, f"one warning for the missing sound device (got {len(warnings)})")
+    if no_sound_device:
+        c.expect(len(warnings) == 1, f"{label}one warning for the missing sound device (got {len(warnings)})")
     elif sc.get("sound"):
-        c.expect(not warnings, "the sound device was opened")
+        c.expect(not warnings, f"{label}the sound device was opened")
 
     shots = {}
     for s in sc.get("screenshots", []):
-        path = os.path.join(a.out, s["file"])
+        path = os.path.join(out, s["file"])
         if not os.path.exists(path):
             c.expect(False, f"screenshot {s['file']} written")
             continue
@@ -285,26 +342,85 @@ def cmd_window(a):
                 k = count_near(img, r["rect"], hex_rgb(want["colour"]), want.get("tol", 24))
                 need = want.get("minPixels", 50)
                 c.expect(k >= need, f"{s['file']} {r['name']}: {k} pixels near {want['colour']} (need {need})")
+            if "meanBelow" in r or "meanAbove" in r:
+                m = mean_brightness(img, r["rect"])
+                if "meanBelow" in r:
+                    c.expect(m < r["meanBelow"], f"{s['file']} {r['name']}: mean brightness {m:.1f} below {r['meanBelow']}")
+                if "meanAbove" in r:
+                    c.expect(m > r["meanAbove"], f"{s['file']} {r['name']}: mean brightness {m:.1f} above {r['meanAbove']}")
     for d in sc.get("differ", []):
-        if d["a"] in shots and d["b"] in shots:
-            c.expect(region_bytes(shots[d["a"]], d["rect"]) != region_bytes(shots[d["b"]], d["rect"]),
-                     f"{d['a']} and {d['b']} differ in {d['rect']} (the scene moves)")
+        a, b = shots.get(d["a"]) or earlier.get(d["a"]), shots.get(d["b"]) or earlier.get(d["b"])
+        if a is not None and b is not None:
+            c.expect(region_bytes(a, d["rect"]) != region_bytes(b, d["rect"]),
+                     f"{d['a']} and {d['b']} differ in {d['rect']} ({d.get('why', 'the scene moves')})")
+    for d in sc.get("same", []):
+        a, b = shots.get(d["a"]) or earlier.get(d["a"]), shots.get(d["b"]) or earlier.get(d["b"])
+        c.expect(a is not None and b is not None and region_bytes(a, d["rect"]) == region_bytes(b, d["rect"]),
+                 f"{d['a']} and {d['b']} are the same in {d['rect']}")
+    earlier.update(shots)
+    for d in sc.get("dumps", []):
+        check_dump(c, d, out)
 
     if "record" in sc:
-        path = os.path.join(a.out, sc["record"])
+        path = os.path.join(out, sc["record"])
         wav = read_wav(path)
         rate, chans, pcm = wav
-        c.expect(rate == 48000 and chans == 2, f"recording is 48 kHz stereo (got {rate} Hz, {chans} channels)")
+        c.expect(rate == 48000 and chans == 2, f"{label}recording is 48 kHz stereo (got {rate} Hz, {chans} channels)")
         length = len(pcm) / chans / rate
-        if "seconds" in sc:
-            c.expect(abs(length - sc["seconds"]) < 0.05, f"recording lasts the run: {length:.3f} s for {sc['seconds']} s")
+        end = sc.get("quitAt", sc.get("seconds"))
+        if end is not None:
+            c.expect(abs(length - end) < 0.05, f"{label}recording lasts the run: {length:.3f} s for {end} s")
         for w in sc.get("sound", []):
             rms, peak, n = window_stats(wav, w["from"], w["to"])
-            c.expect(rms >= w["minRms"], f"sound {w['from']}-{w['to']} s: rms {rms:.4f} (need {w['minRms']}), peak {peak:.3f}")
+            c.expect(rms >= w["minRms"], f"{label}sound {w['from']}-{w['to']} s: rms {rms:.4f} (need {w['minRms']}), peak {peak:.3f}")
         for w in sc.get("silence", []):
             rms, peak, n = window_stats(wav, w["from"], w["to"])
-            c.expect(n > 0 and peak <= w["maxPeak"], f"silence {w['from']}-{w['to']} s: peak {peak:.4f} (at most {w['maxPeak']})")
+            c.expect(n > 0 and peak <= w["maxPeak"], f"{label}silence {w['from']}-{w['to']} s: peak {peak:.4f} (at most {w['maxPeak']})")
+    if "prefs" in sc:
+        check_prefs(c, sc["prefs"], data, label)
+
+
+def launches(sc):
+    """The scenario's launches in order: the first, then each "then" (same data folder)."""
+    while sc is not None:
+        yield sc
+        sc = sc.get("then")
+
+
+# Commands
+
+def cmd_window(a):
+    sc, base = load_scenario(a.scenario)
+    os.makedirs(a.out, exist_ok=True)
+    data = os.path.join(a.out, "data")
+    capture = None
+    device_wav = os.path.join(a.out, "device.wav")
+    if a.capture_device:
+        # What the sound server's null sink is given, recorded from its monitor.
+        capture = subprocess.Popen(["parecord", "--device=auto_null.monitor", "--file-format=wav", device_wav],
+                                   stdin=subprocess.DEVNULL, stdout=subprocess.DEVNULL, stderr=subprocess.DEVNULL)
+        time.sleep(0.5)
+    # No sound device: the sound server is pointed at nothing, so the device cannot open.
+    env = {"PULSE_SERVER": "unix:/nonexistent/mixcrew-no-sound"} if a.no_sound_device else None
+    c = Checks()
+    earlier = {}
+    for i, launch in enumerate(launches(sc)):
+        label = "" if i == 0 else f"launch {i + 1}: "
+        console = os.path.join(a.out, "console.txt" if i == 0 else f"console-{i + 1}.txt")
+        # Later launches keep the data folder: they meet what the earlier ones stored.
+        rc, wall, text = run_mixcrew(a.exe, scenario_args(launch, base, a.out, False), a.wrap, data, console, env, fresh=i == 0)
+        print(f"window run{'' if i == 0 else f' (launch {i + 1})'}: exit {rc}, {wall:.1f} s wall")
+        m = re.search(r"mixcrew: (\d+ frames in .*)", text)
+        if m:
+            print(f"  {m.group(1)}")
+        check_launch(c, launch, a.out, data, rc, console, earlier, a.no_sound_device, label)
     if capture is not None:
+        time.sleep(0.5)
+        capture.send_signal(signal.SIGINT)
+        try:
+            capture.wait(timeout=10)
+        except subprocess.TimeoutExpired:
+            capture.kill()
         ok = os.path.exists(device_wav)
         c.expect(ok, "the sound device's output was captured")
         if ok:
@@ -328,23 +444,32 @@ def cmd_repeat(a):
         out = os.path.join(a.out, f"{mode}-{i}")
         os.makedirs(out, exist_ok=True)
         data = os.path.join(out, "data")
-        rc, wall, _ = run_mixcrew(a.exe, scenario_args(sc, base, out, a.headless), None if a.headless else a.wrap, data, os.path.join(out, "console.txt"))
-        print(f"{mode} run {i}: exit {rc}, {wall:.1f} s wall")
-        c.expect(rc == 0, f"{mode} run {i} exits 0")
-        runs.append((out, data))
+        logs = []
+        for j, launch in enumerate(launches(sc)):
+            tag = "" if j == 0 else f" (launch {j + 1})"
+            console = os.path.join(out, "console.txt" if j == 0 else f"console-{j + 1}.txt")
+            rc, wall, _ = run_mixcrew(a.exe, scenario_args(launch, base, out, a.headless), None if a.headless else a.wrap,
+                                      data, console, fresh=j == 0)
+            print(f"{mode} run {i}{tag}: exit {rc}, {wall:.1f} s wall")
+            c.expect(rc == 0, f"{mode} run {i}{tag} exits 0")
+            # Each launch starts its own log.txt: keep this one's lines before the next launch.
+            logs.append(log_lines(data) if rc == 0 else [])
+        runs.append((out, logs))
     if c.failures:
         return c.done(f"{mode} repeat")
-    (o1, d1), (o2, d2) = runs
-    l1, l2 = log_lines(d1), log_lines(d2)
-    first = next((i for i, (x, y) in enumerate(zip(l1, l2)) if x != y), None)
-    c.expect(l1 == l2, f"same log lines ({len(l1)} and {len(l2)})" + ("" if first is None else f"; first difference at line {first + 1}: {l1[first]!r} vs {l2[first]!r}"))
-    if "record" in sc:
-        p1, f1 = wav_frames(os.path.join(o1, sc["record"]))
-        p2, f2 = wav_frames(os.path.join(o2, sc["record"]))
-        c.expect(p1 == p2, f"same WAV format and length ({p1.nframes} and {p2.nframes} frames)")
-        diff = next((i for i in range(0, min(len(f1), len(f2)), 4) if f1[i:i + 4] != f2[i:i + 4]), None)
-        c.expect(f1 == f2, "same recording, sample for sample" + ("" if diff is None else f"; first different frame {diff // 4}"))
-        c.expect(any(b != 0 for b in f1), "the recording is not all silence")
+    (o1, logs1), (o2, logs2) = runs
+    for j, (l1, l2, launch) in enumerate(zip(logs1, logs2, launches(sc))):
+        tag = "" if j == 0 else f"launch {j + 1}: "
+        first = next((i for i, (x, y) in enumerate(zip(l1, l2)) if x != y), None)
+        c.expect(l1 == l2, f"{tag}same log lines ({len(l1)} and {len(l2)})" + ("" if first is None else f"; first difference at line {first + 1}: {l1[first]!r} vs {l2[first]!r}"))
+        if "record" in launch:
+            p1, f1 = wav_frames(os.path.join(o1, launch["record"]))
+            p2, f2 = wav_frames(os.path.join(o2, launch["record"]))
+            c.expect(p1 == p2, f"{tag}same WAV format and length ({p1.nframes} and {p2.nframes} frames)")
+            diff = next((i for i in range(0, min(len(f1), len(f2)), 4) if f1[i:i + 4] != f2[i:i + 4]), None)
+            c.expect(f1 == f2, f"{tag}same recording, sample for sample" + ("" if diff is None else f"; first different frame {diff // 4}"))
+            if launch.get("sound"):
+                c.expect(any(b != 0 for b in f1), f"{tag}the recording is not all silence")
     return c.done(f"{mode} repeat")
 
 
