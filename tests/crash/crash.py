@@ -1,0 +1,246 @@
+#!/usr/bin/env python3
+"""Crash safety of the store: runs the real executable headless while it saves prefs.json many times a
+second (pause and resume lines in its input, each after a settings toggle so the saved record moves),
+kills it with SIGKILL at a random moment, then launches it again and reads what that launch loaded.
+
+What a launch loaded is read back through the game itself: a check launch quits at 0.3 s of game time,
+after the record is loaded and before anything changes it, and its quit save writes the record it holds.
+That record must be the one in prefs.json when the kill left it readable (the last save), or the one in
+prefs.json.bak (the save before) when it did not; anything else (defaults, a record from neither file,
+no save at all) is a failure.
+
+Every --damage-every'th kill (default 20; 0 for none) the driver also tears prefs.json in half after the
+kill, as a write without the atomic rename would, so the path from a damaged main file to the backup is
+exercised too; those kills must load the save before.
+
+Usage: crash.py [--kills N] [--seed S] [--damage-every N] [--exe PATH] [--keep DIR]
+Exit code 0 when every kill ended in the last save or the one before, 1 otherwise, 2 on a set-up error.
+"""
+import argparse
+import json
+import os
+import random
+import shutil
+import signal
+import subprocess
+import sys
+import tempfile
+import time
+
+ROOT = os.path.abspath(os.path.join(os.path.dirname(__file__), "..", ".."))
+DEFAULT_EXE = os.path.join(ROOT, "src", "App", "bin", "Release", "net10.0", "mixcrew")
+FORMAT_TAG = "mixcrew-prefs/1"
+
+# Screen points (540x1170) of the controls the input taps.
+CONSENT_ACCEPT = (270, 720)
+REGION_AGREE = (270, 695)
+RATE_STAR = (270, 465)
+MENU_SETTINGS = (485, 75)
+TOGGLES = [(270, 350), (270, 445), (270, 540)]  # music, sound, vibration
+
+
+def tap(t, p):
+    # At 60 frames a second, each event of a tap and its pause and resume falls on a frame of its own.
+    x, y = p
+    return [{"t": round(t, 3), "pointer": "down", "x": x, "y": y},
+            {"t": round(t + 0.034, 3), "pointer": "up", "x": x, "y": y}]
+
+
+def write_lines(path, events):
+    with open(path, "w") as f:
+        for e in events:
+            f.write(json.dumps(e) + "\n")
+
+
+def saving_input():
+    """Pauses and resumes from the start of the boot; from the menu on, a settings toggle before each
+    pause (a Gray-code walk over the three flags, so every pause saves a record unlike the one before)."""
+    events = []
+    t = 0.4
+    while t < 7.5:
+        events += [{"t": round(t, 3), "app": "pause"}, {"t": round(t + 0.034, 3), "app": "resume"}]
+        t += 0.25
+    events += tap(7.6, MENU_SETTINGS)
+    t, i = 8.2, 0
+    while t < 200:
+        a, b = i % 8, (i + 1) % 8
+        bit = (a ^ (a >> 1)) ^ (b ^ (b >> 1))  # the one flag the next step of the 3-bit Gray cycle flips
+        events += tap(t, TOGGLES[bit.bit_length() - 1])
+        events += [{"t": round(t + 0.05, 3), "app": "pause"}, {"t": round(t + 0.067, 3), "app": "resume"}]
+        t += 0.1
+        i += 1
+    return events
+
+
+def read_record(path):
+    """The PLAYER_DATA record of a store file as a dict, or None when the file is missing or damaged."""
+    try:
+        with open(path, "rb") as f:
+            doc = json.loads(f.read().decode("utf-8"))
+        if doc.get("format") != FORMAT_TAG:
+            return None
+        text = doc["values"]["PLAYER_DATA"]["text"]
+        rec = json.loads(text)
+        return rec if isinstance(rec, dict) else None
+    except (OSError, ValueError, KeyError, TypeError, AttributeError):
+        return None
+
+
+def inode(path):
+    try:
+        st = os.stat(path)
+        return (st.st_ino, st.st_mtime_ns)
+    except OSError:
+        return None
+
+
+class Game:
+    def __init__(self, exe, data, config, work):
+        self.exe, self.data, self.config, self.work = exe, data, config, work
+
+    def args(self, input_path, seconds, fps=60):
+        return [self.exe, "--headless", "--fps", str(fps), "--config", self.config, "--data-dir", self.data,
+                "--input", input_path, "--seconds", str(seconds)]
+
+    def run(self, input_path, seconds, fps=60):
+        r = subprocess.run(self.args(input_path, seconds, fps), stdout=subprocess.DEVNULL, stderr=subprocess.PIPE,
+                           timeout=120)
+        if r.returncode != 0:
+            raise RuntimeError(f"launch exited {r.returncode}: {r.stderr.decode(errors='replace')[-400:]}")
+
+    def start(self, input_path, seconds, fps):
+        return subprocess.Popen(self.args(input_path, seconds, fps), stdout=subprocess.DEVNULL,
+                                stderr=subprocess.DEVNULL)
+
+
+def main():
+    ap = argparse.ArgumentParser(description=__doc__.splitlines()[0])
+    ap.add_argument("--kills", type=int, default=int(os.environ.get("MIXCREW_CRASH_KILLS", "200")))
+    ap.add_argument("--seed", type=int, default=int(os.environ.get("MIXCREW_CRASH_SEED", "1")))
+    ap.add_argument("--damage-every", type=int, default=20)
+    ap.add_argument("--exe", default=DEFAULT_EXE)
+    ap.add_argument("--keep", help="work in this folder and leave it for inspection")
+    a = ap.parse_args()
+    rng = random.Random(a.seed)
+
+    if not os.access(a.exe, os.X_OK):
+        print(f"crash: no executable at {a.exe} (build it with: dotnet build src/App -c Release)", file=sys.stderr)
+        return 2
+    work = a.keep or tempfile.mkdtemp(prefix="mixcrew-crash.")
+    os.makedirs(work, exist_ok=True)
+    data = os.path.join(work, "data")
+    shutil.rmtree(data, ignore_errors=True)
+    main_file = os.path.join(data, "prefs.json")
+    bak_file = main_file + ".bak"
+
+    # No ad fills, so no full-screen ad ever covers the controls the input taps.
+    with open(os.path.join(ROOT, "content", "settings.json")) as f:
+        settings = json.load(f)
+    settings["ads"]["visible"]["fillRate"] = 0
+    config = os.path.join(work, "settings.json")
+    with open(config, "w") as f:
+        json.dump(settings, f)
+    game = Game(a.exe, data, config, work)
+
+    # Set-up: the first launch answers the consent form and the region popup, the second rates the game
+    # so the rating dialog stays away from the menu afterwards.
+    first, second, empty, saving = (os.path.join(work, n) for n in ("first.jsonl", "second.jsonl", "empty.jsonl", "saving.jsonl"))
+    write_lines(first, tap(8.5, CONSENT_ACCEPT) + tap(9.0, REGION_AGREE))
+    write_lines(second, tap(8.0, RATE_STAR))
+    write_lines(empty, [])
+    write_lines(saving, saving_input())
+    try:
+        game.run(first, 10)
+        game.run(second, 9)
+    except (RuntimeError, subprocess.TimeoutExpired) as e:
+        print(f"crash: set-up launch failed: {e}", file=sys.stderr)
+        return 2
+    base = read_record(main_file)
+    if base is None or base.get("starRate", -1) < 0:
+        print(f"crash: set-up did not leave a rated record: {base}", file=sys.stderr)
+        return 2
+
+    counts = {"last": 0, "before": 0, "other": 0}
+    main_damaged = mid_write = torn = 0
+    toggled = 0
+    failures = []
+    started = time.monotonic()
+    for k in range(1, a.kills + 1):
+        # Kill after a random number of rewrites of prefs.json (amid the saves), or at the moment a
+        # temporary file shows up after them (inside a save), or now and then at a random wall time
+        # (the boot and its first saves).
+        proc = game.start(saving, 300, 60)
+        mode = rng.random()
+        target = rng.randint(1, 300) if mode < 0.85 else None
+        inside = mode < 0.45
+        deadline = time.monotonic() + (rng.uniform(0.05, 1.2) if target is None else 20)
+        seen, last = 0, inode(main_file)
+        while time.monotonic() < deadline and proc.poll() is None:
+            now = inode(main_file)
+            if now != last:
+                seen, last = seen + 1, now
+            if target is not None and seen >= target:
+                if not inside:
+                    time.sleep(rng.uniform(0, 0.003))
+                    break
+                if os.path.exists(main_file + ".tmp"):
+                    break
+                continue
+            time.sleep(0.0002)
+        if proc.poll() is not None:
+            failures.append(f"kill {k}: the game exited by itself with {proc.returncode} before the kill")
+            counts["other"] += 1
+            continue
+        os.kill(proc.pid, signal.SIGKILL)
+        proc.wait()
+
+        if os.path.exists(main_file + ".tmp"):
+            mid_write += 1
+        if a.damage_every > 0 and k % a.damage_every == 0 and read_record(bak_file) is not None:
+            with open(main_file, "r+b") as f:
+                f.truncate(os.path.getsize(main_file) // 2)
+            torn += 1
+        main_rec, bak_rec = read_record(main_file), read_record(bak_file)
+        if main_rec is None:
+            main_damaged += 1
+        before_check = inode(main_file)
+        try:
+            game.run(empty, 0.3)
+        except (RuntimeError, subprocess.TimeoutExpired) as e:
+            failures.append(f"kill {k}: check launch failed: {e}")
+            counts["other"] += 1
+            continue
+        loaded = read_record(main_file)
+        if inode(main_file) == before_check:
+            kind, why = "other", "the check launch saved nothing"
+        elif loaded is None:
+            kind, why = "other", "the check launch saved a damaged record"
+        elif main_rec is not None and loaded == main_rec:
+            kind, why = "last", ""
+        elif bak_rec is not None and loaded == bak_rec:
+            # The backup is right only when the main file was lost or damaged.
+            kind, why = ("before", "") if main_rec is None else ("other", "the backup was loaded over a good main file")
+        else:
+            kind, why = "other", "the loaded record is in neither file"
+        if kind != "other" and (loaded.get("starRate") != base["starRate"] or loaded.get("countRaHome", 0) < base["countRaHome"]):
+            kind, why = "other", "the loaded record lost the set-up's values"
+        counts[kind] += 1
+        if kind == "other":
+            failures.append(f"kill {k}: {why}: loaded {loaded}, main {main_rec}, backup {bak_rec}")
+        if loaded is not None and (loaded.get("isMusic"), loaded.get("isSound"), loaded.get("isVibrate")) != (True, True, True):
+            toggled += 1
+
+    wall = time.monotonic() - started
+    print(f"crash: {a.kills} kills (seed {a.seed}) in {wall:.0f} s: {counts['last']} loaded the last save, "
+          f"{counts['before']} the save before it, {counts['other']} something else; "
+          f"{mid_write} kills left a half-written temporary file, {torn} main files torn on purpose, "
+          f"{main_damaged} unreadable main files in all; {toggled} loaded records carried a settings toggle")
+    for f in failures[:10]:
+        print("  " + f)
+    if not a.keep:
+        shutil.rmtree(work, ignore_errors=True)
+    return 0 if counts["other"] == 0 else 1
+
+
+if __name__ == "__main__":
+    sys.exit(main())
