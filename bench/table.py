@@ -1,0 +1,128 @@
+#!/usr/bin/env python3
+"""Runs every benchmark of bench/ and prints one table.
+
+Each benchmark class runs in a dotnet process of its own, one after another (so one's JIT and GC
+state never touches another's), in BenchmarkDotNet's in-process mode with its own artifacts folder
+(generated projects of two runs would collide in bench/bin). The onset session runs in a process of
+its own too. Takes about 3 to 4 minutes.
+
+    python3 bench/table.py            # everything
+    python3 bench/table.py --keep     # also keep the raw BenchmarkDotNet reports (path printed)
+"""
+import glob
+import json
+import os
+import shutil
+import subprocess
+import sys
+import tempfile
+
+ROOT = os.path.dirname(os.path.dirname(os.path.abspath(__file__)))
+DLL = os.path.join(ROOT, "bench", "bin", "Release", "net10.0", "Bench.dll")
+CLASSES = ["StageBenchmarks", "FrameBenchmarks", "MixerBenchmarks", "KdTreeBenchmarks"]
+# Short, fixed-length runs: enough for a stable median, and the whole table in a few minutes.
+JOB = ["--inProcess", "--warmupCount", "5", "--iterationCount", "30", "--iterationTime", "400"]
+
+
+def baseline_key(b):
+    """The benchmark a row is compared with, or None. FindClosest against the full scan of the same
+    points; the mixer at 20 and 64 voices against 7 voices with the same voicing."""
+    params = dict(p.split("=", 1) for p in b["Parameters"].split("&") if "=" in p)
+    if b["Type"] == "KdTreeBenchmarks":
+        return ("KdTreeBenchmarks", "BruteForce", params.get("Just2D"))
+    if b["Type"] == "MixerBenchmarks":
+        return ("MixerBenchmarks", "7", params.get("Voicing"))
+    return None
+
+
+def own_key(b):
+    params = dict(p.split("=", 1) for p in b["Parameters"].split("&") if "=" in p)
+    if b["Type"] == "KdTreeBenchmarks":
+        return ("KdTreeBenchmarks", b["Method"], params.get("Just2D"))
+    if b["Type"] == "MixerBenchmarks":
+        return ("MixerBenchmarks", params.get("Voices"), params.get("Voicing"))
+    return None
+
+
+def time_text(ns):
+    for unit, scale in (("s", 1e9), ("ms", 1e6), ("us", 1e3)):
+        if ns >= scale:
+            return f"{ns / scale:.3f} {unit}"
+    return f"{ns:.1f} ns"
+
+
+def bytes_text(n):
+    if n is None:
+        return "-"
+    if n >= 1024 * 1024:
+        return f"{n / 1024 / 1024:.2f} MB"
+    if n >= 1024:
+        return f"{n / 1024:.2f} KB"
+    return f"{n} B"
+
+
+def run(args, what):
+    print(f"== {what}", file=sys.stderr, flush=True)
+    done = subprocess.run(["dotnet", DLL] + args, cwd=ROOT, stdout=subprocess.PIPE, stderr=subprocess.STDOUT, text=True)
+    if done.returncode != 0:
+        sys.stderr.write(done.stdout[-4000:])
+        raise SystemExit(f"{what} failed with exit code {done.returncode}")
+    return done.stdout
+
+
+def main():
+    keep = "--keep" in sys.argv[1:]
+    subprocess.run(["dotnet", "build", "-c", "Release", os.path.join(ROOT, "bench"), "-nologo", "-v", "q"], check=True,
+                   stdout=subprocess.DEVNULL)
+    work = tempfile.mkdtemp(prefix="mixcrew-bench-")
+    rows = []
+    for cls in CLASSES:
+        artifacts = os.path.join(work, cls)
+        run(["--filter", f"*.{cls}.*", "--exporters", "json", "--artifacts", artifacts] + JOB, cls)
+        reports = glob.glob(os.path.join(artifacts, "results", "*-report-full-compressed.json"))
+        if len(reports) != 1:
+            raise SystemExit(f"{cls}: expected one report in {artifacts}, found {len(reports)}")
+        with open(reports[0]) as f:
+            benchmarks = json.load(f)["Benchmarks"]
+        if not benchmarks:
+            raise SystemExit(f"{cls}: the report holds no results")
+        medians = {own_key(b): b["Statistics"]["Median"] for b in benchmarks if own_key(b)}
+        # The mixer by voicing, then by voice count, so each baseline heads its group.
+        benchmarks.sort(key=lambda b: (own_key(b)[2], int(own_key(b)[1])) if b["Type"] == "MixerBenchmarks" else ("", 0))
+        for b in benchmarks:
+            median = b["Statistics"]["Median"]
+            base = baseline_key(b)
+            ratio = "-"
+            if base is not None and base != own_key(b) and base in medians:
+                ratio = f"{median / medians[base]:.2f}"
+            elif base is not None and base == own_key(b):
+                ratio = "1.00 (baseline)"
+            name = b["MethodTitle"].strip("'")
+            if b["Parameters"]:
+                name += " [" + b["Parameters"].replace("&", ", ") + "]"
+            rows.append([f"{cls.replace('Benchmarks', '')}: {name}", time_text(median),
+                         bytes_text(b["Memory"]["BytesAllocatedPerOperation"]), ratio, ""])
+
+    onsets = [json.loads(line) for line in run(["onsets"], "onset session").splitlines() if line.startswith("{")]
+    if len(onsets) != 4:
+        raise SystemExit(f"onset session printed {len(onsets)} results, expected 4")
+    for o in onsets:
+        frames = "uneven frames" if o["Frames"] == "jittered" else "fixed 1/60 s frames"
+        rows.append([f"Onsets: 100 loops, {o['Mode']} waits, {frames}", "-", "-", "-",
+                     f"max {o['MaxError']} / mean {o['MeanError']:.1f} samples ({o['Onsets']} onsets)"])
+
+    head = ["Benchmark", "Median", "Allocated", "Ratio", "Onset error"]
+    widths = [max(len(r[i]) for r in rows + [head]) for i in range(len(head))]
+    line = lambda r: "| " + " | ".join(c.ljust(w) for c, w in zip(r, widths)) + " |"
+    print(line(head))
+    print("|" + "|".join("-" * (w + 2) for w in widths) + "|")
+    for r in rows:
+        print(line(r))
+    if keep:
+        print(f"\nraw reports: {work}")
+    else:
+        shutil.rmtree(work, ignore_errors=True)
+
+
+if __name__ == "__main__":
+    main()
