@@ -5,11 +5,15 @@
 //   drift-free   the engine's timed waits: each deadline counts from the previous deadline
 //   quantised    each wait counted from the frame that noticed the previous one (a runtime without
 //                drift-free waits): every onset lands on a frame and the lateness adds up
+// The game's own stage is measured too (drift-free only: its loop is the game's code): seven
+// characters filled with short bursts, each icon 20 ms after the one before, 100 loops on uneven frames.
 // The onsets are found in the mixer's output (first non-silent frame after silence) and compared
 // with the grid origin + k x half-loop; the error is in samples at 48 kHz.
 //   dotnet bench/bin/Release/net10.0/Bench.dll onsets
 using System.Collections;
 using MixCrew.Engine;
+using MixCrew.Game;
+using MixCrew.Game.Scenes;
 
 namespace MixCrew.Bench;
 
@@ -64,6 +68,55 @@ public static class OnsetSession
             sum += last;
         }
         return new Result(quantised ? "quantised" : "drift-free", jittered ? "jittered" : "fixed60", expected, max, sum / (double)expected, last);
+    }
+
+    /// <summary>The game's stage, every character filled, 100 loops on uneven frames after the two the
+    /// rig plays at 60 fps. The grid starts at the first loop heard: origin + k x loop + the icon's delay.</summary>
+    public static Result RunStage(int loops = Loops, int seed = 7)
+    {
+        var delays = new float[GamePlayScene.ItemCount];
+        for (var n = 0; n < delays.Length; n++) delays[n] = 0.02f * n;
+        using var rig = StageRig.Start(() => BurstLevel(delays));
+        var host = rig.Host;
+        var chars = IngameManager.ins.queueSounds.Select(s => s.timeDelay).ToArray();
+        if (chars.Length != GamePlayScene.CharacterCount) throw new InvalidOperationException($"{chars.Length} sounds in the loop");
+        var ears = new OnsetEars();
+        host.Runtime.Mixer.AddSink(ears);
+        host.Runtime.Options.FixedFps = 0;
+        var rng = new System.Random(seed);
+        var end = host.Time + loops * (double)StageRig.LoopTime + 0.5;
+        while (host.Time < end) host.Runtime.Step(JitteredFrame(rng));
+
+        // The order of the onsets within a loop is the order of the delays.
+        var within = chars.Select(ExactSeconds.Of).OrderBy(d => d).ToArray();
+        var expected = loops * within.Length;
+        if (ears.Onsets.Count != expected)
+            throw new InvalidOperationException($"{ears.Onsets.Count} onsets heard in {loops} loops of the stage, expected {expected}");
+        // The rig's loops began on a whole 1/60 s frame, so the origin is a whole sample.
+        var origin = (ears.Onsets[0] - AudioMixer.LatencySamples) / (double)AudioMixer.SampleRate - within[0];
+        long max = 0, sum = 0, last = 0;
+        for (var j = 0; j < expected; j++)
+        {
+            var ideal = AudioMixer.SampleAt(origin + j / within.Length * (double)StageRig.LoopTime + within[j % within.Length]);
+            last = Math.Abs(ears.Onsets[j] - ideal);
+            max = Math.Max(max, last);
+            sum += last;
+        }
+        return new Result("stage drift-free", "jittered", expected, max, sum / (double)expected, last);
+    }
+
+    static Level BurstLevel(float[] delays)
+    {
+        var sounds = new List<TemplateSound>();
+        for (var n = 0; n < delays.Length; n++)
+        {
+            var data = new float[BurstFrames];
+            Array.Fill(data, 0.01f * (n + 1));
+            // playAfter 8: once per loop, never again at mid-loop.
+            sounds.Add(new TemplateSound(new AudioClip($"burst{n}", data), 8f, delays[n],
+                new AnimatorController($"dance{n}", DanceKind.Bob, 0.2f, 0.5f), new Sprite($"look{n}", 140, 320)));
+        }
+        return LevelTemplates.Make("Onsets", StageRig.LoopTime, sounds);
     }
 
     /// <summary>A window's frame: 1/60 s give or take 10 %, never past the mixer's output latency.</summary>

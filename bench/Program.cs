@@ -10,6 +10,7 @@ if (args.Length > 0 && args[0] == "onsets")
     foreach (var jittered in new[] { true, false })
         foreach (var quantised in new[] { false, true })
             Console.WriteLine(JsonSerializer.Serialize(OnsetSession.Run(quantised, jittered)));
+    Console.WriteLine(JsonSerializer.Serialize(OnsetSession.RunStage()));
     return;
 }
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

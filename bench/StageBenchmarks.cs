@@ -47,15 +47,16 @@ public sealed class StageRig : IDisposable
     public HeadlessHost Host { get; }
     double loopStart;
 
-    StageRig()
+    StageRig(Func<Level> level)
     {
         Host = new HeadlessHost(new RuntimeOptions { LogToConsole = false, FixedFps = Fps });
-        GameScenes.Register(Host.Runtime, new GameSetup { LevelFactory = () => new List<Level> { Level() } });
+        GameScenes.Register(Host.Runtime, new GameSetup { LevelFactory = () => new List<Level> { level() } });
     }
 
-    public static StageRig Start()
+    /// <summary>level: the one level to play (by default seven decaying tones with dances).</summary>
+    public static StageRig Start(Func<Level>? level = null)
     {
-        var rig = new StageRig();
+        var rig = new StageRig(level ?? Level);
         var host = rig.Host;
         host.Start(GameScenes.First);
         host.StepUntil(() => host.Runtime.Scenes.activeSceneName == "Home" && UIManager.ins.IsOpenedUI(UIID.UICMainMenu), 15, "main menu");

@@ -104,11 +104,12 @@ def main():
                          bytes_text(b["Memory"]["BytesAllocatedPerOperation"]), ratio, ""])
 
     onsets = [json.loads(line) for line in run(["onsets"], "onset session").splitlines() if line.startswith("{")]
-    if len(onsets) != 4:
-        raise SystemExit(f"onset session printed {len(onsets)} results, expected 4")
+    if len(onsets) != 5:
+        raise SystemExit(f"onset session printed {len(onsets)} results, expected 5")
     for o in onsets:
         frames = "uneven frames" if o["Frames"] == "jittered" else "fixed 1/60 s frames"
-        rows.append([f"Onsets: 100 loops, {o['Mode']} waits, {frames}", "-", "-", "-",
+        what = "game stage, 7 sounds, drift-free" if o["Mode"] == "stage drift-free" else f"{o['Mode']} waits"
+        rows.append([f"Onsets: 100 loops, {what}, {frames}", "-", "-", "-",
                      f"max {o['MaxError']} / mean {o['MeanError']:.1f} samples ({o['Onsets']} onsets)"])
 
     head = ["Benchmark", "Median", "Allocated", "Ratio", "Onset error"]
