@@ -6,7 +6,8 @@
                                                              (and what reached the sound device, or that
                                                              the run goes on without one)
     e2e.py repeat SCENARIO --exe EXE --out DIR [--wrap CMD] [--headless]
-                                                             two identical runs: same log lines, same recording
+                                                             two identical runs of every launch: same log lines,
+                                                             same recording
     e2e.py speed --exe EXE --out DIR [--seconds T] [--max-wall S]
                                                              a headless run's wall time and its log.txt
 
@@ -380,6 +381,13 @@ def check_launch(c, sc, out, data, rc, console, earlier, no_sound_device=False, 
         check_prefs(c, sc["prefs"], data, label)
 
 
+def keep_log(data, out, i):
+    """Copies the launch's log.txt beside its outputs (log-1.txt, ...): the next launch starts a new one."""
+    src = os.path.join(data, "log.txt")
+    if os.path.exists(src):
+        shutil.copyfile(src, os.path.join(out, f"log-{i + 1}.txt"))
+
+
 def launches(sc):
     """The scenario's launches in order: the first, then each "then" (same data folder)."""
     while sc is not None:
@@ -413,6 +421,7 @@ def cmd_window(a):
         m = re.search(r"mixcrew: (\d+ frames in .*)", text)
         if m:
             print(f"  {m.group(1)}")
+        keep_log(data, a.out, i)
         check_launch(c, launch, a.out, data, rc, console, earlier, a.no_sound_device, label)
     if capture is not None:
         time.sleep(0.5)
@@ -454,6 +463,7 @@ def cmd_repeat(a):
             c.expect(rc == 0, f"{mode} run {i}{tag} exits 0")
             # Each launch starts its own log.txt: keep this one's lines before the next launch.
             logs.append(log_lines(data) if rc == 0 else [])
+            keep_log(data, out, j)
         runs.append((out, logs))
     if c.failures:
         return c.done(f"{mode} repeat")

@@ -88,6 +88,14 @@ public sealed class WebRequest : IDisposable
         if (operation != null) throw new InvalidOperationException($"the request to {url} was already sent");
         var rt = Runtime.Require();
         var op = operation = new WebRequestAsyncOperation(this);
+        if (!PlatformState.IsWebAddress(url))
+        {
+            // Known at once: straight to the main thread's queue, so it lands on the next frame every
+            // run instead of whenever a worker thread gets to it (fixed-step runs repeat exactly).
+            var refused = NotWebAddress();
+            rt.MainThread.Post(() => Apply(refused, op));
+            return op;
+        }
         var seconds = timeout > 0 ? Math.Min(timeout, CeilingSeconds) : CeilingSeconds;
         _ = Task.Run(async () =>
         {
@@ -109,10 +117,12 @@ public sealed class WebRequest : IDisposable
 
     readonly record struct Outcome(Result Result, long Code, string? Error, byte[] Body, string Text);
 
+    Outcome NotWebAddress() =>
+        new(Result.ConnectionError, 0, $"Cannot resolve destination host: '{url}' is not an http or https address", [], "");
+
     async Task<Outcome> Execute(int seconds)
     {
-        if (!PlatformState.IsWebAddress(url))
-            return new Outcome(Result.ConnectionError, 0, $"Cannot resolve destination host: '{url}' is not an http or https address", [], "");
+        if (!PlatformState.IsWebAddress(url)) return NotWebAddress();
 
         using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(seconds));
         using var both = CancellationTokenSource.CreateLinkedTokenSource(limit.Token, abort.Token);

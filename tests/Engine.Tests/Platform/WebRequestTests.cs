@@ -150,6 +150,25 @@ public class WebRequestTests
         Assert.Equal("", req.text);
     }
 
+    // A fixed-step run must meet the refusal on the same frame every time, not when a worker gets to it.
+    [Theory]
+    [InlineData("/json")]
+    [InlineData("file:///etc/hostname")]
+    public void A_request_to_no_web_address_ends_on_the_next_frame(string url)
+    {
+        using var host = new HeadlessHost();
+        for (var i = 0; i < 20; i++)
+        {
+            using var req = WebRequest.Get(url);
+            req.SendWebRequest();
+            Assert.False(req.isDone);
+            host.StepFrames(1);
+            Assert.True(req.isDone, $"attempt {i}: not done on the next frame");
+            Assert.Equal(WebRequest.Result.ConnectionError, req.result);
+            Assert.Equal($"Cannot resolve destination host: '{url}' is not an http or https address", req.error);
+        }
+    }
+
     [Fact]
     public void A_server_slower_than_the_timeout_gives_a_connection_error_at_the_timeout()
     {
