@@ -54,8 +54,9 @@ public class SoakTests(ITestOutputHelper output)
     /// </summary>
     sealed class History(AdsFixture f)
     {
-        public readonly List<LogLine> Errors = new();
-        public int Lines, InterstitialsShown, RewardedShown, Rewards, DisplayFailures;
+        // Only the unexpected error lines are kept: the soak's own bookkeeping must not grow the heap it reads.
+        public readonly List<LogLine> Unexpected = new();
+        public int Lines, ErrorLines, InterstitialsShown, RewardedShown, Rewards, DisplayFailures;
         public long Retained;
 
         public void Drain()
@@ -64,7 +65,11 @@ public class SoakTests(ITestOutputHelper output)
             foreach (var l in f.Host.LogLines)
             {
                 Lines++;
-                if (l.Level == LogLevel.Error) Errors.Add(l);
+                if (l.Level == LogLevel.Error)
+                {
+                    ErrorLines++;
+                    if (!ExpectedErrorPrefixes.Any(p => l.Text.StartsWith(p, StringComparison.Ordinal))) Unexpected.Add(l);
+                }
                 if (l.Text == "Interstitial Displayed") InterstitialsShown++;
                 else if (l.Text == "Rewarded ad displayed") RewardedShown++;
                 else if (l.Text == "Rewarded ad received reward") Rewards++;
@@ -264,7 +269,7 @@ public class SoakTests(ITestOutputHelper output)
     }
 
     [Fact]
-    public void Hours_of_random_play_keep_every_rule_memory_and_the_saved_record()
+    public void Long_random_play_keeps_every_rule_a_flat_heap_and_the_saved_record()
     {
         var minutes = EnvInt("MIXCREW_SOAK_MINUTES", 20);
         var seed = EnvInt("MIXCREW_SOAK_SEED", 4242);
@@ -328,14 +333,14 @@ public class SoakTests(ITestOutputHelper output)
         var rawEnd = SettledHeap();
         history.Drain();
         var heapEnd = SettledHeap();
-        var unexpected = history.Errors.Where(l => !ExpectedErrorPrefixes.Any(p => l.Text.StartsWith(p, StringComparison.Ordinal))).ToList();
+        var unexpected = history.Unexpected;
         var rewarded = session.RewardRuns.Count(r => r.finish == 1);
         static string MiB(long b) => (b / 1024.0 / 1024).ToString("0.00") + " MiB";
         output.WriteLine($"{minutes} min of game time (seed {seed}) in {wall.Elapsed.TotalSeconds:0.0} s of wall time: {session.Frames} frames, " +
             $"{session.Taps} taps, {session.Drags} drags, {session.Pauses} pauses, {session.Breaks} breaks, " +
             $"{session.Interstitials} interstitial and {session.Rewarded} rewarded requests ({rewarded} rewarded), {session.AdsClosed} ads closed, " +
             $"{history.InterstitialsShown} interstitials and {history.RewardedShown} rewarded ads displayed, {history.DisplayFailures} display failures, " +
-            $"{history.Errors.Count} error lines ({unexpected.Count} unexpected), {history.Lines} log lines; " +
+            $"{history.ErrorLines} error lines ({unexpected.Count} unexpected), {history.Lines} log lines; " +
             $"heap at {markAt / 60:0} min {MiB(heapAt10)}, at the end {MiB(heapEnd)} ({100.0 * (heapEnd - heapAt10) / heapAt10:+0.0;-0.0} %); " +
             $"with the in-memory log and analytics history {MiB(rawAt10)} and {MiB(rawEnd)}, {MiB(history.Retained)} of history released in all");
 
