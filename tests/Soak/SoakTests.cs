@@ -62,7 +62,7 @@ public class SoakTests(ITestOutputHelper output)
         public void Drain()
         {
             var before = SettledHeap();
-            foreach (var l in f.Host.LogLines)
+            foreach (var l in f.Runtime.Log.TakeLines())
             {
                 Lines++;
                 if (l.Level == LogLevel.Error)
@@ -75,22 +75,8 @@ public class SoakTests(ITestOutputHelper output)
                 else if (l.Text == "Rewarded ad received reward") Rewards++;
                 else if (l.Text.StartsWith("Interstitial failed to display", StringComparison.Ordinal) || l.Text.StartsWith("Rewarded ad failed to display", StringComparison.Ordinal)) DisplayFailures++;
             }
-            Clear(f.Runtime.Log, "lines");
-            Clear(f.Analytics, "events", "propertyLog");
+            f.Analytics.ForgetKept();
             Retained += before - SettledHeap();
-        }
-
-        static void Clear(object owner, params string[] lists)
-        {
-            const System.Reflection.BindingFlags flags = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic;
-            var gate = owner.GetType().GetField("gate", flags)?.GetValue(owner) ?? throw new MissingFieldException(owner.GetType().Name, "gate");
-            lock (gate)
-                foreach (var name in lists)
-                {
-                    var list = owner.GetType().GetField(name, flags)?.GetValue(owner) as System.Collections.IList
-                        ?? throw new MissingFieldException(owner.GetType().Name, name);
-                    list.Clear();
-                }
         }
     }
 

@@ -1,5 +1,6 @@
 // EngineLog: the three-level log. Each line is stamped with the game time and goes to the console
-// and to log.txt in the data folder; the lines are also kept in memory for tests and dumps.
+// and to log.txt in the data folder; the latest lines (MaxKeptLines) are also kept in memory for
+// tests and dumps, so a long run's memory stays flat.
 namespace MixCrew.Engine;
 
 public enum LogLevel { Info, Warning, Error }
@@ -35,6 +36,9 @@ public sealed class EngineLog : IDisposable
         }
     }
 
+    /// <summary>How many of the latest lines stay in memory; the file has them all.</summary>
+    public int MaxKeptLines { get; set; } = 20_000;
+
     /// <summary>Fires for every line, on the thread that wrote it.</summary>
     public event Action<LogLine>? LineWritten;
 
@@ -48,6 +52,8 @@ public sealed class EngineLog : IDisposable
         lock (gate)
         {
             lines.Add(line);
+            // Drop the oldest in chunks, so a long run pays for the trim rarely.
+            if (lines.Count > MaxKeptLines + MaxKeptLines / 4) lines.RemoveRange(0, lines.Count - MaxKeptLines);
             var s = line.ToString();
             file?.WriteLine(s);
             if (console)
@@ -60,6 +66,17 @@ public sealed class EngineLog : IDisposable
 
     /// <summary>A copy of every line so far.</summary>
     public IReadOnlyList<LogLine> Lines { get { lock (gate) return lines.ToArray(); } }
+
+    /// <summary>The kept lines, which are then forgotten (a long run reads its log in pieces).</summary>
+    public IReadOnlyList<LogLine> TakeLines()
+    {
+        lock (gate)
+        {
+            var taken = lines.ToArray();
+            lines.Clear();
+            return taken;
+        }
+    }
 
     public IEnumerable<string> Texts(LogLevel? level = null)
     {

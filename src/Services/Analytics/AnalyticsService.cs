@@ -114,6 +114,7 @@ public sealed class AnalyticsService
         {
             var e = new AnalyticsEvent(++sequence, name, parameters.ToArray());
             events.Add(e);
+            if (events.Count > MaxKeptEvents + MaxKeptEvents / 4) events.RemoveRange(0, events.Count - MaxKeptEvents);
             Append(w =>
             {
                 w.WriteNumber("seq", e.Sequence);
@@ -135,6 +136,7 @@ public sealed class AnalyticsService
         {
             properties[name] = value;
             propertyLog.Add((name, value));
+            if (propertyLog.Count > MaxKeptEvents + MaxKeptEvents / 4) propertyLog.RemoveRange(0, propertyLog.Count - MaxKeptEvents);
             var seq = ++sequence;
             Append(w =>
             {
@@ -148,6 +150,15 @@ public sealed class AnalyticsService
 
     /// <summary>Every event so far, in the order received.</summary>
     public IReadOnlyList<AnalyticsEvent> Events { get { lock (gate) return events.ToArray(); } }
+
+    /// <summary>How many of the latest events (and property writes) stay in memory; the file has them all.</summary>
+    public int MaxKeptEvents { get; set; } = 20_000;
+
+    /// <summary>Forgets the events and property writes kept in memory (the file keeps them).</summary>
+    public void ForgetKept()
+    {
+        lock (gate) { events.Clear(); propertyLog.Clear(); }
+    }
 
     /// <summary>The current value of each user property.</summary>
     public IReadOnlyDictionary<string, string> UserProperties { get { lock (gate) return new Dictionary<string, string>(properties); } }
