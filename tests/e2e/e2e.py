@@ -444,9 +444,11 @@ def wav_frames(path):
         return f.getparams(), f.readframes(f.getnframes())
 
 
-def cmd_repeat(a):
-    sc, base = load_scenario(a.scenario)
-    mode = "headless" if a.headless else "window"
+LATE_START = "fell behind the sound device"
+
+
+def repeat_pair(a, sc, base, mode):
+    """Two runs of the scenario (every launch of it) from fresh data folders."""
     c = Checks()
     runs = []
     for i in (1, 2):
@@ -465,8 +467,24 @@ def cmd_repeat(a):
             logs.append(log_lines(data) if rc == 0 else [])
             keep_log(data, out, j)
         runs.append((out, logs))
+    return c, runs
+
+
+def cmd_repeat(a):
+    sc, base = load_scenario(a.scenario)
+    mode = "headless" if a.headless else "window"
+    # A window run can fall behind the sound device on a slow frame (a loaded machine); its sounds then
+    # start late and the pair cannot match. That is a limit of real time, not a game fault: such a pair
+    # is run again, twice at most, and a third disturbed pair fails.
+    for attempt in range(1, 4):
+        c, runs = repeat_pair(a, sc, base, mode)
+        late = any(LATE_START in line for _, logs in runs for log in logs for line in log)
+        if c.failures or not late or a.headless or attempt == 3:
+            break
+        print(f"{mode} repeat: a run fell behind the sound device; running the pair again ({attempt + 1} of 3)")
     if c.failures:
         return c.done(f"{mode} repeat")
+    c.expect(not late, f"{mode} runs kept ahead of the sound device")
     (o1, logs1), (o2, logs2) = runs
     for j, (l1, l2, launch) in enumerate(zip(logs1, logs2, launches(sc))):
         tag = "" if j == 0 else f"launch {j + 1}: "
