@@ -21,6 +21,8 @@ public sealed class EngineLog : IDisposable
 
     public string FilePath { get; }
 
+    readonly int mainThread = Environment.CurrentManagedThreadId;
+
     internal EngineLog(Runtime? rt, string path, bool console)
     {
         this.rt = rt;
@@ -47,6 +49,18 @@ public sealed class EngineLog : IDisposable
     public void Error(string text) => Write(LogLevel.Error, text);
 
     public void Write(LogLevel level, string text)
+    {
+        // A line written on another thread (a service's worker) is handed to the main thread, so it is
+        // stamped and ordered on the frame that sees it: fixed-step runs then repeat their logs exactly.
+        if (Environment.CurrentManagedThreadId != mainThread && rt is { HasQuit: false } owner)
+        {
+            owner.MainThread.Post(() => Append(level, text));
+            return;
+        }
+        Append(level, text);
+    }
+
+    void Append(LogLevel level, string text)
     {
         var line = new LogLine(rt?.TimeAsDouble ?? 0, level, text);
         lock (gate)
