@@ -18,16 +18,24 @@ public sealed class Composition
         this.content = content;
     }
 
-    /// <summary>Loads the content. A fault comes out as a ContentException naming the file and the field.</summary>
-    public static Composition Prepare(AppSettings settings, string? contentDir, string dataDir)
+    /// <summary>Loads the content and the sound packs (<see cref="PackFolders"/>). A fault in the content comes
+    /// out as a ContentException naming the file and the field; a faulty pack is left out with a warning.</summary>
+    public static Composition Prepare(AppSettings settings, string? contentDir, string dataDir, string? packsDir = null)
     {
         if (contentDir == null) throw new ContentException("content", "(folder)", "the content folder was not found");
-        return new Composition(settings, ContentLoader.Load(contentDir, dataDir));
+        return new Composition(settings, ContentLoader.Load(contentDir, dataDir, PackFolders(dataDir, packsDir)));
     }
+
+    /// <summary>Sound packs: those in the data folder's packs/, then those in --packs DIR.</summary>
+    public static IEnumerable<string> PackFolders(string dataDir, string? packsDir) =>
+        PackReader.Discover(Path.Combine(dataDir, PacksFolder)).Concat(packsDir is null ? [] : PackReader.Discover(packsDir));
+
+    public const string PacksFolder = "packs";
 
     /// <summary>Registers the scenes and returns the name of the first one.</summary>
     public string Register(Runtime rt)
     {
+        foreach (var warning in content.Warnings) rt.Log.Warning(warning);
         GameScenes.Register(rt, new GameSetup
         {
             LevelFactory = () => LevelTemplates.FromContent(content),

@@ -50,7 +50,10 @@ public static class Program
         try { settings = AppSettings.Load(o.ConfigPath ?? Path.Combine(content!, ContentPaths.SettingsFile)); }
         catch (SettingsError e) { return Fail(stderr, e.Message); }
 
-        if (o.CheckContent) return CheckContent(content, stdout, stderr);
+        var dataDir = Path.GetFullPath(o.DataDir ?? ContentPaths.DefaultDataDir());
+        if (o.PacksDir != null && !Directory.Exists(o.PacksDir))
+            return Fail(stderr, $"--packs: '{o.PacksDir}' is not a folder");
+        if (o.CheckContent) return CheckContent(content, stdout, stderr, Composition.PackFolders(dataDir, o.PacksDir));
 
         InputScript? input = null;
         if (o.InputPath != null)
@@ -69,9 +72,8 @@ public static class Program
             }
         }
 
-        var dataDir = Path.GetFullPath(o.DataDir ?? ContentPaths.DefaultDataDir());
         Composition composition;
-        try { composition = Composition.Prepare(settings, content, dataDir); }
+        try { composition = Composition.Prepare(settings, content, dataDir, o.PacksDir); }
         catch (ContentException e)
         {
             recorder?.Dispose();
@@ -149,12 +151,13 @@ public static class Program
         return ExitOk;
     }
 
-    /// <summary>Loads and checks all content as a run would: its report on stdout (exit 0), or the
-    /// one message naming the faulty file and field on stderr (exit 2).</summary>
-    internal static int CheckContent(string? content, TextWriter stdout, TextWriter stderr)
+    /// <summary>Loads and checks all content as a run would, with the example packs under content/packs/ and
+    /// the player's packs: its report on stdout (exit 0), or the messages naming the faulty files and
+    /// fields on stderr (exit 2).</summary>
+    internal static int CheckContent(string? content, TextWriter stdout, TextWriter stderr, IEnumerable<string>? packs = null)
     {
         if (content == null) return Fail(stderr, "content folder not found (looked beside the executable and in the folders above it)");
-        var (ok, lines) = ContentCheck.Run(content);
+        var (ok, lines) = ContentCheck.Run(content, packs: PackReader.Discover(Path.Combine(content, Composition.PacksFolder)).Concat(packs ?? []));
         var to = ok ? stdout : stderr;
         foreach (var line in lines) to.WriteLine(ok ? line : $"mixcrew: {line}");
         return ok ? ExitOk : ExitUsage;

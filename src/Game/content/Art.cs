@@ -34,6 +34,10 @@ public static class Art
 
     static readonly string[] FamilyColors = ["#ff6b5a", "#9b5de5", "#3a86ff", "#f9a826"];
 
+    /// <summary>The colour of a generated look: the icon's family colour, lighter or darker by its place in the family.</summary>
+    public static string FamilyTint(int icon) =>
+        Shade(FamilyColors[(int)LevelReader.FamilyOf(icon)], 0.75 + 0.15 * (icon % LevelReader.FamilySize));
+
     public static bool IsColor(string s) =>
         s.Length == 7 && s[0] == '#' && s.Skip(1).All(char.IsAsciiHexDigit);
 

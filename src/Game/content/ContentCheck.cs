@@ -7,19 +7,23 @@ namespace MixCrew.Game.Content;
 
 public static class ContentCheck
 {
-    public static (bool ok, IReadOnlyList<string> lines) Run(string contentDir, string? cacheDir = null)
+    /// <summary>A pack that is left out fails the check, as a fault in the built-in content does.</summary>
+    public static (bool ok, IReadOnlyList<string> lines) Run(string contentDir, string? cacheDir = null, IEnumerable<string>? packs = null)
     {
         GameContent content;
-        try { content = ContentLoader.Load(contentDir, cacheDir); }
+        var packList = packs?.ToList() ?? [];
+        try { content = ContentLoader.Load(contentDir, cacheDir, packList); }
         catch (ContentException e) { return (false, [e.Message]); }
-        var lines = new List<string>();
+        int loaded = content.Levels.Count(l => l.Definition.FromPack);
+        if (loaded < packList.Count) return (false, content.Warnings);
+        var lines = new List<string>(content.Warnings);
         foreach (var l in content.Levels)
         {
             var d = l.Definition;
             lines.Add(string.Format(CultureInfo.InvariantCulture,
-                "level {0} \"{1}\" ({2}, {3}): {4} BPM, {5}/4, {6}, loop {7} s = {8} bars, {9} sounds, {10} looks",
-                d.Index, d.Name, d.File, d.Style, LevelReader.Num(d.Tempo), d.BeatsPerBar, d.Key,
-                LevelReader.Num(d.LoopTime), d.Bars, l.soundPlayers.Count, l.char_sprs.Count));
+                "{0} {1} \"{2}\" ({3}, {4}): {5} BPM, {6}/4, {7}, loop {8} s = {9} bars, {10} sounds, {11} looks, {12} combos",
+                d.FromPack ? "pack level" : "level", d.Index, d.Name, d.File, d.Style, LevelReader.Num(d.Tempo), d.BeatsPerBar, d.Key,
+                LevelReader.Num(d.LoopTime), d.Bars, d.Sounds.Count, d.Sounds.Count, d.Combos.Count));
         }
         lines.Add(string.Format(CultureInfo.InvariantCulture,
             "content ok: {0} levels, {1} sounds ({2} rendered, {3} from cache), {4} looks, {5} stage pictures, loaded in {6:0} ms",

@@ -1,7 +1,8 @@
-// ContentLoader: reads and checks every level file of the content folder, then renders all sounds in
-// parallel (or takes them from the sound cache in the data folder) and builds every sprite. Any fault
-// stops the load with one ContentException naming the file and the field, before anything is shown.
-//   GameContent ContentLoader.Load(string contentDir, string? cacheDir)
+// ContentLoader: reads and checks every level file of the content folder and every sound pack, then
+// renders all sounds in parallel (or takes them from the sound cache in the data folder) and builds
+// every sprite. A fault in the built-in content stops the load with one ContentException naming the
+// file and the field, before anything is shown; a faulty pack is only left out, with a warning.
+//   GameContent ContentLoader.Load(string contentDir, string? cacheDir, IEnumerable<string>? packDirs)
 using System.Collections.Concurrent;
 using System.Diagnostics;
 using MixCrew.Engine;
@@ -36,16 +37,33 @@ public static class ContentLoader
         return levels.OrderBy(l => l.Index).ToList();
     }
 
-    /// <summary>Loads all content. <paramref name="cacheDir"/> (the data folder) keeps rendered sounds between runs; null renders everything.</summary>
-    public static GameContent Load(string contentDir, string? cacheDir)
+    /// <summary>
+    /// Loads all content. <paramref name="cacheDir"/> (the data folder) keeps rendered and resampled sounds
+    /// between runs; null renders everything. Each of <paramref name="packDirs"/> is one sound pack: a pack
+    /// that fails its checks is left out with one warning in <see cref="GameContent.Warnings"/>, while a
+    /// fault in the built-in levels stops the load.
+    /// </summary>
+    public static GameContent Load(string contentDir, string? cacheDir, IEnumerable<string>? packDirs = null)
     {
         var watch = Stopwatch.StartNew();
-        var levels = ReadLevels(contentDir);
+        var levels = ReadLevels(contentDir).ToList();
+        int builtIn = levels.Count;
+        var warnings = new List<string>();
+        var packFolders = new List<string>();
+        foreach (var dir in packDirs ?? [])
+        {
+            try { levels.Add(PackReader.Read(dir)); packFolders.Add(dir); }
+            catch (ContentException e) { warnings.Add(LeftOut(dir, e)); }
+        }
         var cache = cacheDir is null ? null : new SoundCache(cacheDir);
 
-        var sounds = levels.SelectMany(l => l.Sounds.Select(s => (level: l, sound: s))).ToArray();
+        // Every clip to make: each level's sounds, then its combos' stingers.
+        var sounds = levels.SelectMany((l, li) => l.Sounds.Select(s => new ClipJob(li, s.Name, s.Synth, s.FilePath, s.Field + ".file", s))
+                .Concat(l.Combos.Select(c => new ClipJob(li, "combo_" + c.Name, c.Stinger, c.StingerPath, c.Field + ".stingerFile", null))))
+            .ToArray();
         var samples = new float[]?[sounds.Length];
         var faults = new ConcurrentBag<(int sound, ContentException error)>();
+        var notices = new ConcurrentBag<(int sound, string text)>();
         var cacheKeys = new string?[sounds.Length];
         var jobs = new Synthesizer.Job?[sounds.Length];
         int fromCache = 0;
@@ -54,10 +72,11 @@ public static class ContentLoader
         // notes, so every core works on notes of any clip and none waits inside another's work.
         Parallel.For(0, sounds.Length, i =>
         {
-            var (level, sound) = sounds[i];
+            var job = sounds[i];
+            var level = levels[job.Level];
             try
             {
-                if (sound.Synth is { } recipe)
+                if (job.Synth is { } recipe)
                 {
                     var grid = level.Grid;
                     if (cache is not null)
@@ -72,12 +91,21 @@ public static class ContentLoader
                     }
                     jobs[i] = Synthesizer.Prepare(recipe, grid);
                 }
-                else samples[i] = ReadFile(level, sound);
+                else samples[i] = ReadFile(level, job, cache, out cacheKeys[i], text => notices.Add((i, text)));
             }
             catch (ContentException e) { faults.Add((i, e)); }
         });
-        // Report the first fault in file order, whatever thread met it first.
-        if (!faults.IsEmpty) throw faults.OrderBy(f => f.sound).First().error;
+        // Report the first fault in file order, whatever thread met it first. A pack's fault leaves the pack out.
+        var failed = new HashSet<int>();
+        foreach (var (i, e) in faults.OrderBy(f => f.sound))
+        {
+            int li = sounds[i].Level;
+            if (li < builtIn) throw e;
+            if (failed.Add(li)) warnings.Add(LeftOut(packFolders[li - builtIn], e));
+        }
+        warnings.AddRange(notices.Where(n => !failed.Contains(sounds[n.sound].Level)).OrderBy(n => n.sound).Select(n => n.text));
+        for (int i = 0; i < jobs.Length; i++)
+            if (failed.Contains(sounds[i].Level)) jobs[i] = null;
 
         var notes = Enumerable.Range(0, sounds.Length).Where(i => jobs[i] is not null)
             .SelectMany(i => Enumerable.Range(0, jobs[i]!.Notes.Count).Select(k => (job: jobs[i]!, note: k)))
@@ -98,44 +126,122 @@ public static class ContentLoader
         for (int i = 0; i < jobs.Length; i++)
             if (jobs[i] is { Notes.Count: 0 } empty) samples[i] = Synthesizer.Assemble(empty);
         cache?.Prune(cacheKeys.Where(k => k is not null)!);
-        var clips = sounds.Select((x, i) => new AudioClip($"level{x.level.Index}_{x.sound.Icon}_{x.sound.Name}", samples[i]!)).ToArray();
 
+        // Pack levels follow the built-in ones in the order they were given, numbered without gaps.
         var art = StageArt.Build();
         var result = new List<LevelContent>();
-        int k = 0;
-        foreach (var level in levels)
+        for (int li = 0; li < levels.Count; li++)
         {
-            var players = new List<SoundContent>();
-            var looks = new List<Sprite>();
-            foreach (var s in level.Sounds)
+            if (failed.Contains(li)) continue;
+            var level = levels[li].FromPack ? levels[li] with { Index = result.Count } : levels[li];
+            var players = new SoundContent?[LevelReader.IconCount];
+            var looks = new Sprite?[LevelReader.IconCount];
+            var combos = new List<ComboContent>();
+            for (int i = 0; i < sounds.Length; i++)
             {
-                players.Add(new SoundContent
+                if (sounds[i].Level != li) continue;
+                var clip = new AudioClip($"level{level.Index}_{sounds[i].Name}", samples[i]!);
+                if (sounds[i].Sound is { } s)
                 {
-                    name = s.Name, family = s.Family, clip = clips[k++],
-                    playAfter = s.PlayAfter, timeDelay = s.TimeDelay, animatorControler = s.Dance,
-                });
-                looks.Add(LookOf(level, s));
+                    players[s.Icon] = new SoundContent
+                    {
+                        name = s.Name, family = s.Family, clip = clip,
+                        playAfter = s.PlayAfter, timeDelay = s.TimeDelay, animatorControler = s.Dance,
+                    };
+                    looks[s.Icon] = LookOf(level, s);
+                }
+                else
+                {
+                    var c = level.Combos[combos.Count];
+                    combos.Add(new ComboContent { name = c.Name, icons = c.Icons, stinger = clip, dance = c.Dance });
+                }
             }
-            result.Add(new LevelContent { Definition = level, soundPlayers = players, char_sprs = looks });
+            result.Add(new LevelContent
+            {
+                Definition = level,
+                soundPlayers = players.Select((p, icon) => p ?? SoundContent.Empty(icon)).ToArray(),
+                char_sprs = looks.Select((l, icon) => l ?? art.sp[0][0]).ToArray(),
+                combos = combos,
+            });
         }
         return new GameContent
         {
-            Levels = result, Art = art, LoadTime = watch.Elapsed,
+            Levels = result, Art = art, LoadTime = watch.Elapsed, Warnings = warnings,
             SoundsRendered = jobs.Count(j => j is not null), SoundsFromCache = fromCache,
         };
     }
 
-    static float[] ReadFile(LevelDefinition level, SoundDefinition sound)
+    /// <summary>One clip to make: a level's sound, or (with no sound) a combo's stinger.</summary>
+    sealed record ClipJob(int Level, string Name, SynthRecipe? Synth, string? FilePath, string Field, SoundDefinition? Sound);
+
+    static string LeftOut(string packDir, ContentException e) =>
+        $"sound pack \"{Path.GetFileName(Path.GetFullPath(packDir).TrimEnd(Path.DirectorySeparatorChar))}\" left out: {e.Message}";
+
+    static float[] ReadFile(LevelDefinition level, ClipJob job, SoundCache? cache, out string? cacheKey, Action<string> notice)
     {
+        cacheKey = null;
         float[] data;
-        try { data = SoundFiles.Read(sound.FilePath!); }
+        int rate;
+        try { (data, rate) = SoundFiles.Decode(job.FilePath!); }
         catch (Exception e) when (e is InvalidDataException or IOException)
         {
-            throw new ContentException(level.File, $"{sound.Field}.file", $"cannot be read: {e.Message}", e);
+            throw new ContentException(level.File, job.Field, $"cannot be read: {e.Message}", e);
         }
-        if (data.Length == 0) throw new ContentException(level.File, $"{sound.Field}.file", "holds no samples");
-        LevelReader.CheckFits(level.File, sound.Field, data.Length / (double)Synthesizer.SampleRate, sound.PlayAfter, sound.TimeDelay, level.LoopTime);
+        if (data.Length == 0) throw new ContentException(level.File, job.Field, "holds no samples");
+        for (int i = 0; i < data.Length; i++)
+            if (!float.IsFinite(data[i]))
+                throw new ContentException(level.File, job.Field, $"sample {i} is {data[i]}: a sound must hold finite numbers");
+        if (rate != Synthesizer.SampleRate) data = Resampled(data, rate, job.FilePath!, cache, out cacheKey);
+        double seconds = data.Length / (double)Synthesizer.SampleRate;
+        if (level.FromPack)
+        {
+            if (seconds > level.LoopTime + LevelReader.TimeSlack)
+                throw new ContentException(level.File, job.Field, $"the clip lasts {LevelReader.Num(seconds)} s, longer than the loop ({LevelReader.Num(level.LoopTime)} s)");
+            data = ToWholeBeats(data, level, job, notice);
+            seconds = data.Length / (double)Synthesizer.SampleRate;
+        }
+        if (job.Sound is { } sound)
+            LevelReader.CheckFits(level.File, sound.Field, seconds, sound.PlayAfter, sound.TimeDelay, level.LoopTime);
+        else if (seconds > level.LoopTime + LevelReader.TimeSlack)
+            throw new ContentException(level.File, job.Field, $"the stinger lasts {LevelReader.Num(seconds)} s, longer than the loop ({LevelReader.Num(level.LoopTime)} s)");
         return data;
+    }
+
+    /// <summary>The clip at the mixer's rate, resampled once and then kept in the sound cache.</summary>
+    static float[] Resampled(float[] data, int rate, string path, SoundCache? cache, out string? cacheKey)
+    {
+        cacheKey = cache is null ? null : SoundCache.FileKey(File.ReadAllBytes(path), rate);
+        int length = Resampler.OutputLength(data.Length, rate, Synthesizer.SampleRate);
+        if (cacheKey is not null && cache!.TryGet(cacheKey, length) is { } hit) return hit;
+        var result = Resampler.Resample(data, rate, Synthesizer.SampleRate);
+        if (cacheKey is not null) cache!.Put(cacheKey, result);
+        return result;
+    }
+
+    /// <summary>
+    /// A pack clip trimmed or padded to the nearest whole number of beats (at least one), so that it ends
+    /// where the grid does; a change of more than a millisecond is reported. A trimmed end fades out
+    /// over 5 ms so that the cut does not click.
+    /// </summary>
+    static float[] ToWholeBeats(float[] data, LevelDefinition level, ClipJob job, Action<string> notice)
+    {
+        const int rate = Synthesizer.SampleRate;
+        double beat = 60.0 / level.Tempo * rate;
+        int beats = Math.Max(1, (int)Math.Round(data.Length / beat));
+        int target = (int)Math.Round(beats * beat);
+        if (target == data.Length) return data;
+        int diff = target - data.Length;
+        if (Math.Abs(diff) > rate / 1000)
+            notice($"{level.File}: {job.Field}: \"{Path.GetFileName(job.FilePath)}\" lasts {LevelReader.Num(data.Length / beat)} beats; "
+                + $"{(diff < 0 ? "trimmed" : "padded")} by {LevelReader.Num(Math.Abs(diff) / (double)rate)} s to {beats} beat{(beats == 1 ? "" : "s")}");
+        var result = new float[target];
+        Array.Copy(data, result, Math.Min(target, data.Length));
+        if (diff < 0)
+        {
+            int fade = Math.Min(target, rate / 200);
+            for (int i = 0; i < fade; i++) result[target - fade + i] *= 1f - (i + 1) / (float)fade;
+        }
+        return result;
     }
 
     static Sprite LookOf(LevelDefinition level, SoundDefinition s)

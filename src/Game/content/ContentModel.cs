@@ -20,6 +20,8 @@
 //     timeDelay    seconds after the loop's start request, on the sixteenth-note grid
 //     dance        { name, kind: "bob" | "sway" | "squash", amplitude, period (s) }
 //     look         { color: "#rrggbb", accessory: one of Art.Accessories } or { file: "art/x.svg" }
+//   combos       optional bonus combos (see ComboFile): { name, sounds: [icon numbers, 3..5],
+//                stinger: a recipe | stingerFile: "sounds/x.wav", dance }
 using System.Text.Json.Serialization;
 
 namespace MixCrew.Game.Content;
@@ -53,6 +55,24 @@ public sealed record LevelDefinition(
     float LoopTime, MusicKey Key, Chord[] Chords, double ChordBeats, IReadOnlyList<SoundDefinition> Sounds)
 {
     public MusicGrid Grid => new(Tempo, BeatsPerBar, Key, Chords, ChordBeats);
+
+    /// <summary>The level's bonus combos, in file order.</summary>
+    public IReadOnlyList<ComboDefinition> Combos { get; init; } = [];
+
+    /// <summary>A sound pack's level (loaded from a pack folder, after the built-in levels).</summary>
+    public bool FromPack { get; init; }
+
+    /// <summary>What the found-combos record files this level under: "level0" for a built-in level,
+    /// "pack:" and the folder's name for a pack (its menu position may change as packs come and go).</summary>
+    public string StoreKey { get; init; } = "";
+}
+
+/// <summary>A bonus combo, checked: when all its sounds (icon numbers) play unmuted, the stinger sounds
+/// at the next loop boundary and the sounds' characters dance <see cref="Dance"/> for one loop.</summary>
+public sealed record ComboDefinition(string Name, int[] Icons, SynthRecipe? Stinger, string? StingerPath, DanceDefinition Dance)
+{
+    /// <summary>Where in its file this combo sits, for messages.</summary>
+    public string Field { get; init; } = "";
 }
 
 /// <summary>The time and pitch grid that every sound of a level is rendered on.</summary>
@@ -122,6 +142,35 @@ internal sealed class LevelFile
     public List<string>? Chords { get; set; }
     public double? ChordBeats { get; set; }
     public List<SoundFile?>? Sounds { get; set; }
+    public List<ComboFile?>? Combos { get; set; }
+}
+
+/// <summary>A sound pack's pack.json: a level file without index, with fewer required fields (see PackReader).</summary>
+[JsonUnmappedMemberHandling(JsonUnmappedMemberHandling.Disallow)]
+internal sealed class PackFile
+{
+    public string? Name { get; set; }
+    public string? Style { get; set; }
+    public double? Tempo { get; set; }
+    public int? BeatsPerBar { get; set; }
+    public int? Bars { get; set; }
+    public double? LoopTime { get; set; }
+    public string? Key { get; set; }
+    public List<string>? Chords { get; set; }
+    public double? ChordBeats { get; set; }
+    public List<SoundFile?>? Sounds { get; set; }
+    public List<ComboFile?>? Combos { get; set; }
+}
+
+[JsonUnmappedMemberHandling(JsonUnmappedMemberHandling.Disallow)]
+internal sealed class ComboFile
+{
+    public string? Name { get; set; }
+    /// <summary>Icon numbers in a level file; positions in the sounds list in a pack.</summary>
+    public List<int>? Sounds { get; set; }
+    public SynthRecipe? Stinger { get; set; }
+    public string? StingerFile { get; set; }
+    public DanceFile? Dance { get; set; }
 }
 
 [JsonUnmappedMemberHandling(JsonUnmappedMemberHandling.Disallow)]

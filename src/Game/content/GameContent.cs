@@ -15,6 +15,8 @@ public sealed class GameContent
     public TimeSpan LoadTime { get; init; }
     public int SoundsRendered { get; init; }
     public int SoundsFromCache { get; init; }
+    /// <summary>Sound packs left out, and pack clips trimmed or padded to the beat: one line each, for the log.</summary>
+    public IReadOnlyList<string> Warnings { get; init; } = [];
 }
 
 public sealed class LevelContent
@@ -27,6 +29,19 @@ public sealed class LevelContent
     public required IReadOnlyList<SoundContent> soundPlayers { get; init; }
     /// <summary>Element n is the look a character takes when icon number n is dropped on it.</summary>
     public required IReadOnlyList<Sprite> char_sprs { get; init; }
+    /// <summary>The level's bonus combos, in file order.</summary>
+    public IReadOnlyList<ComboContent> combos { get; init; } = [];
+    /// <summary>A sound pack may fill fewer icons than the tray has; the others are left off the tray.</summary>
+    public bool HasSound(int icon) => Definition.Sounds.Any(s => s.Icon == icon);
+}
+
+public sealed class ComboContent
+{
+    public required string name { get; init; }
+    /// <summary>The combo's sounds by icon number, ascending.</summary>
+    public required int[] icons { get; init; }
+    public required AudioClip stinger { get; init; }
+    public required DanceDefinition dance { get; init; }
 }
 
 public sealed class SoundContent
@@ -38,6 +53,13 @@ public sealed class SoundContent
     public required float timeDelay { get; init; }
     /// <summary>The dance the performing character plays.</summary>
     public required DanceDefinition animatorControler { get; init; }
+
+    /// <summary>The stand-in for an icon that a sound pack leaves empty (its icon is kept off the tray).</summary>
+    public static SoundContent Empty(int icon) => new()
+    {
+        name = "", family = LevelReader.FamilyOf(icon), clip = new AudioClip($"empty{icon}", new float[1]),
+        playAfter = 1, timeDelay = 0, animatorControler = new DanceDefinition("none", DanceKind.Bob, 0, 1),
+    };
 }
 
 /// <summary>The stage's pictures, the same on every level.</summary>

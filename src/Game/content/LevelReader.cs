@@ -14,9 +14,9 @@ public static class LevelReader
     public static readonly string[] Styles = ["bright", "dark", "neon"];
 
     /// <summary>Slack for comparing times that were written as decimals.</summary>
-    const double TimeSlack = 0.0005;
+    internal const double TimeSlack = 0.0005;
 
-    static readonly JsonSerializerOptions Json = new()
+    internal static readonly JsonSerializerOptions Json = new()
     {
         PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
         ReadCommentHandling = JsonCommentHandling.Skip,
@@ -39,20 +39,28 @@ public static class LevelReader
     /// Resolves <paramref name="relative"/> inside the content folder. A rooted path, one that climbs
     /// out, or a link whose target lies outside is refused, as is a file that is not there.
     /// </summary>
-    public static string ResolveInside(string contentDir, string relative, string file, string field)
+    public static string ResolveInside(string contentDir, string relative, string file, string field, string folder = "the content folder")
     {
         var root = Path.GetFullPath(contentDir).TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar;
         if (relative.Length == 0) throw new ContentException(file, field, "empty path");
         if (Path.IsPathRooted(relative) || relative.Contains('\\'))
-            throw new ContentException(file, field, $"\"{relative}\" must be a path relative to the content folder, with / between names");
+            throw new ContentException(file, field, $"\"{relative}\" must be a path relative to {folder}, with / between names");
         var full = Path.GetFullPath(Path.Combine(root, relative));
         if (!full.StartsWith(root, StringComparison.Ordinal))
-            throw new ContentException(file, field, $"\"{relative}\" leaves the content folder");
+            throw new ContentException(file, field, $"\"{relative}\" leaves {folder}");
         if (!File.Exists(full))
             throw new ContentException(file, field, $"\"{relative}\" does not exist");
-        var target = new FileInfo(full).ResolveLinkTarget(returnFinalTarget: true);
-        if (target != null && !Path.GetFullPath(target.FullName).StartsWith(root, StringComparison.Ordinal))
-            throw new ContentException(file, field, $"\"{relative}\" links to a file outside the content folder");
+        // Every step below the folder, not only the file: a linked subfolder can lead out just as well.
+        var at = root;
+        foreach (var part in Path.GetRelativePath(root, full).Split(Path.DirectorySeparatorChar))
+        {
+            at = Path.Combine(at, part);
+            FileSystemInfo step = Directory.Exists(at) ? new DirectoryInfo(at) : new FileInfo(at);
+            if (step.LinkTarget is null) continue;
+            var target = step.ResolveLinkTarget(returnFinalTarget: true);
+            if (target is null || !(Path.GetFullPath(target.FullName) + (target is DirectoryInfo ? Path.DirectorySeparatorChar : "")).StartsWith(root, StringComparison.Ordinal))
+                throw new ContentException(file, field, $"\"{relative}\" links to a file outside {folder}");
+        }
         return full;
     }
 
@@ -76,13 +84,13 @@ public static class LevelReader
         return Check(contentDir, file, lf);
     }
 
-    static string FieldOf(string? jsonPath)
+    internal static string FieldOf(string? jsonPath)
     {
         if (string.IsNullOrEmpty(jsonPath) || jsonPath == "$") return "(top level)";
         return jsonPath.StartsWith("$.", StringComparison.Ordinal) ? jsonPath[2..] : jsonPath.TrimStart('$');
     }
 
-    static string FirstSentence(string message)
+    internal static string FirstSentence(string message)
     {
         int cut = message.IndexOf(" Path:", StringComparison.Ordinal);
         if (cut < 0) cut = message.IndexOf(" LineNumber:", StringComparison.Ordinal);
@@ -94,13 +102,40 @@ public static class LevelReader
 
     static ContentException Fail(string file, string field, string problem) => new(file, field, problem);
 
-    static LevelDefinition Check(string contentDir, string file, LevelFile lf)
+    internal static LevelDefinition Check(string contentDir, string file, LevelFile lf)
     {
         if (lf.Index is null) throw Fail(file, "index", "missing");
         if (lf.Index < 0) throw Fail(file, "index", $"{lf.Index} is negative");
         if (string.IsNullOrWhiteSpace(lf.Name)) throw Fail(file, "name", "missing");
         if (lf.Style is null) throw Fail(file, "style", "missing");
         if (!Styles.Contains(lf.Style)) throw Fail(file, "style", $"unknown style \"{lf.Style}\" (known: {string.Join(", ", Styles)})");
+        var (grid, bars, loopTime) = CheckGrid(file, lf);
+        double tempo = grid.Tempo;
+        int bpb = grid.BeatsPerBar;
+        var key = grid.Key;
+        var chords = grid.Chords;
+        double chordBeats = grid.ChordBeats;
+
+        if (lf.Sounds is null) throw Fail(file, "sounds", "missing");
+        var byIcon = new SoundDefinition?[IconCount];
+        for (int i = 0; i < lf.Sounds.Count; i++)
+        {
+            var s = CheckSound(contentDir, file, $"sounds[{i}]", lf.Sounds[i], grid, loopTime, lf.Style);
+            if (byIcon[s.Icon] is { } other) throw Fail(file, $"sounds[{i}].icon", $"icon {s.Icon} is given twice (also {other.Field})");
+            byIcon[s.Icon] = s;
+        }
+        for (int icon = 0; icon < IconCount; icon++)
+            if (byIcon[icon] is null) throw Fail(file, "sounds", $"icon {icon} has no sound and no look (no entry with \"icon\": {icon})");
+        var combos = ComboReader.Check(contentDir, file, lf.Combos, n => n is >= 0 and < IconCount ? n : null, grid, loopTime, "the content folder");
+        return new LevelDefinition(file, lf.Index.Value, lf.Name, lf.Style, tempo, bpb, bars, loopTime, key, chords, chordBeats, byIcon!)
+        {
+            Combos = combos, StoreKey = $"level{lf.Index.Value}",
+        };
+    }
+
+    /// <summary>The time and pitch grid of a level or pack file: tempo, metre, loop period, key and chord cycle.</summary>
+    internal static (MusicGrid grid, int bars, float loopTime) CheckGrid(string file, LevelFile lf)
+    {
         if (lf.Tempo is null) throw Fail(file, "tempo", "missing");
         if (lf.Tempo is < 40 or > 240) throw Fail(file, "tempo", $"{lf.Tempo} BPM is outside 40..240");
         if (lf.BeatsPerBar is null) throw Fail(file, "beatsPerBar", "missing");
@@ -131,23 +166,10 @@ public static class LevelReader
         double halfBeats = bars * bpb / 2.0;
         if (chordBeats <= 0 || !IsWhole(chordBeats * MusicGrid.StepsPerBeat) || !IsWhole(halfBeats / cycleBeats))
             throw Fail(file, "chordBeats", $"{chords.Length} chords of {Num(chordBeats)} beats must repeat a whole number of times in half a loop ({Num(halfBeats)} beats), so a sound started again at mid-loop meets the same chords");
-        var grid = new MusicGrid(tempo, bpb, key, chords, chordBeats);
-        float loopTime = (float)lf.LoopTime.Value;
-
-        if (lf.Sounds is null) throw Fail(file, "sounds", "missing");
-        var byIcon = new SoundDefinition?[IconCount];
-        for (int i = 0; i < lf.Sounds.Count; i++)
-        {
-            var s = CheckSound(contentDir, file, $"sounds[{i}]", lf.Sounds[i], grid, loopTime, lf.Style);
-            if (byIcon[s.Icon] is { } other) throw Fail(file, $"sounds[{i}].icon", $"icon {s.Icon} is given twice (also {other.Field})");
-            byIcon[s.Icon] = s;
-        }
-        for (int icon = 0; icon < IconCount; icon++)
-            if (byIcon[icon] is null) throw Fail(file, "sounds", $"icon {icon} has no sound and no look (no entry with \"icon\": {icon})");
-        return new LevelDefinition(file, lf.Index.Value, lf.Name, lf.Style, tempo, bpb, bars, loopTime, key, chords, chordBeats, byIcon!);
+        return (new MusicGrid(tempo, bpb, key, chords, chordBeats), bars, (float)lf.LoopTime.Value);
     }
 
-    static SoundDefinition CheckSound(string contentDir, string file, string at, SoundFile? s, MusicGrid grid, float loopTime, string style)
+    internal static SoundDefinition CheckSound(string contentDir, string file, string at, SoundFile? s, MusicGrid grid, float loopTime, string style, string folder = "the content folder")
     {
         if (s is null) throw Fail(file, at, "empty entry");
         if (s.Icon is null) throw Fail(file, $"{at}.icon", "missing");
@@ -170,7 +192,7 @@ public static class LevelReader
         }
         else
         {
-            soundPath = ResolveInside(contentDir, s.File!, file, $"{at}.file");
+            soundPath = ResolveInside(contentDir, s.File!, file, $"{at}.file", folder);
             var ext = Path.GetExtension(soundPath).ToLowerInvariant();
             if (ext is not (".wav" or ".ogg")) throw Fail(file, $"{at}.file", $"\"{s.File}\" is not a .wav or .ogg file");
         }
@@ -187,7 +209,7 @@ public static class LevelReader
         if (s.Dance is null) throw Fail(file, $"{at}.dance", $"icon {icon} has no dance");
         var dance = CheckDance(file, $"{at}.dance", s.Dance);
         if (s.Look is null) throw Fail(file, $"{at}.look", $"icon {icon} has no look");
-        var look = CheckLook(contentDir, file, $"{at}.look", s.Look);
+        var look = CheckLook(contentDir, file, $"{at}.look", s.Look, folder);
         return new SoundDefinition(icon, s.Name, family, s.Synth, soundPath, (float)s.PlayAfter.Value, (float)delay, dance, look) { Field = at };
     }
 
@@ -206,7 +228,7 @@ public static class LevelReader
             throw Fail(file, $"{at}.timeDelay", $"{Num(delay)} s of delay and a {Num(clipSeconds)} s clip outlast the loop ({Num(loopTime)} s)");
     }
 
-    static DanceDefinition CheckDance(string file, string at, DanceFile d)
+    internal static DanceDefinition CheckDance(string file, string at, DanceFile d)
     {
         if (d.Kind is null) throw Fail(file, $"{at}.kind", "missing");
         DanceKind? parsed = d.Kind switch { "bob" => DanceKind.Bob, "sway" => DanceKind.Sway, "squash" => DanceKind.Squash, _ => null };
@@ -219,12 +241,12 @@ public static class LevelReader
         return new DanceDefinition(string.IsNullOrWhiteSpace(d.Name) ? d.Kind : d.Name, kind, (float)d.Amplitude.Value, (float)d.Period.Value);
     }
 
-    static LookDefinition CheckLook(string contentDir, string file, string at, LookFile l)
+    static LookDefinition CheckLook(string contentDir, string file, string at, LookFile l, string folder)
     {
         if (l.File is not null)
         {
             if (l.Color is not null || l.Accessory is not null) throw Fail(file, $"{at}.file", "a look is either a file or a colour and an accessory, not both");
-            var full = ResolveInside(contentDir, l.File, file, $"{at}.file");
+            var full = ResolveInside(contentDir, l.File, file, $"{at}.file", folder);
             if (!full.EndsWith(".svg", StringComparison.OrdinalIgnoreCase)) throw Fail(file, $"{at}.file", $"\"{l.File}\" is not an .svg file");
             return new LookDefinition(null, null, full);
         }

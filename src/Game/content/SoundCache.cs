@@ -1,5 +1,6 @@
 // SoundCache: rendered clips kept in the data folder (sounds/<hash>.pcm), keyed by a hash of the
-// recipe, the level's grid and the synthesiser's version, so a changed recipe is never served stale.
+// recipe, the level's grid and the synthesiser's version, so a changed recipe is never served stale;
+// and resampled sound files, keyed by a hash of the file, its rate and the resampler's version.
 // The cache only saves time: a missing, damaged or unwritable entry means "render it again".
 using System.Runtime.InteropServices;
 using System.Security.Cryptography;
@@ -27,6 +28,13 @@ public sealed class SoundCache
     {
         var text = $"v{Synthesizer.Version}|{Synthesizer.SampleRate}|{grid.Signature}|{JsonSerializer.Serialize(recipe, Canonical)}";
         return Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(text)))[..32].ToLowerInvariant();
+    }
+
+    /// <summary>The cache key of a recorded sound file resampled from <paramref name="rate"/> to the mixer's rate.</summary>
+    public static string FileKey(byte[] file, int rate)
+    {
+        var head = Encoding.UTF8.GetBytes($"file|r{Resampler.Version}|{rate}>{Synthesizer.SampleRate}|");
+        return Convert.ToHexString(SHA256.HashData([.. head, .. file]))[..32].ToLowerInvariant();
     }
 
     public string PathOf(string key) => Path.Combine(_dir, key + ".pcm");

@@ -1,5 +1,6 @@
 // SoundFiles: reads a level's recorded sounds (WAV: 16/24/32-bit PCM or 32-bit float; OGG Vorbis)
-// into mono float samples at the mixer's 48 kHz, so files and synthesised clips are alike to the stage.
+// into mono float samples at the mixer's 48 kHz (band-limited rate change, see Resampler), so files
+// and synthesised clips are alike to the stage.
 using NVorbis;
 
 namespace MixCrew.Game.Content;
@@ -9,10 +10,16 @@ public static class SoundFiles
     /// <summary>Reads a WAV or OGG file; throws <see cref="InvalidDataException"/> with the reason when it cannot.</summary>
     public static float[] Read(string path)
     {
+        var (mono, rate) = Decode(path);
+        return rate == Synthesizer.SampleRate ? mono : Resampler.Resample(mono, rate, Synthesizer.SampleRate);
+    }
+
+    /// <summary>Reads a WAV or OGG file as mono samples at the file's own rate.</summary>
+    public static (float[] mono, int rate) Decode(string path)
+    {
         var ext = Path.GetExtension(path).ToLowerInvariant();
         var (samples, channels, rate) = ext == ".ogg" ? ReadOgg(path) : ReadWav(File.ReadAllBytes(path));
-        var mono = ToMono(samples, channels);
-        return rate == Synthesizer.SampleRate ? mono : Resample(mono, rate, Synthesizer.SampleRate);
+        return (ToMono(samples, channels), rate);
     }
 
     static (float[] samples, int channels, int rate) ReadOgg(string path)
@@ -117,22 +124,6 @@ public static class SoundFiles
             m[i] = sum / channels;
         }
         return m;
-    }
-
-    /// <summary>Linear-interpolation rate change; good enough for effects recorded at 44.1 kHz.</summary>
-    static float[] Resample(float[] s, int from, int to)
-    {
-        if (s.Length == 0) return s;
-        long n = (long)Math.Round(s.Length * (double)to / from);
-        var r = new float[n];
-        for (long i = 0; i < n; i++)
-        {
-            double p = i * (double)from / to;
-            int a = (int)p; double f = p - a;
-            float x0 = s[Math.Min(a, s.Length - 1)], x1 = s[Math.Min(a + 1, s.Length - 1)];
-            r[i] = (float)(x0 + (x1 - x0) * f);
-        }
-        return r;
     }
 
     /// <summary>A 16-bit PCM WAV image of mono or interleaved stereo samples (for listening to renders).</summary>

@@ -125,8 +125,27 @@ public static class GamePlayScene
         manager.controlBars = bars;
         manager.loa1 = loa1.transform;
         manager.loa2 = loa2.transform;
+        var tracker = manager.gameObject.AddComponent<ComboTracker>();
+        tracker.stage = manager;
+        tracker.banner = BuildComboBanner(art);
+        manager.comboTracker = tracker;
         // A beat: a quick swell, then held, so the yoyo's way back is the slow settle.
         manager.animationCurve = new AnimationCurve(new Keyframe(0, 0, 0, 0), new Keyframe(0.35f, 1, 0, 0), new Keyframe(1, 1, 0, 0));
+    }
+
+    /// <summary>The banner that names a firing combo, under the loop ring; hidden until one fires.</summary>
+    static ComboBanner BuildComboBanner(StageArt art)
+    {
+        var canvas = UiBuilder.Canvas("ComboCanvas", sortingOrder: 5);
+        var go = UiBuilder.Rect("ComboBanner", canvas.transform, new Vector2(0.5f, 1f), new Vector2(0, -420), new Vector2(940, 230));
+        UiBuilder.Image(go, art.button, Palette.Grape, raycastTarget: false);
+        var title = UiBuilder.Label("Title", go.transform, "Combo!", 56, Palette.Sun, new Vector2(0.5f, 1f), new Vector2(0, -55), new Vector2(900, 80));
+        title.bold = true;
+        var banner = go.AddComponent<ComboBanner>();
+        banner.txt_name = UiBuilder.Label("txt_name", go.transform, "", 64, Color.white, new Vector2(0.5f, 0f), new Vector2(0, 75), new Vector2(900, 100));
+        banner.txt_name.bold = true;
+        go.SetActive(false);
+        return banner;
     }
 
     static Controlbar BuildBar(int i, Transform parent, Vector3 top, StageArt art)

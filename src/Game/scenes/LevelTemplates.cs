@@ -1,7 +1,8 @@
 // LevelTemplates: makes the level templates the stage plays (GameManager.levels). A template is an
 // object outside the world holding a Level and, per icon number, a child "Sound<n>" with an audio
 // source (the icon's clip) and a SoundPlayer (repeat measure, delay, dance); the stage instantiates
-// a fresh copy each visit. FromContent turns the loaded content into templates, in level index order.
+// a fresh copy each visit. FromContent turns the loaded content into templates, in level index order,
+// each with its bonus combos (LevelCombos, a child "Combo<k>" per combo with the stinger's source).
 using MixCrew.Engine;
 using MixCrew.Game.Content;
 using ContentDance = MixCrew.Game.Content.DanceKind;
@@ -24,9 +25,37 @@ public static class LevelTemplates
                 var s = level.soundPlayers[n];
                 sounds.Add(new TemplateSound(s.clip, s.playAfter, s.timeDelay, Dance(s.animatorControler), level.char_sprs[n]));
             }
-            levels.Add(Make($"Level{level.index}_{level.name}", level.loopTime, sounds));
+            var template = Make($"Level{level.index}_{level.name}", level.loopTime, sounds);
+            if (level.Definition.FromPack)
+                template.iconsUsed = Enumerable.Range(0, level.soundPlayers.Count).Select(level.HasSound).ToArray();
+            template.darkStage = level.Definition.Style == "dark";
+            AddCombos(template, level);
+            levels.Add(template);
         }
         return levels;
+    }
+
+    /// <summary>Gives a template its combos: a child "Combo<k>" per combo, with the stinger's source.</summary>
+    public static LevelCombos AddCombos(Level template, LevelContent level)
+    {
+        var lc = template.gameObject.AddComponent<LevelCombos>();
+        lc.levelKey = level.Definition.StoreKey;
+        lc.levelName = level.name;
+        lc.combos = new Combo[level.combos.Count];
+        for (var k = 0; k < level.combos.Count; k++)
+        {
+            var c = level.combos[k];
+            var obj = new GameObject("Combo" + k, template.transform);
+            var source = obj.AddComponent<AudioSource>();
+            source.clip = c.stinger;
+            var combo = obj.AddComponent<Combo>();
+            combo.comboName = c.name;
+            combo.icons = c.icons;
+            combo.stinger = source;
+            combo.dance = Dance(c.dance);
+            lc.combos[k] = combo;
+        }
+        return lc;
     }
 
     public static AnimatorController Dance(DanceDefinition d) => new(d.name, d.kind switch

@@ -27,6 +27,7 @@ public static class Screens
             BuildRate(root.transform),
             BuildSmoothAds(root.transform),
             BuildTut(root.transform),
+            BuildCombos(root.transform),
         };
         ui.uICanvas = list.ToArray();
         foreach (var c in list) c.gameObject.SetActive(false);
@@ -188,12 +189,42 @@ public static class Screens
         for (var i = 0; i < setup.LevelNames.Count; i++)
         {
             var id = i;
-            var b = UiBuilder.Button($"LevelButton{i}", t, new Vector2(0.5f, 0.58f), new Vector2(0, -250 * i), new Vector2(640, 190),
+            var b = UiBuilder.Button($"LevelButton{i}", t, new Vector2(0.5f, 0.58f), new Vector2(0, -250 * (i % LevelPager.PerPage)), new Vector2(640, 190),
                 art.button, colors[i % colors.Length], setup.LevelNames[i], () => c.Play(id), 64);
             buttons.Add(b.gameObject);
         }
         c.buttons = buttons.ToArray();
+        BuildLevelPager(c, buttons);
+        UiBuilder.Button("Btn_Combos", t, new Vector2(0f, 1f), new Vector2(190, -150), new Vector2(300, 130), art.button, Palette.Grape, "Combos",
+            () => UIManager.ins.OpenUI(UIID.UICCombos), 52);
         UiBuilder.Button("Btn_setting", t, new Vector2(1f, 1f), new Vector2(-110, -150), new Vector2(150, 150), art.roundButton, Palette.Mint, "=", c.Btn_setting, 80);
+        return c;
+    }
+
+    /// <summary>Arrows and a page number beside the level buttons, for when more levels than fit one page.</summary>
+    static void BuildLevelPager(CanvasMainMenu menu, List<GameObject> buttons)
+    {
+        var go = UiBuilder.Rect("LevelPager", menu.transform, new Vector2(0.5f, 0.58f), new Vector2(0, -375), new Vector2(1080, 1000));
+        var pager = go.AddComponent<LevelPager>();
+        pager.menu = menu;
+        pager.allButtons = buttons.ToArray();
+        var size = new Vector2(110, 150);
+        pager.btn_prev = UiBuilder.Button("Btn_PrevPage", go.transform, Vector2.half, new Vector2(-440, 0), size, art.roundButton, Palette.Sky, "<", pager.Btn_PrevPage, 72).gameObject;
+        pager.btn_next = UiBuilder.Button("Btn_NextPage", go.transform, Vector2.half, new Vector2(440, 0), size, art.roundButton, Palette.Sky, ">", pager.Btn_NextPage, 72).gameObject;
+        pager.txt_page = UiBuilder.Label("txt_page", go.transform, "", 48, Palette.Ink, new Vector2(0.5f, 0f), new Vector2(0, -10), new Vector2(400, 80));
+        pager.ShowPage(0);
+    }
+
+    static CanvasCombos BuildCombos(Transform parent)
+    {
+        var c = Panel<CanvasCombos>(parent, UIID.UICCombos, "Combos", out var panel, 1330, MrecClearance(1330));
+        c.mainTrans = panel.transform;
+        c.txt_level = UiBuilder.Label("txt_level", panel.transform, "", 58, Palette.Grape, new Vector2(0.5f, 1f), new Vector2(0, -230), new Vector2(600, 100));
+        c.txt_level.bold = true;
+        UiBuilder.Button("Btn_PrevLevel", panel.transform, new Vector2(0.5f, 1f), new Vector2(-360, -230), new Vector2(110, 110), art.roundButton, Palette.Sky, "<", c.Btn_PrevLevel, 64);
+        UiBuilder.Button("Btn_NextLevel", panel.transform, new Vector2(0.5f, 1f), new Vector2(360, -230), new Vector2(110, 110), art.roundButton, Palette.Sky, ">", c.Btn_NextLevel, 64);
+        c.txt_combos = UiBuilder.Label("txt_combos", panel.transform, "", 50, Palette.Ink, new Vector2(0.5f, 1f), new Vector2(0, -600), new Vector2(820, 560));
+        c.txt_count = UiBuilder.Label("txt_count", panel.transform, "", 44, Palette.Gray, new Vector2(0.5f, 0f), new Vector2(0, 270), new Vector2(820, 80));
         return c;
     }
 

@@ -28,7 +28,7 @@ public class CharacterItem : MonoBehaviour
     {
         startPos = transform.position;
         controlbar.gameObject.SetActive(false);
-        if (GameManager.ins.curLevelIndex == 1)
+        if (Level.IsDarkStage(GameManager.ins))
         {
             sp = sp_horror;
             spriteRenderer.sprite = sp_horror[0];

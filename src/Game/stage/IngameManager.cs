@@ -31,6 +31,8 @@ public class IngameManager : MonoBehaviour
     public AnimationCurve animationCurve = null!;
     public Tween? loa_tween1, loa_tween2;
     public List<CharacterItem> curChars = new();
+    /// <summary>Fires the level's bonus combos at loop boundaries; none on a stage without combos.</summary>
+    public ComboTracker? comboTracker;
 
     /// <summary>The loop is holding for an ad break.</summary>
     bool showingAds;
@@ -57,10 +59,12 @@ public class IngameManager : MonoBehaviour
         maxX = Screen.width * 13f / Screen.height - 1f;
         for (var i = 0; i < items.Length; i++) items[i].idItem = i;
         LoadLevel();
+        for (var i = 0; i < items.Length && i < curLevel.iconsUsed.Length; i++)
+            if (!curLevel.iconsUsed[i]) items[i].gameObject.SetActive(false);
         canvasGameplay = UIManager.ins.GetUI<CanvasGameplay>(UIID.UICGamePlay)!;
-        var level = GameManager.ins.curLevelIndex;
-        obj_bg_1.SetActive(level != 1);
-        obj_bg_2.SetActive(level == 1);
+        var dark = Level.IsDarkStage(GameManager.ins);
+        obj_bg_1.SetActive(!dark);
+        obj_bg_2.SetActive(dark);
     }
 
     public void LoadLevel()
@@ -92,6 +96,7 @@ public class IngameManager : MonoBehaviour
                 s.Play();
                 s.GanAnim();
             }
+            if (comboTracker.Exists()) comboTracker!.AtLoopStart();
             Ring.fillClockwise = true;
             tween1 = Ring.DOFillAmount(1f, curLevel.loopTime / 2f).SetEase(Ease.Linear);
             yield return Cache.GetWFS(curLevel.loopTime / 2f);

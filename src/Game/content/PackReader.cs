@@ -1,0 +1,159 @@
+// PackReader: finds and checks sound packs. A pack is a folder with a pack.json (a level file without
+// an index, most fields optional) beside its WAV/OGG sounds and optional SVG looks; each valid pack
+// becomes one more level after the built-in ones. Everything a pack names must stay inside its folder
+// (no "..", no absolute paths, no links that lead out), files are size-capped, and at most 20 sounds
+// fit the tray. Sound files are decoded and measured later, by the loader.
+//
+// pack.json:
+//   name                      shown on the menu button
+//   style                     "park", "night" or "neon": the backdrop and the characters' palette
+//   tempo, beatsPerBar        the grid
+//   bars or loopTime          the loop: an even number of bars, or its length in seconds
+//   key, chords, chordBeats   optional (default C major, one chord per half-loop); used by synth recipes
+//   sounds                    1..20 entries as in a level file; "icon" is optional (the family's next
+//                             free icon), so are "playAfter" (once a loop), "dance" and "look" (generated)
+//   combos                    as in a level file, "sounds" counting the pack's sounds from 0
+namespace MixCrew.Game.Content;
+
+public static class PackReader
+{
+    public const string PackFileName = "pack.json";
+    public const long PackFileCap = 256 * 1024;
+    public const long SoundFileCap = 32L * 1024 * 1024;
+    public const long PictureFileCap = 1024 * 1024;
+    public const int MaxSounds = LevelReader.IconCount;
+    const string Folder = "the pack's folder";
+
+    static readonly Dictionary<string, string> StyleOf = new() { ["park"] = "bright", ["night"] = "dark", ["neon"] = "neon" };
+
+    /// <summary>The pack folders in <paramref name="dir"/>: the folder itself when it holds a pack.json,
+    /// else each subfolder in name order (links among them too, so that they are refused by name).</summary>
+    public static IReadOnlyList<string> Discover(string dir)
+    {
+        if (!Directory.Exists(dir)) return [];
+        if (File.Exists(Path.Combine(dir, PackFileName))) return [Path.GetFullPath(dir)];
+        return Directory.GetDirectories(dir).Select(Path.GetFullPath).OrderBy(d => d, StringComparer.Ordinal).ToArray();
+    }
+
+    /// <summary>Reads and checks one pack; the level's index is left for the loader to give.</summary>
+    public static LevelDefinition Read(string packDir)
+    {
+        packDir = Path.GetFullPath(packDir).TrimEnd(Path.DirectorySeparatorChar);
+        var parent = Path.GetDirectoryName(packDir) ?? packDir;
+        var path = Path.Combine(packDir, PackFileName);
+        string file = LevelReader.Display(parent, path);
+        var dirInfo = new DirectoryInfo(packDir);
+        if (dirInfo.LinkTarget is { } link)
+            throw new ContentException(file, "(folder)", $"the pack folder is a link (to \"{link}\"); a pack must be a folder of its own");
+        if (!File.Exists(path)) throw new ContentException(file, "(file)", "missing: a pack folder holds a pack.json");
+        if (new FileInfo(path).LinkTarget is not null) throw new ContentException(file, "(file)", "is a link; a pack must hold its own pack.json");
+        long size = new FileInfo(path).Length;
+        if (size > PackFileCap) throw new ContentException(file, "(file)", $"{size} bytes, over the cap of {PackFileCap}");
+        PackFile? pf;
+        try { pf = System.Text.Json.JsonSerializer.Deserialize<PackFile>(File.ReadAllText(path), LevelReader.Json); }
+        catch (System.Text.Json.JsonException e)
+        {
+            throw new ContentException(file, LevelReader.FieldOf(e.Path), $"malformed JSON at line {(e.LineNumber ?? 0) + 1}: {LevelReader.FirstSentence(e.Message)}", e);
+        }
+        catch (IOException e) { throw new ContentException(file, "(file)", $"cannot be read: {e.Message}", e); }
+        if (pf is null) throw new ContentException(file, "(file)", "holds no pack object");
+        return Check(packDir, file, pf);
+    }
+
+    static ContentException Fail(string file, string field, string problem) => new(file, field, problem);
+
+    static LevelDefinition Check(string packDir, string file, PackFile pf)
+    {
+        if (string.IsNullOrWhiteSpace(pf.Name)) throw Fail(file, "name", "missing");
+        if (pf.Style is null) throw Fail(file, "style", "missing");
+        if (!StyleOf.TryGetValue(pf.Style, out var style)) throw Fail(file, "style", $"unknown style \"{pf.Style}\" (known: {string.Join(", ", StyleOf.Keys)})");
+        var (grid, bars, loopTime) = LevelReader.CheckGrid(file, GridFile(file, pf));
+
+        if (pf.Sounds is null || pf.Sounds.Count == 0) throw Fail(file, "sounds", "missing: a pack needs at least one sound");
+        if (pf.Sounds.Count > MaxSounds) throw Fail(file, "sounds", $"{pf.Sounds.Count} sounds; a pack holds at most {MaxSounds} (the tray's icons)");
+        var taken = new SoundDefinition?[LevelReader.IconCount];
+        var iconOf = new int[pf.Sounds.Count];
+        for (int i = 0; i < pf.Sounds.Count; i++)
+        {
+            string at = $"sounds[{i}]";
+            var s = pf.Sounds[i] ?? throw Fail(file, at, "empty entry");
+            s.Icon ??= FreeIcon(file, at, s, taken);
+            s.PlayAfter ??= loopTime;
+            if (s.Icon is >= 0 and < LevelReader.IconCount)
+            {
+                s.Dance ??= DefaultDance(LevelReader.FamilyOf(s.Icon.Value), grid);
+                s.Look ??= new LookFile { Color = Art.FamilyTint(s.Icon.Value), Accessory = Art.Accessories[s.Icon.Value] };
+            }
+            var sound = LevelReader.CheckSound(packDir, file, at, s, grid, loopTime, style, Folder);
+            if (taken[sound.Icon] is { } other) throw Fail(file, $"{at}.icon", $"icon {sound.Icon} is given twice (also {other.Field})");
+            taken[sound.Icon] = sound;
+            iconOf[i] = sound.Icon;
+            if (sound.FilePath is { } wav) Cap(file, $"{at}.file", wav, SoundFileCap);
+            if (sound.Look.FilePath is { } svg) Cap(file, $"{at}.look.file", svg, PictureFileCap);
+        }
+        var combos = ComboReader.Check(packDir, file, pf.Combos, n => n >= 0 && n < iconOf.Length ? iconOf[n] : null, grid, loopTime, Folder);
+        foreach (var c in combos)
+            if (c.StingerPath is { } p) Cap(file, $"{c.Field}.stingerFile", p, SoundFileCap);
+        return new LevelDefinition(file, -1, pf.Name, style, grid.Tempo, grid.BeatsPerBar, bars, loopTime, grid.Key, grid.Chords, grid.ChordBeats,
+            taken.Where(t => t is not null).ToArray()!)
+        {
+            Combos = combos, FromPack = true, StoreKey = "pack:" + Path.GetFileName(packDir),
+        };
+    }
+
+    /// <summary>The pack's grid as a level file gives it, with the pack's defaults filled in.</summary>
+    static LevelFile GridFile(string file, PackFile pf)
+    {
+        var lf = new LevelFile
+        {
+            Tempo = pf.Tempo, BeatsPerBar = pf.BeatsPerBar, Bars = pf.Bars, LoopTime = pf.LoopTime,
+            Key = pf.Key ?? "C major", Chords = pf.Chords, ChordBeats = pf.ChordBeats,
+        };
+        if (lf.Tempo is not double tempo || lf.BeatsPerBar is not int bpb) return lf; // the grid check names what is missing
+        if (lf.Bars is null && lf.LoopTime is double seconds)
+        {
+            double bars = seconds * tempo / 60.0 / bpb;
+            if (Math.Abs(bars - Math.Round(bars)) * bpb * 60.0 / tempo > LevelReader.TimeSlack)
+                throw Fail(file, "loopTime", $"{LevelReader.Num(seconds)} s is not a whole number of {bpb}-beat bars at {LevelReader.Num(tempo)} BPM ({LevelReader.Num(bars)} bars)");
+            lf.Bars = (int)Math.Round(bars);
+        }
+        if (lf.Chords is null && MusicKey.Parse(lf.Key) is { } key)
+            lf.Chords = [MusicTheory.PitchName(key.Tonic) + (key.Contains(key.Tonic + 3) ? "m" : "")];
+        if (lf.Bars is int b)
+        {
+            lf.LoopTime ??= b * bpb * 60.0 / tempo;
+            lf.ChordBeats ??= b * bpb / 2.0 / Math.Max(1, lf.Chords?.Count ?? 1);
+        }
+        return lf;
+    }
+
+    /// <summary>The first free icon of the sound's family.</summary>
+    static int FreeIcon(string file, string at, SoundFile s, SoundDefinition?[] taken)
+    {
+        if (s.Family is null) throw Fail(file, $"{at}.family", "missing: give \"family\" (beats, effects, melodies, voices) or \"icon\"");
+        var family = Enum.GetValues<SoundFamily>().Select(f => (SoundFamily?)f).FirstOrDefault(f => LevelReader.FamilyName(f!.Value) == s.Family)
+            ?? throw Fail(file, $"{at}.family", $"unknown family \"{s.Family}\" (known: beats, effects, melodies, voices)");
+        int first = (int)family * LevelReader.FamilySize;
+        for (int icon = first; icon < first + LevelReader.FamilySize; icon++)
+            if (taken[icon] is null) return icon;
+        throw Fail(file, $"{at}.family", $"more than {LevelReader.FamilySize} \"{s.Family}\" sounds: the tray has {LevelReader.FamilySize} icons per family");
+    }
+
+    static DanceFile DefaultDance(SoundFamily family, MusicGrid grid)
+    {
+        double beat = 60.0 / grid.Tempo;
+        return family switch
+        {
+            SoundFamily.Beats => new DanceFile { Name = "pack-bob", Kind = "bob", Amplitude = 0.15, Period = beat },
+            SoundFamily.Effects => new DanceFile { Name = "pack-squash", Kind = "squash", Amplitude = 0.08, Period = 2 * beat },
+            SoundFamily.Melodies => new DanceFile { Name = "pack-sway", Kind = "sway", Amplitude = 8, Period = 2 * beat },
+            _ => new DanceFile { Name = "pack-sway-slow", Kind = "sway", Amplitude = 5, Period = 4 * beat },
+        };
+    }
+
+    static void Cap(string file, string field, string path, long cap)
+    {
+        long size = new FileInfo(path).Length;
+        if (size > cap) throw Fail(file, field, $"\"{Path.GetFileName(path)}\" is {size} bytes, over the cap of {cap}");
+    }
+}
