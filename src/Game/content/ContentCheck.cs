@@ -1,6 +1,7 @@
 // ContentCheck: the content check behind `mixcrew --check-content`. Loads everything as the game would
-// and reports one line per level (name, tempo, key, loop period, sounds, looks) and a summary; or, when
-// the content is faulty, the one message that names the file and the field.
+// and the sound packs it is given, and reports a line per pack warning, one line per level (name,
+// tempo, key, loop period, sounds, looks, combos) and a summary; or, when the content or a pack is
+// faulty, the messages that name the file and the field.
 using System.Globalization;
 
 namespace MixCrew.Game.Content;
@@ -27,8 +28,8 @@ public static class ContentCheck
         }
         lines.Add(string.Format(CultureInfo.InvariantCulture,
             "content ok: {0} levels, {1} sounds ({2} rendered, {3} from cache), {4} looks, {5} stage pictures, loaded in {6:0} ms",
-            content.Levels.Count, content.Levels.Sum(l => l.soundPlayers.Count), content.SoundsRendered, content.SoundsFromCache,
-            content.Levels.Sum(l => l.char_sprs.Count), content.Art.All.Count(), content.LoadTime.TotalMilliseconds));
+            content.Levels.Count, content.Levels.Sum(l => l.Definition.Sounds.Count), content.SoundsRendered, content.SoundsFromCache,
+            content.Levels.Sum(l => l.Definition.Sounds.Count), content.Art.All.Count(), content.LoadTime.TotalMilliseconds));
         return (true, lines);
     }
 }
