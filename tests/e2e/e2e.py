@@ -20,6 +20,11 @@ A scenario names the run's options and what must come out of it:
      "same": [{"a": "a.png", "b": "c.png", "rect": [x, y, w, h]}],     (may name an earlier launch's shots)
      "sound": [{"from": 1.13, "to": 1.5, "minRms": 0.02}],
      "silence": [{"from": 0.0, "to": 1.1, "maxPeak": 0.002}],
+     "tones": [{"at": 39.25, "before": 31.25, "width": 0.12, "hz": 523.25, "minRatio": 20}],
+                                              the recording's power at hz in [at, at + width] is at least minRatio
+                                              times that in [before, before + width] (a sound that starts at "at")
+     "packs": ["../../content/packs/example"], sound-pack folders (relative to the scenario) copied into the fresh
+                                              data folder's packs/ before the first launch
      "log": ["text that must appear in log.txt", ...],
      "quitAt": 77.0,                          the input quits the game then: the run (and recording) ends there
      "dumps": [{"file": "d.json", "t": 8.3, "shown": ["Path/Of/Node"], "hidden": ["Path"],
@@ -176,6 +181,19 @@ def read_wav(path):
     return rate, chans, pcm
 
 
+def tone_power(wav, t0, width, hz):
+    """Goertzel power at hz of the recording's mono mix over [t0, t0 + width]."""
+    import math
+    rate, chans, pcm = wav
+    a, b = int(t0 * rate), int((t0 + width) * rate)
+    k = 2 * math.cos(2 * math.pi * hz / rate)
+    s1 = s2 = 0.0
+    for i in range(a, min(b, len(pcm) // chans)):
+        x = sum(pcm[i * chans + ch] for ch in range(chans)) / (chans * 32767.0)
+        s1, s2 = x + k * s1 - s2, s1
+    return (s1 * s1 + s2 * s2 - k * s1 * s2) / max(1, b - a) ** 2
+
+
 def window_stats(wav, t0, t1):
     rate, chans, pcm = wav
     a, b = int(t0 * rate) * chans, int(t1 * rate) * chans
@@ -189,10 +207,12 @@ def window_stats(wav, t0, t1):
 
 # Running the executable
 
-def run_mixcrew(exe, args, wrap, data_dir, log_to, env=None, fresh=True):
+def run_mixcrew(exe, args, wrap, data_dir, log_to, env=None, fresh=True, packs=()):
     # A fresh data folder makes every run a first launch, whatever ran before in the same place.
     if fresh:
         shutil.rmtree(data_dir, ignore_errors=True)
+        for p in packs:
+            shutil.copytree(p, os.path.join(data_dir, "packs", os.path.basename(os.path.normpath(p))))
     cmd = (shlex.split(wrap) if wrap else []) + [exe] + args + ["--data-dir", data_dir]
     started = time.monotonic()
     with open(log_to, "w") as out:
@@ -377,6 +397,10 @@ def check_launch(c, sc, out, data, rc, console, earlier, no_sound_device=False, 
         for w in sc.get("silence", []):
             rms, peak, n = window_stats(wav, w["from"], w["to"])
             c.expect(n > 0 and peak <= w["maxPeak"], f"{label}silence {w['from']}-{w['to']} s: peak {peak:.4f} (at most {w['maxPeak']})")
+        for w in sc.get("tones", []):
+            now, then = tone_power(wav, w["at"], w["width"], w["hz"]), tone_power(wav, w["before"], w["width"], w["hz"])
+            c.expect(now >= w["minRatio"] * max(then, 1e-12),
+                     f"{label}{w['hz']} Hz from {w['at']} s: power {now:.3e} against {then:.3e} from {w['before']} s (need {w['minRatio']}x){' (' + w['why'] + ')' if 'why' in w else ''}")
     if "prefs" in sc:
         check_prefs(c, sc["prefs"], data, label)
 
@@ -416,7 +440,8 @@ def cmd_window(a):
         label = "" if i == 0 else f"launch {i + 1}: "
         console = os.path.join(a.out, "console.txt" if i == 0 else f"console-{i + 1}.txt")
         # Later launches keep the data folder: they meet what the earlier ones stored.
-        rc, wall, text = run_mixcrew(a.exe, scenario_args(launch, base, a.out, False), a.wrap, data, console, env, fresh=i == 0)
+        rc, wall, text = run_mixcrew(a.exe, scenario_args(launch, base, a.out, False), a.wrap, data, console, env, fresh=i == 0,
+                                     packs=[os.path.join(base, p) for p in sc.get("packs", [])])
         print(f"window run{'' if i == 0 else f' (launch {i + 1})'}: exit {rc}, {wall:.1f} s wall")
         m = re.search(r"mixcrew: (\d+ frames in .*)", text)
         if m:
@@ -460,7 +485,7 @@ def repeat_pair(a, sc, base, mode):
             tag = "" if j == 0 else f" (launch {j + 1})"
             console = os.path.join(out, "console.txt" if j == 0 else f"console-{j + 1}.txt")
             rc, wall, _ = run_mixcrew(a.exe, scenario_args(launch, base, out, a.headless), None if a.headless else a.wrap,
-                                      data, console, fresh=j == 0)
+                                      data, console, fresh=j == 0, packs=[os.path.join(base, p) for p in sc.get("packs", [])])
             print(f"{mode} run {i}{tag}: exit {rc}, {wall:.1f} s wall")
             c.expect(rc == 0, f"{mode} run {i}{tag} exits 0")
             # Each launch starts its own log.txt: keep this one's lines before the next launch.

@@ -3,7 +3,8 @@
 # PulseAudio null sink (window, GL and sound device all real) runs the scenario and checks its
 # screenshots, recording and log, and once more with no sound device (one warning, the run goes on);
 # then checks that two runs with the same --fps, --seed and --input repeat exactly (headless and in
-# a window) and that a headless run is fast.
+# a window), the sound-pack tour (tests/e2e/packs.scenario.json, unless a scenario is given) and that a
+# headless run is fast.
 # Needs xvfb, xauth, pulseaudio, pulseaudio-utils and libgl1-mesa-dri (installed by .ci/run).
 #   tests/e2e/run.sh [SCENARIO]      default tests/e2e/game.scenario.json; outputs in $E2E_OUT
 set -euo pipefail
@@ -32,5 +33,9 @@ python3 tests/e2e/e2e.py window "$scenario" --exe "$exe" --out "$out/window" --w
 python3 tests/e2e/e2e.py window "$scenario" --exe "$exe" --out "$out/no-sound" --wrap "$wrap" --no-sound-device || status=1
 python3 tests/e2e/e2e.py repeat "$scenario" --exe "$exe" --out "$out/repeat" --headless || status=1
 python3 tests/e2e/e2e.py repeat "$scenario" --exe "$exe" --out "$out/repeat" --wrap "$wrap" || status=1
+if [ $# -eq 0 ]; then
+    # Sound packs and combos: a data folder of its own holding the example pack.
+    python3 tests/e2e/e2e.py window tests/e2e/packs.scenario.json --exe "$exe" --out "$out/packs" --wrap "$wrap" || status=1
+fi
 python3 tests/e2e/e2e.py speed --exe "$exe" --out "$out/speed" --seconds 10 --max-wall 5 || status=1
 exit $status
