@@ -29,22 +29,22 @@ public static class LevelTemplates
             if (level.Definition.FromPack)
                 template.iconsUsed = Enumerable.Range(0, level.soundPlayers.Count).Select(level.HasSound).ToArray();
             template.darkStage = level.Definition.Style == "dark";
-            AddCombos(template, level);
+            AddCombos(template, level.Definition.StoreKey, level.name, level.combos);
             levels.Add(template);
         }
         return levels;
     }
 
     /// <summary>Gives a template its combos: a child "Combo<k>" per combo, with the stinger's source.</summary>
-    public static LevelCombos AddCombos(Level template, LevelContent level)
+    public static LevelCombos AddCombos(Level template, string levelKey, string levelName, IReadOnlyList<ComboContent> combos)
     {
         var lc = template.gameObject.AddComponent<LevelCombos>();
-        lc.levelKey = level.Definition.StoreKey;
-        lc.levelName = level.name;
-        lc.combos = new Combo[level.combos.Count];
-        for (var k = 0; k < level.combos.Count; k++)
+        lc.levelKey = levelKey;
+        lc.levelName = levelName;
+        lc.combos = new Combo[combos.Count];
+        for (var k = 0; k < combos.Count; k++)
         {
-            var c = level.combos[k];
+            var c = combos[k];
             var obj = new GameObject("Combo" + k, template.transform);
             var source = obj.AddComponent<AudioSource>();
             source.clip = c.stinger;

@@ -8,7 +8,7 @@ namespace MixCrew.Game.Tests.Content;
 public class SoundFileTests
 {
     /// <summary>A WAV image of the given frames (one array of channel values per frame).</summary>
-    static byte[] Wav(int format, int bits, int rate, float[][] frames)
+    internal static byte[] Wav(int format, int bits, int rate, float[][] frames)
     {
         int channels = frames[0].Length, bytesPer = bits / 8;
         using var ms = new MemoryStream();
