@@ -21,6 +21,20 @@ public class ShippedContentTests
     }
 
     [Fact]
+    public void EveryLevelHasAtLeastThreeCombosWithAnAudibleStingerThatFitsTheLoop()
+    {
+        foreach (var level in Loaded.Value.Levels)
+        {
+            Assert.True(level.combos.Count >= 3, $"{level.name}: {level.combos.Count} combos");
+            foreach (var c in level.combos)
+            {
+                Assert.True(c.stinger.length <= level.loopTime, $"{level.name} {c.name}: stinger {c.stinger.length} s");
+                Assert.InRange(c.stinger.Data.Max(Math.Abs), 0.05f, 0.5f);
+            }
+        }
+    }
+
+    [Fact]
     public void EveryClipFitsItsLoopPeaksAtMinusSixAndStartsAndEndsSilent()
     {
         var content = Loaded.Value;
