@@ -20,6 +20,7 @@ public class CommandLineTests
         { ["--input", "in.jsonl"], o => o.InputPath, "in.jsonl" },
         { ["--record", "out.wav"], o => o.RecordPath, "out.wav" },
         { ["--check-content"], o => o.CheckContent, true },
+        { ["--packs", "my packs"], o => o.PacksDir, "my packs" },
         { ["--help"], o => o.Help, true },
         // The time follows the last '@', so a path may hold one.
         { ["--screenshot", "shots/a@b.png@3"], o => o.Screenshots.Single(), new TimedFile("shots/a@b.png", 3) },
@@ -82,7 +83,7 @@ public class CommandLineTests
     {
         var stdout = new StringWriter();
         Assert.Equal(0, Program.Run(["--help"], stdout, new StringWriter()));
-        foreach (var opt in new[] { "--data-dir", "--config", "--headless", "--fps", "--seconds", "--size", "--input", "--screenshot", "--record", "--dump-scene", "--check-content", "--seed", "--help" })
+        foreach (var opt in new[] { "--data-dir", "--config", "--headless", "--fps", "--seconds", "--size", "--input", "--screenshot", "--record", "--dump-scene", "--check-content", "--packs", "--seed", "--help" })
             Assert.Contains(opt, stdout.ToString());
     }
 }
