@@ -58,7 +58,7 @@ public static class ContentLoader
         var cache = cacheDir is null ? null : new SoundCache(cacheDir);
 
         // Every clip to make: each level's sounds, then its combos' stingers.
-        var sounds = levels.SelectMany((l, li) => l.Sounds.Select(s => new ClipJob(li, s.Name, s.Synth, s.FilePath, s.Field + ".file", s))
+        var sounds = levels.SelectMany((l, li) => l.Sounds.Select(s => new ClipJob(li, $"{s.Icon}_{s.Name}", s.Synth, s.FilePath, s.Field + ".file", s))
                 .Concat(l.Combos.Select(c => new ClipJob(li, "combo_" + c.Name, c.Stinger, c.StingerPath, c.Field + ".stingerFile", null))))
             .ToArray();
         var samples = new float[]?[sounds.Length];
@@ -134,40 +134,47 @@ public static class ContentLoader
         {
             if (failed.Contains(li)) continue;
             var level = levels[li].FromPack ? levels[li] with { Index = result.Count } : levels[li];
-            var players = new SoundContent?[LevelReader.IconCount];
-            var looks = new Sprite?[LevelReader.IconCount];
-            var combos = new List<ComboContent>();
-            for (int i = 0; i < sounds.Length; i++)
-            {
-                if (sounds[i].Level != li) continue;
-                var clip = new AudioClip($"level{level.Index}_{sounds[i].Name}", samples[i]!);
-                if (sounds[i].Sound is { } s)
-                {
-                    players[s.Icon] = new SoundContent
-                    {
-                        name = s.Name, family = s.Family, clip = clip,
-                        playAfter = s.PlayAfter, timeDelay = s.TimeDelay, animatorControler = s.Dance,
-                    };
-                    looks[s.Icon] = LookOf(level, s);
-                }
-                else
-                {
-                    var c = level.Combos[combos.Count];
-                    combos.Add(new ComboContent { name = c.Name, icons = c.Icons, stinger = clip, dance = c.Dance });
-                }
-            }
-            result.Add(new LevelContent
-            {
-                Definition = level,
-                soundPlayers = players.Select((p, icon) => p ?? SoundContent.Empty(icon)).ToArray(),
-                char_sprs = looks.Select((l, icon) => l ?? art.sp[0][0]).ToArray(),
-                combos = combos,
-            });
+            try { result.Add(Assemble(level, li, sounds, samples, art)); }
+            catch (ContentException e) when (level.FromPack) { warnings.Add(LeftOut(packFolders[li - builtIn], e)); }
         }
         return new GameContent
         {
             Levels = result, Art = art, LoadTime = watch.Elapsed, Warnings = warnings,
             SoundsRendered = jobs.Count(j => j is not null), SoundsFromCache = fromCache,
+        };
+    }
+
+    /// <summary>A level's sounds by icon number (stand-ins where a pack leaves icons empty), looks and combos.</summary>
+    static LevelContent Assemble(LevelDefinition level, int li, ClipJob[] sounds, float[]?[] samples, StageArt art)
+    {
+        var players = new SoundContent?[LevelReader.IconCount];
+        var looks = new Sprite?[LevelReader.IconCount];
+        var combos = new List<ComboContent>();
+        for (int i = 0; i < sounds.Length; i++)
+        {
+            if (sounds[i].Level != li) continue;
+            var clip = new AudioClip($"level{level.Index}_{sounds[i].Name}", samples[i]!);
+            if (sounds[i].Sound is { } s)
+            {
+                players[s.Icon] = new SoundContent
+                {
+                    name = s.Name, family = s.Family, clip = clip,
+                    playAfter = s.PlayAfter, timeDelay = s.TimeDelay, animatorControler = s.Dance,
+                };
+                looks[s.Icon] = LookOf(level, s);
+            }
+            else
+            {
+                var c = level.Combos[combos.Count];
+                combos.Add(new ComboContent { name = c.Name, icons = c.Icons, stinger = clip, dance = c.Dance });
+            }
+        }
+        return new LevelContent
+        {
+            Definition = level,
+            soundPlayers = players.Select((p, icon) => p ?? SoundContent.Empty(icon)).ToArray(),
+            char_sprs = looks.Select((l, icon) => l ?? art.sp[0][0]).ToArray(),
+            combos = combos,
         };
     }
 

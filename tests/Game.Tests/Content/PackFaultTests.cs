@@ -60,6 +60,12 @@ public class PackFaultTests
             Sound(p, 0)["look"] = new JsonObject { ["file"] = "look.svg" };
             return null;
         },
+        ["picture without a size"] = (p, d) =>
+        {
+            File.WriteAllText(Path.Combine(d, "look.svg"), "<svg xmlns='http://www.w3.org/2000/svg'/>");
+            Sound(p, 0)["look"] = new JsonObject { ["file"] = "look.svg" };
+            return null;
+        },
         ["more than 20 sounds"] = (p, d) =>
         {
             var sounds = p["sounds"]!.AsArray();
@@ -97,6 +103,7 @@ public class PackFaultTests
     [InlineData("pack folder links elsewhere", "(folder)", "is a link")]
     [InlineData("sound file over the cap", "sounds[0].file", "over the cap")]
     [InlineData("picture over the cap", "sounds[0].look.file", "over the cap")]
+    [InlineData("picture without a size", "sounds[0].look.file", "cannot be used")]
     [InlineData("more than 20 sounds", "sounds", "at most 20")]
     [InlineData("family full", "sounds[7].family", "more than 5 \"beats\" sounds")]
     [InlineData("sound file does not decode", "sounds[0].file", "cannot be read")]
