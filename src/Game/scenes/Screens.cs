@@ -193,8 +193,7 @@ public static class Screens
                 art.button, colors[i % colors.Length], setup.LevelNames[i], () => c.Play(id), 64);
             buttons.Add(b.gameObject);
         }
-        c.buttons = buttons.ToArray();
-        BuildLevelPager(c, buttons);
+        BuildLevelPager(c, buttons); // hands the menu the buttons of the page shown
         UiBuilder.Button("Btn_Combos", t, new Vector2(0f, 1f), new Vector2(190, -150), new Vector2(300, 130), art.button, Palette.Grape, "Combos",
             () => UIManager.ins.OpenUI(UIID.UICCombos), 52);
         UiBuilder.Button("Btn_setting", t, new Vector2(1f, 1f), new Vector2(-110, -150), new Vector2(150, 150), art.roundButton, Palette.Mint, "=", c.Btn_setting, 80);
@@ -219,11 +218,11 @@ public static class Screens
     {
         var c = Panel<CanvasCombos>(parent, UIID.UICCombos, "Combos", out var panel, 1330, MrecClearance(1330));
         c.mainTrans = panel.transform;
-        c.txt_level = UiBuilder.Label("txt_level", panel.transform, "", 58, Palette.Grape, new Vector2(0.5f, 1f), new Vector2(0, -230), new Vector2(600, 100));
+        c.txt_level = UiBuilder.Label("txt_level", panel.transform, "", 58, Palette.Grape, new Vector2(0.5f, 1f), new Vector2(0, -275), new Vector2(600, 100));
         c.txt_level.bold = true;
-        UiBuilder.Button("Btn_PrevLevel", panel.transform, new Vector2(0.5f, 1f), new Vector2(-360, -230), new Vector2(110, 110), art.roundButton, Palette.Sky, "<", c.Btn_PrevLevel, 64);
-        UiBuilder.Button("Btn_NextLevel", panel.transform, new Vector2(0.5f, 1f), new Vector2(360, -230), new Vector2(110, 110), art.roundButton, Palette.Sky, ">", c.Btn_NextLevel, 64);
-        c.txt_combos = UiBuilder.Label("txt_combos", panel.transform, "", 50, Palette.Ink, new Vector2(0.5f, 1f), new Vector2(0, -600), new Vector2(820, 560));
+        UiBuilder.Button("Btn_PrevLevel", panel.transform, new Vector2(0.5f, 1f), new Vector2(-360, -275), new Vector2(110, 110), art.roundButton, Palette.Sky, "<", c.Btn_PrevLevel, 64);
+        UiBuilder.Button("Btn_NextLevel", panel.transform, new Vector2(0.5f, 1f), new Vector2(360, -275), new Vector2(110, 110), art.roundButton, Palette.Sky, ">", c.Btn_NextLevel, 64);
+        c.txt_combos = UiBuilder.Label("txt_combos", panel.transform, "", 50, Palette.Ink, new Vector2(0.5f, 1f), new Vector2(0, -590), new Vector2(820, 480));
         c.txt_count = UiBuilder.Label("txt_count", panel.transform, "", 44, Palette.Gray, new Vector2(0.5f, 0f), new Vector2(0, 270), new Vector2(820, 80));
         return c;
     }
