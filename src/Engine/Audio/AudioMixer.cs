@@ -24,6 +24,11 @@
 //     only moves the frames the device has rendered to the sinks (through a second ring), so files are
 //     never written on the sound thread. SamplesRendered tells the host how far the device has got.
 // Frame 0 of the output is game time 0 in both modes.
+//
+// Stage tap. While a stage sink is attached, voices of Stage sources are summed apart from the others
+// and that sum goes through the same limiter to the stage sinks, on the same frame numbers as the
+// master; the master is the limited sum of both. With no interface voice sounding, the two are equal
+// sample for sample. In device mode the tap travels through a ring of its own, like the master's.
 using System.Runtime.CompilerServices;
 
 namespace MixCrew.Engine;
@@ -81,6 +86,16 @@ public sealed class AudioMixer : IDisposable
     readonly float[] chunk = new float[ChunkFrames * Channels];
     SampleRing? recordRing;   // device mode: rendered frames on their way to the sinks
     long sinkFrame;           // device mode: next absolute frame to hand to the sinks
+
+    // Stage tap (see the header).
+    readonly List<IAudioSink> stageSinks = new();
+    readonly float[] otherL = new float[BlockFrames];
+    readonly float[] otherR = new float[BlockFrames];
+    readonly float[] stageBlock = new float[BlockFrames * Channels];
+    float[]? stageChunk;        // clock mode: the tap's frames of the chunk being rendered
+    SampleRing? stageRing;      // device mode: the tap's frames on their way to the stage sinks
+    long stageSinkFrame;        // device mode: next absolute frame to hand to the stage sinks
+    volatile bool stageTap;
 
     long samplesRendered, lateStarts, droppedVoices, lostFrames;
     int activeVoices;
@@ -144,6 +159,7 @@ public sealed class AudioMixer : IDisposable
                 RenderCore(span, toRing: false);
                 rendered += n;
                 WriteSinks(span);
+                if (stageSinks.Count > 0) WriteSinks(stageSinks, stageChunk.AsSpan(0, n * Channels));
             }
         }
         ReportDrops();
@@ -162,6 +178,36 @@ public sealed class AudioMixer : IDisposable
 
     public bool RemoveSink(IAudioSink sink) => sinks.Remove(sink);
 
+    /// <summary>Adds a sink that hears only the Stage bus, from the current output position on (main
+    /// thread). Frames rendered before the tap took effect reach it as silence.</summary>
+    public void AddStageSink(IAudioSink sink)
+    {
+        ArgumentNullException.ThrowIfNull(sink);
+        if (disposed) throw new ObjectDisposedException(nameof(AudioMixer));
+        if (!stageTap)
+        {
+            // Allocated here, on the main thread, so the sound thread never does.
+            stageChunk ??= new float[ChunkFrames * Channels];
+            if (deviceDriven)
+            {
+                stageRing ??= new SampleRing(RecordRingFrames, BlockFrames);
+                stageRing.Clear(); // the renderer does not write it while the tap is off
+                stageSinkFrame = sinkFrame;
+            }
+            stageTap = true;
+        }
+        sink.Open(deviceDriven ? stageSinkFrame : SamplesRendered);
+        stageSinks.Add(sink);
+    }
+
+    /// <summary>Removes a stage sink; the tap stops with the last one (main thread).</summary>
+    public bool RemoveStageSink(IAudioSink sink)
+    {
+        var removed = stageSinks.Remove(sink);
+        if (stageSinks.Count == 0) stageTap = false;
+        return removed;
+    }
+
     /// <summary>Adds and returns an in-memory capture of the output (for tests).</summary>
     public AudioCapture Capture()
     {
@@ -170,7 +216,9 @@ public sealed class AudioMixer : IDisposable
         return cap;
     }
 
-    void WriteSinks(ReadOnlySpan<float> span)
+    void WriteSinks(ReadOnlySpan<float> span) => WriteSinks(sinks, span);
+
+    void WriteSinks(List<IAudioSink> sinks, ReadOnlySpan<float> span)
     {
         for (var i = 0; i < sinks.Count; i++)
         {
@@ -201,6 +249,15 @@ public sealed class AudioMixer : IDisposable
             lostFrames += ring.Read(sinkFrame, span);
             sinkFrame += n;
             if (sinks.Count > 0) WriteSinks(span);
+        }
+        if (stageSinks.Count == 0 || stageRing == null) return;
+        while (stageSinkFrame < end)
+        {
+            var n = (int)Math.Min(ChunkFrames, end - stageSinkFrame);
+            var span = chunk.AsSpan(0, n * Channels);
+            stageRing.Read(stageSinkFrame, span);
+            stageSinkFrame += n;
+            WriteSinks(stageSinks, span);
         }
     }
 
@@ -263,13 +320,20 @@ public sealed class AudioMixer : IDisposable
         var frames = output.Length / Channels;
         var blockStart = Interlocked.Read(ref samplesRendered);
         var done = 0;
+        var tap = stageTap; // one decision per call, so a chunk's stage frames are all there or none
         while (done < frames)
         {
             var n = Math.Min(BlockFrames, frames - done);
             DrainCommands(blockStart);
             var block = output.Slice(done * Channels, n * Channels);
-            MixBlock(blockStart, n, block);
+            MixBlock(blockStart, n, block, tap);
             if (toRing) recordRing?.Write(blockStart, block);
+            if (tap)
+            {
+                var stage = stageBlock.AsSpan(0, n * Channels);
+                if (toRing) stageRing?.Write(blockStart, stage);
+                else stage.CopyTo(stageChunk.AsSpan(done * Channels));
+            }
             blockStart += n;
             done += n;
             Interlocked.Exchange(ref samplesRendered, blockStart);
@@ -328,11 +392,15 @@ public sealed class AudioMixer : IDisposable
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    void MixBlock(long blockStart, int n, Span<float> output)
+    void MixBlock(long blockStart, int n, Span<float> output, bool tap)
     {
         var l = mixL.AsSpan(0, n);
         var r = mixR.AsSpan(0, n);
         l.Clear(); r.Clear();
+        // With the tap on, l/r sum the Stage voices only and ol/or the others.
+        var ol = otherL.AsSpan(0, n);
+        var or = otherR.AsSpan(0, n);
+        var others = false;
         var blockEnd = blockStart + n;
         for (var i = 0; i < voiceCount; i++)
         {
@@ -353,9 +421,28 @@ public sealed class AudioMixer : IDisposable
             }
             var off = (int)(from - blockStart);
             var count = (int)(to - from);
-            var ended = MixVoice(ref v, l.Slice(off, count), r.Slice(off, count), target);
+            var apart = tap && !v.channel.stage;
+            if (apart && !others) { ol.Clear(); or.Clear(); others = true; }
+            var ended = apart
+                ? MixVoice(ref v, ol.Slice(off, count), or.Slice(off, count), target)
+                : MixVoice(ref v, l.Slice(off, count), r.Slice(off, count), target);
             v.gain = target;
             if (ended || v.stopAt <= blockEnd) RemoveVoice(i--);
+        }
+        if (tap)
+        {
+            var stage = stageBlock.AsSpan(0, n * Channels);
+            for (var k = 0; k < n; k++)
+            {
+                stage[2 * k] = Limit(l[k]);
+                stage[2 * k + 1] = Limit(r[k]);
+            }
+            if (!others) { stage.CopyTo(output); return; }
+            for (var k = 0; k < n; k++)
+            {
+                l[k] += ol[k];
+                r[k] += or[k];
+            }
         }
         for (var k = 0; k < n; k++)
         {
@@ -507,12 +594,13 @@ public sealed class AudioMixer : IDisposable
             try { DrainRecordRing(); }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
         }
-        foreach (var s in sinks)
+        foreach (var s in sinks.Concat(stageSinks))
         {
             try { s.Dispose(); }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { Console.Error.WriteLine($"audio output {Describe(s)}: {ex.Message}"); }
         }
         sinks.Clear();
+        stageSinks.Clear();
         overflow.Clear();
     }
 }
@@ -523,4 +611,6 @@ internal sealed class MixerChannel
 {
     public volatile float volume = 1f;
     public volatile bool mute;
+    /// <summary>The source plays on the Stage bus.</summary>
+    public volatile bool stage;
 }

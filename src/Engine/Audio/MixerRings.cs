@@ -68,6 +68,9 @@ internal sealed class SampleRing
 
     public long Written => Interlocked.Read(ref written);
 
+    /// <summary>Empties the ring: only while the producer is known not to write.</summary>
+    public void Clear() => Array.Clear(data);
+
     /// <summary>Producer side: the frames starting at absolute frame 'at' (at most maxWriteFrames).</summary>
     public void Write(long at, ReadOnlySpan<float> interleaved)
     {
