@@ -125,6 +125,7 @@ public sealed class DesktopHost : IDisposable
             return false;
         }
         windowOpen = true;
+        rt.Platform.Clipboard = new WindowClipboard();
         Raylib.SetWindowMinSize(160, 240);
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key, not a way out
         // A fixed step paces itself (FramePacer); real time lets the window keep the rate.
