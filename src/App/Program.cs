@@ -77,6 +77,11 @@ public static class Program
             recorder?.Dispose();
             return Fail(stderr, e.Message);
         }
+        if (o.MixCode != null && composition.CheckMixCode(o.MixCode) is { } mixError)
+        {
+            recorder?.Dispose();
+            return Fail(stderr, $"--mix: '{o.MixCode}': {mixError}");
+        }
 
         var options = new RuntimeOptions
         {
@@ -127,7 +132,7 @@ public static class Program
                 recorder = null; // the mixer owns it now
             }
 
-            var first = composition.Register(rt);
+            var first = composition.Register(rt, o.MixCode);
             rt.Scenes.LoadNow(first);
 
             if (window != null) window.Run(director);

@@ -50,6 +50,7 @@ public static class LevelTemplates
             var obj = new GameObject("Sound" + n, root.transform);
             var source = obj.AddComponent<AudioSource>();
             source.clip = s.Clip;
+            source.bus = AudioBus.Stage; // what the record button takes
             var player = obj.AddComponent<SoundPlayer>();
             player.audioSource = source;
             player.playAfter = s.PlayAfter;

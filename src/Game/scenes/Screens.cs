@@ -27,6 +27,7 @@ public static class Screens
             BuildRate(root.transform),
             BuildSmoothAds(root.transform),
             BuildTut(root.transform),
+            MixScreens.BuildPanel(root.transform, art),
         };
         ui.uICanvas = list.ToArray();
         foreach (var c in list) c.gameObject.SetActive(false);
@@ -173,6 +174,7 @@ public static class Screens
         UiBuilder.Button("Btn_Tut", t, new Vector2(1f, 1f), new Vector2(-290, -150), size, art.roundButton, Palette.Sky, "?", c.Btn_Tut, 80);
         UiBuilder.Button("Btn_Setting", t, new Vector2(1f, 1f), new Vector2(-110, -150), size, art.roundButton, Palette.Mint, "=", c.Btn_Setting, 80);
         UiBuilder.Button("Btn_Reset", t, new Vector2(0f, 1f), new Vector2(290, -150), size, art.roundButton, Palette.Coral, "R", c.Btn_Reset, 80);
+        MixScreens.BuildStageButtons(c, art);
         return c;
     }
 
@@ -193,6 +195,7 @@ public static class Screens
             buttons.Add(b.gameObject);
         }
         c.buttons = buttons.ToArray();
+        MixScreens.BuildMenuButton(c, art, setup.LevelNames.Count);
         UiBuilder.Button("Btn_setting", t, new Vector2(1f, 1f), new Vector2(-110, -150), new Vector2(150, 150), art.roundButton, Palette.Mint, "=", c.Btn_setting, 80);
         return c;
     }

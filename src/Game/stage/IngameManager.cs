@@ -32,6 +32,9 @@ public class IngameManager : MonoBehaviour
     public Tween? loa_tween1, loa_tween2;
     public List<CharacterItem> curChars = new();
 
+    /// <summary>Runs at each loop boundary, as the first half's sounds start (the task's logical time).</summary>
+    public event Action? LoopStarted;
+
     /// <summary>The loop is holding for an ad break.</summary>
     bool showingAds;
     WaitUntil? adsOver;
@@ -86,6 +89,7 @@ public class IngameManager : MonoBehaviour
         yield return Cache.GetWFS(1f);
         while (true)
         {
+            LoopStarted?.Invoke();
             for (var i = 0; i < queueSounds.Count; i++)
             {
                 var s = queueSounds[i];

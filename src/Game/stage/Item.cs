@@ -88,7 +88,8 @@ public class Item : MonoBehaviour
         }
     }
 
-    void Place(Pos pos)
+    /// <summary>Puts the icon on a free position's character: what a drop there does.</summary>
+    internal void Place(Pos pos)
     {
         var n = idItem;
         var stage = IngameManager.ins;
