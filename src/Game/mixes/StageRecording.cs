@@ -20,8 +20,19 @@ public sealed class StageRecording : IAudioSink
     /// <summary>The first frame kept; none until set.</summary>
     public long From { get; set; } = long.MaxValue;
 
-    /// <summary>One past the last frame kept; open until set.</summary>
-    public long Until { get; set; } = long.MaxValue;
+    long until = long.MaxValue;
+
+    /// <summary>One past the last frame kept; open until set. Frames past it that came before it was
+    /// known (the stage left a while after the boundary) are let go.</summary>
+    public long Until
+    {
+        get => until;
+        set
+        {
+            until = value;
+            if (From != long.MaxValue) kept = (int)Math.Clamp(until - From, 0, kept);
+        }
+    }
 
     /// <summary>All frames up to Until have arrived.</summary>
     public bool Complete => next >= Until;
