@@ -1,7 +1,7 @@
 // The record button on a real stage (headless): a recording started and stopped by two presses is a
 // whole number of loops and equals the mixer's output over the same span sample for sample, without
 // the interface sounds played meanwhile; the stage left mid-recording still gives a file of the loops
-// completed; a failing disk leaves no file under the final name and tells the player.
+// completed, and the eighth loop ends a recording; a failing disk leaves no file under the final name and tells the player.
 using MixCrew.Engine;
 using MixCrew.Game.Content;
 using MixCrew.Game.Tests.Stage;
@@ -113,7 +113,6 @@ public sealed class RecorderTests : IDisposable
         var (samples, _, _) = SoundFiles.ReadWav(File.ReadAllBytes(Assert.Single(Directory.GetFiles(RecordingsDir))));
         Assert.Equal((long)(Loop * 48000), samples.Length / 2);
         Assert.Equal(MixRecorder.State.Idle, MixManager.ins.recorder.state);
-
     }
 
     [Fact]
