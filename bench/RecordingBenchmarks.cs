@@ -1,7 +1,8 @@
 // RecordingBenchmarks: what the record button costs the sound thread. One second of a full stage
-// (seven looping stage voices) and the menu music (one interface voice) rendered through Render as
-// the device calls it, without and with the stage tap a recording adds (summed apart, limited and
-// copied into its own ring). The ratio is to the run without the tap; allocations should be none.
+// (seven looping stage voices) rendered through Render as the device calls it, without and with the
+// stage tap a recording adds (its frames copied into a ring of their own); and the same with one
+// interface voice sounding throughout as well (a click or music over the stage), when the tap must
+// sum and limit the stage apart. The ratio is to the run without the tap; allocations should be none.
 //   dotnet run -c Release --project bench -- --filter '*Recording*'
 using BenchmarkDotNet.Attributes;
 using MixCrew.Engine;
@@ -15,6 +16,9 @@ public class RecordingBenchmarks
     AudioMixer plain = null!, recording = null!;
     float[] output = null!;
 
+    [Params(false, true)]
+    public bool InterfaceVoice { get; set; }
+
     [GlobalSetup]
     public void Setup()
     {
@@ -25,10 +29,11 @@ public class RecordingBenchmarks
 
     AudioMixer Make(bool tap)
     {
+        var voices = InterfaceVoice ? 8 : 7;
         var m = new AudioMixer();
         m.UseDeviceClock();
-        if (tap) m.AddStageSink(new AudioCapture()); // the tap is on; nothing drains its ring here
-        for (var v = 0; v < 8; v++)
+        if (tap) m.AddStageSink(new Discard()); // the tap is on; nothing drains its ring until the end
+        for (var v = 0; v < voices; v++)
         {
             var frames = 24000 + 997 * v;
             var d = new float[frames];
@@ -37,7 +42,7 @@ public class RecordingBenchmarks
             m.StartVoice(channel, new AudioClip($"v{v}", d), 0, loop: true, 1f / 8, main: true);
         }
         m.Render(output);
-        if (m.ActiveVoices != 8) throw new InvalidOperationException($"{m.ActiveVoices} voices sounding, expected 8");
+        if (m.ActiveVoices != voices) throw new InvalidOperationException($"{m.ActiveVoices} voices sounding, expected {voices}");
         return m;
     }
 
@@ -59,6 +64,13 @@ public class RecordingBenchmarks
     public void Cleanup()
     {
         plain.Dispose();
-        recording.Dispose();
+        recording.Dispose(); // hands the sink every frame rendered (silence where the ring lapped): hence no capture
+    }
+
+    sealed class Discard : IAudioSink
+    {
+        public void Open(long firstFrame) { }
+        public void Write(ReadOnlySpan<float> interleavedStereo) { }
+        public void Dispose() { }
     }
 }

@@ -33,7 +33,7 @@ def baseline_key(b):
     if b["Type"] == "MixerBenchmarks":
         return ("MixerBenchmarks", "7", params.get("Voicing"))
     if b["Type"] == "RecordingBenchmarks":
-        return ("RecordingBenchmarks", "Plain")
+        return ("RecordingBenchmarks", "Plain", params.get("InterfaceVoice"))
     return None
 
 
@@ -44,7 +44,7 @@ def own_key(b):
     if b["Type"] == "MixerBenchmarks":
         return ("MixerBenchmarks", params.get("Voices"), params.get("Voicing"))
     if b["Type"] == "RecordingBenchmarks":
-        return ("RecordingBenchmarks", b["Method"])
+        return ("RecordingBenchmarks", b["Method"], params.get("InterfaceVoice"))
     return None
 
 

@@ -326,11 +326,11 @@ public sealed class AudioMixer : IDisposable
             var n = Math.Min(BlockFrames, frames - done);
             DrainCommands(blockStart);
             var block = output.Slice(done * Channels, n * Channels);
-            MixBlock(blockStart, n, block, tap);
+            var apart = MixBlock(blockStart, n, block, tap);
             if (toRing) recordRing?.Write(blockStart, block);
             if (tap)
             {
-                var stage = stageBlock.AsSpan(0, n * Channels);
+                var stage = apart ? stageBlock.AsSpan(0, n * Channels) : block;
                 if (toRing) stageRing?.Write(blockStart, stage);
                 else stage.CopyTo(stageChunk.AsSpan(done * Channels));
             }
@@ -392,7 +392,8 @@ public sealed class AudioMixer : IDisposable
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    void MixBlock(long blockStart, int n, Span<float> output, bool tap)
+    /// <summary>Mixes one block into output; true when the stage tap's block differs from it (it is then in stageBlock).</summary>
+    bool MixBlock(long blockStart, int n, Span<float> output, bool tap)
     {
         var l = mixL.AsSpan(0, n);
         var r = mixR.AsSpan(0, n);
@@ -429,17 +430,14 @@ public sealed class AudioMixer : IDisposable
             v.gain = target;
             if (ended || v.stopAt <= blockEnd) RemoveVoice(i--);
         }
-        if (tap)
+        // With no interface voice sounding the tap's block is the output itself: no second limiter pass.
+        if (others)
         {
             var stage = stageBlock.AsSpan(0, n * Channels);
             for (var k = 0; k < n; k++)
             {
                 stage[2 * k] = Limit(l[k]);
                 stage[2 * k + 1] = Limit(r[k]);
-            }
-            if (!others) { stage.CopyTo(output); return; }
-            for (var k = 0; k < n; k++)
-            {
                 l[k] += ol[k];
                 r[k] += or[k];
             }
@@ -449,6 +447,7 @@ public sealed class AudioMixer : IDisposable
             output[2 * k] = Limit(l[k]);
             output[2 * k + 1] = Limit(r[k]);
         }
+        return others;
     }
 
     const long One = 1L << 32;

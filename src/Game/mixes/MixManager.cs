@@ -29,7 +29,7 @@ public sealed class MixManager : MonoBehaviour
     int hookedFrame;
     bool hookedLooped;
     float messageUntil;
-    Action? onLoopStarted;
+    Action? onLoopStarted, onLoopEnded;
 
     public override void Awake()
     {
@@ -76,7 +76,11 @@ public sealed class MixManager : MonoBehaviour
         {
             hooked = stage;
             hookedFrame = Time.frameCount;
-            if (stage != null) stage.LoopStarted += onLoopStarted ??= () => recorder.OnLoopStart(Time.logicalTime);
+            if (stage != null)
+            {
+                stage.LoopStarted += onLoopStarted ??= () => recorder.OnLoopStart(Time.logicalTime);
+                stage.LoopEnded += onLoopEnded ??= () => recorder.OnLoopEnd(Time.logicalTime);
+            }
         }
         // The stage's objects have all started one frame after it appeared.
         if (pending != null && stage != null && Time.frameCount > hookedFrame)

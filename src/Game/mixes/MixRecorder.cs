@@ -73,29 +73,34 @@ public sealed class MixRecorder
         }
     }
 
-    /// <summary>A loop boundary: the first half of a loop starts at logical time t.</summary>
+    /// <summary>A loop's first half starts at logical time t: a recording may begin here.</summary>
     public void OnLoopStart(double t)
     {
-        switch (state)
+        if (state == State.CountIn)
         {
-            case State.CountIn:
-                lastBoundary = t;
-                if (t - pressedAt < CountIn - 1e-9) return;
-                current!.From = AudioMixer.SampleAt(t);
-                startedAt = t;
-                loops = 0;
-                state = State.Recording;
-                break;
-            case State.Recording:
-            case State.Stopping:
-                loops++;
-                lastBoundary = t;
-                if (state == State.Stopping || loops >= MaxLoops) Finish(t);
-                break;
-            default:
-                lastBoundary = t;
-                break;
+            lastBoundary = t;
+            if (t - pressedAt < CountIn - 1e-9) return;
+            current!.From = AudioMixer.SampleAt(t);
+            startedAt = t;
+            loops = 0;
+            state = State.Recording;
         }
+        else if (state is State.Recording or State.Stopping && t > lastBoundary + 1e-6)
+        {
+            // An ad break held the loop after its end: the recording keeps the whole loops before it.
+            Finish(lastBoundary);
+            tell("The ad break ended the recording.", false);
+        }
+        else lastBoundary = t;
+    }
+
+    /// <summary>A loop ends at logical time t: a recording ends here after the second press or the eighth loop.</summary>
+    public void OnLoopEnd(double t)
+    {
+        lastBoundary = t;
+        if (state is not (State.Recording or State.Stopping)) return;
+        loops++;
+        if (state == State.Stopping || loops >= MaxLoops) Finish(t);
     }
 
     /// <summary>The loop stopped or the stage was left: end at the last boundary passed.</summary>
@@ -142,7 +147,7 @@ public sealed class MixRecorder
             Mixer.RemoveStageSink(rec);
             finishing.RemoveAt(i--);
             writer.Start(path, rec);
-            Runtime.Require().Log.Info(FormattableString.Invariant($"recording {n} loops ({rec.Frames / (double)AudioMixer.SampleRate:0.000} s) to '{Path.GetFileName(path)}'"));
+            Runtime.Require().Log.Info(FormattableString.Invariant($"recording {n} loops ({rec.Frames / (double)AudioMixer.SampleRate:0.000} s) from frame {rec.From} to '{Path.GetFileName(path)}'"));
         }
         while (writer.Poll(out var r))
         {

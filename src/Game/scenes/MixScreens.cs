@@ -9,6 +9,7 @@ namespace MixCrew.Game.Scenes;
 public static class MixScreens
 {
     static readonly Vector2 Round = new(150, 150);
+    const float RowStep = 110;
 
     public static void BuildStageButtons(CanvasGameplay c, StageArt art)
     {
@@ -56,7 +57,8 @@ public static class MixScreens
         var c = go.AddComponent<CanvasMyMixes>();
         c.UI_ID = UIID.UICMyMixes;
         c.m_RectTransform = (RectTransform)go.transform;
-        var panel = UiBuilder.Rect("Panel", go.transform, Vector2.half, Vector2.zero, new Vector2(1000, 2200));
+        // Raised so its close button clears the bottom banner.
+        var panel = UiBuilder.Rect("Panel", go.transform, Vector2.half, new Vector2(0, 100), new Vector2(1000, 2040));
         UiBuilder.Image(panel, art.panel, Color.white);
         var p = panel.transform;
         var top = new Vector2(0.5f, 1f);
@@ -67,40 +69,40 @@ public static class MixScreens
         for (var i = 0; i < c.recordingRows.Length; i++)
         {
             var row = i;
-            c.recordingRows[i] = Row(p, $"Recording{i}", -320 - 125 * i, art,
+            c.recordingRows[i] = Row(p, $"Recording{i}", -300 - RowStep * i, art,
                 ("Btn_Play", "Play", Palette.Mint, () => c.Btn_Play(row)),
                 ("Btn_Rename", "Name", Palette.Sky, () => c.Btn_Rename(row)),
                 ("Btn_Delete", "Del", Palette.Coral, () => c.Btn_Delete(row)));
         }
-        c.txt_recordingsEmpty = Line(p, "txt_recordingsEmpty", "No recording yet: press REC on the stage.", -320);
-        var navY = -320 - 125 * CanvasMyMixes.RowsPerPage;
+        c.txt_recordingsEmpty = Line(p, "txt_recordingsEmpty", "No recording yet: press REC on the stage.", -300);
+        var navY = -300 - RowStep * CanvasMyMixes.RowsPerPage;
         Small(p, "Btn_RecordingsPrev", "<", new Vector2(-390, navY), Palette.Grape, () => c.Btn_RecordingPage(-1), art);
         Small(p, "Btn_RecordingsNext", ">", new Vector2(-270, navY), Palette.Grape, () => c.Btn_RecordingPage(1), art);
         UiBuilder.Button("Btn_Folder", p, top, new Vector2(230, navY), new Vector2(420, 100), art.button, Palette.Grape, "Show in folder", c.Btn_Folder, 40);
 
-        var savedTop = navY - 120;
+        var savedTop = navY - 110;
         Heading(p, "Saved mixes", savedTop);
         c.savedRows = new CanvasMyMixes.Row[CanvasMyMixes.RowsPerPage];
         for (var i = 0; i < c.savedRows.Length; i++)
         {
             var row = i;
-            c.savedRows[i] = Row(p, $"Saved{i}", savedTop - 105 - 125 * i, art,
+            c.savedRows[i] = Row(p, $"Saved{i}", savedTop - 95 - RowStep * i, art,
                 ("Btn_LoadSaved", "Load", Palette.Mint, () => c.Btn_LoadSaved(row)),
                 ("Btn_Copy", "Copy", Palette.Sky, () => c.Btn_Copy(row)),
                 ("Btn_DeleteSaved", "Del", Palette.Coral, () => c.Btn_DeleteSaved(row)));
         }
-        c.txt_savedEmpty = Line(p, "txt_savedEmpty", "No saved mix yet: press SAVE on the stage.", savedTop - 105);
-        var savedNav = savedTop - 105 - 125 * CanvasMyMixes.RowsPerPage;
+        c.txt_savedEmpty = Line(p, "txt_savedEmpty", "No saved mix yet: press SAVE on the stage.", savedTop - 95);
+        var savedNav = savedTop - 95 - RowStep * CanvasMyMixes.RowsPerPage;
         Small(p, "Btn_SavedPrev", "<", new Vector2(-390, savedNav), Palette.Grape, () => c.Btn_SavedPage(-1), art);
         Small(p, "Btn_SavedNext", ">", new Vector2(-270, savedNav), Palette.Grape, () => c.Btn_SavedPage(1), art);
 
-        var codeY = savedNav - 130;
+        var codeY = savedNav - 115;
         c.codeField = Field(p, "CodeField", "Type or paste a mix code", new Vector2(-150, codeY), 560, c.Btn_CodeField, 14);
         Small(p, "Btn_Paste", "Paste", new Vector2(215, codeY), Palette.Sky, c.Btn_Paste, art, 150);
         Small(p, "Btn_LoadCode", "Load", new Vector2(380, codeY), Palette.Mint, c.Btn_LoadCode, art, 150);
-        c.txt_status = Line(p, "txt_status", "", codeY - 110);
+        c.txt_status = Line(p, "txt_status", "", codeY - 100);
 
-        var ask = UiBuilder.Rect("obj_ask", p, top, new Vector2(0, codeY - 240), new Vector2(920, 150));
+        var ask = UiBuilder.Rect("obj_ask", p, top, new Vector2(0, codeY - 220), new Vector2(920, 150));
         UiBuilder.Image(ask, null, new Color(1f, 0.9f, 0.75f, 1f));
         c.obj_ask = ask;
         c.txt_ask = UiBuilder.Label("txt_ask", ask.transform, "", 38, Palette.Ink, new Vector2(0f, 0.5f), new Vector2(250, 35), new Vector2(480, 70));
@@ -126,9 +128,9 @@ public static class MixScreens
 
     static CanvasMyMixes.Row Row(Transform p, string name, float y, StageArt art, params (string name, string caption, Color color, Action click)[] buttons)
     {
-        var root = UiBuilder.Rect(name, p, new Vector2(0.5f, 1f), new Vector2(0, y), new Vector2(940, 115));
+        var root = UiBuilder.Rect(name, p, new Vector2(0.5f, 1f), new Vector2(0, y), new Vector2(940, 100));
         UiBuilder.Image(root, null, new Color(1f, 1f, 1f, 0.55f), raycastTarget: false);
-        var label = UiBuilder.Label("Label", root.transform, "", 32, Palette.Ink, new Vector2(0f, 0.5f), new Vector2(290, 0), new Vector2(560, 110));
+        var label = UiBuilder.Label("Label", root.transform, "", 32, Palette.Ink, new Vector2(0f, 0.5f), new Vector2(290, 0), new Vector2(560, 100));
         label.alignment = TextAnchor.MiddleLeft;
         Text? first = null;
         for (var i = 0; i < buttons.Length; i++)

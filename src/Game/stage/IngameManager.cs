@@ -32,8 +32,10 @@ public class IngameManager : MonoBehaviour
     public Tween? loa_tween1, loa_tween2;
     public List<CharacterItem> curChars = new();
 
-    /// <summary>Runs at each loop boundary, as the first half's sounds start (the task's logical time).</summary>
+    /// <summary>Runs as each loop's first half starts (at the task's logical time).</summary>
     public event Action? LoopStarted;
+    /// <summary>Runs as each loop ends, before an ad break may hold the next one.</summary>
+    public event Action? LoopEnded;
 
     /// <summary>The loop is holding for an ad break.</summary>
     bool showingAds;
@@ -113,6 +115,7 @@ public class IngameManager : MonoBehaviour
             }
             yield return Cache.GetWFS(curLevel.loopTime / 2f);
 
+            LoopEnded?.Invoke();
             countLoopDone++;
             if (countLoopDone >= 3 && MaxManager.Ins.InterReady())
             {

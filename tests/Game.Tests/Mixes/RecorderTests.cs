@@ -168,3 +168,38 @@ public sealed class RecorderTests : IDisposable
         Assert.Contains(f.Host.LogLines, l => l.Level == LogLevel.Warning && l.Text.Contains("No space left on device"));
     }
 }
+
+/// <summary>The ad break's fixture runs a runtime of its own, so this case has a class of its own.</summary>
+public sealed class RecorderAdBreakTests : IDisposable
+{
+    readonly string dir = Path.Combine(Path.GetTempPath(), $"mixcrew-recads-{Guid.NewGuid():N}");
+
+    public void Dispose()
+    {
+        try { Directory.Delete(dir, recursive: true); } catch (DirectoryNotFoundException) { }
+    }
+
+    [Fact]
+    public void An_ad_break_ends_the_recording_with_the_whole_loops_before_it()
+    {
+                using var a = new MixCrew.Game.Tests.Ads.AdsFixture(dataDir: dir,
+            script: (m, _) => m.Interstitials.NextLoads.Enqueue(MixCrew.Services.Ads.LoadAnswer.Filled)).BootToMenu();
+        a.Play();
+        a.DragItemTo(0, 3);
+        MixManager.ins.recorder.Press(a.Host.Time, "Sunny", IngameManager.ins.curLevel.loopTime);
+        a.Host.StepUntil(() => UIManager.ins.IsOpenedUI(UIID.UICSmoothAds), 40, "the ad break");
+        Assert.Equal(MixRecorder.State.Recording, MixManager.ins.recorder.state); // the break holds the loop, and the recording waits
+        a.Host.StepUntil(() => a.Mediation.Interstitials.ShowRequests == 1, 3, "the interstitial shown");
+        a.Host.Advance(2);
+        a.Mediation.Interstitials.Close();
+        a.Deliver();
+        a.Host.StepUntil(() => MixManager.ins.recorder.state == MixRecorder.State.Idle, 2, "ended by the break");
+        var until = DateTime.UtcNow.AddSeconds(20);
+        while (MixManager.ins.recorder.writer.Busy || !Directory.Exists(Path.Combine(dir, MixLibrary.RecordingsFolder))) { a.Host.StepFrames(1); if (DateTime.UtcNow > until) break; }
+        a.Host.StepFrames(2);
+        var file = Assert.Single(Directory.GetFiles(Path.Combine(dir, MixLibrary.RecordingsFolder)));
+        var loop = IngameManager.ins.curLevel.loopTime;
+        Assert.Equal((long)(3 * loop * 48000), SoundFiles.ReadWav(File.ReadAllBytes(file)).samples.Length / 2);
+        Assert.Contains(a.Host.LogLines, l => l.Text.Contains("The ad break ended the recording."));
+    }
+}
