@@ -174,3 +174,42 @@ public sealed class MyMixesTests : IDisposable
         Assert.True(f.Character(3).isActive);
     }
 }
+
+public class RecordingNameTests
+{
+    [Theory]
+    [InlineData("  Best take  ", "Best take", "")]
+    [InlineData("Take (2), Anna's", "Take (2), Anna's", "")]
+    [InlineData("", null, "A name cannot be empty.")]
+    [InlineData("../../prefs", null, "A name cannot hold \".\".")]
+    [InlineData("a/b", null, "A name cannot hold \"/\".")]
+    [InlineData("a\\b", null, "A name cannot hold \"\\\".")]
+    [InlineData(".hidden", null, "A name cannot hold \".\".")]
+    [InlineData("-rf", null, "A name cannot begin with \"-\".")]
+    [InlineData("x\ny", null, "A name cannot hold \"\n\".")]
+    public void A_typed_name_becomes_a_file_name_only_when_it_can_name_nothing_but_a_file_in_the_folder(string typed, string? name, string reason)
+    {
+        Assert.Equal(name, MixLibrary.SafeName(typed, out var why));
+        Assert.Equal(reason, why);
+    }
+
+    [Fact]
+    public void A_name_longer_than_the_limit_or_taken_by_another_recording_is_refused_and_nothing_moves()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), $"mixcrew-names-{Guid.NewGuid():N}");
+        var rec = Path.Combine(dir, MixLibrary.RecordingsFolder);
+        Directory.CreateDirectory(rec);
+        try
+        {
+            File.WriteAllBytes(Path.Combine(rec, "a.wav"), new byte[44]);
+            File.WriteAllBytes(Path.Combine(rec, "b.wav"), new byte[44]);
+            using var host = new MixCrew.Engine.HeadlessHost();
+            var lib = new MixLibrary(dir, new[] { "Sunny" }, host.Runtime.Log);
+            var a = lib.Recordings().Single(r => r.Name == "a");
+            Assert.Equal("There is already a recording called \"b\".", lib.Rename(a, "b"));
+            Assert.Equal($"A name has at most {MixLibrary.MaxNameLength} characters.", lib.Rename(a, new string('x', MixLibrary.MaxNameLength + 1)));
+            Assert.Equal(new[] { "a.wav", "b.wav" }, Directory.GetFiles(rec).Select(Path.GetFileName).Order());
+        }
+        finally { Directory.Delete(dir, recursive: true); }
+    }
+}
