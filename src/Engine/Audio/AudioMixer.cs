@@ -433,14 +433,19 @@ public sealed class AudioMixer : IDisposable
         // With no interface voice sounding the tap's block is the output itself: no second limiter pass.
         if (others)
         {
+            // The master's sum goes to ol/or; the stage's is limited in place and interleaved for the tap.
+            AddInto(ol, l);
+            AddInto(or, r);
+            LimitInPlace(l);
+            LimitInPlace(r);
             var stage = stageBlock.AsSpan(0, n * Channels);
             for (var k = 0; k < n; k++)
             {
-                stage[2 * k] = Limit(l[k]);
-                stage[2 * k + 1] = Limit(r[k]);
-                l[k] += ol[k];
-                r[k] += or[k];
+                stage[2 * k] = l[k];
+                stage[2 * k + 1] = r[k];
             }
+            l = ol;
+            r = or;
         }
         for (var k = 0; k < n; k++)
         {
@@ -571,6 +576,45 @@ public sealed class AudioMixer : IDisposable
         if (pos >= span && !v.loop) { v.pos = pos; return true; }
         v.pos = pos;
         return false;
+    }
+
+    static void AddInto(Span<float> sum, ReadOnlySpan<float> add)
+    {
+        var i = 0;
+        if (System.Numerics.Vector.IsHardwareAccelerated)
+        {
+            var w = System.Numerics.Vector<float>.Count;
+            for (; i <= sum.Length - w; i += w)
+                (new System.Numerics.Vector<float>(sum.Slice(i, w)) + new System.Numerics.Vector<float>(add.Slice(i, w))).CopyTo(sum.Slice(i, w));
+        }
+        for (; i < sum.Length; i++) sum[i] += add[i];
+    }
+
+    /// <summary>Limit over a span, several samples at a time: the same operations in the same order as
+    /// Limit, so the same results bit for bit.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    internal static void LimitInPlace(Span<float> x)
+    {
+        var i = 0;
+        if (System.Numerics.Vector.IsHardwareAccelerated)
+        {
+            var w = System.Numerics.Vector<float>.Count;
+            var t = new System.Numerics.Vector<float>(LimiterThreshold);
+            var k = new System.Numerics.Vector<float>(1f - LimiterThreshold);
+            var one = System.Numerics.Vector<float>.One;
+            for (; i <= x.Length - w; i += w)
+            {
+                var v = new System.Numerics.Vector<float>(x.Slice(i, w));
+                var a = System.Numerics.Vector.Abs(v);
+                var over = System.Numerics.Vector.GreaterThan(a, t);
+                if (over == System.Numerics.Vector<int>.Zero) continue;
+                var u = (a - t) / k;
+                var y = t + k * (u / (one + u));
+                var signed = System.Numerics.Vector.ConditionalSelect(System.Numerics.Vector.LessThan(v, System.Numerics.Vector<float>.Zero), -y, y);
+                System.Numerics.Vector.ConditionalSelect(over, signed, v).CopyTo(x.Slice(i, w));
+            }
+        }
+        for (; i < x.Length; i++) x[i] = Limit(x[i]);
     }
 
     /// <summary>The master's soft limiter (curve in the header).</summary>

@@ -40,8 +40,8 @@ public class StageTapTests
         for (var f = click; f < click + 2400; f += 7)
         {
             var stage = 0.3f + (f - L) * 0.00002f;
-            Assert.Equal(AudioMixer.Limit(stage), tap.Left(f), 6);
-            Assert.Equal(AudioMixer.Limit(stage + 0.4f), master.Left(f), 6);
+            Assert.Equal(AudioMixer.Limit(stage), tap.Left(f)); // bit for bit: the tap's limiter is the master's
+            Assert.Equal(AudioMixer.Limit(stage + 0.4f), master.Left(f));
         }
         Assert.True(tap.PeakIn(click, click + 2400) < master.PeakIn(click, click + 2400));
     }
@@ -59,6 +59,21 @@ public class StageTapTests
         stage.Advance(0.1);
         Assert.Equal(0.2f, tap.Left(from));
         Assert.Equal(stage.Cap.Left(from), tap.Left(from));
+    }
+
+    [Fact]
+    public void The_limiter_over_a_span_gives_the_single_sample_limiter_bit_for_bit()
+    {
+        var xs = new List<float> { 0f, -0f, 0.5f, -0.5f, 0.50000006f, 1f, -1f, 3.4e38f, -3.4e38f, float.Epsilon, float.NaN };
+        for (var i = -4000; i <= 4000; i++) xs.Add(i * 0.00073f);
+        var span = xs.ToArray();
+        AudioMixer.LimitInPlace(span);
+        for (var i = 0; i < xs.Count; i++)
+        {
+            var want = AudioMixer.Limit(xs[i]);
+            if (float.IsNaN(want)) Assert.True(float.IsNaN(span[i]));
+            else Assert.True(BitConverter.SingleToInt32Bits(want) == BitConverter.SingleToInt32Bits(span[i]), $"{xs[i]}: {want} against {span[i]}");
+        }
     }
 
     [Fact]
