@@ -28,7 +28,10 @@
 // Stage tap. While a stage sink is attached, voices of Stage sources are summed apart from the others
 // and that sum goes through the same limiter to the stage sinks, on the same frame numbers as the
 // master; the master is the limited sum of both. With no interface voice sounding, the two are equal
-// sample for sample. In device mode the tap travels through a ring of its own, like the master's.
+// sample for sample. In device mode only the blocks where they differ travel through a ring of their
+// own (their frame ranges through a second one): the drain hands the stage sinks the master's frames
+// with those blocks laid over them, so the sound thread copies nothing more while no interface voice
+// sounds.
 using System.Runtime.CompilerServices;
 
 namespace MixCrew.Engine;
@@ -93,8 +96,8 @@ public sealed class AudioMixer : IDisposable
     readonly float[] otherR = new float[BlockFrames];
     readonly float[] stageBlock = new float[BlockFrames * Channels];
     float[]? stageChunk;        // clock mode: the tap's frames of the chunk being rendered
-    SampleRing? stageRing;      // device mode: the tap's frames on their way to the stage sinks
-    long stageSinkFrame;        // device mode: next absolute frame to hand to the stage sinks
+    SampleRing? stageRing;      // device mode: the tap's blocks that differ from the master's
+    readonly CommandRing<FrameRange> apartRanges = new(CommandCapacity); // device mode: where they are
     volatile bool stageTap;
 
     long samplesRendered, lateStarts, droppedVoices, lostFrames;
@@ -188,15 +191,10 @@ public sealed class AudioMixer : IDisposable
         {
             // Allocated here, on the main thread, so the sound thread never does.
             stageChunk ??= new float[ChunkFrames * Channels];
-            if (deviceDriven)
-            {
-                stageRing ??= new SampleRing(RecordRingFrames, BlockFrames);
-                stageRing.Clear(); // the renderer does not write it while the tap is off
-                stageSinkFrame = sinkFrame;
-            }
+            if (deviceDriven) stageRing ??= new SampleRing(RecordRingFrames, BlockFrames);
             stageTap = true;
         }
-        sink.Open(deviceDriven ? stageSinkFrame : SamplesRendered);
+        sink.Open(deviceDriven ? sinkFrame : SamplesRendered);
         stageSinks.Add(sink);
     }
 
@@ -247,19 +245,31 @@ public sealed class AudioMixer : IDisposable
             var n = (int)Math.Min(ChunkFrames, end - sinkFrame);
             var span = chunk.AsSpan(0, n * Channels);
             lostFrames += ring.Read(sinkFrame, span);
-            sinkFrame += n;
             if (sinks.Count > 0) WriteSinks(span);
-        }
-        if (stageSinks.Count == 0 || stageRing == null) return;
-        while (stageSinkFrame < end)
-        {
-            var n = (int)Math.Min(ChunkFrames, end - stageSinkFrame);
-            var span = chunk.AsSpan(0, n * Channels);
-            stageRing.Read(stageSinkFrame, span);
-            stageSinkFrame += n;
-            WriteSinks(stageSinks, span);
+            if (stageSinks.Count > 0 && stageRing != null)
+            {
+                LayApartBlocks(sinkFrame, span);
+                WriteSinks(stageSinks, span);
+            }
+            sinkFrame += n;
         }
     }
+
+    /// <summary>Lays the tap's own frames over the master's where they differ, within [from, from + span).</summary>
+    void LayApartBlocks(long from, Span<float> span)
+    {
+        var to = from + span.Length / Channels;
+        while (apartRanges.TryPeek(out var r) && r.start < to)
+        {
+            var a = Math.Max(r.start, from);
+            var b = Math.Min(r.end, to);
+            if (b > a) stageRing!.Read(a, span.Slice((int)(a - from) * Channels, (int)(b - a) * Channels));
+            if (r.end > to) break; // the rest belongs to the next chunk
+            apartRanges.TryPop(out _);
+        }
+    }
+
+    readonly record struct FrameRange(long start, long end);
 
     void ReportDrops()
     {
@@ -327,13 +337,18 @@ public sealed class AudioMixer : IDisposable
             DrainCommands(blockStart);
             var block = output.Slice(done * Channels, n * Channels);
             var apart = MixBlock(blockStart, n, block, tap);
-            if (toRing) recordRing?.Write(blockStart, block);
             if (tap)
             {
                 var stage = apart ? stageBlock.AsSpan(0, n * Channels) : block;
-                if (toRing) stageRing?.Write(blockStart, stage);
-                else stage.CopyTo(stageChunk.AsSpan(done * Channels));
+                if (!toRing) stage.CopyTo(stageChunk.AsSpan(done * Channels));
+                else if (apart && stageRing != null)
+                {
+                    // Before the master's block is published, so a drain that sees it sees this too.
+                    stageRing.Write(blockStart, stage);
+                    apartRanges.TryPush(new FrameRange(blockStart, blockStart + n));
+                }
             }
+            if (toRing) recordRing?.Write(blockStart, block);
             blockStart += n;
             done += n;
             Interlocked.Exchange(ref samplesRendered, blockStart);
