@@ -15,7 +15,8 @@ public static class MixScreens
     {
         var t = c.transform;
         var ring = new Vector2(0.5f, 1f);
-        var txt = UiBuilder.Label("txt_record", t, "", 46, Palette.Coral, ring, new Vector2(0, -295), new Vector2(520, 80));
+        // Over the ring's middle: the count-in, then the elapsed time.
+        var txt = UiBuilder.Label("txt_record", t, "", 40, Palette.Coral, ring, new Vector2(0, -150), new Vector2(180, 70));
         txt.bold = true;
         var anchor = new Vector2(0f, 1f);
         var glow = UiBuilder.Rect("RecordGlow", t, anchor, new Vector2(110, -330), new Vector2(190, 190));

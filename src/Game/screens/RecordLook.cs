@@ -20,7 +20,7 @@ public sealed class RecordLook : MonoBehaviour
         {
             case MixRecorder.State.CountIn:
                 var left = rec.CountInLeft(now, stage != null && stage.hasLoop);
-                txt_record.text = left < 0 ? "REC waits for the loop" : $"REC in {Math.Ceiling(left):0}";
+                txt_record.text = left < 0 ? "wait" : $"in {Math.Ceiling(left):0}";
                 glow.gameObject.SetActive(true);
                 glow.color = new Color(1f, 0.2f, 0.25f, 0.35f);
                 label.text = "REC";
@@ -28,7 +28,7 @@ public sealed class RecordLook : MonoBehaviour
             case MixRecorder.State.Recording:
             case MixRecorder.State.Stopping:
                 var t = TimeSpan.FromSeconds(Math.Floor(rec.Elapsed(now)));
-                txt_record.text = $"{t:m\\:ss}" + (rec.state == MixRecorder.State.Stopping ? " (ending)" : "");
+                txt_record.text = $"{t:m\\:ss}";
                 glow.gameObject.SetActive(true);
                 glow.color = new Color(1f, 0.2f, 0.25f, 0.5f + 0.4f * MathF.Sin((float)now * 6f));
                 label.text = "STOP";
