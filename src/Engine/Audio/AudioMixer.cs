@@ -182,7 +182,8 @@ public sealed class AudioMixer : IDisposable
     public bool RemoveSink(IAudioSink sink) => sinks.Remove(sink);
 
     /// <summary>Adds a sink that hears only the Stage bus, from the current output position on (main
-    /// thread). Frames rendered before the tap took effect reach it as silence.</summary>
+    /// thread). The tap takes effect from the sound thread's next block; frames before that reach the
+    /// sink as the master's (silence in clock mode).</summary>
     public void AddStageSink(IAudioSink sink)
     {
         ArgumentNullException.ThrowIfNull(sink);
@@ -216,16 +217,16 @@ public sealed class AudioMixer : IDisposable
 
     void WriteSinks(ReadOnlySpan<float> span) => WriteSinks(sinks, span);
 
-    void WriteSinks(List<IAudioSink> sinks, ReadOnlySpan<float> span)
+    void WriteSinks(List<IAudioSink> to, ReadOnlySpan<float> span)
     {
-        for (var i = 0; i < sinks.Count; i++)
+        for (var i = 0; i < to.Count; i++)
         {
-            var s = sinks[i];
+            var s = to[i];
             try { s.Write(span); }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ObjectDisposedException)
             {
                 // A failing recording must not take the game's sound down with it: say so once and drop it.
-                sinks.RemoveAt(i--);
+                to.RemoveAt(i--);
                 var text = $"audio output {Describe(s)} failed and was closed: {ex.Message}";
                 if (disposed || Runtime.Current == null) Console.Error.WriteLine(text); // the log closes before the mixer
                 else Runtime.Current.Log.Error(text);
@@ -406,8 +407,8 @@ public sealed class AudioMixer : IDisposable
         voices[voiceCount] = default;
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     /// <summary>Mixes one block into output; true when the stage tap's block differs from it (it is then in stageBlock).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     bool MixBlock(long blockStart, int n, Span<float> output, bool tap)
     {
         var l = mixL.AsSpan(0, n);
