@@ -26,9 +26,14 @@ public static class GamePlayScene
     /// <summary>The body the icons hover over and are dropped on, above the feet.</summary>
     public const float BodyHeight = 2.2f, BodyWidth = 1.1f, BodyCentre = 1.2f;
     public const float SpeakerY = 7.8f, SpeakerX = 4.2f;
-    public const float BarTopY = 0.6f, BarButtonStep = 0.75f, BarButtonSize = 0.64f;
+    /// <summary>Bar buttons are one unit square: 45 px on the default window, past the 44 px of a touch target.</summary>
+    public const float BarTopY = 0.6f, BarButtonStep = 1.05f, BarButtonSize = 1.0f;
     public const float TrayTopY = -3.2f, TrayRowStep = 2.0f, TrayColumnStep = 2.0f;
     public const float ItemHitRadius = 0.6f;
+    /// <summary>The icons rest at scale 1.4 (their sprites drawn to match) so a held icon, which keeps
+    /// its 1.5 after it returns, still looks like its neighbours.</summary>
+    public const float ItemRestScale = 1.4f;
+    public const float WaitBadgeY = 2.75f;
     public const float DropDistance = 1.2f;
 
     /// <summary>Icon numbers locked behind a rewarded ad: the last of each family.</summary>
@@ -85,6 +90,15 @@ public static class GamePlayScene
             ch.spriteRenderer = chObj.GetComponent<SpriteRenderer>()!;
             ch.box = box;
             ch.animatorChar = chObj.AddComponent<Animator>();
+            // Feedback around the character: the glow while an icon would land on it, drawn behind it,
+            // and the badge while its sound waits for its first beat.
+            var glow = Sprite(new GameObject("DropGlow", chObj.transform), art.dropGlow, 4);
+            glow.SetActive(false);
+            ch.obj_glow = glow;
+            var wait = Sprite(new GameObject("Waiting", chObj.transform), art.waitBadge, 6);
+            wait.transform.localPosition = new Vector3(0, WaitBadgeY, 0);
+            wait.SetActive(false);
+            ch.obj_waiting = wait;
 
             var posObj = new GameObject("Pos" + i, posRoot.transform);
             posObj.transform.position = new Vector3(x, CharacterFeetY + BodyCentre, 0);
@@ -105,9 +119,10 @@ public static class GamePlayScene
             var obj = Sprite(new GameObject("Item" + n, itemRoot.transform), art.icons[n], Item.RestOrder);
             obj.tag = Item.Tag;
             obj.transform.position = ItemPosition(n);
-            obj.AddComponent<CircleCollider2D>().radius = ItemHitRadius;
+            obj.transform.localScale = new Vector3(ItemRestScale, ItemRestScale, 1);
+            obj.AddComponent<CircleCollider2D>().radius = ItemHitRadius / ItemRestScale;
             var badge = Sprite(new GameObject("Lock", obj.transform), art.lockBadge, Item.RestOrder + 1);
-            badge.transform.localPosition = new Vector3(0.42f, 0.42f, 0);
+            badge.transform.localPosition = new Vector3(0.42f / ItemRestScale, 0.42f / ItemRestScale, 0);
             var item = obj.AddComponent<Item>();
             item.correntPos = new List<Pos>(positions);
             item.distanncePos = DropDistance;
@@ -120,6 +135,7 @@ public static class GamePlayScene
         manager.mainCamera = cam;
         manager.obj_bg_1 = bg1;
         manager.obj_bg_2 = bg2;
+        manager.bg_neon = art.backgroundNeon;
         manager.maxY = DragHalfHeight;
         manager.items = items;
         manager.controlBars = bars;

@@ -25,7 +25,7 @@ internal static class SampleAdOverlay
         root.AddComponent<Canvas>().sortingOrder = FullScreenOrder;
         var scaler = root.AddComponent<CanvasScaler>();
         scaler.referenceResolution = new Vector2(1080, 2340);
-        scaler.matchWidthOrHeight = 0;
+        scaler.screenMatchMode = ScreenMatchMode.Expand; // the whole layout fits portrait and landscape windows
         Overlay.Image(Overlay.Stretch("Backdrop", root.transform), tone);
 
         var top = new Vector2(0.5f, 1f);

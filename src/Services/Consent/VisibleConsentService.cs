@@ -48,7 +48,7 @@ internal static class ConsentForm
         root.AddComponent<Canvas>().sortingOrder = 1100;
         var scaler = root.AddComponent<CanvasScaler>();
         scaler.referenceResolution = new Vector2(1080, 2340);
-        scaler.matchWidthOrHeight = 0;
+        scaler.screenMatchMode = ScreenMatchMode.Expand; // the whole layout fits portrait and landscape windows
         Overlay.Image(Overlay.Stretch("Dim", root.transform), new Color(0, 0, 0, 0.7f));
         var card = Overlay.Rect("Card", root.transform, Vector2.half, Vector2.zero, new Vector2(960, 1200));
         Overlay.Image(card, Color.FromHex("#FFFFFF"));

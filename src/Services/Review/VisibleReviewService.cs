@@ -38,10 +38,10 @@ internal static class ReviewSheet
     {
         var root = GameObject.CreateUI("ReviewSheet");
         EngineObject.DontDestroyOnLoad(root);
-        root.AddComponent<Canvas>().sortingOrder = 1000;
+        root.AddComponent<Canvas>().sortingOrder = 1075; // above the banners and the MREC, below full-screen ads
         var scaler = root.AddComponent<CanvasScaler>();
         scaler.referenceResolution = new Vector2(1080, 2340);
-        scaler.matchWidthOrHeight = 0;
+        scaler.screenMatchMode = ScreenMatchMode.Expand; // the whole layout fits portrait and landscape windows
         var dim = Overlay.Stretch("Dim", root.transform);
         Overlay.Image(dim, new Color(0, 0, 0, 0.6f));
         var sheet = Overlay.Rect("Sheet", root.transform, new Vector2(0.5f, 0f), new Vector2(0, 330), new Vector2(1080, 660));
