@@ -14,7 +14,7 @@ public static class ConsentPopup
 
     public static CDPR_CCPA Build(GameServices services)
     {
-        var canvas = UiBuilder.Canvas(Name, sortingOrder: 550); // above the ad input panel, below the ads
+        var canvas = UiBuilder.Canvas(Name, sortingOrder: 1060); // above the ad input panel and the banners, below full-screen ads
         EngineObject.DontDestroyOnLoad(canvas);
         var popup = canvas.AddComponent<CDPR_CCPA>();
         popup.geolocation = services.Geolocation;
@@ -31,6 +31,9 @@ public static class ConsentPopup
         popup.CCPA.SetActive(false);
 
         if (services.PrivacyPopup) canvas.AddComponent<ConsentPopupStarter>().popup = popup;
+        var queue = canvas.AddComponent<PromptQueue>();
+        queue.consent = services.Consent;
+        queue.prompts = root;
         return popup;
     }
 
@@ -61,6 +64,20 @@ public static class ConsentPopup
         UiBuilder.Button("Btn_Agree", card.transform, new Vector2(0.5f, 0f), new Vector2(0, 270), new Vector2(700, 140), null, Palette.ButtonMint, "Agree", popup.Btn_Agree);
         UiBuilder.Button("BtnNoThanks", card.transform, new Vector2(0.5f, 0f), new Vector2(0, 110), new Vector2(700, 120), null, Palette.Shadow, "No, thanks", popup.BtnNoThanks, 48);
         return panel;
+    }
+}
+
+/// <summary>Keeps the popup's panels out of sight while the ad service's consent form is up, so the
+/// first launch shows one prompt at a time.</summary>
+public sealed class PromptQueue : MonoBehaviour
+{
+    public MixCrew.Services.Consent.ConsentService? consent;
+    public GameObject prompts = null!;
+
+    public override void LateUpdate()
+    {
+        var show = consent is not { FormShowing: true };
+        if (prompts.activeSelf != show) prompts.SetActive(show);
     }
 }
 

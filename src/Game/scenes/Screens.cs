@@ -30,6 +30,10 @@ public static class Screens
         };
         ui.uICanvas = list.ToArray();
         foreach (var c in list) c.gameObject.SetActive(false);
+        var layer = root.AddComponent<DialogLayer>();
+        layer.canvas = root.GetComponent<Canvas>()!;
+        layer.restingOrder = layer.canvas.sortingOrder;
+        layer.dimmedScreens = list.Where(c => c.GetComponent<Image>() is { } bg && bg.color.a > 0 && c is not CanvasMainMenu).ToArray();
     }
 
     static T Screen<T>(Transform parent, UIID id, Color? background) where T : UICanvas, new()

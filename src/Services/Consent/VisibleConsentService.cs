@@ -28,8 +28,10 @@ public sealed class VisibleConsentService : ConsentService
             return;
         }
         FormsShown++;
+        FormShowing = true;
         ConsentForm.Show(consented =>
         {
+            FormShowing = false;
             Answer(consented);
             done(null);
         });
