@@ -594,8 +594,9 @@ def pixels(img, rect):
 
 def label_contrast(img, button_rect, label_rect):
     """(text colour, button colour, ratio) as rendered. The button's colour is the commonest colour of
-    its inner part; the text's is the median of the label pixels that stand out most from it (the
-    glyphs' cores, past their anti-aliased edges)."""
+    its inner part; the text's is the colour of the glyphs' cores: of the label pixels that stand out
+    most from the button, the one furthest from it that occurs more than once (a lone pixel is noise,
+    the anti-aliased edges are nearer the button's colour)."""
     x, y, w, h = button_rect
     inner = pixels(img, [x + w * 0.1, y + h * 0.15, w * 0.8, h * 0.7])
     counts = {}
@@ -606,11 +607,14 @@ def label_contrast(img, button_rect, label_rect):
     ix0, iy0 = max(x, lx), max(y, ly)
     ix1, iy1 = min(x + w, lx + lw), min(y + h, ly + lh)
     text = sorted(pixels(img, [ix0, iy0, ix1 - ix0, iy1 - iy0]), key=lambda p: contrast(p, bg))
-    top = text[int(len(text) * 0.98):] if len(text) >= 50 else text[-1:]
-    if not top:
+    top = text[int(len(text) * 0.95):]
+    seen = {}
+    for p in top:
+        seen[p] = seen.get(p, 0) + 1
+    cores = [p for p in top if seen[p] > 1]
+    if not cores:
         return None, bg, 0.0
-    core = sorted(top, key=luminance)[len(top) // 2]
-    return core, bg, contrast(core, bg)
+    return cores[-1], bg, contrast(cores[-1], bg)
 
 
 def inside(rect, size):

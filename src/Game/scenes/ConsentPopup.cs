@@ -33,7 +33,7 @@ public static class ConsentPopup
         if (services.PrivacyPopup) canvas.AddComponent<ConsentPopupStarter>().popup = popup;
         var queue = canvas.AddComponent<PromptQueue>();
         queue.consent = services.Consent;
-        queue.prompts = root;
+        queue.group = canvas.AddComponent<CanvasGroup>();
         return popup;
     }
 
@@ -72,12 +72,14 @@ public static class ConsentPopup
 public sealed class PromptQueue : MonoBehaviour
 {
     public MixCrew.Services.Consent.ConsentService? consent;
-    public GameObject prompts = null!;
+    /// <summary>On the popup's canvas: hides it and lets taps through without touching its panels' state.</summary>
+    public CanvasGroup group = null!;
 
     public override void LateUpdate()
     {
         var show = consent is not { FormShowing: true };
-        if (prompts.activeSelf != show) prompts.SetActive(show);
+        group.alpha = show ? 1f : 0f;
+        group.blocksRaycasts = show;
     }
 }
 

@@ -68,7 +68,7 @@ internal static class ConsentForm
             EngineObject.Destroy(root);
             answered(consented);
         }
-        Overlay.Button("ConsentAccept", card.transform, new Vector2(0.5f, 0f), new Vector2(0, 330), new Vector2(800, 130), Color.FromHex("#1A73E8"), "Consent", () => Answer(true));
+        Overlay.Button("ConsentAccept", card.transform, new Vector2(0.5f, 0f), new Vector2(0, 330), new Vector2(800, 130), Color.FromHex("#1558B0"), "Consent", () => Answer(true));
         Overlay.Button("ConsentDecline", card.transform, new Vector2(0.5f, 0f), new Vector2(0, 160), new Vector2(800, 130), Color.FromHex("#DADCE0"), "Do not consent", () => Answer(false));
     }
 }

@@ -67,6 +67,6 @@ internal static class ReviewSheet
             closed();
         }
         Overlay.Button("Btn_NotNow", sheet.transform, new Vector2(0.5f, 0f), new Vector2(-230, 110), new Vector2(400, 120), Color.FromHex("#DADCE0"), "Not now", Close);
-        Overlay.Button("Btn_Submit", sheet.transform, new Vector2(0.5f, 0f), new Vector2(230, 110), new Vector2(400, 120), Color.FromHex("#1A73E8"), "Submit", Close);
+        Overlay.Button("Btn_Submit", sheet.transform, new Vector2(0.5f, 0f), new Vector2(230, 110), new Vector2(400, 120), Color.FromHex("#1558B0"), "Submit", Close);
     }
 }
