@@ -43,8 +43,12 @@ A layout scenario ("layout" command) names window sizes and steps instead of an 
     {"t": 8.5, "tap": "Path/Of/Button"}, {"t": 11, "drag": "Items/Item0", "to": "Characters/Character0"},
     {"t": 12, "app": "quit"}; "ifShown": true skips a step whose node is not shown then. Each node is found
     in a headless run of the steps before it (the same size, fps and seed), dumped just before the step.
-    "parts" check colours inside a node's rectangle ("share": the fraction of its pixels near the colour;
-    "meanBelow"/"meanAbove" as for regions).
+    "hidden" names nodes that must not be shown. "parts" check colours inside a node's rectangle ("has" with "share": at least that fraction of its
+    pixels near the colour; "lacks" with "maxShare": at most that fraction; "meanBelow"/"meanAbove" as for
+    regions; "minSize": its rectangle's smaller side in pixels). Every shot also checks, from its dump,
+    that each active widget and each drawn part of the stage lies inside the window, that no two buttons
+    a player can press overlap (a button under a later full-window backdrop cannot be pressed), and that
+    each button's label reads at 4.5:1 or more against the button, both colours taken from the screenshot.
 Screenshot regions may also ask for a mean brightness: "meanBelow": 60 or "meanAbove": 120 (0..255).
 Paths in a scenario are relative to the scenario file (input) or to --out (outputs).
 Only the standard library is used: PNG and WAV are read here.
@@ -646,6 +650,9 @@ def live_widgets(dump):
     return [(n, any(k > j for k in backdrops)) for j, n in enumerate(widgets)]
 
 
+STAGE_ROOTS = ("Characters", "Items", "Controlbars", "Speakers")
+
+
 def check_layout(c, dump, img, tag):
     """Widgets inside the window, no two pressable buttons overlapping, and each button label's rendered
     contrast against its button at least 4.5:1. A button under a full-window backdrop cannot be pressed
@@ -658,6 +665,11 @@ def check_layout(c, dump, img, tag):
     clash = [(p["path"], q["path"]) for i, p in enumerate(buttons) for q in buttons[i + 1:]
              if not q["path"].startswith(p["path"] + "/") and not p["path"].startswith(q["path"] + "/") and overlap(p["rect"], q["rect"])]
     c.expect(not clash, f"{tag}: no two of the {len(buttons)} pressable buttons overlap" + (f" ({clash[0][0]} and {clash[0][1]})" if clash else ""))
+    stage = [n for n in dump["nodes"] if n["kind"] == "object" and n["active"] and n["rect"]
+             and n["path"].split("/")[0] in STAGE_ROOTS]
+    out = [n["path"] for n in stage if not inside(n["rect"], size)]
+    if stage:
+        c.expect(not out, f"{tag}: all {len(stage)} drawn parts of the stage inside the window" + (f" (not: {', '.join(out[:4])})" if out else ""))
     labels = {n["path"]: n for n, _ in widgets if n.get("text")}
     for b in buttons:
         for path, lab in labels.items():
@@ -680,6 +692,13 @@ def check_parts(c, shot, dump, img, tag):
             k = count_near(img, rect, hex_rgb(want["colour"]), want.get("tol", 24))
             c.expect(k / area >= want["share"], f"{tag}: {part['node'].split('/')[-1]} has {k / area:.1%} of its pixels near "
                                                 f"{want['colour']} (need {want['share']:.0%})")
+        for want in part.get("lacks", []):
+            k = count_near(img, rect, hex_rgb(want["colour"]), want.get("tol", 24))
+            c.expect(k / area <= want["maxShare"], f"{tag}: {part['node'].split('/')[-1]} has {k / area:.1%} of its pixels near "
+                                                   f"{want['colour']} (at most {want['maxShare']:.0%})")
+        if "minSize" in part:
+            w, h = n["rect"][2], n["rect"][3]
+            c.expect(min(w, h) >= part["minSize"], f"{tag}: {part['node'].split('/')[-1]} is {w:.0f} x {h:.0f} px (at least {part['minSize']})")
         if "meanBelow" in part:
             m = mean_brightness(img, rect)
             c.expect(m < part["meanBelow"], f"{tag}: {part['node'].split('/')[-1]} mean brightness {m:.1f} below {part['meanBelow']}")
@@ -721,9 +740,9 @@ def cmd_layout(a):
             c.expect(img[0] == d["screen"][0] and img[1] == d["screen"][1], f"{tag}: screenshot is {img[0]}x{img[1]}")
             n = colours(img)
             c.expect(n >= s.get("minColours", 2), f"{tag}: {n} distinct colours (need {s.get('minColours', 2)})")
-            for p in s.get("shown", []):
+            for p in s.get("hidden", []):
                 node = next((x for x in d["nodes"] if x["path"] == p), None)
-                c.expect(bool(node and node["active"]), f"{tag}: {p} shown")
+                c.expect(not (node and node["active"]), f"{tag}: {p} not shown")
             check_layout(c, d, img, tag)
             check_parts(c, s, d, img, tag)
     return c.done("layout scenario")

@@ -542,7 +542,7 @@ public static partial class Art
         var s = new Svg(900, 1100);
         s.Add("<rect x='10' y='16' width='880' height='1074' rx='48' fill='#000000' opacity='0.25'/>");
         s.Add("<rect x='10' y='10' width='880' height='1070' rx='48' fill='#fffaf0' stroke='#6d597a' stroke-width='10'/>");
-        s.Add("<path d='M15 58 A43 43 0 0 1 58 15 H842 A43 43 0 0 1 885 58 V170 H15 Z' fill='#9b5de5'/>");
+        s.Add("<path d='M15 58 A43 43 0 0 1 58 15 H842 A43 43 0 0 1 885 58 V170 H15 Z' fill='#6a3fe0'/>");
         return s.ToSprite("ui_panel", 100f, Vector2.half);
     }
 
