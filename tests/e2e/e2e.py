@@ -686,7 +686,10 @@ def check_parts(c, shot, dump, img, tag):
         if not (n and n["active"] and n["rect"]):
             c.expect(False, f"{tag}: {part['node']} shown")
             continue
-        rect = [round(v) for v in n["rect"]]
+        # The part as far as it lies in the window (a background reaches past it).
+        x0, y0 = max(0, round(n["rect"][0])), max(0, round(n["rect"][1]))
+        x1, y1 = min(img[0], round(n["rect"][0] + n["rect"][2])), min(img[1], round(n["rect"][1] + n["rect"][3]))
+        rect = [x0, y0, max(0, x1 - x0), max(0, y1 - y0)]
         area = max(1, rect[2] * rect[3])
         for want in part.get("has", []):
             k = count_near(img, rect, hex_rgb(want["colour"]), want.get("tol", 24))
