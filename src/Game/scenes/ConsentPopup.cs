@@ -55,6 +55,7 @@ public static class ConsentPopup
         UiBuilder.Image(UiBuilder.Rect("Tick", tick.transform, Vector2.half, Vector2.zero, new Vector2(90, 90)), SharedArt.Stage.glyphs[Glyph.Tick], Color.white, raycastTarget: false);
         toggle = made = box.gameObject.AddComponent<ConsentToggle>();
         toggle.checkmark = tick;
+        tick.SetActive(toggle.isOn); // the toggle showed its state before it knew its tick
         var ageLabel = UiBuilder.Label("AgeText", card.transform, "I am 16 years or older", 44, Palette.Cream, new Vector2(0.5f, 0f), new Vector2(70, 560), new Vector2(680, 110));
         ageLabel.alignment = TextAnchor.MiddleLeft;
 
