@@ -694,11 +694,11 @@ def check_parts(c, shot, dump, img, tag):
         for want in part.get("has", []):
             k = count_near(img, rect, hex_rgb(want["colour"]), want.get("tol", 24))
             c.expect(k / area >= want["share"], f"{tag}: {part['node'].split('/')[-1]} has {k / area:.1%} of its pixels near "
-                                                f"{want['colour']} (need {want['share']:.0%})")
+                                                f"{want['colour']} (need {want['share']:.1%})")
         for want in part.get("lacks", []):
             k = count_near(img, rect, hex_rgb(want["colour"]), want.get("tol", 24))
             c.expect(k / area <= want["maxShare"], f"{tag}: {part['node'].split('/')[-1]} has {k / area:.1%} of its pixels near "
-                                                   f"{want['colour']} (at most {want['maxShare']:.0%})")
+                                                   f"{want['colour']} (at most {want['maxShare']:.1%})")
         if "minSize" in part:
             w, h = n["rect"][2], n["rect"][3]
             c.expect(min(w, h) >= part["minSize"], f"{tag}: {part['node'].split('/')[-1]} is {w:.0f} x {h:.0f} px (at least {part['minSize']})")
