@@ -603,6 +603,8 @@ def label_contrast(img, button_rect, label_rect):
     the anti-aliased edges are nearer the button's colour)."""
     x, y, w, h = button_rect
     inner = pixels(img, [x + w * 0.1, y + h * 0.15, w * 0.8, h * 0.7])
+    if not inner:
+        return None, None, 0.0  # off screen: nothing to read
     counts = {}
     for p in inner:
         counts[p] = counts.get(p, 0) + 1
