@@ -60,6 +60,7 @@ internal static class ReviewSheet
                     for (var k = 0; k < 5; k++) stars[k].color = k < chosen ? Color.FromHex("#FBBC04") : Color.FromHex("#DADCE0");
                 });
             stars[i] = b.GetComponent<Image>()!;
+            b.GetComponentInChildren<Text>()!.fontSize = 120; // a star glyph large enough to read on a small window
         }
         void Close()
         {
