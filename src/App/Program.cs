@@ -41,6 +41,12 @@ public static class Program
             stdout.WriteLine(CommandLine.Usage);
             return ExitOk;
         }
+        if (o.Version)
+        {
+            stdout.WriteLine(AppVersion.Describe(AppVersion.Informational));
+            return ExitOk;
+        }
+        if (o.WriteIconPath != null) return WriteIcon(o.WriteIconPath, stderr);
 
         var content = ContentPaths.FindContent();
         if (content == null && o.ConfigPath == null)
@@ -113,6 +119,7 @@ public static class Program
                     TargetFps = o.Fps ?? settings.WindowFps,
                     FontDir = Path.Combine(content ?? Path.GetDirectoryName(Path.GetFullPath(settings.Path))!, "fonts"),
                     Sound = settings.Sound,
+                    Icon = GameIcon.Sprite(),
                 });
                 if (!window.Open(out var error))
                 {
@@ -158,6 +165,17 @@ public static class Program
         var to = ok ? stdout : stderr;
         foreach (var line in lines) to.WriteLine(ok ? line : $"mixcrew: {line}");
         return ok ? ExitOk : ExitUsage;
+    }
+
+    /// <summary>The desktop entry's icon, rendered from the game's own SVG art (the release build calls this).</summary>
+    static int WriteIcon(string path, TextWriter stderr)
+    {
+        try { WindowIcon.WritePng(GameIcon.Sprite(), path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return Fail(stderr, $"--write-icon: cannot write '{path}': {e.Message}");
+        }
+        return ExitOk;
     }
 
     static int Fail(TextWriter stderr, string message)
