@@ -121,7 +121,7 @@ public static class Program
                     Sound = settings.Sound,
                     Icon = GameIcon.Sprite(),
                 });
-                if (!window.Open(out var error))
+                if (!TryOpen(window, out var error))
                 {
                     stderr.WriteLine($"mixcrew: {error}");
                     return ExitNoWindow;
@@ -165,6 +165,21 @@ public static class Program
         var to = ok ? stdout : stderr;
         foreach (var line in lines) to.WriteLine(ok ? line : $"mixcrew: {line}");
         return ok ? ExitOk : ExitUsage;
+    }
+
+    /// <summary>Opens the window; a missing native window library (not every target's build can carry
+    /// one) is the same "no window" failure as a missing display, with its own message.</summary>
+    static bool TryOpen(DesktopHost window, out string? error)
+    {
+        try { return window.Open(out error); }
+        catch (DllNotFoundException e)
+        {
+            // The loader's message goes on to list every path it tried; its first sentence says enough.
+            var first = e.Message.Split('\n')[0];
+            var stop = first.IndexOf(". ", StringComparison.Ordinal);
+            error = $"no window can open: the window library raylib could not be loaded ({(stop > 0 ? first[..stop] : first)}); try --headless";
+            return false;
+        }
     }
 
     /// <summary>The desktop entry's icon, rendered from the game's own SVG art (the release build calls this).</summary>
