@@ -1,6 +1,6 @@
 // GameIcon: the game's own icon, drawn like the stage's characters: a filled crew member with a
-// headset on a round-cornered tile, a note beside it. One SVG picture, rasterised at whatever size
-// is asked for (the window icon, the desktop entry's 256 px PNG).
+// headset on a round-cornered tile, a note beside it: 256 px, for the window icon and the desktop
+// entry's PNG.
 using MixCrew.Engine;
 
 namespace MixCrew.Game.Content;
@@ -9,13 +9,12 @@ public static class GameIcon
 {
     public const int Size = 256;
 
-    public static Sprite Sprite(int size = Size)
+    public static Sprite Sprite()
     {
-        if (size < 16) throw new ArgumentOutOfRangeException(nameof(size), size, "an icon is at least 16 px");
         const string body = "#3a86ff", headset = "#30343f", cup = "#f9a826", ink = "#3d405b";
         var rim = Art.Shade(body, 0.7);
         var svg = $"""
-            <svg xmlns='http://www.w3.org/2000/svg' width='{size}' height='{size}' viewBox='0 0 256 256'>
+            <svg xmlns='http://www.w3.org/2000/svg' width='{Size}' height='{Size}' viewBox='0 0 256 256'>
             <defs><linearGradient id='sky' x1='0' y1='0' x2='0' y2='1'><stop offset='0' stop-color='#9b5de5'/><stop offset='1' stop-color='#ff6b5a'/></linearGradient></defs>
             <rect x='8' y='8' width='240' height='240' rx='52' fill='url(#sky)'/>
             <ellipse cx='128' cy='226' rx='70' ry='12' fill='#000000' opacity='0.2'/>
@@ -33,6 +32,6 @@ public static class GameIcon
             <path d='M209 76 V34 Q222 41 228 52' fill='none' stroke='#ffffff' stroke-width='7' stroke-linecap='round' stroke-linejoin='round'/>
             </svg>
             """;
-        return new Sprite("game_icon", size, size, svg: svg);
+        return new Sprite("game_icon", Size, Size, svg: svg);
     }
 }
