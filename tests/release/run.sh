@@ -6,7 +6,9 @@
 #     nothing into the working folder or the home, and writes its store into the per-user data folder;
 #   - `--check-content` there passes and `--version` names the project file's version;
 #   - install-linux.sh puts a valid desktop entry starting that executable and a 256 px icon into the
-#     applications and icon folders, and `--uninstall` takes both away again.
+#     applications and icon folders, and `--uninstall` takes both away again;
+#   - every other target's archive beside it holds its executable, native libraries, content, README
+#     and licences, and no debug symbols.
 #   tests/release/run.sh [ARCHIVE]    default: $RELEASE_OUT (out/release)/mixcrew-VERSION-linux-x64.tar.gz
 set -euo pipefail
 cd "$(dirname "$0")/../.."
@@ -63,8 +65,27 @@ PY
 (HOME="$tmp/home" "$game/install-linux.sh" --uninstall >/dev/null) || fail "install-linux.sh --uninstall failed"
 [ ! -e "$entry" ] && [ ! -e "$icon" ] || fail "--uninstall left the entry or the icon behind"
 
+# Every target's archive beside it carries what a player of that system needs (those cannot run here).
+for other in "$(dirname "$archive")"/mixcrew-"$version"-*.{tar.gz,zip}; do
+    [ -f "$other" ] || continue
+    rid="$(basename "$other")"; rid="${rid#mixcrew-"$version"-}"; rid="${rid%.tar.gz}"; rid="${rid%.zip}"
+    case "$other" in *.zip) names="$(unzip -Z1 "$other")" ;; *) names="$(tar -tzf "$other")" ;; esac
+    case "$rid" in
+        win-*) need=(mixcrew.exe raylib.dll libSkiaSharp.dll libHarfBuzzSharp.dll) ;;
+        osx-*) need=(mixcrew libraylib.dylib libSkiaSharp.dylib libHarfBuzzSharp.dylib) ;;
+        linux-arm64) need=(mixcrew libSkiaSharp.so libHarfBuzzSharp.so mixcrew.desktop mixcrew.png install-linux.sh) ;;
+        *) need=(mixcrew libraylib.so libSkiaSharp.so libHarfBuzzSharp.so mixcrew.desktop mixcrew.png install-linux.sh) ;;
+    esac
+    need+=(README.txt content/settings.json content/fonts/LICENSE-DejaVu.txt licenses/Raylib-cs.txt licenses/SkiaSharp.txt
+        "licenses/Microsoft.NETCore.App.Runtime.$rid.txt")
+    for f in "${need[@]}"; do
+        grep -qxF "mixcrew-$version-$rid/$f" <<<"$names" || fail "$(basename "$other") lacks $f"
+    done
+    if grep -q '\.pdb$' <<<"$names"; then fail "$(basename "$other") carries debug symbols"; fi
+done
+
 if [ $status -eq 0 ]; then
-    echo "release check: ok ($(du -sh "$archive" | cut -f1) archive; headless run, content check, version and desktop entry)"
+    echo "release check: ok ($(du -sh "$archive" | cut -f1) archive; headless run, content check, version, desktop entry, every archive's files)"
     rm -rf "$tmp"
 fi
 exit $status
