@@ -19,15 +19,17 @@ public static class MixScreens
         var txt = UiBuilder.Label("txt_record", t, "", 40, Palette.Coral, ring, new Vector2(0, -150), new Vector2(180, 70));
         txt.bold = true;
         var anchor = new Vector2(0f, 1f);
-        var glow = UiBuilder.Rect("RecordGlow", t, anchor, new Vector2(110, -330), new Vector2(190, 190));
+        // The first free slots of the top bar's left corner: the row under back and reset.
+        var recordAt = Screens.TopBarSlot(right: false, 2);
+        var glow = UiBuilder.Rect("RecordGlow", t, anchor, recordAt, new Vector2(190, 190));
         var glowImage = UiBuilder.Image(glow, art.roundButton, Palette.Coral, raycastTarget: false);
         glow.SetActive(false);
-        var rec = UiBuilder.Button("Btn_Record", t, anchor, new Vector2(110, -330), Round, art.roundButton, Palette.Coral, "REC", () => MixManager.ins.Btn_Record(), 40);
+        var rec = UiBuilder.Button("Btn_Record", t, anchor, recordAt, Round, art.roundButton, Palette.Coral, "REC", () => MixManager.ins.Btn_Record(), 40);
         var look = rec.gameObject.AddComponent<RecordLook>();
         look.glow = glowImage;
         look.label = rec.GetComponentInChildren<Text>()!;
         look.txt_record = txt;
-        UiBuilder.Button("Btn_SaveMix", t, anchor, new Vector2(290, -330), Round, art.roundButton, Palette.Sun, "SAVE", () => MixManager.ins.Btn_SaveMix(), 36);
+        UiBuilder.Button("Btn_SaveMix", t, anchor, Screens.TopBarSlot(right: false, 3), Round, art.roundButton, Palette.Sun, "SAVE", () => MixManager.ins.Btn_SaveMix(), 36);
     }
 
     public static void BuildMenuButton(CanvasMainMenu c, StageArt art, int levelCount)

@@ -16,6 +16,8 @@ public class IngameManager : MonoBehaviour
     public Camera mainCamera = null!;
     public GameObject obj_bg_1 = null!;
     public GameObject obj_bg_2 = null!;
+    /// <summary>The normal background's picture on a "neon" level.</summary>
+    public Sprite? bg_neon;
     public float maxY;
     public float maxX;
     public Item[] items = Array.Empty<Item>();
@@ -66,6 +68,7 @@ public class IngameManager : MonoBehaviour
         var level = GameManager.ins.curLevelIndex;
         obj_bg_1.SetActive(level != 1);
         obj_bg_2.SetActive(level == 1);
+        if (curLevel.style == "neon" && bg_neon != null) obj_bg_1.GetComponent<SpriteRenderer>()!.sprite = bg_neon;
     }
 
     public void LoadLevel()
