@@ -2,6 +2,7 @@
 // (loading and checking the content) before any window opens; Register then hands the game's scenes
 // to the runtime and names the first one.
 using MixCrew.Engine;
+using MixCrew.Game;
 using MixCrew.Game.Content;
 using MixCrew.Game.Scenes;
 
@@ -32,12 +33,21 @@ public sealed class Composition
 
     public const string PacksFolder = "packs";
 
+    /// <summary>Why a mix code cannot start this game, or null when it can.</summary>
+    public string? CheckMixCode(string code)
+    {
+        var names = content.Levels.Select(l => l.name).ToList();
+        if (!new MixCode(names).TryDecode(code, out var mix, out var error)) return error;
+        return StageMix.Refusal(mix, names);
+    }
+
     /// <summary>Registers the scenes and returns the name of the first one.</summary>
-    public string Register(Runtime rt)
+    public string Register(Runtime rt, string? startMixCode = null)
     {
         foreach (var warning in content.Warnings) rt.Log.Warning(warning);
         GameScenes.Register(rt, new GameSetup
         {
+            StartMixCode = startMixCode,
             LevelFactory = () => LevelTemplates.FromContent(content),
             LevelNames = content.Levels.Select(l => l.name).ToList(),
             Settings = settings.Root,

@@ -13,5 +13,6 @@ public enum UIID
     UICRate = 7,
     UICSmoothAds = 8,
     UICTut = 9,
-    UICCombos = 10,
+    UICMyMixes = 10,
+    UICCombos = 11,
 }

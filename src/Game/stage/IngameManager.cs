@@ -16,6 +16,8 @@ public class IngameManager : MonoBehaviour
     public Camera mainCamera = null!;
     public GameObject obj_bg_1 = null!;
     public GameObject obj_bg_2 = null!;
+    /// <summary>The normal background's picture on a "neon" level.</summary>
+    public Sprite? bg_neon;
     public float maxY;
     public float maxX;
     public Item[] items = Array.Empty<Item>();
@@ -33,6 +35,11 @@ public class IngameManager : MonoBehaviour
     public List<CharacterItem> curChars = new();
     /// <summary>Fires the level's bonus combos at loop boundaries; none on a stage without combos.</summary>
     public ComboTracker? comboTracker;
+
+    /// <summary>Runs as each loop's first half starts (at the task's logical time).</summary>
+    public event Action? LoopStarted;
+    /// <summary>Runs as each loop ends, before an ad break may hold the next one.</summary>
+    public event Action? LoopEnded;
 
     /// <summary>The loop is holding for an ad break.</summary>
     bool showingAds;
@@ -65,6 +72,7 @@ public class IngameManager : MonoBehaviour
         var dark = Level.IsDarkStage(GameManager.ins);
         obj_bg_1.SetActive(!dark);
         obj_bg_2.SetActive(dark);
+        if (curLevel.style == "neon" && bg_neon != null) obj_bg_1.GetComponent<SpriteRenderer>()!.sprite = bg_neon;
     }
 
     public void LoadLevel()
@@ -90,6 +98,7 @@ public class IngameManager : MonoBehaviour
         yield return Cache.GetWFS(1f);
         while (true)
         {
+            LoopStarted?.Invoke();
             for (var i = 0; i < queueSounds.Count; i++)
             {
                 var s = queueSounds[i];
@@ -114,6 +123,7 @@ public class IngameManager : MonoBehaviour
             }
             yield return Cache.GetWFS(curLevel.loopTime / 2f);
 
+            LoopEnded?.Invoke();
             countLoopDone++;
             if (countLoopDone >= 3 && MaxManager.Ins.InterReady())
             {

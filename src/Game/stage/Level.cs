@@ -12,13 +12,14 @@ public class Level : MonoBehaviour
     public SoundPlayer[] soundPlayers = Array.Empty<SoundPlayer>();
     /// <summary>Element n is the look a character takes when icon number n is dropped on it.</summary>
     public Sprite[] char_sprs = Array.Empty<Sprite>();
+    /// <summary>The level's look: "bright", "dark" or "neon" (the stage picks its backdrop by it).</summary>
+    public string style = "bright";
     /// <summary>Element n is false when the level has no sound for icon number n (a small sound pack):
     /// that icon stays off the tray. Empty: every icon is used.</summary>
     public bool[] iconsUsed = Array.Empty<bool>();
-    /// <summary>A sound pack in the night style plays on the dark stage, as level 1 does.</summary>
-    public bool darkStage;
 
-    /// <summary>Whether the level about to be played (or playing) uses the dark backdrop and characters.</summary>
+    /// <summary>Whether the level about to be played (or playing) uses the dark backdrop and characters:
+    /// level 1, and a sound pack in the night style.</summary>
     public static bool IsDarkStage(GameManager gm) =>
-        gm.curLevelIndex == 1 || (gm.curLevelIndex >= 0 && gm.curLevelIndex < gm.levels.Count && gm.levels[gm.curLevelIndex].darkStage);
+        gm.curLevelIndex == 1 || (gm.curLevelIndex >= 0 && gm.curLevelIndex < gm.levels.Count && gm.levels[gm.curLevelIndex].style == "dark");
 }
