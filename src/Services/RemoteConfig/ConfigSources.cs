@@ -2,6 +2,7 @@
 // address (a GET whose body is the answer), or a scripted answer for tests. A source that is missing,
 // unreachable, answers with an HTTP error or takes longer than the fetch time-out makes the fetch fail.
 using System.Net.Http;
+using MixCrew.Engine;
 
 namespace MixCrew.Services.RemoteConfig;
 
@@ -18,7 +19,8 @@ public sealed class FileConfigSource(string path) : IConfigSource
 {
     public string Path { get; } = path;
 
-    public Task<string> ReadAsync(CancellationToken cancel) => File.ReadAllTextAsync(Path, cancel);
+    public Task<string> ReadAsync(CancellationToken cancel) =>
+        Task.Run(() => BoundedFile.ReadAllText(Path, HttpConfigSource.MaxAnswerBytes), cancel);
 
     public string Describe() => "file " + Path;
 }
