@@ -23,6 +23,8 @@ public sealed class AppOptions
     public string? RecordPath { get; set; }
     public List<TimedFile> Dumps { get; } = new();
     public bool CheckContent { get; set; }
+    /// <summary>The content folder --check-content checks; null: the game's own.</summary>
+    public string? CheckContentDir { get; set; }
     public int Seed { get; set; }
     public bool Help { get; set; }
 }
@@ -47,7 +49,8 @@ public static class CommandLine
           --screenshot FILE@T  PNG of the frame at game time T (window only; repeatable)
           --record FILE        WAV (48 kHz, 16-bit stereo) of everything the mixer plays
           --dump-scene FILE@T  JSON of every object and widget at game time T (repeatable)
-          --check-content      validate the content and exit (0 ok, 2 with messages)
+          --check-content [DIR] validate the content (the game's own, or the folder DIR) and exit
+                               (0 ok, 2 with messages)
           --seed N             seed for every random choice
           --help               this text
         """;
@@ -77,7 +80,16 @@ public static class CommandLine
             {
                 if (inline != null) return inline;
                 if (i + 1 >= args.Count) throw new UsageError($"{name} needs a value");
+                // "--data-dir --headless" lost its value; a value that does start with "--" can still be
+                // given as --name=value.
+                if (IsOption(args[i + 1])) throw new UsageError($"{name} needs a value, but the next argument is the option '{args[i + 1]}'");
                 return args[++i];
+            }
+
+            string? OptionalValue()
+            {
+                if (inline != null) return NonEmpty(name, inline);
+                return i + 1 < args.Count && !IsOption(args[i + 1]) ? args[++i] : null;
             }
 
             void NoValue()
@@ -97,7 +109,7 @@ public static class CommandLine
                 case "--screenshot": o.Screenshots.Add(ParseTimedFile(name, Value())); break;
                 case "--record": o.RecordPath = NonEmpty(name, Value()); break;
                 case "--dump-scene": o.Dumps.Add(ParseTimedFile(name, Value())); break;
-                case "--check-content": NoValue(); o.CheckContent = true; break;
+                case "--check-content": o.CheckContent = true; o.CheckContentDir = OptionalValue(); break;
                 case "--seed": o.Seed = ParseInt(name, Value(), int.MinValue, int.MaxValue); break;
                 case "--help": NoValue(); o.Help = true; break;
                 default: throw new UsageError($"unknown option '{name}'");
@@ -107,6 +119,8 @@ public static class CommandLine
             throw new UsageError("--screenshot needs a window: it cannot be combined with --headless");
         return o;
     }
+
+    static bool IsOption(string arg) => arg.StartsWith("--", StringComparison.Ordinal) && arg.Length > 2;
 
     static bool IsKnown(string name) => name is "--data-dir" or "--config" or "--headless" or "--fps" or "--seconds"
         or "--size" or "--input" or "--record" or "--check-content" or "--seed" or "--help";

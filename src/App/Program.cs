@@ -42,6 +42,8 @@ public static class Program
             return ExitOk;
         }
 
+        if (o.CheckContent && o.CheckContentDir != null) return CheckContent(Path.GetFullPath(o.CheckContentDir), stdout, stderr);
+
         var content = ContentPaths.FindContent();
         if (content == null && o.ConfigPath == null)
             return Fail(stderr, "content folder not found (looked beside the executable and in the folders above it)");
@@ -59,13 +61,17 @@ public static class Program
             catch (InputScriptError e) { return Fail(stderr, e.Message); }
         }
 
+        foreach (var (option, shot) in o.Screenshots.Select(s => ("--screenshot", s)).Concat(o.Dumps.Select(d => ("--dump-scene", d))))
+            if (OutputPath.Problem(shot.Path) is { } problem)
+                return Fail(stderr, $"{option}: cannot write '{shot.Path}': {problem}");
+
         WavRecorder? recorder = null;
         if (o.RecordPath != null)
         {
             try { recorder = new WavRecorder(o.RecordPath); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
             {
-                return Fail(stderr, $"--record: cannot write '{o.RecordPath}': {e.Message}");
+                return Fail(stderr, $"--record: cannot write '{o.RecordPath}': {OutputPath.Problem(o.RecordPath) ?? e.Message}");
             }
         }
 
@@ -99,6 +105,7 @@ public static class Program
             return Fail(stderr, $"--data-dir: cannot use '{options.DataDir}': {e.Message}");
         }
 
+        var recording = recorder;
         var director = new RunDirector(input, o.Seconds, o.Screenshots, o.Dumps);
         DesktopHost? window = null;
         try
@@ -141,6 +148,8 @@ public static class Program
             if (rt.Mixer.LateStarts > 0)
                 rt.Log.Warning($"mixer: {rt.Mixer.LateStarts} sounds started after their sample had been played (the game fell behind the sound device)");
             recorder?.Dispose();
+            if (recording?.Failure is { } failed)
+                rt.Log.Error($"--record: '{recording.Path}' could not be written in full: {failed}");
             if (window != null && window.Frames.Count > 0)
                 stderr.WriteLine(string.Create(CultureInfo.InvariantCulture,
                     $"mixcrew: {window.Frames.Count} frames in {window.Frames.TotalSeconds():0.00} s, frame time median {window.Frames.Median():0.00} ms, worst {window.Frames.Worst():0.00} ms (frame {window.Frames.WorstFrame()}), worst after the first 10 frames {window.Frames.WorstAfter(10):0.00} ms"));

@@ -4,6 +4,7 @@
 //   IAudioSink    the contract.
 //   WavRecorder   a 16-bit stereo WAV file (`--record`); the frames before it was added are written as
 //                 silence, so the file lines up with game time; the header sizes are patched at close.
+//                 A write that fails (a full disk) stops the recording, not the run: see Failure.
 //   AudioCapture  the output kept in memory, for tests: onsets, peaks, RMS.
 using System.Buffers.Binary;
 
@@ -29,6 +30,9 @@ public sealed class WavRecorder : IAudioSink
 
     public string Path { get; }
 
+    /// <summary>Why the file stopped taking sound, or null while every write has worked.</summary>
+    public string? Failure { get; private set; }
+
     /// <summary>Frames written so far, the leading silence included.</summary>
     public long Frames => dataBytes / BytesPerFrame;
 
@@ -47,25 +51,37 @@ public sealed class WavRecorder : IAudioSink
         // Silence for the frames the mixer played before this recorder existed.
         Array.Clear(buffer);
         var bytes = firstFrame * BytesPerFrame;
-        while (bytes > 0)
+        Guarded(() =>
         {
-            var n = (int)Math.Min(bytes, buffer.Length);
-            file.Write(buffer, 0, n);
-            bytes -= n;
-            dataBytes += n;
-        }
+            while (bytes > 0)
+            {
+                var n = (int)Math.Min(bytes, buffer.Length);
+                file.Write(buffer, 0, n);
+                bytes -= n;
+                dataBytes += n;
+            }
+        });
+    }
+
+    void Guarded(Action write)
+    {
+        if (Failure != null) return;
+        try { write(); }
+        catch (IOException ex) { Failure = ex.Message; }
     }
 
     public void Write(ReadOnlySpan<float> interleavedStereo)
     {
         if (closed) throw new ObjectDisposedException(nameof(WavRecorder), $"recording '{Path}' is closed");
+        if (Failure != null) return;
         var samplesPerChunk = buffer.Length / 2;
         for (var i = 0; i < interleavedStereo.Length; i += samplesPerChunk)
         {
             var chunk = interleavedStereo.Slice(i, Math.Min(samplesPerChunk, interleavedStereo.Length - i));
             for (var j = 0; j < chunk.Length; j++)
                 BinaryPrimitives.WriteInt16LittleEndian(buffer.AsSpan(j * 2), ToPcm16(chunk[j]));
-            file.Write(buffer, 0, chunk.Length * 2);
+            try { file.Write(buffer, 0, chunk.Length * 2); }
+            catch (IOException ex) { Failure = ex.Message; return; }
             dataBytes += chunk.Length * 2;
         }
     }
@@ -105,12 +121,20 @@ public sealed class WavRecorder : IAudioSink
         closed = true;
         try
         {
-            file.Flush();
-            file.Position = 0;
-            WriteHeader();
-            file.Flush(true);
+            // The header still tells the truth about what did reach the file.
+            Guarded(() => file.Flush());
+            Guarded(() =>
+            {
+                file.Position = 0;
+                WriteHeader();
+                file.Flush(true);
+            });
         }
-        finally { file.Dispose(); }
+        finally
+        {
+            try { file.Dispose(); }
+            catch (IOException ex) { Failure ??= ex.Message; }
+        }
     }
 }
 
