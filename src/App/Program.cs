@@ -61,6 +61,12 @@ public static class Program
             catch (InputScriptError e) { return Fail(stderr, e.Message); }
         }
 
+        if (!o.Headless && DisplayCheck.Problem() is { } noDisplay)
+        {
+            stderr.WriteLine($"mixcrew: {noDisplay}");
+            return ExitNoWindow;
+        }
+
         foreach (var (option, shot) in o.Screenshots.Select(s => ("--screenshot", s)).Concat(o.Dumps.Select(d => ("--dump-scene", d))))
             if (OutputPath.Problem(shot.Path) is { } problem)
                 return Fail(stderr, $"{option}: cannot write '{shot.Path}': {problem}");
