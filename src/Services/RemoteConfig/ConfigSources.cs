@@ -13,6 +13,9 @@ public interface IConfigSource
 
     /// <summary>How the source is named in messages.</summary>
     string Describe();
+
+    /// <summary>Answers over the network: how long it takes is up to a server, so no frame may wait for it.</summary>
+    bool IsRemote => false;
 }
 
 public sealed class FileConfigSource(string path) : IConfigSource
@@ -30,7 +33,8 @@ public sealed class HttpConfigSource : IConfigSource
     /// <summary>Largest answer taken; a bigger one fails the fetch rather than filling the memory.</summary>
     public const int MaxAnswerBytes = 1 << 20;
 
-    static readonly HttpClient Http = new(new SocketsHttpHandler { ConnectTimeout = TimeSpan.FromSeconds(10) })
+    // No redirects: an answer from wherever a server points is not the answer of the address we were given.
+    static readonly HttpClient Http = new(new SocketsHttpHandler { ConnectTimeout = TimeSpan.FromSeconds(10), AllowAutoRedirect = false })
     {
         Timeout = Timeout.InfiniteTimeSpan, // the fetch time-out bounds each read
         MaxResponseContentBufferSize = MaxAnswerBytes,
@@ -54,6 +58,8 @@ public sealed class HttpConfigSource : IConfigSource
     }
 
     public string Describe() => Address.ToString();
+
+    public bool IsRemote => true;
 }
 
 /// <summary>Answers as a test says: a body, a failure, or nothing ever; optionally after a wall-clock delay.</summary>

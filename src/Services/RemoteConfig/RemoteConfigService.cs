@@ -85,7 +85,9 @@ public sealed class RemoteConfigService
             return task;
         }
         Interlocked.Increment(ref sourceReads);
-        var release = worker.Hold();
+        // A fixed-step frame waits for held work so runs repeat exactly; a server may take the whole
+        // time-out (or trickle forever), so a network read is not held and lands when it lands.
+        Action release = source.IsRemote ? static () => { } : worker.Hold();
         _ = Task.Run(async () =>
         {
             using var limit = new CancellationTokenSource(timeout);
