@@ -114,6 +114,7 @@ public static class Program
         var recording = recorder;
         var director = new RunDirector(input, o.Seconds, o.Screenshots, o.Dumps);
         DesktopHost? window = null;
+        using var signals = new QuitSignals(rt);
         try
         {
             if (!o.Headless)
