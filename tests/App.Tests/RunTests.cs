@@ -98,6 +98,19 @@ public sealed class RunTests : IDisposable
     }
 
     [Fact]
+    public void A_recording_that_fails_mid_run_is_one_error_line_and_the_run_ends_with_its_quit_and_save()
+    {
+        Assert.True(File.Exists("/dev/full"), "needs /dev/full, whose every write fails with no space left");
+        var (code, _, stderr) = Run("--headless", "--seconds", "2", "--data-dir", P("data"), "--record", "/dev/full");
+        Assert.True(code == 0, stderr);
+        var log = File.ReadAllLines(P("data/log.txt"));
+        var error = Assert.Single(log, l => l.Contains("ERROR"));
+        Assert.Contains("--record: '/dev/full' could not be written in full", error);
+        Assert.Contains(log, l => l.EndsWith("INFO  quit"));
+        Assert.True(File.Exists(P("data/prefs.json")), "the quit saves the store");
+    }
+
+    [Fact]
     public void Check_content_checks_the_folder_it_is_given()
     {
         var mine = P("mine");
