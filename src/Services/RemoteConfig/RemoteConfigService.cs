@@ -86,8 +86,8 @@ public sealed class RemoteConfigService
         }
         Interlocked.Increment(ref sourceReads);
         // A fixed-step frame waits for held work so runs repeat exactly; a server may take the whole
-        // time-out (or trickle forever), so a network read is not held and lands when it lands.
-        Action release = source.IsRemote ? static () => { } : worker.Hold();
+        // time-out (or trickle), so a network read is held apart and no frame waits for it.
+        var release = worker.Hold(onNetwork: source.IsRemote);
         _ = Task.Run(async () =>
         {
             using var limit = new CancellationTokenSource(timeout);

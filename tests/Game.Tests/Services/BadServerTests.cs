@@ -5,7 +5,9 @@ using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
+using System.Text.Json;
 using MixCrew.Engine;
+using MixCrew.Game.Scenes;
 using MixCrew.Services.RemoteConfig;
 using Xunit;
 
@@ -63,17 +65,21 @@ public class BadServerTests
             await Send(s, "HTTP/1.1 200 OK\r\nContent-Length: 100000\r\n\r\n");
             while (true) { await s.WriteAsync("{"u8.ToArray(), stop); await Task.Delay(1000, stop); }
         });
-        var fetch = new FetchSettings { FetchTimeout = TimeSpan.FromSeconds(30) };
-        using var run = new ServiceRun(GameServices.With(remoteSource: new HttpConfigSource(server.Url("/config")), fetch: fetch));
+        // The services come from the settings, as in the game, so the fixed-step frame barrier is in place.
+        var settings = JsonDocument.Parse($"{{\"services\":{{\"remoteConfig\":{{\"source\":\"{server.Url("/config")}\",\"fetchTimeoutSeconds\":30}}}}}}").RootElement.Clone();
+        using var g = new GameHarness(setup: new GameSetup { Settings = settings });
+        g.Boot();
 
-        run.Settle(); // the dependency check answers and the fetch goes out
-        Assert.True(SpinWait.SpinUntil(() => Volatile.Read(ref server.Connections) == 1, TimeSpan.FromSeconds(10)), "the fetch never reached the server");
+        // The dependency check answers and the fetch goes out.
+        var wait = Stopwatch.StartNew();
+        while (Volatile.Read(ref server.Connections) == 0 && wait.Elapsed < TimeSpan.FromSeconds(10)) { g.Host.StepFrames(1); Thread.Sleep(5); }
+        Assert.True(Volatile.Read(ref server.Connections) == 1, "the fetch never reached the server");
 
         var wall = Stopwatch.StartNew();
-        run.Host.StepFrames(180); // 3 s of game time
+        g.Host.StepFrames(180); // 3 s of game time
         wall.Stop();
 
-        Assert.False(run.Firebase.is_remote_config_done);
+        Assert.False(FirebaseManager.Ins.is_remote_config_done);
         Assert.True(wall.Elapsed < TimeSpan.FromSeconds(2.5), $"180 frames took {wall.Elapsed.TotalSeconds:0.0} s of wall time");
     }
 
@@ -91,9 +97,7 @@ public class BadServerTests
                 await Send(s, "HTTP/1.1 200 OK\r\nContent-Length: 22\r\nConnection: close\r\n\r\n{\"inter_capping\":45}  ");
         });
         using var run = new ServiceRun(GameServices.With(remoteSource: new HttpConfigSource(server.Url("/config"))));
-        var wall = Stopwatch.StartNew();
-        while (!run.Firebase.is_remote_config_done && wall.Elapsed < TimeSpan.FromSeconds(15)) { run.Settle(1); Thread.Sleep(5); }
-        run.Settle(2); // the cause's log line lands on the main thread
+        run.Settle(30);
 
         Assert.True(run.Firebase.is_remote_config_done);
         Assert.False(run.Firebase.is_remote_config_success);
