@@ -220,7 +220,6 @@ public sealed class KeyValueStore
             {
                 if (pending != null) DurableFile.TryDelete(pending);
                 // One line per run of failures: a full disk fails every save until space comes back.
-                // Marked before the line is written: a listener to the log may save again.
                 if (failing) return;
                 failing = true;
                 log.Warning($"prefs: cannot save {FilePath}: {ex.Message}; the previous save is kept and the game plays on");

@@ -27,17 +27,20 @@ public sealed class DataManager : MonoBehaviour
 
     public void LoadData()
     {
-        const string notText = "\0";
-        var text = PlayerPrefs.GetString(PLAYER_DATA, notText);
-        if (text == notText && PlayerPrefs.HasKey(PLAYER_DATA))
+        // A key that reads as whichever default is asked for holds no text: it is a number.
+        var storedAsNumber = PlayerPrefs.HasKey(PLAYER_DATA) && PlayerPrefs.GetString(PLAYER_DATA, "a") == "a" && PlayerPrefs.GetString(PLAYER_DATA, "b") == "b";
+        if (storedAsNumber)
         {
-            // Stored as a number by something else: kept aside like any record that does not read.
+            // Kept aside like any record that does not read.
             KeepAside(PlayerPrefs.GetInt(PLAYER_DATA).ToString(System.Globalization.CultureInfo.InvariantCulture),
                 "is stored as a number, not a text; starting from defaults");
-            text = "";
+            dt = new PlayerData();
         }
-        else if (text == notText) text = "";
-        dt = text.Length == 0 ? new PlayerData() : Parse(text);
+        else
+        {
+            var text = PlayerPrefs.GetString(PLAYER_DATA, "");
+            dt = text.Length == 0 ? new PlayerData() : Parse(text);
+        }
         isLoaded = true;
     }
 
