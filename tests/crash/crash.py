@@ -60,9 +60,10 @@ def write_lines(path, events):
             f.write(json.dumps(e) + "\n")
 
 
-def saving_input():
+def saving_input(end=200, step=0.1):
     """Pauses and resumes from the start of the boot; from the menu on, a settings toggle before each
-    pause (a Gray-code walk over the three flags, so every pause saves a record unlike the one before)."""
+    pause (a Gray-code walk over the three flags, so every pause saves a record unlike the one before),
+    every step seconds until end."""
     events = []
     t = 0.4
     while t < 7.5:
@@ -70,12 +71,12 @@ def saving_input():
         t += 0.25
     events += tap(7.6, MENU_SETTINGS)
     t, i = 8.2, 0
-    while t < 200:
+    while t < end:
         a, b = i % 8, (i + 1) % 8
         bit = (a ^ (a >> 1)) ^ (b ^ (b >> 1))  # the one flag the next step of the 3-bit Gray cycle flips
         events += tap(t, TOGGLES[bit.bit_length() - 1])
         events += [{"t": round(t + 0.05, 3), "app": "pause"}, {"t": round(t + 0.067, 3), "app": "resume"}]
-        t += 0.1
+        t += step
         i += 1
     return events
 
@@ -116,9 +117,8 @@ class Game:
         if r.returncode != 0:
             raise RuntimeError(f"launch exited {r.returncode}: {r.stderr.decode(errors='replace')[-400:]}")
 
-    def start(self, input_path, seconds, fps):
-        return subprocess.Popen(self.args(input_path, seconds, fps), stdout=subprocess.DEVNULL,
-                                stderr=subprocess.DEVNULL)
+    def start(self, input_path, seconds, fps, stderr=subprocess.DEVNULL):
+        return subprocess.Popen(self.args(input_path, seconds, fps), stdout=subprocess.DEVNULL, stderr=stderr)
 
 
 def fill(folder):
@@ -134,6 +134,14 @@ def fill(folder):
                 if e.errno != errno.ENOSPC:
                     raise
     return path
+
+
+def tail(path, chars=600):
+    try:
+        with open(path, "rb") as f:
+            return f.read().decode(errors="replace")[-chars:].strip()
+    except OSError:
+        return ""
 
 
 def wait_rewrites(path, count, proc, limit):
@@ -176,7 +184,9 @@ def enospc_rounds(a, rng, game, work, data, empty, saving, base):
     failures = []
     started = time.monotonic()
     for k in range(1, a.kills + 1):
-        proc = game.start(saving, 300, 60)
+        console = os.path.join(work, "round-stderr.txt")
+        with open(console, "wb") as err:
+            proc = game.start(saving, 3100, 60, stderr=err)
         filler = None
         try:
             wait_rewrites(main_file, rng.randint(1, 60), proc, 20)
@@ -186,7 +196,7 @@ def enospc_rounds(a, rng, game, work, data, empty, saving, base):
             before = inode(main_file)
             time.sleep(full_for)
             if proc.poll() is not None:
-                failures.append(f"round {k}: the game exited with {proc.returncode} while the disk was full")
+                failures.append(f"round {k}: the game exited with {proc.returncode} while the disk was full: {tail(console)}")
                 counts["other"] += 1
                 continue
             if inode(main_file) == before:
@@ -197,7 +207,10 @@ def enospc_rounds(a, rng, game, work, data, empty, saving, base):
                 os.remove(filler)
                 filler = None
                 if wait_rewrites(main_file, 2, proc, 10) < 2:
-                    failures.append(f"round {k}: no save worked again after the space came back")
+                    st = os.statvfs(data)
+                    files = ", ".join(f"{n} {os.path.getsize(os.path.join(data, n))}" for n in sorted(os.listdir(data)))
+                    failures.append(f"round {k}: no save worked again after the space came back "
+                                    f"({st.f_bavail * st.f_frsize} bytes free; {files}; game exit code {proc.poll()}: {tail(console)})")
                     counts["other"] += 1
                     continue
                 recovered += 1
@@ -297,7 +310,9 @@ def run_kills(a, rng, work, data):
     write_lines(first, tap(8.5, CONSENT_ACCEPT) + tap(9.0, REGION_AGREE))
     write_lines(second, tap(8.0, RATE_STAR))
     write_lines(empty, [])
-    write_lines(saving, saving_input())
+    # With the disk full no save waits for the disk, so the game's clock races ahead: the full-disk
+    # rounds get a longer, sparser input, so saves still come after the space is back.
+    write_lines(saving, saving_input(3000, 0.5) if a.enospc else saving_input())
     try:
         game.run(first, 10)
         game.run(second, 9)
