@@ -41,6 +41,12 @@ public static class Program
             stdout.WriteLine(CommandLine.Usage);
             return ExitOk;
         }
+        if (o.Version)
+        {
+            stdout.WriteLine(AppVersion.Describe(AppVersion.Informational));
+            return ExitOk;
+        }
+        if (o.WriteIconPath != null) return WriteIcon(o.WriteIconPath, stderr);
 
         if (o.CheckContent && o.CheckContentDir != null) return CheckContent(Path.GetFullPath(o.CheckContentDir), stdout, stderr);
 
@@ -89,6 +95,11 @@ public static class Program
             recorder?.Dispose();
             return Fail(stderr, e.Message);
         }
+        if (o.MixCode != null && composition.CheckMixCode(o.MixCode) is { } mixError)
+        {
+            recorder?.Dispose();
+            return Fail(stderr, $"--mix: '{o.MixCode}': {mixError}");
+        }
 
         var options = new RuntimeOptions
         {
@@ -111,7 +122,6 @@ public static class Program
             return Fail(stderr, $"--data-dir: cannot use '{options.DataDir}': {e.Message}");
         }
 
-        var recording = recorder;
         var director = new RunDirector(input, o.Seconds, o.Screenshots, o.Dumps);
         DesktopHost? window = null;
         using var signals = new QuitSignals(rt);
@@ -127,8 +137,9 @@ public static class Program
                     TargetFps = o.Fps ?? settings.WindowFps,
                     FontDir = Path.Combine(content ?? Path.GetDirectoryName(Path.GetFullPath(settings.Path))!, "fonts"),
                     Sound = settings.Sound,
+                    Icon = GameIcon.Sprite(),
                 });
-                if (!window.Open(out var error))
+                if (!TryOpen(window, out var error))
                 {
                     stderr.WriteLine($"mixcrew: {error}");
                     return ExitNoWindow;
@@ -141,7 +152,7 @@ public static class Program
                 recorder = null; // the mixer owns it now
             }
 
-            var first = composition.Register(rt);
+            var first = composition.Register(rt, o.MixCode);
             rt.Scenes.LoadNow(first);
 
             if (window != null) window.Run(director);
@@ -155,8 +166,6 @@ public static class Program
             if (rt.Mixer.LateStarts > 0)
                 rt.Log.Warning($"mixer: {rt.Mixer.LateStarts} sounds started after their sample had been played (the game fell behind the sound device)");
             recorder?.Dispose();
-            if (recording?.Failure is { } failed)
-                rt.Log.Error($"--record: '{recording.Path}' could not be written in full: {failed}");
             if (window != null && window.Frames.Count > 0)
                 stderr.WriteLine(string.Create(CultureInfo.InvariantCulture,
                     $"mixcrew: {window.Frames.Count} frames in {window.Frames.TotalSeconds():0.00} s, frame time median {window.Frames.Median():0.00} ms, worst {window.Frames.Worst():0.00} ms (frame {window.Frames.WorstFrame()}), worst after the first 10 frames {window.Frames.WorstAfter(10):0.00} ms"));
@@ -174,6 +183,32 @@ public static class Program
         var to = ok ? stdout : stderr;
         foreach (var line in lines) to.WriteLine(ok ? line : $"mixcrew: {line}");
         return ok ? ExitOk : ExitUsage;
+    }
+
+    /// <summary>Opens the window; a missing native window library (not every target's build can carry
+    /// one) is the same "no window" failure as a missing display, with its own message.</summary>
+    static bool TryOpen(DesktopHost window, out string? error)
+    {
+        try { return window.Open(out error); }
+        catch (DllNotFoundException e)
+        {
+            // The loader's message goes on to list every path it tried; its first sentence says enough.
+            var first = e.Message.Split('\n')[0];
+            var stop = first.IndexOf(". ", StringComparison.Ordinal);
+            error = $"no window can open: the window library raylib could not be loaded ({(stop > 0 ? first[..stop] : first)}); try --headless";
+            return false;
+        }
+    }
+
+    /// <summary>The desktop entry's icon, rendered from the game's own SVG art (the release build calls this).</summary>
+    static int WriteIcon(string path, TextWriter stderr)
+    {
+        try { WindowIcon.WritePng(GameIcon.Sprite(), path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return Fail(stderr, $"--write-icon: cannot write '{path}': {e.Message}");
+        }
+        return ExitOk;
     }
 
     static int Fail(TextWriter stderr, string message)

@@ -25,6 +25,8 @@ public class CommandLineTests
         { ["--check-content", "--seed", "3"], o => (o.CheckContentDir, o.Seed), ((string?)null, 3) },
         { ["--data-dir=--odd"], o => o.DataDir, "--odd" }, // a value that starts with "--" is still possible
         { ["--help"], o => o.Help, true },
+        { ["--version"], o => o.Version, true },
+        { ["--write-icon", "icons/mixcrew.png"], o => o.WriteIconPath, "icons/mixcrew.png" },
         // The time follows the last '@', so a path may hold one.
         { ["--screenshot", "shots/a@b.png@3"], o => o.Screenshots.Single(), new TimedFile("shots/a@b.png", 3) },
         { ["--dump-scene", "d.json@0", "--dump-scene=e.json@1.25"], o => string.Join(";", o.Dumps), "TimedFile { Path = d.json, Time = 0 };TimedFile { Path = e.json, Time = 1.25 }" },
@@ -58,6 +60,8 @@ public class CommandLineTests
     [InlineData(new[] { "--screenshot", "@3" }, "FILE@SECONDS")]
     [InlineData(new[] { "--dump-scene", "a.json@soon" }, "not a time")]
     [InlineData(new[] { "--headless=yes" }, "takes no value")]
+    [InlineData(new[] { "--version=2" }, "takes no value")]
+    [InlineData(new[] { "--write-icon" }, "--write-icon needs a value")]
     [InlineData(new[] { "--data-dir", " " }, "non-empty")]
     [InlineData(new[] { "--headless", "--screenshot", "a.png@1" }, "needs a window")]
     [InlineData(new[] { "--data-dir", "--headless" }, "--data-dir needs a value, but the next argument is the option '--headless'")]
@@ -89,7 +93,7 @@ public class CommandLineTests
     {
         var stdout = new StringWriter();
         Assert.Equal(0, Program.Run(["--help"], stdout, new StringWriter()));
-        foreach (var opt in new[] { "--data-dir", "--config", "--headless", "--fps", "--seconds", "--size", "--input", "--screenshot", "--record", "--dump-scene", "--check-content", "--seed", "--help" })
+        foreach (var opt in new[] { "--data-dir", "--config", "--headless", "--fps", "--seconds", "--size", "--input", "--screenshot", "--record", "--dump-scene", "--check-content", "--seed", "--write-icon", "--version", "--help" })
             Assert.Contains(opt, stdout.ToString());
     }
 }

@@ -105,7 +105,7 @@ public sealed class RunTests : IDisposable
         Assert.True(code == 0, stderr);
         var log = File.ReadAllLines(P("data/log.txt"));
         var error = Assert.Single(log, l => l.Contains("ERROR"));
-        Assert.Contains("--record: '/dev/full' could not be written in full", error);
+        Assert.Contains("failed and was closed: No space left on device", error);
         Assert.Contains(log, l => l.EndsWith("INFO  quit"));
         Assert.True(File.Exists(P("data/prefs.json")), "the quit saves the store");
     }

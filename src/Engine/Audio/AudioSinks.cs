@@ -4,7 +4,6 @@
 //   IAudioSink    the contract.
 //   WavRecorder   a 16-bit stereo WAV file (`--record`); the frames before it was added are written as
 //                 silence, so the file lines up with game time; the header sizes are patched at close.
-//                 A write that fails (a full disk) stops the recording, not the run: see Failure.
 //   AudioCapture  the output kept in memory, for tests: onsets, peaks, RMS.
 using System.Buffers.Binary;
 
@@ -23,15 +22,13 @@ public sealed class WavRecorder : IAudioSink
 {
     const int HeaderBytes = 44;
     const int BytesPerFrame = 4;
-    readonly FileStream file;
+    readonly Stream file;
+    readonly bool leaveOpen;
     readonly byte[] buffer = new byte[16384];
     long dataBytes;
     bool closed;
 
     public string Path { get; }
-
-    /// <summary>Why the file stopped taking sound, or null while every write has worked.</summary>
-    public string? Failure { get; private set; }
 
     /// <summary>Frames written so far, the leading silence included.</summary>
     public long Frames => dataBytes / BytesPerFrame;
@@ -46,42 +43,41 @@ public sealed class WavRecorder : IAudioSink
         WriteHeader(); // sizes are placeholders until Close
     }
 
+    /// <summary>Writes into a seekable stream that stays open after Dispose when leaveOpen is set
+    /// (its owner then forces it to disk).</summary>
+    public WavRecorder(Stream stream, string name, bool leaveOpen)
+    {
+        if (!stream.CanSeek) throw new ArgumentException("a WAV recording needs a seekable stream", nameof(stream));
+        Path = name;
+        file = stream;
+        this.leaveOpen = leaveOpen;
+        WriteHeader();
+    }
+
     public void Open(long firstFrame)
     {
         // Silence for the frames the mixer played before this recorder existed.
         Array.Clear(buffer);
         var bytes = firstFrame * BytesPerFrame;
-        Guarded(() =>
+        while (bytes > 0)
         {
-            while (bytes > 0)
-            {
-                var n = (int)Math.Min(bytes, buffer.Length);
-                file.Write(buffer, 0, n);
-                bytes -= n;
-                dataBytes += n;
-            }
-        });
-    }
-
-    void Guarded(Action write)
-    {
-        if (Failure != null) return;
-        try { write(); }
-        catch (IOException ex) { Failure = ex.Message; }
+            var n = (int)Math.Min(bytes, buffer.Length);
+            file.Write(buffer, 0, n);
+            bytes -= n;
+            dataBytes += n;
+        }
     }
 
     public void Write(ReadOnlySpan<float> interleavedStereo)
     {
         if (closed) throw new ObjectDisposedException(nameof(WavRecorder), $"recording '{Path}' is closed");
-        if (Failure != null) return;
         var samplesPerChunk = buffer.Length / 2;
         for (var i = 0; i < interleavedStereo.Length; i += samplesPerChunk)
         {
             var chunk = interleavedStereo.Slice(i, Math.Min(samplesPerChunk, interleavedStereo.Length - i));
             for (var j = 0; j < chunk.Length; j++)
                 BinaryPrimitives.WriteInt16LittleEndian(buffer.AsSpan(j * 2), ToPcm16(chunk[j]));
-            try { file.Write(buffer, 0, chunk.Length * 2); }
-            catch (IOException ex) { Failure = ex.Message; return; }
+            file.Write(buffer, 0, chunk.Length * 2);
             dataBytes += chunk.Length * 2;
         }
     }
@@ -121,19 +117,15 @@ public sealed class WavRecorder : IAudioSink
         closed = true;
         try
         {
-            // The header still tells the truth about what did reach the file.
-            Guarded(() => file.Flush());
-            Guarded(() =>
-            {
-                file.Position = 0;
-                WriteHeader();
-                file.Flush(true);
-            });
+            file.Flush();
+            file.Position = 0;
+            WriteHeader();
+            if (file is FileStream fs) fs.Flush(true);
+            else file.Flush();
         }
         finally
         {
-            try { file.Dispose(); }
-            catch (IOException ex) { Failure ??= ex.Message; }
+            if (!leaveOpen) file.Dispose();
         }
     }
 }
