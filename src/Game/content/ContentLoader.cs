@@ -195,9 +195,6 @@ public static class ContentLoader
             throw new ContentException(level.File, job.Field, $"cannot be read: {e.Message}", e);
         }
         if (data.Length == 0) throw new ContentException(level.File, job.Field, "holds no samples");
-        for (int i = 0; i < data.Length; i++)
-            if (!float.IsFinite(data[i]))
-                throw new ContentException(level.File, job.Field, $"sample {i} is {data[i]}: a sound must hold finite numbers");
         if (rate != Synthesizer.SampleRate) data = Resampled(data, rate, job.FilePath!, cache, out cacheKey);
         double seconds = data.Length / (double)Synthesizer.SampleRate;
         if (level.FromPack)
