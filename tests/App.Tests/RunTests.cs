@@ -117,7 +117,9 @@ public sealed class RunTests : IDisposable
         CopyFolder(ContentPaths.FindContent()!, mine);
         var (ok, stdout, okErr) = Run("--check-content", mine);
         Assert.True(ok == 0, okErr);
-        Assert.Contains("content ok: 3 levels", stdout);
+        // The three levels and the example sound pack under the folder's packs/.
+        Assert.Contains("content ok: 4 levels", stdout);
+        Assert.Contains("pack level 3 \"Rainy Rooftop\" (packs/example/pack.json", stdout);
 
         var level = Path.Combine(mine, "levels", "level1-moonlit-graveyard.json");
         File.WriteAllText(level, File.ReadAllText(level).Replace("\"tempo\"", "\"tempox\""));
