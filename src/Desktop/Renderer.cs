@@ -2,7 +2,8 @@
 // sorting order, then hierarchy order, each laid over its nearest dancing animator's pose), then the
 // screen widgets of every canvas on top (canvases by sorting order, widgets in sibling order):
 // images with tint, preserved aspect and exact fills, and text. Tints multiply; a canvas group's
-// alpha multiplies everything below it.
+// alpha multiplies everything below it. What the pointer hovers (Input.IsUnderHover) is drawn again
+// as a white silhouette at Input.hoverLighten, which lightens it towards white where it is opaque.
 using Raylib_cs;
 using MixCrew.Engine;
 using NVec2 = System.Numerics.Vector2;
@@ -88,7 +89,10 @@ internal sealed class Renderer
             uv[i] = new NVec2(u, v);
         }
         DrawFan(textures.Get(sprite), 4, ToBytes(sr.color, premultiply: true));
+        if (Input.IsUnderHover(sr.gameObject)) DrawFan(textures.Silhouette(sprite), 4, HoverTint(sr.color.a));
     }
+
+    static Raylib_cs.Color HoverTint(float alpha) => ToBytes(new EColor(1f, 1f, 1f, Input.hoverLighten * alpha), premultiply: true);
 
     // Widgets
 
@@ -136,6 +140,8 @@ internal sealed class Renderer
         }
         var tex = img.sprite != null ? textures.Get(img.sprite) : textures.White;
         DrawFan(tex, n, ToBytes(col, premultiply: true));
+        if (Input.IsUnderHover(img.gameObject))
+            DrawFan(img.sprite != null ? textures.Silhouette(img.sprite) : textures.White, n, HoverTint(col.a));
     }
 
     /// <summary>The largest rectangle of the given aspect centred in r.</summary>

@@ -13,6 +13,7 @@ namespace MixCrew.Desktop;
 internal sealed unsafe class TextureCache : IDisposable
 {
     readonly Dictionary<Sprite, Texture2D> textures = new(ReferenceEqualityComparer.Instance);
+    readonly Dictionary<Sprite, Texture2D> silhouettes = new(ReferenceEqualityComparer.Instance);
     readonly EngineLog log;
     Texture2D white;
 
@@ -42,6 +43,20 @@ internal sealed unsafe class TextureCache : IDisposable
         }
         t = Upload(pixels, sprite.width, sprite.height);
         textures[sprite] = t;
+        return t;
+    }
+
+    /// <summary>The sprite's shape in white (premultiplied: each colour byte equals alpha), drawn over a
+    /// picture to lighten it where it is opaque.</summary>
+    public Texture2D Silhouette(Sprite sprite)
+    {
+        if (silhouettes.TryGetValue(sprite, out var t)) return t;
+        byte[] pixels;
+        try { pixels = Rasterise(sprite); }
+        catch (Exception ex) when (ex is not OutOfMemoryException) { pixels = Missing(sprite.width, sprite.height); }
+        for (var i = 0; i < pixels.Length; i += 4) pixels[i] = pixels[i + 1] = pixels[i + 2] = pixels[i + 3];
+        t = Upload(pixels, sprite.width, sprite.height);
+        silhouettes[sprite] = t;
         return t;
     }
 
@@ -102,7 +117,9 @@ internal sealed unsafe class TextureCache : IDisposable
     public void Dispose()
     {
         foreach (var t in textures.Values) Raylib.UnloadTexture(t);
+        foreach (var t in silhouettes.Values) Raylib.UnloadTexture(t);
         textures.Clear();
+        silhouettes.Clear();
         if (white.Id != 0) Raylib.UnloadTexture(white);
         white = default;
     }
