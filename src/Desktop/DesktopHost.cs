@@ -176,7 +176,7 @@ public sealed class DesktopHost : IDisposable
                 {
                     // Not due yet: show the present state and keep the window answering, without a step.
                     Raylib.WaitTime(IdleSlice);
-                    BeginDrawing();
+                    Raylib.BeginDrawing();
                     renderer!.Draw(rt);
                     Raylib.EndDrawing();
                     continue;
@@ -200,7 +200,7 @@ public sealed class DesktopHost : IDisposable
             rt.Step(dt);
             window.AfterFrame(rt);
 
-            BeginDrawing();
+            Raylib.BeginDrawing();
             renderer!.Draw(rt);
             var shots = hooks.ScreenshotsDue(rt);
             if (shots.Count > 0) TakeScreenshots(shots);
@@ -209,14 +209,6 @@ public sealed class DesktopHost : IDisposable
             hooks.AfterFrame(rt);
             if (rt.Platform.QuitRequested && !rt.HasQuit) rt.Quit();
         }
-    }
-
-    /// <summary>Draws in framebuffer pixels: the window's own scale for a monitor's scale factor is undone,
-    /// as the engine's screen already has the framebuffer's size.</summary>
-    static void BeginDrawing()
-    {
-        Raylib.BeginDrawing();
-        Rlgl.LoadIdentity();
     }
 
     void WatchFocus()

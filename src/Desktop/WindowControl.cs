@@ -48,15 +48,23 @@ internal sealed class WindowControl
     {
         if (fit)
         {
-            var m = Raylib.GetCurrentMonitor();
             var dpi = Math.Max(1f, Raylib.GetWindowScaleDPI().X);
             var s = PointUnits ? dpi : 1f;
-            var pos = Raylib.GetMonitorPosition(m);
             // Monitors report pixels; the window is placed in window units.
-            var monitor = new WindowBounds((int)(pos.X / s), (int)(pos.Y / s), (int)(Raylib.GetMonitorWidth(m) / s), (int)(Raylib.GetMonitorHeight(m) / s));
-            var b = WindowPlacement.Choose(memory?.Load(), monitor, aspectW, aspectH, PointUnits ? 1f : dpi);
-            Raylib.SetWindowSize(b.Width, b.Height);
-            Raylib.SetWindowPosition(b.X, b.Y);
+            var monitors = new List<WindowBounds>();
+            for (var i = 0; i < Raylib.GetMonitorCount(); i++)
+            {
+                var pos = Raylib.GetMonitorPosition(i);
+                monitors.Add(new WindowBounds((int)(pos.X / s), (int)(pos.Y / s), (int)(Raylib.GetMonitorWidth(i) / s), (int)(Raylib.GetMonitorHeight(i) / s)));
+            }
+            var remembered = memory?.Load();
+            if (monitors.Count > 0)
+            {
+                var monitor = monitors[WindowPlacement.PickMonitor(remembered, monitors, Math.Clamp(Raylib.GetCurrentMonitor(), 0, monitors.Count - 1))];
+                var b = WindowPlacement.Choose(remembered, monitor, aspectW, aspectH, PointUnits ? 1f : dpi);
+                Raylib.SetWindowSize(b.Width, b.Height);
+                Raylib.SetWindowPosition(b.X, b.Y);
+            }
         }
         Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         Follow();

@@ -21,7 +21,6 @@ public sealed class WindowMemory
         this.log = log;
     }
 
-
     sealed class Stored
     {
         public int x { get; set; }

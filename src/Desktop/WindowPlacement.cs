@@ -32,6 +32,19 @@ public static class WindowPlacement
         return (Math.Max(1, boxW), Math.Max(1, (int)((long)boxW * aspectH / aspectW)));
     }
 
+    /// <summary>The monitor a remembered window was on (the one holding its centre), else the current one.</summary>
+    public static int PickMonitor(WindowBounds? remembered, IReadOnlyList<WindowBounds> monitors, int current)
+    {
+        if (remembered is not { } r) return current;
+        long cx = r.X + r.Width / 2, cy = r.Y + r.Height / 2;
+        for (var i = 0; i < monitors.Count; i++)
+        {
+            var m = monitors[i];
+            if (cx >= m.X && cx < m.X + m.Width && cy >= m.Y && cy < m.Y + m.Height) return i;
+        }
+        return current;
+    }
+
     /// <summary>Where the window opens on a monitor.</summary>
     public static WindowBounds Choose(WindowBounds? remembered, WindowBounds monitor, int aspectW, int aspectH, float roomScale = 1f)
     {

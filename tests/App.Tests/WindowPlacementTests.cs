@@ -29,6 +29,19 @@ public class WindowPlacementTests
     }
 
     [Theory]
+    [InlineData(2400, 300, 1)]   // on the second monitor
+    [InlineData(100, 200, 0)]
+    [InlineData(9000, 200, 0)]   // on no monitor any more: the current one
+    [InlineData(1700, 200, 1)]   // straddling two: where its centre is
+    [InlineData(300, 1000, 2)]   // on the monitor below
+    public void A_remembered_window_reopens_on_the_monitor_it_was_on(int x, int y, int monitor)
+    {
+        var monitors = new[] { B(0, 0, 1920, 1080), B(1920, 0, 2560, 1440), B(0, 1080, 1920, 1080) };
+        Assert.Equal(monitor, WindowPlacement.PickMonitor(B(x, y, 800, 600), monitors, current: 0));
+        Assert.Equal(1, WindowPlacement.PickMonitor(null, monitors, current: 1));
+    }
+
+    [Theory]
     [InlineData(1920, 992)]
     [InlineData(457, 992)]
     [InlineData(458, 991)]
