@@ -43,21 +43,24 @@ internal sealed unsafe class TextureCache : IDisposable
         }
         t = Upload(pixels, sprite.width, sprite.height);
         textures[sprite] = t;
+        silhouettes[sprite] = Upload(WhiteShape(pixels), sprite.width, sprite.height);
         return t;
     }
 
     /// <summary>The sprite's shape in white (premultiplied: each colour byte equals alpha), drawn over a
-    /// picture to lighten it where it is opaque.</summary>
+    /// picture to lighten it where it is opaque. Made with the sprite's texture from the same pixels,
+    /// so the first hover over something never costs a rasterisation in the middle of play.</summary>
     public Texture2D Silhouette(Sprite sprite)
     {
-        if (silhouettes.TryGetValue(sprite, out var t)) return t;
-        byte[] pixels;
-        try { pixels = Rasterise(sprite); }
-        catch (Exception ex) when (ex is not OutOfMemoryException) { pixels = Missing(sprite.width, sprite.height); }
-        for (var i = 0; i < pixels.Length; i += 4) pixels[i] = pixels[i + 1] = pixels[i + 2] = pixels[i + 3];
-        t = Upload(pixels, sprite.width, sprite.height);
-        silhouettes[sprite] = t;
+        if (!silhouettes.TryGetValue(sprite, out var t)) { Get(sprite); t = silhouettes[sprite]; }
         return t;
+    }
+
+    static byte[] WhiteShape(byte[] premultiplied)
+    {
+        var o = new byte[premultiplied.Length];
+        for (var i = 0; i < o.Length; i += 4) o[i] = o[i + 1] = o[i + 2] = o[i + 3] = premultiplied[i + 3];
+        return o;
     }
 
     /// <summary>Premultiplied RGBA bytes of the sprite, row 0 at the top.</summary>
