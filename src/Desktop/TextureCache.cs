@@ -13,7 +13,6 @@ namespace MixCrew.Desktop;
 internal sealed unsafe class TextureCache : IDisposable
 {
     readonly Dictionary<Sprite, Texture2D> textures = new(ReferenceEqualityComparer.Instance);
-    readonly Dictionary<Sprite, Texture2D> silhouettes = new(ReferenceEqualityComparer.Instance);
     readonly EngineLog log;
     Texture2D white;
 
@@ -43,24 +42,7 @@ internal sealed unsafe class TextureCache : IDisposable
         }
         t = Upload(pixels, sprite.width, sprite.height);
         textures[sprite] = t;
-        silhouettes[sprite] = Upload(WhiteShape(pixels), sprite.width, sprite.height);
         return t;
-    }
-
-    /// <summary>The sprite's shape in white (premultiplied: each colour byte equals alpha), drawn over a
-    /// picture to lighten it where it is opaque. Made with the sprite's texture from the same pixels,
-    /// so the first hover over something never costs a rasterisation in the middle of play.</summary>
-    public Texture2D Silhouette(Sprite sprite)
-    {
-        if (!silhouettes.TryGetValue(sprite, out var t)) { Get(sprite); t = silhouettes[sprite]; }
-        return t;
-    }
-
-    static byte[] WhiteShape(byte[] premultiplied)
-    {
-        var o = new byte[premultiplied.Length];
-        for (var i = 0; i < o.Length; i += 4) o[i] = o[i + 1] = o[i + 2] = o[i + 3] = premultiplied[i + 3];
-        return o;
     }
 
     /// <summary>Premultiplied RGBA bytes of the sprite, row 0 at the top.</summary>
@@ -120,9 +102,7 @@ internal sealed unsafe class TextureCache : IDisposable
     public void Dispose()
     {
         foreach (var t in textures.Values) Raylib.UnloadTexture(t);
-        foreach (var t in silhouettes.Values) Raylib.UnloadTexture(t);
         textures.Clear();
-        silhouettes.Clear();
         if (white.Id != 0) Raylib.UnloadTexture(white);
         white = default;
     }
