@@ -23,6 +23,19 @@ public sealed class AudioSource : Behaviour
     /// <summary>Plays the clip when the source wakes on an active object.</summary>
     public bool playOnAwake { get; set; }
 
+    AudioBus _bus;
+
+    /// <summary>The part of the mix the source plays on; applies to its voices already sounding.</summary>
+    public AudioBus bus
+    {
+        get => _bus;
+        set
+        {
+            _bus = value;
+            if (channel != null) channel.stage = value == AudioBus.Stage;
+        }
+    }
+
     /// <summary>0..1, applied to voices already sounding.</summary>
     public float volume
     {
@@ -87,7 +100,7 @@ public sealed class AudioSource : Behaviour
     void WarnNoClip(Runtime rt, string what)
         => rt.Log.Warning($"AudioSource.{what} on '{gameObject.Path}': no audio clip to play");
 
-    MixerChannel Channel() => channel ??= new MixerChannel { volume = _volume, mute = _mute };
+    MixerChannel Channel() => channel ??= new MixerChannel { volume = _volume, mute = _mute, stage = _bus == AudioBus.Stage };
 
     /// <summary>The runtime wakes the source once, when it is first on an active object.</summary>
     internal void Wake()

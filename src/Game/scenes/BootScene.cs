@@ -37,6 +37,7 @@ public static class BootScene
         ConsentPopup.Build(services);
 
         Screens.Build(setup);
+        MixScreens.BuildManager(setup);
         BuildLoadingScreen();
     }
 

@@ -12,4 +12,6 @@ public class Level : MonoBehaviour
     public SoundPlayer[] soundPlayers = Array.Empty<SoundPlayer>();
     /// <summary>Element n is the look a character takes when icon number n is dropped on it.</summary>
     public Sprite[] char_sprs = Array.Empty<Sprite>();
+    /// <summary>The level's look: "bright", "dark" or "neon" (the stage picks its backdrop by it).</summary>
+    public string style = "bright";
 }

@@ -14,9 +14,11 @@ public sealed class StageFixture : IDisposable
     public Runtime Runtime => Host.Runtime;
     public List<Level> Templates { get; private set; } = new();
 
-    public StageFixture(int width = 540, int height = 1170, int fps = 60, Func<List<Level>>? levels = null)
+    public StageFixture(int width = 540, int height = 1170, int fps = 60, Func<List<Level>>? levels = null, string? dataDir = null)
     {
-        Host = new HeadlessHost(new RuntimeOptions { LogToConsole = false, FixedFps = fps, ScreenWidth = width, ScreenHeight = height });
+        var options = new RuntimeOptions { LogToConsole = false, FixedFps = fps, ScreenWidth = width, ScreenHeight = height };
+        if (dataDir != null) options.DataDir = dataDir;
+        Host = new HeadlessHost(options);
         var factory = levels ?? (() => new List<Level> { TestLevel("L0"), TestLevel("L1"), TestLevel("L2") });
         GameScenes.Register(Runtime, new GameSetup { LevelFactory = () => Templates = factory() });
         Host.Start(GameScenes.First);
