@@ -250,8 +250,17 @@ public sealed class DesktopHost : IDisposable
         {
             foreach (var path in paths)
             {
-                var dir = Path.GetDirectoryName(Path.GetFullPath(path));
-                if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+                // A folder that went away or a full disk costs this picture, not the run.
+                try
+                {
+                    var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+                    if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    rt.Log.Error($"screenshot '{path}' could not be written: {e.Message}");
+                    continue;
+                }
                 if (Raylib.ExportImage(image, path)) rt.Log.Info(FormattableString.Invariant($"screenshot {Path.GetFileName(path)} at {rt.TimeAsDouble:0.000} s"));
                 else rt.Log.Error(FormattableString.Invariant($"screenshot '{path}' could not be written"));
             }

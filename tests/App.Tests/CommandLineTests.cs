@@ -19,7 +19,11 @@ public class CommandLineTests
         { ["--config", "a.json"], o => o.ConfigPath, "a.json" },
         { ["--input", "in.jsonl"], o => o.InputPath, "in.jsonl" },
         { ["--record", "out.wav"], o => o.RecordPath, "out.wav" },
-        { ["--check-content"], o => o.CheckContent, true },
+        { ["--check-content"], o => (o.CheckContent, o.CheckContentDir), (true, (string?)null) },
+        { ["--check-content", "my content"], o => (o.CheckContent, o.CheckContentDir), (true, (string?)"my content") },
+        { ["--check-content=mine", "--headless"], o => (o.CheckContentDir, o.Headless), ("mine", true) },
+        { ["--check-content", "--seed", "3"], o => (o.CheckContentDir, o.Seed), ((string?)null, 3) },
+        { ["--data-dir=--odd"], o => o.DataDir, "--odd" }, // a value that starts with "--" is still possible
         { ["--help"], o => o.Help, true },
         { ["--version"], o => o.Version, true },
         { ["--write-icon", "icons/mixcrew.png"], o => o.WriteIconPath, "icons/mixcrew.png" },
@@ -60,6 +64,9 @@ public class CommandLineTests
     [InlineData(new[] { "--write-icon" }, "--write-icon needs a value")]
     [InlineData(new[] { "--data-dir", " " }, "non-empty")]
     [InlineData(new[] { "--headless", "--screenshot", "a.png@1" }, "needs a window")]
+    [InlineData(new[] { "--data-dir", "--headless" }, "--data-dir needs a value, but the next argument is the option '--headless'")]
+    [InlineData(new[] { "--seconds", "--fps", "30" }, "--seconds needs a value, but the next argument is the option '--fps'")]
+    [InlineData(new[] { "--check-content=" }, "non-empty")]
     public void Bad_arguments_are_usage_errors(string[] args, string message)
     {
         var e = Assert.Throws<UsageError>(() => CommandLine.Parse(args));
