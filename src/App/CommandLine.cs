@@ -18,6 +18,8 @@ public sealed class AppOptions
     public double? Seconds { get; set; }
     public int Width { get; set; } = 540;
     public int Height { get; set; } = 1170;
+    /// <summary>--size was given: a window opens at exactly that size and remembers nothing.</summary>
+    public bool SizeGiven { get; set; }
     public string? InputPath { get; set; }
     public List<TimedFile> Screenshots { get; } = new();
     public string? RecordPath { get; set; }
@@ -47,7 +49,9 @@ public static class CommandLine
           --headless           no window and no sound device; 1/60 s per frame, as fast as it can
           --fps N              fixed step of 1/N s per frame, also in a window
           --seconds T          quit after T seconds of game time (a normal quit, with its save)
-          --size WxH           window or virtual screen in pixels (default 540x1170)
+          --size WxH           window or virtual screen in pixels (default: headless 540x1170; a
+                               window the largest 540:1170 size that fits the monitor, or its
+                               size and place at the last launch)
           --input FILE         JSON lines replayed by game time, e.g.
                                  {"t":8.0,"pointer":"down","x":270,"y":600}   (down, move, up)
                                  {"t":9,"key":"Space","action":"down"}        (down, up)
@@ -114,7 +118,7 @@ public static class CommandLine
                 case "--headless": NoValue(); o.Headless = true; break;
                 case "--fps": o.Fps = ParseInt(name, Value(), 1, MaxFps); break;
                 case "--seconds": o.Seconds = ParsePositive(name, Value()); break;
-                case "--size": (o.Width, o.Height) = ParseSize(Value()); break;
+                case "--size": (o.Width, o.Height) = ParseSize(Value()); o.SizeGiven = true; break;
                 case "--input": o.InputPath = NonEmpty(name, Value()); break;
                 case "--screenshot": o.Screenshots.Add(ParseTimedFile(name, Value())); break;
                 case "--record": o.RecordPath = NonEmpty(name, Value()); break;

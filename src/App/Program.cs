@@ -137,6 +137,8 @@ public static class Program
                     Title = settings.Title,
                     Width = o.Width,
                     Height = o.Height,
+                    FitToMonitor = !o.SizeGiven,
+                    MemoryDir = dataDir,
                     TargetFps = o.Fps ?? settings.WindowFps,
                     FontDir = Path.Combine(content ?? Path.GetDirectoryName(Path.GetFullPath(settings.Path))!, "fonts"),
                     Sound = settings.Sound,

@@ -12,7 +12,7 @@ public class CommandLineTests
         { ["--fps", "30"], o => o.Fps, 30 },
         { ["--fps=144"], o => o.Fps, 144 },
         { ["--seconds", "2.5"], o => o.Seconds, 2.5 },
-        { ["--size", "720x1280"], o => (o.Width, o.Height), (720, 1280) },
+        { ["--size", "720x1280"], o => (o.Width, o.Height, o.SizeGiven), (720, 1280, true) },
         { ["--size", "64X8192"], o => (o.Width, o.Height), (64, 8192) },
         { ["--seed", "-12"], o => o.Seed, -12 },
         { ["--data-dir", "/tmp/x y"], o => o.DataDir, "/tmp/x y" },
@@ -31,7 +31,7 @@ public class CommandLineTests
         // The time follows the last '@', so a path may hold one.
         { ["--screenshot", "shots/a@b.png@3"], o => o.Screenshots.Single(), new TimedFile("shots/a@b.png", 3) },
         { ["--dump-scene", "d.json@0", "--dump-scene=e.json@1.25"], o => string.Join(";", o.Dumps), "TimedFile { Path = d.json, Time = 0 };TimedFile { Path = e.json, Time = 1.25 }" },
-        { [], o => (o.Headless, o.Fps, o.Seconds, o.Width, o.Height, o.Seed), (false, (int?)null, (double?)null, 540, 1170, 0) },
+        { [], o => (o.Headless, o.Fps, o.Seconds, o.Width, o.Height, o.SizeGiven, o.Seed), (false, (int?)null, (double?)null, 540, 1170, false, 0) },
     };
 
     [Theory, MemberData(nameof(Accepted))]
