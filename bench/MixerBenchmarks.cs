@@ -42,7 +42,7 @@ public class MixerBenchmarks
                 2 => new AudioClip($"cd{v}", Tone(frames, v), 1, 44100),
                 _ => new AudioClip($"mono{v}", Tone(frames, v)),
             };
-            var channel = new MixerChannel { volume = 0.5f + v / 100f };
+            var channel = new MixerChannel(0.5f + v / 100f);
             mixer.StartVoice(channel, clip, 0, loop: true, 1f / Voices, main: true);
         }
         mixer.Render(output); // the voices begin; every later second has all of them sounding
