@@ -214,6 +214,7 @@ public class AudioMixerTests
     {
         var m = new AudioMixer();
         m.UseDeviceClock();
+        m.SetRoom(new RoomSettings(0.05f, 2f, 0.5f, 1f, 0.4f, Slap: 0.2f)); // the send bus and the room render too
         var channels = new List<MixerChannel>();
         for (var i = 0; i < 32; i++)
         {
