@@ -32,6 +32,7 @@ public sealed class Composition
         {
             LevelFactory = () => LevelTemplates.FromContent(content),
             LevelNames = content.Levels.Select(l => l.name).ToList(),
+            SoundsFactory = () => SoundSets.FromContent(content),
             Settings = settings.Root,
         });
         return GameScenes.First;

@@ -6,7 +6,7 @@ using System.Runtime.InteropServices;
 
 namespace MixCrew.Engine;
 
-internal static class DurableFile
+public static class DurableFile
 {
     /// <summary>The name of the temporary file a write of <paramref name="path"/> goes through.</summary>
     public static string TempPathFor(string path) => path + ".tmp";

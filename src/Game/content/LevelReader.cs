@@ -144,7 +144,24 @@ public static class LevelReader
         }
         for (int icon = 0; icon < IconCount; icon++)
             if (byIcon[icon] is null) throw Fail(file, "sounds", $"icon {icon} has no sound and no look (no entry with \"icon\": {icon})");
-        return new LevelDefinition(file, lf.Index.Value, lf.Name, lf.Style, tempo, bpb, bars, loopTime, key, chords, chordBeats, byIcon!);
+        return new LevelDefinition(file, lf.Index.Value, lf.Name, lf.Style, tempo, bpb, bars, loopTime, key, chords, chordBeats, byIcon!)
+        {
+            Music = CheckMusic(file, lf.Music, grid),
+        };
+    }
+
+    static IReadOnlyList<SynthRecipe> CheckMusic(string file, List<SynthRecipe?>? music, MusicGrid grid)
+    {
+        if (music is null) return [];
+        if (music.Count == 0) throw Fail(file, "music", "no parts: leave \"music\" out for a level without a menu track");
+        for (int i = 0; i < music.Count; i++)
+        {
+            var part = music[i] ?? throw Fail(file, $"music[{i}]", "empty entry");
+            if (Synthesizer.Check(part, grid) is { } fault) throw Fail(file, $"music[{i}].{fault.field}", fault.problem);
+            if (part.Bars != music[0]!.Bars)
+                throw Fail(file, $"music[{i}].bars", $"{part.Bars} bars, but music[0] has {music[0]!.Bars}: the parts of a track loop together");
+        }
+        return music!;
     }
 
     static SoundDefinition CheckSound(string contentDir, string file, string at, SoundFile? s, MusicGrid grid, float loopTime, string style)

@@ -189,6 +189,19 @@ public static class Synthesizer
         return clip;
     }
 
+    /// <summary>Parts of one length played together, scaled down when their sum would pass the clip ceiling.</summary>
+    public static float[] Mix(IReadOnlyList<float[]> parts)
+    {
+        var sum = new float[parts[0].Length];
+        foreach (var p in parts)
+            for (int i = 0; i < sum.Length; i++) sum[i] += p[i];
+        float peak = 0;
+        foreach (var s in sum) peak = Math.Max(peak, Math.Abs(s));
+        if (peak > MaxPeak)
+            for (int i = 0; i < sum.Length; i++) sum[i] *= MaxPeak / peak;
+        return sum;
+    }
+
     /// <summary>Renders a checked recipe. Same recipe and grid, same samples.</summary>
     public static float[] Render(SynthRecipe r, MusicGrid grid)
     {

@@ -36,6 +36,12 @@ public static class GamePlayScene
 
     public static float CharacterX(int i) => (i - (CharacterCount - 1) / 2f) * CharacterSpacing;
 
+    /// <summary>The widest stereo place, for the outer characters; the others spread evenly between.</summary>
+    public const float MaxPan = 0.6f;
+
+    /// <summary>Where a character's sound stands in the stereo field: by its place in the row.</summary>
+    public static float CharacterPan(int i) => CharacterX(i) / CharacterX(CharacterCount - 1) * MaxPan;
+
     public static Vector3 ItemPosition(int idItem)
     {
         var row = idItem / FamilySize;
@@ -85,6 +91,7 @@ public static class GamePlayScene
             ch.spriteRenderer = chObj.GetComponent<SpriteRenderer>()!;
             ch.box = box;
             ch.animatorChar = chObj.AddComponent<Animator>();
+            ch.pan = CharacterPan(i);
 
             var posObj = new GameObject("Pos" + i, posRoot.transform);
             posObj.transform.position = new Vector3(x, CharacterFeetY + BodyCentre, 0);
@@ -162,6 +169,7 @@ public static class GamePlayScene
         var button = obj.AddComponent<StageButton>();
         button.hitArea = hit;
         button.onClick.AddListener(handler);
+        button.onClick.AddListener(UiSounds.Click);
         return obj;
     }
 

@@ -21,6 +21,8 @@ public class CharacterItem : MonoBehaviour
     public Vector3 startPos;
     public bool isActive;
     public Controlbar controlbar = null!;
+    /// <summary>-1..1: where the sound of this character stands left to right.</summary>
+    public float pan;
 
     Action? onSunk, onRisen;
 

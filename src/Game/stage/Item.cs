@@ -85,6 +85,7 @@ public class Item : MonoBehaviour
         {
             _transform.position = startPos;
             spriteRenderer.sortingOrder = RestOrder;
+            UiSounds.Fail();
         }
     }
 
@@ -96,6 +97,7 @@ public class Item : MonoBehaviour
         var sound = stage.curLevel.soundPlayers[n];
         done = true;
         sound.characterItem = character;
+        sound.audioSource.panStereo = character.pan;
         character.spriteRenderer.sprite = stage.curLevel.char_sprs[n];
         character.isActive = true;
         character.controlbar.gameObject.SetActive(true);
@@ -109,6 +111,7 @@ public class Item : MonoBehaviour
         stage.queueSounds.Add(sound);
         stage.MakeLoop();
         character.curSoundPlayer = sound;
+        UiSounds.Pop();
     }
 
     /// <summary>The nearest of correntPos; of equally near ones the earliest in the list.</summary>

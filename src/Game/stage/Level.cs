@@ -12,4 +12,6 @@ public class Level : MonoBehaviour
     public SoundPlayer[] soundPlayers = Array.Empty<SoundPlayer>();
     /// <summary>Element n is the look a character takes when icon number n is dropped on it.</summary>
     public Sprite[] char_sprs = Array.Empty<Sprite>();
+    /// <summary>The room the level's sounds play in (their sources' reverb send feeds it); none when null.</summary>
+    public RoomSettings? room;
 }
