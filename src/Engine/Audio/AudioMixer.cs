@@ -588,8 +588,17 @@ public sealed class AudioMixer : IDisposable
         return count;
     }
 
+    /// <summary>The pan law (header): the left and right gains of a source at a pan of -1..1.</summary>
+    public static (float left, float right) PanGains(float pan)
+    {
+        pan = float.IsNaN(pan) ? 0f : Math.Clamp(pan, -1f, 1f);
+        if (pan == 0f) return (1f, 1f);
+        var angle = (pan + 1f) * MathF.PI / 4f;
+        return (MathF.Sqrt(2f) * MathF.Cos(angle), MathF.Sqrt(2f) * MathF.Sin(angle));
+    }
+
     /// <summary>The master's soft limiter (curve in the header).</summary>
-    internal static float Limit(float x)
+    public static float Limit(float x)
     {
         var a = MathF.Abs(x);
         if (a <= LimiterThreshold) return x;
@@ -626,11 +635,9 @@ internal struct MixerGains
     public static MixerGains Of(float volume, bool mute, float pan, float send)
     {
         var g = mute || float.IsNaN(volume) ? 0f : Math.Clamp(volume, 0f, 1f);
-        pan = float.IsNaN(pan) ? 0f : Math.Clamp(pan, -1f, 1f);
         send = float.IsNaN(send) ? 0f : Math.Clamp(send, 0f, 1f);
-        if (pan == 0f) return new MixerGains { l = g, r = g, s = g * send };
-        var angle = (pan + 1f) * MathF.PI / 4f;
-        return new MixerGains { l = g * MathF.Sqrt(2f) * MathF.Cos(angle), r = g * MathF.Sqrt(2f) * MathF.Sin(angle), s = g * send };
+        var (left, right) = AudioMixer.PanGains(pan);
+        return new MixerGains { l = g * left, r = g * right, s = g * send };
     }
 }
 
