@@ -88,7 +88,7 @@ public sealed class StageFixture : IDisposable
     public void Dispose() => Host.Dispose();
 }
 
-/// <summary>Streams the mixer's output and keeps only where sound begins after silence, with its level.</summary>
+/// <summary>Streams the mixer's output and keeps only where sound begins after silence, with its level (as it would be centred).</summary>
 public sealed class OnsetSink : IAudioSink
 {
     public readonly List<(long frame, float level)> Onsets = new();
@@ -101,7 +101,9 @@ public sealed class OnsetSink : IAudioSink
     {
         for (var i = 0; i < interleavedStereo.Length; i += 2, frame++)
         {
-            var level = MathF.Abs(interleavedStereo[i]);
+            // Constant-power pan keeps L² + R² at twice the centred level's square, wherever the sound stands.
+            float l = interleavedStereo[i], r = interleavedStereo[i + 1];
+            var level = MathF.Sqrt((l * l + r * r) / 2);
             var now = level > 1e-6f;
             if (now && !sounding) Onsets.Add((frame, level));
             sounding = now;
