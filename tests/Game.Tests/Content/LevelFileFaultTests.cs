@@ -42,7 +42,12 @@ public class LevelFileFaultTests
         ["tempo missing"] = l => l.Remove("tempo"),
         ["tempo not a number"] = l => l["tempo"] = "fast",
         ["misspelt field"] = l => Sound(l, 3)["playafter"] = 1.0,
+        ["music part spoilt"] = l => l["music"] = new JsonArray(MusicPart(2, "x . . ."), MusicPart(2, "x . q .")),
+        ["music parts of two lengths"] = l => l["music"] = new JsonArray(MusicPart(2, "x . . ."), MusicPart(1, "x . . .")),
+        ["music without parts"] = l => l["music"] = new JsonArray(),
     };
+
+    static JsonObject MusicPart(int bars, string pattern) => new() { ["instrument"] = "pad", ["bars"] = bars, ["pattern"] = pattern, ["level"] = -12 };
 
     [Theory]
     [InlineData("sound missing", "sounds[3].synth", "no sound")]
@@ -74,6 +79,9 @@ public class LevelFileFaultTests
     [InlineData("tempo missing", "tempo", "missing")]
     [InlineData("tempo not a number", "tempo", "malformed")]
     [InlineData("misspelt field", "sounds[3].playafter", "malformed")]
+    [InlineData("music part spoilt", "music[1].pattern", "\"q\"")]
+    [InlineData("music parts of two lengths", "music[1].bars", "loop together")]
+    [InlineData("music without parts", "music", "no parts")]
     public void SpoiltLevelStopsWithOneMessageNamingFileAndField(string spoiler, string field, string hint)
     {
         using var scratch = new ContentFixtures.ScratchContent();
