@@ -26,7 +26,7 @@ public sealed class MusicDirector : MonoBehaviour
     {
         if (index < 0 || index >= levels.Count) return;
         var s = levels[index];
-        var sm = SoundManager.ins;
+        var sm = GetComponent<SoundManager>()!; // the manager beside it, awake or not yet
         sm.bgMusic = s.music;
         sm.UIClick = s.click;
         sm.UIClick_Fail = s.fail;

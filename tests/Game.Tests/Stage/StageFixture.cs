@@ -14,11 +14,14 @@ public sealed class StageFixture : IDisposable
     public Runtime Runtime => Host.Runtime;
     public List<Level> Templates { get; private set; } = new();
 
-    public StageFixture(int width = 540, int height = 1170, int fps = 60, Func<List<Level>>? levels = null)
+    public StageFixture(int width = 540, int height = 1170, int fps = 60, Func<List<Level>>? levels = null,
+        Func<List<LevelSounds>>? sounds = null, string? dataDir = null)
     {
-        Host = new HeadlessHost(new RuntimeOptions { LogToConsole = false, FixedFps = fps, ScreenWidth = width, ScreenHeight = height });
+        var options = new RuntimeOptions { LogToConsole = false, FixedFps = fps, ScreenWidth = width, ScreenHeight = height };
+        if (dataDir != null) options.DataDir = dataDir;
+        Host = new HeadlessHost(options);
         var factory = levels ?? (() => new List<Level> { TestLevel("L0"), TestLevel("L1"), TestLevel("L2") });
-        GameScenes.Register(Runtime, new GameSetup { LevelFactory = () => Templates = factory() });
+        GameScenes.Register(Runtime, new GameSetup { LevelFactory = () => Templates = factory(), SoundsFactory = sounds ?? (() => new List<LevelSounds>()) });
         Host.Start(GameScenes.First);
         Host.StepUntil(() => Runtime.Scenes.activeSceneName == "Home" && UIManager.ins.IsOpenedUI(UIID.UICMainMenu), 15, "main menu shown");
     }
