@@ -75,6 +75,7 @@ public class Item : MonoBehaviour
     public override void OnMouseUp()
     {
         if (done) return;
+        var dragged = draging; // a locked icon's press offered an ad: nothing was dropped
         draging = false;
         closestPos = FindClosestPosition();
         if (closestPos.Exists()
@@ -85,7 +86,7 @@ public class Item : MonoBehaviour
         {
             _transform.position = startPos;
             spriteRenderer.sortingOrder = RestOrder;
-            UiSounds.Fail();
+            if (dragged) UiSounds.Fail();
         }
     }
 

@@ -130,6 +130,17 @@ public class ScreenSoundsTests
     }
 
     [Fact]
+    public void A_tap_on_a_locked_icon_offers_its_ad_without_a_refusal()
+    {
+        using var f = Game(Sounds(music: false)).Play();
+        var cap = f.Runtime.Mixer.Capture();
+        Assert.True(f.Item(4).isAds);
+        f.Host.Tap(HeadlessHost.ScreenPointOf(f.Item(4).gameObject));
+        f.Host.Advance(1);
+        Assert.Equal(0f, cap.Peak);
+    }
+
+    [Fact]
     public void The_stage_fades_the_menu_track_out_and_the_menu_brings_it_back()
     {
         using var f = Game(Sounds(effects: false));
