@@ -41,8 +41,9 @@ public static class ContentCheck
         }
         if (faults.Count > 0) return (false, lines.Concat(faults).ToList());
         lines.Add(string.Format(CultureInfo.InvariantCulture,
-            "content ok: {0} levels, {1} sounds ({2} rendered, {3} from cache), {4} looks, {5} stage pictures, loaded in {6:0} ms",
-            content.Levels.Count, content.Levels.Sum(l => l.soundPlayers.Count), content.SoundsRendered, content.SoundsFromCache,
+            "content ok: {0} levels, {1} sounds, {2} menu tracks, {3} interface effects ({4} clips rendered, {5} from cache), {6} looks, {7} stage pictures, loaded in {8:0} ms",
+            content.Levels.Count, content.Levels.Sum(l => l.soundPlayers.Count), content.Levels.Count(l => l.music != null),
+            content.Levels.Count * InterfaceSounds.Recipes.Length, content.SoundsRendered, content.SoundsFromCache,
             content.Levels.Sum(l => l.char_sprs.Count), content.Art.All.Count(), content.LoadTime.TotalMilliseconds));
         return (true, lines);
     }

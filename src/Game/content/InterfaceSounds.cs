@@ -15,11 +15,11 @@ public static class InterfaceSounds
 
     public static readonly (string name, SynthRecipe recipe)[] Recipes =
     [
-        ("click", Recipe("pluck", 1, "s8", -14, octave: 5, decay: 0.09, tone: 0.8)),
-        ("fail", Recipe("keys", 1, "s3 . s1_", -16, octave: 4, decay: 0.25, tone: 0.1)),
-        ("pop", Recipe("pluck", 1, "s1 s5", -14, octave: 5, decay: 0.15, tone: 0.9)),
-        ("tick", Recipe("rim", 1, "x", -16)),
-        ("win", Recipe("bell", 2, "s1 s3 s5 s8 - - - -", -12, octave: 5, decay: 0.6, tone: 0.3)),
+        ("click", Recipe("pluck", 1, "s8", -11, octave: 5, decay: 0.09, tone: 0.8)),
+        ("fail", Recipe("keys", 1, "s3 . s1_", -13, octave: 4, decay: 0.25, tone: 0.1)),
+        ("pop", Recipe("pluck", 1, "s1 s5", -12, octave: 5, decay: 0.15, tone: 0.9)),
+        ("tick", Recipe("rim", 1, "x", -13)),
+        ("win", Recipe("bell", 2, "s1 s3 s5 s8 - - - -", -10, octave: 5, decay: 0.6, tone: 0.3)),
     ];
 
     /// <summary>One bar of steps: the notes first, rests after.</summary>

@@ -80,8 +80,8 @@ public static class Screens
         const float volumeRow = 180;
         var c = Panel<CanvasSetting>(parent, UIID.UICSetting, "Settings", out var panel, 1000 + volumeRow, MrecClearance(1000 + volumeRow));
         c.mainTrans = panel.transform;
-        c.txt_volume = UiBuilder.Label("txt_volume", panel.transform, "Volume: 100 %", 52, Palette.Ink, new Vector2(0.5f, 1f), new Vector2(0, -205), new Vector2(700, 70));
-        var track = UiBuilder.Rect("Slider_volume", panel.transform, new Vector2(0.5f, 1f), new Vector2(0, -290), new Vector2(700, 70));
+        c.txt_volume = UiBuilder.Label("txt_volume", panel.transform, "Volume: 100 %", 52, Palette.Ink, new Vector2(0.5f, 1f), new Vector2(0, -222), new Vector2(700, 70));
+        var track = UiBuilder.Rect("Slider_volume", panel.transform, new Vector2(0.5f, 1f), new Vector2(0, -305), new Vector2(700, 70));
         UiBuilder.Image(track, art.loadingFrame, Color.white);
         var fillRect = UiBuilder.Rect("Fill", track.transform, Vector2.half, Vector2.zero, new Vector2(700, 70));
         var fill = UiBuilder.Image(fillRect, art.loadingFill, Color.white, raycastTarget: false);
