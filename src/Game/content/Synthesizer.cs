@@ -534,8 +534,10 @@ public static class Synthesizer
         double duty = 0.125 + 0.375 * (r.Tone ?? 0.34);
         var lp = new Svf(Voice.Sr, cutoff, 0.9);
         // Two oscillators a few cents apart beat slowly against each other: a wider, warmer line than one.
+        // A sine stays single by default: two detuned sines only throb.
         var osc = new Osc(0); var twin = new Osc(0.5);
-        double spread = Math.Pow(2, (r.Detune ?? 7) / 1200);
+        double detune = r.Detune ?? (wave == Wave.Sine ? 0 : 7);
+        double spread = Math.Pow(2, detune / 1200);
         var body = new Env(1, 0.15); var rel = new Env(1, release);
         double hz = v.Hz;
         int end = v.End(v.HoldSeconds + release * TailTaus);
@@ -549,7 +551,9 @@ public static class Synthesizer
                 hz = v.Hz * Math.Pow(2, depth * Math.Sin(2 * Math.PI * 5.5 * t) / 12);
             }
             double amp = Attack(t, attack) * (0.75 + 0.25 * body.Next()) * (i < v.Hold ? 1 : rel.Next());
-            double s = 0.5 * (osc.Next(wave, hz * spread, Voice.Sr, duty) + twin.Next(wave, hz / spread, Voice.Sr, duty));
+            double s = detune > 0
+                ? 0.5 * (osc.Next(wave, hz * spread, Voice.Sr, duty) + twin.Next(wave, hz / spread, Voice.Sr, duty))
+                : osc.Next(wave, hz, Voice.Sr, duty);
             v.Add(i, lp.Process(s, FilterMode.Low) * amp);
         }
     }
