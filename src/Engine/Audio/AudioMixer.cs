@@ -24,9 +24,9 @@
 // matters when a dense mix sits above T for most of its samples. The master volume (0..1, scheduled
 // like a source's volume) scales the limiter's output, so a lower volume is a clean scale of the mix.
 //
-// Threads and clocks. The main thread issues commands (start voice, stop source) into a lock-free
-// single-producer/single-consumer ring; Render, on whichever thread renders, drains the ring before
-// each block and allocates nothing. Two clock modes:
+// Threads and clocks. The main thread issues commands (start voice, stop source, a source's new
+// gains, the room) into a lock-free single-producer/single-consumer ring; Render, on whichever
+// thread renders, drains the ring before each block and allocates nothing. Two clock modes:
 //   clock-driven (the default, headless): AdvanceClock(gameTime) at each frame's end renders every
 //     frame up to gameTime * 48000 on the main thread and hands it to the sinks;
 //   device-driven (UseDeviceClock): the sound thread pulls Render; AdvanceClock renders nothing and

@@ -12,8 +12,6 @@ public sealed class Slider : MonoBehaviour, IPointerDownHandler, IPointerUpHandl
     public Action<float>? onValueChanged;
     public Action? onRelease;
 
-    public bool IsDragging => dragging;
-
     /// <summary>0..1. Setting it from code moves the fill and does not call onValueChanged.</summary>
     public float value
     {
