@@ -23,8 +23,12 @@ public sealed class AppOptions
     public string? RecordPath { get; set; }
     public List<TimedFile> Dumps { get; } = new();
     public bool CheckContent { get; set; }
+    /// <summary>A mix code to start on the stage with.</summary>
+    public string? MixCode { get; set; }
     public int Seed { get; set; }
     public bool Help { get; set; }
+    public bool Version { get; set; }
+    public string? WriteIconPath { get; set; }
 }
 
 public sealed class UsageError(string message) : Exception(message);
@@ -48,7 +52,10 @@ public static class CommandLine
           --record FILE        WAV (48 kHz, 16-bit stereo) of everything the mixer plays
           --dump-scene FILE@T  JSON of every object and widget at game time T (repeatable)
           --check-content      validate the content and exit (0 ok, 2 with messages)
+          --mix CODE           start on the stage with the mix of a code, e.g. SP-3F9K-2QX1
           --seed N             seed for every random choice
+          --write-icon FILE    write the game's icon as a 256 px PNG, then exit
+          --version            the version and the commit it was built from
           --help               this text
         """;
 
@@ -98,8 +105,11 @@ public static class CommandLine
                 case "--record": o.RecordPath = NonEmpty(name, Value()); break;
                 case "--dump-scene": o.Dumps.Add(ParseTimedFile(name, Value())); break;
                 case "--check-content": NoValue(); o.CheckContent = true; break;
+                case "--mix": o.MixCode = NonEmpty(name, Value()); break;
                 case "--seed": o.Seed = ParseInt(name, Value(), int.MinValue, int.MaxValue); break;
                 case "--help": NoValue(); o.Help = true; break;
+                case "--version": NoValue(); o.Version = true; break;
+                case "--write-icon": o.WriteIconPath = NonEmpty(name, Value()); break;
                 default: throw new UsageError($"unknown option '{name}'");
             }
         }
@@ -109,7 +119,7 @@ public static class CommandLine
     }
 
     static bool IsKnown(string name) => name is "--data-dir" or "--config" or "--headless" or "--fps" or "--seconds"
-        or "--size" or "--input" or "--record" or "--check-content" or "--seed" or "--help";
+        or "--size" or "--input" or "--record" or "--check-content" or "--seed" or "--help" or "--version" or "--write-icon" or "--mix";
 
     static string NonEmpty(string name, string v) =>
         string.IsNullOrWhiteSpace(v) ? throw new UsageError($"{name} needs a non-empty value") : v;

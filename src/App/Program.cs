@@ -41,6 +41,12 @@ public static class Program
             stdout.WriteLine(CommandLine.Usage);
             return ExitOk;
         }
+        if (o.Version)
+        {
+            stdout.WriteLine(AppVersion.Describe(AppVersion.Informational));
+            return ExitOk;
+        }
+        if (o.WriteIconPath != null) return WriteIcon(o.WriteIconPath, stderr);
 
         var content = ContentPaths.FindContent();
         if (content == null && o.ConfigPath == null)
@@ -76,6 +82,11 @@ public static class Program
         {
             recorder?.Dispose();
             return Fail(stderr, e.Message);
+        }
+        if (o.MixCode != null && composition.CheckMixCode(o.MixCode) is { } mixError)
+        {
+            recorder?.Dispose();
+            return Fail(stderr, $"--mix: '{o.MixCode}': {mixError}");
         }
 
         var options = new RuntimeOptions
@@ -113,8 +124,9 @@ public static class Program
                     TargetFps = o.Fps ?? settings.WindowFps,
                     FontDir = Path.Combine(content ?? Path.GetDirectoryName(Path.GetFullPath(settings.Path))!, "fonts"),
                     Sound = settings.Sound,
+                    Icon = GameIcon.Sprite(),
                 });
-                if (!window.Open(out var error))
+                if (!TryOpen(window, out var error))
                 {
                     stderr.WriteLine($"mixcrew: {error}");
                     return ExitNoWindow;
@@ -127,7 +139,7 @@ public static class Program
                 recorder = null; // the mixer owns it now
             }
 
-            var first = composition.Register(rt);
+            var first = composition.Register(rt, o.MixCode);
             rt.Scenes.LoadNow(first);
 
             if (window != null) window.Run(director);
@@ -158,6 +170,32 @@ public static class Program
         var to = ok ? stdout : stderr;
         foreach (var line in lines) to.WriteLine(ok ? line : $"mixcrew: {line}");
         return ok ? ExitOk : ExitUsage;
+    }
+
+    /// <summary>Opens the window; a missing native window library (not every target's build can carry
+    /// one) is the same "no window" failure as a missing display, with its own message.</summary>
+    static bool TryOpen(DesktopHost window, out string? error)
+    {
+        try { return window.Open(out error); }
+        catch (DllNotFoundException e)
+        {
+            // The loader's message goes on to list every path it tried; its first sentence says enough.
+            var first = e.Message.Split('\n')[0];
+            var stop = first.IndexOf(". ", StringComparison.Ordinal);
+            error = $"no window can open: the window library raylib could not be loaded ({(stop > 0 ? first[..stop] : first)}); try --headless";
+            return false;
+        }
+    }
+
+    /// <summary>The desktop entry's icon, rendered from the game's own SVG art (the release build calls this).</summary>
+    static int WriteIcon(string path, TextWriter stderr)
+    {
+        try { WindowIcon.WritePng(GameIcon.Sprite(), path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return Fail(stderr, $"--write-icon: cannot write '{path}': {e.Message}");
+        }
+        return ExitOk;
     }
 
     static int Fail(TextWriter stderr, string message)

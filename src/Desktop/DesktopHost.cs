@@ -39,6 +39,8 @@ public sealed class DesktopOptions
     public string FontDir { get; set; } = "content/fonts";
     /// <summary>Open the sound device (off: the mixer stays on the game clock, silent).</summary>
     public bool Sound { get; set; } = true;
+    /// <summary>The window's icon (none: the window system's default).</summary>
+    public Sprite? Icon { get; set; }
 }
 
 /// <summary>Wall-clock frame times of a run, for the closing report.</summary>
@@ -125,6 +127,8 @@ public sealed class DesktopHost : IDisposable
             return false;
         }
         windowOpen = true;
+        rt.Platform.Clipboard = new WindowClipboard();
+        if (options.Icon != null) WindowIcon.Apply(options.Icon, rt.Log);
         Raylib.SetWindowMinSize(160, 240);
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key, not a way out
         // A fixed step paces itself (FramePacer); real time lets the window keep the rate.

@@ -45,14 +45,15 @@ internal sealed unsafe class TextureCache : IDisposable
         return t;
     }
 
-    /// <summary>Premultiplied RGBA bytes of the sprite, row 0 at the top.</summary>
-    internal static byte[] Rasterise(Sprite sprite)
+    /// <summary>RGBA bytes of the sprite, row 0 at the top; premultiplied unless asked otherwise
+    /// (window icons and PNG files take straight alpha).</summary>
+    internal static byte[] Rasterise(Sprite sprite, SKAlphaType alpha = SKAlphaType.Premul)
     {
-        if (sprite.Rgba != null) return Premultiply(sprite.Rgba);
+        if (sprite.Rgba != null) return alpha == SKAlphaType.Premul ? Premultiply(sprite.Rgba) : (byte[])sprite.Rgba.Clone();
         if (sprite.Svg == null) throw new InvalidOperationException("it has neither SVG text nor pixels");
         using var svg = new SKSvg();
         var picture = svg.FromSvg(sprite.Svg) ?? throw new InvalidOperationException("its SVG text did not parse");
-        var info = new SKImageInfo(sprite.width, sprite.height, SKColorType.Rgba8888, SKAlphaType.Premul);
+        var info = new SKImageInfo(sprite.width, sprite.height, SKColorType.Rgba8888, alpha);
         using var bitmap = new SKBitmap(info);
         using (var canvas = new SKCanvas(bitmap))
         {

@@ -44,7 +44,7 @@ public static class Overlay
         Image(go, color);
         var b = go.AddComponent<Button>();
         b.onClick.AddListener(onClick);
-        Label("Label", go.transform, caption, 44, Color.FromHex("#202124"), Vector2.half, Vector2.zero, size);
+        Label("Label", go.transform, caption, 44, Color.ReadableOn(color, Color.FromHex("#202124")), Vector2.half, Vector2.zero, size);
         return b;
     }
 }

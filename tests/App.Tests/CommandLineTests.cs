@@ -21,6 +21,8 @@ public class CommandLineTests
         { ["--record", "out.wav"], o => o.RecordPath, "out.wav" },
         { ["--check-content"], o => o.CheckContent, true },
         { ["--help"], o => o.Help, true },
+        { ["--version"], o => o.Version, true },
+        { ["--write-icon", "icons/mixcrew.png"], o => o.WriteIconPath, "icons/mixcrew.png" },
         // The time follows the last '@', so a path may hold one.
         { ["--screenshot", "shots/a@b.png@3"], o => o.Screenshots.Single(), new TimedFile("shots/a@b.png", 3) },
         { ["--dump-scene", "d.json@0", "--dump-scene=e.json@1.25"], o => string.Join(";", o.Dumps), "TimedFile { Path = d.json, Time = 0 };TimedFile { Path = e.json, Time = 1.25 }" },
@@ -54,6 +56,8 @@ public class CommandLineTests
     [InlineData(new[] { "--screenshot", "@3" }, "FILE@SECONDS")]
     [InlineData(new[] { "--dump-scene", "a.json@soon" }, "not a time")]
     [InlineData(new[] { "--headless=yes" }, "takes no value")]
+    [InlineData(new[] { "--version=2" }, "takes no value")]
+    [InlineData(new[] { "--write-icon" }, "--write-icon needs a value")]
     [InlineData(new[] { "--data-dir", " " }, "non-empty")]
     [InlineData(new[] { "--headless", "--screenshot", "a.png@1" }, "needs a window")]
     public void Bad_arguments_are_usage_errors(string[] args, string message)
@@ -82,7 +86,7 @@ public class CommandLineTests
     {
         var stdout = new StringWriter();
         Assert.Equal(0, Program.Run(["--help"], stdout, new StringWriter()));
-        foreach (var opt in new[] { "--data-dir", "--config", "--headless", "--fps", "--seconds", "--size", "--input", "--screenshot", "--record", "--dump-scene", "--check-content", "--seed", "--help" })
+        foreach (var opt in new[] { "--data-dir", "--config", "--headless", "--fps", "--seconds", "--size", "--input", "--screenshot", "--record", "--dump-scene", "--check-content", "--seed", "--write-icon", "--version", "--help" })
             Assert.Contains(opt, stdout.ToString());
     }
 }

@@ -1,6 +1,7 @@
-// Rasterising sprites: SVG pictures fill the sprite's pixel size with premultiplied alpha, and raw
-// RGBA pixels are premultiplied on the way in.
+// Rasterising sprites: SVG pictures fill the sprite's pixel size with premultiplied alpha (straight
+// alpha for window icons and PNG files), and raw RGBA pixels are premultiplied on the way in.
 using MixCrew.Desktop;
+using SkiaSharp;
 using MixCrew.Engine;
 using Xunit;
 
@@ -42,6 +43,21 @@ public class RasteriseTests
         var px = TextureCache.Rasterise(new Sprite("raw", 2, 1, rgba: [255, 128, 0, 128, 10, 20, 30, 255]));
         Assert.Equal((128, 64, 0, 128), Pixel(px, 2, 0, 0));
         Assert.Equal((10, 20, 30, 255), Pixel(px, 2, 1, 0));
+    }
+
+    [Fact]
+    public void Icon_and_png_files_take_straight_alpha_while_textures_take_premultiplied()
+    {
+        // A half-transparent red: straight alpha keeps the colour, premultiplied scales it; an icon
+        // handed over premultiplied would show dark fringes at every soft edge.
+        const string svg = """<svg xmlns="http://www.w3.org/2000/svg" width="4" height="4"><rect width="4" height="4" fill="#FF0000" fill-opacity="0.5"/></svg>""";
+        var sprite = new Sprite("half", 4, 4, svg: svg);
+        var straight = TextureCache.Rasterise(sprite, SKAlphaType.Unpremul);
+        var premultiplied = TextureCache.Rasterise(sprite);
+        Assert.Equal(255, straight[0]);
+        Assert.InRange(straight[3], 127, 128);
+        Assert.InRange(premultiplied[0], 127, 128);
+        Assert.Equal(straight[3], premultiplied[3]);
     }
 
     [Fact]

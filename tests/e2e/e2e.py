@@ -8,6 +8,10 @@
     e2e.py repeat SCENARIO --exe EXE --out DIR [--wrap CMD] [--headless]
                                                              two identical runs of every launch: same log lines,
                                                              same recording
+    e2e.py layout SCENARIO --exe EXE --out DIR [--wrap CMD]
+                                                             the same short run at several window sizes: every
+                                                             widget inside the window, no two buttons overlapping,
+                                                             button labels readable, each part's colours in place
     e2e.py speed --exe EXE --out DIR [--seconds T] [--max-wall S]
                                                              a headless run's wall time and its log.txt
 
@@ -31,8 +35,26 @@ A scenario names the run's options and what must come out of it:
      "prefs": {"keys": ["ConsentForm.Answer"], "PLAYER_DATA": {"isMusic": false}},
                                               the data folder's prefs.json after the run: keys stored, and fields
                                               of the player record (the JSON text under "PLAYER_DATA")
+     "recordings": {"count": 1, "seconds": 16.0, "matchRecord": true},
+                                              the WAV files the record button left in the data folder's recordings/:
+                                              how many, each one's length, and that each equals the run's --record
+                                              file sample for sample from the frame its log line names
      "then": {...}}                           a second launch in the same data folder (not wiped), with its own
                                               fps, seconds, input, screenshots, dumps, log, prefs, ... checked alike
+A layout scenario ("layout" command) names window sizes and steps instead of an input file:
+    {"fps": 60, "seed": 7, "seconds": 30, "sizes": ["540x1170", "1280x720"], "steps": "layout-steps.jsonl",
+     "shots": [{"name": "menu", "t": 9.6, "minColours": 200,
+                "parts": [{"node": "UIManager/CanvasMainMenu/Title", "has": [{"colour": "#FFB627", "share": 0.1}]}]}]}
+    Each step is a JSON line that names what it presses by its node path, so one file serves every size:
+    {"t": 8.5, "tap": "Path/Of/Button"}, {"t": 11, "drag": "Items/Item0", "to": "Characters/Character0"},
+    {"t": 12, "app": "quit"}; "ifShown": true skips a step whose node is not shown then. Each node is found
+    in a headless run of the steps before it (the same size, fps and seed), dumped just before the step.
+    "hidden" names nodes that must not be shown. "parts" check colours inside a node's rectangle ("has" with "share": at least that fraction of its
+    pixels near the colour; "lacks" with "maxShare": at most that fraction; "meanBelow"/"meanAbove" as for
+    regions; "minSize": its rectangle's smaller side in pixels). Every shot also checks, from its dump,
+    that each active widget and each drawn part of the stage lies inside the window, that no two buttons
+    a player can press overlap (a button under a later full-window backdrop cannot be pressed), and that
+    each button's label reads at 4.5:1 or more against the button, both colours taken from the screenshot.
 Screenshot regions may also ask for a mean brightness: "meanBelow": 60 or "meanAbove": 120 (0..255).
 Paths in a scenario are relative to the scenario file (input) or to --out (outputs).
 Only the standard library is used: PNG and WAV are read here.
@@ -382,8 +404,42 @@ def check_launch(c, sc, out, data, rc, console, earlier, no_sound_device=False, 
         for w in sc.get("clicks", []):
             rms, peak, n = window_stats(wav, w["at"], w["at"] + 0.15)
             c.expect(n > 0 and peak >= w["minPeak"], f"{label}click at {w['at']} s: peak {peak:.4f} (need {w['minPeak']})")
+    if "recordings" in sc:
+        check_recordings(c, sc, out, data, lines, label)
     if "prefs" in sc:
         check_prefs(c, sc["prefs"], data, label)
+
+
+def check_recordings(c, sc, out, data, lines, label):
+    want = sc["recordings"]
+    folder = os.path.join(data, "recordings")
+    files = sorted(f for f in os.listdir(folder) if f.endswith(".wav")) if os.path.isdir(folder) else []
+    c.expect(len(files) == want.get("count", 1), f"{label}{len(files)} recordings in recordings/ (need {want.get('count', 1)}): {files}")
+    c.expect(not any(f.endswith(".tmp") for f in os.listdir(folder)) if os.path.isdir(folder) else True,
+             f"{label}no temporary file left in recordings/")
+    record = read_wav(os.path.join(out, sc["record"])) if want.get("matchRecord") else None
+    for name in files:
+        rate, chans, pcm = read_wav(os.path.join(folder, name))
+        seconds = len(pcm) / max(1, chans) / max(1, rate)
+        c.expect(rate == 48000 and chans == 2, f"{label}{name} is 48 kHz stereo (got {rate} Hz, {chans} channels)")
+        if "seconds" in want:
+            c.expect(abs(seconds - want["seconds"]) < 1e-6, f"{label}{name} lasts {seconds:.6f} s (need {want['seconds']})")
+        peak = max((abs(x) for x in pcm), default=0) / 32767.0
+        c.expect(peak >= want.get("minPeak", 0.05), f"{label}{name} has the mix in it: peak {peak:.3f}")
+        if record is None:
+            continue
+        m = next((re.search(r"from frame (\d+) to '(.*)'", l) for l in lines if "recording " in l and name in l), None)
+        c.expect(m is not None, f"{label}log names the first frame of {name}")
+        if m is None:
+            continue
+        first = int(m.group(1)) * 2
+        part = record[2][first:first + len(pcm)]
+        same = len(part) == len(pcm) and part == pcm
+        if not same:
+            diff = next((i for i in range(min(len(part), len(pcm))) if part[i] != pcm[i]), None)
+            c.expect(False, f"{label}{name} equals the --record file from frame {m.group(1)} (first difference at sample {diff}, lengths {len(part)} and {len(pcm)})")
+        else:
+            c.expect(True, f"{label}{name} equals the --record file from frame {m.group(1)}, sample for sample")
 
 
 def keep_log(data, out, i):
@@ -506,6 +562,240 @@ def cmd_repeat(a):
     return c.done(f"{mode} repeat")
 
 
+# Layout at several window sizes
+
+def load_dump(path):
+    with open(path, encoding="utf-8") as f:
+        return json.load(f)
+
+
+def centre(rect):
+    x, y, w, h = rect
+    return round(x + w / 2), round(y + h / 2)
+
+
+def resolve_steps(a, sc, base, size, work):
+    """The steps as input lines for this size: each named node is looked up in a headless run of the
+    steps before it, dumped just before the step."""
+    with open(os.path.join(base, sc["steps"]), encoding="utf-8") as f:
+        steps = [json.loads(l) for l in f if l.strip()]
+    os.makedirs(work, exist_ok=True)
+    lines, notes = [], []
+    for k, step in enumerate(steps):
+        t = step["t"]
+        if "app" in step or "key" in step:
+            lines.append(step)
+            continue
+        probe = os.path.join(work, f"probe-{k}.json")
+        inp = os.path.join(work, f"probe-{k}.jsonl")
+        with open(inp, "w") as f:
+            f.writelines(json.dumps(l) + "\n" for l in lines)
+        args = ["--headless", "--fps", str(sc["fps"]), "--seed", str(sc["seed"]), "--size", size, "--input", inp,
+                "--seconds", str(t + 0.1), "--dump-scene", f"{probe}@{t - 0.02:.3f}"]
+        rc, _, _ = run_mixcrew(a.exe, args, None, os.path.join(work, "data"), os.path.join(work, "probe-console.txt"))
+        nodes = {n["path"]: n for n in load_dump(probe)["nodes"]} if rc == 0 and os.path.exists(probe) else {}
+        names = [step.get("tap") or step["drag"]] + ([step["to"]] if "to" in step else [])
+        found = [nodes.get(p) for p in names]
+        if not all(n and n["active"] and n["rect"] for n in found):
+            if step.get("ifShown"):
+                notes.append(f"step at {t} s skipped: {names[0]} not shown")
+                continue
+            raise RuntimeError(f"{size}: step at {t} s: {', '.join(names)} not shown in the probe run (exit {rc})")
+        x, y = centre(found[0]["rect"])
+        lines.append({"t": t, "pointer": "down", "x": x, "y": y})
+        if "to" in step:
+            tx, ty = centre(found[1]["rect"])
+            for i, dt in enumerate((0.05, 0.1)):
+                f_ = (i + 1) / 2
+                lines.append({"t": round(t + dt, 3), "pointer": "move", "x": round(x + (tx - x) * f_), "y": round(y + (ty - y) * f_)})
+            lines.append({"t": round(t + 0.25, 3), "pointer": "up", "x": tx, "y": ty})
+        else:
+            lines.append({"t": round(t + 0.05, 3), "pointer": "up", "x": x, "y": y})
+    return lines, notes
+
+
+def luminance(rgb):
+    def lin(c):
+        c /= 255.0
+        return c / 12.92 if c <= 0.04045 else ((c + 0.055) / 1.055) ** 2.4
+    r, g, b = (lin(v) for v in rgb)
+    return 0.2126 * r + 0.7152 * g + 0.0722 * b
+
+
+def contrast(a, b):
+    la, lb = sorted((luminance(a), luminance(b)), reverse=True)
+    return (la + 0.05) / (lb + 0.05)
+
+
+def pixels(img, rect):
+    w, h, ch, rows = img
+    x0, y0, rw, rh = (round(v) for v in rect)
+    out = []
+    for y in range(max(0, y0), min(h, y0 + rh)):
+        row = rows[y]
+        for x in range(max(0, x0), min(w, x0 + rw)):
+            i = x * ch
+            out.append((row[i], row[i + 1], row[i + 2]))
+    return out
+
+
+def label_contrast(img, button_rect, label_rect):
+    """(text colour, button colour, ratio) as rendered. The button's colour is the commonest colour of
+    its inner part; the text's is the colour of the glyphs' cores: of the label pixels that stand out
+    most from the button, the one furthest from it that occurs more than once (a lone pixel is noise,
+    the anti-aliased edges are nearer the button's colour)."""
+    x, y, w, h = button_rect
+    inner = pixels(img, [x + w * 0.1, y + h * 0.15, w * 0.8, h * 0.7])
+    if not inner:
+        return None, None, 0.0  # off screen: nothing to read
+    counts = {}
+    for p in inner:
+        counts[p] = counts.get(p, 0) + 1
+    bg = max(counts, key=counts.get)
+    lx, ly, lw, lh = label_rect
+    ix0, iy0 = max(x, lx), max(y, ly)
+    ix1, iy1 = min(x + w, lx + lw), min(y + h, ly + lh)
+    text = sorted(pixels(img, [ix0, iy0, ix1 - ix0, iy1 - iy0]), key=lambda p: contrast(p, bg))
+    top = text[int(len(text) * 0.95):]
+    seen = {}
+    for p in top:
+        seen[p] = seen.get(p, 0) + 1
+    cores = [p for p in top if seen[p] > 1]
+    if not cores:
+        return None, bg, 0.0
+    return cores[-1], bg, contrast(cores[-1], bg)
+
+
+def inside(rect, size):
+    x, y, w, h = rect
+    return x >= -0.5 and y >= -0.5 and x + w <= size[0] + 0.5 and y + h <= size[1] + 0.5
+
+
+def overlap(a, b):
+    ax, ay, aw, ah = a
+    bx, by, bw, bh = b
+    return min(ax + aw, bx + bw) - max(ax, bx) > 0.5 and min(ay + ah, by + bh) - max(ay, by) > 0.5
+
+
+def live_widgets(dump):
+    """Active widgets in draw order (canvas sorting order, then tree order), each with the index of the
+    last full-window backdrop that takes the pointer drawn above it (None when nothing covers it)."""
+    size = dump["screen"]
+    order, root_sort = [], {}
+    for i, n in enumerate(dump["nodes"]):
+        root = n["path"].split("/")[0]
+        if "/" not in n["path"] and "Canvas" in n["fields"]:
+            root_sort[root] = n["fields"]["Canvas"].get("sortingOrder", 0)
+        if n["kind"] == "widget" and n["active"] and n["rect"]:
+            order.append((root_sort.get(root, 0), i, n))
+    order.sort(key=lambda e: (e[0], e[1]))
+    widgets = [n for _, _, n in order]
+    backdrops = [k for k, n in enumerate(widgets)
+                 if n["fields"].get("Image", {}).get("raycastTarget") and n["rect"][2] >= size[0] - 1 and n["rect"][3] >= size[1] - 1]
+    return [(n, any(k > j for k in backdrops)) for j, n in enumerate(widgets)]
+
+
+STAGE_ROOTS = ("Characters", "Items", "Controlbars", "Speakers")
+
+
+def check_layout(c, dump, img, tag):
+    """Widgets inside the window, no two pressable buttons overlapping, and each button label's rendered
+    contrast against its button at least 4.5:1. A button under a full-window backdrop cannot be pressed
+    and is left out of the overlap and contrast checks."""
+    size = dump["screen"]
+    widgets = live_widgets(dump)
+    out = [n["path"] for n, _ in widgets if not inside(n["rect"], size)]
+    c.expect(not out, f"{tag}: every active widget inside the {size[0]}x{size[1]} window" + (f" (not: {', '.join(out[:4])})" if out else ""))
+    buttons = [n for n, covered in widgets if "Button" in n["components"] and not covered]
+    clash = [(p["path"], q["path"]) for i, p in enumerate(buttons) for q in buttons[i + 1:]
+             if not q["path"].startswith(p["path"] + "/") and not p["path"].startswith(q["path"] + "/") and overlap(p["rect"], q["rect"])]
+    c.expect(not clash, f"{tag}: no two of the {len(buttons)} pressable buttons overlap" + (f" ({clash[0][0]} and {clash[0][1]})" if clash else ""))
+    stage = [n for n in dump["nodes"] if n["kind"] == "object" and n["active"] and n["rect"]
+             and n["path"].split("/")[0] in STAGE_ROOTS]
+    out = [n["path"] for n in stage if not inside(n["rect"], size)]
+    if stage:
+        c.expect(not out, f"{tag}: all {len(stage)} drawn parts of the stage inside the window" + (f" (not: {', '.join(out[:4])})" if out else ""))
+    labels = {n["path"]: n for n, _ in widgets if n.get("text")}
+    for b in buttons:
+        for path, lab in labels.items():
+            if path.startswith(b["path"] + "/") and path.count("/") == b["path"].count("/") + 1:
+                fg, bg, ratio = label_contrast(img, b["rect"], lab["rect"])
+                c.expect(ratio >= 4.5, f"{tag}: {lab['text']!r} on {b['path'].split('/')[-1]}: contrast {ratio:.2f}:1 "
+                                       f"(text {fg}, button {bg}; need 4.5)")
+
+
+def check_parts(c, shot, dump, img, tag):
+    nodes = {n["path"]: n for n in dump["nodes"]}
+    for part in shot.get("parts", []):
+        n = nodes.get(part["node"])
+        if not (n and n["active"] and n["rect"]):
+            c.expect(False, f"{tag}: {part['node']} shown")
+            continue
+        # The part as far as it lies in the window (a background reaches past it).
+        x0, y0 = max(0, round(n["rect"][0])), max(0, round(n["rect"][1]))
+        x1, y1 = min(img[0], round(n["rect"][0] + n["rect"][2])), min(img[1], round(n["rect"][1] + n["rect"][3]))
+        rect = [x0, y0, max(0, x1 - x0), max(0, y1 - y0)]
+        area = max(1, rect[2] * rect[3])
+        for want in part.get("has", []):
+            k = count_near(img, rect, hex_rgb(want["colour"]), want.get("tol", 24))
+            c.expect(k / area >= want["share"], f"{tag}: {part['node'].split('/')[-1]} has {k / area:.1%} of its pixels near "
+                                                f"{want['colour']} (need {want['share']:.1%})")
+        for want in part.get("lacks", []):
+            k = count_near(img, rect, hex_rgb(want["colour"]), want.get("tol", 24))
+            c.expect(k / area <= want["maxShare"], f"{tag}: {part['node'].split('/')[-1]} has {k / area:.1%} of its pixels near "
+                                                   f"{want['colour']} (at most {want['maxShare']:.1%})")
+        if "minSize" in part:
+            w, h = n["rect"][2], n["rect"][3]
+            c.expect(min(w, h) >= part["minSize"], f"{tag}: {part['node'].split('/')[-1]} is {w:.0f} x {h:.0f} px (at least {part['minSize']})")
+        if "meanBelow" in part:
+            m = mean_brightness(img, rect)
+            c.expect(m < part["meanBelow"], f"{tag}: {part['node'].split('/')[-1]} mean brightness {m:.1f} below {part['meanBelow']}")
+        if "meanAbove" in part:
+            m = mean_brightness(img, rect)
+            c.expect(m > part["meanAbove"], f"{tag}: {part['node'].split('/')[-1]} mean brightness {m:.1f} above {part['meanAbove']}")
+
+
+def cmd_layout(a):
+    sc, base = load_scenario(a.scenario)
+    c = Checks()
+    for size in sc["sizes"]:
+        out = os.path.join(a.out, size)
+        os.makedirs(out, exist_ok=True)
+        try:
+            lines, notes = resolve_steps(a, sc, base, size, os.path.join(out, "probe"))
+        except RuntimeError as e:
+            c.expect(False, str(e))
+            continue
+        for note in notes:
+            print(f"  {size}: {note}")
+        inp = os.path.join(out, "input.jsonl")
+        with open(inp, "w") as f:
+            f.writelines(json.dumps(l) + "\n" for l in lines)
+        args = ["--fps", str(sc["fps"]), "--seed", str(sc["seed"]), "--size", size, "--input", inp, "--seconds", str(sc["seconds"])]
+        for s in sc["shots"]:
+            args += ["--screenshot", f"{os.path.join(out, s['name'] + '.png')}@{s['t']}",
+                     "--dump-scene", f"{os.path.join(out, s['name'] + '.json')}@{s['t']}"]
+        rc, wall, _ = run_mixcrew(a.exe, args, a.wrap, os.path.join(out, "data"), os.path.join(out, "console.txt"))
+        print(f"layout run {size}: exit {rc}, {wall:.1f} s wall")
+        c.expect(rc == 0, f"{size}: exit code 0 (got {rc})")
+        for s in sc["shots"]:
+            tag = f"{size} {s['name']}"
+            png, dump = os.path.join(out, s["name"] + ".png"), os.path.join(out, s["name"] + ".json")
+            if not (os.path.exists(png) and os.path.exists(dump)):
+                c.expect(False, f"{tag}: screenshot and scene dump written")
+                continue
+            img, d = read_png(png), load_dump(dump)
+            c.expect(img[0] == d["screen"][0] and img[1] == d["screen"][1], f"{tag}: screenshot is {img[0]}x{img[1]}")
+            n = colours(img)
+            c.expect(n >= s.get("minColours", 2), f"{tag}: {n} distinct colours (need {s.get('minColours', 2)})")
+            for p in s.get("hidden", []):
+                node = next((x for x in d["nodes"] if x["path"] == p), None)
+                c.expect(not (node and node["active"]), f"{tag}: {p} not shown")
+            check_layout(c, d, img, tag)
+            check_parts(c, s, d, img, tag)
+    return c.done("layout scenario")
+
+
 def cmd_speed(a):
     c = Checks()
     os.makedirs(a.out, exist_ok=True)
@@ -533,13 +823,18 @@ def main():
             s.add_argument("--no-sound-device", action="store_true", help="run with no sound device: one warning, the game plays on")
         if name == "repeat":
             s.add_argument("--headless", action="store_true")
+    s = sub.add_parser("layout")
+    s.add_argument("scenario")
+    s.add_argument("--exe", required=True)
+    s.add_argument("--out", required=True)
+    s.add_argument("--wrap", default=None, help="command put before the executable, e.g. xvfb-run ...")
     s = sub.add_parser("speed")
     s.add_argument("--exe", required=True)
     s.add_argument("--out", required=True)
     s.add_argument("--seconds", type=float, default=10)
     s.add_argument("--max-wall", type=float, default=5)
     a = p.parse_args()
-    return {"window": cmd_window, "repeat": cmd_repeat, "speed": cmd_speed}[a.cmd](a)
+    return {"window": cmd_window, "repeat": cmd_repeat, "layout": cmd_layout, "speed": cmd_speed}[a.cmd](a)
 
 
 if __name__ == "__main__":

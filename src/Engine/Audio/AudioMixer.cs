@@ -33,6 +33,14 @@
 //     only moves the frames the device has rendered to the sinks (through a second ring), so files are
 //     never written on the sound thread. SamplesRendered tells the host how far the device has got.
 // Frame 0 of the output is game time 0 in both modes.
+//
+// Stage tap. While a stage sink is attached, voices of Stage sources are summed apart from the others
+// and that sum goes through the same limiter to the stage sinks, on the same frame numbers as the
+// master; the master is the limited sum of both. With no interface voice sounding, the two are equal
+// sample for sample. In device mode only the blocks where they differ travel through a ring of their
+// own (their frame ranges through a second one): the drain hands the stage sinks the master's frames
+// with those blocks laid over them, so the sound thread copies nothing more while no interface voice
+// sounds.
 using System.Runtime.CompilerServices;
 
 namespace MixCrew.Engine;
@@ -110,6 +118,16 @@ public sealed class AudioMixer : IDisposable
     SampleRing? recordRing;   // device mode: rendered frames on their way to the sinks
     long sinkFrame;           // device mode: next absolute frame to hand to the sinks
 
+    // Stage tap (see the header).
+    readonly List<IAudioSink> stageSinks = new();
+    readonly float[] otherL = new float[BlockFrames];
+    readonly float[] otherR = new float[BlockFrames];
+    readonly float[] stageBlock = new float[BlockFrames * Channels];
+    float[]? stageChunk;        // clock mode: the tap's frames of the chunk being rendered
+    SampleRing? stageRing;      // device mode: the tap's blocks that differ from the master's
+    readonly CommandRing<FrameRange> apartRanges = new(CommandCapacity); // device mode: where they are
+    volatile bool stageTap;
+
     long samplesRendered, lateStarts, droppedVoices, lostFrames;
     int activeVoices;
     long droppedReported;
@@ -175,6 +193,7 @@ public sealed class AudioMixer : IDisposable
                 RenderCore(span, toRing: false);
                 rendered += n;
                 WriteSinks(span);
+                if (stageSinks.Count > 0) WriteSinks(stageSinks, stageChunk.AsSpan(0, n * Channels));
             }
         }
         ReportDrops();
@@ -193,6 +212,32 @@ public sealed class AudioMixer : IDisposable
 
     public bool RemoveSink(IAudioSink sink) => sinks.Remove(sink);
 
+    /// <summary>Adds a sink that hears only the Stage bus, from the current output position on (main
+    /// thread). The tap takes effect from the sound thread's next block; frames before that reach the
+    /// sink as the master's (silence in clock mode).</summary>
+    public void AddStageSink(IAudioSink sink)
+    {
+        ArgumentNullException.ThrowIfNull(sink);
+        if (disposed) throw new ObjectDisposedException(nameof(AudioMixer));
+        if (!stageTap)
+        {
+            // Allocated here, on the main thread, so the sound thread never does.
+            stageChunk ??= new float[ChunkFrames * Channels];
+            if (deviceDriven) stageRing ??= new SampleRing(RecordRingFrames, BlockFrames);
+            stageTap = true;
+        }
+        sink.Open(deviceDriven ? sinkFrame : SamplesRendered);
+        stageSinks.Add(sink);
+    }
+
+    /// <summary>Removes a stage sink; the tap stops with the last one (main thread).</summary>
+    public bool RemoveStageSink(IAudioSink sink)
+    {
+        var removed = stageSinks.Remove(sink);
+        if (stageSinks.Count == 0) stageTap = false;
+        return removed;
+    }
+
     /// <summary>Adds and returns an in-memory capture of the output (for tests).</summary>
     public AudioCapture Capture()
     {
@@ -201,16 +246,18 @@ public sealed class AudioMixer : IDisposable
         return cap;
     }
 
-    void WriteSinks(ReadOnlySpan<float> span)
+    void WriteSinks(ReadOnlySpan<float> span) => WriteSinks(sinks, span);
+
+    void WriteSinks(List<IAudioSink> to, ReadOnlySpan<float> span)
     {
-        for (var i = 0; i < sinks.Count; i++)
+        for (var i = 0; i < to.Count; i++)
         {
-            var s = sinks[i];
+            var s = to[i];
             try { s.Write(span); }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ObjectDisposedException)
             {
                 // A failing recording must not take the game's sound down with it: say so once and drop it.
-                sinks.RemoveAt(i--);
+                to.RemoveAt(i--);
                 var text = $"audio output {Describe(s)} failed and was closed: {ex.Message}";
                 if (disposed || Runtime.Current == null) Console.Error.WriteLine(text); // the log closes before the mixer
                 else Runtime.Current.Log.Error(text);
@@ -230,10 +277,31 @@ public sealed class AudioMixer : IDisposable
             var n = (int)Math.Min(ChunkFrames, end - sinkFrame);
             var span = chunk.AsSpan(0, n * Channels);
             lostFrames += ring.Read(sinkFrame, span);
-            sinkFrame += n;
             if (sinks.Count > 0) WriteSinks(span);
+            if (stageSinks.Count > 0 && stageRing != null)
+            {
+                LayApartBlocks(sinkFrame, span);
+                WriteSinks(stageSinks, span);
+            }
+            sinkFrame += n;
         }
     }
+
+    /// <summary>Lays the tap's own frames over the master's where they differ, within [from, from + span).</summary>
+    void LayApartBlocks(long from, Span<float> span)
+    {
+        var to = from + span.Length / Channels;
+        while (apartRanges.TryPeek(out var r) && r.start < to)
+        {
+            var a = Math.Max(r.start, from);
+            var b = Math.Min(r.end, to);
+            if (b > a) stageRing!.Read(a, span.Slice((int)(a - from) * Channels, (int)(b - a) * Channels));
+            if (r.end > to) break; // the rest belongs to the next chunk
+            apartRanges.TryPop(out _);
+        }
+    }
+
+    readonly record struct FrameRange(long start, long end);
 
     void ReportDrops()
     {
@@ -312,6 +380,7 @@ public sealed class AudioMixer : IDisposable
         var frames = output.Length / Channels;
         var blockStart = Interlocked.Read(ref samplesRendered);
         var done = 0;
+        var tap = stageTap; // one decision per call, so a chunk's stage frames are all there or none
         while (done < frames)
         {
             var n = Math.Min(BlockFrames, frames - done);
@@ -320,7 +389,18 @@ public sealed class AudioMixer : IDisposable
             var next = ApplyDue(blockStart);
             if (next - blockStart < n) n = (int)(next - blockStart);
             var block = output.Slice(done * Channels, n * Channels);
-            MixBlock(blockStart, n, block);
+            var apart = MixBlock(blockStart, n, block, tap);
+            if (tap)
+            {
+                var stage = apart ? stageBlock.AsSpan(0, n * Channels) : block;
+                if (!toRing) stage.CopyTo(stageChunk.AsSpan(done * Channels));
+                else if (apart && stageRing != null)
+                {
+                    // Before the master's block is published, so a drain that sees it sees this too.
+                    stageRing.Write(blockStart, stage);
+                    apartRanges.TryPush(new FrameRange(blockStart, blockStart + n));
+                }
+            }
             if (toRing) recordRing?.Write(blockStart, block);
             blockStart += n;
             done += n;
@@ -419,13 +499,18 @@ public sealed class AudioMixer : IDisposable
         voices[voiceCount] = default;
     }
 
+    /// <summary>Mixes one block into output; true when the stage tap's block differs from it (it is then in stageBlock).</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    void MixBlock(long blockStart, int n, Span<float> output)
+    bool MixBlock(long blockStart, int n, Span<float> output, bool tap)
     {
         var l = mixL.AsSpan(0, n);
         var r = mixR.AsSpan(0, n);
         var send = room.Active ? mixSend.AsSpan(0, n) : Span<float>.Empty;
         l.Clear(); r.Clear(); send.Clear();
+        // With the tap on, l/r sum the Stage voices only and ol/or the others.
+        var ol = otherL.AsSpan(0, n);
+        var or = otherR.AsSpan(0, n);
+        var others = false;
         var blockEnd = blockStart + n;
         for (var i = 0; i < voiceCount; i++)
         {
@@ -446,12 +531,33 @@ public sealed class AudioMixer : IDisposable
             var a = fetchA.AsSpan(0, (int)(to - from));
             var b = fetchB.AsSpan(0, a.Length);
             var got = Fetch(ref v, a, b, out var ended);
+            var apart = tap && !v.channel.stage;
+            if (apart && !others) { ol.Clear(); or.Clear(); others = true; }
             if (got > 0)
                 AddVoice(v.channel, from, v.scale, v.clipChannels == 2, a[..got], b[..got],
-                    l.Slice(off, got), r.Slice(off, got), send.IsEmpty ? send : send.Slice(off, got));
+                    (apart ? ol : l).Slice(off, got), (apart ? or : r).Slice(off, got), send.IsEmpty ? send : send.Slice(off, got));
             if (ended || v.stopAt <= blockEnd) RemoveVoice(i--);
         }
+        // The room answers the stage's sends: its tail belongs to the stage's mix.
         if (room.Active) room.Process(send, l, r);
+        // With no interface voice sounding the tap's block is the output itself: no second limiter pass.
+        if (others)
+        {
+            // The master's sum goes to ol/or; the stage's is limited in place and interleaved for the tap.
+            AddInto(ol, l);
+            AddInto(or, r);
+            LimitInPlace(l);
+            LimitInPlace(r);
+            var stage = stageBlock.AsSpan(0, n * Channels);
+            for (var k = 0; k < n; k++)
+            {
+                stage[2 * k] = l[k];
+                stage[2 * k + 1] = r[k];
+            }
+            l = ol;
+            r = or;
+        }
+        // The master volume scales what the player hears, not the stage tap a recording takes.
         if (master.Steady(blockStart) && master.to.l == 1f)
         {
             for (var k = 0; k < n; k++)
@@ -459,14 +565,20 @@ public sealed class AudioMixer : IDisposable
                 output[2 * k] = Limit(l[k]);
                 output[2 * k + 1] = Limit(r[k]);
             }
-            return;
+            return others;
         }
+        // Turned down, the master differs from the stage's mix even with no interface voice: the tap
+        // then takes the unscaled block.
+        var keepStage = tap && !others;
         for (var k = 0; k < n; k++)
         {
             var m = master.At(blockStart + k).l;
-            output[2 * k] = Limit(l[k]) * m;
-            output[2 * k + 1] = Limit(r[k]) * m;
+            float yl = Limit(l[k]), yr = Limit(r[k]);
+            if (keepStage) { stageBlock[2 * k] = yl; stageBlock[2 * k + 1] = yr; }
+            output[2 * k] = yl * m;
+            output[2 * k + 1] = yr * m;
         }
+        return others || keepStage;
     }
 
     /// <summary>Adds one voice's fetched frames (a: mono or left, b: right) at its channel's gains, which
@@ -597,6 +709,45 @@ public sealed class AudioMixer : IDisposable
         return (MathF.Sqrt(2f) * MathF.Cos(angle), MathF.Sqrt(2f) * MathF.Sin(angle));
     }
 
+    static void AddInto(Span<float> sum, ReadOnlySpan<float> add)
+    {
+        var i = 0;
+        if (System.Numerics.Vector.IsHardwareAccelerated)
+        {
+            var w = System.Numerics.Vector<float>.Count;
+            for (; i <= sum.Length - w; i += w)
+                (new System.Numerics.Vector<float>(sum.Slice(i, w)) + new System.Numerics.Vector<float>(add.Slice(i, w))).CopyTo(sum.Slice(i, w));
+        }
+        for (; i < sum.Length; i++) sum[i] += add[i];
+    }
+
+    /// <summary>Limit over a span, several samples at a time: the same operations in the same order as
+    /// Limit, so the same results bit for bit.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    internal static void LimitInPlace(Span<float> x)
+    {
+        var i = 0;
+        if (System.Numerics.Vector.IsHardwareAccelerated)
+        {
+            var w = System.Numerics.Vector<float>.Count;
+            var t = new System.Numerics.Vector<float>(LimiterThreshold);
+            var k = new System.Numerics.Vector<float>(1f - LimiterThreshold);
+            var one = System.Numerics.Vector<float>.One;
+            for (; i <= x.Length - w; i += w)
+            {
+                var v = new System.Numerics.Vector<float>(x.Slice(i, w));
+                var a = System.Numerics.Vector.Abs(v);
+                var over = System.Numerics.Vector.GreaterThan(a, t);
+                if (over == System.Numerics.Vector<int>.Zero) continue;
+                var u = (a - t) / k;
+                var y = t + k * (u / (one + u));
+                var signed = System.Numerics.Vector.ConditionalSelect(System.Numerics.Vector.LessThan(v, System.Numerics.Vector<float>.Zero), -y, y);
+                System.Numerics.Vector.ConditionalSelect(over, signed, v).CopyTo(x.Slice(i, w));
+            }
+        }
+        for (; i < x.Length; i++) x[i] = Limit(x[i]);
+    }
+
     /// <summary>The master's soft limiter (curve in the header).</summary>
     public static float Limit(float x)
     {
@@ -617,12 +768,13 @@ public sealed class AudioMixer : IDisposable
             try { DrainRecordRing(); }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
         }
-        foreach (var s in sinks)
+        foreach (var s in sinks.Concat(stageSinks))
         {
             try { s.Dispose(); }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { Console.Error.WriteLine($"audio output {Describe(s)}: {ex.Message}"); }
         }
         sinks.Clear();
+        stageSinks.Clear();
         overflow.Clear();
     }
 }
@@ -645,6 +797,8 @@ internal struct MixerGains
 /// <c>to</c> over one block from <c>rampStart</c>. Changed only by the mixer's scheduled changes.</summary>
 internal sealed class MixerChannel
 {
+    /// <summary>The source plays on the Stage bus.</summary>
+    public volatile bool stage;
     internal long rampStart = long.MinValue / 4;
     internal MixerGains from, to;
 

@@ -24,6 +24,19 @@ public sealed class AudioSource : Behaviour
     /// <summary>Plays the clip when the source wakes on an active object.</summary>
     public bool playOnAwake { get; set; }
 
+    AudioBus _bus;
+
+    /// <summary>The part of the mix the source plays on; applies to its voices already sounding.</summary>
+    public AudioBus bus
+    {
+        get => _bus;
+        set
+        {
+            _bus = value;
+            if (channel != null) channel.stage = value == AudioBus.Stage;
+        }
+    }
+
     /// <summary>0..1, applied to voices already sounding.</summary>
     public float volume
     {
@@ -110,7 +123,7 @@ public sealed class AudioSource : Behaviour
     void WarnNoClip(Runtime rt, string what)
         => rt.Log.Warning($"AudioSource.{what} on '{gameObject.Path}': no audio clip to play");
 
-    MixerChannel Channel() => channel ??= new MixerChannel(_volume, _mute, _pan, _send);
+    MixerChannel Channel() => channel ??= new MixerChannel(_volume, _mute, _pan, _send) { stage = _bus == AudioBus.Stage };
 
     /// <summary>Hands the new settings to the mixer, for the frame of the current logical time.</summary>
     void Changed()

@@ -41,6 +41,27 @@ public struct Color : IEquatable<Color>
         return $"#{B(r):X2}{B(g):X2}{B(b):X2}{B(a):X2}";
     }
 
+    /// <summary>Relative luminance of the colour on an sRGB screen (0 black .. 1 white), alpha ignored.</summary>
+    public readonly float luminance
+    {
+        get
+        {
+            static float Lin(float c) => c <= 0.04045f ? c / 12.92f : MathF.Pow((c + 0.055f) / 1.055f, 2.4f);
+            return 0.2126f * Lin(r) + 0.7152f * Lin(g) + 0.0722f * Lin(b);
+        }
+    }
+
+    /// <summary>Contrast ratio of two colours, 1 (same) to 21 (black on white).</summary>
+    public static float ContrastRatio(Color x, Color y)
+    {
+        float a = x.luminance, b = y.luminance;
+        return (MathF.Max(a, b) + 0.05f) / (MathF.Min(a, b) + 0.05f);
+    }
+
+    /// <summary>White or the given dark ink, whichever reads better on the background.</summary>
+    public static Color ReadableOn(Color background, Color darkInk) =>
+        ContrastRatio(white, background) >= ContrastRatio(darkInk, background) ? white : darkInk;
+
     public readonly bool Equals(Color o) => r == o.r && g == o.g && b == o.b && a == o.a;
     public override readonly bool Equals(object? obj) => obj is Color c && Equals(c);
     public override readonly int GetHashCode() => HashCode.Combine(r, g, b, a);

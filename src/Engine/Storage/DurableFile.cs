@@ -34,6 +34,29 @@ public static class DurableFile
         SyncFolder(Path.GetDirectoryName(Path.GetFullPath(path))!);
     }
 
+    /// <summary>Writes a new file through a temporary name, forced to disk, then renamed to path (which
+    /// must not exist yet) and the folder synced: path never names a half-written file. On failure the
+    /// temporary file is removed and the exception passed on.</summary>
+    public static void CreateAtomically(string path, Action<Stream> write)
+    {
+        var tmp = TempPathFor(path);
+        try
+        {
+            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.ReadWrite, FileShare.None, bufferSize: 0))
+            {
+                write(fs);
+                ForceToDisk(fs);
+            }
+            File.Move(tmp, path, overwrite: false);
+        }
+        catch
+        {
+            TryDelete(tmp);
+            throw;
+        }
+        SyncFolder(Path.GetDirectoryName(Path.GetFullPath(path))!);
+    }
+
     static void ForceToDisk(FileStream fs)
     {
         if (Posix.Available)

@@ -18,14 +18,21 @@ public sealed class Canvas : Behaviour
     }
 }
 
+public enum ScreenMatchMode { MatchWidthOrHeight, Expand }
+
 public sealed class CanvasScaler : Behaviour
 {
     public Vector2 referenceResolution = new(1080, 1920);
+    /// <summary>MatchWidthOrHeight blends by matchWidthOrHeight; Expand takes the smaller of the two
+    /// scales, so the whole reference layout fits on any screen shape (the canvas grows the other way).</summary>
+    public ScreenMatchMode screenMatchMode = ScreenMatchMode.MatchWidthOrHeight;
     /// <summary>0 matches width, 1 matches height, in between blends logarithmically.</summary>
     public float matchWidthOrHeight = 0.5f;
 
     public float ScaleFor(int screenW, int screenH)
     {
+        if (screenMatchMode == ScreenMatchMode.Expand)
+            return MathF.Min(screenW / referenceResolution.x, screenH / referenceResolution.y);
         var lw = MathF.Log2(screenW / referenceResolution.x);
         var lh = MathF.Log2(screenH / referenceResolution.y);
         return MathF.Pow(2, lw + (lh - lw) * Mathf.Clamp01(matchWidthOrHeight));

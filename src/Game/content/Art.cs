@@ -2,10 +2,11 @@
 // Sizes (pixels, and pixels per world unit) are fixed here so scene builders can lay out a portrait
 // phone stage (540x1170 window; a 26-unit-high view at camera size 13):
 //   characters and looks   160 x 240, 100 px/unit (1.6 x 2.4 units), pivot at the feet (0.5, 0)
-//   tray icons             120 x 120, 100 px/unit, centred; lock badge 48 x 48, centred
+//   tray icons             120 x 120, 140 px/unit, centred; lock badge 48 x 48, centred (the tray shows
+//                          them at scale 1.4, so a held icon's 1.5 is only a little larger)
 //   backgrounds            720 x 1560, 60 px/unit (12 x 26 units), centred
 //   speakers               180 x 260, 100 px/unit, centred
-//   control bar buttons    64 x 64, 100 px/unit, centred
+//   control bar buttons    64 x 64, 64 px/unit (one unit, 45 px on the default window), centred
 //   screen widgets         canvas pixels at a 1080-wide reference: panel 900 x 1100, button 420 x 140,
 //                          round button 160 x 160, loading bar 800 x 60, loop ring 240 x 240
 using System.Globalization;
@@ -14,12 +15,13 @@ using MixCrew.Engine;
 
 namespace MixCrew.Game.Content;
 
-public static class Art
+public static partial class Art
 {
     public const int CharacterWidth = 160, CharacterHeight = 240;
     public const int IconSize = 120, BadgeSize = 48, ButtonSize = 64;
     public const int BackgroundWidth = 720, BackgroundHeight = 1560;
     public const float WorldPixelsPerUnit = 100f, BackgroundPixelsPerUnit = 60f;
+    public const float IconPixelsPerUnit = 140f, BarButtonPixelsPerUnit = 64f;
     /// <summary>Characters on the stage.</summary>
     public const int CharacterCount = 7;
 
@@ -49,7 +51,8 @@ public static class Art
         Shadow(s);
         Legs(s, dark ? "#2b2b33" : "#7d8597");
         Arms(s, left, top, w, body, ready ? ArmPose.Up : ArmPose.Down);
-        s.Add($"<rect x='{F(left)}' y='{F(top)}' width='{F(w)}' height='{F(h)}' rx='{F(rx)}' fill='{body}' stroke='{Shade(body, 0.7)}' stroke-width='4'/>");
+        // On the night sky the dark set is rimmed in pale light so the idle row stands out.
+        s.Add($"<rect x='{F(left)}' y='{F(top)}' width='{F(w)}' height='{F(h)}' rx='{F(rx)}' fill='{body}' stroke='{(dark ? "#e6e0ff" : Shade(body, 0.7))}' stroke-width='{(dark ? 5 : 4)}'/>");
         s.Add($"<ellipse cx='{F(80 - w * 0.18)}' cy='{F(top + 22)}' rx='{F(w * 0.16)}' ry='9' fill='#ffffff' opacity='0.35'/>");
         double eyeY = top + Math.Min(55, h * 0.33);
         if (dark) DarkFace(s, eyeY, ready, slot);
@@ -63,7 +66,7 @@ public static class Art
         (100, 150, 50), (84, 170, 42), (108, 140, 40), (96, 158, 30), (104, 150, 52), (108, 134, 44), (90, 162, 45),
     ];
     static readonly string[] EmptyBodies = ["#d9dde6", "#cfd6e2", "#e0dcd6", "#d3dbd5", "#dcd5e1", "#d6dfe4", "#e2dbd3"];
-    static readonly string[] DarkBodies = ["#3d4a45", "#45404f", "#3a4350", "#4a4340", "#3f4d3a", "#4d3f47", "#394548"];
+    static readonly string[] DarkBodies = ["#6b827a", "#7a7090", "#66788f", "#857670", "#6f8766", "#88707e", "#63797d"];
 
     static void EmptyFace(Svg s, double y, bool ready, int slot)
     {
@@ -339,7 +342,7 @@ public static class Art
                 break;
         }
         Symbol(s, icon);
-        return s.ToSprite($"icon{icon}", WorldPixelsPerUnit, Vector2.half);
+        return s.ToSprite($"icon{icon}", IconPixelsPerUnit, Vector2.half);
     }
 
     static void Symbol(Svg s, int icon)
@@ -419,7 +422,7 @@ public static class Art
         var s = new Svg(BadgeSize, BadgeSize);
         s.Add("<circle cx='24' cy='24' r='22' fill='#ff9f1c' stroke='#ffffff' stroke-width='3'/>");
         s.Add("<path d='M17 22 V17 A7 7 0 0 1 31 17 V22' fill='none' stroke='#ffffff' stroke-width='4'/><rect x='13' y='21' width='22' height='15' rx='3' fill='#ffffff'/><circle cx='24' cy='28' r='2.5' fill='#ff9f1c'/>");
-        return s.ToSprite("lock_badge", WorldPixelsPerUnit, Vector2.half);
+        return s.ToSprite("lock_badge", IconPixelsPerUnit, Vector2.half);
     }
 
     // ---------------------------------------------------------------- stage
@@ -502,7 +505,7 @@ public static class Art
         s.Add("<path d='M16 26 h8 l10 -9 v30 l-10 -9 h-8 Z' fill='#ffffff'/>");
         if (muted) s.Add("<path d='M40 24 l10 16 M50 24 l-10 16' stroke='#ffffff' stroke-width='4' stroke-linecap='round'/>");
         else s.Add("<path d='M40 24 q5 8 0 16 M45 19 q9 13 0 26' fill='none' stroke='#ffffff' stroke-width='3.5' stroke-linecap='round'/>");
-        return s.ToSprite(muted ? "btn_mute_on" : "btn_mute_off", WorldPixelsPerUnit, Vector2.half);
+        return s.ToSprite(muted ? "btn_mute_on" : "btn_mute_off", BarButtonPixelsPerUnit, Vector2.half);
     }
 
     /// <summary>The solo button: headphones, lit gold while the character plays alone.</summary>
@@ -511,7 +514,7 @@ public static class Art
         var s = RoundBase(solo ? "#ffb703" : "#6c757d");
         s.Add("<path d='M16 38 V32 A16 16 0 0 1 48 32 V38' fill='none' stroke='#ffffff' stroke-width='4'/><rect x='12' y='34' width='10' height='16' rx='4' fill='#ffffff'/><rect x='42' y='34' width='10' height='16' rx='4' fill='#ffffff'/>");
         if (solo) s.Add($"<path d='{StarPath(32, 40, 7, 3, 5)}' fill='#ffffff'/>");
-        return s.ToSprite(solo ? "btn_solo_on" : "btn_solo_off", WorldPixelsPerUnit, Vector2.half);
+        return s.ToSprite(solo ? "btn_solo_on" : "btn_solo_off", BarButtonPixelsPerUnit, Vector2.half);
     }
 
     /// <summary>The remove button, at rest or pressed (darker, pushed in).</summary>
@@ -519,7 +522,7 @@ public static class Art
     {
         var s = RoundBase(pressed ? "#9d0208" : "#d62828", pressed);
         s.Add("<path d='M22 22 L42 42 M42 22 L22 42' stroke='#ffffff' stroke-width='6' stroke-linecap='round'/>");
-        return s.ToSprite(pressed ? "btn_remove_pressed" : "btn_remove", WorldPixelsPerUnit, Vector2.half);
+        return s.ToSprite(pressed ? "btn_remove_pressed" : "btn_remove", BarButtonPixelsPerUnit, Vector2.half);
     }
 
     static Svg RoundBase(string color, bool pressed = false)
@@ -539,7 +542,7 @@ public static class Art
         var s = new Svg(900, 1100);
         s.Add("<rect x='10' y='16' width='880' height='1074' rx='48' fill='#000000' opacity='0.25'/>");
         s.Add("<rect x='10' y='10' width='880' height='1070' rx='48' fill='#fffaf0' stroke='#6d597a' stroke-width='10'/>");
-        s.Add("<path d='M15 58 A43 43 0 0 1 58 15 H842 A43 43 0 0 1 885 58 V170 H15 Z' fill='#9b5de5'/>");
+        s.Add("<path d='M15 58 A43 43 0 0 1 58 15 H842 A43 43 0 0 1 885 58 V170 H15 Z' fill='#6a3fe0'/>");
         return s.ToSprite("ui_panel", 100f, Vector2.half);
     }
 
@@ -547,16 +550,17 @@ public static class Art
     public static Sprite Button()
     {
         var s = new Svg(420, 140);
-        s.Add("<rect x='6' y='16' width='408' height='118' rx='59' fill='#1f7a4d'/><rect x='6' y='6' width='408' height='118' rx='59' fill='#2ec47a' stroke='#ffffff' stroke-width='6'/>");
-        s.Add("<rect x='40' y='20' width='340' height='36' rx='18' fill='#ffffff' opacity='0.3'/>");
+        // White, so the widget's colour is the colour it shows; the lower edge is the colour darkened.
+        s.Add("<rect x='6' y='16' width='408' height='118' rx='59' fill='#8c8c8c'/><rect x='6' y='6' width='408' height='118' rx='59' fill='#ffffff'/>");
         return s.ToSprite("ui_button", 100f, Vector2.half);
     }
 
-    /// <summary>A round icon button (settings, back, reset); the symbol is drawn over it by the screen.</summary>
+    /// <summary>A round icon button (settings, back, reset), white to take the widget's colour; the symbol is
+    /// drawn over it by the screen.</summary>
     public static Sprite RoundButton()
     {
         var s = new Svg(160, 160);
-        s.Add("<circle cx='80' cy='86' r='70' fill='#c26a00'/><circle cx='80' cy='78' r='70' fill='#ff9f1c' stroke='#ffffff' stroke-width='6'/><ellipse cx='80' cy='42' rx='44' ry='16' fill='#ffffff' opacity='0.3'/>");
+        s.Add("<circle cx='80' cy='86' r='70' fill='#8c8c8c'/><circle cx='80' cy='78' r='70' fill='#ffffff'/>");
         return s.ToSprite("ui_round_button", 100f, Vector2.half);
     }
 
@@ -578,7 +582,8 @@ public static class Art
     {
         var s = new Svg(240, 240);
         if (fill) s.Add("<circle cx='120' cy='120' r='96' fill='none' stroke='#ffd23f' stroke-width='28'/><circle cx='120' cy='120' r='96' fill='none' stroke='#ffffff' stroke-width='6' opacity='0.4'/>");
-        else s.Add("<circle cx='120' cy='120' r='96' fill='none' stroke='#22223b' stroke-width='36' opacity='0.6'/><circle cx='120' cy='120' r='60' fill='#ffffff' opacity='0.15'/>");
+        else s.Add("<circle cx='120' cy='120' r='96' fill='none' stroke='#22223b' stroke-width='36' opacity='0.6'/><circle cx='120' cy='120' r='60' fill='#ffffff' opacity='0.15'/>"
+                 + "<circle cx='120' cy='120' r='115' fill='none' stroke='#f2ecff' stroke-width='5' opacity='0.85'/><circle cx='120' cy='120' r='77' fill='none' stroke='#f2ecff' stroke-width='5' opacity='0.85'/>");
         return s.ToSprite(fill ? "ui_loop_ring_fill" : "ui_loop_ring", 100f, Vector2.half);
     }
 

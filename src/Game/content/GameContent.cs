@@ -69,12 +69,21 @@ public sealed class StageArt
     public required Sprite loadingFill { get; init; }
     public required Sprite loopRing { get; init; }
     public required Sprite loopRingFill { get; init; }
+    /// <summary>The drawn symbols of the screens' icon buttons and the age tick, by glyph.</summary>
+    public required IReadOnlyDictionary<Glyph, Sprite> glyphs { get; init; }
+    /// <summary>Rating stars: [0] not chosen, [1] chosen.</summary>
+    public required Sprite[] ratingStars { get; init; }
+    public required Sprite dropGlow { get; init; }
+    public required Sprite waitBadge { get; init; }
+    /// <summary>The normal background's picture on a level of the "neon" style.</summary>
+    public required Sprite backgroundNeon { get; init; }
 
     public IEnumerable<Sprite> All =>
         sp.SelectMany(x => x).Concat(sp_horror.SelectMany(x => x)).Concat(icons)
           .Concat([lockBadge, backgroundNormal, backgroundDark]).Concat(speakers)
           .Concat(muteSprites).Concat(aloneSprites).Concat(removeSprites)
-          .Concat([panel, button, roundButton, loadingFrame, loadingFill, loopRing, loopRingFill]);
+          .Concat([panel, button, roundButton, loadingFrame, loadingFill, loopRing, loopRingFill])
+          .Concat(glyphs.Values).Concat(ratingStars).Concat([dropGlow, waitBadge, backgroundNeon]);
 
     public static StageArt Build() => new()
     {
@@ -95,5 +104,10 @@ public sealed class StageArt
         loadingFill = Content.Art.LoadingBar(true),
         loopRing = Content.Art.LoopRing(false),
         loopRingFill = Content.Art.LoopRing(true),
+        glyphs = Enum.GetValues<Glyph>().ToDictionary(g => g, Content.Art.GlyphSprite),
+        ratingStars = [Content.Art.RatingStar(false), Content.Art.RatingStar(true)],
+        dropGlow = Content.Art.DropGlow(),
+        waitBadge = Content.Art.WaitBadge(),
+        backgroundNeon = Content.Art.NeonBackground(),
     };
 }

@@ -40,6 +40,7 @@ public static class BootScene
         ConsentPopup.Build(services);
 
         Screens.Build(setup);
+        MixScreens.BuildManager(setup);
         BuildLoadingScreen();
     }
 

@@ -4,6 +4,7 @@
 // above the screen and the setup moves it to (0, -1000) below the top, into view. When the settings
 // ask for it, the popup's setup runs as the boot scene starts.
 using MixCrew.Engine;
+using MixCrew.Game.Content;
 
 namespace MixCrew.Game.Scenes;
 
@@ -13,7 +14,7 @@ public static class ConsentPopup
 
     public static CDPR_CCPA Build(GameServices services)
     {
-        var canvas = UiBuilder.Canvas(Name, sortingOrder: 550); // above the ad input panel, below the ads
+        var canvas = UiBuilder.Canvas(Name, sortingOrder: 1060); // above the ad input panel and the banners, below full-screen ads
         EngineObject.DontDestroyOnLoad(canvas);
         var popup = canvas.AddComponent<CDPR_CCPA>();
         popup.geolocation = services.Geolocation;
@@ -30,6 +31,9 @@ public static class ConsentPopup
         popup.CCPA.SetActive(false);
 
         if (services.PrivacyPopup) canvas.AddComponent<ConsentPopupStarter>().popup = popup;
+        var queue = canvas.AddComponent<PromptQueue>();
+        queue.consent = services.Consent;
+        queue.group = canvas.AddComponent<CanvasGroup>();
         return popup;
     }
 
@@ -46,19 +50,37 @@ public static class ConsentPopup
 
         ConsentToggle? made = null;
         var box = UiBuilder.Button("Toggle_Age", card.transform, new Vector2(0.5f, 0f), new Vector2(-340, 560), new Vector2(110, 110), null, Palette.Shadow, null, () => made!.Btn_Toggle());
-        var tick = UiBuilder.Rect("Checkmark", box.transform, Vector2.half, Vector2.zero, new Vector2(70, 70));
-        UiBuilder.Image(tick, null, Palette.Mint, raycastTarget: false);
+        var tick = UiBuilder.Rect("Checkmark", box.transform, Vector2.half, Vector2.zero, new Vector2(110, 110));
+        UiBuilder.Image(tick, null, Palette.ButtonMint, raycastTarget: false);
+        UiBuilder.Image(UiBuilder.Rect("Tick", tick.transform, Vector2.half, Vector2.zero, new Vector2(90, 90)), SharedArt.Stage.glyphs[Glyph.Tick], Color.white, raycastTarget: false);
         toggle = made = box.gameObject.AddComponent<ConsentToggle>();
         toggle.checkmark = tick;
+        tick.SetActive(toggle.isOn); // the toggle showed its state before it knew its tick
         var ageLabel = UiBuilder.Label("AgeText", card.transform, "I am 16 years or older", 44, Palette.Cream, new Vector2(0.5f, 0f), new Vector2(70, 560), new Vector2(680, 110));
         ageLabel.alignment = TextAnchor.MiddleLeft;
 
         var link = UiBuilder.Button("Btn_Ruler2", card.transform, new Vector2(0.5f, 0f), new Vector2(0, 420), new Vector2(600, 90), null, Color.clear, null, popup.Btn_Ruler2);
         UiBuilder.Label("Label", link.transform, "Read our privacy policy", 42, Palette.Sky, Vector2.half, Vector2.zero, new Vector2(600, 90));
 
-        UiBuilder.Button("Btn_Agree", card.transform, new Vector2(0.5f, 0f), new Vector2(0, 270), new Vector2(700, 140), null, Palette.Mint, "Agree", popup.Btn_Agree);
+        UiBuilder.Button("Btn_Agree", card.transform, new Vector2(0.5f, 0f), new Vector2(0, 270), new Vector2(700, 140), null, Palette.ButtonMint, "Agree", popup.Btn_Agree);
         UiBuilder.Button("BtnNoThanks", card.transform, new Vector2(0.5f, 0f), new Vector2(0, 110), new Vector2(700, 120), null, Palette.Shadow, "No, thanks", popup.BtnNoThanks, 48);
         return panel;
+    }
+}
+
+/// <summary>Keeps the popup's panels out of sight while the ad service's consent form is up, so the
+/// first launch shows one prompt at a time.</summary>
+public sealed class PromptQueue : MonoBehaviour
+{
+    public MixCrew.Services.Consent.ConsentService? consent;
+    /// <summary>On the popup's canvas: hides it and lets taps through without touching its panels' state.</summary>
+    public CanvasGroup group = null!;
+
+    public override void LateUpdate()
+    {
+        var show = consent is not { FormShowing: true };
+        group.alpha = show ? 1f : 0f;
+        group.blocksRaycasts = show;
     }
 }
 

@@ -19,17 +19,35 @@ public static class GamePlayScene
     public const int ItemCount = LevelReader.IconCount;
 
     // World layout in units; the camera looks at the origin and shows ±13 up and down on tall
-    // screens (±12 on some), at least ±5.5 across.
+    // screens (±12 on some), at least ±5.5 across. Offsets below are from the row's and the tray's
+    // centres, which the layout for the screen's shape places.
     public const float CameraSize = 13f;
     public const float DragHalfHeight = 10f;
     public const float CharacterFeetY = 1.2f, CharacterSpacing = 1.55f;
     /// <summary>The body the icons hover over and are dropped on, above the feet.</summary>
     public const float BodyHeight = 2.2f, BodyWidth = 1.1f, BodyCentre = 1.2f;
     public const float SpeakerY = 7.8f, SpeakerX = 4.2f;
-    public const float BarTopY = 0.6f, BarButtonStep = 0.75f, BarButtonSize = 0.64f;
+    /// <summary>Bar buttons are one unit square: 45 px on the default window, past the 44 px of a touch target.</summary>
+    public const float BarTopY = 0.6f, BarButtonStep = 1.05f, BarButtonSize = 1.0f;
     public const float TrayTopY = -3.2f, TrayRowStep = 2.0f, TrayColumnStep = 2.0f;
     public const float ItemHitRadius = 0.6f;
+    /// <summary>The icons rest at scale 1.4 (their sprites drawn to match) so a held icon, which keeps
+    /// its 1.5 after it returns, still looks like its neighbours.</summary>
+    public const float ItemRestScale = 1.4f;
+    public const float WaitBadgeY = 2.75f;
     public const float DropDistance = 1.2f;
+
+    /// <summary>Where the stage's parts stand. Portrait: one column, speakers over the row of characters
+    /// over the tray. Landscape: the tray stands right of the characters and the camera closes in, so
+    /// both fill the window's height and the bar buttons stay a touch target's size.</summary>
+    /// <param name="Row">centre x of the row and the characters' feet y</param>
+    /// <param name="Tray">centre x of the tray and its top row's y</param>
+    public readonly record struct StageLayout(float CameraSize, Vector2 Row, Vector2 Tray, float SpeakerY);
+
+    public static readonly StageLayout Portrait = new(CameraSize, new Vector2(0, CharacterFeetY), new Vector2(0, TrayTopY), SpeakerY);
+    public static readonly StageLayout Landscape = new(8f, new Vector2(-6.5f, -1.2f), new Vector2(7f, 2f), 3.4f);
+
+    public static StageLayout LayoutFor(int width, int height) => width > height ? Landscape : Portrait;
 
     /// <summary>Icon numbers locked behind a rewarded ad: the last of each family.</summary>
     public static bool IsLocked(int idItem) => idItem % FamilySize == FamilySize - 1;
@@ -42,11 +60,11 @@ public static class GamePlayScene
     /// <summary>Where a character's sound stands in the stereo field: by its place in the row.</summary>
     public static float CharacterPan(int i) => CharacterX(i) / CharacterX(CharacterCount - 1) * MaxPan;
 
-    public static Vector3 ItemPosition(int idItem)
+    public static Vector3 ItemPosition(int idItem, StageLayout layout)
     {
         var row = idItem / FamilySize;
         var column = idItem % FamilySize;
-        return new Vector3((column - (FamilySize - 1) / 2f) * TrayColumnStep, TrayTopY - row * TrayRowStep, 0);
+        return new Vector3(layout.Tray.x + (column - (FamilySize - 1) / 2f) * TrayColumnStep, layout.Tray.y - row * TrayRowStep, 0);
     }
 
     /// <summary>Builds the scene's objects; run by the scene registry inside its build scope.</summary>
@@ -57,10 +75,11 @@ public static class GamePlayScene
         var camObj = new GameObject("Main Camera") { tag = "MainCamera" };
         camObj.transform.position = new Vector3(0, 0, -10);
         var cam = camObj.AddComponent<Camera>();
-        cam.orthographicSize = CameraSize;
+        var layout = LayoutFor(Screen.width, Screen.height);
+        cam.orthographicSize = layout.CameraSize;
 
         // Wide screens see more than the pictures' 12 units across: stretch them to cover.
-        var cover = Mathf.Max(1f, 2f * CameraSize * Screen.width / Screen.height / art.backgroundNormal.WorldSize.x);
+        var cover = Mathf.Max(1f, 2f * layout.CameraSize * Screen.width / Screen.height / art.backgroundNormal.WorldSize.x);
         var bgRoot = new GameObject("Background");
         var bg1 = Sprite(new GameObject("obj_bg_1", bgRoot.transform), art.backgroundNormal, -10);
         var bg2 = Sprite(new GameObject("obj_bg_2", bgRoot.transform), art.backgroundDark, -10);
@@ -68,9 +87,9 @@ public static class GamePlayScene
 
         var speakers = new GameObject("Speakers");
         var loa1 = Sprite(new GameObject("loa1", speakers.transform), art.speakers[0], 1);
-        loa1.transform.position = new Vector3(-SpeakerX, SpeakerY, 0);
+        loa1.transform.position = new Vector3(layout.Row.x - SpeakerX, layout.SpeakerY, 0);
         var loa2 = Sprite(new GameObject("loa2", speakers.transform), art.speakers[1], 1);
-        loa2.transform.position = new Vector3(SpeakerX, SpeakerY, 0);
+        loa2.transform.position = new Vector3(layout.Row.x + SpeakerX, layout.SpeakerY, 0);
 
         var charRoot = new GameObject("Characters");
         var posRoot = new GameObject("Positions");
@@ -79,9 +98,10 @@ public static class GamePlayScene
         var bars = new Controlbar[CharacterCount];
         for (var i = 0; i < CharacterCount; i++)
         {
-            var x = CharacterX(i);
+            var x = layout.Row.x + CharacterX(i);
+            var feet = layout.Row.y;
             var chObj = Sprite(new GameObject("Character" + i, charRoot.transform), art.sp[i][0], 5);
-            chObj.transform.position = new Vector3(x, CharacterFeetY, 0);
+            chObj.transform.position = new Vector3(x, feet, 0);
             var box = chObj.AddComponent<BoxCollider2D>();
             box.size = new Vector2(BodyWidth, BodyHeight);
             box.offset = new Vector2(0, BodyCentre);
@@ -92,14 +112,23 @@ public static class GamePlayScene
             ch.box = box;
             ch.animatorChar = chObj.AddComponent<Animator>();
             ch.pan = CharacterPan(i);
+            // Feedback around the character: the glow while an icon would land on it, drawn behind it,
+            // and the badge while its sound waits for its first beat.
+            var glow = Sprite(new GameObject("DropGlow", chObj.transform), art.dropGlow, 4);
+            glow.SetActive(false);
+            ch.obj_glow = glow;
+            var wait = Sprite(new GameObject("Waiting", chObj.transform), art.waitBadge, 6);
+            wait.transform.localPosition = new Vector3(0, WaitBadgeY, 0);
+            wait.SetActive(false);
+            ch.obj_waiting = wait;
 
             var posObj = new GameObject("Pos" + i, posRoot.transform);
-            posObj.transform.position = new Vector3(x, CharacterFeetY + BodyCentre, 0);
+            posObj.transform.position = new Vector3(x, feet + BodyCentre, 0);
             var pos = posObj.AddComponent<Pos>();
             pos.characterItem = ch;
             positions.Add(pos);
 
-            var bar = BuildBar(i, barRoot.transform, new Vector3(x, BarTopY, 0), art);
+            var bar = BuildBar(i, barRoot.transform, new Vector3(x, feet + BarTopY - CharacterFeetY, 0), art);
             bar.characterItem = ch;
             ch.controlbar = bar;
             bars[i] = bar;
@@ -111,10 +140,11 @@ public static class GamePlayScene
         {
             var obj = Sprite(new GameObject("Item" + n, itemRoot.transform), art.icons[n], Item.RestOrder);
             obj.tag = Item.Tag;
-            obj.transform.position = ItemPosition(n);
-            obj.AddComponent<CircleCollider2D>().radius = ItemHitRadius;
+            obj.transform.position = ItemPosition(n, layout);
+            obj.transform.localScale = new Vector3(ItemRestScale, ItemRestScale, 1);
+            obj.AddComponent<CircleCollider2D>().radius = ItemHitRadius / ItemRestScale;
             var badge = Sprite(new GameObject("Lock", obj.transform), art.lockBadge, Item.RestOrder + 1);
-            badge.transform.localPosition = new Vector3(0.42f, 0.42f, 0);
+            badge.transform.localPosition = new Vector3(0.42f / ItemRestScale, 0.42f / ItemRestScale, 0);
             var item = obj.AddComponent<Item>();
             item.correntPos = new List<Pos>(positions);
             item.distanncePos = DropDistance;
@@ -127,6 +157,7 @@ public static class GamePlayScene
         manager.mainCamera = cam;
         manager.obj_bg_1 = bg1;
         manager.obj_bg_2 = bg2;
+        manager.bg_neon = art.backgroundNeon;
         manager.maxY = DragHalfHeight;
         manager.items = items;
         manager.controlBars = bars;

@@ -38,6 +38,9 @@ public sealed class GameSetup
     /// the settings' "ads" section can be used; otherwise ads are off.</summary>
     public MixCrew.Services.Ads.AdServices? AdServices { get; init; }
 
+    /// <summary>A mix code to start on the stage with (`--mix`); null starts on the menu.</summary>
+    public string? StartMixCode { get; init; }
+
     /// <summary>The settings file's root object; each subsystem reads its own section ("ads", "services", ...).</summary>
     public System.Text.Json.JsonElement Settings { get; init; }
 

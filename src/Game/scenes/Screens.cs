@@ -27,9 +27,14 @@ public static class Screens
             BuildRate(root.transform),
             BuildSmoothAds(root.transform),
             BuildTut(root.transform),
+            MixScreens.BuildPanel(root.transform, art),
         };
         ui.uICanvas = list.ToArray();
         foreach (var c in list) c.gameObject.SetActive(false);
+        var layer = root.AddComponent<DialogLayer>();
+        layer.canvas = root.GetComponent<Canvas>()!;
+        layer.restingOrder = layer.canvas.sortingOrder;
+        layer.dimmedScreens = list.Where(c => c.GetComponent<Image>() is { } bg && bg.color.a > 0 && c is not CanvasMainMenu).ToArray();
     }
 
     static T Screen<T>(Transform parent, UIID id, Color? background) where T : UICanvas, new()
@@ -48,7 +53,7 @@ public static class Screens
         var c = Screen<T>(parent, id, Palette.Dim);
         panel = PanelCard(c.transform, title, height, lift);
         var handler = c is PopupPanel p ? p.Btn_close : (Action)c.Close;
-        UiBuilder.Button("Btn_close", panel.transform, new Vector2(0.5f, 0f), new Vector2(0, 120), new Vector2(420, 140), art.button, Palette.Coral, "Close", handler);
+        UiBuilder.Button("Btn_close", panel.transform, new Vector2(0.5f, 0f), new Vector2(0, 120), new Vector2(420, 140), art.button, Palette.ButtonCoral, "Close", handler);
         return c;
     }
 
@@ -96,13 +101,13 @@ public static class Screens
         c.slider_volume = slider;
         Image Toggle(string handler, string caption, float y, Action onClick, Func<PlayerData, bool> read)
         {
-            var b = UiBuilder.Button(handler, panel.transform, new Vector2(0.5f, 1f), new Vector2(0, y), new Vector2(700, 150), art.button, Palette.Mint, caption, onClick, 60);
+            var b = UiBuilder.Button(handler, panel.transform, new Vector2(0.5f, 1f), new Vector2(0, y), new Vector2(700, 150), art.button, Palette.ButtonMint, caption, onClick, 60);
             var look = b.gameObject.AddComponent<ToggleLook>();
             look.image = b.GetComponent<Image>()!;
             look.label = b.GetComponentInChildren<Text>()!;
             look.caption = caption;
-            look.onColor = Color.white;
-            look.offColor = Palette.Gray;
+            look.onColor = Palette.ButtonMint;
+            look.offColor = Palette.ButtonOff;
             look.read = read;
             return look.image;
         }
@@ -149,10 +154,10 @@ public static class Screens
         for (var n = 1; n <= 5; n++)
         {
             var count = n;
-            var star = UiBuilder.Button($"Star{n}", stars.transform, Vector2.half, new Vector2((n - 3) * 165, 0), new Vector2(145, 145), art.roundButton, Palette.Gray, null, () => c.Btn_rate(count));
+            // A drawn star, outlined until chosen; its "Lit" child is the filled star over it.
+            var star = UiBuilder.Button($"Star{n}", stars.transform, Vector2.half, new Vector2((n - 3) * 165, 0), new Vector2(145, 145), art.ratingStars[0], Color.white, null, () => c.Btn_rate(count));
             var lit = UiBuilder.Rect("Lit", star.transform, Vector2.half, Vector2.zero, new Vector2(145, 145));
-            UiBuilder.Image(lit, art.roundButton, Color.white, raycastTarget: false);
-            UiBuilder.Label("Star", star.transform, "*", 110, Palette.Cream, Vector2.half, new Vector2(0, -15), new Vector2(145, 145));
+            UiBuilder.Image(lit, art.ratingStars[1], Color.white, raycastTarget: false);
             lit.SetActive(false);
             highlights.Add(lit);
         }
@@ -161,7 +166,7 @@ public static class Screens
         UiBuilder.Label("Text", thanks.transform, "Thank you!", 90, Palette.Ink, Vector2.half, Vector2.zero, new Vector2(860, 300)).bold = true;
         thanks.SetActive(false);
         c.obj_thanks = thanks;
-        var no = UiBuilder.Button("Btn_close", panel.transform, new Vector2(0.5f, 0f), new Vector2(0, 120), new Vector2(420, 130), art.button, Palette.Grape, "No, thanks", c.Btn_close, 52);
+        var no = UiBuilder.Button("Btn_close", panel.transform, new Vector2(0.5f, 0f), new Vector2(0, 120), new Vector2(420, 130), art.button, Palette.ButtonGrape, "No, thanks", c.Btn_close, 52);
         no.gameObject.SetActive(false);
         c.obj_nothanks = no.gameObject;
         var block = UiBuilder.Stretch("obj_block", panel.transform);
@@ -185,13 +190,30 @@ public static class Screens
         img.fillOrigin = (int)FillOrigin360.Top;
         img.fillAmount = 0;
         c.img_loop = img;
-        var size = new Vector2(150, 150);
-        UiBuilder.Button("Btn_BackToMenu", t, new Vector2(0f, 1f), new Vector2(110, -150), size, art.roundButton, Palette.Grape, "<", c.Btn_BackToMenu, 80);
-        UiBuilder.Button("Btn_Tut", t, new Vector2(1f, 1f), new Vector2(-290, -150), size, art.roundButton, Palette.Sky, "?", c.Btn_Tut, 80);
-        UiBuilder.Button("Btn_Setting", t, new Vector2(1f, 1f), new Vector2(-110, -150), size, art.roundButton, Palette.Mint, "=", c.Btn_Setting, 80);
-        UiBuilder.Button("Btn_Reset", t, new Vector2(0f, 1f), new Vector2(290, -150), size, art.roundButton, Palette.Coral, "R", c.Btn_Reset, 80);
+        TopBarButton("Btn_BackToMenu", t, right: false, 0, Palette.ButtonGrape, Glyph.Back, c.Btn_BackToMenu);
+        TopBarButton("Btn_Reset", t, right: false, 1, Palette.ButtonCoral, Glyph.Reset, c.Btn_Reset);
+        TopBarButton("Btn_Tut", t, right: true, 1, Palette.ButtonSky, Glyph.Help, c.Btn_Tut);
+        TopBarButton("Btn_Setting", t, right: true, 0, Palette.ButtonMint, Glyph.Settings, c.Btn_Setting);
+        MixScreens.BuildStageButtons(c, art);
         return c;
     }
+
+    public const float TopBarButtonSize = 150, TopBarStep = 180, TopBarMargin = 110, TopBarY = -150;
+    /// <summary>Buttons beside the loop ring in each top corner, counted from the corner outward.</summary>
+    public const int TopBarSlotsPerRow = 2;
+
+    /// <summary>The offset from its top corner of a top-bar slot: two beside the ring on each side, then
+    /// further rows below, so more buttons fit without crossing the ring or each other.</summary>
+    public static Vector2 TopBarSlot(bool right, int index)
+    {
+        var x = TopBarMargin + index % TopBarSlotsPerRow * TopBarStep;
+        return new Vector2(right ? -x : x, TopBarY - index / TopBarSlotsPerRow * TopBarStep);
+    }
+
+    /// <summary>A round top-bar button with a drawn symbol, in a top corner's slot.</summary>
+    public static Button TopBarButton(string name, Transform parent, bool right, int index, Color color, Glyph glyph, Action onClick) =>
+        UiBuilder.IconButton(name, parent, new Vector2(right ? 1f : 0f, 1f), TopBarSlot(right, index), new Vector2(TopBarButtonSize, TopBarButtonSize),
+            art.roundButton, color, art.glyphs[glyph], onClick);
 
     static CanvasMainMenu BuildMainMenu(Transform parent, GameSetup setup)
     {
@@ -200,7 +222,7 @@ public static class Screens
         UiBuilder.Label("TitleShadow", t, "MixCrew", 170, Palette.Ink, new Vector2(0.5f, 0.82f), new Vector2(6, -8), new Vector2(1000, 260)).bold = true;
         UiBuilder.Label("Title", t, "MixCrew", 170, Palette.Sun, new Vector2(0.5f, 0.82f), Vector2.zero, new Vector2(1000, 260)).bold = true;
         UiBuilder.Label("Subtitle", t, "drag a sound onto a friend", 52, Palette.Ink, new Vector2(0.5f, 0.74f), Vector2.zero, new Vector2(1000, 100));
-        var colors = new[] { Palette.Sun, Palette.Grape, Palette.Mint, Palette.Sky, Palette.Coral };
+        var colors = new[] { Palette.ButtonSun, Palette.ButtonGrape, Palette.ButtonMint, Palette.ButtonSky, Palette.ButtonCoral };
         var buttons = new List<GameObject>();
         for (var i = 0; i < setup.LevelNames.Count; i++)
         {
@@ -210,7 +232,8 @@ public static class Screens
             buttons.Add(b.gameObject);
         }
         c.buttons = buttons.ToArray();
-        UiBuilder.Button("Btn_setting", t, new Vector2(1f, 1f), new Vector2(-110, -150), new Vector2(150, 150), art.roundButton, Palette.Mint, "=", c.Btn_setting, 80);
+        MixScreens.BuildMenuButton(c, art, setup.LevelNames.Count);
+        TopBarButton("Btn_setting", t, right: true, 0, Palette.ButtonMint, Glyph.Settings, c.Btn_setting);
         return c;
     }
 

@@ -16,7 +16,7 @@ public static class UiBuilder
         go.AddComponent<Canvas>().sortingOrder = sortingOrder;
         var scaler = go.AddComponent<CanvasScaler>();
         scaler.referenceResolution = ReferenceResolution;
-        scaler.matchWidthOrHeight = 0f;
+        scaler.screenMatchMode = ScreenMatchMode.Expand; // the whole layout fits portrait and landscape windows
         return go;
     }
 
@@ -56,9 +56,17 @@ public static class UiBuilder
         b.onClick.AddListener(UiSounds.Click);
         if (caption != null)
         {
-            var label = Label("Label", go.transform, caption, fontSize, Color.white, Vector2.half, Vector2.zero, size);
+            var label = Label("Label", go.transform, caption, fontSize, Color.ReadableOn(color, Palette.Ink), Vector2.half, Vector2.zero, size);
             label.bold = true;
         }
+        return b;
+    }
+
+    /// <summary>A round button named after its handler with a drawn symbol ("Icon") instead of a caption.</summary>
+    public static Button IconButton(string name, Transform parent, Vector2 anchor, Vector2 offset, Vector2 size, Sprite button, Color color, Sprite symbol, Action onClick)
+    {
+        var b = Button(name, parent, anchor, offset, size, button, color, null, onClick);
+        Image(Rect("Icon", b.transform, Vector2.half, new Vector2(0, size.y * 0.04f), size * 0.56f), symbol, Color.white, raycastTarget: false);
         return b;
     }
 }

@@ -21,6 +21,11 @@ public class CharacterItem : MonoBehaviour
     public Vector3 startPos;
     public bool isActive;
     public Controlbar controlbar = null!;
+    /// <summary>The glow shown while a dragged icon would land on this character.</summary>
+    public GameObject obj_glow = null!;
+    /// <summary>The badge shown from a drop until the sound's first onset.</summary>
+    public GameObject obj_waiting = null!;
+    public static readonly Color MutedColor = new(0.45f, 0.45f, 0.5f, 1f);
     /// <summary>-1..1: where the sound of this character stands left to right.</summary>
     public float pan;
 
@@ -47,9 +52,30 @@ public class CharacterItem : MonoBehaviour
         if (other.CompareTag(Item.Tag) && !isActive) spriteRenderer.sprite = sp[0];
     }
 
+    public void Highlight(bool on)
+    {
+        if (obj_glow.activeSelf != on) obj_glow.SetActive(on);
+    }
+
+    /// <summary>Shows or hides the waiting badge, which pulses while shown.</summary>
+    public void ShowWaiting(bool on)
+    {
+        if (obj_waiting.activeSelf == on) return;
+        var t = obj_waiting.transform;
+        t.DOKill();
+        t.localScale = Vector3.one;
+        obj_waiting.SetActive(on);
+        if (on) t.DOScale(1.2f, 0.4f).SetLoops(-1, LoopType.Yoyo).SetEase(Ease.Linear);
+    }
+
+    /// <summary>Dims the character while its sound is silenced (muted, or another one soloed).</summary>
+    public void Dim(bool dimmed) => spriteRenderer.color = dimmed ? MutedColor : Color.white;
+
     /// <summary>Clears the character with its sink-and-rise; the callers have already taken its sound away.</summary>
     public void ResetCharacter()
     {
+        ShowWaiting(false);
+        Dim(false);
         box.enabled = false;
         isActive = false;
         controlbar.gameObject.SetActive(false);

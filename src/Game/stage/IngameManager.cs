@@ -16,6 +16,8 @@ public class IngameManager : MonoBehaviour
     public Camera mainCamera = null!;
     public GameObject obj_bg_1 = null!;
     public GameObject obj_bg_2 = null!;
+    /// <summary>The normal background's picture on a "neon" level.</summary>
+    public Sprite? bg_neon;
     public float maxY;
     public float maxX;
     public Item[] items = Array.Empty<Item>();
@@ -31,6 +33,11 @@ public class IngameManager : MonoBehaviour
     public AnimationCurve animationCurve = null!;
     public Tween? loa_tween1, loa_tween2;
     public List<CharacterItem> curChars = new();
+
+    /// <summary>Runs as each loop's first half starts (at the task's logical time).</summary>
+    public event Action? LoopStarted;
+    /// <summary>Runs as each loop ends, before an ad break may hold the next one.</summary>
+    public event Action? LoopEnded;
 
     /// <summary>The loop is holding for an ad break.</summary>
     bool showingAds;
@@ -63,6 +70,7 @@ public class IngameManager : MonoBehaviour
         MusicDirector.ins?.EnterStage(level);
         obj_bg_1.SetActive(level != 1);
         obj_bg_2.SetActive(level == 1);
+        if (curLevel.style == "neon" && bg_neon != null) obj_bg_1.GetComponent<SpriteRenderer>()!.sprite = bg_neon;
     }
 
     public void LoadLevel()
@@ -88,6 +96,7 @@ public class IngameManager : MonoBehaviour
         yield return Cache.GetWFS(1f);
         while (true)
         {
+            LoopStarted?.Invoke();
             for (var i = 0; i < queueSounds.Count; i++)
             {
                 var s = queueSounds[i];
@@ -111,6 +120,7 @@ public class IngameManager : MonoBehaviour
             }
             yield return Cache.GetWFS(curLevel.loopTime / 2f);
 
+            LoopEnded?.Invoke();
             countLoopDone++;
             if (countLoopDone >= 3 && MaxManager.Ins.InterReady())
             {

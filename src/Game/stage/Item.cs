@@ -12,6 +12,8 @@ public class Item : MonoBehaviour
     public const int RestOrder = 20;
     public const int HeldOrder = 22;
     public static readonly Color DimColor = new(0.3f, 0.3f, 0.3f, 1f);
+    /// <summary>A held icon is see-through so the character under it stays visible.</summary>
+    public static readonly Color HeldColor = new(1f, 1f, 1f, 0.6f);
 
     public int idItem;
     public Transform _transform = null!;
@@ -28,6 +30,7 @@ public class Item : MonoBehaviour
     public bool isAds;
 
     Action? onUnlocked;
+    CharacterItem? highlighted;
 
     public override void Start()
     {
@@ -49,6 +52,22 @@ public class Item : MonoBehaviour
         var t = Mathf.Clamp01(20f * Time.deltaTime);
         var p = _transform.position;
         _transform.position = p + (target - p) * t;
+        HighlightTarget(LandingPosition()?.characterItem);
+    }
+
+    /// <summary>The free position a release here would place the icon on, if any.</summary>
+    Pos? LandingPosition()
+    {
+        var pos = FindClosestPosition();
+        return pos.Exists() && Vector3.Distance(_transform.position, pos!.transform.position) < distanncePos && !pos.isOwned ? pos : null;
+    }
+
+    void HighlightTarget(CharacterItem? target)
+    {
+        if (highlighted == target) return;
+        if (highlighted.Exists()) highlighted!.Highlight(false);
+        highlighted = target;
+        target?.Highlight(true);
     }
 
     public override void OnMouseDown()
@@ -64,6 +83,7 @@ public class Item : MonoBehaviour
         _transform.DORotate(Vector3.zero, 0.2f);
         offset = _transform.position - PointerWorld();
         spriteRenderer.sortingOrder = HeldOrder;
+        spriteRenderer.color = HeldColor;
     }
 
     void Unlock()
@@ -77,6 +97,8 @@ public class Item : MonoBehaviour
         if (done) return;
         var dragged = draging; // a locked icon's press offered an ad: nothing was dropped
         draging = false;
+        HighlightTarget(null);
+        spriteRenderer.color = Color.white;
         closestPos = FindClosestPosition();
         if (closestPos.Exists()
             && Vector3.Distance(_transform.position, closestPos!.transform.position) < distanncePos
@@ -90,7 +112,8 @@ public class Item : MonoBehaviour
         }
     }
 
-    void Place(Pos pos)
+    /// <summary>Puts the icon on a free position's character: what a drop there does.</summary>
+    internal void Place(Pos pos)
     {
         var n = idItem;
         var stage = IngameManager.ins;
@@ -102,6 +125,7 @@ public class Item : MonoBehaviour
         character.spriteRenderer.sprite = stage.curLevel.char_sprs[n];
         character.isActive = true;
         character.controlbar.gameObject.SetActive(true);
+        character.ShowWaiting(true);
         spriteRenderer.color = DimColor;
         _transform.position = startPos;
         _collider2D.enabled = false;

@@ -28,6 +28,7 @@ public class SoundPlayer : MonoBehaviour
         // A zero wait would cost a frame and put the onset off the loop's grid: no delay means now.
         if (timeDelay > 0) yield return Cache.GetWFS(timeDelay);
         audioSource.PlayOneShot(audioSource.clip);
+        if (characterItem.Exists()) characterItem!.ShowWaiting(false);
     }
 
     public void GanAnim()
@@ -41,12 +42,20 @@ public class SoundPlayer : MonoBehaviour
         if (m)
         {
             audioSource.volume = 0;
-            if (characterItem.Exists()) characterItem!.animatorChar.runtimeAnimatorController = null;
+            if (characterItem.Exists())
+            {
+                characterItem!.animatorChar.runtimeAnimatorController = null;
+                characterItem.Dim(true);
+            }
         }
         else
         {
             audioSource.volume = 1;
-            if (characterItem.Exists()) characterItem!.animatorChar.runtimeAnimatorController = animatorControler;
+            if (characterItem.Exists())
+            {
+                characterItem!.animatorChar.runtimeAnimatorController = animatorControler;
+                characterItem.Dim(false);
+            }
         }
     }
 

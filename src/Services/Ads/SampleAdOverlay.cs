@@ -25,7 +25,7 @@ internal static class SampleAdOverlay
         root.AddComponent<Canvas>().sortingOrder = FullScreenOrder;
         var scaler = root.AddComponent<CanvasScaler>();
         scaler.referenceResolution = new Vector2(1080, 2340);
-        scaler.matchWidthOrHeight = 0;
+        scaler.screenMatchMode = ScreenMatchMode.Expand; // the whole layout fits portrait and landscape windows
         Overlay.Image(Overlay.Stretch("Backdrop", root.transform), tone);
 
         var top = new Vector2(0.5f, 1f);
@@ -37,8 +37,14 @@ internal static class SampleAdOverlay
 
         var ad = root.AddComponent<SampleFullScreenAd>();
         var body = Overlay.Button("AdBody", root.transform, Vector2.half, new Vector2(0, -40), new Vector2(860, 860), Paper, "Tap to learn more", () => ad.Click());
-        body.GetComponentInChildren<Text>()!.fontSize = 56;
-        var art = Overlay.Rect("AdArt", body.transform, Vector2.half, new Vector2(0, 150), new Vector2(360, 360));
+        // The art in the upper part of the card, the caption in a band below it: neither covers the other.
+        var caption = body.GetComponentInChildren<Text>()!;
+        caption.fontSize = 56;
+        var band = (RectTransform)caption.transform;
+        band.anchorMin = band.anchorMax = new Vector2(0.5f, 0f);
+        band.anchoredPosition = new Vector2(0, 150);
+        band.sizeDelta = new Vector2(860, 160);
+        var art = Overlay.Rect("AdArt", body.transform, Vector2.half, new Vector2(0, 120), new Vector2(360, 360));
         Overlay.Image(art, tone, raycastTarget: false);
 
         Text? countdown = null;

@@ -32,6 +32,8 @@ public abstract class ConsentService
     public int Updates { get; private set; }
     public int FormRequests { get; private set; }
     public int FormsShown { get; protected set; }
+    /// <summary>The form is on screen waiting for an answer (the game holds its own prompts meanwhile).</summary>
+    public bool FormShowing { get; protected set; }
 
     /// <summary>Ads may be requested: consent is not required, or the player gave it.</summary>
     public virtual bool CanRequestAds() => Status is ConsentStatus.NotRequired or ConsentStatus.Consented;

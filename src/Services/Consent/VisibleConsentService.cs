@@ -28,8 +28,10 @@ public sealed class VisibleConsentService : ConsentService
             return;
         }
         FormsShown++;
+        FormShowing = true;
         ConsentForm.Show(consented =>
         {
+            FormShowing = false;
             Answer(consented);
             done(null);
         });
@@ -48,7 +50,7 @@ internal static class ConsentForm
         root.AddComponent<Canvas>().sortingOrder = 1100;
         var scaler = root.AddComponent<CanvasScaler>();
         scaler.referenceResolution = new Vector2(1080, 2340);
-        scaler.matchWidthOrHeight = 0;
+        scaler.screenMatchMode = ScreenMatchMode.Expand; // the whole layout fits portrait and landscape windows
         Overlay.Image(Overlay.Stretch("Dim", root.transform), new Color(0, 0, 0, 0.7f));
         var card = Overlay.Rect("Card", root.transform, Vector2.half, Vector2.zero, new Vector2(960, 1200));
         Overlay.Image(card, Color.FromHex("#FFFFFF"));
@@ -66,7 +68,7 @@ internal static class ConsentForm
             EngineObject.Destroy(root);
             answered(consented);
         }
-        Overlay.Button("ConsentAccept", card.transform, new Vector2(0.5f, 0f), new Vector2(0, 330), new Vector2(800, 130), Color.FromHex("#1A73E8"), "Consent", () => Answer(true));
+        Overlay.Button("ConsentAccept", card.transform, new Vector2(0.5f, 0f), new Vector2(0, 330), new Vector2(800, 130), Color.FromHex("#1558B0"), "Consent", () => Answer(true));
         Overlay.Button("ConsentDecline", card.transform, new Vector2(0.5f, 0f), new Vector2(0, 160), new Vector2(800, 130), Color.FromHex("#DADCE0"), "Do not consent", () => Answer(false));
     }
 }

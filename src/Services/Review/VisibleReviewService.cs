@@ -38,10 +38,10 @@ internal static class ReviewSheet
     {
         var root = GameObject.CreateUI("ReviewSheet");
         EngineObject.DontDestroyOnLoad(root);
-        root.AddComponent<Canvas>().sortingOrder = 1000;
+        root.AddComponent<Canvas>().sortingOrder = 1075; // above the banners and the MREC, below full-screen ads
         var scaler = root.AddComponent<CanvasScaler>();
         scaler.referenceResolution = new Vector2(1080, 2340);
-        scaler.matchWidthOrHeight = 0;
+        scaler.screenMatchMode = ScreenMatchMode.Expand; // the whole layout fits portrait and landscape windows
         var dim = Overlay.Stretch("Dim", root.transform);
         Overlay.Image(dim, new Color(0, 0, 0, 0.6f));
         var sheet = Overlay.Rect("Sheet", root.transform, new Vector2(0.5f, 0f), new Vector2(0, 330), new Vector2(1080, 660));
@@ -60,6 +60,7 @@ internal static class ReviewSheet
                     for (var k = 0; k < 5; k++) stars[k].color = k < chosen ? Color.FromHex("#FBBC04") : Color.FromHex("#DADCE0");
                 });
             stars[i] = b.GetComponent<Image>()!;
+            b.GetComponentInChildren<Text>()!.fontSize = 120; // a star glyph large enough to read on a small window
         }
         void Close()
         {
@@ -67,6 +68,6 @@ internal static class ReviewSheet
             closed();
         }
         Overlay.Button("Btn_NotNow", sheet.transform, new Vector2(0.5f, 0f), new Vector2(-230, 110), new Vector2(400, 120), Color.FromHex("#DADCE0"), "Not now", Close);
-        Overlay.Button("Btn_Submit", sheet.transform, new Vector2(0.5f, 0f), new Vector2(230, 110), new Vector2(400, 120), Color.FromHex("#1A73E8"), "Submit", Close);
+        Overlay.Button("Btn_Submit", sheet.transform, new Vector2(0.5f, 0f), new Vector2(230, 110), new Vector2(400, 120), Color.FromHex("#1558B0"), "Submit", Close);
     }
 }

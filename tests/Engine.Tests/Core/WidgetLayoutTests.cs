@@ -53,6 +53,27 @@ public class WidgetLayoutTests
     }
 
     [Theory]
+    [InlineData(540, 1170, 0.5)]      // the reference shape: both scales agree
+    [InlineData(720, 1280, 0.5470085)] // taller than wide but less than the reference: the height decides
+    [InlineData(1280, 720, 0.3076923)] // landscape: the height decides, the canvas widens
+    [InlineData(1080, 4680, 1.0)]      // taller than the reference: the width decides
+    public void An_expanding_canvas_keeps_the_whole_reference_layout_on_screen(int w, int h, double scale)
+    {
+        using var stage = new CoreStage(width: w, height: h);
+        var canvas = AddCanvas(new Vector2(1080, 2340));
+        var scaler = canvas.GetComponent<CanvasScaler>()!;
+        scaler.screenMatchMode = ScreenMatchMode.Expand;
+        // A widget pinned to the reference layout's top-right corner stays inside the screen.
+        var corner = Widget("corner", canvas.transform, new Vector2(100, 100));
+        corner.anchorMin = corner.anchorMax = corner.pivot = new Vector2(0.5f, 0.5f);
+        corner.anchoredPosition = new Vector2(490, 1120);
+
+        Assert.Equal(scale, canvas.scaleFactor, 5);
+        var r = UiSystem.ScreenRect(corner);
+        Assert.True(r.x >= 0 && r.y >= -0.01 && r.x + r.width <= w + 0.01 && r.y + r.height <= h, $"corner widget at {r.x}, {r.y}, {r.width}, {r.height}");
+    }
+
+    [Theory]
     // anchor min      anchor max      pivot         size          offset       screen rect (x, y, w, h)
     [InlineData(0.5f, 0.5f, 0.5f, 0.5f, 0.5f, 0.5f, 200f, 100f, 0f, 0f, 440f, 910f, 200f, 100f)]
     [InlineData(0.5f, 0.5f, 0.5f, 0.5f, 0.5f, 0.5f, 200f, 100f, 30f, 40f, 470f, 870f, 200f, 100f)] // offset up is screen y down

@@ -174,7 +174,7 @@ public class PlacementTests
         Assert.False(item.draging);
         Assert.False(item.done);
         Assert.Equal(tray, item.transform.position);
-        Assert.Equal(Vector3.one, item.transform.localScale);
+        Assert.Equal(new Vector3(GamePlayScene.ItemRestScale, GamePlayScene.ItemRestScale, 1), item.transform.localScale); // not picked up: still at rest
         Assert.True(item.isAds);
         Assert.True(item.obj_ads.activeSelf);
         Assert.False(f.Character(0).isActive);

@@ -54,6 +54,19 @@ public class StageSetupTests
         }
     }
 
+    [Theory]
+    [InlineData("bright", "bg_normal")]
+    [InlineData("neon", "bg_neon")]
+    public void The_level_style_picks_the_picture_of_the_normal_background(string style, string picture)
+    {
+        Level Styled(Level l) { l.style = style; return l; }
+        using var f = new StageFixture(levels: () => new List<Level> { StageFixture.TestLevel("L0"), StageFixture.TestLevel("L1"), Styled(StageFixture.TestLevel("L2")) });
+        f.Play(2);
+        Assert.True(f.Stage.obj_bg_1.activeSelf);
+        Assert.False(f.Stage.obj_bg_2.activeSelf);
+        Assert.Equal(picture, f.Stage.obj_bg_1.GetComponent<SpriteRenderer>()!.sprite!.name);
+    }
+
     [Fact]
     public void A_second_manager_does_not_replace_the_live_one_but_the_next_visit_registers_anew()
     {
