@@ -131,4 +131,22 @@ public class MixerSpaceTests
         m.AdvanceClock(0.7);
         Assert.Equal(0f, cap.PeakIn(AudioMixer.SampleAt(0.5) + AudioMixer.BlockFrames, AudioMixer.SampleAt(0.7)));
     }
+
+    [Fact]
+    public void The_stage_tap_hears_the_stage_at_full_volume_whatever_the_master_volume()
+    {
+        // A recording of the stage's mix must not depend on how loud the player listens.
+        using var m = new AudioMixer();
+        var master = m.Capture();
+        var stage = new AudioCapture();
+        m.AddStageSink(stage);
+        m.SetMasterVolume(0.5f, 0);
+        m.StartVoice(new MixerChannel(1f, pan: 0.4f) { stage = true }, AudioStage.Constant(0.2f, 9600), 0.05, loop: false, 1f, main: false);
+        m.AdvanceClock(0.3);
+        var at = AudioMixer.SampleAt(0.1);
+        var (left, right) = AudioMixer.PanGains(0.4f);
+        Assert.Equal(0.2f * left, stage.Left(at), 6);
+        Assert.Equal(0.2f * right, stage.Right(at), 6);
+        Assert.Equal(0.2f * left * 0.5f, master.Left(at), 6);
+    }
 }
