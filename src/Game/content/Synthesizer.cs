@@ -44,6 +44,9 @@ public static class Synthesizer
     public static int ClipSamples(SynthRecipe r, MusicGrid grid) =>
         (int)Math.Round((r.Bars ?? 0) * grid.StepsPerBar * grid.StepSeconds * SampleRate);
 
+    /// <summary>The quietest level a recipe may ask for.</summary>
+    public const double MinLevelDb = -120;
+
     /// <summary>Checks a recipe against the grid; returns (field, problem) of the first fault, or null.</summary>
     public static (string field, string problem)? Check(SynthRecipe r, MusicGrid grid)
     {
@@ -58,10 +61,12 @@ public static class Synthesizer
         if (total % steps.Length != 0) return ("pattern", $"{steps.Length} steps do not fill {r.Bars} bars of {grid.StepsPerBar} steps evenly");
         if (!steps.Any(s => s.Kind is StepKind.Hit or StepKind.Note)) return ("pattern", "no note or hit: the clip would be silent");
         if (r.Level is > -6.0) return ("level", $"{r.Level} dBFS is louder than the -6 dBFS ceiling");
+        if (r.Level is double lv && (lv < MinLevelDb || !double.IsFinite(lv))) return ("level", $"{lv} dBFS must lie in {MinLevelDb}..-6");
         if (r.Wave is not null && !Waves.Contains(r.Wave)) return ("wave", $"unknown wave \"{r.Wave}\" (known: {string.Join(", ", Waves)})");
         if (r.Vowel is not null && !Formants.ContainsKey(r.Vowel)) return ("vowel", $"unknown vowel \"{r.Vowel}\" (known: {string.Join(", ", Formants.Keys)})");
-        foreach (var (name, v) in new (string, double?)[] { ("attack", r.Attack), ("decay", r.Decay), ("release", r.Release), ("cutoff", r.Cutoff), ("pitch", r.Pitch), ("drive", r.Drive), ("echo", r.Echo) })
-            if (v is <= 0 || (v is double d && !double.IsFinite(d))) return (name, $"{v} must be a positive number");
+        // Upper bounds far past any sound worth making, so a typo cannot make the render run away.
+        foreach (var (name, v, most) in new (string, double?, double)[] { ("attack", r.Attack, 30), ("decay", r.Decay, 30), ("release", r.Release, 30), ("cutoff", r.Cutoff, 24_000), ("pitch", r.Pitch, 20_000), ("drive", r.Drive, 100), ("echo", r.Echo, 16) })
+            if (v is <= 0 || (v is double d && (!double.IsFinite(d) || d > most))) return (name, $"{v} must be a positive number up to {most}");
         foreach (var (name, v) in new (string, double?)[] { ("tone", r.Tone), ("resonance", r.Resonance), ("echoFeedback", r.EchoFeedback), ("echoMix", r.EchoMix) })
             if (v is < 0 or > 1 || (v is double d && !double.IsFinite(d))) return (name, $"{v} must lie in 0..1");
         if (r.Detune is < 0 or > 100) return ("detune", $"{r.Detune} cents must lie in 0..100");

@@ -154,6 +154,8 @@ public static class GamePlayScene
         }
 
         var manager = new GameObject("IngameManager").AddComponent<IngameManager>();
+        manager.gameObject.AddComponent<StageKeys>();
+        manager.gameObject.AddComponent<KeepStageInView>();
         manager.mainCamera = cam;
         manager.obj_bg_1 = bg1;
         manager.obj_bg_2 = bg2;

@@ -117,9 +117,13 @@ public static class Screens
         return c;
     }
 
+    /// <summary>The keyboard, as the tutorial lists it.</summary>
+    public const string TutorialKeys = "Keys on the stage: 1-7 mute, Shift+1-7 solo,\nDelete over a friend removes it, R resets.\nEsc goes back, F11 toggles full screen.";
+
     static CanvasTut BuildTut(Transform parent)
     {
-        var c = Panel<CanvasTut>(parent, UIID.UICTut, "How to play", out var panel, 1330, MrecClearance(1330));
+        // Nearly the tallest card that still clears the medium rectangle on a portrait screen (1400).
+        var c = Panel<CanvasTut>(parent, UIID.UICTut, "How to play", out var panel, 1380, MrecClearance(1380));
         c.mainTrans = panel.transform;
         var steps = new (string badge, Color color, string text)[]
         {
@@ -132,13 +136,14 @@ public static class Screens
         };
         for (var i = 0; i < steps.Length; i++)
         {
-            var y = -270 - i * 140;
+            var y = -270 - i * 125;
             var badge = UiBuilder.Rect($"Step{i}", panel.transform, new Vector2(0f, 1f), new Vector2(130, y), new Vector2(110, 110));
             UiBuilder.Image(badge, art.roundButton, steps[i].color, raycastTarget: false);
             UiBuilder.Label("Badge", badge.transform, steps[i].badge, 60, Color.white, Vector2.half, Vector2.zero, new Vector2(110, 110)).bold = true;
             var text = UiBuilder.Label($"StepText{i}", panel.transform, steps[i].text, 42, Palette.Ink, new Vector2(0f, 1f), new Vector2(530, y), new Vector2(640, 130));
             text.alignment = TextAnchor.MiddleLeft;
         }
+        UiBuilder.Label("Keys", panel.transform, TutorialKeys, 36, Palette.Ink, new Vector2(0.5f, 1f), new Vector2(0, -1075), new Vector2(820, 220));
         return c;
     }
 

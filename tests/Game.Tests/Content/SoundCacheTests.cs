@@ -103,4 +103,27 @@ public class SoundCacheTests
         Assert.True(File.Exists(other));
         Assert.Equal(Clips, Directory.GetFiles(sounds, "*.pcm").Length);
     }
+
+    [Theory]
+    [InlineData(1_000L)]              // a nearly full disk
+    [InlineData(SoundCache.ReserveBytes)] // room for the entry, but not for it and the reserve
+    [InlineData(null)]                // free space unknown
+    public void AnEntryIsNotWrittenWhenItWouldEatIntoTheReserve(long? free)
+    {
+        var dir = Directory.CreateTempSubdirectory("mixcrew-cache-").FullName;
+        try
+        {
+            var cache = new SoundCache(dir, _ => free);
+            cache.Put("k", new float[48000]);
+            Assert.Equal(1, cache.SkippedForSpace);
+            Assert.False(Directory.Exists(Path.Combine(dir, "sounds")) && Directory.EnumerateFileSystemEntries(Path.Combine(dir, "sounds")).Any());
+            Assert.Null(cache.TryGet("k", 48000));
+
+            var roomy = new SoundCache(dir, _ => SoundCache.ReserveBytes + (1 << 20));
+            roomy.Put("k", new float[48000]);
+            Assert.Equal(0, roomy.SkippedForSpace);
+            Assert.Equal(48000, roomy.TryGet("k", 48000)!.Length);
+        }
+        finally { Directory.Delete(dir, true); }
+    }
 }
