@@ -24,6 +24,8 @@ A scenario names the run's options and what must come out of it:
      "same": [{"a": "a.png", "b": "c.png", "rect": [x, y, w, h]}],     (may name an earlier launch's shots)
      "sound": [{"from": 1.13, "to": 1.5, "minRms": 0.02}],
      "silence": [{"from": 0.0, "to": 1.1, "maxPeak": 0.002}],
+     "clicks": [{"at": 27.55, "minPeak": 0.05}],   an interface click: the recording reaches minPeak within
+                                              0.15 s of the tap at game time "at"
      "log": ["text that must appear in log.txt", ...],
      "quitAt": 77.0,                          the input quits the game then: the run (and recording) ends there
      "dumps": [{"file": "d.json", "t": 8.3, "shown": ["Path/Of/Node"], "hidden": ["Path"],
@@ -399,6 +401,9 @@ def check_launch(c, sc, out, data, rc, console, earlier, no_sound_device=False, 
         for w in sc.get("silence", []):
             rms, peak, n = window_stats(wav, w["from"], w["to"])
             c.expect(n > 0 and peak <= w["maxPeak"], f"{label}silence {w['from']}-{w['to']} s: peak {peak:.4f} (at most {w['maxPeak']})")
+        for w in sc.get("clicks", []):
+            rms, peak, n = window_stats(wav, w["at"], w["at"] + 0.15)
+            c.expect(n > 0 and peak >= w["minPeak"], f"{label}click at {w['at']} s: peak {peak:.4f} (need {w['minPeak']})")
     if "recordings" in sc:
         check_recordings(c, sc, out, data, lines, label)
     if "prefs" in sc:

@@ -13,19 +13,32 @@ public static class DurableFile
 
     /// <summary>Replaces the file at path with bytes. Throws IOException (or UnauthorizedAccessException) on failure;
     /// the target then still holds its previous content.</summary>
-    public static void WriteAtomically(string path, ReadOnlySpan<byte> bytes)
+    public static void WriteAtomically(string path, ReadOnlySpan<byte> bytes) => Commit(WriteTemporary(path, bytes), path);
+
+    /// <summary>Writes bytes to the temporary file of path and forces them to disk; returns its name. On
+    /// failure the temporary file is removed and the exception thrown.</summary>
+    public static string WriteTemporary(string path, ReadOnlySpan<byte> bytes)
     {
         var tmp = TempPathFor(path);
         try
         {
             // bufferSize 0: no managed buffer, so nothing can still sit in memory when we force the file out.
-            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0))
-            {
-                fs.Write(bytes);
-                ForceToDisk(fs);
-            }
-            File.Move(tmp, path, overwrite: true);
+            using var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0);
+            fs.Write(bytes);
+            ForceToDisk(fs);
         }
+        catch
+        {
+            TryDelete(tmp);
+            throw;
+        }
+        return tmp;
+    }
+
+    /// <summary>Renames a written temporary file over path, then forces the folder's entries to disk.</summary>
+    public static void Commit(string tmp, string path)
+    {
+        try { File.Move(tmp, path, overwrite: true); }
         catch
         {
             TryDelete(tmp);

@@ -66,6 +66,8 @@ public class IngameManager : MonoBehaviour
         LoadLevel();
         canvasGameplay = UIManager.ins.GetUI<CanvasGameplay>(UIID.UICGamePlay)!;
         var level = GameManager.ins.curLevelIndex;
+        AudioListener.SetRoom(curLevel.room);
+        MusicDirector.ins?.EnterStage(level);
         obj_bg_1.SetActive(level != 1);
         obj_bg_2.SetActive(level == 1);
         if (curLevel.style == "neon" && bg_neon != null) obj_bg_1.GetComponent<SpriteRenderer>()!.sprite = bg_neon;
