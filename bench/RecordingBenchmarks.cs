@@ -38,7 +38,7 @@ public class RecordingBenchmarks
             var frames = 24000 + 997 * v;
             var d = new float[frames];
             for (var i = 0; i < frames; i++) d[i] = (float)Math.Sin(i * (0.01 + v * 0.001));
-            var channel = new MixerChannel { volume = 0.6f, stage = v < 7 };
+            var channel = new MixerChannel(0.6f) { stage = v < 7 };
             m.StartVoice(channel, new AudioClip($"v{v}", d), 0, loop: true, 1f / 8, main: true);
         }
         m.Render(output);

@@ -50,6 +50,7 @@ public sealed class Composition
             StartMixCode = startMixCode,
             LevelFactory = () => LevelTemplates.FromContent(content),
             LevelNames = content.Levels.Select(l => l.name).ToList(),
+            SoundsFactory = () => SoundSets.FromContent(content),
             Settings = settings.Root,
         });
         return GameScenes.First;

@@ -29,6 +29,8 @@ A scenario names the run's options and what must come out of it:
                                               times that in [before, before + width] (a sound that starts at "at")
      "packs": ["../../content/packs/example"], sound-pack folders (relative to the scenario) copied into the fresh
                                               data folder's packs/ before the first launch
+     "clicks": [{"at": 27.55, "minPeak": 0.05}],   an interface click: the recording reaches minPeak within
+                                              0.15 s of the tap at game time "at"
      "log": ["text that must appear in log.txt", ...],
      "quitAt": 77.0,                          the input quits the game then: the run (and recording) ends there
      "dumps": [{"file": "d.json", "t": 8.3, "shown": ["Path/Of/Node"], "hidden": ["Path"],
@@ -38,10 +40,11 @@ A scenario names the run's options and what must come out of it:
      "prefs": {"keys": ["ConsentForm.Answer"], "PLAYER_DATA": {"isMusic": false}},
                                               the data folder's prefs.json after the run: keys stored, and fields
                                               of the player record (the JSON text under "PLAYER_DATA")
-     "recordings": {"count": 1, "seconds": 16.0, "matchRecord": true},
+     "recordings": {"count": 1, "seconds": 16.0, "matchRecord": true, "except": [[20.9, 21.6]]},
                                               the WAV files the record button left in the data folder's recordings/:
                                               how many, each one's length, and that each equals the run's --record
-                                              file sample for sample from the frame its log line names
+                                              file sample for sample from the frame its log line names, but for
+                                              the game-time windows of interface sounds ("except")
      "then": {...}}                           a second launch in the same data folder (not wiped), with its own
                                               fps, seconds, input, screenshots, dumps, log, prefs, ... checked alike
 A layout scenario ("layout" command) names window sizes and steps instead of an input file:
@@ -423,6 +426,9 @@ def check_launch(c, sc, out, data, rc, console, earlier, no_sound_device=False, 
             now, then = tone_power(wav, w["at"], w["width"], w["hz"]), tone_power(wav, w["before"], w["width"], w["hz"])
             c.expect(now >= w["minRatio"] * max(then, 1e-12),
                      f"{label}{w['hz']} Hz from {w['at']} s: power {now:.3e} against {then:.3e} from {w['before']} s (need {w['minRatio']}x){' (' + w['why'] + ')' if 'why' in w else ''}")
+        for w in sc.get("clicks", []):
+            rms, peak, n = window_stats(wav, w["at"], w["at"] + 0.15)
+            c.expect(n > 0 and peak >= w["minPeak"], f"{label}click at {w['at']} s: peak {peak:.4f} (need {w['minPeak']})")
     if "recordings" in sc:
         check_recordings(c, sc, out, data, lines, label)
     if "prefs" in sc:
@@ -453,12 +459,18 @@ def check_recordings(c, sc, out, data, lines, label):
             continue
         first = int(m.group(1)) * 2
         part = record[2][first:first + len(pcm)]
-        same = len(part) == len(pcm) and part == pcm
-        if not same:
-            diff = next((i for i in range(min(len(part), len(pcm))) if part[i] != pcm[i]), None)
-            c.expect(False, f"{label}{name} equals the --record file from frame {m.group(1)} (first difference at sample {diff}, lengths {len(part)} and {len(pcm)})")
-        else:
-            c.expect(True, f"{label}{name} equals the --record file from frame {m.group(1)}, sample for sample")
+        # Interface sounds (a button's click) are in the --record file, never in a recording: those
+        # game-time windows are left out of the comparison.
+        keep = [True] * (len(pcm) // 2)
+        for t0, t1 in want.get("except", []):
+            for f in range(max(0, int(t0 * 48000) - first // 2), min(len(keep), int(t1 * 48000) - first // 2)):
+                keep[f] = False
+        diff = None if len(part) == len(pcm) else 0
+        if diff is None:
+            diff = next((i for i in range(len(pcm)) if keep[i // 2] and part[i] != pcm[i]), None)
+        outside = " outside the interface sounds" if want.get("except") else ""
+        c.expect(diff is None, f"{label}{name} equals the --record file from frame {m.group(1)}{outside}, sample for sample"
+                 + ("" if diff is None else f" (first difference at sample {diff}, lengths {len(part)} and {len(pcm)})"))
 
 
 def keep_log(data, out, i):

@@ -1,7 +1,8 @@
 // ContentLoader: reads and checks every level file of the content folder and every sound pack, then
-// renders all sounds in parallel (or takes them from the sound cache in the data folder) and builds
-// every sprite. A fault in the built-in content stops the load with one ContentException naming the
-// file and the field, before anything is shown; a faulty pack is only left out, with a warning.
+// renders all sounds in parallel (or takes them from the sound cache in the data folder), then each
+// level's menu track and interface effects, and builds every sprite. A fault in the built-in content
+// stops the load with one ContentException naming the file and the field, before anything is shown;
+// a faulty pack is only left out, with a warning.
 //   GameContent ContentLoader.Load(string contentDir, string? cacheDir, IEnumerable<string>? packDirs)
 using System.Collections.Concurrent;
 using System.Diagnostics;
@@ -125,7 +126,8 @@ public static class ContentLoader
         });
         for (int i = 0; i < jobs.Length; i++)
             if (jobs[i] is { Notes.Count: 0 } empty) samples[i] = Synthesizer.Assemble(empty);
-        cache?.Prune(cacheKeys.Where(k => k is not null)!);
+        var (music, effects, extraRendered, extraKeys) = RenderScreenSounds(levels, cache);
+        cache?.Prune(cacheKeys.Where(k => k is not null).Concat(extraKeys)!);
 
         // Pack levels follow the built-in ones in the order they were given, numbered without gaps.
         var art = StageArt.Build();
@@ -134,18 +136,18 @@ public static class ContentLoader
         {
             if (failed.Contains(li)) continue;
             var level = levels[li].FromPack ? levels[li] with { Index = result.Count } : levels[li];
-            try { result.Add(Assemble(level, li, sounds, samples, art)); }
+            try { result.Add(Assemble(level, li, sounds, samples, art, music[li], effects[li])); }
             catch (ContentException e) when (level.FromPack) { warnings.Add(LeftOut(packFolders[li - builtIn], e)); }
         }
         return new GameContent
         {
             Levels = result, Art = art, LoadTime = watch.Elapsed, Warnings = warnings,
-            SoundsRendered = jobs.Count(j => j is not null), SoundsFromCache = fromCache,
+            SoundsRendered = jobs.Count(j => j is not null) + extraRendered, SoundsFromCache = fromCache + extraKeys.Count - extraRendered,
         };
     }
 
     /// <summary>A level's sounds by icon number (stand-ins where a pack leaves icons empty), looks and combos.</summary>
-    static LevelContent Assemble(LevelDefinition level, int li, ClipJob[] sounds, float[]?[] samples, StageArt art)
+    static LevelContent Assemble(LevelDefinition level, int li, ClipJob[] sounds, float[]?[] samples, StageArt art, float[]? music, InterfaceEffects effects)
     {
         var players = new SoundContent?[LevelReader.IconCount];
         var looks = new Sprite?[LevelReader.IconCount];
@@ -175,7 +177,46 @@ public static class ContentLoader
             soundPlayers = players.Select((p, icon) => p ?? SoundContent.Empty(icon)).ToArray(),
             char_sprs = looks.Select((l, icon) => l ?? art.sp[0][0]).ToArray(),
             combos = combos,
+            music = music is null ? null : new AudioClip($"level{level.Index}_music", music),
+            effects = effects,
         };
+    }
+
+    /// <summary>Each level's menu track (its parts summed, at most at the clip ceiling) and its interface
+    /// effects; with the cache keys they used and how many of them had to be rendered.</summary>
+    static (float[]?[] music, InterfaceEffects[] effects, int rendered, List<string> keys) RenderScreenSounds(
+        IReadOnlyList<LevelDefinition> levels, SoundCache? cache)
+    {
+        var work = new List<(int level, bool music, SynthRecipe recipe)>();
+        // By place in the list: a pack's level number is given only once the failed packs are out.
+        for (int li = 0; li < levels.Count; li++)
+        {
+            foreach (var part in levels[li].Music) work.Add((li, true, part));
+            foreach (var (_, recipe) in InterfaceSounds.Recipes) work.Add((li, false, InterfaceSounds.OnGrid(recipe, levels[li].Grid)));
+        }
+        var rendered = new float[work.Count][];
+        var keys = new string[work.Count];
+        int made = 0;
+        Parallel.For(0, work.Count, i =>
+        {
+            var grid = levels[work[i].level].Grid;
+            var recipe = work[i].recipe;
+            keys[i] = SoundCache.Key(recipe, grid);
+            if (cache?.TryGet(keys[i], Synthesizer.ClipSamples(recipe, grid)) is { } hit) { rendered[i] = hit; return; }
+            rendered[i] = Synthesizer.Render(recipe, grid);
+            Interlocked.Increment(ref made);
+            cache?.Put(keys[i], rendered[i]);
+        });
+        var music = new float[]?[levels.Count];
+        var effects = new InterfaceEffects[levels.Count];
+        for (int li = 0; li < levels.Count; li++)
+        {
+            var mine = Enumerable.Range(0, work.Count).Where(i => work[i].level == li).ToList();
+            var parts = mine.Where(i => work[i].music).Select(i => rendered[i]).ToList();
+            if (parts.Count > 0) music[li] = Synthesizer.Mix(parts);
+            effects[li] = InterfaceSounds.Assemble(mine.Where(i => !work[i].music).Select(i => rendered[i]).ToList());
+        }
+        return (music, effects, made, keys.ToList());
     }
 
     /// <summary>One clip to make: a level's sound, or (with no sound) a combo's stinger.</summary>

@@ -22,6 +22,8 @@
 //     look         { color: "#rrggbb", accessory: one of Art.Accessories } or { file: "art/x.svg" }
 //   combos       optional bonus combos (see ComboFile): { name, sounds: [icon numbers, 3..5],
 //                stinger: a recipe | stingerFile: "sounds/x.wav", dance }
+//   music        optional: the menu track of this level's style, recipes played together on the
+//                level's grid, all of the same number of bars; the track loops seamlessly
 using System.Text.Json.Serialization;
 
 namespace MixCrew.Game.Content;
@@ -54,6 +56,9 @@ public sealed record LevelDefinition(
     string File, int Index, string Name, string Style, double Tempo, int BeatsPerBar, int Bars,
     float LoopTime, MusicKey Key, Chord[] Chords, double ChordBeats, IReadOnlyList<SoundDefinition> Sounds)
 {
+    /// <summary>The parts of the level's menu track; empty when it has none.</summary>
+    public IReadOnlyList<SynthRecipe> Music { get; init; } = [];
+
     public MusicGrid Grid => new(Tempo, BeatsPerBar, Key, Chords, ChordBeats);
 
     /// <summary>The level's bonus combos, in file order.</summary>
@@ -143,6 +148,7 @@ internal sealed class LevelFile
     public double? ChordBeats { get; set; }
     public List<SoundFile?>? Sounds { get; set; }
     public List<ComboFile?>? Combos { get; set; }
+    public List<SynthRecipe?>? Music { get; set; }
 }
 
 /// <summary>A sound pack's pack.json: a level file without index, with fewer required fields (see PackReader).</summary>

@@ -136,7 +136,7 @@ public static class LevelReader
         var combos = ComboReader.Check(contentDir, file, lf.Combos, n => n is >= 0 and < IconCount ? n : null, grid, loopTime, "the content folder");
         return new LevelDefinition(file, lf.Index.Value, lf.Name, lf.Style, tempo, bpb, bars, loopTime, key, chords, chordBeats, byIcon!)
         {
-            Combos = combos, StoreKey = $"level{lf.Index.Value}",
+            Combos = combos, StoreKey = $"level{lf.Index.Value}", Music = CheckMusic(file, lf.Music, grid),
         };
     }
 
@@ -174,6 +174,20 @@ public static class LevelReader
         if (chordBeats <= 0 || !IsWhole(chordBeats * MusicGrid.StepsPerBeat) || !IsWhole(halfBeats / cycleBeats))
             throw Fail(file, "chordBeats", $"{chords.Length} chords of {Num(chordBeats)} beats must repeat a whole number of times in half a loop ({Num(halfBeats)} beats), so a sound started again at mid-loop meets the same chords");
         return (new MusicGrid(tempo, bpb, key, chords, chordBeats), bars, (float)lf.LoopTime.Value);
+    }
+
+    static IReadOnlyList<SynthRecipe> CheckMusic(string file, List<SynthRecipe?>? music, MusicGrid grid)
+    {
+        if (music is null) return [];
+        if (music.Count == 0) throw Fail(file, "music", "no parts: leave \"music\" out for a level without a menu track");
+        for (int i = 0; i < music.Count; i++)
+        {
+            var part = music[i] ?? throw Fail(file, $"music[{i}]", "empty entry");
+            if (Synthesizer.Check(part, grid) is { } fault) throw Fail(file, $"music[{i}].{fault.field}", fault.problem);
+            if (part.Bars != music[0]!.Bars)
+                throw Fail(file, $"music[{i}].bars", $"{part.Bars} bars, but music[0] has {music[0]!.Bars}: the parts of a track loop together");
+        }
+        return music!;
     }
 
     internal static SoundDefinition CheckSound(string contentDir, string file, string at, SoundFile? s, MusicGrid grid, float loopTime, string style, string folder = "the content folder")

@@ -12,7 +12,7 @@ public static class Synthesizer
 {
     public const int SampleRate = 48000;
     /// <summary>Raised whenever a change here alters rendered samples, so cached renders are not reused.</summary>
-    public const int Version = 7;
+    public const int Version = 8;
     /// <summary>The loudest peak a clip may have: -6.02 dBFS.</summary>
     public const float MaxPeak = 0.5f;
 
@@ -192,6 +192,19 @@ public static class Synthesizer
         for (int i = 0; i < n; i++) clip[i] = buf[i] + buf[i + n];
         Finish(clip, r.Level ?? -6.0);
         return clip;
+    }
+
+    /// <summary>Parts of one length played together, scaled down when their sum would pass the clip ceiling.</summary>
+    public static float[] Mix(IReadOnlyList<float[]> parts)
+    {
+        var sum = new float[parts[0].Length];
+        foreach (var p in parts)
+            for (int i = 0; i < sum.Length; i++) sum[i] += p[i];
+        float peak = 0;
+        foreach (var s in sum) peak = Math.Max(peak, Math.Abs(s));
+        if (peak > MaxPeak)
+            for (int i = 0; i < sum.Length; i++) sum[i] *= MaxPeak / peak;
+        return sum;
     }
 
     /// <summary>Renders a checked recipe. Same recipe and grid, same samples.</summary>
@@ -410,11 +423,14 @@ public static class Synthesizer
         double hz = r.Pitch ?? v.Hz, decay = r.Decay ?? 0.22;
         int end = v.End(decay * 7);
         double phase = 0;
+        // The skin: a short burst of noise around the drum's overtones under the pitched body.
+        var skin = new Svf(Voice.Sr, Math.Min(hz * 6, 8000), 1.2);
         for (int i = 0; i < end; i++)
         {
             double t = i / Voice.Sr;
             phase += 2 * Math.PI * hz * (1 + 0.5 * Math.Exp(-t / 0.03)) / Voice.Sr;
-            v.Add(i, (Math.Sin(phase) + 0.15 * v.Rng.Bipolar() * Math.Exp(-t / 0.004)) * Math.Exp(-t / decay));
+            double noise = 0.15 * v.Rng.Bipolar() * Math.Exp(-t / 0.004) + 0.25 * skin.Process(v.Rng.Bipolar(), FilterMode.Band) * Math.Exp(-t / 0.04);
+            v.Add(i, (Math.Sin(phase) + noise) * Math.Exp(-t / decay));
         }
     }
 
@@ -522,7 +538,11 @@ public static class Synthesizer
         double cutoff = r.Cutoff ?? 3000, vib = r.Vibrato ?? 0.2, attack = r.Attack ?? 0.008, release = r.Release ?? 0.08;
         double duty = 0.125 + 0.375 * (r.Tone ?? 0.34);
         var lp = new Svf(Voice.Sr, cutoff, 0.9);
-        var osc = new Osc(0);
+        // Two oscillators a few cents apart beat slowly against each other: a wider, warmer line than one.
+        // A sine stays single by default: two detuned sines only throb.
+        var osc = new Osc(0); var twin = new Osc(0.5);
+        double detune = r.Detune ?? (wave == Wave.Sine ? 0 : 7);
+        double spread = Math.Pow(2, detune / 1200);
         var body = new Env(1, 0.15); var rel = new Env(1, release);
         double hz = v.Hz;
         int end = v.End(v.HoldSeconds + release * TailTaus);
@@ -536,7 +556,10 @@ public static class Synthesizer
                 hz = v.Hz * Math.Pow(2, depth * Math.Sin(2 * Math.PI * 5.5 * t) / 12);
             }
             double amp = Attack(t, attack) * (0.75 + 0.25 * body.Next()) * (i < v.Hold ? 1 : rel.Next());
-            v.Add(i, lp.Process(osc.Next(wave, hz, Voice.Sr, duty), FilterMode.Low) * amp);
+            double s = detune > 0
+                ? 0.5 * (osc.Next(wave, hz * spread, Voice.Sr, duty) + twin.Next(wave, hz / spread, Voice.Sr, duty))
+                : osc.Next(wave, hz, Voice.Sr, duty);
+            v.Add(i, lp.Process(s, FilterMode.Low) * amp);
         }
     }
 

@@ -15,6 +15,9 @@ public sealed class GameSetup
     /// <summary>Fills the sound manager's music and effects.</summary>
     public Action<SoundManager> SoundFiller { get; init; } = _ => { };
 
+    /// <summary>Each level's menu track and interface effects, by level index (the menu plays level 0's).</summary>
+    public Func<List<LevelSounds>> SoundsFactory { get; init; } = () => new List<LevelSounds>();
+
     /// <summary>Arms the internet watch from the start instead of leaving it idle; when not given, the
     /// settings' "game.armInternetWatch" decides (off when absent).</summary>
     public bool? ArmInternetWatch { get; init; }

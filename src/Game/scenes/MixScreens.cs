@@ -24,7 +24,7 @@ public static class MixScreens
         var glow = UiBuilder.Rect("RecordGlow", t, anchor, recordAt, new Vector2(190, 190));
         var glowImage = UiBuilder.Image(glow, art.roundButton, Palette.Coral, raycastTarget: false);
         glow.SetActive(false);
-        var rec = UiBuilder.Button("Btn_Record", t, anchor, recordAt, Round, art.roundButton, Palette.Coral, "REC", () => MixManager.ins.Btn_Record(), 40);
+        var rec = UiBuilder.Button("Btn_Record", t, anchor, recordAt, Round, art.roundButton, Palette.ButtonCoral, "REC", () => MixManager.ins.Btn_Record(), 40);
         var look = rec.gameObject.AddComponent<RecordLook>();
         look.glow = glowImage;
         look.label = rec.GetComponentInChildren<Text>()!;
@@ -35,7 +35,7 @@ public static class MixScreens
     public static void BuildMenuButton(CanvasMainMenu c, StageArt art, int levelCount)
     {
         UiBuilder.Button("Btn_MyMixes", c.transform, new Vector2(0.5f, 0.58f), new Vector2(0, -250 * levelCount - 30), new Vector2(640, 170),
-            art.button, Palette.Ink, "My mixes", () => MixManager.ins.Btn_MyMixes(), 60);
+            art.button, Palette.ButtonGrape, "My mixes", () => MixManager.ins.Btn_MyMixes(), 60);
     }
 
     public static void BuildManager(GameSetup setup)
@@ -73,15 +73,15 @@ public static class MixScreens
         {
             var row = i;
             c.recordingRows[i] = Row(p, $"Recording{i}", -300 - RowStep * i, art,
-                ("Btn_Play", "Play", Palette.Mint, () => c.Btn_Play(row)),
-                ("Btn_Rename", "Name", Palette.Sky, () => c.Btn_Rename(row)),
-                ("Btn_Delete", "Del", Palette.Coral, () => c.Btn_Delete(row)));
+                ("Btn_Play", "Play", Palette.ButtonMint, () => c.Btn_Play(row)),
+                ("Btn_Rename", "Name", Palette.ButtonSky, () => c.Btn_Rename(row)),
+                ("Btn_Delete", "Del", Palette.ButtonCoral, () => c.Btn_Delete(row)));
         }
         c.txt_recordingsEmpty = Line(p, "txt_recordingsEmpty", "No recording yet: press REC on the stage.", -300);
         var navY = -300 - RowStep * CanvasMyMixes.RowsPerPage;
-        Small(p, "Btn_RecordingsPrev", "<", new Vector2(-390, navY), Palette.Grape, () => c.Btn_RecordingPage(-1), art);
-        Small(p, "Btn_RecordingsNext", ">", new Vector2(-270, navY), Palette.Grape, () => c.Btn_RecordingPage(1), art);
-        UiBuilder.Button("Btn_Folder", p, top, new Vector2(230, navY), new Vector2(420, 100), art.button, Palette.Grape, "Show in folder", c.Btn_Folder, 40);
+        Small(p, "Btn_RecordingsPrev", "<", new Vector2(-390, navY), Palette.ButtonGrape, () => c.Btn_RecordingPage(-1), art);
+        Small(p, "Btn_RecordingsNext", ">", new Vector2(-270, navY), Palette.ButtonGrape, () => c.Btn_RecordingPage(1), art);
+        UiBuilder.Button("Btn_Folder", p, top, new Vector2(230, navY), new Vector2(420, 100), art.button, Palette.ButtonGrape, "Show in folder", c.Btn_Folder, 40);
 
         var savedTop = navY - 110;
         Heading(p, "Saved mixes", savedTop);
@@ -90,19 +90,19 @@ public static class MixScreens
         {
             var row = i;
             c.savedRows[i] = Row(p, $"Saved{i}", savedTop - 95 - RowStep * i, art,
-                ("Btn_LoadSaved", "Load", Palette.Mint, () => c.Btn_LoadSaved(row)),
-                ("Btn_Copy", "Copy", Palette.Sky, () => c.Btn_Copy(row)),
-                ("Btn_DeleteSaved", "Del", Palette.Coral, () => c.Btn_DeleteSaved(row)));
+                ("Btn_LoadSaved", "Load", Palette.ButtonMint, () => c.Btn_LoadSaved(row)),
+                ("Btn_Copy", "Copy", Palette.ButtonSky, () => c.Btn_Copy(row)),
+                ("Btn_DeleteSaved", "Del", Palette.ButtonCoral, () => c.Btn_DeleteSaved(row)));
         }
         c.txt_savedEmpty = Line(p, "txt_savedEmpty", "No saved mix yet: press SAVE on the stage.", savedTop - 95);
         var savedNav = savedTop - 95 - RowStep * CanvasMyMixes.RowsPerPage;
-        Small(p, "Btn_SavedPrev", "<", new Vector2(-390, savedNav), Palette.Grape, () => c.Btn_SavedPage(-1), art);
-        Small(p, "Btn_SavedNext", ">", new Vector2(-270, savedNav), Palette.Grape, () => c.Btn_SavedPage(1), art);
+        Small(p, "Btn_SavedPrev", "<", new Vector2(-390, savedNav), Palette.ButtonGrape, () => c.Btn_SavedPage(-1), art);
+        Small(p, "Btn_SavedNext", ">", new Vector2(-270, savedNav), Palette.ButtonGrape, () => c.Btn_SavedPage(1), art);
 
         var codeY = savedNav - 115;
         c.codeField = Field(p, "CodeField", "Type or paste a mix code", new Vector2(-150, codeY), 560, c.Btn_CodeField, 14);
-        Small(p, "Btn_Paste", "Paste", new Vector2(215, codeY), Palette.Sky, c.Btn_Paste, art, 150);
-        Small(p, "Btn_LoadCode", "Load", new Vector2(380, codeY), Palette.Mint, c.Btn_LoadCode, art, 150);
+        Small(p, "Btn_Paste", "Paste", new Vector2(215, codeY), Palette.ButtonSky, c.Btn_Paste, art, 150);
+        Small(p, "Btn_LoadCode", "Load", new Vector2(380, codeY), Palette.ButtonMint, c.Btn_LoadCode, art, 150);
         c.txt_status = Line(p, "txt_status", "", codeY - 100);
 
         var ask = UiBuilder.Rect("obj_ask", p, top, new Vector2(0, codeY - 220), new Vector2(920, 150));
@@ -111,10 +111,10 @@ public static class MixScreens
         c.txt_ask = UiBuilder.Label("txt_ask", ask.transform, "", 38, Palette.Ink, new Vector2(0f, 0.5f), new Vector2(250, 35), new Vector2(480, 70));
         c.txt_ask.alignment = TextAnchor.MiddleLeft;
         c.nameField = Field(ask.transform, "NameField", "name", new Vector2(-210, -35), 480, () => c.nameField.Focus(), MixLibrary.MaxNameLength, anchor: Vector2.half);
-        Small(ask.transform, "Btn_Yes", "OK", new Vector2(200, 0), Palette.Mint, c.Btn_Yes, art, 150, Vector2.half);
-        Small(ask.transform, "Btn_No", "No", new Vector2(370, 0), Palette.Coral, c.Btn_No, art, 150, Vector2.half);
+        Small(ask.transform, "Btn_Yes", "OK", new Vector2(200, 0), Palette.ButtonMint, c.Btn_Yes, art, 150, Vector2.half);
+        Small(ask.transform, "Btn_No", "No", new Vector2(370, 0), Palette.ButtonCoral, c.Btn_No, art, 150, Vector2.half);
 
-        UiBuilder.Button("Btn_close", p, new Vector2(0.5f, 0f), new Vector2(0, 110), new Vector2(420, 130), art.button, Palette.Coral, "Close", c.Btn_close);
+        UiBuilder.Button("Btn_close", p, new Vector2(0.5f, 0f), new Vector2(0, 110), new Vector2(420, 130), art.button, Palette.ButtonCoral, "Close", c.Btn_close);
         return c;
     }
 

@@ -81,8 +81,25 @@ public static class Screens
 
     static CanvasSetting BuildSetting(Transform parent)
     {
-        var c = Panel<CanvasSetting>(parent, UIID.UICSetting, "Settings", out var panel, 1000, MrecClearance(1000));
+        // The volume row sits above the toggles: the card grows upwards by its height, so the toggles
+        // and the close button keep their places on the screen.
+        const float volumeRow = 180;
+        var c = Panel<CanvasSetting>(parent, UIID.UICSetting, "Settings", out var panel, 1000 + volumeRow, MrecClearance(1000 + volumeRow));
         c.mainTrans = panel.transform;
+        c.txt_volume = UiBuilder.Label("txt_volume", panel.transform, "Volume: 100 %", 52, Palette.Ink, new Vector2(0.5f, 1f), new Vector2(0, -222), new Vector2(700, 70));
+        var track = UiBuilder.Rect("Slider_volume", panel.transform, new Vector2(0.5f, 1f), new Vector2(0, -305), new Vector2(700, 70));
+        UiBuilder.Image(track, art.loadingFrame, Color.white);
+        var fillRect = UiBuilder.Rect("Fill", track.transform, Vector2.half, Vector2.zero, new Vector2(700, 70));
+        var fill = UiBuilder.Image(fillRect, art.loadingFill, Color.white, raycastTarget: false);
+        fill.type = ImageType.Filled;
+        fill.fillMethod = FillMethod.Horizontal;
+        fill.fillOrigin = 0;
+        var slider = track.AddComponent<Slider>();
+        slider.fill = fill;
+        slider.value = 1f;
+        slider.onValueChanged = c.Volume_Changed;
+        slider.onRelease = c.Volume_Released;
+        c.slider_volume = slider;
         Image Toggle(string handler, string caption, float y, Action onClick, Func<PlayerData, bool> read)
         {
             var b = UiBuilder.Button(handler, panel.transform, new Vector2(0.5f, 1f), new Vector2(0, y), new Vector2(700, 150), art.button, Palette.ButtonMint, caption, onClick, 60);
@@ -95,9 +112,9 @@ public static class Screens
             look.read = read;
             return look.image;
         }
-        c.img_buttonMusic = Toggle("Btn_music", "Music", -300, c.Btn_music, d => d.isMusic);
-        c.img_buttonSound = Toggle("Btn_sound", "Sound", -490, c.Btn_sound, d => d.isSound);
-        c.img_buttonVibration = Toggle("Btn_vibration", "Vibration", -680, c.Btn_vibration, d => d.isVibrate);
+        c.img_buttonMusic = Toggle("Btn_music", "Music", -300 - volumeRow, c.Btn_music, d => d.isMusic);
+        c.img_buttonSound = Toggle("Btn_sound", "Sound", -490 - volumeRow, c.Btn_sound, d => d.isSound);
+        c.img_buttonVibration = Toggle("Btn_vibration", "Vibration", -680 - volumeRow, c.Btn_vibration, d => d.isVibrate);
         return c;
     }
 

@@ -73,6 +73,7 @@ public sealed class CanvasRate : UICanvas
         yield return Cache.GetWFS(1f);
         obj_stars.SetActive(false);
         obj_thanks.SetActive(true);
+        UiSounds.Win();
         if (stars >= 4)
         {
             try { GameManager.ins.CallReview(); }

@@ -69,6 +69,9 @@ public class IngameManager : MonoBehaviour
         for (var i = 0; i < items.Length && i < curLevel.iconsUsed.Length; i++)
             if (!curLevel.iconsUsed[i]) items[i].gameObject.SetActive(false);
         canvasGameplay = UIManager.ins.GetUI<CanvasGameplay>(UIID.UICGamePlay)!;
+        var level = GameManager.ins.curLevelIndex;
+        AudioListener.SetRoom(curLevel.room);
+        MusicDirector.ins?.EnterStage(level);
         var dark = Level.IsDarkStage(GameManager.ins);
         obj_bg_1.SetActive(!dark);
         obj_bg_2.SetActive(dark);

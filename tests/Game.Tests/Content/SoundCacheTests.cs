@@ -7,6 +7,9 @@ namespace MixCrew.Game.Tests.Content;
 
 public class SoundCacheTests
 {
+    /// <summary>What one small level renders: its twenty sounds and the five interface effects in its key.</summary>
+    const int Clips = 20 + 5;
+
     [Fact]
     public void SecondLoadTakesEveryClipFromTheCacheUnchanged()
     {
@@ -18,8 +21,9 @@ public class SoundCacheTests
         var second = ContentLoader.Load(scratch.Content, data);
         var uncached = ContentLoader.Load(scratch.Content, null);
 
-        Assert.Equal((20, 0), (first.SoundsRendered, first.SoundsFromCache));
-        Assert.Equal((0, 20), (second.SoundsRendered, second.SoundsFromCache));
+        Assert.Equal((Clips, 0), (first.SoundsRendered, first.SoundsFromCache));
+        Assert.Equal((0, Clips), (second.SoundsRendered, second.SoundsFromCache));
+        Assert.Equal(uncached.Levels[0].effects.Win, second.Levels[0].effects.Win);
         for (int i = 0; i < 20; i++)
         {
             Assert.Equal(uncached.Levels[0].soundPlayers[i].clip.Data, second.Levels[0].soundPlayers[i].clip.Data);
@@ -50,7 +54,7 @@ public class SoundCacheTests
         File.WriteAllBytes(path, bytes);
 
         var again = ContentLoader.Load(scratch.Content, data);
-        Assert.Equal((1, 19), (again.SoundsRendered, again.SoundsFromCache));
+        Assert.Equal((1, Clips - 1), (again.SoundsRendered, again.SoundsFromCache));
         Assert.Equal(clean.Levels[0].soundPlayers[4].clip.Data, again.Levels[0].soundPlayers[4].clip.Data);
     }
 
@@ -94,10 +98,10 @@ public class SoundCacheTests
         File.WriteAllText(other, "not ours to delete");
 
         var again = ContentLoader.Load(scratch.Content, data);
-        Assert.Equal(20, again.SoundsFromCache);
+        Assert.Equal(Clips, again.SoundsFromCache);
         Assert.False(File.Exists(stale));
         Assert.True(File.Exists(other));
-        Assert.Equal(20, Directory.GetFiles(sounds, "*.pcm").Length);
+        Assert.Equal(Clips, Directory.GetFiles(sounds, "*.pcm").Length);
     }
 
     [Theory]
