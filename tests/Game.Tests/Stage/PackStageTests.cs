@@ -70,6 +70,9 @@ public class PackStageTests
         var sound = f.Sound(1); // "Drip Hat": a 44.1 kHz stereo file, half a loop long, started every half-loop
         var clip = sound.audioSource.clip!;
         var loop = f.Stage.curLevel.loopTime;
+        // Dry, so each window holds the clip alone: the room would carry the earlier starts' tails into it.
+        sound.audioSource.reverbSend = 0;
+        var (left, _) = AudioMixer.PanGains(GamePlayScene.CharacterPan(0));
         Assert.Equal(loop / 2, clip.length, 6);
         f.DragItemTo(1, 0);
         Assert.Same(sound, Assert.Single(f.Stage.queueSounds));
@@ -85,7 +88,7 @@ public class PackStageTests
         Assert.True(hit > 0);
         foreach (var start in starts)
             for (var k = hit; k < hit + 256; k++)
-                Assert.Equal(clip.Data[k], tap.Heard[start + k]);
+                Assert.Equal(clip.Data[k] * left, tap.Heard[start + k]);
     }
 
     [Fact]
