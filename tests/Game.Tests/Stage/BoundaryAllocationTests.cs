@@ -1,0 +1,34 @@
+// The loop's half boundaries are the busiest frames of a running stage: every queued sound starts
+// a task and the ring gets a new tween. With task and tween records pooled they allocate nothing.
+using MixCrew.Game.Scenes;
+using Xunit;
+
+namespace MixCrew.Game.Tests.Stage;
+
+public class BoundaryAllocationTests
+{
+    [Fact]
+    public void A_full_stage_crosses_its_half_loop_boundaries_without_allocating()
+    {
+        // Every sound repeats at mid-loop and waits a little, so each boundary starts seven delayed tasks.
+        using var f = new StageFixture(levels: () => new List<Level>
+            { StageFixture.TestLevel("L0", timing: n => (2f, 0.01f * (n + 1))) }).Play();
+        var free = f.Stage.items.Where(i => !i.isAds).Select(i => i.idItem).ToArray();
+        for (var c = 0; c < GamePlayScene.CharacterCount; c++) f.DragItemTo(free[c], c);
+        Assert.Equal(GamePlayScene.CharacterCount, f.Stage.curChars.Count);
+        var sink = f.Listen();
+        f.Host.StepFrames(60 * 20); // two loops and a half: every path taken once
+
+        var perFrame = new List<long>();
+        for (var i = 0; i < 60 * 16; i++) // two whole loops: four boundaries
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            f.Host.StepFrames(1);
+            perFrame.Add(GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+
+        Assert.True(perFrame.All(b => b == 0), "allocating frames: " + string.Join(", ",
+            perFrame.Select((b, i) => (b, i)).Where(x => x.b != 0).Select(x => $"#{x.i} {x.b} B")));
+        Assert.True(sink.Of(free[0]).Count >= 4, "the sounds kept starting at both halves");
+    }
+}
