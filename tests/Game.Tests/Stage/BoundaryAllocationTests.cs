@@ -17,7 +17,8 @@ public class BoundaryAllocationTests
         for (var c = 0; c < GamePlayScene.CharacterCount; c++) f.DragItemTo(free[c], c);
         Assert.Equal(GamePlayScene.CharacterCount, f.Stage.curChars.Count);
         var sink = f.Listen();
-        f.Host.StepFrames(60 * 20); // two loops and a half: every path taken once
+        // Five loops and a half: every path is taken once, the ad-break check first runs after the third.
+        f.Host.StepFrames(60 * 44);
 
         var perFrame = new List<long>();
         for (var i = 0; i < 60 * 16; i++) // two whole loops: four boundaries
