@@ -4,9 +4,10 @@
 // and sound and picture stay together:
 //   - with a device that is playing: a frame runs once the device's play position is within Lead of
 //     the frame's time; a game behind the device runs its frames back to back until it is level;
-//   - with a device that has not started yet (it can take a second or two): the game holds its first
+//   - with a device that has been handed the mixer but not yet taken a buffer: the game holds its
 //     frame for it, up to StartupLimit of wall time, then gives up on it and paces by the wall clock;
-//   - with no device: frames run on the wall clock, frame k at start + k/fps; after a stall of more
+//   - with no device, or one that has not started pulling yet (the host passes none until then, as
+//     that can take a second or two): frames run on the wall clock, frame k at start + k/fps; after a stall of more
 //     than MaxLag the schedule moves on instead of racing to catch up.
 namespace MixCrew.Desktop;
 
