@@ -19,10 +19,12 @@ public class SoundPlayer : MonoBehaviour
     public override void Awake()
     {
         audioSource = GetComponent<AudioSource>()!;
+        // Instantiate copies every field: a copy must not take its original's tasks, which play the original.
+        idleTasks = new();
     }
 
     /// <summary>Ended play tasks, kept for the next start so a running loop allocates none.</summary>
-    readonly Stack<PlayTask> idleTasks = new();
+    Stack<PlayTask> idleTasks = new();
 
     public void Play() => RunCoroutine(ie_play());
 

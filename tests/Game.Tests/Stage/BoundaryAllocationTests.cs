@@ -32,4 +32,26 @@ public class BoundaryAllocationTests
             perFrame.Select((b, i) => (b, i)).Where(x => x.b != 0).Select(x => $"#{x.i} {x.b} B")));
         Assert.True(sink.Of(free[0]).Count >= 4, "the sounds kept starting at both halves");
     }
+
+    [Fact]
+    public void A_level_played_again_after_the_menu_sounds_again()
+    {
+        using var f = new StageFixture(levels: () => new List<Level>
+            { StageFixture.TestLevel("L0", timing: n => (2f, 0.01f * (n + 1))) }).Play();
+        var free = f.Stage.items.Where(i => !i.isAds).Select(i => i.idItem).ToArray();
+        f.DragItemTo(free[0], 0);
+        f.Host.StepFrames(60 * 10); // the first visit's play tasks have ended and wait for reuse
+        f.Stage.canvasGameplay.Btn_BackToMenu();
+        f.Host.StepUntil(() => f.Runtime.Scenes.activeSceneName == "Home", 5, "back home");
+        f.Host.StepFrames(120);
+        if (UIManager.ins.IsOpenedUI(UIID.UICRate)) UIManager.ins.GetUI<CanvasRate>(UIID.UICRate)!.Btn_close();
+        f.Host.StepFrames(60);
+
+        f.Play();
+        f.DragItemTo(free[0], 0);
+        var sink = f.Listen();
+        f.Host.StepFrames(60 * 10);
+        Assert.True(f.Stage.hasLoop, "the icon landed on the second visit");
+        Assert.True(sink.Of(free[0]).Count >= 2, $"the second visit's sound played {sink.Of(free[0]).Count} times");
+    }
 }
