@@ -165,7 +165,7 @@ public sealed class DesktopHost : IDisposable
             {
                 dt = 1.0 / fixedFps;
                 next = (double)(rt.FrameCount + 1) / fixedFps;
-                var wait = pacer.Wait(next, clock.Elapsed.TotalSeconds, sound is { Started: true } ? SoundDevice.PlayTime : null);
+                var wait = pacer.Wait(next, clock.Elapsed.TotalSeconds, sound is { Started: true } && SoundDevice.PlayTime is > 0 and var play ? play : null);
                 if (wait > IdleSlice)
                 {
                     // Not due yet: show the present state and keep the window answering, without a step.
