@@ -1,5 +1,5 @@
 // MixerBenchmarks: the cost of the mixer on the sound thread. Renders one second of 48 kHz stereo
-// with 7, 20 or 64 looping voices sounding (a full stage, a busy one, far past it), through Render as the device calls it (device-driven, so the copy
+// with 7, 20, 32 or 64 looping voices sounding (a full stage, a busy one, far past it), through Render as the device calls it (device-driven, so the copy
 // for the recorder ring is included). Reports the median and the real-time factor (1 s / median).
 //   dotnet run -c Release --project bench -- --filter '*Mixer*'
 using BenchmarkDotNet.Attributes;
@@ -19,11 +19,12 @@ public class MixerBenchmarks
     float[] output = null!;
 
     /// <summary>mono48k: every voice a 48 kHz mono clip (the game's synthesised sounds).
-    /// mixed: a quarter of the voices stereo and a quarter at 44.1 kHz (resampled).</summary>
-    [Params(7, 20, 64)]
+    /// mixed: a quarter of the voices stereo and a quarter at 44.1 kHz (resampled).
+    /// room: 48 kHz mono voices spread across the stereo field, each sending to the graveyard's long room.</summary>
+    [Params(7, 20, 32, 64)]
     public int Voices { get; set; } = 7;
 
-    [Params("mono48k", "mixed")]
+    [Params("mono48k", "mixed", "room")]
     public string Voicing { get; set; } = "mono48k";
 
     [GlobalSetup]
@@ -32,6 +33,8 @@ public class MixerBenchmarks
         mixer = new AudioMixer();
         mixer.UseDeviceClock();
         output = new float[AudioMixer.SampleRate * AudioMixer.Channels];
+        var room = Voicing == "room";
+        if (room) mixer.SetRoom(MixCrew.Game.Content.Rooms.For("dark").room);
         for (var v = 0; v < Voices; v++)
         {
             var kind = Voicing == "mixed" ? v % 4 : 0;
@@ -42,7 +45,9 @@ public class MixerBenchmarks
                 2 => new AudioClip($"cd{v}", Tone(frames, v), 1, 44100),
                 _ => new AudioClip($"mono{v}", Tone(frames, v)),
             };
-            var channel = new MixerChannel { volume = 0.5f + v / 100f };
+            var channel = room
+                ? new MixerChannel(0.5f + v / 100f, pan: (v % 7 - 3) * 0.2f, send: 0.35f)
+                : new MixerChannel(0.5f + v / 100f);
             mixer.StartVoice(channel, clip, 0, loop: true, 1f / Voices, main: true);
         }
         mixer.Render(output); // the voices begin; every later second has all of them sounding

@@ -19,7 +19,7 @@ import tempfile
 
 ROOT = os.path.dirname(os.path.dirname(os.path.abspath(__file__)))
 DLL = os.path.join(ROOT, "bench", "bin", "Release", "net10.0", "Bench.dll")
-CLASSES = ["StageBenchmarks", "FrameBenchmarks", "MixerBenchmarks", "KdTreeBenchmarks"]
+CLASSES = ["StageBenchmarks", "FrameBenchmarks", "MixerBenchmarks", "RecordingBenchmarks", "KdTreeBenchmarks"]
 # Short, fixed-length runs: enough for a stable median, and the whole table in a few minutes.
 JOB = ["--inProcess", "--warmupCount", "5", "--iterationCount", "30", "--iterationTime", "400"]
 
@@ -32,6 +32,8 @@ def baseline_key(b):
         return ("KdTreeBenchmarks", "BruteForce", params.get("Just2D"))
     if b["Type"] == "MixerBenchmarks":
         return ("MixerBenchmarks", "7", params.get("Voicing"))
+    if b["Type"] == "RecordingBenchmarks":
+        return ("RecordingBenchmarks", "Plain", params.get("InterfaceVoice"))
     return None
 
 
@@ -41,6 +43,8 @@ def own_key(b):
         return ("KdTreeBenchmarks", b["Method"], params.get("Just2D"))
     if b["Type"] == "MixerBenchmarks":
         return ("MixerBenchmarks", params.get("Voices"), params.get("Voicing"))
+    if b["Type"] == "RecordingBenchmarks":
+        return ("RecordingBenchmarks", b["Method"], params.get("InterfaceVoice"))
     return None
 
 

@@ -3,6 +3,7 @@
 // service options can be read by whoever needs them. A missing or malformed file is a SettingsError
 // naming the file and the field.
 using System.Text.Json;
+using MixCrew.Engine;
 
 namespace MixCrew.App;
 
@@ -21,10 +22,13 @@ public sealed class AppSettings
     /// <summary>The file as read, for the sections other parts of the program own.</summary>
     public JsonElement Root { get; private init; }
 
+    /// <summary>Largest settings file taken.</summary>
+    public const long MaxBytes = 4 * BoundedFile.MB;
+
     public static AppSettings Load(string path)
     {
         string text;
-        try { text = File.ReadAllText(path); }
+        try { text = BoundedFile.ReadAllText(path, MaxBytes); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             throw new SettingsError($"{path}: cannot read the settings: {ex.Message}");

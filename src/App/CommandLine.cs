@@ -18,11 +18,17 @@ public sealed class AppOptions
     public double? Seconds { get; set; }
     public int Width { get; set; } = 540;
     public int Height { get; set; } = 1170;
+    /// <summary>--size was given: a window opens at exactly that size and remembers nothing.</summary>
+    public bool SizeGiven { get; set; }
     public string? InputPath { get; set; }
     public List<TimedFile> Screenshots { get; } = new();
     public string? RecordPath { get; set; }
     public List<TimedFile> Dumps { get; } = new();
     public bool CheckContent { get; set; }
+    /// <summary>The content folder --check-content checks; null: the game's own.</summary>
+    public string? CheckContentDir { get; set; }
+    /// <summary>A mix code to start on the stage with.</summary>
+    public string? MixCode { get; set; }
     public int Seed { get; set; }
     public bool Help { get; set; }
     public bool Version { get; set; }
@@ -41,7 +47,9 @@ public static class CommandLine
           --headless           no window and no sound device; 1/60 s per frame, as fast as it can
           --fps N              fixed step of 1/N s per frame, also in a window
           --seconds T          quit after T seconds of game time (a normal quit, with its save)
-          --size WxH           window or virtual screen in pixels (default 540x1170)
+          --size WxH           window or virtual screen in pixels (default: headless 540x1170; a
+                               window the largest 540:1170 size that fits the monitor, or its
+                               size and place at the last launch)
           --input FILE         JSON lines replayed by game time, e.g.
                                  {"t":8.0,"pointer":"down","x":270,"y":600}   (down, move, up)
                                  {"t":9,"key":"Space","action":"down"}        (down, up)
@@ -49,7 +57,9 @@ public static class CommandLine
           --screenshot FILE@T  PNG of the frame at game time T (window only; repeatable)
           --record FILE        WAV (48 kHz, 16-bit stereo) of everything the mixer plays
           --dump-scene FILE@T  JSON of every object and widget at game time T (repeatable)
-          --check-content      validate the content and exit (0 ok, 2 with messages)
+          --check-content [DIR] validate the content (the game's own, or the folder DIR) and exit
+                               (0 ok, 2 with messages)
+          --mix CODE           start on the stage with the mix of a code, e.g. SP-3F9K-2QX1
           --seed N             seed for every random choice
           --write-icon FILE    write the game's icon as a 256 px PNG, then exit
           --version            the version and the commit it was built from
@@ -81,7 +91,16 @@ public static class CommandLine
             {
                 if (inline != null) return inline;
                 if (i + 1 >= args.Count) throw new UsageError($"{name} needs a value");
+                // "--data-dir --headless" lost its value; a value that does start with "--" can still be
+                // given as --name=value.
+                if (IsOption(args[i + 1])) throw new UsageError($"{name} needs a value, but the next argument is the option '{args[i + 1]}'");
                 return args[++i];
+            }
+
+            string? OptionalValue()
+            {
+                if (inline != null) return NonEmpty(name, inline);
+                return i + 1 < args.Count && !IsOption(args[i + 1]) ? args[++i] : null;
             }
 
             void NoValue()
@@ -96,12 +115,13 @@ public static class CommandLine
                 case "--headless": NoValue(); o.Headless = true; break;
                 case "--fps": o.Fps = ParseInt(name, Value(), 1, MaxFps); break;
                 case "--seconds": o.Seconds = ParsePositive(name, Value()); break;
-                case "--size": (o.Width, o.Height) = ParseSize(Value()); break;
+                case "--size": (o.Width, o.Height) = ParseSize(Value()); o.SizeGiven = true; break;
                 case "--input": o.InputPath = NonEmpty(name, Value()); break;
                 case "--screenshot": o.Screenshots.Add(ParseTimedFile(name, Value())); break;
                 case "--record": o.RecordPath = NonEmpty(name, Value()); break;
                 case "--dump-scene": o.Dumps.Add(ParseTimedFile(name, Value())); break;
-                case "--check-content": NoValue(); o.CheckContent = true; break;
+                case "--check-content": o.CheckContent = true; o.CheckContentDir = OptionalValue(); break;
+                case "--mix": o.MixCode = NonEmpty(name, Value()); break;
                 case "--seed": o.Seed = ParseInt(name, Value(), int.MinValue, int.MaxValue); break;
                 case "--help": NoValue(); o.Help = true; break;
                 case "--version": NoValue(); o.Version = true; break;
@@ -114,8 +134,10 @@ public static class CommandLine
         return o;
     }
 
+    static bool IsOption(string arg) => arg.StartsWith("--", StringComparison.Ordinal) && arg.Length > 2;
+
     static bool IsKnown(string name) => name is "--data-dir" or "--config" or "--headless" or "--fps" or "--seconds"
-        or "--size" or "--input" or "--record" or "--check-content" or "--seed" or "--help" or "--version" or "--write-icon";
+        or "--size" or "--input" or "--record" or "--check-content" or "--seed" or "--help" or "--version" or "--write-icon" or "--mix";
 
     static string NonEmpty(string name, string v) =>
         string.IsNullOrWhiteSpace(v) ? throw new UsageError($"{name} needs a non-empty value") : v;

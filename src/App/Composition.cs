@@ -2,6 +2,7 @@
 // (loading and checking the content) before any window opens; Register then hands the game's scenes
 // to the runtime and names the first one.
 using MixCrew.Engine;
+using MixCrew.Game;
 using MixCrew.Game.Content;
 using MixCrew.Game.Scenes;
 
@@ -25,13 +26,23 @@ public sealed class Composition
         return new Composition(settings, ContentLoader.Load(contentDir, dataDir));
     }
 
+    /// <summary>Why a mix code cannot start this game, or null when it can.</summary>
+    public string? CheckMixCode(string code)
+    {
+        var names = content.Levels.Select(l => l.name).ToList();
+        if (!new MixCode(names).TryDecode(code, out var mix, out var error)) return error;
+        return StageMix.Refusal(mix, names);
+    }
+
     /// <summary>Registers the scenes and returns the name of the first one.</summary>
-    public string Register(Runtime rt)
+    public string Register(Runtime rt, string? startMixCode = null)
     {
         GameScenes.Register(rt, new GameSetup
         {
+            StartMixCode = startMixCode,
             LevelFactory = () => LevelTemplates.FromContent(content),
             LevelNames = content.Levels.Select(l => l.name).ToList(),
+            SoundsFactory = () => SoundSets.FromContent(content),
             Settings = settings.Root,
         });
         return GameScenes.First;

@@ -31,10 +31,14 @@ public sealed class InputScript
     public IReadOnlyList<InputEvent> Events => events;
     public bool Finished => next >= events.Length;
 
+    /// <summary>Largest input file, and longest line, taken.</summary>
+    public const long MaxBytes = 16 * BoundedFile.MB;
+    public const int MaxLineChars = 4096;
+
     public static InputScript Load(string path)
     {
         string[] lines;
-        try { lines = File.ReadAllLines(path); }
+        try { lines = BoundedFile.ReadAllText(path, MaxBytes).ReplaceLineEndings("\n").Split('\n'); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             throw new InputScriptError($"{path}: cannot read: {ex.Message}");
@@ -49,6 +53,7 @@ public sealed class InputScript
         foreach (var raw in lines)
         {
             n++;
+            if (raw.Length > MaxLineChars) throw new InputScriptError($"{fileName}:{n}: the line is longer than {MaxLineChars} characters");
             var line = raw.Trim();
             if (line.Length == 0 || line.StartsWith('#') || line.StartsWith("//", StringComparison.Ordinal)) continue;
             try { list.Add(ParseLine(line)); }

@@ -48,6 +48,8 @@ public static class Program
         }
         if (o.WriteIconPath != null) return WriteIcon(o.WriteIconPath, stderr);
 
+        if (o.CheckContent && o.CheckContentDir != null) return CheckContent(Path.GetFullPath(o.CheckContentDir), stdout, stderr);
+
         var content = ContentPaths.FindContent();
         if (content == null && o.ConfigPath == null)
             return Fail(stderr, "content folder not found (looked beside the executable and in the folders above it)");
@@ -65,13 +67,23 @@ public static class Program
             catch (InputScriptError e) { return Fail(stderr, e.Message); }
         }
 
+        if (!o.Headless && DisplayCheck.Problem() is { } noDisplay)
+        {
+            stderr.WriteLine($"mixcrew: {noDisplay}");
+            return ExitNoWindow;
+        }
+
+        foreach (var (option, shot) in o.Screenshots.Select(s => ("--screenshot", s)).Concat(o.Dumps.Select(d => ("--dump-scene", d))))
+            if (OutputPath.Problem(shot.Path) is { } problem)
+                return Fail(stderr, $"{option}: cannot write '{shot.Path}': {problem}");
+
         WavRecorder? recorder = null;
         if (o.RecordPath != null)
         {
             try { recorder = new WavRecorder(o.RecordPath); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
             {
-                return Fail(stderr, $"--record: cannot write '{o.RecordPath}': {e.Message}");
+                return Fail(stderr, $"--record: cannot write '{o.RecordPath}': {OutputPath.Problem(o.RecordPath) ?? e.Message}");
             }
         }
 
@@ -82,6 +94,11 @@ public static class Program
         {
             recorder?.Dispose();
             return Fail(stderr, e.Message);
+        }
+        if (o.MixCode != null && composition.CheckMixCode(o.MixCode) is { } mixError)
+        {
+            recorder?.Dispose();
+            return Fail(stderr, $"--mix: '{o.MixCode}': {mixError}");
         }
 
         var options = new RuntimeOptions
@@ -107,6 +124,7 @@ public static class Program
 
         var director = new RunDirector(input, o.Seconds, o.Screenshots, o.Dumps);
         DesktopHost? window = null;
+        using var signals = new QuitSignals(rt);
         try
         {
             if (!o.Headless)
@@ -116,6 +134,8 @@ public static class Program
                     Title = settings.Title,
                     Width = o.Width,
                     Height = o.Height,
+                    FitToMonitor = !o.SizeGiven,
+                    MemoryDir = dataDir,
                     TargetFps = o.Fps ?? settings.WindowFps,
                     FontDir = Path.Combine(content ?? Path.GetDirectoryName(Path.GetFullPath(settings.Path))!, "fonts"),
                     Sound = settings.Sound,
@@ -134,7 +154,7 @@ public static class Program
                 recorder = null; // the mixer owns it now
             }
 
-            var first = composition.Register(rt);
+            var first = composition.Register(rt, o.MixCode);
             rt.Scenes.LoadNow(first);
 
             if (window != null) window.Run(director);

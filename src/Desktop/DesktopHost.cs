@@ -33,6 +33,12 @@ public sealed class DesktopOptions
     public string Title { get; set; } = "MixCrew";
     public int Width { get; set; } = 540;
     public int Height { get; set; } = 1170;
+    /// <summary>Open at the largest size of Width:Height that fits the monitor, or where the window was
+    /// last (Width and Height then give only the aspect ratio); off: open at Width x Height.</summary>
+    public bool FitToMonitor { get; set; }
+    /// <summary>Folder of window.json, which keeps the window's place between launches (FitToMonitor
+    /// runs only); none: nothing is remembered.</summary>
+    public string? MemoryDir { get; set; }
     /// <summary>Frames per second the window paces itself to (the fixed step's rate when there is one).</summary>
     public int TargetFps { get; set; } = 60;
     /// <summary>Folder of the TTF fonts.</summary>
@@ -105,6 +111,7 @@ public sealed class DesktopHost : IDisposable
     const double IdleSlice = 0.01;
     Engine.Vector2 lastMouse = new(float.NaN, float.NaN);
     bool mouseHeld;
+    WindowControl? window;
 
     public FrameStats Frames { get; } = new();
 
@@ -119,7 +126,7 @@ public sealed class DesktopHost : IDisposable
     {
         error = null;
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Raylib.SetConfigFlags(WindowControl.Flags);
         Raylib.InitWindow(options.Width, options.Height, options.Title);
         if (!Raylib.IsWindowReady())
         {
@@ -127,12 +134,15 @@ public sealed class DesktopHost : IDisposable
             return false;
         }
         windowOpen = true;
+        rt.Platform.Clipboard = new WindowClipboard();
         if (options.Icon != null) WindowIcon.Apply(options.Icon, rt.Log);
         Raylib.SetWindowMinSize(160, 240);
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key, not a way out
         // A fixed step paces itself (FramePacer); real time lets the window keep the rate.
         Raylib.SetTargetFPS(rt.Options.FixedFps > 0 ? 0 : options.TargetFps);
-        Screen.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        var fit = options.FitToMonitor;
+        window = new WindowControl(fit && options.MemoryDir != null ? new WindowMemory(options.MemoryDir, rt.Log) : null, fit, options.Width, options.Height);
+        window.Place();
         textures = new TextureCache(rt.Log);
         fonts = new FontCache(options.FontDir, rt.Log);
         renderer = new Renderer(textures, fonts);
@@ -152,7 +162,7 @@ public sealed class DesktopHost : IDisposable
         while (!rt.HasQuit)
         {
             if (Raylib.WindowShouldClose()) { rt.Quit(); break; }
-            if (Raylib.IsWindowResized()) Screen.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            window!.Follow();
             WatchFocus();
             FeedMouseAndKeys();
 
@@ -192,6 +202,7 @@ public sealed class DesktopHost : IDisposable
 
             hooks.BeforeFrame(rt, next);
             rt.Step(dt);
+            window.AfterFrame(rt);
             sound?.Poll();
 
             Raylib.BeginDrawing();
@@ -212,8 +223,7 @@ public sealed class DesktopHost : IDisposable
 
     void FeedMouseAndKeys()
     {
-        var m = Raylib.GetMousePosition();
-        var p = new Engine.Vector2(m.X, m.Y);
+        var p = window!.Mouse();
         var input = rt.Input;
         var down = Raylib.IsMouseButtonDown(MouseButton.Left);
         if (down && !mouseHeld) { input.QueuePointerDown(p.x, p.y); mouseHeld = true; }
@@ -233,13 +243,25 @@ public sealed class DesktopHost : IDisposable
     unsafe void TakeScreenshots(IReadOnlyList<string> paths)
     {
         Rlgl.DrawRenderBatchActive(); // everything queued so far must be in the back buffer
-        var image = Raylib.LoadImageFromScreen();
+        // The framebuffer as it is: LoadImageFromScreen scales the window by the monitor's scale
+        // factor and would read past the framebuffer of an X11 window on a scaled monitor.
+        int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
+        var image = new Raylib_cs.Image { Data = Rlgl.ReadScreenPixels(w, h), Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         try
         {
             foreach (var path in paths)
             {
-                var dir = Path.GetDirectoryName(Path.GetFullPath(path));
-                if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+                // A folder that went away or a full disk costs this picture, not the run.
+                try
+                {
+                    var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+                    if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    rt.Log.Error($"screenshot '{path}' could not be written: {e.Message}");
+                    continue;
+                }
                 if (Raylib.ExportImage(image, path)) rt.Log.Info(FormattableString.Invariant($"screenshot {Path.GetFileName(path)} at {rt.TimeAsDouble:0.000} s"));
                 else rt.Log.Error(FormattableString.Invariant($"screenshot '{path}' could not be written"));
             }
@@ -271,6 +293,7 @@ public sealed class DesktopHost : IDisposable
         textures?.Dispose();
         fonts?.Dispose();
         textures = null; fonts = null; renderer = null;
+        window?.Remember();
         if (windowOpen) Raylib.CloseWindow();
         windowOpen = false;
     }

@@ -2,7 +2,9 @@
 // sorting order, then hierarchy order, each laid over its nearest dancing animator's pose), then the
 // screen widgets of every canvas on top (canvases by sorting order, widgets in sibling order):
 // images with tint, preserved aspect and exact fills, and text. Tints multiply; a canvas group's
-// alpha multiplies everything below it.
+// alpha multiplies everything below it. What the pointer hovers (Input.IsUnderHover) is drawn again
+// as a white silhouette at Input.hoverLighten (a small shader turns the picture's own texture into
+// its white shape), which lightens it towards white where it is opaque.
 using Raylib_cs;
 using MixCrew.Engine;
 using NVec2 = System.Numerics.Vector2;
@@ -88,6 +90,22 @@ internal sealed class Renderer
             uv[i] = new NVec2(u, v);
         }
         DrawFan(textures.Get(sprite), 4, ToBytes(sr.color, premultiply: true));
+        if (Input.IsUnderHover(sr.gameObject)) DrawSilhouette(textures.Get(sprite), 4, sr.color.a);
+    }
+
+    // Premultiplied white of the texture's alpha times the vertex alpha (the lightening amount).
+    const string SilhouetteShader = "#version 330\nin vec2 fragTexCoord;\nin vec4 fragColor;\nuniform sampler2D texture0;\nout vec4 finalColor;\n"
+        + "void main() { float a = texture(texture0, fragTexCoord).a * fragColor.a; finalColor = vec4(a, a, a, a); }\n";
+    Shader? silhouette;
+
+    /// <summary>The fan in screen[0..n) once more, as the texture's white shape at the hover's strength.</summary>
+    void DrawSilhouette(Texture2D tex, int n, float alpha)
+    {
+        silhouette ??= Raylib.LoadShaderFromMemory(null, SilhouetteShader);
+        if (!Raylib.IsShaderValid(silhouette.Value)) return; // no lightening rather than a wrong picture
+        Raylib.BeginShaderMode(silhouette.Value);
+        DrawFan(tex, n, ToBytes(new EColor(1f, 1f, 1f, Input.hoverLighten * alpha), premultiply: false));
+        Raylib.EndShaderMode();
     }
 
     // Widgets
@@ -136,6 +154,7 @@ internal sealed class Renderer
         }
         var tex = img.sprite != null ? textures.Get(img.sprite) : textures.White;
         DrawFan(tex, n, ToBytes(col, premultiply: true));
+        if (Input.IsUnderHover(img.gameObject)) DrawSilhouette(tex, n, col.a);
     }
 
     /// <summary>The largest rectangle of the given aspect centred in r.</summary>

@@ -12,21 +12,25 @@ public class CommandLineTests
         { ["--fps", "30"], o => o.Fps, 30 },
         { ["--fps=144"], o => o.Fps, 144 },
         { ["--seconds", "2.5"], o => o.Seconds, 2.5 },
-        { ["--size", "720x1280"], o => (o.Width, o.Height), (720, 1280) },
+        { ["--size", "720x1280"], o => (o.Width, o.Height, o.SizeGiven), (720, 1280, true) },
         { ["--size", "64X8192"], o => (o.Width, o.Height), (64, 8192) },
         { ["--seed", "-12"], o => o.Seed, -12 },
         { ["--data-dir", "/tmp/x y"], o => o.DataDir, "/tmp/x y" },
         { ["--config", "a.json"], o => o.ConfigPath, "a.json" },
         { ["--input", "in.jsonl"], o => o.InputPath, "in.jsonl" },
         { ["--record", "out.wav"], o => o.RecordPath, "out.wav" },
-        { ["--check-content"], o => o.CheckContent, true },
+        { ["--check-content"], o => (o.CheckContent, o.CheckContentDir), (true, (string?)null) },
+        { ["--check-content", "my content"], o => (o.CheckContent, o.CheckContentDir), (true, (string?)"my content") },
+        { ["--check-content=mine", "--headless"], o => (o.CheckContentDir, o.Headless), ("mine", true) },
+        { ["--check-content", "--seed", "3"], o => (o.CheckContentDir, o.Seed), ((string?)null, 3) },
+        { ["--data-dir=--odd"], o => o.DataDir, "--odd" }, // a value that starts with "--" is still possible
         { ["--help"], o => o.Help, true },
         { ["--version"], o => o.Version, true },
         { ["--write-icon", "icons/mixcrew.png"], o => o.WriteIconPath, "icons/mixcrew.png" },
         // The time follows the last '@', so a path may hold one.
         { ["--screenshot", "shots/a@b.png@3"], o => o.Screenshots.Single(), new TimedFile("shots/a@b.png", 3) },
         { ["--dump-scene", "d.json@0", "--dump-scene=e.json@1.25"], o => string.Join(";", o.Dumps), "TimedFile { Path = d.json, Time = 0 };TimedFile { Path = e.json, Time = 1.25 }" },
-        { [], o => (o.Headless, o.Fps, o.Seconds, o.Width, o.Height, o.Seed), (false, (int?)null, (double?)null, 540, 1170, 0) },
+        { [], o => (o.Headless, o.Fps, o.Seconds, o.Width, o.Height, o.SizeGiven, o.Seed), (false, (int?)null, (double?)null, 540, 1170, false, 0) },
     };
 
     [Theory, MemberData(nameof(Accepted))]
@@ -60,6 +64,9 @@ public class CommandLineTests
     [InlineData(new[] { "--write-icon" }, "--write-icon needs a value")]
     [InlineData(new[] { "--data-dir", " " }, "non-empty")]
     [InlineData(new[] { "--headless", "--screenshot", "a.png@1" }, "needs a window")]
+    [InlineData(new[] { "--data-dir", "--headless" }, "--data-dir needs a value, but the next argument is the option '--headless'")]
+    [InlineData(new[] { "--seconds", "--fps", "30" }, "--seconds needs a value, but the next argument is the option '--fps'")]
+    [InlineData(new[] { "--check-content=" }, "non-empty")]
     public void Bad_arguments_are_usage_errors(string[] args, string message)
     {
         var e = Assert.Throws<UsageError>(() => CommandLine.Parse(args));

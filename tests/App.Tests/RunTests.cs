@@ -58,8 +58,15 @@ public sealed class RunTests : IDisposable
     [InlineData("bad-config")]
     [InlineData("bad-record")]
     [InlineData("bad-data-dir")]
+    [InlineData("dump-under-a-file")]
+    [InlineData("dump-is-a-folder")]
+    [InlineData("endless-config")]
+    [InlineData("endless-input")]
+    [InlineData("long-input-line")]
     public void A_failure_before_the_run_is_one_message_and_exit_code_2(string what)
     {
+        File.WriteAllText(P("long.jsonl"), "{\"t\":1,\"app\":\"" + new string('x', 5000) + "\"}\n");
+        Directory.CreateDirectory(P("adir"));
         File.WriteAllText(P("in.jsonl"), "{\"t\":1,\"pointer\":\"tap\",\"x\":1,\"y\":1}\n");
         File.WriteAllText(P("cfg.json"), "{\"window\": {\"fps\": \"fast\"}}");
         File.WriteAllText(P("afile"), "x");
@@ -68,13 +75,64 @@ public sealed class RunTests : IDisposable
             "bad-input" => ["--headless", "--input", P("in.jsonl")],
             "bad-config" => ["--headless", "--config", P("cfg.json")],
             "bad-record" => ["--headless", "--record", P("afile/x.wav")],
+            "dump-under-a-file" => ["--headless", "--dump-scene", P("afile/x.json") + "@1"],
+            "dump-is-a-folder" => ["--headless", "--dump-scene", P("adir") + "@1"],
+            "endless-config" => ["--headless", "--config", "/dev/zero"],
+            "endless-input" => ["--headless", "--input", "/dev/zero"],
+            "long-input-line" => ["--headless", "--input", P("long.jsonl")],
             _ => ["--headless", "--data-dir", P("afile/sub")],
         };
         var (code, _, stderr) = Run([.. args, "--seconds", "0.1", .. (what == "bad-data-dir" ? Array.Empty<string>() : ["--data-dir", P("data")])]);
         Assert.Equal(2, code);
         var line = Assert.Single(stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
         Assert.StartsWith("mixcrew: ", line);
-        Assert.Contains(what switch { "bad-input" => "in.jsonl:1:", "bad-config" => "window.fps", "bad-record" => "--record", _ => "--data-dir" }, line);
+        Assert.Contains(what switch
+        {
+            "bad-input" => "in.jsonl:1:", "bad-config" => "window.fps", "bad-record" => "--record", "bad-data-dir" => "--data-dir",
+            "dump-under-a-file" => $"--dump-scene: cannot write '{P("afile/x.json")}': '{P("afile")}' is a file",
+            "dump-is-a-folder" => "it is a folder",
+            "endless-config" or "endless-input" => "/dev/zero' is larger than",
+            _ => "long.jsonl:1: the line is longer than 4096 characters",
+        }, line);
+        Assert.False(Directory.Exists(P("data")) && File.Exists(P("data/prefs.json")), "nothing ran");
+    }
+
+    [Fact]
+    public void A_recording_that_fails_mid_run_is_one_error_line_and_the_run_ends_with_its_quit_and_save()
+    {
+        Assert.True(File.Exists("/dev/full"), "needs /dev/full, whose every write fails with no space left");
+        var (code, _, stderr) = Run("--headless", "--seconds", "2", "--data-dir", P("data"), "--record", "/dev/full");
+        Assert.True(code == 0, stderr);
+        var log = File.ReadAllLines(P("data/log.txt"));
+        var error = Assert.Single(log, l => l.Contains("ERROR"));
+        Assert.Contains("failed and was closed: No space left on device", error);
+        Assert.Contains(log, l => l.EndsWith("INFO  quit"));
+        Assert.True(File.Exists(P("data/prefs.json")), "the quit saves the store");
+    }
+
+    [Fact]
+    public void Check_content_checks_the_folder_it_is_given()
+    {
+        var mine = P("mine");
+        CopyFolder(ContentPaths.FindContent()!, mine);
+        var (ok, stdout, okErr) = Run("--check-content", mine);
+        Assert.True(ok == 0, okErr);
+        Assert.Contains("content ok: 3 levels", stdout);
+
+        var level = Path.Combine(mine, "levels", "level1-moonlit-graveyard.json");
+        File.WriteAllText(level, File.ReadAllText(level).Replace("\"tempo\"", "\"tempox\""));
+        var (code, _, stderr) = Run("--check-content", mine);
+        Assert.Equal(2, code);
+        Assert.Contains("mine/levels/level1-moonlit-graveyard.json", stderr);
+
+        Assert.Equal(2, Run("--check-content", P("nowhere")).code);
+    }
+
+    static void CopyFolder(string from, string to)
+    {
+        foreach (var d in Directory.GetDirectories(from, "*", SearchOption.AllDirectories)) Directory.CreateDirectory(d.Replace(from, to));
+        Directory.CreateDirectory(to);
+        foreach (var f in Directory.GetFiles(from, "*", SearchOption.AllDirectories)) File.Copy(f, f.Replace(from, to));
     }
 
     [Fact]

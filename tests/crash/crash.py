@@ -13,10 +13,18 @@ Every --damage-every'th kill (default 20; 0 for none) the driver also tears pref
 kill, as a write without the atomic rename would, so the path from a damaged main file to the backup is
 exercised too; those kills must load the save before.
 
-Usage: crash.py [--kills N] [--seed S] [--damage-every N] [--exe PATH] [--keep DIR]
+With --enospc the data folder lies on a small tmpfs (Linux, as root; elsewhere the mode prints why it
+skips and exits 0). Each round starts the saving launch, fills the tmpfs to the last byte after a random
+number of rewrites of prefs.json, so the saves that follow fail, and checks that the game plays on; then
+it either kills it while the disk is full, or frees the space, waits for the saves to work again and
+kills it then. The check launch after each round (with the space back) must load the last save or the
+one before, as above, and a round whose game left by itself while the disk was full is a failure.
+
+Usage: crash.py [--kills N] [--seed S] [--damage-every N] [--exe PATH] [--keep DIR] [--enospc]
 Exit code 0 when every kill ended in the last save or the one before, 1 otherwise, 2 on a set-up error.
 """
 import argparse
+import errno
 import json
 import os
 import random
@@ -52,9 +60,10 @@ def write_lines(path, events):
             f.write(json.dumps(e) + "\n")
 
 
-def saving_input():
+def saving_input(end=200, step=0.1):
     """Pauses and resumes from the start of the boot; from the menu on, a settings toggle before each
-    pause (a Gray-code walk over the three flags, so every pause saves a record unlike the one before)."""
+    pause (a Gray-code walk over the three flags, so every pause saves a record unlike the one before),
+    every step seconds until end."""
     events = []
     t = 0.4
     while t < 7.5:
@@ -62,12 +71,12 @@ def saving_input():
         t += 0.25
     events += tap(7.6, MENU_SETTINGS)
     t, i = 8.2, 0
-    while t < 200:
+    while t < end:
         a, b = i % 8, (i + 1) % 8
         bit = (a ^ (a >> 1)) ^ (b ^ (b >> 1))  # the one flag the next step of the 3-bit Gray cycle flips
         events += tap(t, TOGGLES[bit.bit_length() - 1])
         events += [{"t": round(t + 0.05, 3), "app": "pause"}, {"t": round(t + 0.067, 3), "app": "resume"}]
-        t += 0.1
+        t += step
         i += 1
     return events
 
@@ -108,19 +117,155 @@ class Game:
         if r.returncode != 0:
             raise RuntimeError(f"launch exited {r.returncode}: {r.stderr.decode(errors='replace')[-400:]}")
 
-    def start(self, input_path, seconds, fps):
-        return subprocess.Popen(self.args(input_path, seconds, fps), stdout=subprocess.DEVNULL,
-                                stderr=subprocess.DEVNULL)
+    def start(self, input_path, seconds, fps, stderr=subprocess.DEVNULL):
+        return subprocess.Popen(self.args(input_path, seconds, fps), stdout=subprocess.DEVNULL, stderr=stderr)
+
+
+def fill(folder):
+    """Writes a file into folder until its filesystem is full; returns the file's name."""
+    path = os.path.join(folder, "filler")
+    with open(path, "ab", buffering=0) as f:
+        for size in (65536, 4096, 512, 64, 1):
+            block = b"\0" * size
+            try:
+                while True:
+                    f.write(block)
+            except OSError as e:
+                if e.errno != errno.ENOSPC:
+                    raise
+    return path
+
+
+def tail(path, chars=600):
+    try:
+        with open(path, "rb") as f:
+            return f.read().decode(errors="replace")[-chars:].strip()
+    except OSError:
+        return ""
+
+
+def wait_rewrites(path, count, proc, limit):
+    """Waits until path was rewritten count times or limit seconds passed; returns the rewrites seen."""
+    seen, last, end = 0, inode(path), time.monotonic() + limit
+    while seen < count and time.monotonic() < end and proc.poll() is None:
+        now = inode(path)
+        if now != last:
+            seen, last = seen + 1, now
+        time.sleep(0.0005)
+    return seen
+
+
+def check_launch(game, empty, main_file, base):
+    """Runs the 0.3 s check launch; returns (kind, why) for what it loaded."""
+    main_rec, bak_rec = read_record(main_file), read_record(main_file + ".bak")
+    before_check = inode(main_file)
+    game.run(empty, 0.3)
+    loaded = read_record(main_file)
+    if inode(main_file) == before_check:
+        return "other", "the check launch saved nothing", loaded, main_rec, bak_rec
+    if loaded is None:
+        return "other", "the check launch saved a damaged record", loaded, main_rec, bak_rec
+    if main_rec is not None and loaded == main_rec:
+        kind, why = "last", ""
+    elif bak_rec is not None and loaded == bak_rec:
+        kind, why = ("before", "") if main_rec is None else ("other", "the backup was loaded over a good main file")
+    else:
+        kind, why = "other", "the loaded record is in neither file"
+    if kind != "other" and (loaded.get("starRate") != base["starRate"] or loaded.get("countRaHome", 0) < base["countRaHome"]):
+        kind, why = "other", "the loaded record lost the set-up's values"
+    return kind, why, loaded, main_rec, bak_rec
+
+
+def enospc_rounds(a, rng, game, work, data, empty, saving, base):
+    """The full-disk rounds (see the module's notes); returns the exit code."""
+    main_file = os.path.join(data, "prefs.json")
+    counts = {"last": 0, "before": 0, "other": 0}
+    full_kills = recovered = failed_saves_seen = 0
+    failures = []
+    started = time.monotonic()
+    for k in range(1, a.kills + 1):
+        console = os.path.join(work, "round-stderr.txt")
+        with open(console, "wb") as err:
+            proc = game.start(saving, 3100, 60, stderr=err)
+        filler = None
+        try:
+            wait_rewrites(main_file, rng.randint(1, 60), proc, 20)
+            filler = fill(data)
+            # With the disk full the saves fail; the game must play on through several of them.
+            full_for = rng.uniform(0.3, 1.0)
+            before = inode(main_file)
+            time.sleep(full_for)
+            if proc.poll() is not None:
+                failures.append(f"round {k}: the game exited with {proc.returncode} while the disk was full: {tail(console)}")
+                counts["other"] += 1
+                continue
+            if inode(main_file) == before:
+                failed_saves_seen += 1
+            if rng.random() < 0.5:
+                full_kills += 1
+            else:
+                os.remove(filler)
+                filler = None
+                if wait_rewrites(main_file, 2, proc, 10) < 2:
+                    st = os.statvfs(data)
+                    files = ", ".join(f"{n} {os.path.getsize(os.path.join(data, n))}" for n in sorted(os.listdir(data)))
+                    failures.append(f"round {k}: no save worked again after the space came back "
+                                    f"({st.f_bavail * st.f_frsize} bytes free; {files}; game exit code {proc.poll()}: {tail(console)})")
+                    counts["other"] += 1
+                    continue
+                recovered += 1
+            os.kill(proc.pid, signal.SIGKILL)
+            proc.wait()
+        finally:
+            if proc.poll() is None:
+                proc.kill()
+                proc.wait()
+            if filler is not None and os.path.exists(filler):
+                os.remove(filler)
+        try:
+            kind, why, loaded, main_rec, bak_rec = check_launch(game, empty, main_file, base)
+        except (RuntimeError, subprocess.TimeoutExpired) as e:
+            failures.append(f"round {k}: check launch failed: {e}")
+            counts["other"] += 1
+            continue
+        counts[kind] += 1
+        if kind == "other":
+            failures.append(f"round {k}: {why}: loaded {loaded}, main {main_rec}, backup {bak_rec}")
+    wall = time.monotonic() - started
+    print(f"crash --enospc: {a.kills} rounds (seed {a.seed}) in {wall:.0f} s: {counts['last']} loaded the last save, "
+          f"{counts['before']} the save before it, {counts['other']} something else; {full_kills} killed with the disk full, "
+          f"{recovered} saved again after the space came back; in {failed_saves_seen} rounds prefs.json stayed untouched "
+          f"while the disk was full")
+    for f in failures[:10]:
+        print("  " + f)
+    return 0 if counts["other"] == 0 else 1
+
+
+def mount_tmpfs(work, size_kb):
+    """A tmpfs of size_kb under work; (path, None) or (None, why it cannot be had)."""
+    if not sys.platform.startswith("linux"):
+        return None, "the full-disk mode needs Linux (a tmpfs)"
+    if os.geteuid() != 0:
+        return None, "the full-disk mode needs root to mount a tmpfs"
+    point = os.path.join(work, "small-disk")
+    os.makedirs(point, exist_ok=True)
+    r = subprocess.run(["mount", "-t", "tmpfs", "-o", f"size={size_kb}k", "tmpfs", point], capture_output=True, text=True)
+    if r.returncode != 0:
+        return None, f"mount of a tmpfs failed: {r.stderr.strip()}"
+    return point, None
 
 
 def main():
     ap = argparse.ArgumentParser(description=__doc__.splitlines()[0])
-    ap.add_argument("--kills", type=int, default=int(os.environ.get("MIXCREW_CRASH_KILLS", "200")))
+    ap.add_argument("--kills", type=int, default=None)
+    ap.add_argument("--enospc", action="store_true", help="run on a small tmpfs that fills during the saves")
     ap.add_argument("--seed", type=int, default=int(os.environ.get("MIXCREW_CRASH_SEED", "1")))
     ap.add_argument("--damage-every", type=int, default=20)
     ap.add_argument("--exe", default=DEFAULT_EXE)
     ap.add_argument("--keep", help="work in this folder and leave it for inspection")
     a = ap.parse_args()
+    if a.kills is None:
+        a.kills = int(os.environ.get("MIXCREW_CRASH_KILLS", "40" if a.enospc else "200"))
     rng = random.Random(a.seed)
 
     if not os.access(a.exe, os.X_OK):
@@ -129,6 +274,23 @@ def main():
     work = a.keep or tempfile.mkdtemp(prefix="mixcrew-crash.")
     os.makedirs(work, exist_ok=True)
     data = os.path.join(work, "data")
+    disk = None
+    if a.enospc:
+        disk, why = mount_tmpfs(work, 1024)
+        if disk is None:
+            print(f"crash --enospc: skipped: {why}")
+            return 0
+        data = os.path.join(disk, "data")
+    try:
+        return run_kills(a, rng, work, data)
+    finally:
+        if disk is not None:
+            subprocess.run(["umount", disk], check=False)
+        if not a.keep:
+            shutil.rmtree(work, ignore_errors=True)
+
+
+def run_kills(a, rng, work, data):
     shutil.rmtree(data, ignore_errors=True)
     main_file = os.path.join(data, "prefs.json")
     bak_file = main_file + ".bak"
@@ -148,7 +310,9 @@ def main():
     write_lines(first, tap(8.5, CONSENT_ACCEPT) + tap(9.0, REGION_AGREE))
     write_lines(second, tap(8.0, RATE_STAR))
     write_lines(empty, [])
-    write_lines(saving, saving_input())
+    # With the disk full no save waits for the disk, so the game's clock races ahead: the full-disk
+    # rounds get a longer, sparser input, so saves still come after the space is back.
+    write_lines(saving, saving_input(3000, 0.5) if a.enospc else saving_input())
     try:
         game.run(first, 10)
         game.run(second, 9)
@@ -159,6 +323,8 @@ def main():
     if base is None or base.get("starRate", -1) < 0:
         print(f"crash: set-up did not leave a rated record: {base}", file=sys.stderr)
         return 2
+    if a.enospc:
+        return enospc_rounds(a, rng, game, work, data, empty, saving, base)
 
     counts = {"last": 0, "before": 0, "other": 0}
     main_damaged = mid_write = torn = 0
@@ -200,30 +366,15 @@ def main():
             with open(main_file, "r+b") as f:
                 f.truncate(os.path.getsize(main_file) // 2)
             torn += 1
-        main_rec, bak_rec = read_record(main_file), read_record(bak_file)
-        if main_rec is None:
+        if read_record(main_file) is None:
             main_damaged += 1
-        before_check = inode(main_file)
         try:
-            game.run(empty, 0.3)
+            # The backup is right only when the main file was lost or damaged.
+            kind, why, loaded, main_rec, bak_rec = check_launch(game, empty, main_file, base)
         except (RuntimeError, subprocess.TimeoutExpired) as e:
             failures.append(f"kill {k}: check launch failed: {e}")
             counts["other"] += 1
             continue
-        loaded = read_record(main_file)
-        if inode(main_file) == before_check:
-            kind, why = "other", "the check launch saved nothing"
-        elif loaded is None:
-            kind, why = "other", "the check launch saved a damaged record"
-        elif main_rec is not None and loaded == main_rec:
-            kind, why = "last", ""
-        elif bak_rec is not None and loaded == bak_rec:
-            # The backup is right only when the main file was lost or damaged.
-            kind, why = ("before", "") if main_rec is None else ("other", "the backup was loaded over a good main file")
-        else:
-            kind, why = "other", "the loaded record is in neither file"
-        if kind != "other" and (loaded.get("starRate") != base["starRate"] or loaded.get("countRaHome", 0) < base["countRaHome"]):
-            kind, why = "other", "the loaded record lost the set-up's values"
         counts[kind] += 1
         if kind == "other":
             failures.append(f"kill {k}: {why}: loaded {loaded}, main {main_rec}, backup {bak_rec}")
@@ -237,8 +388,6 @@ def main():
           f"{main_damaged} unreadable main files in all; {toggled} loaded records carried a settings toggle")
     for f in failures[:10]:
         print("  " + f)
-    if not a.keep:
-        shutil.rmtree(work, ignore_errors=True)
     return 0 if counts["other"] == 0 else 1
 
 

@@ -1,7 +1,8 @@
 #!/usr/bin/env bash
 # The crash-safety check: builds the executable, then kills it with SIGKILL while it saves, 200 times
 # by default (MIXCREW_CRASH_KILLS sets another count, MIXCREW_CRASH_SEED another seed), checking
-# after each kill that the next launch loads the last save or the one before it.
+# after each kill that the next launch loads the last save or the one before it. With --enospc the data
+# folder is a small tmpfs that fills during the saves (40 rounds by default; Linux as root, else skipped).
 set -euo pipefail
 cd "$(dirname "$0")/../.."
 dotnet build src/App -c Release -nologo -v quiet

@@ -25,6 +25,8 @@ A scenario names the run's options and what must come out of it:
      "same": [{"a": "a.png", "b": "c.png", "rect": [x, y, w, h]}],     (may name an earlier launch's shots)
      "sound": [{"from": 1.13, "to": 1.5, "minRms": 0.02}],
      "silence": [{"from": 0.0, "to": 1.1, "maxPeak": 0.002}],
+     "clicks": [{"at": 27.55, "minPeak": 0.05}],   an interface click: the recording reaches minPeak within
+                                              0.15 s of the tap at game time "at"
      "log": ["text that must appear in log.txt", ...],
      "quitAt": 77.0,                          the input quits the game then: the run (and recording) ends there
      "dumps": [{"file": "d.json", "t": 8.3, "shown": ["Path/Of/Node"], "hidden": ["Path"],
@@ -34,6 +36,10 @@ A scenario names the run's options and what must come out of it:
      "prefs": {"keys": ["ConsentForm.Answer"], "PLAYER_DATA": {"isMusic": false}},
                                               the data folder's prefs.json after the run: keys stored, and fields
                                               of the player record (the JSON text under "PLAYER_DATA")
+     "recordings": {"count": 1, "seconds": 16.0, "matchRecord": true},
+                                              the WAV files the record button left in the data folder's recordings/:
+                                              how many, each one's length, and that each equals the run's --record
+                                              file sample for sample from the frame its log line names
      "then": {...}}                           a second launch in the same data folder (not wiped), with its own
                                               fps, seconds, input, screenshots, dumps, log, prefs, ... checked alike
 A layout scenario ("layout" command) names window sizes and steps instead of an input file:
@@ -397,8 +403,45 @@ def check_launch(c, sc, out, data, rc, console, earlier, no_sound_device=False, 
         for w in sc.get("silence", []):
             rms, peak, n = window_stats(wav, w["from"], w["to"])
             c.expect(n > 0 and peak <= w["maxPeak"], f"{label}silence {w['from']}-{w['to']} s: peak {peak:.4f} (at most {w['maxPeak']})")
+        for w in sc.get("clicks", []):
+            rms, peak, n = window_stats(wav, w["at"], w["at"] + 0.15)
+            c.expect(n > 0 and peak >= w["minPeak"], f"{label}click at {w['at']} s: peak {peak:.4f} (need {w['minPeak']})")
+    if "recordings" in sc:
+        check_recordings(c, sc, out, data, lines, label)
     if "prefs" in sc:
         check_prefs(c, sc["prefs"], data, label)
+
+
+def check_recordings(c, sc, out, data, lines, label):
+    want = sc["recordings"]
+    folder = os.path.join(data, "recordings")
+    files = sorted(f for f in os.listdir(folder) if f.endswith(".wav")) if os.path.isdir(folder) else []
+    c.expect(len(files) == want.get("count", 1), f"{label}{len(files)} recordings in recordings/ (need {want.get('count', 1)}): {files}")
+    c.expect(not any(f.endswith(".tmp") for f in os.listdir(folder)) if os.path.isdir(folder) else True,
+             f"{label}no temporary file left in recordings/")
+    record = read_wav(os.path.join(out, sc["record"])) if want.get("matchRecord") else None
+    for name in files:
+        rate, chans, pcm = read_wav(os.path.join(folder, name))
+        seconds = len(pcm) / max(1, chans) / max(1, rate)
+        c.expect(rate == 48000 and chans == 2, f"{label}{name} is 48 kHz stereo (got {rate} Hz, {chans} channels)")
+        if "seconds" in want:
+            c.expect(abs(seconds - want["seconds"]) < 1e-6, f"{label}{name} lasts {seconds:.6f} s (need {want['seconds']})")
+        peak = max((abs(x) for x in pcm), default=0) / 32767.0
+        c.expect(peak >= want.get("minPeak", 0.05), f"{label}{name} has the mix in it: peak {peak:.3f}")
+        if record is None:
+            continue
+        m = next((re.search(r"from frame (\d+) to '(.*)'", l) for l in lines if "recording " in l and name in l), None)
+        c.expect(m is not None, f"{label}log names the first frame of {name}")
+        if m is None:
+            continue
+        first = int(m.group(1)) * 2
+        part = record[2][first:first + len(pcm)]
+        same = len(part) == len(pcm) and part == pcm
+        if not same:
+            diff = next((i for i in range(min(len(part), len(pcm))) if part[i] != pcm[i]), None)
+            c.expect(False, f"{label}{name} equals the --record file from frame {m.group(1)} (first difference at sample {diff}, lengths {len(part)} and {len(pcm)})")
+        else:
+            c.expect(True, f"{label}{name} equals the --record file from frame {m.group(1)}, sample for sample")
 
 
 def keep_log(data, out, i):

@@ -3,7 +3,8 @@
 # PulseAudio null sink (window, GL and sound device all real) runs the scenario and checks its
 # screenshots, recording and log, and once more with no sound device (one warning, the run goes on);
 # then checks that two runs with the same --fps, --seed and --input repeat exactly (headless and in
-# a window), that a headless run is fast, and that the screens lay out at four window sizes.
+# a window), that a headless run is fast, that the screens lay out at four window sizes, and (with
+# the default scenario) the mix scenario in a window.
 # Needs xvfb, xauth, pulseaudio, pulseaudio-utils and libgl1-mesa-dri (installed by .ci/run).
 #   tests/e2e/run.sh [SCENARIO]      default tests/e2e/game.scenario.json; outputs in $E2E_OUT
 set -euo pipefail
@@ -36,4 +37,8 @@ python3 tests/e2e/e2e.py speed --exe "$exe" --out "$out/speed" --seconds 10 --ma
 # The layout at portrait and landscape window sizes, up to 1920x1080: a screen large enough for them.
 python3 tests/e2e/e2e.py layout tests/e2e/layout.scenario.json --exe "$exe" --out "$out/layout" \
     --wrap 'xvfb-run -a -s "-screen 0 1920x1400x24"' || status=1
+# With the default scenario, also the record button, My mixes and a mix code on a second launch.
+if [ -z "${1:-}" ]; then
+    python3 tests/e2e/e2e.py window tests/e2e/mix.scenario.json --exe "$exe" --out "$out/mix" --wrap "$wrap" --capture-device || status=1
+fi
 exit $status

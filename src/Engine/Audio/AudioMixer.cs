@@ -3,27 +3,44 @@
 // Timing. A voice requested at logical time t (Time.logicalTime: a task's exact deadline when it was
 // resumed from a timed wait) starts on output frame round(t * 48000) + LatencySamples, exactly, even
 // in the middle of a block. Stop does the same, so a stop and a restart at one logical time hand over
-// on one frame. Volume and mute are not scheduled: each voice reads its source's current values at
-// the start of every block and ramps linearly to them across that block (no clicks), so a change is
-// complete within one block. A request whose frame has already been rendered (possible only when the
-// device runs ahead of the game clock) starts at once, from the clip's beginning, and is counted in
-// LateStarts.
+// on one frame. A source's volume, mute, pan and reverb send are scheduled the same way: a change at
+// logical time t starts on frame SampleAt(t) and ramps linearly to the new gains over BlockFrames
+// frames (no clicks). Blocks are cut at every such frame and the ramp is a function of the absolute
+// frame, so the output does not depend on how the device slices its buffers: two runs with the same
+// requests give the same samples. A request whose frame has already been rendered (possible only when
+// the device runs ahead of the game clock) takes effect at once (a start from the clip's beginning)
+// and a start is counted in LateStarts.
 //
-// Master. Voices are summed, then a memoryless soft limiter: with T = 0.5 (-6 dBFS) and u = (|x|-T)/(1-T),
+// Pan and send. Constant-power pan, scaled so that the centre is 1 on both sides (a centred source
+// passes bit-exact): with a = (pan + 1) * pi/4, left = sqrt2 * cos a, right = sqrt2 * sin a. Each
+// voice also adds its mono sum times its send into one send bus; the room (RoomReverb, set with
+// SetRoom) turns the bus into its stereo tail, added to the voices before the limiter. With no room
+// the bus is not rendered.
+//
+// Master. Voices (and the room) are summed, then a memoryless soft limiter: with T = 0.5 (-6 dBFS) and u = (|x|-T)/(1-T),
 //   |y| = |x|                    for |x| <= T   (bit-exact: a single quiet clip passes unchanged)
 //   |y| = T + (1-T) * u/(1+u)    above         (slope 1 at T, so no corner; tends to 1.0, never beyond)
 // with the sign of x kept. u/(1+u) rather than tanh: the same shape at a division's cost, which
-// matters when a dense mix sits above T for most of its samples.
+// matters when a dense mix sits above T for most of its samples. The master volume (0..1, scheduled
+// like a source's volume) scales the limiter's output, so a lower volume is a clean scale of the mix.
 //
-// Threads and clocks. The main thread issues commands (start voice, stop source) into a lock-free
-// single-producer/single-consumer ring; Render, on whichever thread renders, drains the ring before
-// each block and allocates nothing. Two clock modes:
+// Threads and clocks. The main thread issues commands (start voice, stop source, a source's new
+// gains, the room) into a lock-free single-producer/single-consumer ring; Render, on whichever
+// thread renders, drains the ring before each block and allocates nothing. Two clock modes:
 //   clock-driven (the default, headless): AdvanceClock(gameTime) at each frame's end renders every
 //     frame up to gameTime * 48000 on the main thread and hands it to the sinks;
 //   device-driven (UseDeviceClock): the sound thread pulls Render; AdvanceClock renders nothing and
 //     only moves the frames the device has rendered to the sinks (through a second ring), so files are
 //     never written on the sound thread. SamplesRendered tells the host how far the device has got.
 // Frame 0 of the output is game time 0 in both modes.
+//
+// Stage tap. While a stage sink is attached, voices of Stage sources are summed apart from the others
+// and that sum goes through the same limiter to the stage sinks, on the same frame numbers as the
+// master; the master is the limited sum of both. With no interface voice sounding, the two are equal
+// sample for sample. In device mode only the blocks where they differ travel through a ring of their
+// own (their frame ranges through a second one): the drain hands the stage sinks the master's frames
+// with those blocks laid over them, so the sound thread copies nothing more while no interface voice
+// sounds.
 using System.Runtime.CompilerServices;
 
 namespace MixCrew.Engine;
@@ -45,16 +62,27 @@ public sealed class AudioMixer : IDisposable
     const int ChunkFrames = 4096;           // frames rendered per sink hand-over in clock mode
     const int RecordRingFrames = 1 << 18;   // about 5.5 s of device output waiting for the main thread
 
-    enum Op : byte { Start, Stop }
+    const int PendingCapacity = 512;         // scheduled gain changes waiting for their frame
+
+    enum Op : byte { Start, Stop, Set, Room }
 
     struct Command
     {
         public Op op;
         public MixerChannel channel;
         public AudioClip? clip;
+        public RoomSettings? room;
         public long at;
         public float scale;
+        public MixerGains gains;
         public bool loop, main;
+    }
+
+    struct PendingChange
+    {
+        public MixerChannel channel;
+        public long at;
+        public MixerGains gains;
     }
 
     struct Voice
@@ -66,7 +94,7 @@ public sealed class AudioMixer : IDisposable
         public long step;       // 32.32 fixed point; 1 << 32 at the mixer's rate
         public long pos;        // 32.32 fixed point position in the clip
         public long start, stopAt;
-        public float scale, gain;
+        public float scale;
         public bool loop, main, begun;
     }
 
@@ -76,11 +104,29 @@ public sealed class AudioMixer : IDisposable
     int voiceCount;                           // render side
     readonly float[] mixL = new float[BlockFrames];
     readonly float[] mixR = new float[BlockFrames];
+    readonly float[] mixSend = new float[BlockFrames];
+    readonly float[] fetchA = new float[BlockFrames], fetchB = new float[BlockFrames];   // one voice's frames
+    readonly float[] gainL = new float[BlockFrames], gainR = new float[BlockFrames], gainS = new float[BlockFrames];
+    readonly PendingChange[] pending = new PendingChange[PendingCapacity];   // render side, in arrival order
+    int pendingCount;
+    readonly MixerChannel master = new();      // the master volume: its left gain scales the output
+    readonly RoomReverb room = new();
+    float masterVolume = 1f;                   // main thread: the last volume asked for
 
     readonly List<IAudioSink> sinks = new();
     readonly float[] chunk = new float[ChunkFrames * Channels];
     SampleRing? recordRing;   // device mode: rendered frames on their way to the sinks
     long sinkFrame;           // device mode: next absolute frame to hand to the sinks
+
+    // Stage tap (see the header).
+    readonly List<IAudioSink> stageSinks = new();
+    readonly float[] otherL = new float[BlockFrames];
+    readonly float[] otherR = new float[BlockFrames];
+    readonly float[] stageBlock = new float[BlockFrames * Channels];
+    float[]? stageChunk;        // clock mode: the tap's frames of the chunk being rendered
+    SampleRing? stageRing;      // device mode: the tap's blocks that differ from the master's
+    readonly CommandRing<FrameRange> apartRanges = new(CommandCapacity); // device mode: where they are
+    volatile bool stageTap;
 
     long samplesRendered, lateStarts, droppedVoices, lostFrames;
     int activeVoices;
@@ -108,6 +154,9 @@ public sealed class AudioMixer : IDisposable
 
     /// <summary>Commands sent and not yet taken in by the renderer (main thread).</summary>
     public int PendingCommands => overflow.Count + commands.Count;
+
+    /// <summary>The master volume last set (main thread).</summary>
+    public float MasterVolume => masterVolume;
 
     /// <summary>The output frame a request made at this logical time starts on.</summary>
     public static long SampleAt(double logicalTime)
@@ -144,6 +193,7 @@ public sealed class AudioMixer : IDisposable
                 RenderCore(span, toRing: false);
                 rendered += n;
                 WriteSinks(span);
+                if (stageSinks.Count > 0) WriteSinks(stageSinks, stageChunk.AsSpan(0, n * Channels));
             }
         }
         ReportDrops();
@@ -162,6 +212,32 @@ public sealed class AudioMixer : IDisposable
 
     public bool RemoveSink(IAudioSink sink) => sinks.Remove(sink);
 
+    /// <summary>Adds a sink that hears only the Stage bus, from the current output position on (main
+    /// thread). The tap takes effect from the sound thread's next block; frames before that reach the
+    /// sink as the master's (silence in clock mode).</summary>
+    public void AddStageSink(IAudioSink sink)
+    {
+        ArgumentNullException.ThrowIfNull(sink);
+        if (disposed) throw new ObjectDisposedException(nameof(AudioMixer));
+        if (!stageTap)
+        {
+            // Allocated here, on the main thread, so the sound thread never does.
+            stageChunk ??= new float[ChunkFrames * Channels];
+            if (deviceDriven) stageRing ??= new SampleRing(RecordRingFrames, BlockFrames);
+            stageTap = true;
+        }
+        sink.Open(deviceDriven ? sinkFrame : SamplesRendered);
+        stageSinks.Add(sink);
+    }
+
+    /// <summary>Removes a stage sink; the tap stops with the last one (main thread).</summary>
+    public bool RemoveStageSink(IAudioSink sink)
+    {
+        var removed = stageSinks.Remove(sink);
+        if (stageSinks.Count == 0) stageTap = false;
+        return removed;
+    }
+
     /// <summary>Adds and returns an in-memory capture of the output (for tests).</summary>
     public AudioCapture Capture()
     {
@@ -170,16 +246,18 @@ public sealed class AudioMixer : IDisposable
         return cap;
     }
 
-    void WriteSinks(ReadOnlySpan<float> span)
+    void WriteSinks(ReadOnlySpan<float> span) => WriteSinks(sinks, span);
+
+    void WriteSinks(List<IAudioSink> to, ReadOnlySpan<float> span)
     {
-        for (var i = 0; i < sinks.Count; i++)
+        for (var i = 0; i < to.Count; i++)
         {
-            var s = sinks[i];
+            var s = to[i];
             try { s.Write(span); }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ObjectDisposedException)
             {
                 // A failing recording must not take the game's sound down with it: say so once and drop it.
-                sinks.RemoveAt(i--);
+                to.RemoveAt(i--);
                 var text = $"audio output {Describe(s)} failed and was closed: {ex.Message}";
                 if (disposed || Runtime.Current == null) Console.Error.WriteLine(text); // the log closes before the mixer
                 else Runtime.Current.Log.Error(text);
@@ -199,10 +277,31 @@ public sealed class AudioMixer : IDisposable
             var n = (int)Math.Min(ChunkFrames, end - sinkFrame);
             var span = chunk.AsSpan(0, n * Channels);
             lostFrames += ring.Read(sinkFrame, span);
-            sinkFrame += n;
             if (sinks.Count > 0) WriteSinks(span);
+            if (stageSinks.Count > 0 && stageRing != null)
+            {
+                LayApartBlocks(sinkFrame, span);
+                WriteSinks(stageSinks, span);
+            }
+            sinkFrame += n;
         }
     }
+
+    /// <summary>Lays the tap's own frames over the master's where they differ, within [from, from + span).</summary>
+    void LayApartBlocks(long from, Span<float> span)
+    {
+        var to = from + span.Length / Channels;
+        while (apartRanges.TryPeek(out var r) && r.start < to)
+        {
+            var a = Math.Max(r.start, from);
+            var b = Math.Min(r.end, to);
+            if (b > a) stageRing!.Read(a, span.Slice((int)(a - from) * Channels, (int)(b - a) * Channels));
+            if (r.end > to) break; // the rest belongs to the next chunk
+            apartRanges.TryPop(out _);
+        }
+    }
+
+    readonly record struct FrameRange(long start, long end);
 
     void ReportDrops()
     {
@@ -231,6 +330,24 @@ public sealed class AudioMixer : IDisposable
         Send(new Command { op = Op.Stop, channel = channel, at = at });
         return at;
     }
+
+    /// <summary>Schedules a channel's new volume, mute, pan and send for the frame of a logical time; returns that frame.</summary>
+    internal long SetChannel(MixerChannel channel, float volume, bool mute, float pan, float send, double logicalTime)
+    {
+        var at = SampleAt(logicalTime);
+        Send(new Command { op = Op.Set, channel = channel, at = at, gains = MixerGains.Of(volume, mute, pan, send) });
+        return at;
+    }
+
+    /// <summary>Sets the master volume (0..1, scales everything the mixer plays) from the frame of a logical time on.</summary>
+    public long SetMasterVolume(float volume, double logicalTime)
+    {
+        masterVolume = float.IsNaN(volume) ? 0f : Math.Clamp(volume, 0f, 1f);
+        return SetChannel(master, masterVolume, false, 0f, 0f, logicalTime);
+    }
+
+    /// <summary>Sets the shared room every source's reverb send feeds (null: none). The room starts empty.</summary>
+    public void SetRoom(RoomSettings? settings) => Send(new Command { op = Op.Room, room = settings });
 
     void Send(in Command c)
     {
@@ -263,12 +380,27 @@ public sealed class AudioMixer : IDisposable
         var frames = output.Length / Channels;
         var blockStart = Interlocked.Read(ref samplesRendered);
         var done = 0;
+        var tap = stageTap; // one decision per call, so a chunk's stage frames are all there or none
         while (done < frames)
         {
             var n = Math.Min(BlockFrames, frames - done);
             DrainCommands(blockStart);
+            // A block never runs past the next scheduled change: gains are steady or ramping within it.
+            var next = ApplyDue(blockStart);
+            if (next - blockStart < n) n = (int)(next - blockStart);
             var block = output.Slice(done * Channels, n * Channels);
-            MixBlock(blockStart, n, block);
+            var apart = MixBlock(blockStart, n, block, tap);
+            if (tap)
+            {
+                var stage = apart ? stageBlock.AsSpan(0, n * Channels) : block;
+                if (!toRing) stage.CopyTo(stageChunk.AsSpan(done * Channels));
+                else if (apart && stageRing != null)
+                {
+                    // Before the master's block is published, so a drain that sees it sees this too.
+                    stageRing.Write(blockStart, stage);
+                    apartRanges.TryPush(new FrameRange(blockStart, blockStart + n));
+                }
+            }
             if (toRing) recordRing?.Write(blockStart, block);
             blockStart += n;
             done += n;
@@ -283,6 +415,17 @@ public sealed class AudioMixer : IDisposable
     {
         while (commands.TryPop(out var c))
         {
+            if (c.op == Op.Set)
+            {
+                if (pendingCount == PendingCapacity) ApplyOldest(now);
+                pending[pendingCount++] = new PendingChange { channel = c.channel, at = c.at, gains = c.gains };
+                continue;
+            }
+            if (c.op == Op.Room)
+            {
+                room.Set(c.room);
+                continue;
+            }
             if (c.op == Op.Stop)
             {
                 for (var i = 0; i < voiceCount; i++)
@@ -311,6 +454,35 @@ public sealed class AudioMixer : IDisposable
         }
     }
 
+    /// <summary>Applies the scheduled changes due by this frame, in arrival order; returns the frame of the
+    /// next one still waiting (long.MaxValue when none).</summary>
+    long ApplyDue(long now)
+    {
+        var next = long.MaxValue;
+        var kept = 0;
+        for (var i = 0; i < pendingCount; i++)
+        {
+            ref var p = ref pending[i];
+            if (p.at <= now) p.channel.Apply(Math.Max(p.at, now), p.gains); // a late change ramps from now
+            else
+            {
+                next = Math.Min(next, p.at);
+                pending[kept++] = p;
+            }
+        }
+        for (var i = kept; i < pendingCount; i++) pending[i] = default;
+        pendingCount = kept;
+        return next;
+    }
+
+    /// <summary>A full schedule takes its oldest change in now rather than losing it.</summary>
+    void ApplyOldest(long now)
+    {
+        pending[0].channel.Apply(Math.Min(pending[0].at, now), pending[0].gains);
+        Array.Copy(pending, 1, pending, 0, --pendingCount);
+        pending[pendingCount] = default;
+    }
+
     /// <summary>Frees the slots of voices stopped before they began (a replaced or stopped pending voice).</summary>
     void RemoveFinished(long now)
     {
@@ -327,12 +499,18 @@ public sealed class AudioMixer : IDisposable
         voices[voiceCount] = default;
     }
 
+    /// <summary>Mixes one block into output; true when the stage tap's block differs from it (it is then in stageBlock).</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    void MixBlock(long blockStart, int n, Span<float> output)
+    bool MixBlock(long blockStart, int n, Span<float> output, bool tap)
     {
         var l = mixL.AsSpan(0, n);
         var r = mixR.AsSpan(0, n);
-        l.Clear(); r.Clear();
+        var send = room.Active ? mixSend.AsSpan(0, n) : Span<float>.Empty;
+        l.Clear(); r.Clear(); send.Clear();
+        // With the tap on, l/r sum the Stage voices only and ol/or the others.
+        var ol = otherL.AsSpan(0, n);
+        var or = otherR.AsSpan(0, n);
+        var others = false;
         var blockEnd = blockStart + n;
         for (var i = 0; i < voiceCount; i++)
         {
@@ -344,121 +522,158 @@ public sealed class AudioMixer : IDisposable
                 if (v.stopAt <= Math.Max(v.start, blockEnd)) RemoveVoice(i--); // stopped before it was heard again
                 continue;
             }
-            var target = v.channel.mute ? 0f : v.channel.volume * v.scale;
             if (!v.begun)
             {
                 v.begun = true;
-                v.gain = target;
                 if (v.start < blockStart) Interlocked.Increment(ref lateStarts);
             }
             var off = (int)(from - blockStart);
-            var count = (int)(to - from);
-            var ended = MixVoice(ref v, l.Slice(off, count), r.Slice(off, count), target);
-            v.gain = target;
+            var a = fetchA.AsSpan(0, (int)(to - from));
+            var b = fetchB.AsSpan(0, a.Length);
+            var got = Fetch(ref v, a, b, out var ended);
+            var apart = tap && !v.channel.stage;
+            if (apart && !others) { ol.Clear(); or.Clear(); others = true; }
+            if (got > 0)
+                AddVoice(v.channel, from, v.scale, v.clipChannels == 2, a[..got], b[..got],
+                    (apart ? ol : l).Slice(off, got), (apart ? or : r).Slice(off, got), send.IsEmpty ? send : send.Slice(off, got));
             if (ended || v.stopAt <= blockEnd) RemoveVoice(i--);
         }
+        // The room answers the stage's sends: its tail belongs to the stage's mix.
+        if (room.Active) room.Process(send, l, r);
+        // With no interface voice sounding the tap's block is the output itself: no second limiter pass.
+        if (others)
+        {
+            // The master's sum goes to ol/or; the stage's is limited in place and interleaved for the tap.
+            AddInto(ol, l);
+            AddInto(or, r);
+            LimitInPlace(l);
+            LimitInPlace(r);
+            var stage = stageBlock.AsSpan(0, n * Channels);
+            for (var k = 0; k < n; k++)
+            {
+                stage[2 * k] = l[k];
+                stage[2 * k + 1] = r[k];
+            }
+            l = ol;
+            r = or;
+        }
+        // The master volume scales what the player hears, not the stage tap a recording takes.
+        if (master.Steady(blockStart) && master.to.l == 1f)
+        {
+            for (var k = 0; k < n; k++)
+            {
+                output[2 * k] = Limit(l[k]);
+                output[2 * k + 1] = Limit(r[k]);
+            }
+            return others;
+        }
+        // Turned down, the master differs from the stage's mix even with no interface voice: the tap
+        // then takes the unscaled block.
+        var keepStage = tap && !others;
         for (var k = 0; k < n; k++)
         {
-            output[2 * k] = Limit(l[k]);
-            output[2 * k + 1] = Limit(r[k]);
+            var m = master.At(blockStart + k).l;
+            float yl = Limit(l[k]), yr = Limit(r[k]);
+            if (keepStage) { stageBlock[2 * k] = yl; stageBlock[2 * k + 1] = yr; }
+            output[2 * k] = yl * m;
+            output[2 * k + 1] = yr * m;
         }
+        return others || keepStage;
+    }
+
+    /// <summary>Adds one voice's fetched frames (a: mono or left, b: right) at its channel's gains, which
+    /// are steady or ramping across the span (a ramp is computed from the absolute frame).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    void AddVoice(MixerChannel ch, long from, float scale, bool stereo, ReadOnlySpan<float> a, ReadOnlySpan<float> b,
+        Span<float> l, Span<float> r, Span<float> send)
+    {
+        var right = stereo ? b : a;
+        if (ch.Steady(from))
+        {
+            var g = ch.to;
+            AddScaled(a, l, g.l * scale);
+            AddScaled(right, r, g.r * scale);
+            if (!send.IsEmpty && g.s != 0f)
+            {
+                AddScaled(a, send, stereo ? g.s * scale * 0.5f : g.s * scale);
+                if (stereo) AddScaled(b, send, g.s * scale * 0.5f);
+            }
+            return;
+        }
+        var n = a.Length;
+        var gl = gainL.AsSpan(0, n);
+        var gr = gainR.AsSpan(0, n);
+        var gs = gainS.AsSpan(0, n);
+        for (var k = 0; k < n; k++)
+        {
+            var g = ch.At(from + k);
+            gl[k] = g.l * scale; gr[k] = g.r * scale; gs[k] = g.s * scale;
+        }
+        for (var k = 0; k < n; k++) { l[k] += a[k] * gl[k]; r[k] += right[k] * gr[k]; }
+        if (send.IsEmpty) return;
+        if (stereo) for (var k = 0; k < n; k++) send[k] += (a[k] + b[k]) * 0.5f * gs[k];
+        else for (var k = 0; k < n; k++) send[k] += a[k] * gs[k];
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    static void AddScaled(ReadOnlySpan<float> src, Span<float> dst, float g)
+    {
+        if (g == 0f) return;
+        var i = 0;
+        if (System.Numerics.Vector.IsHardwareAccelerated && src.Length >= System.Numerics.Vector<float>.Count)
+        {
+            var w = System.Numerics.Vector<float>.Count;
+            var gv = new System.Numerics.Vector<float>(g);
+            for (; i <= src.Length - w; i += w)
+                (new System.Numerics.Vector<float>(dst.Slice(i, w)) + new System.Numerics.Vector<float>(src.Slice(i, w)) * gv).CopyTo(dst.Slice(i, w));
+        }
+        for (; i < src.Length; i++) dst[i] += src[i] * g;
     }
 
     const long One = 1L << 32;
 
-    /// <summary>Adds the voice into the block; true when its clip ran out (non-looping).</summary>
-    static bool MixVoice(ref Voice v, Span<float> l, Span<float> r, float target)
-    {
-        var count = l.Length;
-        var g0 = v.gain;
-        var dg = target == g0 ? 0f : (target - g0) / count;
-        if (v.step == One) return MixNative(ref v, l, r, g0, dg);
-        return MixResampled(ref v, l, r, g0, dg);
-    }
-
+    /// <summary>Reads the voice's next frames into a (mono, or left) and b (right of a stereo clip);
+    /// returns how many it gave, fewer than asked when a one-shot ran out (then ended is true).</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    static bool MixNative(ref Voice v, Span<float> l, Span<float> r, float g0, float dg)
+    static int Fetch(ref Voice v, Span<float> a, Span<float> b, out bool ended)
     {
-        var p = (int)(v.pos >> 32);
-        var done = 0;
-        var count = l.Length;
-        var ended = false;
-        while (done < count)
+        ended = false;
+        var count = a.Length;
+        var data = v.data;
+        var stereo = v.clipChannels == 2;
+        if (v.step == One)
         {
-            var run = Math.Min(count - done, v.clipFrames - p);
-            var gStart = g0 + dg * done;
-            if (v.clipChannels == 1)
-                MixMono(v.data.AsSpan(p, run), l.Slice(done, run), r.Slice(done, run), gStart, dg);
-            else
-                MixStereo(v.data.AsSpan(p * 2, run * 2), l.Slice(done, run), r.Slice(done, run), gStart, dg);
-            p += run;
-            done += run;
-            if (p == v.clipFrames)
+            var p = (int)(v.pos >> 32);
+            var done = 0;
+            while (done < count)
             {
-                if (!v.loop) { ended = true; break; }
-                p = 0; // seamless: the next frame is the clip's first
-            }
-        }
-        v.pos = (long)p << 32;
-        return ended;
-    }
-
-    // Gains ramp as g0 + dg * (i + 1), so the last frame of a block reaches the new value exactly.
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    static void MixMono(ReadOnlySpan<float> src, Span<float> l, Span<float> r, float g0, float dg)
-    {
-        if (dg == 0f)
-        {
-            var i = 0;
-            if (System.Numerics.Vector.IsHardwareAccelerated && src.Length >= System.Numerics.Vector<float>.Count)
-            {
-                var w = System.Numerics.Vector<float>.Count;
-                var g = new System.Numerics.Vector<float>(g0);
-                for (; i <= src.Length - w; i += w)
+                var run = Math.Min(count - done, v.clipFrames - p);
+                if (!stereo) data.AsSpan(p, run).CopyTo(a.Slice(done, run));
+                else
+                    for (var k = 0; k < run; k++)
+                    {
+                        a[done + k] = data[2 * (p + k)];
+                        b[done + k] = data[2 * (p + k) + 1];
+                    }
+                p += run;
+                done += run;
+                if (p == v.clipFrames)
                 {
-                    var s = new System.Numerics.Vector<float>(src.Slice(i, w)) * g;
-                    (new System.Numerics.Vector<float>(l.Slice(i, w)) + s).CopyTo(l.Slice(i, w));
-                    (new System.Numerics.Vector<float>(r.Slice(i, w)) + s).CopyTo(r.Slice(i, w));
+                    if (!v.loop) { ended = true; break; }
+                    p = 0; // seamless: the next frame is the clip's first
                 }
             }
-            for (; i < src.Length; i++)
-            {
-                var s = src[i] * g0;
-                l[i] += s; r[i] += s;
-            }
-            return;
+            v.pos = (long)p << 32;
+            return done;
         }
-        for (var i = 0; i < src.Length; i++)
-        {
-            var s = src[i] * (g0 + dg * (i + 1));
-            l[i] += s; r[i] += s;
-        }
-    }
-
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    static void MixStereo(ReadOnlySpan<float> src, Span<float> l, Span<float> r, float g0, float dg)
-    {
-        for (var i = 0; i < l.Length; i++)
-        {
-            var g = dg == 0f ? g0 : g0 + dg * (i + 1);
-            l[i] += src[2 * i] * g;
-            r[i] += src[2 * i + 1] * g;
-        }
-    }
-
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    static bool MixResampled(ref Voice v, Span<float> l, Span<float> r, float g0, float dg)
-    {
-        var data = v.data;
         var frames = v.clipFrames;
         var span = (long)frames << 32;
-        var stereo = v.clipChannels == 2;
         var pos = v.pos;
-        for (var i = 0; i < l.Length; i++)
+        for (var i = 0; i < count; i++)
         {
             if (pos >= span)
             {
-                if (!v.loop) { v.pos = pos; return true; }
+                if (!v.loop) { v.pos = pos; ended = true; return i; }
                 pos -= span;
             }
             var i0 = (int)(pos >> 32);
@@ -466,29 +681,75 @@ public sealed class AudioMixer : IDisposable
             var has1 = true;
             if (i1 == frames) { if (v.loop) i1 = 0; else has1 = false; }
             var frac = (pos & 0xFFFFFFFFL) * (1f / One);
-            var g = dg == 0f ? g0 : g0 + dg * (i + 1);
             if (stereo)
             {
-                float a = data[2 * i0], b = has1 ? data[2 * i1] : 0f;
-                float c = data[2 * i0 + 1], d = has1 ? data[2 * i1 + 1] : 0f;
-                l[i] += (a + (b - a) * frac) * g;
-                r[i] += (c + (d - c) * frac) * g;
+                float x0 = data[2 * i0], x1 = has1 ? data[2 * i1] : 0f;
+                float y0 = data[2 * i0 + 1], y1 = has1 ? data[2 * i1 + 1] : 0f;
+                a[i] = x0 + (x1 - x0) * frac;
+                b[i] = y0 + (y1 - y0) * frac;
             }
             else
             {
-                float a = data[i0], b = has1 ? data[i1] : 0f;
-                var s = (a + (b - a) * frac) * g;
-                l[i] += s; r[i] += s;
+                float x0 = data[i0], x1 = has1 ? data[i1] : 0f;
+                a[i] = x0 + (x1 - x0) * frac;
             }
             pos += v.step;
         }
-        if (pos >= span && !v.loop) { v.pos = pos; return true; }
+        if (pos >= span && !v.loop) ended = true;
         v.pos = pos;
-        return false;
+        return count;
+    }
+
+    /// <summary>The pan law (header): the left and right gains of a source at a pan of -1..1.</summary>
+    public static (float left, float right) PanGains(float pan)
+    {
+        pan = float.IsNaN(pan) ? 0f : Math.Clamp(pan, -1f, 1f);
+        if (pan == 0f) return (1f, 1f);
+        var angle = (pan + 1f) * MathF.PI / 4f;
+        return (MathF.Sqrt(2f) * MathF.Cos(angle), MathF.Sqrt(2f) * MathF.Sin(angle));
+    }
+
+    static void AddInto(Span<float> sum, ReadOnlySpan<float> add)
+    {
+        var i = 0;
+        if (System.Numerics.Vector.IsHardwareAccelerated)
+        {
+            var w = System.Numerics.Vector<float>.Count;
+            for (; i <= sum.Length - w; i += w)
+                (new System.Numerics.Vector<float>(sum.Slice(i, w)) + new System.Numerics.Vector<float>(add.Slice(i, w))).CopyTo(sum.Slice(i, w));
+        }
+        for (; i < sum.Length; i++) sum[i] += add[i];
+    }
+
+    /// <summary>Limit over a span, several samples at a time: the same operations in the same order as
+    /// Limit, so the same results bit for bit.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    internal static void LimitInPlace(Span<float> x)
+    {
+        var i = 0;
+        if (System.Numerics.Vector.IsHardwareAccelerated)
+        {
+            var w = System.Numerics.Vector<float>.Count;
+            var t = new System.Numerics.Vector<float>(LimiterThreshold);
+            var k = new System.Numerics.Vector<float>(1f - LimiterThreshold);
+            var one = System.Numerics.Vector<float>.One;
+            for (; i <= x.Length - w; i += w)
+            {
+                var v = new System.Numerics.Vector<float>(x.Slice(i, w));
+                var a = System.Numerics.Vector.Abs(v);
+                var over = System.Numerics.Vector.GreaterThan(a, t);
+                if (over == System.Numerics.Vector<int>.Zero) continue;
+                var u = (a - t) / k;
+                var y = t + k * (u / (one + u));
+                var signed = System.Numerics.Vector.ConditionalSelect(System.Numerics.Vector.LessThan(v, System.Numerics.Vector<float>.Zero), -y, y);
+                System.Numerics.Vector.ConditionalSelect(over, signed, v).CopyTo(x.Slice(i, w));
+            }
+        }
+        for (; i < x.Length; i++) x[i] = Limit(x[i]);
     }
 
     /// <summary>The master's soft limiter (curve in the header).</summary>
-    internal static float Limit(float x)
+    public static float Limit(float x)
     {
         var a = MathF.Abs(x);
         if (a <= LimiterThreshold) return x;
@@ -507,20 +768,64 @@ public sealed class AudioMixer : IDisposable
             try { DrainRecordRing(); }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
         }
-        foreach (var s in sinks)
+        foreach (var s in sinks.Concat(stageSinks))
         {
             try { s.Dispose(); }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { Console.Error.WriteLine($"audio output {Describe(s)}: {ex.Message}"); }
         }
         sinks.Clear();
+        stageSinks.Clear();
         overflow.Clear();
     }
 }
 
-/// <summary>A source's live settings as the mixer sees them: written on the main thread, read by every
-/// voice of the source at each block.</summary>
+/// <summary>A source's gains as the mixer plays them: left, right and reverb send.</summary>
+internal struct MixerGains
+{
+    public float l, r, s;
+
+    public static MixerGains Of(float volume, bool mute, float pan, float send)
+    {
+        var g = mute || float.IsNaN(volume) ? 0f : Math.Clamp(volume, 0f, 1f);
+        send = float.IsNaN(send) ? 0f : Math.Clamp(send, 0f, 1f);
+        var (left, right) = AudioMixer.PanGains(pan);
+        return new MixerGains { l = g * left, r = g * right, s = g * send };
+    }
+}
+
+/// <summary>A source's gains on the sound thread: steady at <c>to</c>, or ramping from <c>from</c> to
+/// <c>to</c> over one block from <c>rampStart</c>. Changed only by the mixer's scheduled changes.</summary>
 internal sealed class MixerChannel
 {
-    public volatile float volume = 1f;
-    public volatile bool mute;
+    /// <summary>The source plays on the Stage bus.</summary>
+    public volatile bool stage;
+    internal long rampStart = long.MinValue / 4;
+    internal MixerGains from, to;
+
+    public MixerChannel() : this(1f) { }
+
+    public MixerChannel(float volume, bool mute = false, float pan = 0f, float send = 0f)
+        => from = to = MixerGains.Of(volume, mute, pan, send);
+
+    /// <summary>True when the gains hold still from this frame on (until the next change).</summary>
+    internal bool Steady(long frame) => frame - rampStart >= AudioMixer.BlockFrames;
+
+    internal MixerGains At(long frame)
+    {
+        var t = frame - rampStart;
+        if (t >= AudioMixer.BlockFrames) return to;
+        if (t <= 0) return from;
+        var x = t * (1f / AudioMixer.BlockFrames);
+        return new MixerGains { l = from.l + (to.l - from.l) * x, r = from.r + (to.r - from.r) * x, s = from.s + (to.s - from.s) * x };
+    }
+
+    /// <summary>Starts a ramp to new gains on a frame, from wherever the gains are then.</summary>
+    internal void Apply(long at, MixerGains gains)
+    {
+        var now = At(at);
+        from = now;
+        to = gains;
+        // No change: stay steady, so the voices keep the fast path.
+        rampStart = now.l == gains.l && now.r == gains.r && now.s == gains.s ? long.MinValue / 4 : at;
+    }
 }

@@ -22,7 +22,8 @@ public sealed class WavRecorder : IAudioSink
 {
     const int HeaderBytes = 44;
     const int BytesPerFrame = 4;
-    readonly FileStream file;
+    readonly Stream file;
+    readonly bool leaveOpen;
     readonly byte[] buffer = new byte[16384];
     long dataBytes;
     bool closed;
@@ -40,6 +41,17 @@ public sealed class WavRecorder : IAudioSink
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
         file = new FileStream(path, FileMode.Create, FileAccess.ReadWrite, FileShare.Read, 1 << 16);
         WriteHeader(); // sizes are placeholders until Close
+    }
+
+    /// <summary>Writes into a seekable stream that stays open after Dispose when leaveOpen is set
+    /// (its owner then forces it to disk).</summary>
+    public WavRecorder(Stream stream, string name, bool leaveOpen)
+    {
+        if (!stream.CanSeek) throw new ArgumentException("a WAV recording needs a seekable stream", nameof(stream));
+        Path = name;
+        file = stream;
+        this.leaveOpen = leaveOpen;
+        WriteHeader();
     }
 
     public void Open(long firstFrame)
@@ -108,9 +120,13 @@ public sealed class WavRecorder : IAudioSink
             file.Flush();
             file.Position = 0;
             WriteHeader();
-            file.Flush(true);
+            if (file is FileStream fs) fs.Flush(true);
+            else file.Flush();
         }
-        finally { file.Dispose(); }
+        finally
+        {
+            if (!leaveOpen) file.Dispose();
+        }
     }
 }
 

@@ -1,14 +1,15 @@
 // AudioSource: plays clips through the runtime's mixer. One main voice (Play restarts it) plus any
 // number of overlapping one-shots (PlayOneShot). Sounds start on the output frame of the current
 // logical time plus the mixer's fixed latency, so a play from a task resumed at a deadline lands on
-// that deadline's sample. volume and mute act on every voice already sounding (within one mixer
-// block); loop is taken when Play starts the main voice. Stop ends every voice of the source, and so
+// that deadline's sample. volume, mute, panStereo and reverbSend act on every voice already sounding,
+// scheduled the same way (from the frame of the change's logical time, ramped over one mixer block);
+// loop is taken when Play starts the main voice. Stop ends every voice of the source, and so
 // does destroying it. An Instantiate'd copy shares no voice or setting state with its original.
 namespace MixCrew.Engine;
 
 public sealed class AudioSource : Behaviour
 {
-    float _volume = 1f;
+    float _volume = 1f, _pan, _send;
     bool _mute;
     MixerChannel? channel;   // the mixer's view of volume and mute; made on first play
     long mainUntil;          // output frame the main voice ends on (long.MaxValue: looping)
@@ -23,6 +24,19 @@ public sealed class AudioSource : Behaviour
     /// <summary>Plays the clip when the source wakes on an active object.</summary>
     public bool playOnAwake { get; set; }
 
+    AudioBus _bus;
+
+    /// <summary>The part of the mix the source plays on; applies to its voices already sounding.</summary>
+    public AudioBus bus
+    {
+        get => _bus;
+        set
+        {
+            _bus = value;
+            if (channel != null) channel.stage = value == AudioBus.Stage;
+        }
+    }
+
     /// <summary>0..1, applied to voices already sounding.</summary>
     public float volume
     {
@@ -30,7 +44,29 @@ public sealed class AudioSource : Behaviour
         set
         {
             _volume = float.IsNaN(value) ? 0f : Mathf.Clamp01(value); // a NaN gain would poison the whole master mix
-            if (channel != null) channel.volume = _volume;
+            Changed();
+        }
+    }
+
+    /// <summary>-1 (left) .. 1 (right), constant power; 0 is the centre.</summary>
+    public float panStereo
+    {
+        get => _pan;
+        set
+        {
+            _pan = float.IsNaN(value) ? 0f : Mathf.Clamp(value, -1f, 1f);
+            Changed();
+        }
+    }
+
+    /// <summary>0..1: how much of the source feeds the mixer's room (its reverb).</summary>
+    public float reverbSend
+    {
+        get => _send;
+        set
+        {
+            _send = float.IsNaN(value) ? 0f : Mathf.Clamp01(value);
+            Changed();
         }
     }
 
@@ -41,7 +77,7 @@ public sealed class AudioSource : Behaviour
         set
         {
             _mute = value;
-            if (channel != null) channel.mute = value;
+            Changed();
         }
     }
 
@@ -87,7 +123,14 @@ public sealed class AudioSource : Behaviour
     void WarnNoClip(Runtime rt, string what)
         => rt.Log.Warning($"AudioSource.{what} on '{gameObject.Path}': no audio clip to play");
 
-    MixerChannel Channel() => channel ??= new MixerChannel { volume = _volume, mute = _mute };
+    MixerChannel Channel() => channel ??= new MixerChannel(_volume, _mute, _pan, _send) { stage = _bus == AudioBus.Stage };
+
+    /// <summary>Hands the new settings to the mixer, for the frame of the current logical time.</summary>
+    void Changed()
+    {
+        if (channel == null || Runtime.Current is not { } rt) return;
+        rt.Mixer.SetChannel(channel, _volume, _mute, _pan, _send, rt.LogicalTime);
+    }
 
     /// <summary>The runtime wakes the source once, when it is first on an active object.</summary>
     internal void Wake()

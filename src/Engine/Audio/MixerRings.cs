@@ -35,6 +35,15 @@ internal sealed class CommandRing<T> where T : struct
         return true;
     }
 
+    /// <summary>Consumer side: the next item without taking it; false when the ring is empty.</summary>
+    public bool TryPeek(out T item)
+    {
+        var h = head;
+        if (h == Volatile.Read(ref tail)) { item = default; return false; }
+        item = slots[h & mask];
+        return true;
+    }
+
     /// <summary>Consumer side; false when the ring is empty.</summary>
     public bool TryPop(out T item)
     {

@@ -78,7 +78,7 @@ public abstract class MonoBehaviour : Behaviour
 internal sealed class LifecycleMask
 {
     static readonly Dictionary<Type, LifecycleMask> cache = new();
-    public bool update, lateUpdate, mouseDrag, triggers;
+    public bool update, lateUpdate, mouseDrag, mouseButton, triggers;
 
     public static LifecycleMask For(Type t)
     {
@@ -90,6 +90,7 @@ internal sealed class LifecycleMask
                 update = Overrides(t, nameof(MonoBehaviour.Update)),
                 lateUpdate = Overrides(t, nameof(MonoBehaviour.LateUpdate)),
                 mouseDrag = Overrides(t, nameof(MonoBehaviour.OnMouseDrag)),
+                mouseButton = Overrides(t, nameof(MonoBehaviour.OnMouseDown)) || Overrides(t, nameof(MonoBehaviour.OnMouseUp)),
                 triggers = Overrides(t, nameof(MonoBehaviour.OnTriggerEnter2D), typeof(Collider2D))
                         || Overrides(t, nameof(MonoBehaviour.OnTriggerStay2D), typeof(Collider2D))
                         || Overrides(t, nameof(MonoBehaviour.OnTriggerExit2D), typeof(Collider2D)),

@@ -8,6 +8,7 @@ public enum KeyCode
     None, Escape, Space, Return, Backspace, Tab, LeftArrow, RightArrow, UpArrow, DownArrow,
     A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
     Alpha0, Alpha1, Alpha2, Alpha3, Alpha4, Alpha5, Alpha6, Alpha7, Alpha8, Alpha9,
+    Delete, LeftShift, RightShift, F11,
 }
 
 public sealed class InputState
@@ -83,5 +84,40 @@ public static class Input
     public static bool GetKeyDown(KeyCode k) => S.GetKeyDown(k);
     public static bool GetKeyUp(KeyCode k) => S.GetKeyUp(k);
     public static int touchCount => S.PointerHeld ? 1 : 0;
+
+    /// <summary>The pressable object under the pointer (a button, an icon), or none: what lightens
+    /// and what a window shows a hand cursor over.</summary>
+    public static GameObject? hoveredObject => Runtime.Require().Pointer.Hovered;
+
+    /// <summary>How far a hovered object's pictures are drawn towards white (0..1).</summary>
+    public const float hoverLighten = 0.22f;
+
+    /// <summary>Whether an object is the hovered one or lies inside it (its pictures lighten).</summary>
+    public static bool IsUnderHover(GameObject go)
+    {
+        var h = hoveredObject;
+        if (h == null) return false;
+        for (var t = go.transform; t != null; t = t.parent)
+            if (t.gameObject == h) return true;
+        return false;
+    }
+
+    /// <summary>Whether a tap at a screen point (by default the object's centre) would reach the object,
+    /// not something covering it: keyboard shortcuts that stand for a tap act only then.</summary>
+    public static bool TapWouldReach(GameObject go, Vector2? at = null)
+    {
+        if (!go.activeInHierarchy) return false;
+        Vector2 p;
+        if (at is { } given) p = given;
+        else if (go.transform is RectTransform r && go.GetComponentInParent<Canvas>() != null) p = UiSystem.ScreenRect(r).center;
+        else
+        {
+            var cam = Camera.main;
+            if (cam == null) return false;
+            p = cam.WorldToScreenPoint(go.transform.position);
+        }
+        return Runtime.Require().Pointer.PressTargetAt(p, out _) == go;
+    }
+
     public static bool multiTouchEnabled { get => S.MultiTouchEnabled; set => S.MultiTouchEnabled = value; }
 }

@@ -1,6 +1,9 @@
 // PointerSystem: delivers the single pointer. A press goes first to screen widgets (topmost canvas,
 // last sibling first); only when no widget takes it does it reach the topmost collider under the
 // pointer in the world. The release goes to whatever got the press, wherever the pointer is.
+// Hover: after each frame, the object a press at the pointer would reach, when it can be pressed
+// (an interactable button, a pointer handler, or a world object that answers presses); a widget
+// that only blocks the pointer hides what lies under it.
 namespace MixCrew.Engine;
 
 public interface IPointerDownHandler { void OnPointerDown(Vector2 screenPoint); }
@@ -17,6 +20,9 @@ internal sealed class PointerSystem
 
     public GameObject? PressedObject => pressedObject;
 
+    /// <summary>The pressable object under the pointer after the last frame, or none.</summary>
+    public GameObject? Hovered { get; private set; }
+
     public void Step()
     {
         var input = rt.Input;
@@ -27,21 +33,49 @@ internal sealed class PointerSystem
         if (input.PointerWentUp) Release(p);
     }
 
+    /// <summary>Run at the end of a frame, once the frame's changes to the screen are made.</summary>
+    public void UpdateHover()
+    {
+        var target = PressTargetAt(rt.Input.PointerPosition, out _);
+        Hovered = target != null && IsPressable(target) ? target : null;
+    }
+
+    /// <summary>What a press at a screen point would be delivered to: the handling widget (or the
+    /// bare widget that swallows it), else the object of the topmost collider, else none.</summary>
+    public GameObject? PressTargetAt(Vector2 p, out bool isWidget)
+    {
+        var widget = rt.Ui.HitTest(p);
+        isWidget = widget != null;
+        if (widget != null) return HandlerTarget(widget) ?? widget;
+        return rt.Physics.TopmostAt(p)?.gameObject;
+    }
+
+    static bool IsPressable(GameObject go)
+    {
+        if (!go.activeInHierarchy) return false;
+        var button = go.GetComponent<Button>();
+        if (button != null) return button.IsInteractable();
+        if (go.GetComponent<IPointerDownHandler>() != null || go.GetComponent<IPointerClickHandler>() != null
+            || go.GetComponent<IPointerUpHandler>() != null) return true;
+        foreach (var c in go.components)
+            if (c is MonoBehaviour mb && mb.isActiveAndEnabled && mb.mask.mouseButton) return true;
+        return false;
+    }
+
     void Press(Vector2 p)
     {
         pressedObject = null; pressedWidget = null;
-        var widget = rt.Ui.HitTest(p);
-        if (widget != null)
+        var target = PressTargetAt(p, out var isWidget);
+        if (isWidget)
         {
-            pressedWidget = HandlerTarget(widget) ?? widget;
+            pressedWidget = target!;
             foreach (var h in pressedWidget.GetComponents<IPointerDownHandler>()) Safe(() => h.OnPointerDown(p), "OnPointerDown");
             var button = pressedWidget.GetComponent<Button>();
             if (button != null && button.IsInteractable()) button.pressed = true;
             return;
         }
-        var hit = rt.Physics.TopmostAt(p);
-        if (hit == null) return;
-        pressedObject = hit.gameObject;
+        if (target == null) return;
+        pressedObject = target;
         Broadcast(pressedObject, static b => b.OnMouseDown());
     }
 

@@ -28,6 +28,20 @@ public static class Application
         rt.Platform.OpenUrl(url, rt.Log);
     }
 
+    /// <summary>Shows an existing folder in the desktop's file manager (no shell); anything else is refused with a warning.</summary>
+    public static void OpenFolder(string path)
+    {
+        var rt = Runtime.Require();
+        rt.Platform.OpenFolder(path, rt.Log);
+    }
+
+    /// <summary>The system clipboard's text.</summary>
+    public static string clipboardText
+    {
+        get => State.Clipboard.GetText();
+        set => State.Clipboard.SetText(value);
+    }
+
     /// <summary>Asks the host to quit; the quit itself (with its save) happens when the host takes it up.</summary>
     public static void Quit() => State.RequestQuit();
 

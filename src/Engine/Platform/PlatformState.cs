@@ -94,6 +94,29 @@ public sealed class PlatformState
         }
     }
 
+    /// <summary>The system clipboard; a host with a window replaces the one in memory.</summary>
+    public IClipboard Clipboard { get; set; } = new MemoryClipboard();
+
+    // Opening folders
+
+    readonly List<string> openedFolders = new();
+
+    /// <summary>Every folder asked to be shown in the file manager, in order.</summary>
+    public IReadOnlyList<string> OpenedFolders => openedFolders;
+
+    internal void OpenFolder(string path, EngineLog log)
+    {
+        var full = Path.GetFullPath(path);
+        if (!Directory.Exists(full))
+        {
+            log.Warning($"OpenFolder: refused '{path}': no such folder");
+            return;
+        }
+        openedFolders.Add(full);
+        if (options.Headless) return;
+        StartOpener("OpenFolder", full, log);
+    }
+
     // Opening URLs
 
     /// <summary>Every http(s) URL asked to be opened, in order.</summary>
@@ -111,23 +134,28 @@ public sealed class PlatformState
         }
         openedUrls.Add(url);
         if (options.Headless) return;
+        StartOpener("OpenURL", url, log);
+    }
 
+    /// <summary>Hands an address or a folder to the desktop's opener.</summary>
+    void StartOpener(string what, string target, EngineLog log)
+    {
         var opener = OperatingSystem.IsLinux() ? "xdg-open" : OperatingSystem.IsMacOS() ? "open" : null;
         if (opener == null)
         {
-            log.Warning($"OpenURL: no browser opener on this system for '{url}'");
+            log.Warning($"{what}: no opener on this system for '{target}'");
             return;
         }
-        // An argument list and no shell: the URL is one argument, never parsed as a command.
+        // An argument list and no shell: the target is one argument, never parsed as a command.
         var psi = new System.Diagnostics.ProcessStartInfo(opener) { UseShellExecute = false };
-        psi.ArgumentList.Add(url);
+        psi.ArgumentList.Add(target);
         try
         {
-            if (!Launch(psi)) log.Warning($"OpenURL: {opener} did not start for '{url}'");
+            if (!Launch(psi)) log.Warning($"{what}: {opener} did not start for '{target}'");
         }
         catch (Exception ex) when (ex is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
         {
-            log.Warning($"OpenURL: cannot start {opener} for '{url}': {ex.Message}");
+            log.Warning($"{what}: cannot start {opener} for '{target}': {ex.Message}");
         }
     }
 

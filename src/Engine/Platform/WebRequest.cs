@@ -45,6 +45,7 @@ public sealed class WebRequest : IDisposable
     {
         ConnectTimeout = TimeSpan.FromSeconds(15),
         PooledConnectionLifetime = TimeSpan.FromMinutes(5),
+        AllowAutoRedirect = false, // a 3xx is a failure: the answer must come from the address asked
     })
     {
         Timeout = Timeout.InfiniteTimeSpan, // each request carries its own limit
@@ -134,7 +135,7 @@ public sealed class WebRequest : IDisposable
             var body = await response.Content.ReadAsByteArrayAsync(both.Token).ConfigureAwait(false);
             var code = (long)response.StatusCode;
             var text = Decode(body, response.Content.Headers.ContentType?.CharSet);
-            if (code >= 400)
+            if (code >= 300)
                 return new Outcome(Result.ProtocolError, code, $"HTTP/1.1 {code} {response.ReasonPhrase}".TrimEnd(), body, text);
             return new Outcome(Result.Success, code, null, body, text);
         }

@@ -1,10 +1,14 @@
 // Camera: orthographic; orthographicSize is half the view height in world units. Screen points are
-// pixels with the origin top-left and y down; world y is up.
+// pixels with the origin top-left and y down; world y is up. With keepHalfWidth set, a screen too
+// narrow to show that much across shows more height instead, so a window resized narrower than the
+// scene was laid out for still shows all of it (with room above and below) rather than cutting it.
 namespace MixCrew.Engine;
 
 public sealed class Camera : Behaviour
 {
     public float orthographicSize = 5f;
+    /// <summary>Half the view width in world units that stays in view whatever the screen's shape (0: none).</summary>
+    public float keepHalfWidth;
     public Color backgroundColor = new(0.1f, 0.1f, 0.12f, 1);
 
     public static Camera? main
@@ -26,8 +30,11 @@ public sealed class Camera : Behaviour
 
     public float aspect => (float)Screen.width / Screen.height;
 
+    /// <summary>Half the view height actually shown: orthographicSize, or more when keepHalfWidth needs it.</summary>
+    public float viewHalfHeight => Math.Max(orthographicSize, keepHalfWidth / aspect);
+
     /// <summary>World units per screen pixel.</summary>
-    public float UnitsPerPixel => 2f * orthographicSize / Screen.height;
+    public float UnitsPerPixel => 2f * viewHalfHeight / Screen.height;
 
     public Vector3 ScreenToWorldPoint(Vector3 screen)
     {

@@ -1,6 +1,8 @@
 // EngineLog: the three-level log. Each line is stamped with the game time and goes to the console
 // and to log.txt in the data folder; the latest lines (MaxKeptLines) are also kept in memory for
-// tests and dumps, so a long run's memory stays flat.
+// tests and dumps, so a long run's memory stays flat. A line the file cannot take (a full disk) is
+// dropped from the file with one warning on stderr, and each later line tries again; the first that
+// gets through says how many were dropped.
 namespace MixCrew.Engine;
 
 public enum LogLevel { Info, Warning, Error }
@@ -14,7 +16,9 @@ public readonly record struct LogLine(double Time, LogLevel Level, string Text)
 public sealed class EngineLog : IDisposable
 {
     readonly Runtime? rt;
-    readonly StreamWriter? file;
+    readonly FileStream? file;
+    bool fileFailing;
+    long droppedLines;
     readonly bool console;
     readonly object gate = new();
     readonly List<LogLine> lines = new();
@@ -30,7 +34,9 @@ public sealed class EngineLog : IDisposable
         FilePath = path;
         try
         {
-            file = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
+            // Unbuffered: each line reaches the file when it is written, and a failed write leaves nothing
+            // half-buffered behind to garble the next one.
+            file = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read, bufferSize: 0);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -69,7 +75,7 @@ public sealed class EngineLog : IDisposable
             // Drop the oldest in chunks, so a long run pays for the trim rarely.
             if (lines.Count > MaxKeptLines + MaxKeptLines / 4) lines.RemoveRange(0, lines.Count - MaxKeptLines);
             var s = line.ToString();
-            file?.WriteLine(s);
+            if (file != null) WriteToFile(s);
             if (console)
             {
                 if (level == LogLevel.Error) Console.Error.WriteLine(s); else Console.WriteLine(s);
@@ -77,6 +83,31 @@ public sealed class EngineLog : IDisposable
         }
         LineWritten?.Invoke(line);
     }
+
+    void WriteToFile(string s)
+    {
+        try
+        {
+            BeforeWrite?.Invoke(FilePath);
+            if (fileFailing)
+            {
+                file!.Write(System.Text.Encoding.UTF8.GetBytes(FormattableString.Invariant($"[{rt?.TimeAsDouble ?? 0,9:0.000}] WARN  log: {droppedLines} lines could not be written here (the disk was full or failing)\n")));
+                fileFailing = false;
+                droppedLines = 0;
+            }
+            file!.Write(System.Text.Encoding.UTF8.GetBytes(s + "\n"));
+        }
+        catch (IOException ex)
+        {
+            droppedLines++;
+            if (fileFailing) return;
+            fileFailing = true;
+            Console.Error.WriteLine($"log: cannot write {FilePath}: {ex.Message}; lines are dropped from the file until it can be written again");
+        }
+    }
+
+    /// <summary>Called with the file's name before each line is written to it (tests make it throw as a full disk would).</summary>
+    internal Action<string>? BeforeWrite { get; set; }
 
     /// <summary>A copy of every line so far.</summary>
     public IReadOnlyList<LogLine> Lines { get { lock (gate) return lines.ToArray(); } }

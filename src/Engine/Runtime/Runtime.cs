@@ -5,7 +5,7 @@
 //   clock advance -> pending scene swap -> (fixed step: frame barriers) -> main-thread queue -> input events of the frame ->
 //   trigger overlaps (enter, stay, exit) -> pointer press/release delivery -> Start of new behaviours ->
 //   Update -> delayed calls -> tasks -> tweens -> animators -> LateUpdate -> end-of-frame tasks ->
-//   deferred destroys -> audio clock.
+//   deferred destroys -> pointer hover -> audio clock.
 namespace MixCrew.Engine;
 
 public sealed partial class Runtime : IDisposable
@@ -122,6 +122,7 @@ public sealed partial class Runtime : IDisposable
         RunUpdates(late: true);
         Coroutines.StepEndOfFrame();
         ProcessDestroys();
+        Pointer.UpdateHover();
         Mixer.AdvanceClock(TimeAsDouble);
     }
 

@@ -6,25 +6,61 @@ using System.Runtime.InteropServices;
 
 namespace MixCrew.Engine;
 
-internal static class DurableFile
+public static class DurableFile
 {
     /// <summary>The name of the temporary file a write of <paramref name="path"/> goes through.</summary>
     public static string TempPathFor(string path) => path + ".tmp";
 
     /// <summary>Replaces the file at path with bytes. Throws IOException (or UnauthorizedAccessException) on failure;
     /// the target then still holds its previous content.</summary>
-    public static void WriteAtomically(string path, ReadOnlySpan<byte> bytes)
+    public static void WriteAtomically(string path, ReadOnlySpan<byte> bytes) => Commit(WriteTemporary(path, bytes), path);
+
+    /// <summary>Writes bytes to the temporary file of path and forces them to disk; returns its name. On
+    /// failure the temporary file is removed and the exception thrown.</summary>
+    public static string WriteTemporary(string path, ReadOnlySpan<byte> bytes)
     {
         var tmp = TempPathFor(path);
         try
         {
             // bufferSize 0: no managed buffer, so nothing can still sit in memory when we force the file out.
-            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0))
+            using var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0);
+            fs.Write(bytes);
+            ForceToDisk(fs);
+        }
+        catch
+        {
+            TryDelete(tmp);
+            throw;
+        }
+        return tmp;
+    }
+
+    /// <summary>Renames a written temporary file over path, then forces the folder's entries to disk.</summary>
+    public static void Commit(string tmp, string path)
+    {
+        try { File.Move(tmp, path, overwrite: true); }
+        catch
+        {
+            TryDelete(tmp);
+            throw;
+        }
+        SyncFolder(Path.GetDirectoryName(Path.GetFullPath(path))!);
+    }
+
+    /// <summary>Writes a new file through a temporary name, forced to disk, then renamed to path (which
+    /// must not exist yet) and the folder synced: path never names a half-written file. On failure the
+    /// temporary file is removed and the exception passed on.</summary>
+    public static void CreateAtomically(string path, Action<Stream> write)
+    {
+        var tmp = TempPathFor(path);
+        try
+        {
+            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.ReadWrite, FileShare.None, bufferSize: 0))
             {
-                fs.Write(bytes);
+                write(fs);
                 ForceToDisk(fs);
             }
-            File.Move(tmp, path, overwrite: true);
+            File.Move(tmp, path, overwrite: false);
         }
         catch
         {

@@ -2,7 +2,10 @@
 // data folder (prefs.json). Every Save writes the whole file atomically (see DurableFile) and keeps the
 // file it replaces as prefs.json.bak. Load never throws: a damaged main file is renamed aside
 // (prefs.json.damaged-<stamp>) with one warning, and the store starts from the backup when that is good,
-// else empty. A temporary file left by a crash is removed. Save failures are logged as errors.
+// else empty; a missing main file next to a good backup also starts from the backup. A folder standing
+// where one of the store's files belongs is moved aside the same way. A temporary file left by a crash
+// is removed. A save that fails (a full disk) leaves both files as they were and logs one warning; the
+// values stay in memory for the next save.
 //
 // File layout (keys sorted, one member per entry, the kind kept so a text "5" never reads as the int 5):
 //   {"format": "mixcrew-prefs/1", "values": {"gold": {"int": 5}, "name": {"text": "5"}}}
@@ -87,8 +90,14 @@ public sealed class KeyValueStore
         {
             values.Clear();
             lastGood = null;
+            MoveStrayFoldersAside();
             RemoveStrayTemporaries();
-            if (!File.Exists(FilePath)) return;
+            if (!File.Exists(FilePath))
+            {
+                // A main file deleted by hand must not cost the player the good copy beside it.
+                if (File.Exists(BackupPath)) RecoverFromDamage("missing", moveAside: false);
+                return;
+            }
 
             string problem;
             try
@@ -105,13 +114,13 @@ public sealed class KeyValueStore
                 problem = "cannot be read: " + ex.Message;
             }
             values.Clear();
-            RecoverFromDamage(problem);
+            RecoverFromDamage(problem, moveAside: true);
         }
     }
 
-    void RecoverFromDamage(string problem)
+    void RecoverFromDamage(string problem, bool moveAside)
     {
-        var aside = MoveAside();
+        var aside = moveAside ? MoveAside(FilePath) : (null, null);
         string fallback;
         byte[]? backup = null;
         try { if (File.Exists(BackupPath)) backup = File.ReadAllBytes(BackupPath); }
@@ -125,20 +134,45 @@ public sealed class KeyValueStore
         else
         {
             values.Clear();
-            fallback = backup == null ? "no backup, starting empty" : "the backup is damaged too, starting empty";
+            if (backup == null) fallback = "no backup, starting empty";
+            else
+            {
+                // Kept for a look, but out of the way: the next save's backup is the file it replaces.
+                var backupAside = MoveAside(BackupPath);
+                fallback = $"the backup is damaged too ({(backupAside.path != null ? "moved to " + Path.GetFileName(backupAside.path) : "left in place")}), starting empty";
+            }
+        }
+        if (!moveAside)
+        {
+            log.Warning($"prefs: {FilePath} is {problem}; {fallback}");
+            return;
         }
         var moved = aside.path != null ? $"moved to {Path.GetFileName(aside.path)}" : $"could not be moved aside ({aside.error})";
         log.Warning($"prefs: {FilePath} is damaged ({problem}); {moved}; {fallback}");
     }
 
-    (string? path, string? error) MoveAside()
+    /// <summary>A folder where the main file, the backup or a temporary file belongs would make every save fail.</summary>
+    void MoveStrayFoldersAside()
+    {
+        foreach (var p in new[] { FilePath, BackupPath, DurableFile.TempPathFor(FilePath), DurableFile.TempPathFor(BackupPath) })
+        {
+            if (!Directory.Exists(p)) continue;
+            var aside = MoveAside(p);
+            log.Warning(aside.path != null
+                ? $"prefs: a folder stood at {p}; moved to {Path.GetFileName(aside.path)}"
+                : $"prefs: a folder stands at {p} and could not be moved aside ({aside.error})");
+        }
+    }
+
+    static (string? path, string? error) MoveAside(string path)
     {
         var stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture);
-        var target = $"{FilePath}.damaged-{stamp}";
-        for (var n = 1; File.Exists(target); n++) target = $"{FilePath}.damaged-{stamp}-{n}";
+        var target = $"{path}.damaged-{stamp}";
+        for (var n = 1; File.Exists(target) || Directory.Exists(target); n++) target = $"{path}.damaged-{stamp}-{n}";
         try
         {
-            File.Move(FilePath, target);
+            if (Directory.Exists(path)) Directory.Move(path, target);
+            else File.Move(path, target);
             return (target, null);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
@@ -158,22 +192,45 @@ public sealed class KeyValueStore
     {
         lock (gate)
         {
+            string? pending = null;
             try
             {
                 Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
+                MoveStrayFoldersAside();
                 var bytes = Serialize();
-                // The backup is always the file the main one had before this save, so a stale one must not linger.
-                if (lastGood != null) DurableFile.WriteAtomically(BackupPath, lastGood);
-                else if (File.Exists(BackupPath)) File.Delete(BackupPath);
-                DurableFile.WriteAtomically(FilePath, bytes);
+                // The new content is on disk in full before either file changes, so a write that fails
+                // (a full disk) leaves the main file and the backup as they were.
+                BeforeWrite?.Invoke(DurableFile.TempPathFor(FilePath));
+                pending = DurableFile.WriteTemporary(FilePath, bytes);
+                if (lastGood != null)
+                {
+                    BeforeWrite?.Invoke(DurableFile.TempPathFor(BackupPath));
+                    DurableFile.WriteAtomically(BackupPath, lastGood);
+                }
+                DurableFile.Commit(pending, FilePath);
+                pending = null;
                 lastGood = bytes;
+                if (failing)
+                {
+                    failing = false;
+                    log.Info($"prefs: {FilePath} saved again");
+                }
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
-                log.Error($"prefs: cannot save {FilePath}: {ex.Message}");
+                if (pending != null) DurableFile.TryDelete(pending);
+                // One line per run of failures: a full disk fails every save until space comes back.
+                if (failing) return;
+                failing = true;
+                log.Warning($"prefs: cannot save {FilePath}: {ex.Message}; the previous save is kept and the game plays on");
             }
         }
     }
+
+    bool failing;
+
+    /// <summary>Called with each file's name just before it is written (tests make it throw as a full disk would).</summary>
+    internal Action<string>? BeforeWrite { get; set; }
 
     byte[] Serialize()
     {

@@ -1,6 +1,8 @@
 // ContentCheck: the content check behind `mixcrew --check-content`. Loads everything as the game would
-// and reports one line per level (name, tempo, key, loop period, sounds, looks) and a summary; or, when
-// the content is faulty, the one message that names the file and the field.
+// and reports per level a line (name, tempo, key, loop period, sounds, looks), each sound's solo
+// loudness and how loud seven sounds can get together, and a summary; or, when the content is faulty,
+// the one message that names the file and the field. A level whose quietest sound alone is more than
+// 10 dB under its loudest, or whose seven loudest together pass -1 dBFS, fails the check.
 using System.Globalization;
 
 namespace MixCrew.Game.Content;
@@ -13,6 +15,8 @@ public static class ContentCheck
         try { content = ContentLoader.Load(contentDir, cacheDir); }
         catch (ContentException e) { return (false, [e.Message]); }
         var lines = new List<string>();
+        var faults = new List<string>();
+        var pans = Enumerable.Range(0, Scenes.GamePlayScene.CharacterCount).Select(Scenes.GamePlayScene.CharacterPan).ToList();
         foreach (var l in content.Levels)
         {
             var d = l.Definition;
@@ -20,10 +24,26 @@ public static class ContentCheck
                 "level {0} \"{1}\" ({2}, {3}): {4} BPM, {5}/4, {6}, loop {7} s = {8} bars, {9} sounds, {10} looks",
                 d.Index, d.Name, d.File, d.Style, LevelReader.Num(d.Tempo), d.BeatsPerBar, d.Key,
                 LevelReader.Num(d.LoopTime), d.Bars, l.soundPlayers.Count, l.char_sprs.Count));
+            var b = Balance.Measure(l, pans);
+            lines.Add(string.Format(CultureInfo.InvariantCulture, "  solo loudness, RMS over one loop: spread {0:0.0} dB, from {1} {2:0.0} dBFS to {3} {4:0.0} dBFS",
+                b.SpreadDb, b.Quietest.Name, b.Quietest.RmsDb, b.Loudest.Name, b.Loudest.RmsDb));
+            foreach (var row in b.Sounds.Chunk(5))
+                lines.Add("    " + string.Join(" | ", row.Select(s => string.Format(CultureInfo.InvariantCulture, "{0} {1:0.0}", s.Name, s.RmsDb))));
+            lines.Add(string.Format(CultureInfo.InvariantCulture,
+                "  any {0} together (dry, on the stage's stereo places): peak {1:0.0} dBFS into the limiter, {2:0.0} dBFS out of it; the limiter acts on {3:0.0} % of the frames of {4} sevens drawn at random",
+                Balance.Voices, b.MixPeakDb, b.MixOutPeakDb, 100 * b.LimiterShare, Balance.SampledMixes));
+            if (b.SpreadDb > Balance.MaxSpreadDb)
+                faults.Add(string.Format(CultureInfo.InvariantCulture, "{0}: sounds: the solo loudness spreads {1:0.0} dB ({2} {3:0.0} to {4} {5:0.0} dBFS), more than {6} dB",
+                    d.File, b.SpreadDb, b.Quietest.Name, b.Quietest.RmsDb, b.Loudest.Name, b.Loudest.RmsDb, Balance.MaxSpreadDb));
+            if (b.MixOutPeakDb > Balance.MixCeilingDb)
+                faults.Add(string.Format(CultureInfo.InvariantCulture, "{0}: sounds: {1} sounds together reach {2:0.0} dBFS, above {3} dBFS",
+                    d.File, Balance.Voices, b.MixOutPeakDb, Balance.MixCeilingDb));
         }
+        if (faults.Count > 0) return (false, lines.Concat(faults).ToList());
         lines.Add(string.Format(CultureInfo.InvariantCulture,
-            "content ok: {0} levels, {1} sounds ({2} rendered, {3} from cache), {4} looks, {5} stage pictures, loaded in {6:0} ms",
-            content.Levels.Count, content.Levels.Sum(l => l.soundPlayers.Count), content.SoundsRendered, content.SoundsFromCache,
+            "content ok: {0} levels, {1} sounds, {2} menu tracks, {3} interface effects ({4} clips rendered, {5} from cache), {6} looks, {7} stage pictures, loaded in {8:0} ms",
+            content.Levels.Count, content.Levels.Sum(l => l.soundPlayers.Count), content.Levels.Count(l => l.music != null),
+            content.Levels.Count * InterfaceSounds.Recipes.Length, content.SoundsRendered, content.SoundsFromCache,
             content.Levels.Sum(l => l.char_sprs.Count), content.Art.All.Count(), content.LoadTime.TotalMilliseconds));
         return (true, lines);
     }

@@ -1,5 +1,6 @@
 // ContentLoader: reads and checks every level file of the content folder, then renders all sounds in
-// parallel (or takes them from the sound cache in the data folder) and builds every sprite. Any fault
+// parallel (or takes them from the sound cache in the data folder), then each level's menu track and
+// interface effects, and builds every sprite. Any fault
 // stops the load with one ContentException naming the file and the field, before anything is shown.
 //   GameContent ContentLoader.Load(string contentDir, string? cacheDir)
 using System.Collections.Concurrent;
@@ -97,8 +98,9 @@ public static class ContentLoader
         });
         for (int i = 0; i < jobs.Length; i++)
             if (jobs[i] is { Notes.Count: 0 } empty) samples[i] = Synthesizer.Assemble(empty);
-        cache?.Prune(cacheKeys.Where(k => k is not null)!);
         var clips = sounds.Select((x, i) => new AudioClip($"level{x.level.Index}_{x.sound.Icon}_{x.sound.Name}", samples[i]!)).ToArray();
+        var (music, effects, extraRendered, extraKeys) = RenderScreenSounds(levels, cache);
+        cache?.Prune(cacheKeys.Where(k => k is not null).Concat(extraKeys)!);
 
         var art = StageArt.Build();
         var result = new List<LevelContent>();
@@ -116,13 +118,54 @@ public static class ContentLoader
                 });
                 looks.Add(LookOf(level, s));
             }
-            result.Add(new LevelContent { Definition = level, soundPlayers = players, char_sprs = looks });
+            result.Add(new LevelContent
+            {
+                Definition = level, soundPlayers = players, char_sprs = looks,
+                music = music[level.Index] is { } m ? new AudioClip($"level{level.Index}_music", m) : null,
+                effects = effects[level.Index],
+            });
         }
         return new GameContent
         {
             Levels = result, Art = art, LoadTime = watch.Elapsed,
-            SoundsRendered = jobs.Count(j => j is not null), SoundsFromCache = fromCache,
+            SoundsRendered = jobs.Count(j => j is not null) + extraRendered, SoundsFromCache = fromCache + extraKeys.Count - extraRendered,
         };
+    }
+
+    /// <summary>Each level's menu track (its parts summed, at most at the clip ceiling) and its interface
+    /// effects; with the cache keys they used and how many of them had to be rendered.</summary>
+    static (float[]?[] music, InterfaceEffects[] effects, int rendered, List<string> keys) RenderScreenSounds(
+        IReadOnlyList<LevelDefinition> levels, SoundCache? cache)
+    {
+        var work = new List<(int level, bool music, SynthRecipe recipe)>();
+        foreach (var l in levels)
+        {
+            foreach (var part in l.Music) work.Add((l.Index, true, part));
+            foreach (var (_, recipe) in InterfaceSounds.Recipes) work.Add((l.Index, false, InterfaceSounds.OnGrid(recipe, l.Grid)));
+        }
+        var rendered = new float[work.Count][];
+        var keys = new string[work.Count];
+        int made = 0;
+        Parallel.For(0, work.Count, i =>
+        {
+            var grid = levels[work[i].level].Grid;
+            var recipe = work[i].recipe;
+            keys[i] = SoundCache.Key(recipe, grid);
+            if (cache?.TryGet(keys[i], Synthesizer.ClipSamples(recipe, grid)) is { } hit) { rendered[i] = hit; return; }
+            rendered[i] = Synthesizer.Render(recipe, grid);
+            Interlocked.Increment(ref made);
+            cache?.Put(keys[i], rendered[i]);
+        });
+        var music = new float[]?[levels.Count];
+        var effects = new InterfaceEffects[levels.Count];
+        foreach (var l in levels)
+        {
+            var mine = Enumerable.Range(0, work.Count).Where(i => work[i].level == l.Index).ToList();
+            var parts = mine.Where(i => work[i].music).Select(i => rendered[i]).ToList();
+            if (parts.Count > 0) music[l.Index] = Synthesizer.Mix(parts);
+            effects[l.Index] = InterfaceSounds.Assemble(mine.Where(i => !work[i].music).Select(i => rendered[i]).ToList());
+        }
+        return (music, effects, made, keys.ToList());
     }
 
     static float[] ReadFile(LevelDefinition level, SoundDefinition sound)

@@ -20,6 +20,8 @@
 //     timeDelay    seconds after the loop's start request, on the sixteenth-note grid
 //     dance        { name, kind: "bob" | "sway" | "squash", amplitude, period (s) }
 //     look         { color: "#rrggbb", accessory: one of Art.Accessories } or { file: "art/x.svg" }
+//   music        optional: the menu track of this level's style, recipes played together on the
+//                level's grid, all of the same number of bars; the track loops seamlessly
 using System.Text.Json.Serialization;
 
 namespace MixCrew.Game.Content;
@@ -52,6 +54,9 @@ public sealed record LevelDefinition(
     string File, int Index, string Name, string Style, double Tempo, int BeatsPerBar, int Bars,
     float LoopTime, MusicKey Key, Chord[] Chords, double ChordBeats, IReadOnlyList<SoundDefinition> Sounds)
 {
+    /// <summary>The parts of the level's menu track; empty when it has none.</summary>
+    public IReadOnlyList<SynthRecipe> Music { get; init; } = [];
+
     public MusicGrid Grid => new(Tempo, BeatsPerBar, Key, Chords, ChordBeats);
 }
 
@@ -122,6 +127,7 @@ internal sealed class LevelFile
     public List<string>? Chords { get; set; }
     public double? ChordBeats { get; set; }
     public List<SoundFile?>? Sounds { get; set; }
+    public List<SynthRecipe?>? Music { get; set; }
 }
 
 [JsonUnmappedMemberHandling(JsonUnmappedMemberHandling.Disallow)]

@@ -27,6 +27,10 @@ public sealed class LevelContent
     public required IReadOnlyList<SoundContent> soundPlayers { get; init; }
     /// <summary>Element n is the look a character takes when icon number n is dropped on it.</summary>
     public required IReadOnlyList<Sprite> char_sprs { get; init; }
+    /// <summary>The menu track of the level's style (looping); null when the level has none.</summary>
+    public AudioClip? music { get; init; }
+    /// <summary>The screens' effects, in the level's key.</summary>
+    public required InterfaceEffects effects { get; init; }
 }
 
 public sealed class SoundContent

@@ -3,6 +3,7 @@
 // rendered. Also resolves content paths, refusing any that leave the content folder.
 using System.Globalization;
 using System.Text.Json;
+using MixCrew.Engine;
 
 namespace MixCrew.Game.Content;
 
@@ -56,12 +57,18 @@ public static class LevelReader
         return full;
     }
 
+    /// <summary>A dance's amplitude (degrees for a sway, a share of the height otherwise) and period (seconds) stay within these.</summary>
+    public const double MaxDanceAmplitude = 90, MaxDancePeriod = 60;
+
+    /// <summary>Largest level file taken.</summary>
+    public const long MaxLevelBytes = 4 * BoundedFile.MB;
+
     /// <summary>Reads and checks one level file.</summary>
     public static LevelDefinition Read(string contentDir, string path)
     {
         string file = Display(contentDir, path);
         string text;
-        try { text = File.ReadAllText(path); }
+        try { text = BoundedFile.ReadAllText(path, MaxLevelBytes); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             throw new ContentException(file, "(file)", $"cannot be read: {e.Message}", e);
@@ -144,7 +151,24 @@ public static class LevelReader
         }
         for (int icon = 0; icon < IconCount; icon++)
             if (byIcon[icon] is null) throw Fail(file, "sounds", $"icon {icon} has no sound and no look (no entry with \"icon\": {icon})");
-        return new LevelDefinition(file, lf.Index.Value, lf.Name, lf.Style, tempo, bpb, bars, loopTime, key, chords, chordBeats, byIcon!);
+        return new LevelDefinition(file, lf.Index.Value, lf.Name, lf.Style, tempo, bpb, bars, loopTime, key, chords, chordBeats, byIcon!)
+        {
+            Music = CheckMusic(file, lf.Music, grid),
+        };
+    }
+
+    static IReadOnlyList<SynthRecipe> CheckMusic(string file, List<SynthRecipe?>? music, MusicGrid grid)
+    {
+        if (music is null) return [];
+        if (music.Count == 0) throw Fail(file, "music", "no parts: leave \"music\" out for a level without a menu track");
+        for (int i = 0; i < music.Count; i++)
+        {
+            var part = music[i] ?? throw Fail(file, $"music[{i}]", "empty entry");
+            if (Synthesizer.Check(part, grid) is { } fault) throw Fail(file, $"music[{i}].{fault.field}", fault.problem);
+            if (part.Bars != music[0]!.Bars)
+                throw Fail(file, $"music[{i}].bars", $"{part.Bars} bars, but music[0] has {music[0]!.Bars}: the parts of a track loop together");
+        }
+        return music!;
     }
 
     static SoundDefinition CheckSound(string contentDir, string file, string at, SoundFile? s, MusicGrid grid, float loopTime, string style)
@@ -213,9 +237,9 @@ public static class LevelReader
         if (parsed is not DanceKind kind)
             throw Fail(file, $"{at}.kind", $"unknown dance \"{d.Kind}\" (known: bob, sway, squash)");
         if (d.Amplitude is null) throw Fail(file, $"{at}.amplitude", "missing");
-        if (d.Amplitude is < 0 || !double.IsFinite(d.Amplitude.Value)) throw Fail(file, $"{at}.amplitude", $"{d.Amplitude} must not be negative");
+        if (d.Amplitude is < 0 or > MaxDanceAmplitude || !double.IsFinite(d.Amplitude.Value)) throw Fail(file, $"{at}.amplitude", $"{d.Amplitude} must lie in 0..{MaxDanceAmplitude}");
         if (d.Period is null) throw Fail(file, $"{at}.period", "missing");
-        if (d.Period is <= 0 || !double.IsFinite(d.Period.Value)) throw Fail(file, $"{at}.period", $"{d.Period} must be positive");
+        if (d.Period is <= 0 or > MaxDancePeriod || !double.IsFinite(d.Period.Value)) throw Fail(file, $"{at}.period", $"{d.Period} s must be positive, up to {MaxDancePeriod} s");
         return new DanceDefinition(string.IsNullOrWhiteSpace(d.Name) ? d.Kind : d.Name, kind, (float)d.Amplitude.Value, (float)d.Period.Value);
     }
 

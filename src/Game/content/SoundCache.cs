@@ -1,6 +1,8 @@
 // SoundCache: rendered clips kept in the data folder (sounds/<hash>.pcm), keyed by a hash of the
 // recipe, the level's grid and the synthesiser's version, so a changed recipe is never served stale.
-// The cache only saves time: a missing, damaged or unwritable entry means "render it again".
+// The cache only saves time: a missing, damaged or unwritable entry means "render it again". It never
+// fills the disk: an entry is written only when the folder's filesystem keeps ReserveBytes free after
+// it; otherwise the clip lives in memory only and is rendered again next launch.
 using System.Runtime.InteropServices;
 using System.Security.Cryptography;
 using System.Text;
@@ -18,9 +20,33 @@ public sealed class SoundCache
         DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull,
     };
 
-    readonly string _dir;
+    /// <summary>Space left free for the store and the log, whatever the cache would like to keep.</summary>
+    public const long ReserveBytes = 64L << 20;
 
-    public SoundCache(string dataDir) => _dir = Path.Combine(dataDir, "sounds");
+    readonly string _dir;
+    readonly Func<string, long?> _freeBytes;
+    int _skippedForSpace;
+
+    /// <param name="freeBytes">Free bytes on the filesystem of a folder, null when unknown (tests stand in a full disk).</param>
+    public SoundCache(string dataDir, Func<string, long?>? freeBytes = null)
+    {
+        _dir = Path.Combine(dataDir, "sounds");
+        _freeBytes = freeBytes ?? FreeBytes;
+    }
+
+    /// <summary>Entries not written because the disk had too little room.</summary>
+    public int SkippedForSpace => Volatile.Read(ref _skippedForSpace);
+
+    static long? FreeBytes(string dir)
+    {
+        try
+        {
+            var existing = dir;
+            while (!Directory.Exists(existing)) existing = Path.GetDirectoryName(existing) ?? "/";
+            return new DriveInfo(existing).AvailableFreeSpace;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException) { return null; }
+    }
 
     /// <summary>The cache key of a recipe on a grid.</summary>
     public static string Key(SynthRecipe recipe, MusicGrid grid)
@@ -70,6 +96,12 @@ public sealed class SoundCache
     public void Put(string key, float[] samples)
     {
         string? tmp = null;
+        long size = Magic.Length + 4 + 4L * samples.Length;
+        if (_freeBytes(_dir) is not { } free || free - size < ReserveBytes)
+        {
+            Interlocked.Increment(ref _skippedForSpace);
+            return;
+        }
         try
         {
             Directory.CreateDirectory(_dir);

@@ -6,13 +6,27 @@ namespace MixCrew.Game.Content;
 
 public static class SoundFiles
 {
+    /// <summary>Largest sound file taken, and the rates and channel counts a header may give.</summary>
+    public const long MaxFileBytes = 64 * MixCrew.Engine.BoundedFile.MB;
+    public const int MinRate = 8000, MaxRate = 192_000, MaxChannels = 8;
+    /// <summary>Longest sound decoded: a loop clip is seconds long, so anything past this is a damaged or hostile header.</summary>
+    public const int MaxSeconds = 120;
+
     /// <summary>Reads a WAV or OGG file; throws <see cref="InvalidDataException"/> with the reason when it cannot.</summary>
     public static float[] Read(string path)
     {
         var ext = Path.GetExtension(path).ToLowerInvariant();
-        var (samples, channels, rate) = ext == ".ogg" ? ReadOgg(path) : ReadWav(File.ReadAllBytes(path));
+        var (samples, channels, rate) = ext == ".ogg" ? ReadOgg(path) : ReadWav(MixCrew.Engine.BoundedFile.ReadAllBytes(path, MaxFileBytes));
+        for (int i = 0; i < samples.Length; i++)
+            if (!float.IsFinite(samples[i])) throw new InvalidDataException($"sample {i} is {samples[i]}, not a finite number");
         var mono = ToMono(samples, channels);
         return rate == Synthesizer.SampleRate ? mono : Resample(mono, rate, Synthesizer.SampleRate);
+    }
+
+    static void CheckFormat(int channels, int rate)
+    {
+        if (channels is < 1 or > MaxChannels) throw new InvalidDataException($"{channels} channels: the header must give 1..{MaxChannels}");
+        if (rate is < MinRate or > MaxRate) throw new InvalidDataException($"a sample rate of {rate} Hz: the header must give {MinRate}..{MaxRate} Hz");
     }
 
     static (float[] samples, int channels, int rate) ReadOgg(string path)
@@ -20,11 +34,16 @@ public static class SoundFiles
         try
         {
             using var reader = new VorbisReader(path);
+            CheckFormat(reader.Channels, reader.SampleRate);
+            long most = (long)MaxSeconds * reader.SampleRate * reader.Channels;
             var all = new List<float>();
-            var block = new float[4096 * Math.Max(1, reader.Channels)];
+            var block = new float[4096 * reader.Channels];
             int n;
             while ((n = reader.ReadSamples(block, 0, block.Length)) > 0)
+            {
+                if (all.Count + (long)n > most) throw new InvalidDataException($"the sound lasts more than {MaxSeconds} s");
                 for (int i = 0; i < n; i++) all.Add(block[i]);
+            }
             // The decoder hands out the last block whole; the stream's length says where the sound ends,
             // and a clip restarted every loop must not carry the padding.
             long frames = reader.TotalSamples;
@@ -37,35 +56,50 @@ public static class SoundFiles
         }
     }
 
-    /// <summary>Parses a RIFF WAVE image.</summary>
+    /// <summary>Parses a RIFF WAVE image. Every size and field of the header is checked against the bytes
+    /// that are there, so a damaged or hostile header is a message, never an overrun.</summary>
     public static (float[] samples, int channels, int rate) ReadWav(byte[] b)
     {
         if (b.Length < 12 || Tag(b, 0) != "RIFF" || Tag(b, 8) != "WAVE") throw new InvalidDataException("not a RIFF WAVE file");
-        int pos = 12, format = 0, channels = 0, rate = 0, bits = 0;
+        long pos = 12;
+        int format = 0, channels = 0, rate = 0, bits = 0, blockAlign = 0;
+        bool haveFmt = false;
         while (pos + 8 <= b.Length)
         {
-            string id = Tag(b, pos);
-            int size = BitConverter.ToInt32(b, pos + 4);
-            int body = pos + 8;
-            if (size < 0 || body + size > b.Length) size = b.Length - body; // a truncated last chunk: read what is there
+            string id = Tag(b, (int)pos);
+            long size = BitConverter.ToUInt32(b, (int)pos + 4);
+            long body = pos + 8;
+            if (body + size > b.Length)
+                throw new InvalidDataException($"the \"{Printable(id)}\" chunk at byte {pos} claims {size} bytes, but only {b.Length - body} follow");
             if (id == "fmt ")
             {
-                if (size < 16) throw new InvalidDataException("fmt chunk too short");
-                format = BitConverter.ToUInt16(b, body);
-                channels = BitConverter.ToUInt16(b, body + 2);
-                rate = BitConverter.ToInt32(b, body + 4);
-                bits = BitConverter.ToUInt16(b, body + 14);
-                if (format == 0xFFFE && size >= 26) format = BitConverter.ToUInt16(b, body + 24);
+                if (size < 16) throw new InvalidDataException($"the fmt chunk holds {size} bytes, fewer than 16");
+                format = BitConverter.ToUInt16(b, (int)body);
+                channels = BitConverter.ToUInt16(b, (int)body + 2);
+                rate = BitConverter.ToInt32(b, (int)body + 4);
+                blockAlign = BitConverter.ToUInt16(b, (int)body + 12);
+                bits = BitConverter.ToUInt16(b, (int)body + 14);
+                if (format == 0xFFFE && size >= 26) format = BitConverter.ToUInt16(b, (int)body + 24);
+                CheckFormat(channels, rate);
+                if (bits is not (16 or 24 or 32) || format is not (1 or 3) || (format == 3 && bits != 32))
+                    throw new InvalidDataException($"unsupported WAV encoding (format {format}, {bits} bits)");
+                if (blockAlign != channels * bits / 8)
+                    throw new InvalidDataException($"a block align of {blockAlign} bytes does not match {channels} channels of {bits} bits");
+                haveFmt = true;
             }
             else if (id == "data")
             {
-                if (channels is < 1 or > 8 || rate <= 0) throw new InvalidDataException("data before a valid fmt chunk");
-                return (Decode(b, body, size, format, bits), channels, rate);
+                if (!haveFmt) throw new InvalidDataException("data before a valid fmt chunk");
+                if (size / blockAlign > (long)MaxSeconds * rate)
+                    throw new InvalidDataException($"the data chunk holds {size / blockAlign} frames, more than {MaxSeconds} s at {rate} Hz");
+                return (Decode(b, (int)body, (int)(size - size % blockAlign), format, bits), channels, rate);
             }
             pos = body + size + (size & 1);
         }
         throw new InvalidDataException("no data chunk");
     }
+
+    static string Printable(string tag) => new(tag.Select(c => c is >= ' ' and <= '~' ? c : '?').ToArray());
 
     static float[] Decode(byte[] b, int at, int size, int format, int bits)
     {

@@ -12,7 +12,7 @@ public static class Synthesizer
 {
     public const int SampleRate = 48000;
     /// <summary>Raised whenever a change here alters rendered samples, so cached renders are not reused.</summary>
-    public const int Version = 7;
+    public const int Version = 8;
     /// <summary>The loudest peak a clip may have: -6.02 dBFS.</summary>
     public const float MaxPeak = 0.5f;
 
@@ -44,6 +44,9 @@ public static class Synthesizer
     public static int ClipSamples(SynthRecipe r, MusicGrid grid) =>
         (int)Math.Round((r.Bars ?? 0) * grid.StepsPerBar * grid.StepSeconds * SampleRate);
 
+    /// <summary>The quietest level a recipe may ask for.</summary>
+    public const double MinLevelDb = -120;
+
     /// <summary>Checks a recipe against the grid; returns (field, problem) of the first fault, or null.</summary>
     public static (string field, string problem)? Check(SynthRecipe r, MusicGrid grid)
     {
@@ -58,10 +61,12 @@ public static class Synthesizer
         if (total % steps.Length != 0) return ("pattern", $"{steps.Length} steps do not fill {r.Bars} bars of {grid.StepsPerBar} steps evenly");
         if (!steps.Any(s => s.Kind is StepKind.Hit or StepKind.Note)) return ("pattern", "no note or hit: the clip would be silent");
         if (r.Level is > -6.0) return ("level", $"{r.Level} dBFS is louder than the -6 dBFS ceiling");
+        if (r.Level is double lv && (lv < MinLevelDb || !double.IsFinite(lv))) return ("level", $"{lv} dBFS must lie in {MinLevelDb}..-6");
         if (r.Wave is not null && !Waves.Contains(r.Wave)) return ("wave", $"unknown wave \"{r.Wave}\" (known: {string.Join(", ", Waves)})");
         if (r.Vowel is not null && !Formants.ContainsKey(r.Vowel)) return ("vowel", $"unknown vowel \"{r.Vowel}\" (known: {string.Join(", ", Formants.Keys)})");
-        foreach (var (name, v) in new (string, double?)[] { ("attack", r.Attack), ("decay", r.Decay), ("release", r.Release), ("cutoff", r.Cutoff), ("pitch", r.Pitch), ("drive", r.Drive), ("echo", r.Echo) })
-            if (v is <= 0 || (v is double d && !double.IsFinite(d))) return (name, $"{v} must be a positive number");
+        // Upper bounds far past any sound worth making, so a typo cannot make the render run away.
+        foreach (var (name, v, most) in new (string, double?, double)[] { ("attack", r.Attack, 30), ("decay", r.Decay, 30), ("release", r.Release, 30), ("cutoff", r.Cutoff, 24_000), ("pitch", r.Pitch, 20_000), ("drive", r.Drive, 100), ("echo", r.Echo, 16) })
+            if (v is <= 0 || (v is double d && (!double.IsFinite(d) || d > most))) return (name, $"{v} must be a positive number up to {most}");
         foreach (var (name, v) in new (string, double?)[] { ("tone", r.Tone), ("resonance", r.Resonance), ("echoFeedback", r.EchoFeedback), ("echoMix", r.EchoMix) })
             if (v is < 0 or > 1 || (v is double d && !double.IsFinite(d))) return (name, $"{v} must lie in 0..1");
         if (r.Detune is < 0 or > 100) return ("detune", $"{r.Detune} cents must lie in 0..100");
@@ -187,6 +192,19 @@ public static class Synthesizer
         for (int i = 0; i < n; i++) clip[i] = buf[i] + buf[i + n];
         Finish(clip, r.Level ?? -6.0);
         return clip;
+    }
+
+    /// <summary>Parts of one length played together, scaled down when their sum would pass the clip ceiling.</summary>
+    public static float[] Mix(IReadOnlyList<float[]> parts)
+    {
+        var sum = new float[parts[0].Length];
+        foreach (var p in parts)
+            for (int i = 0; i < sum.Length; i++) sum[i] += p[i];
+        float peak = 0;
+        foreach (var s in sum) peak = Math.Max(peak, Math.Abs(s));
+        if (peak > MaxPeak)
+            for (int i = 0; i < sum.Length; i++) sum[i] *= MaxPeak / peak;
+        return sum;
     }
 
     /// <summary>Renders a checked recipe. Same recipe and grid, same samples.</summary>
@@ -405,11 +423,14 @@ public static class Synthesizer
         double hz = r.Pitch ?? v.Hz, decay = r.Decay ?? 0.22;
         int end = v.End(decay * 7);
         double phase = 0;
+        // The skin: a short burst of noise around the drum's overtones under the pitched body.
+        var skin = new Svf(Voice.Sr, Math.Min(hz * 6, 8000), 1.2);
         for (int i = 0; i < end; i++)
         {
             double t = i / Voice.Sr;
             phase += 2 * Math.PI * hz * (1 + 0.5 * Math.Exp(-t / 0.03)) / Voice.Sr;
-            v.Add(i, (Math.Sin(phase) + 0.15 * v.Rng.Bipolar() * Math.Exp(-t / 0.004)) * Math.Exp(-t / decay));
+            double noise = 0.15 * v.Rng.Bipolar() * Math.Exp(-t / 0.004) + 0.25 * skin.Process(v.Rng.Bipolar(), FilterMode.Band) * Math.Exp(-t / 0.04);
+            v.Add(i, (Math.Sin(phase) + noise) * Math.Exp(-t / decay));
         }
     }
 
@@ -517,7 +538,11 @@ public static class Synthesizer
         double cutoff = r.Cutoff ?? 3000, vib = r.Vibrato ?? 0.2, attack = r.Attack ?? 0.008, release = r.Release ?? 0.08;
         double duty = 0.125 + 0.375 * (r.Tone ?? 0.34);
         var lp = new Svf(Voice.Sr, cutoff, 0.9);
-        var osc = new Osc(0);
+        // Two oscillators a few cents apart beat slowly against each other: a wider, warmer line than one.
+        // A sine stays single by default: two detuned sines only throb.
+        var osc = new Osc(0); var twin = new Osc(0.5);
+        double detune = r.Detune ?? (wave == Wave.Sine ? 0 : 7);
+        double spread = Math.Pow(2, detune / 1200);
         var body = new Env(1, 0.15); var rel = new Env(1, release);
         double hz = v.Hz;
         int end = v.End(v.HoldSeconds + release * TailTaus);
@@ -531,7 +556,10 @@ public static class Synthesizer
                 hz = v.Hz * Math.Pow(2, depth * Math.Sin(2 * Math.PI * 5.5 * t) / 12);
             }
             double amp = Attack(t, attack) * (0.75 + 0.25 * body.Next()) * (i < v.Hold ? 1 : rel.Next());
-            v.Add(i, lp.Process(osc.Next(wave, hz, Voice.Sr, duty), FilterMode.Low) * amp);
+            double s = detune > 0
+                ? 0.5 * (osc.Next(wave, hz * spread, Voice.Sr, duty) + twin.Next(wave, hz / spread, Voice.Sr, duty))
+                : osc.Next(wave, hz, Voice.Sr, duty);
+            v.Add(i, lp.Process(s, FilterMode.Low) * amp);
         }
     }
 

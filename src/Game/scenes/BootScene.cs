@@ -21,6 +21,9 @@ public static class BootScene
         gm.reviewService = setup.ReviewService;
         new GameObject("DataManager").AddComponent<DataManager>();
         var sound = new GameObject("SoundManager").AddComponent<SoundManager>();
+        var director = sound.gameObject.AddComponent<MusicDirector>();
+        director.levels = setup.SoundsFactory();
+        director.UseLevel(director.menuLevel);
         setup.FillSounds(sound);
 
         AdsSetup.Build(setup);
@@ -37,6 +40,7 @@ public static class BootScene
         ConsentPopup.Build(services);
 
         Screens.Build(setup);
+        MixScreens.BuildManager(setup);
         BuildLoadingScreen();
     }
 

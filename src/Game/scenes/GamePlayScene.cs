@@ -54,6 +54,12 @@ public static class GamePlayScene
 
     public static float CharacterX(int i) => (i - (CharacterCount - 1) / 2f) * CharacterSpacing;
 
+    /// <summary>The widest stereo place, for the outer characters; the others spread evenly between.</summary>
+    public const float MaxPan = 0.6f;
+
+    /// <summary>Where a character's sound stands in the stereo field: by its place in the row.</summary>
+    public static float CharacterPan(int i) => CharacterX(i) / CharacterX(CharacterCount - 1) * MaxPan;
+
     public static Vector3 ItemPosition(int idItem, StageLayout layout)
     {
         var row = idItem / FamilySize;
@@ -105,6 +111,7 @@ public static class GamePlayScene
             ch.spriteRenderer = chObj.GetComponent<SpriteRenderer>()!;
             ch.box = box;
             ch.animatorChar = chObj.AddComponent<Animator>();
+            ch.pan = CharacterPan(i);
             // Feedback around the character: the glow while an icon would land on it, drawn behind it,
             // and the badge while its sound waits for its first beat.
             var glow = Sprite(new GameObject("DropGlow", chObj.transform), art.dropGlow, 4);
@@ -147,6 +154,8 @@ public static class GamePlayScene
         }
 
         var manager = new GameObject("IngameManager").AddComponent<IngameManager>();
+        manager.gameObject.AddComponent<StageKeys>();
+        manager.gameObject.AddComponent<KeepStageInView>();
         manager.mainCamera = cam;
         manager.obj_bg_1 = bg1;
         manager.obj_bg_2 = bg2;
@@ -193,6 +202,7 @@ public static class GamePlayScene
         var button = obj.AddComponent<StageButton>();
         button.hitArea = hit;
         button.onClick.AddListener(handler);
+        button.onClick.AddListener(UiSounds.Click);
         return obj;
     }
 

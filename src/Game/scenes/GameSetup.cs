@@ -15,6 +15,9 @@ public sealed class GameSetup
     /// <summary>Fills the sound manager's music and effects.</summary>
     public Action<SoundManager> SoundFiller { get; init; } = _ => { };
 
+    /// <summary>Each level's menu track and interface effects, by level index (the menu plays level 0's).</summary>
+    public Func<List<LevelSounds>> SoundsFactory { get; init; } = () => new List<LevelSounds>();
+
     /// <summary>Arms the internet watch from the start instead of leaving it idle; when not given, the
     /// settings' "game.armInternetWatch" decides (off when absent).</summary>
     public bool? ArmInternetWatch { get; init; }
@@ -34,6 +37,9 @@ public sealed class GameSetup
     /// <summary>The ad services (scripted in tests); null gives the visible ones. Either is used only when
     /// the settings' "ads" section can be used; otherwise ads are off.</summary>
     public MixCrew.Services.Ads.AdServices? AdServices { get; init; }
+
+    /// <summary>A mix code to start on the stage with (`--mix`); null starts on the menu.</summary>
+    public string? StartMixCode { get; init; }
 
     /// <summary>The settings file's root object; each subsystem reads its own section ("ads", "services", ...).</summary>
     public System.Text.Json.JsonElement Settings { get; init; }

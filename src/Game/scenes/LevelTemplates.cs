@@ -24,7 +24,8 @@ public static class LevelTemplates
                 var s = level.soundPlayers[n];
                 sounds.Add(new TemplateSound(s.clip, s.playAfter, s.timeDelay, Dance(s.animatorControler), level.char_sprs[n]));
             }
-            levels.Add(Make($"Level{level.index}_{level.name}", level.loopTime, sounds, level.Definition.Style));
+            var (room, send) = Rooms.For(level.Definition.Style);
+            levels.Add(Make($"Level{level.index}_{level.name}", level.loopTime, sounds, level.Definition.Style, room, send));
         }
         return levels;
     }
@@ -37,11 +38,12 @@ public static class LevelTemplates
         _ => throw new ArgumentOutOfRangeException(nameof(d), d.kind, $"dance '{d.name}' has a kind the animator does not know"),
     }, d.amplitude, d.period);
 
-    public static Level Make(string name, float loopTime, IReadOnlyList<TemplateSound> sounds, string style = "bright")
+    public static Level Make(string name, float loopTime, IReadOnlyList<TemplateSound> sounds, string style = "bright", RoomSettings? room = null, float reverbSend = 0f)
     {
         var root = GameObject.CreateTemplate(name);
         var level = root.AddComponent<Level>();
         level.loopTime = loopTime;
+        level.room = room;
         level.style = style;
         level.soundPlayers = new SoundPlayer[sounds.Count];
         level.char_sprs = new Sprite[sounds.Count];
@@ -51,6 +53,8 @@ public static class LevelTemplates
             var obj = new GameObject("Sound" + n, root.transform);
             var source = obj.AddComponent<AudioSource>();
             source.clip = s.Clip;
+            source.reverbSend = reverbSend;
+            source.bus = AudioBus.Stage; // what the record button takes
             var player = obj.AddComponent<SoundPlayer>();
             player.audioSource = source;
             player.playAfter = s.PlayAfter;

@@ -27,6 +27,7 @@ public static class Screens
             BuildRate(root.transform),
             BuildSmoothAds(root.transform),
             BuildTut(root.transform),
+            MixScreens.BuildPanel(root.transform, art),
         };
         ui.uICanvas = list.ToArray();
         foreach (var c in list) c.gameObject.SetActive(false);
@@ -79,8 +80,25 @@ public static class Screens
 
     static CanvasSetting BuildSetting(Transform parent)
     {
-        var c = Panel<CanvasSetting>(parent, UIID.UICSetting, "Settings", out var panel, 1000, MrecClearance(1000));
+        // The volume row sits above the toggles: the card grows upwards by its height, so the toggles
+        // and the close button keep their places on the screen.
+        const float volumeRow = 180;
+        var c = Panel<CanvasSetting>(parent, UIID.UICSetting, "Settings", out var panel, 1000 + volumeRow, MrecClearance(1000 + volumeRow));
         c.mainTrans = panel.transform;
+        c.txt_volume = UiBuilder.Label("txt_volume", panel.transform, "Volume: 100 %", 52, Palette.Ink, new Vector2(0.5f, 1f), new Vector2(0, -222), new Vector2(700, 70));
+        var track = UiBuilder.Rect("Slider_volume", panel.transform, new Vector2(0.5f, 1f), new Vector2(0, -305), new Vector2(700, 70));
+        UiBuilder.Image(track, art.loadingFrame, Color.white);
+        var fillRect = UiBuilder.Rect("Fill", track.transform, Vector2.half, Vector2.zero, new Vector2(700, 70));
+        var fill = UiBuilder.Image(fillRect, art.loadingFill, Color.white, raycastTarget: false);
+        fill.type = ImageType.Filled;
+        fill.fillMethod = FillMethod.Horizontal;
+        fill.fillOrigin = 0;
+        var slider = track.AddComponent<Slider>();
+        slider.fill = fill;
+        slider.value = 1f;
+        slider.onValueChanged = c.Volume_Changed;
+        slider.onRelease = c.Volume_Released;
+        c.slider_volume = slider;
         Image Toggle(string handler, string caption, float y, Action onClick, Func<PlayerData, bool> read)
         {
             var b = UiBuilder.Button(handler, panel.transform, new Vector2(0.5f, 1f), new Vector2(0, y), new Vector2(700, 150), art.button, Palette.ButtonMint, caption, onClick, 60);
@@ -93,15 +111,19 @@ public static class Screens
             look.read = read;
             return look.image;
         }
-        c.img_buttonMusic = Toggle("Btn_music", "Music", -300, c.Btn_music, d => d.isMusic);
-        c.img_buttonSound = Toggle("Btn_sound", "Sound", -490, c.Btn_sound, d => d.isSound);
-        c.img_buttonVibration = Toggle("Btn_vibration", "Vibration", -680, c.Btn_vibration, d => d.isVibrate);
+        c.img_buttonMusic = Toggle("Btn_music", "Music", -300 - volumeRow, c.Btn_music, d => d.isMusic);
+        c.img_buttonSound = Toggle("Btn_sound", "Sound", -490 - volumeRow, c.Btn_sound, d => d.isSound);
+        c.img_buttonVibration = Toggle("Btn_vibration", "Vibration", -680 - volumeRow, c.Btn_vibration, d => d.isVibrate);
         return c;
     }
 
+    /// <summary>The keyboard, as the tutorial lists it.</summary>
+    public const string TutorialKeys = "Keys on the stage: 1-7 mute, Shift+1-7 solo,\nDelete over a friend removes it, R resets.\nEsc goes back, F11 toggles full screen.";
+
     static CanvasTut BuildTut(Transform parent)
     {
-        var c = Panel<CanvasTut>(parent, UIID.UICTut, "How to play", out var panel, 1330, MrecClearance(1330));
+        // Nearly the tallest card that still clears the medium rectangle on a portrait screen (1400).
+        var c = Panel<CanvasTut>(parent, UIID.UICTut, "How to play", out var panel, 1380, MrecClearance(1380));
         c.mainTrans = panel.transform;
         var steps = new (string badge, Color color, string text)[]
         {
@@ -114,13 +136,14 @@ public static class Screens
         };
         for (var i = 0; i < steps.Length; i++)
         {
-            var y = -270 - i * 140;
+            var y = -270 - i * 125;
             var badge = UiBuilder.Rect($"Step{i}", panel.transform, new Vector2(0f, 1f), new Vector2(130, y), new Vector2(110, 110));
             UiBuilder.Image(badge, art.roundButton, steps[i].color, raycastTarget: false);
             UiBuilder.Label("Badge", badge.transform, steps[i].badge, 60, Color.white, Vector2.half, Vector2.zero, new Vector2(110, 110)).bold = true;
             var text = UiBuilder.Label($"StepText{i}", panel.transform, steps[i].text, 42, Palette.Ink, new Vector2(0f, 1f), new Vector2(530, y), new Vector2(640, 130));
             text.alignment = TextAnchor.MiddleLeft;
         }
+        UiBuilder.Label("Keys", panel.transform, TutorialKeys, 36, Palette.Ink, new Vector2(0.5f, 1f), new Vector2(0, -1075), new Vector2(820, 220));
         return c;
     }
 
@@ -176,6 +199,7 @@ public static class Screens
         TopBarButton("Btn_Reset", t, right: false, 1, Palette.ButtonCoral, Glyph.Reset, c.Btn_Reset);
         TopBarButton("Btn_Tut", t, right: true, 1, Palette.ButtonSky, Glyph.Help, c.Btn_Tut);
         TopBarButton("Btn_Setting", t, right: true, 0, Palette.ButtonMint, Glyph.Settings, c.Btn_Setting);
+        MixScreens.BuildStageButtons(c, art);
         return c;
     }
 
@@ -213,6 +237,7 @@ public static class Screens
             buttons.Add(b.gameObject);
         }
         c.buttons = buttons.ToArray();
+        MixScreens.BuildMenuButton(c, art, setup.LevelNames.Count);
         TopBarButton("Btn_setting", t, right: true, 0, Palette.ButtonMint, Glyph.Settings, c.Btn_setting);
         return c;
     }

@@ -45,13 +45,15 @@ public static class UiBuilder
         return t;
     }
 
-    /// <summary>A button named after its handler, with a picture and an optional caption.</summary>
+    /// <summary>A button named after its handler, with a picture and an optional caption; a press plays the
+    /// interface click after the handler (so turning Sound on is heard, turning it off is not).</summary>
     public static Button Button(string name, Transform parent, Vector2 anchor, Vector2 offset, Vector2 size, Sprite? sprite, Color color, string? caption, Action onClick, int fontSize = 56)
     {
         var go = Rect(name, parent, anchor, offset, size);
         Image(go, sprite, color);
         var b = go.AddComponent<Button>();
         b.onClick.AddListener(onClick);
+        b.onClick.AddListener(UiSounds.Click);
         if (caption != null)
         {
             var label = Label("Label", go.transform, caption, fontSize, Color.ReadableOn(color, Palette.Ink), Vector2.half, Vector2.zero, size);

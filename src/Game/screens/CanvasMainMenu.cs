@@ -34,7 +34,7 @@ public sealed class CanvasMainMenu : UICanvas
             AdsManager.Ins.bannerAdmobController?.LoadAd();
         }
         var dt = DataManager.ins.dt;
-        dt.countRaHome++;
+        if (dt.countRaHome < int.MaxValue) dt.countRaHome++; // a long-lived record must not wrap to negative
         if (dt.countRaHome >= 2 && dt.starRate < 0)
         {
             dt.starRate = 5;

@@ -46,6 +46,12 @@ public sealed class CanvasRate : UICanvas
 
     public void Btn_close() => ShrinkAndClose();
 
+    // The back key declines, as "No, thanks" does, while the dialog still takes taps.
+    public override void BackKey()
+    {
+        if (!obj_block.activeSelf) ShrinkAndClose();
+    }
+
     public void Btn_rate(int stars)
     {
         DataManager.ins.dt.starRate = stars;
@@ -67,6 +73,7 @@ public sealed class CanvasRate : UICanvas
         yield return Cache.GetWFS(1f);
         obj_stars.SetActive(false);
         obj_thanks.SetActive(true);
+        UiSounds.Win();
         if (stars >= 4)
         {
             try { GameManager.ins.CallReview(); }

@@ -1,5 +1,7 @@
-// CanvasSetting: music, sound-effect and vibration toggles. Each only flips its flag in the player
-// record; the record reaches storage at its usual save moments.
+// CanvasSetting: music, sound-effect and vibration toggles and the master volume. Each toggle flips
+// its flag in the player record (stored at its usual save moments); the Music toggle also mutes or
+// unmutes the music channel at once. The volume slider acts on everything the game plays and is
+// kept in audio.json when the player lets go of it.
 using MixCrew.Engine;
 
 namespace MixCrew.Game;
@@ -10,7 +12,34 @@ public sealed class CanvasSetting : PopupPanel
     public Image img_buttonSound = null!;
     public Image img_buttonVibration = null!;
 
-    public void Btn_music() => DataManager.ins.dt.isMusic = !DataManager.ins.dt.isMusic;
+    public Slider slider_volume = null!;
+    public Text txt_volume = null!;
+
+    public override void Open()
+    {
+        base.Open();
+        slider_volume.value = AudioListener.volume;
+        ShowVolume(slider_volume.value);
+    }
+
+    public void Btn_music()
+    {
+        var on = DataManager.ins.dt.isMusic = !DataManager.ins.dt.isMusic;
+        // A player who turns the music off expects silence now, not at the next track.
+        SoundManager.SetupMusicBg(on);
+        if (on) MusicDirector.ins?.MusicSwitchedOn();
+    }
+
+    public void Volume_Changed(float v)
+    {
+        AudioListener.volume = v;
+        ShowVolume(v);
+    }
+
+    public void Volume_Released() => new AudioPrefs { masterVolume = AudioListener.volume }.Save();
+
+    void ShowVolume(float v) => txt_volume.text = $"Volume: {Mathf.RoundToInt(v * 100)} %";
+
     public void Btn_sound() => DataManager.ins.dt.isSound = !DataManager.ins.dt.isSound;
     public void Btn_vibration() => DataManager.ins.dt.isVibrate = !DataManager.ins.dt.isVibrate;
 }

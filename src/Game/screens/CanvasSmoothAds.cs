@@ -27,6 +27,7 @@ public sealed class CanvasSmoothAds : UICanvas
         while (n > 0)
         {
             txt_countSeconds.text = "show ads after " + n + "s";
+            UiSounds.Tick();
             yield return Cache.GetWFS(1);
             n--;
         }

@@ -26,4 +26,6 @@ public abstract class PopupPanel : UICanvas
     }
 
     public void Btn_close() => Close();
+
+    public override void BackKey() => Close();
 }

@@ -13,4 +13,5 @@ public enum UIID
     UICRate = 7,
     UICSmoothAds = 8,
     UICTut = 9,
+    UICMyMixes = 10,
 }

@@ -60,10 +60,11 @@ public sealed class UIManager : MonoBehaviour
 
     UICanvas? BackTopUI => backCanvas.Count > 0 ? backCanvas[^1] : null;
 
-    // The back key is read after every Update of the frame, on each frame it is held.
+    // The back key is read after every Update of the frame. It acts on the frame it goes down, not on
+    // every frame it is held: the screens' back handlers act, and one press must back out one step.
     public override void LateUpdate()
     {
-        if (!Input.GetKey(KeyCode.Escape)) return;
+        if (!Input.GetKeyDown(KeyCode.Escape)) return;
         var top = BackTopUI;
         if (top.Exists() && BackActionEvents.TryGetValue(top!, out var action)) action();
     }

@@ -122,6 +122,7 @@ public sealed class FirebaseManager : MonoBehaviour
         if (task.IsCanceled || task.IsFaulted)
         {
             Debug.LogWarning("fetchTask Firebase Fail");
+            Debug.Log("remote config fetch failed: " + (task.Exception?.Message ?? "cancelled"));
             is_remote_config_success = false;
             completionHandler(false);
             return;

@@ -26,6 +26,8 @@ public class CharacterItem : MonoBehaviour
     /// <summary>The badge shown from a drop until the sound's first onset.</summary>
     public GameObject obj_waiting = null!;
     public static readonly Color MutedColor = new(0.45f, 0.45f, 0.5f, 1f);
+    /// <summary>-1..1: where the sound of this character stands left to right.</summary>
+    public float pan;
 
     Action? onSunk, onRisen;
 

@@ -34,6 +34,11 @@ public class IngameManager : MonoBehaviour
     public Tween? loa_tween1, loa_tween2;
     public List<CharacterItem> curChars = new();
 
+    /// <summary>Runs as each loop's first half starts (at the task's logical time).</summary>
+    public event Action? LoopStarted;
+    /// <summary>Runs as each loop ends, before an ad break may hold the next one.</summary>
+    public event Action? LoopEnded;
+
     /// <summary>The loop is holding for an ad break.</summary>
     bool showingAds;
     WaitUntil? adsOver;
@@ -61,6 +66,8 @@ public class IngameManager : MonoBehaviour
         LoadLevel();
         canvasGameplay = UIManager.ins.GetUI<CanvasGameplay>(UIID.UICGamePlay)!;
         var level = GameManager.ins.curLevelIndex;
+        AudioListener.SetRoom(curLevel.room);
+        MusicDirector.ins?.EnterStage(level);
         obj_bg_1.SetActive(level != 1);
         obj_bg_2.SetActive(level == 1);
         if (curLevel.style == "neon" && bg_neon != null) obj_bg_1.GetComponent<SpriteRenderer>()!.sprite = bg_neon;
@@ -89,6 +96,7 @@ public class IngameManager : MonoBehaviour
         yield return Cache.GetWFS(1f);
         while (true)
         {
+            LoopStarted?.Invoke();
             for (var i = 0; i < queueSounds.Count; i++)
             {
                 var s = queueSounds[i];
@@ -112,6 +120,7 @@ public class IngameManager : MonoBehaviour
             }
             yield return Cache.GetWFS(curLevel.loopTime / 2f);
 
+            LoopEnded?.Invoke();
             countLoopDone++;
             if (countLoopDone >= 3 && MaxManager.Ins.InterReady())
             {

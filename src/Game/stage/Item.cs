@@ -95,6 +95,7 @@ public class Item : MonoBehaviour
     public override void OnMouseUp()
     {
         if (done) return;
+        var dragged = draging; // a locked icon's press offered an ad: nothing was dropped
         draging = false;
         HighlightTarget(null);
         spriteRenderer.color = Color.white;
@@ -107,10 +108,12 @@ public class Item : MonoBehaviour
         {
             _transform.position = startPos;
             spriteRenderer.sortingOrder = RestOrder;
+            if (dragged) UiSounds.Fail();
         }
     }
 
-    void Place(Pos pos)
+    /// <summary>Puts the icon on a free position's character: what a drop there does.</summary>
+    internal void Place(Pos pos)
     {
         var n = idItem;
         var stage = IngameManager.ins;
@@ -118,6 +121,7 @@ public class Item : MonoBehaviour
         var sound = stage.curLevel.soundPlayers[n];
         done = true;
         sound.characterItem = character;
+        sound.audioSource.panStereo = character.pan;
         character.spriteRenderer.sprite = stage.curLevel.char_sprs[n];
         character.isActive = true;
         character.controlbar.gameObject.SetActive(true);
@@ -132,6 +136,7 @@ public class Item : MonoBehaviour
         stage.queueSounds.Add(sound);
         stage.MakeLoop();
         character.curSoundPlayer = sound;
+        UiSounds.Pop();
     }
 
     /// <summary>The nearest of correntPos; of equally near ones the earliest in the list.</summary>

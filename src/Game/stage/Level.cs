@@ -14,4 +14,6 @@ public class Level : MonoBehaviour
     public Sprite[] char_sprs = Array.Empty<Sprite>();
     /// <summary>The level's look: "bright", "dark" or "neon" (the stage picks its backdrop by it).</summary>
     public string style = "bright";
+    /// <summary>The room the level's sounds play in (their sources' reverb send feeds it); none when null.</summary>
+    public RoomSettings? room;
 }

@@ -69,7 +69,8 @@ public sealed class AnalyticsService
         this.options = options ?? new AnalyticsOptions();
         Worker = new ServiceWorker();
         // Fixed-step runs repeat exactly: each frame first lets the completions already started finish.
-        Runtime.Current?.AddFrameBarrier(() => Worker.WaitIdle(FrameBarrierLimit));
+        // A fetch from a server is not waited for: it may take its whole time-out.
+        Runtime.Current?.AddFrameBarrier(() => Worker.WaitIdleButNetwork(FrameBarrierLimit));
     }
 
     /// <summary>The longest a fixed-step frame waits for this service's started work.</summary>

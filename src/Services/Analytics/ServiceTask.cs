@@ -2,13 +2,14 @@
 // Every operation that finishes later hands back a ServiceTask; a continuation attached to it always
 // runs on one of the service's worker threads, never on the caller's thread and never inline, even
 // when the task is already complete. The worker counts the work queued or running, so a test can
-// wait until every completion (and whatever it chained) has run.
+// wait until every completion (and whatever it chained) has run. Work that waits on the network is
+// counted apart: a fixed-step frame does not wait for it, since a server may take any time.
 namespace MixCrew.Services.Analytics;
 
 /// <summary>Runs the service's completions on thread-pool threads and knows when none is left.</summary>
 public sealed class ServiceWorker
 {
-    int pending;
+    int pending, network;
     readonly object idleGate = new();
 
     /// <summary>Work queued, waiting on a timer or running.</summary>
@@ -45,12 +46,19 @@ public sealed class ServiceWorker
 
     readonly HashSet<System.Threading.Timer> timers = new();
 
-    /// <summary>Counts as pending until the returned action is called (for work that finishes elsewhere).</summary>
-    internal Action Hold()
+    /// <summary>Counts as pending until the returned action is called (for work that finishes elsewhere);
+    /// <paramref name="onNetwork"/> marks work that waits on a server.</summary>
+    internal Action Hold(bool onNetwork = false)
     {
+        if (onNetwork) Interlocked.Increment(ref network);
         Interlocked.Increment(ref pending);
         var released = 0;
-        return () => { if (Interlocked.Exchange(ref released, 1) == 0) Done(); };
+        return () =>
+        {
+            if (Interlocked.Exchange(ref released, 1) != 0) return;
+            if (onNetwork) Interlocked.Decrement(ref network);
+            Done();
+        };
     }
 
     readonly List<Exception> failures = new();
@@ -67,21 +75,28 @@ public sealed class ServiceWorker
 
     void Done()
     {
-        if (Interlocked.Decrement(ref pending) == 0)
+        var left = Interlocked.Decrement(ref pending);
+        if (left == 0 || left == Volatile.Read(ref network))
             lock (idleGate) Monitor.PulseAll(idleGate);
     }
 
     /// <summary>Waits until no work is pending; false when the time ran out first.</summary>
-    public bool WaitIdle(TimeSpan timeout)
+    public bool WaitIdle(TimeSpan timeout) => Wait(timeout, () => Volatile.Read(ref pending) == 0);
+
+    /// <summary>Waits until no work is pending but what waits on the network (the fixed-step frame barrier).</summary>
+    public bool WaitIdleButNetwork(TimeSpan timeout) => Wait(timeout, () => Volatile.Read(ref pending) <= Volatile.Read(ref network));
+
+    bool Wait(TimeSpan timeout, Func<bool> idle)
     {
         var deadline = DateTime.UtcNow + timeout;
         lock (idleGate)
         {
-            while (Volatile.Read(ref pending) != 0)
+            while (!idle())
             {
                 var left = deadline - DateTime.UtcNow;
                 if (left <= TimeSpan.Zero) return false;
-                Monitor.Wait(idleGate, left);
+                // Short waits: the two counters move apart, so a pulse can come just before the test.
+                Monitor.Wait(idleGate, left < TimeSpan.FromMilliseconds(20) ? left : TimeSpan.FromMilliseconds(20));
             }
         }
         return true;

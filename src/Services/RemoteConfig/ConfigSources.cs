@@ -2,6 +2,7 @@
 // address (a GET whose body is the answer), or a scripted answer for tests. A source that is missing,
 // unreachable, answers with an HTTP error or takes longer than the fetch time-out makes the fetch fail.
 using System.Net.Http;
+using MixCrew.Engine;
 
 namespace MixCrew.Services.RemoteConfig;
 
@@ -12,13 +13,17 @@ public interface IConfigSource
 
     /// <summary>How the source is named in messages.</summary>
     string Describe();
+
+    /// <summary>Answers over the network: how long it takes is up to a server, so no frame may wait for it.</summary>
+    bool IsRemote => false;
 }
 
 public sealed class FileConfigSource(string path) : IConfigSource
 {
     public string Path { get; } = path;
 
-    public Task<string> ReadAsync(CancellationToken cancel) => File.ReadAllTextAsync(Path, cancel);
+    public Task<string> ReadAsync(CancellationToken cancel) =>
+        Task.Run(() => BoundedFile.ReadAllText(Path, HttpConfigSource.MaxAnswerBytes), cancel);
 
     public string Describe() => "file " + Path;
 }
@@ -28,7 +33,8 @@ public sealed class HttpConfigSource : IConfigSource
     /// <summary>Largest answer taken; a bigger one fails the fetch rather than filling the memory.</summary>
     public const int MaxAnswerBytes = 1 << 20;
 
-    static readonly HttpClient Http = new(new SocketsHttpHandler { ConnectTimeout = TimeSpan.FromSeconds(10) })
+    // No redirects: an answer from wherever a server points is not the answer of the address we were given.
+    static readonly HttpClient Http = new(new SocketsHttpHandler { ConnectTimeout = TimeSpan.FromSeconds(10), AllowAutoRedirect = false })
     {
         Timeout = Timeout.InfiniteTimeSpan, // the fetch time-out bounds each read
         MaxResponseContentBufferSize = MaxAnswerBytes,
@@ -52,6 +58,8 @@ public sealed class HttpConfigSource : IConfigSource
     }
 
     public string Describe() => Address.ToString();
+
+    public bool IsRemote => true;
 }
 
 /// <summary>Answers as a test says: a body, a failure, or nothing ever; optionally after a wall-clock delay.</summary>

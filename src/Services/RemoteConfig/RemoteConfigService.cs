@@ -85,7 +85,9 @@ public sealed class RemoteConfigService
             return task;
         }
         Interlocked.Increment(ref sourceReads);
-        var release = worker.Hold();
+        // A fixed-step frame waits for held work so runs repeat exactly; a server may take the whole
+        // time-out (or trickle), so a network read is held apart and no frame waits for it.
+        var release = worker.Hold(onNetwork: source.IsRemote);
         _ = Task.Run(async () =>
         {
             using var limit = new CancellationTokenSource(timeout);

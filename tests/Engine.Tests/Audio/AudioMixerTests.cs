@@ -179,7 +179,7 @@ public class AudioMixerTests
             var ch = channels[i % channels.Length];
             var now = Interlocked.Add(ref allowed, 48) / 48000.0;
             m.StartVoice(ch, clip, now, loop: i % 3 == 0, 1f, main: i % 2 == 0);
-            if (i % 5 == 0) ch.volume = 0.2f + (i % 10) / 10f;
+            if (i % 5 == 0) m.SetChannel(ch, 0.2f + (i % 10) / 10f, false, (i % 7) / 7f - 0.5f, 0.3f, now);
             if (i % 3 == 1) m.StopChannel(ch, now);
             if (i % 16 == 15)
             {
@@ -214,6 +214,7 @@ public class AudioMixerTests
     {
         var m = new AudioMixer();
         m.UseDeviceClock();
+        m.SetRoom(new RoomSettings(0.05f, 2f, 0.5f, 1f, 0.4f, Slap: 0.2f)); // the send bus and the room render too
         var channels = new List<MixerChannel>();
         for (var i = 0; i < 32; i++)
         {
@@ -234,8 +235,9 @@ public class AudioMixerTests
         var allocated = 0L;
         for (var i = 0; i < 47; i++)
         {
-            channels[i % 32].volume = i % 2 == 0 ? 0.3f : 0.9f; // ramps
-            channels[(i + 5) % 32].mute = i % 3 == 0;
+            var now = m.SamplesRendered / 48000.0 - AudioMixer.LatencySamples / 48000.0;
+            m.SetChannel(channels[i % 32], i % 2 == 0 ? 0.3f : 0.9f, false, i % 3 - 1, 0.4f, now); // ramps
+            m.SetChannel(channels[(i + 5) % 32], 1f, i % 3 == 0, 0f, 0.4f, now);
             if (i == 20) m.StopChannel(channels[6], m.SamplesRendered / 48000.0); // a looping 44.1 kHz voice
             var before = GC.GetAllocatedBytesForCurrentThread();
             m.Render(buffer);

@@ -88,18 +88,21 @@ public class AudioSourceTests
         var cap = stage.Cap;
         stage.Advance(0.5);
 
-        var changedAt = stage.Mixer.SamplesRendered;
+        // A change lands on the frame of its logical time, as a start there would, and ramps over one block.
+        var changedAt = AudioStage.At(stage.Host.Runtime.TimeAsDouble);
         change(stage.Source);
         stage.Advance(0.5);
-        Assert.Equal(0.3f, cap.Left(changedAt - 1));
+        Assert.Equal(0.3f, cap.Left(changedAt));
+        Assert.NotEqual(0.3f, cap.Left(changedAt + 1));
         var after = stage.Mixer.SamplesRendered;
         Assert.Equal(level, cap.PeakIn(changedAt + Block, after));
         Assert.Equal(level, cap.Left(changedAt + Block), 6);
         Assert.True(stage.Source.isPlaying, what);
 
+        var undoneAt = AudioStage.At(stage.Host.Runtime.TimeAsDouble);
         undo(stage.Source);
         stage.Advance(0.25);
-        Assert.Equal(0.3f, cap.Left(after + Block)); // the voice kept running underneath
+        Assert.Equal(0.3f, cap.Left(undoneAt + Block)); // the voice kept running underneath
         Assert.Equal(0.3f, cap.Right(stage.Mixer.SamplesRendered - 1));
     }
 
@@ -224,12 +227,13 @@ public class AudioSourceTests
         stage.Advance(0.25);
         Assert.Equal(0.1f + 0.2f, stage.Cap.Left(stage.Mixer.SamplesRendered - 1));
 
-        var changedAt = stage.Mixer.SamplesRendered;
+        var changedAt = AudioStage.At(stage.Host.Runtime.TimeAsDouble);
         copy.volume = 0.5f;
+        stage.Advance(0.1);
+        Assert.Equal(0.1f + 0.2f * 0.5f, stage.Cap.Left(changedAt + Block)); // only the copy turned down
         copy.Stop();
-        stage.Advance(0.25);
+        stage.Advance(0.15);
         Assert.Equal(0.1f, stage.Cap.Left(stage.Mixer.SamplesRendered - 1)); // the original plays on at full volume
-        Assert.Equal(0.1f + 0.2f * 0.5f, stage.Cap.Left(changedAt + Block)); // only the copy turned down, until its stop lands
         Assert.True(stage.Source.isPlaying);
         Assert.False(copy.isPlaying);
 

@@ -23,4 +23,31 @@ public class LogTests
         log.Warning("after");
         Assert.Equal("after", Assert.Single(log.Lines).Text);
     }
+
+    [Fact]
+    public void Lines_the_file_cannot_take_are_dropped_with_one_warning_and_writing_resumes_when_it_can()
+    {
+        using var host = new HeadlessHost();
+        var log = host.Runtime.Log;
+        var full = true;
+        log.BeforeWrite = p => { if (full) throw new IOException("No space left on device : '" + p + "'"); };
+        var stderr = new StringWriter();
+        var saved = Console.Error;
+        Console.SetError(stderr);
+        try
+        {
+            for (var i = 0; i < 5; i++) log.Info($"lost {i}"); // must not throw
+            full = false;
+            log.Info("back");
+        }
+        finally { Console.SetError(saved); }
+
+        var warnings = stderr.ToString().Split('\n').Where(l => l.Contains("log: cannot write " + log.FilePath)).ToArray();
+        Assert.Contains("No space left on device", Assert.Single(warnings));
+        var file = File.ReadAllLines(log.FilePath);
+        Assert.DoesNotContain(file, l => l.Contains("lost "));
+        Assert.Contains(file, l => l.Contains("5 lines could not be written"));
+        Assert.EndsWith("INFO  back", file[^1]);
+        Assert.Equal(6, log.Lines.Count(l => l.Text.StartsWith("lost ") || l.Text == "back")); // memory keeps them all
+    }
 }

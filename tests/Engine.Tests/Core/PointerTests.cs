@@ -183,4 +183,18 @@ public class PointerTests
         Assert.Equal(sx, back.x, 2);
         Assert.Equal(sy, back.y, 2);
     }
+
+    [Theory]
+    [InlineData(540, 1170, 5)]      // the shape it was laid out for: its own size
+    [InlineData(270, 1170, 10)]     // half as wide: twice the height, the same width
+    [InlineData(1170, 540, 5)]      // wider: the height stays, more shows at the sides
+    public void A_camera_keeping_its_half_width_shows_that_width_on_a_narrower_screen(int w, int h, float halfHeight)
+    {
+        using var stage = new CoreStage(() => AddCamera(), width: w, height: h);
+        var cam = Camera.main!;
+        cam.keepHalfWidth = 5f * 540 / 1170;
+        Assert.Equal(halfHeight, cam.viewHalfHeight, 4);
+        Assert.True(cam.ScreenToWorldPoint(new Vector3(0, h / 2f)).x <= -cam.keepHalfWidth + 1e-4, "the left edge is in view");
+        Assert.Equal(0f, cam.WorldToScreenPoint(new Vector3(0, halfHeight)).y, 2); // the top of the view is the top of the screen
+    }
 }

@@ -67,6 +67,28 @@ public class ApplicationTests
     }
 
     [Fact]
+    public void OpenFolder_starts_the_opener_on_an_existing_folder_only_with_its_path_as_one_argument()
+    {
+        using var host = Windowed();
+        var started = new List<ProcessStartInfo>();
+        host.Runtime.Platform.Launch = psi => { started.Add(psi); return true; };
+        var dir = Path.Combine(Path.GetTempPath(), $"mixcrew-open $(id); x-{Guid.NewGuid():N}");
+        Directory.CreateDirectory(dir);
+        try
+        {
+            Application.OpenFolder(dir);
+            Application.OpenFolder(Path.Combine(dir, "missing"));
+
+            var psi = Assert.Single(started);
+            Assert.False(psi.UseShellExecute);
+            Assert.Equal(new[] { dir }, psi.ArgumentList);
+            Assert.Equal(new[] { dir }, host.Runtime.Platform.OpenedFolders);
+            Assert.Contains("missing", Assert.Single(host.LogTexts(LogLevel.Warning)));
+        }
+        finally { Directory.Delete(dir); }
+    }
+
+    [Fact]
     public void Windowed_OpenURL_turns_a_failing_opener_into_a_warning()
     {
         using var host = Windowed();

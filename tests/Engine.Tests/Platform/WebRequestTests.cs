@@ -115,6 +115,33 @@ public class WebRequestTests
         if (method == "POST") Assert.Equal(("application/x-www-form-urlencoded", ""), (seen.contentType, seen.body));
     }
 
+    [Theory]
+    [InlineData(301)]
+    [InlineData(302)]
+    [InlineData(307)]
+    public void A_redirect_is_not_followed_and_ends_as_a_protocol_error_with_its_status(int status)
+    {
+        using var server = new LoopbackServer((ctx, _) =>
+        {
+            if (ctx.Request.Url!.AbsolutePath == "/json")
+            {
+                ctx.Response.RedirectLocation = "/elsewhere";
+                return Reply(ctx, status, "");
+            }
+            return Reply(ctx, 200, "{\"regionName\":\"California\"}");
+        });
+        using var host = new HeadlessHost();
+        using var req = WebRequest.Post(server.Url("/json"), new Dictionary<string, string>());
+
+        req.SendWebRequest();
+        StepUntilDone(host, req);
+
+        Assert.Equal(WebRequest.Result.ProtocolError, req.result);
+        Assert.Equal(status, req.responseCode);
+        Assert.Contains(status.ToString(), req.error);
+        Assert.Equal("/json", Assert.Single(server.Seen).path); // the redirected address was never asked
+    }
+
     [Fact]
     public void A_form_is_sent_url_encoded()
     {

@@ -210,41 +210,112 @@ public sealed class KeyValueStoreTests : IDisposable
     }
 
     [Fact]
-    public void A_damaged_backup_does_not_stand_in_for_a_damaged_main_file()
+    public void A_damaged_backup_does_not_stand_in_for_a_damaged_main_file_and_is_kept_aside()
     {
         File.WriteAllText(MainPath, "{");
-        File.WriteAllText(BackupPath, "{\"format\": \"mixcrew-prefs/1\", \"values\": {\"gold\": {\"int\": \"x\"}}}");
+        const string damagedBackup = "{\"format\": \"mixcrew-prefs/1\", \"values\": {\"gold\": {\"int\": \"x\"}}}";
+        File.WriteAllText(BackupPath, damagedBackup);
 
         using var h = Open();
         var w = Assert.Single(Warnings(h));
         Assert.Contains("backup is damaged", w);
         Assert.Empty(h.Runtime.Store.Keys);
 
-        // The next save has nothing to keep as its backup, so the damaged one goes.
+        // The next save has nothing to keep as its backup; the damaged one waits aside for a look.
         PlayerPrefs.SetInt("gold", 1);
         PlayerPrefs.Save();
         Assert.False(File.Exists(BackupPath));
+        var aside = Assert.Single(Directory.GetFiles(dir, KeyValueStore.FileName + ".bak.damaged-*"));
+        Assert.Equal(damagedBackup, File.ReadAllText(aside));
     }
 
-    [Fact]
-    public void A_save_that_cannot_write_is_logged_as_an_error_and_the_last_good_file_stays()
+    /// <summary>Two sessions: the main file holds gold 2, the backup gold 1.</summary>
+    void TwoSaves()
     {
         using var h = Open();
         PlayerPrefs.SetInt("gold", 1);
         PlayerPrefs.Save();
-        var before = File.ReadAllBytes(MainPath);
-
-        Directory.CreateDirectory(TempPath); // the temporary file's name is taken by a folder
         PlayerPrefs.SetInt("gold", 2);
-        PlayerPrefs.Save(); // must not throw
-
-        var e = Assert.Single(h.LogTexts(LogLevel.Error));
-        Assert.Contains(MainPath, e);
-        Assert.Equal(before, File.ReadAllBytes(MainPath));
-        Assert.Equal(2, PlayerPrefs.GetInt("gold")); // memory keeps the newer value for a later save
-
-        Directory.Delete(TempPath);
         PlayerPrefs.Save();
-        Assert.Equal(2, GoldIn(MainPath));
+    }
+
+    [Theory]
+    [InlineData(".tmp")]     // the new main file cannot be written
+    [InlineData(".bak.tmp")] // the new backup cannot be written
+    public void Saves_on_a_full_disk_leave_both_files_as_they_were_warn_once_and_the_next_save_after_space_returns_is_right(string failingSuffix)
+    {
+        TwoSaves();
+        var main = File.ReadAllBytes(MainPath);
+        var backup = File.ReadAllBytes(BackupPath);
+
+        using var h = Open();
+        var full = true;
+        h.Runtime.Store.BeforeWrite = p =>
+        {
+            if (full && p == MainPath + failingSuffix) throw new IOException("No space left on device : '" + p + "'");
+        };
+        for (var gold = 3; gold <= 5; gold++)
+        {
+            PlayerPrefs.SetInt("gold", gold);
+            PlayerPrefs.Save(); // must not throw
+        }
+        Assert.Equal(main, File.ReadAllBytes(MainPath));
+        Assert.Equal(backup, File.ReadAllBytes(BackupPath));
+        Assert.False(File.Exists(TempPath));
+        Assert.False(File.Exists(BackupPath + ".tmp"));
+        var w = Assert.Single(Warnings(h));
+        Assert.Contains("No space left on device", w);
+        Assert.Empty(h.LogTexts(LogLevel.Error));
+
+        full = false;
+        PlayerPrefs.SetInt("gold", 6);
+        PlayerPrefs.Save();
+        Assert.Equal(6, GoldIn(MainPath));
+        Assert.Equal(2, GoldIn(BackupPath)); // the file that save replaced
+    }
+
+    [Fact]
+    public void A_deleted_main_file_next_to_a_good_backup_loads_the_backup_with_a_warning_and_the_save_keeps_it()
+    {
+        TwoSaves();
+        File.Delete(MainPath);
+
+        using (var h = Open())
+        {
+            Assert.Equal(1, PlayerPrefs.GetInt("gold"));
+            var w = Assert.Single(Warnings(h));
+            Assert.Contains(MainPath, w);
+            Assert.Contains("backup", w);
+            PlayerPrefs.SetInt("gold", 7);
+            h.Quit();
+        }
+        Assert.Equal(7, GoldIn(MainPath));
+        Assert.Equal(1, GoldIn(BackupPath)); // the last good copy is never removed
+    }
+
+    [Theory]
+    [InlineData("prefs.json", 1)]     // the main file replaced by a folder: the backup stands in
+    [InlineData("prefs.json.bak", 2)]
+    [InlineData("prefs.json.tmp", 2)]
+    [InlineData("prefs.json.bak.tmp", 2)]
+    public void A_folder_standing_where_a_store_file_belongs_is_moved_aside_with_a_warning_and_saving_works(string name, int goldLoaded)
+    {
+        TwoSaves();
+        var at = Path.Combine(dir, name);
+        if (File.Exists(at)) File.Delete(at);
+        Directory.CreateDirectory(Path.Combine(at, "inside"));
+
+        using (var h = Open())
+        {
+            Assert.Equal(goldLoaded, PlayerPrefs.GetInt("gold"));
+            Assert.Contains(Warnings(h), w => w.Contains("a folder stood at " + at));
+            PlayerPrefs.SetInt("gold", 9);
+            h.Quit();
+            Assert.Empty(h.LogTexts(LogLevel.Error));
+            Assert.DoesNotContain(h.LogTexts(LogLevel.Warning), w => w.Contains("cannot save"));
+        }
+        Assert.Equal(9, GoldIn(MainPath));
+        Assert.Equal(goldLoaded, GoldIn(BackupPath));
+        Assert.True(Directory.Exists(Assert.Single(Directory.GetDirectories(dir, name + ".damaged-*"))));
     }
 }

@@ -42,7 +42,16 @@ public class LevelFileFaultTests
         ["tempo missing"] = l => l.Remove("tempo"),
         ["tempo not a number"] = l => l["tempo"] = "fast",
         ["misspelt field"] = l => Sound(l, 3)["playafter"] = 1.0,
+        ["level far too quiet"] = l => Synth(l, 3)["level"] = -1e9,
+        ["pitch out of hearing"] = l => Synth(l, 3)["pitch"] = 1e12,
+        ["dance amplitude huge"] = l => Sound(l, 3)["dance"]!["amplitude"] = 1e308,
+        ["dance period huge"] = l => Sound(l, 3)["dance"]!["period"] = 1e9,
+        ["music part spoilt"] = l => l["music"] = new JsonArray(MusicPart(2, "x . . ."), MusicPart(2, "x . q .")),
+        ["music parts of two lengths"] = l => l["music"] = new JsonArray(MusicPart(2, "x . . ."), MusicPart(1, "x . . .")),
+        ["music without parts"] = l => l["music"] = new JsonArray(),
     };
+
+    static JsonObject MusicPart(int bars, string pattern) => new() { ["instrument"] = "pad", ["bars"] = bars, ["pattern"] = pattern, ["level"] = -12 };
 
     [Theory]
     [InlineData("sound missing", "sounds[3].synth", "no sound")]
@@ -74,6 +83,13 @@ public class LevelFileFaultTests
     [InlineData("tempo missing", "tempo", "missing")]
     [InlineData("tempo not a number", "tempo", "malformed")]
     [InlineData("misspelt field", "sounds[3].playafter", "malformed")]
+    [InlineData("level far too quiet", "sounds[3].synth.level", "-1000000000 dBFS")]
+    [InlineData("pitch out of hearing", "sounds[3].synth.pitch", "1000000000000")]
+    [InlineData("dance amplitude huge", "sounds[3].dance.amplitude", "0..90")]
+    [InlineData("dance period huge", "sounds[3].dance.period", "60 s")]
+    [InlineData("music part spoilt", "music[1].pattern", "\"q\"")]
+    [InlineData("music parts of two lengths", "music[1].bars", "loop together")]
+    [InlineData("music without parts", "music", "no parts")]
     public void SpoiltLevelStopsWithOneMessageNamingFileAndField(string spoiler, string field, string hint)
     {
         using var scratch = new ContentFixtures.ScratchContent();

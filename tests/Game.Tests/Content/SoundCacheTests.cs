@@ -7,6 +7,9 @@ namespace MixCrew.Game.Tests.Content;
 
 public class SoundCacheTests
 {
+    /// <summary>What one small level renders: its twenty sounds and the five interface effects in its key.</summary>
+    const int Clips = 20 + 5;
+
     [Fact]
     public void SecondLoadTakesEveryClipFromTheCacheUnchanged()
     {
@@ -18,8 +21,9 @@ public class SoundCacheTests
         var second = ContentLoader.Load(scratch.Content, data);
         var uncached = ContentLoader.Load(scratch.Content, null);
 
-        Assert.Equal((20, 0), (first.SoundsRendered, first.SoundsFromCache));
-        Assert.Equal((0, 20), (second.SoundsRendered, second.SoundsFromCache));
+        Assert.Equal((Clips, 0), (first.SoundsRendered, first.SoundsFromCache));
+        Assert.Equal((0, Clips), (second.SoundsRendered, second.SoundsFromCache));
+        Assert.Equal(uncached.Levels[0].effects.Win, second.Levels[0].effects.Win);
         for (int i = 0; i < 20; i++)
         {
             Assert.Equal(uncached.Levels[0].soundPlayers[i].clip.Data, second.Levels[0].soundPlayers[i].clip.Data);
@@ -50,7 +54,7 @@ public class SoundCacheTests
         File.WriteAllBytes(path, bytes);
 
         var again = ContentLoader.Load(scratch.Content, data);
-        Assert.Equal((1, 19), (again.SoundsRendered, again.SoundsFromCache));
+        Assert.Equal((1, Clips - 1), (again.SoundsRendered, again.SoundsFromCache));
         Assert.Equal(clean.Levels[0].soundPlayers[4].clip.Data, again.Levels[0].soundPlayers[4].clip.Data);
     }
 
@@ -94,9 +98,32 @@ public class SoundCacheTests
         File.WriteAllText(other, "not ours to delete");
 
         var again = ContentLoader.Load(scratch.Content, data);
-        Assert.Equal(20, again.SoundsFromCache);
+        Assert.Equal(Clips, again.SoundsFromCache);
         Assert.False(File.Exists(stale));
         Assert.True(File.Exists(other));
-        Assert.Equal(20, Directory.GetFiles(sounds, "*.pcm").Length);
+        Assert.Equal(Clips, Directory.GetFiles(sounds, "*.pcm").Length);
+    }
+
+    [Theory]
+    [InlineData(1_000L)]              // a nearly full disk
+    [InlineData(SoundCache.ReserveBytes)] // room for the entry, but not for it and the reserve
+    [InlineData(null)]                // free space unknown
+    public void AnEntryIsNotWrittenWhenItWouldEatIntoTheReserve(long? free)
+    {
+        var dir = Directory.CreateTempSubdirectory("mixcrew-cache-").FullName;
+        try
+        {
+            var cache = new SoundCache(dir, _ => free);
+            cache.Put("k", new float[48000]);
+            Assert.Equal(1, cache.SkippedForSpace);
+            Assert.False(Directory.Exists(Path.Combine(dir, "sounds")) && Directory.EnumerateFileSystemEntries(Path.Combine(dir, "sounds")).Any());
+            Assert.Null(cache.TryGet("k", 48000));
+
+            var roomy = new SoundCache(dir, _ => SoundCache.ReserveBytes + (1 << 20));
+            roomy.Put("k", new float[48000]);
+            Assert.Equal(0, roomy.SkippedForSpace);
+            Assert.Equal(48000, roomy.TryGet("k", 48000)!.Length);
+        }
+        finally { Directory.Delete(dir, true); }
     }
 }

@@ -82,8 +82,24 @@ public class SoundFileTests
         ["sounds/half.wav", Wav(1, 16, 48000, Enumerable.Repeat(new[] { 0.1f }, 72000).ToArray()), 1.0, "sounds[6].playAfter", "mid-loop"],
         ["sounds/noise.wav", "RIFF....WAVEjunk"u8.ToArray(), 1.0, "sounds[6].file", "cannot be read"],
         ["sounds/noise.ogg", "OggS but not really"u8.ToArray(), 1.0, "sounds[6].file", "cannot be read"],
-        ["sounds/empty.wav", Wav(1, 16, 48000, [[0f]])[..^2], 1.0, "sounds[6].file", "no samples"],
+        ["sounds/empty.wav", Patch(Wav(1, 16, 48000, [[0f]])[..^2], DataSizeAt, 0), 1.0, "sounds[6].file", "no samples"],
+        ["sounds/cut.wav", Wav(1, 16, 48000, Enumerable.Repeat(new[] { 0.1f }, 100).ToArray())[..^50], 1.0, "sounds[6].file", "claims 200 bytes, but only 150 follow"],
+        ["sounds/huge.wav", Patch(Wav(1, 16, 48000, [[0f]]), DataSizeAt, 0x7ffffff0), 1.0, "sounds[6].file", "claims 2147483632 bytes"],
+        ["sounds/slow.wav", Patch(Wav(1, 16, 48000, [[0f]]), RateAt, 1), 1.0, "sounds[6].file", "sample rate of 1 Hz"],
+        ["sounds/wide.wav", Patch(Wav(1, 16, 48000, [[0f]]), ChannelsAt, 0), 1.0, "sounds[6].file", "0 channels"],
+        ["sounds/nan.wav", Wav(3, 32, 48000, [[0f], [float.NaN]]), 1.0, "sounds[6].file", "sample 1 is NaN"],
+        ["sounds/inf.wav", Wav(3, 32, 48000, [[float.PositiveInfinity]]), 1.0, "sounds[6].file", "not a finite number"],
     ];
+
+    // Byte offsets in the images Wav makes (after RIFF, WAVE and the 10-byte LIST chunk).
+    const int ChannelsAt = 32, RateAt = 34, DataSizeAt = 50;
+
+    static byte[] Patch(byte[] wav, int at, int value)
+    {
+        if (at == ChannelsAt) BitConverter.GetBytes((short)value).CopyTo(wav, at);
+        else BitConverter.GetBytes(value).CopyTo(wav, at);
+        return wav;
+    }
 
     [Theory]
     [MemberData(nameof(FileCases))]

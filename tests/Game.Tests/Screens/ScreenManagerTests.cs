@@ -64,7 +64,7 @@ public class ScreenManagerTests
     }
 
     [Fact]
-    public void The_back_key_runs_the_top_screens_back_action_on_every_frame_it_is_held()
+    public void The_back_key_runs_the_top_screens_back_action_once_per_press_however_long_it_is_held()
     {
         using var g = new GameHarness().BootToMenu();
         var ui = UIManager.ins;
@@ -75,6 +75,8 @@ public class ScreenManagerTests
         g.Host.StepFrames(3);
         g.Host.KeyUp(KeyCode.Escape);
         g.Host.StepFrames(2);
-        Assert.Equal(3, runs);
+        Assert.Equal(1, runs);
+        g.Host.PressKey(KeyCode.Escape);
+        Assert.Equal(2, runs);
     }
 }

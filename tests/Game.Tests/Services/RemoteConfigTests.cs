@@ -24,7 +24,8 @@ public class RemoteConfigTests
 
     static ServiceRun Run(IConfigSource? source, AnalyticsOptions? options = null)
     {
-        var run = new ServiceRun(GameServices.With(options, source));
+        var fetch = source is ScriptedConfigSource { Delay.TotalSeconds: > 0 } ? new FetchSettings { FetchTimeout = TimeSpan.FromSeconds(0.2) } : null;
+        var run = new ServiceRun(GameServices.With(options, source, fetch: fetch));
         run.Settle();
         return run;
     }
@@ -45,15 +46,16 @@ public class RemoteConfigTests
 
     public static IEnumerable<object[]> FailedFetches()
     {
-        yield return new object[] { "no source", null! };
-        yield return new object[] { "offline", new ScriptedConfigSource { Failure = new IOException("network is unreachable") } };
-        yield return new object[] { "not JSON", new ScriptedConfigSource("<html>502</html>") };
-        yield return new object[] { "a list", new ScriptedConfigSource("[45]") };
+        yield return new object[] { "no source", null!, "no remote configuration source" };
+        yield return new object[] { "offline", new ScriptedConfigSource { Failure = new IOException("network is unreachable") }, "network is unreachable" };
+        yield return new object[] { "not JSON", new ScriptedConfigSource("<html>502</html>"), "not valid JSON" };
+        yield return new object[] { "a list", new ScriptedConfigSource("[45]"), "must be a JSON object" };
+        yield return new object[] { "time-out", new ScriptedConfigSource("{}") { Delay = TimeSpan.FromSeconds(5) }, "did not answer within 0.2 s" };
     }
 
     [Theory]
     [MemberData(nameof(FailedFetches))]
-    public void A_failed_fetch_logs_its_warning_and_leaves_the_defaults(string what, IConfigSource? source)
+    public void A_failed_fetch_logs_its_warning_and_cause_and_leaves_the_defaults(string what, IConfigSource? source, string cause)
     {
         using var run = Run(source);
         Assert.Equal(Defaults, Values());
@@ -61,6 +63,7 @@ public class RemoteConfigTests
         Assert.False(run.Firebase.is_remote_config_success, what);
         Assert.Contains("fetchTask Firebase Fail", run.Log(LogLevel.Warning));
         Assert.DoesNotContain("fetchTask Firebase Commplete", run.Log());
+        Assert.Contains(run.Log(LogLevel.Info), l => l.StartsWith("remote config fetch failed: ") && l.Contains(cause));
     }
 
     [Theory]

@@ -77,6 +77,75 @@ public class BootTests
         finally { Directory.Delete(dir, true); }
     }
 
+    /// <summary>Boots to the menu on a store holding the value under "PLAYER_DATA".</summary>
+    static void WithStoredRecord(Action<KeyValueStore> store, Action<GameHarness> check)
+    {
+        var dir = Directory.CreateTempSubdirectory("mixcrew-boot-").FullName;
+        try
+        {
+            using (var first = new GameHarness(dir))
+            {
+                store(first.Runtime.Store);
+                first.Runtime.Store.Save();
+            }
+            using var g = new GameHarness(dir).BootToMenu();
+            check(g);
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [Theory]
+    [InlineData("\"gold\":1.5", "gold")]
+    [InlineData("\"isMusic\":\"false\"", "isMusic")]
+    [InlineData("\"cup\":null", "cup")]
+    [InlineData("\"level\":1e20", "level")]
+    [InlineData("\"timeInstall\":7", "timeInstall")]
+    public void One_member_of_the_wrong_type_takes_its_default_and_every_other_member_is_kept(string badMember, string field)
+    {
+        var stored = "{\"isMusic\":false,\"isSound\":false,\"starRate\":6,\"gold\":3,\"cup\":4,\"level\":2,\"countRaHome\":9,\"timeInstall\":\"x\"," + badMember + "}";
+        WithStoredRecord(s => s.SetString(DataManager.PLAYER_DATA, stored), g =>
+        {
+            var dt = DataManager.ins.dt;
+            var fresh = new PlayerData();
+            var f = typeof(PlayerData).GetField(field)!;
+            Assert.Equal(f.GetValue(fresh), f.GetValue(dt));
+            // The rating answer and the other good members are kept, so no dialog comes back.
+            Assert.Equal(6, dt.starRate);
+            Assert.Equal(10, dt.countRaHome);
+            Assert.False(dt.isSound);
+            if (field != "isMusic") Assert.False(dt.isMusic);
+            if (field != "gold") Assert.Equal(3, dt.gold);
+            if (field != "timeInstall") Assert.Equal("x", dt.timeInstall);
+            Assert.False(UIManager.ins.IsOpenedUI(UIID.UICRate));
+            var w = Assert.Single(g.Host.LogTexts(LogLevel.Warning), t => t.Contains("PLAYER_DATA"));
+            Assert.Contains(field, w);
+            Assert.Equal(stored, g.Runtime.Store.GetString(DataManager.PLAYER_DATA_UNREADABLE));
+        });
+    }
+
+    [Fact]
+    public void A_record_stored_as_a_number_is_kept_aside_with_a_warning()
+    {
+        WithStoredRecord(s => s.SetInt(DataManager.PLAYER_DATA, 42), g =>
+        {
+            Assert.Equal("42", g.Runtime.Store.GetString(DataManager.PLAYER_DATA_UNREADABLE));
+            Assert.Single(g.Host.LogTexts(LogLevel.Warning), t => t.Contains("PLAYER_DATA") && t.Contains("number"));
+            Assert.Equal(-1, DataManager.ins.dt.starRate);
+            Assert.StartsWith("{", g.StoredRecord); // saved as a text record again
+        });
+    }
+
+    [Fact]
+    public void The_menu_opening_count_stops_at_its_maximum_instead_of_wrapping()
+    {
+        WithStoredRecord(s => s.SetString(DataManager.PLAYER_DATA, $"{{\"starRate\":6,\"countRaHome\":{int.MaxValue - 1}}}"), g =>
+        {
+            Assert.Equal(int.MaxValue, DataManager.ins.dt.countRaHome);
+            UIManager.ins.GetUI(UIID.UICMainMenu).Open();
+            Assert.Equal(int.MaxValue, DataManager.ins.dt.countRaHome);
+        });
+    }
+
     [Fact]
     public void Settings_and_counts_survive_a_quit_and_a_second_launch_and_missing_members_keep_defaults()
     {

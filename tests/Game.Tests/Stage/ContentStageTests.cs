@@ -63,12 +63,24 @@ public class ContentStageTests
         Assert.True(c.animatorChar.IsDancing);
         var start = StageFixture.FrameOf(drop + 1.0 + sound.timeDelay);
         Assert.True(capture.FirstNonSilentFrame() >= start);
+        // The clip at the character's stereo place, sample for sample, until the level's room answers.
+        var (left, right) = AudioMixer.PanGains(GamePlayScene.CharacterPan(character));
+        var room = IngameManager.ins.curLevel.room!;
+        var dry = (int)(room.PreDelay * AudioMixer.SampleRate);
         var heard = 0;
+        var wet = 0.0;
         for (var k = 0; k < clip.samples; k++)
         {
-            Assert.Equal(clip.Data[k * clip.channels], capture.Left(start + k));
-            if (clip.Data[k * clip.channels] != 0) heard++;
+            var x = clip.Data[k * clip.channels];
+            if (k < dry)
+            {
+                Assert.Equal(x * left, capture.Left(start + k));
+                Assert.Equal(x * right, capture.Right(start + k));
+            }
+            else wet += Math.Abs(capture.Left(start + k) - x * left);
+            if (x != 0) heard++;
         }
         Assert.True(heard > clip.samples / 10, $"only {heard} sounding samples in '{clip.name}'");
+        Assert.True(wet > 0, "the room answers after its pre-delay");
     }
 }

@@ -14,11 +14,14 @@ public sealed class StageFixture : IDisposable
     public Runtime Runtime => Host.Runtime;
     public List<Level> Templates { get; private set; } = new();
 
-    public StageFixture(int width = 540, int height = 1170, int fps = 60, Func<List<Level>>? levels = null)
+    public StageFixture(int width = 540, int height = 1170, int fps = 60, Func<List<Level>>? levels = null,
+        Func<List<LevelSounds>>? sounds = null, string? dataDir = null)
     {
-        Host = new HeadlessHost(new RuntimeOptions { LogToConsole = false, FixedFps = fps, ScreenWidth = width, ScreenHeight = height });
+        var options = new RuntimeOptions { LogToConsole = false, FixedFps = fps, ScreenWidth = width, ScreenHeight = height };
+        if (dataDir != null) options.DataDir = dataDir;
+        Host = new HeadlessHost(options);
         var factory = levels ?? (() => new List<Level> { TestLevel("L0"), TestLevel("L1"), TestLevel("L2") });
-        GameScenes.Register(Runtime, new GameSetup { LevelFactory = () => Templates = factory() });
+        GameScenes.Register(Runtime, new GameSetup { LevelFactory = () => Templates = factory(), SoundsFactory = sounds ?? (() => new List<LevelSounds>()) });
         Host.Start(GameScenes.First);
         Host.StepUntil(() => Runtime.Scenes.activeSceneName == "Home" && UIManager.ins.IsOpenedUI(UIID.UICMainMenu), 15, "main menu shown");
     }
@@ -88,7 +91,7 @@ public sealed class StageFixture : IDisposable
     public void Dispose() => Host.Dispose();
 }
 
-/// <summary>Streams the mixer's output and keeps only where sound begins after silence, with its level.</summary>
+/// <summary>Streams the mixer's output and keeps only where sound begins after silence, with its level (as it would be centred).</summary>
 public sealed class OnsetSink : IAudioSink
 {
     public readonly List<(long frame, float level)> Onsets = new();
@@ -101,7 +104,9 @@ public sealed class OnsetSink : IAudioSink
     {
         for (var i = 0; i < interleavedStereo.Length; i += 2, frame++)
         {
-            var level = MathF.Abs(interleavedStereo[i]);
+            // Constant-power pan keeps L² + R² at twice the centred level's square, wherever the sound stands.
+            float l = interleavedStereo[i], r = interleavedStereo[i + 1];
+            var level = MathF.Sqrt((l * l + r * r) / 2);
             var now = level > 1e-6f;
             if (now && !sounding) Onsets.Add((frame, level));
             sounding = now;

@@ -183,4 +183,25 @@ public class AnalyticsServiceTests : IDisposable
         Assert.Equal(400, seen.Count);
         Assert.Equal(Enumerable.Range(1, 400).Select(i => (long)i), s.Events.Select(e => e.Sequence));
     }
+
+    [Fact]
+    public void Lines_a_full_disk_refuses_are_kept_in_memory_with_one_warning_and_later_lines_reach_the_file()
+    {
+        Assert.True(File.Exists("/dev/full"), "needs /dev/full, whose every write fails with no space left");
+        using var host = new MixCrew.Engine.HeadlessHost();
+        var file = Path.Combine(dir, AnalyticsService.FileName);
+        File.CreateSymbolicLink(file, "/dev/full");
+        var s = Service();
+        s.LogEvent("lost_1");
+        s.SetUserProperty("lost", "2"); // must not throw
+        File.Delete(file); // the space is back
+        s.LogEvent("kept_3");
+
+        Assert.Equal(new[] { "lost_1", "kept_3" }, s.Events.Select(e => e.Name));
+        var warning = Assert.Single(host.LogTexts(MixCrew.Engine.LogLevel.Warning));
+        Assert.Contains("analytics: cannot write " + file, warning);
+        var line = Assert.Single(Lines());
+        Assert.Contains("\"seq\":3", line);
+        Assert.Contains("\"event\":\"kept_3\"", line);
+    }
 }

@@ -1,0 +1,76 @@
+// RecordingBenchmarks: what the record button costs the sound thread. One second of a full stage
+// (seven looping stage voices) rendered through Render as the device calls it, without and with the
+// stage tap a recording adds (its frames copied into a ring of their own); and the same with one
+// interface voice sounding throughout as well (a click or music over the stage), when the tap must
+// sum and limit the stage apart. The ratio is to the run without the tap; allocations should be none.
+//   dotnet run -c Release --project bench -- --filter '*Recording*'
+using BenchmarkDotNet.Attributes;
+using MixCrew.Engine;
+
+namespace MixCrew.Bench;
+
+[MemoryDiagnoser]
+[Config(typeof(MixerBenchmarkConfig))]
+public class RecordingBenchmarks
+{
+    AudioMixer plain = null!, recording = null!;
+    float[] output = null!;
+
+    [Params(false, true)]
+    public bool InterfaceVoice { get; set; }
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        output = new float[AudioMixer.SampleRate * AudioMixer.Channels];
+        plain = Make(tap: false);
+        recording = Make(tap: true);
+    }
+
+    AudioMixer Make(bool tap)
+    {
+        var voices = InterfaceVoice ? 8 : 7;
+        var m = new AudioMixer();
+        m.UseDeviceClock();
+        if (tap) m.AddStageSink(new Discard()); // the tap is on; nothing drains its ring until the end
+        for (var v = 0; v < voices; v++)
+        {
+            var frames = 24000 + 997 * v;
+            var d = new float[frames];
+            for (var i = 0; i < frames; i++) d[i] = (float)Math.Sin(i * (0.01 + v * 0.001));
+            var channel = new MixerChannel(0.6f) { stage = v < 7 };
+            m.StartVoice(channel, new AudioClip($"v{v}", d), 0, loop: true, 1f / 8, main: true);
+        }
+        m.Render(output);
+        if (m.ActiveVoices != voices) throw new InvalidOperationException($"{m.ActiveVoices} voices sounding, expected {voices}");
+        return m;
+    }
+
+    [Benchmark(Baseline = true, Description = "Render 1 s, no recording")]
+    public float Plain()
+    {
+        plain.Render(output);
+        return output[^1];
+    }
+
+    [Benchmark(Description = "Render 1 s, recording")]
+    public float Recording()
+    {
+        recording.Render(output);
+        return output[^1];
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        plain.Dispose();
+        recording.Dispose(); // hands the sink every frame rendered (silence where the ring lapped): hence no capture
+    }
+
+    sealed class Discard : IAudioSink
+    {
+        public void Open(long firstFrame) { }
+        public void Write(ReadOnlySpan<float> interleavedStereo) { }
+        public void Dispose() { }
+    }
+}

@@ -1,0 +1,137 @@
+// MixManager: keeping and sharing mixes. It owns the recorder (which must outlive the stage it
+// records, to finish a recording when the stage is left), the library of saved mixes and recordings,
+// the mix codes, and the short messages these show the player. It follows the stage: each new stage
+// is hooked to the recorder's loop boundaries, and a mix waiting to be loaded (from the panel, a code
+// or `--mix`) is put on it once its objects have started. Lives in the boot scene, survives loads.
+using MixCrew.Engine;
+using MixCrew.Game.Scenes;
+
+namespace MixCrew.Game;
+
+public sealed class MixManager : MonoBehaviour
+{
+    public static MixManager ins = null!;
+
+    /// <summary>Level names in index order; scene data.</summary>
+    public List<string> levelNames = new();
+    /// <summary>A code to start on the stage with once the menu is up (`--mix`); scene data.</summary>
+    public string startCode = "";
+    /// <summary>The message strip; scene data.</summary>
+    public Text? txt_message;
+    public float messageSeconds = 4f;
+
+    public MixCode codes = null!;
+    public MixLibrary library = null!;
+    public MixRecorder recorder = null!;
+
+    Mix? pending;
+    IngameManager? hooked;
+    int hookedFrame;
+    bool hookedLooped;
+    float messageUntil;
+    Action? onLoopStarted, onLoopEnded;
+
+    public override void Awake()
+    {
+        ins = this;
+        DontDestroyOnLoad(gameObject);
+        codes = new MixCode(levelNames);
+        library = new MixLibrary(Application.persistentDataPath, levelNames, Runtime.Require().Log);
+        recorder = new MixRecorder(() => library.RecordingsPath, Tell);
+        if (txt_message != null) txt_message.gameObject.SetActive(false);
+    }
+
+    /// <summary>Shows a message for a few seconds and logs it.</summary>
+    public void Tell(string message, bool error)
+    {
+        var log = Runtime.Require().Log;
+        if (error) log.Warning($"mixes: {message}"); else log.Info($"mixes: {message}");
+        if (txt_message == null) return;
+        txt_message.text = message;
+        txt_message.color = error ? Palette.Coral : Palette.Ink;
+        txt_message.gameObject.SetActive(true);
+        messageUntil = Time.time + messageSeconds;
+    }
+
+    public override void Update()
+    {
+        FollowStage();
+        recorder.Update();
+        if (txt_message != null && txt_message.gameObject.activeSelf && Time.time >= messageUntil) txt_message.gameObject.SetActive(false);
+        if (startCode.Length > 0 && GameManager.ins.lauchedGame && UIManager.ins.IsOpenedUI(UIID.UICMainMenu))
+        {
+            var code = startCode;
+            startCode = "";
+            LoadCode(code);
+        }
+    }
+
+    void FollowStage()
+    {
+        var stage = IngameManager.ins.Exists() ? IngameManager.ins : null;
+        // Leaving the stage, or its loop stopping (the last sound removed, a reset), ends a recording.
+        if (hooked != null && (stage != hooked || (hookedLooped && !hooked.hasLoop))) recorder.OnStageEnded();
+        hookedLooped = stage != null && stage.hasLoop;
+        if (stage != hooked)
+        {
+            hooked = stage;
+            hookedFrame = Time.frameCount;
+            if (stage != null)
+            {
+                stage.LoopStarted += onLoopStarted ??= () => recorder.OnLoopStart(Time.logicalTime);
+                stage.LoopEnded += onLoopEnded ??= () => recorder.OnLoopEnd(Time.logicalTime);
+            }
+        }
+        // The stage's objects have all started one frame after it appeared.
+        if (pending != null && stage != null && Time.frameCount > hookedFrame)
+        {
+            var mix = pending;
+            pending = null;
+            if (!StageMix.Put(stage, mix)) Tell("The mix could not be put on the stage.", true);
+        }
+    }
+
+    // The stage's buttons
+
+    public void Btn_Record()
+    {
+        if (!IngameManager.ins.Exists()) return;
+        var stage = IngameManager.ins;
+        var before = recorder.state;
+        recorder.Press(Time.timeAsDouble, LevelName(GameManager.ins.curLevelIndex), stage.curLevel.loopTime);
+        if (before == MixRecorder.State.Idle && !stage.hasLoop) Tell("Recording starts with the loop: put a sound on a friend.", false);
+    }
+
+    public void Btn_SaveMix()
+    {
+        if (!IngameManager.ins.Exists()) return;
+        var level = GameManager.ins.curLevelIndex;
+        var mix = StageMix.Read(IngameManager.ins, level);
+        if (mix.Sounds == 0) { Tell("Put a sound on a friend first: an empty stage is no mix.", true); return; }
+        var code = codes.Encode(mix);
+        var name = $"{LevelName(level)} mix {library.Saved.Count + 1}";
+        library.Save(name, code, DateTime.Now);
+        Tell($"Saved \"{name}\": {code}", false);
+    }
+
+    public void Btn_MyMixes() => UIManager.ins.OpenUI(UIID.UICMyMixes);
+
+    string LevelName(int level) => level >= 0 && level < levelNames.Count ? levelNames[level] : $"Level {level}";
+
+    /// <summary>Reads a code and, when it is good, starts its level with the mix; else the message why not.</summary>
+    public string? LoadCode(string text)
+    {
+        if (!codes.TryDecode(text, out var mix, out var error) || (error = StageMix.Refusal(mix, levelNames) ?? "").Length > 0)
+        {
+            Tell(error, true);
+            return error;
+        }
+        Runtime.Require().Log.Info($"mixes: loading {codes.Encode(mix)}");
+        pending = mix;
+        UIManager.ins.CloseUI(UIID.UICMyMixes);
+        UIManager.ins.GetUI<CanvasMainMenu>(UIID.UICMainMenu)!.Play(mix.level);
+        return null;
+    }
+
+    public override void OnApplicationQuit() => recorder.Quit();
+}

@@ -1,0 +1,163 @@
+// MixScreens: the widgets for keeping and sharing mixes: the record and save buttons under the stage's
+// top bar, the My mixes button on the menu, the My mixes panel, and the mix manager with its message
+// strip. Each button is an object of its own, named after its handler.
+using MixCrew.Engine;
+using MixCrew.Game.Content;
+
+namespace MixCrew.Game.Scenes;
+
+public static class MixScreens
+{
+    static readonly Vector2 Round = new(150, 150);
+    const float RowStep = 110;
+
+    public static void BuildStageButtons(CanvasGameplay c, StageArt art)
+    {
+        var t = c.transform;
+        var ring = new Vector2(0.5f, 1f);
+        // Over the ring's middle: the count-in, then the elapsed time.
+        var txt = UiBuilder.Label("txt_record", t, "", 40, Palette.Coral, ring, new Vector2(0, -150), new Vector2(180, 70));
+        txt.bold = true;
+        var anchor = new Vector2(0f, 1f);
+        // The first free slots of the top bar's left corner: the row under back and reset.
+        var recordAt = Screens.TopBarSlot(right: false, 2);
+        var glow = UiBuilder.Rect("RecordGlow", t, anchor, recordAt, new Vector2(190, 190));
+        var glowImage = UiBuilder.Image(glow, art.roundButton, Palette.Coral, raycastTarget: false);
+        glow.SetActive(false);
+        var rec = UiBuilder.Button("Btn_Record", t, anchor, recordAt, Round, art.roundButton, Palette.ButtonCoral, "REC", () => MixManager.ins.Btn_Record(), 40);
+        var look = rec.gameObject.AddComponent<RecordLook>();
+        look.glow = glowImage;
+        look.label = rec.GetComponentInChildren<Text>()!;
+        look.txt_record = txt;
+        UiBuilder.Button("Btn_SaveMix", t, anchor, Screens.TopBarSlot(right: false, 3), Round, art.roundButton, Palette.Sun, "SAVE", () => MixManager.ins.Btn_SaveMix(), 36);
+    }
+
+    public static void BuildMenuButton(CanvasMainMenu c, StageArt art, int levelCount)
+    {
+        UiBuilder.Button("Btn_MyMixes", c.transform, new Vector2(0.5f, 0.58f), new Vector2(0, -250 * levelCount - 30), new Vector2(640, 170),
+            art.button, Palette.ButtonGrape, "My mixes", () => MixManager.ins.Btn_MyMixes(), 60);
+    }
+
+    public static void BuildManager(GameSetup setup)
+    {
+        var canvas = UiBuilder.Canvas("MixMessages", sortingOrder: 60);
+        var text = UiBuilder.Label("txt_message", canvas.transform, "", 44, Palette.Ink, new Vector2(0.5f, 0f), new Vector2(0, 330), new Vector2(1020, 170));
+        text.bold = true;
+        var back = UiBuilder.Rect("Backdrop", text.transform, Vector2.half, Vector2.zero, new Vector2(1020, 170));
+        UiBuilder.Image(back, null, new Color(1f, 0.96f, 0.86f, 0.92f), raycastTarget: false);
+        back.transform.SetAsFirstSibling();
+        EngineObject.DontDestroyOnLoad(canvas);
+        var m = canvas.AddComponent<MixManager>();
+        m.levelNames = setup.LevelNames.ToList();
+        m.startCode = setup.StartMixCode ?? "";
+        m.txt_message = text;
+    }
+
+    public static CanvasMyMixes BuildPanel(Transform parent, StageArt art)
+    {
+        var go = UiBuilder.Stretch(nameof(CanvasMyMixes), parent);
+        UiBuilder.Image(go, null, Palette.Dim);
+        var c = go.AddComponent<CanvasMyMixes>();
+        c.UI_ID = UIID.UICMyMixes;
+        c.m_RectTransform = (RectTransform)go.transform;
+        // Raised so its close button clears the bottom banner.
+        var panel = UiBuilder.Rect("Panel", go.transform, Vector2.half, new Vector2(0, 100), new Vector2(1000, 2040));
+        UiBuilder.Image(panel, art.panel, Color.white);
+        var p = panel.transform;
+        var top = new Vector2(0.5f, 1f);
+        UiBuilder.Label("Title", p, "My mixes", 72, Color.white, top, new Vector2(0, -85), new Vector2(900, 140)).bold = true;
+
+        Heading(p, "Recordings", -215);
+        c.recordingRows = new CanvasMyMixes.Row[CanvasMyMixes.RowsPerPage];
+        for (var i = 0; i < c.recordingRows.Length; i++)
+        {
+            var row = i;
+            c.recordingRows[i] = Row(p, $"Recording{i}", -300 - RowStep * i, art,
+                ("Btn_Play", "Play", Palette.ButtonMint, () => c.Btn_Play(row)),
+                ("Btn_Rename", "Name", Palette.ButtonSky, () => c.Btn_Rename(row)),
+                ("Btn_Delete", "Del", Palette.ButtonCoral, () => c.Btn_Delete(row)));
+        }
+        c.txt_recordingsEmpty = Line(p, "txt_recordingsEmpty", "No recording yet: press REC on the stage.", -300);
+        var navY = -300 - RowStep * CanvasMyMixes.RowsPerPage;
+        Small(p, "Btn_RecordingsPrev", "<", new Vector2(-390, navY), Palette.ButtonGrape, () => c.Btn_RecordingPage(-1), art);
+        Small(p, "Btn_RecordingsNext", ">", new Vector2(-270, navY), Palette.ButtonGrape, () => c.Btn_RecordingPage(1), art);
+        UiBuilder.Button("Btn_Folder", p, top, new Vector2(230, navY), new Vector2(420, 100), art.button, Palette.ButtonGrape, "Show in folder", c.Btn_Folder, 40);
+
+        var savedTop = navY - 110;
+        Heading(p, "Saved mixes", savedTop);
+        c.savedRows = new CanvasMyMixes.Row[CanvasMyMixes.RowsPerPage];
+        for (var i = 0; i < c.savedRows.Length; i++)
+        {
+            var row = i;
+            c.savedRows[i] = Row(p, $"Saved{i}", savedTop - 95 - RowStep * i, art,
+                ("Btn_LoadSaved", "Load", Palette.ButtonMint, () => c.Btn_LoadSaved(row)),
+                ("Btn_Copy", "Copy", Palette.ButtonSky, () => c.Btn_Copy(row)),
+                ("Btn_DeleteSaved", "Del", Palette.ButtonCoral, () => c.Btn_DeleteSaved(row)));
+        }
+        c.txt_savedEmpty = Line(p, "txt_savedEmpty", "No saved mix yet: press SAVE on the stage.", savedTop - 95);
+        var savedNav = savedTop - 95 - RowStep * CanvasMyMixes.RowsPerPage;
+        Small(p, "Btn_SavedPrev", "<", new Vector2(-390, savedNav), Palette.ButtonGrape, () => c.Btn_SavedPage(-1), art);
+        Small(p, "Btn_SavedNext", ">", new Vector2(-270, savedNav), Palette.ButtonGrape, () => c.Btn_SavedPage(1), art);
+
+        var codeY = savedNav - 115;
+        c.codeField = Field(p, "CodeField", "Type or paste a mix code", new Vector2(-150, codeY), 560, c.Btn_CodeField, 14);
+        Small(p, "Btn_Paste", "Paste", new Vector2(215, codeY), Palette.ButtonSky, c.Btn_Paste, art, 150);
+        Small(p, "Btn_LoadCode", "Load", new Vector2(380, codeY), Palette.ButtonMint, c.Btn_LoadCode, art, 150);
+        c.txt_status = Line(p, "txt_status", "", codeY - 100);
+
+        var ask = UiBuilder.Rect("obj_ask", p, top, new Vector2(0, codeY - 220), new Vector2(920, 150));
+        UiBuilder.Image(ask, null, new Color(1f, 0.9f, 0.75f, 1f));
+        c.obj_ask = ask;
+        c.txt_ask = UiBuilder.Label("txt_ask", ask.transform, "", 38, Palette.Ink, new Vector2(0f, 0.5f), new Vector2(250, 35), new Vector2(480, 70));
+        c.txt_ask.alignment = TextAnchor.MiddleLeft;
+        c.nameField = Field(ask.transform, "NameField", "name", new Vector2(-210, -35), 480, () => c.nameField.Focus(), MixLibrary.MaxNameLength, anchor: Vector2.half);
+        Small(ask.transform, "Btn_Yes", "OK", new Vector2(200, 0), Palette.ButtonMint, c.Btn_Yes, art, 150, Vector2.half);
+        Small(ask.transform, "Btn_No", "No", new Vector2(370, 0), Palette.ButtonCoral, c.Btn_No, art, 150, Vector2.half);
+
+        UiBuilder.Button("Btn_close", p, new Vector2(0.5f, 0f), new Vector2(0, 110), new Vector2(420, 130), art.button, Palette.ButtonCoral, "Close", c.Btn_close);
+        return c;
+    }
+
+    static void Heading(Transform p, string text, float y)
+    {
+        var h = UiBuilder.Label("Heading" + text.Replace(" ", ""), p, text, 50, Palette.Ink, new Vector2(0.5f, 1f), new Vector2(0, y), new Vector2(900, 80));
+        h.bold = true;
+    }
+
+    static Text Line(Transform p, string name, string text, float y)
+    {
+        return UiBuilder.Label(name, p, text, 36, Palette.Ink, new Vector2(0.5f, 1f), new Vector2(0, y), new Vector2(920, 100));
+    }
+
+    static CanvasMyMixes.Row Row(Transform p, string name, float y, StageArt art, params (string name, string caption, Color color, Action click)[] buttons)
+    {
+        var root = UiBuilder.Rect(name, p, new Vector2(0.5f, 1f), new Vector2(0, y), new Vector2(940, 100));
+        UiBuilder.Image(root, null, new Color(1f, 1f, 1f, 0.55f), raycastTarget: false);
+        var label = UiBuilder.Label("Label", root.transform, "", 32, Palette.Ink, new Vector2(0f, 0.5f), new Vector2(290, 0), new Vector2(560, 100));
+        label.alignment = TextAnchor.MiddleLeft;
+        Text? first = null;
+        for (var i = 0; i < buttons.Length; i++)
+        {
+            var b = Small(root.transform, buttons[i].name, buttons[i].caption, new Vector2(160 + 125 * i, 0), buttons[i].color, buttons[i].click, art, 115, Vector2.half);
+            first ??= b.GetComponentInChildren<Text>();
+        }
+        return new CanvasMyMixes.Row { root = root, label = label, firstCaption = first! };
+    }
+
+    static Button Small(Transform p, string name, string caption, Vector2 at, Color color, Action click, StageArt art, float width = 110, Vector2? anchor = null)
+    {
+        return UiBuilder.Button(name, p, anchor ?? new Vector2(0.5f, 1f), at, new Vector2(width, 100), art.button, color, caption, click, 34);
+    }
+
+    static TextField Field(Transform p, string name, string placeholder, Vector2 at, float width, Action focus, int maxLength, Vector2? anchor = null)
+    {
+        var b = UiBuilder.Button(name, p, anchor ?? new Vector2(0.5f, 1f), at, new Vector2(width, 100), null, Color.white, "", focus, 40);
+        var label = b.GetComponentInChildren<Text>()!;
+        label.bold = false;
+        var f = b.gameObject.AddComponent<TextField>();
+        f.label = label;
+        f.placeholder = placeholder;
+        f.maxLength = maxLength;
+        return f;
+    }
+}

@@ -1,0 +1,23 @@
+// SoundSets: turns each level's menu track and interface effects from the content into the sound
+// manager's sounds, by level index.
+using MixCrew.Engine;
+using MixCrew.Game.Content;
+
+namespace MixCrew.Game.Scenes;
+
+public static class SoundSets
+{
+    public static List<LevelSounds> FromContent(GameContent content) => content.Levels.Select(l =>
+    {
+        SoundInfor Effect(string name, float[] samples) => new(new AudioClip($"level{l.index}_{name}", samples));
+        return new LevelSounds
+        {
+            music = l.music is { } m ? new SoundInfor(m) : new SoundInfor(),
+            click = Effect("click", l.effects.Click),
+            fail = Effect("fail", l.effects.Fail),
+            pop = Effect("pop", l.effects.Pop),
+            tick = Effect("tick", l.effects.Tick),
+            win = Effect("win", l.effects.Win),
+        };
+    }).ToList();
+}

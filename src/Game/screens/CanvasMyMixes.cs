@@ -1,0 +1,237 @@
+// CanvasMyMixes: the recordings (name, level, length, date) with play/stop through the music channel,
+// rename, delete (asked first) and the folder shown in the file manager; the saved mixes with their
+// codes, to load, copy or delete; and a field to type or paste a code into. Four of each per page.
+using MixCrew.Engine;
+
+namespace MixCrew.Game;
+
+public sealed class CanvasMyMixes : UICanvas
+{
+    public const int RowsPerPage = 4;
+
+    [Serializable]
+    public sealed class Row
+    {
+        public GameObject root = null!;
+        public Text label = null!;
+        public Text firstCaption = null!; // Play/Stop on a recording row
+    }
+
+    public Row[] recordingRows = Array.Empty<Row>();
+    public Row[] savedRows = Array.Empty<Row>();
+    public Text txt_recordingsEmpty = null!;
+    public Text txt_savedEmpty = null!;
+    public TextField codeField = null!;
+    public GameObject obj_ask = null!;
+    public Text txt_ask = null!;
+    public TextField nameField = null!;
+    public Text txt_status = null!;
+
+    public int recordingPage, savedPage;
+    public string playing = "";
+
+    List<RecordingInfo> recordings = new();
+    Action? onYes;
+
+    static MixManager M => MixManager.ins;
+
+    public override void Open()
+    {
+        base.Open();
+        codeField.onSubmit ??= Btn_LoadCode;
+        nameField.onSubmit ??= Btn_Yes;
+        CloseAsk();
+        Status("");
+        Refresh();
+    }
+
+    public override void Close()
+    {
+        codeField.focused = nameField.focused = false;
+        base.Close();
+    }
+
+    public override void BackKey() => Btn_close();
+
+    public void Btn_close()
+    {
+        UIManager.ins.CloseUI(UI_ID);
+    }
+
+    public void Refresh()
+    {
+        recordings = M.library.Recordings();
+        recordingPage = Math.Clamp(recordingPage, 0, Math.Max(0, (recordings.Count - 1) / RowsPerPage));
+        for (var i = 0; i < recordingRows.Length; i++)
+        {
+            var r = RecordingAt(i);
+            recordingRows[i].root.SetActive(r != null);
+            if (r == null) continue;
+            var length = TimeSpan.FromSeconds(Math.Round(r.Seconds));
+            recordingRows[i].label.text = $"{r.Name}\n{(r.Level.Length > 0 ? r.Level : "?")} · {length:m\\:ss} · {r.Date:yyyy-MM-dd HH:mm}";
+            recordingRows[i].firstCaption.text = r.Path == playing ? "Stop" : "Play";
+        }
+        txt_recordingsEmpty.gameObject.SetActive(recordings.Count == 0);
+        var saved = M.library.Saved;
+        savedPage = Math.Clamp(savedPage, 0, Math.Max(0, (saved.Count - 1) / RowsPerPage));
+        for (var i = 0; i < savedRows.Length; i++)
+        {
+            var s = SavedAt(i);
+            savedRows[i].root.SetActive(s != null);
+            if (s != null) savedRows[i].label.text = $"{s.name}\n{s.code} · {s.saved}";
+        }
+        txt_savedEmpty.gameObject.SetActive(saved.Count == 0);
+    }
+
+    RecordingInfo? RecordingAt(int row)
+    {
+        var i = recordingPage * RowsPerPage + row;
+        return i < recordings.Count ? recordings[i] : null;
+    }
+
+    SavedMix? SavedAt(int row)
+    {
+        var i = savedPage * RowsPerPage + row;
+        return i < M.library.Saved.Count ? M.library.Saved[i] : null;
+    }
+
+    void Status(string text, bool error = false)
+    {
+        txt_status.text = text;
+        txt_status.color = error ? new Color(0.85f, 0.3f, 0.3f, 1f) : new Color(0.2f, 0.2f, 0.3f, 1f);
+    }
+
+    // Recordings
+
+    public void Btn_Play(int row)
+    {
+        if (RecordingAt(row) is not { } r) return;
+        if (r.Path == playing)
+        {
+            SoundManager.StopMusicBg();
+            playing = "";
+        }
+        else if (!DataManager.ins.dt.isMusic) Status("Music is off in the settings: turn it on to listen.", true);
+        else
+        {
+            try
+            {
+                var (samples, channels, rate) = Content.SoundFiles.ReadWav(File.ReadAllBytes(r.Path));
+                SoundManager.PlayMusicBg(new SoundInfor { Clip = new AudioClip(r.Name, samples, channels, rate), Volume = 1f });
+                playing = r.Path;
+                Runtime.Require().Log.Info($"mixes: playing '{r.Name}'");
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException)
+            {
+                Status($"Cannot play \"{r.Name}\": {ex.Message}", true);
+            }
+        }
+        Refresh();
+    }
+
+    public void Btn_Rename(int row)
+    {
+        if (RecordingAt(row) is not { } r) return;
+        Ask($"New name for \"{r.Name}\":", () =>
+        {
+            var error = M.library.Rename(r, nameField.text);
+            if (error != null) { Status(error, true); return false; }
+            if (playing == r.Path) playing = Path.Combine(M.library.RecordingsPath, nameField.text.Trim() + ".wav");
+            Status("Renamed.");
+            return true;
+        }, r.Name);
+    }
+
+    public void Btn_Delete(int row)
+    {
+        if (RecordingAt(row) is not { } r) return;
+        Ask($"Delete \"{r.Name}\"?", () =>
+        {
+            if (playing == r.Path) { SoundManager.StopMusicBg(); playing = ""; }
+            var error = M.library.Delete(r);
+            Status(error ?? "Deleted.", error != null);
+            return true;
+        });
+    }
+
+    public void Btn_Folder()
+    {
+        Directory.CreateDirectory(M.library.RecordingsPath);
+        Application.OpenFolder(M.library.RecordingsPath);
+    }
+
+    public void Btn_RecordingPage(int step) { recordingPage += step; Refresh(); }
+
+    // Saved mixes
+
+    public void Btn_LoadSaved(int row)
+    {
+        if (SavedAt(row) is { } s) Load(s.code);
+    }
+
+    public void Btn_Copy(int row)
+    {
+        if (SavedAt(row) is not { } s) return;
+        Application.clipboardText = s.code;
+        Status($"Copied {s.code}.");
+    }
+
+    public void Btn_DeleteSaved(int row)
+    {
+        if (SavedAt(row) is not { } s) return;
+        Ask($"Delete \"{s.name}\"?", () =>
+        {
+            M.library.DeleteSaved(s);
+            Status("Deleted.");
+            return true;
+        });
+    }
+
+    public void Btn_SavedPage(int step) { savedPage += step; Refresh(); }
+
+    // Codes
+
+    public void Btn_CodeField()
+    {
+        nameField.focused = false;
+        codeField.Focus();
+    }
+
+    public void Btn_Paste()
+    {
+        codeField.Set(Application.clipboardText.Trim());
+        codeField.Focus();
+    }
+
+    public void Btn_LoadCode() => Load(codeField.text);
+
+    void Load(string code)
+    {
+        var error = M.LoadCode(code);
+        if (error != null) Status(error, true);
+    }
+
+    // The question strip: a delete to confirm or a new name to type.
+
+    void Ask(string question, Func<bool> yes, string? name = null)
+    {
+        txt_ask.text = question;
+        obj_ask.SetActive(true);
+        nameField.gameObject.SetActive(name != null);
+        codeField.focused = false;
+        nameField.focused = name != null;
+        if (name != null) nameField.Set(name);
+        onYes = () => { if (yes()) CloseAsk(); Refresh(); };
+    }
+
+    public void Btn_Yes() => onYes?.Invoke();
+
+    public void Btn_No() => CloseAsk();
+
+    void CloseAsk()
+    {
+        onYes = null;
+        nameField.focused = false;
+        obj_ask.SetActive(false);
+    }
+}

@@ -1,0 +1,215 @@
+// Saved mixes and the My mixes panel on the real game (headless): a mix saved on the stage comes back
+// from its own file to the same characters, looks, mute and solo; the panel plays a recording through
+// the music channel (so the Music switch applies), renames and deletes it only when confirmed, shows
+// its folder, copies a code and refuses a bad one without leaving the menu.
+using MixCrew.Engine;
+using MixCrew.Game.Tests.Stage;
+using Xunit;
+
+namespace MixCrew.Game.Tests.Mixes;
+
+public sealed class MyMixesTests : IDisposable
+{
+    readonly string dir = Path.Combine(Path.GetTempPath(), $"mixcrew-mixes-{Guid.NewGuid():N}");
+    readonly StageFixture f;
+
+    public MyMixesTests() => f = new StageFixture(dataDir: dir);
+
+    public void Dispose()
+    {
+        f.Dispose();
+        try { Directory.Delete(dir, recursive: true); } catch (DirectoryNotFoundException) { }
+    }
+
+    const string Panel = "CanvasMyMixes/Panel";
+    void Tap(string path) => f.Host.TapObject(path);
+    CanvasMyMixes Mixes => UIManager.ins.GetUI<CanvasMyMixes>(UIID.UICMyMixes)!;
+
+    [Fact]
+    public void A_saved_mix_reloads_to_the_same_characters_looks_mute_and_solo_from_its_own_file()
+    {
+        f.Play();
+        f.DragItemTo(0, 0);
+        f.DragItemTo(7, 2);
+        f.DragItemTo(12, 5);
+        f.TapBar(2, "Solo");
+        Tap("Btn_SaveMix");
+        f.TapBar(2, "Solo");
+        f.TapBar(5, "Mute");
+        Tap("Btn_SaveMix");
+
+        var saved = MixManager.ins.library.Saved;
+        Assert.Equal(2, saved.Count);
+        Assert.True(File.Exists(Path.Combine(dir, MixLibrary.FileName)));
+        Assert.True(File.Exists(Path.Combine(dir, MixLibrary.FileName + ".bak")), "the second save kept the first as the backup");
+        var reread = new MixLibrary(dir, new[] { "Sunny", "Spooky", "Groovy" }, f.Runtime.Log);
+        Assert.Equal(saved.Select(s => s.code), reread.Saved.Select(s => s.code));
+
+        foreach (var (row, muted, solo) in new[] { (0, -1, 2), (1, 5, -1) })
+        {
+            Tap("Btn_BackToMenu");
+            f.Host.StepUntil(() => UIManager.ins.IsOpenedUI(UIID.UICMainMenu) && !IngameManager.ins.Exists(), 5, "menu");
+            UIManager.ins.OpenUI(UIID.UICMyMixes);
+            Tap($"{Panel}/Saved{row}/Btn_LoadSaved");
+            f.Host.StepUntil(() => IngameManager.ins.Exists() && IngameManager.ins.queueSounds.Count == 3, 5, "the mix is on the stage");
+            Assert.False(UIManager.ins.IsOpenedUI(UIID.UICMyMixes));
+
+            var stage = f.Stage;
+            var placed = new[] { (0, 0), (2, 7), (5, 12) };
+            foreach (var (c, icon) in placed)
+            {
+                Assert.True(f.Character(c).isActive);
+                Assert.Same(stage.curLevel.char_sprs[icon], f.Character(c).spriteRenderer.sprite);
+                Assert.Same(stage.curLevel.soundPlayers[icon], f.Character(c).curSoundPlayer);
+                Assert.True(f.Item(icon).done);
+                Assert.Equal(c == muted, f.Bar(c).mute);
+                Assert.Equal(c == solo, f.Bar(c).alone);
+                var audible = solo >= 0 ? c == solo : c != muted;
+                Assert.Equal(audible ? 1f : 0f, stage.curLevel.soundPlayers[icon].audioSource.volume);
+            }
+            foreach (var c in new[] { 1, 3, 4, 6 }) Assert.False(f.Character(c).isActive);
+            Assert.Equal(new Mix(0, new[] { 0, -1, 7, -1, -1, 12, -1 }, muted, solo), StageMix.Read(stage, 0));
+            Assert.True(stage.hasLoop, "the sounds joined the loop as if dropped");
+        }
+    }
+
+    string MakeRecording(string name, float seconds)
+    {
+        var folder = Path.Combine(dir, MixLibrary.RecordingsFolder);
+        Directory.CreateDirectory(folder);
+        var path = Path.Combine(folder, name + ".wav");
+        var w = new WavRecorder(path);
+        w.Open(0);
+        w.Write(Enumerable.Range(0, (int)(seconds * 48000) * 2).Select(i => 0.1f * MathF.Sin(i * 0.01f)).ToArray());
+        w.Dispose();
+        return path;
+    }
+
+    [Fact]
+    public void The_panel_plays_renames_and_deletes_recordings_and_shows_their_folder()
+    {
+        var path = MakeRecording("Sunny 2026-12-24 15-02", 1.5f);
+        UIManager.ins.OpenUI(UIID.UICMyMixes);
+        var row = Mixes.recordingRows[0];
+        Assert.True(row.root.activeSelf);
+        Assert.False(Mixes.recordingRows[1].root.activeSelf);
+        Assert.Equal("Sunny 2026-12-24 15-02\nSunny · 0:02", row.label.text[..(row.label.text.LastIndexOf('·') - 1)]);
+
+        var music = SoundManager.ins.backgroundSound;
+        DataManager.ins.dt.isMusic = false;
+        Tap($"{Panel}/Recording0/Btn_Play");
+        Assert.False(music.isPlaying);
+        Assert.Contains("Music is off", Mixes.txt_status.text);
+        DataManager.ins.dt.isMusic = true;
+        Tap($"{Panel}/Recording0/Btn_Play");
+        Assert.Equal("Sunny 2026-12-24 15-02", music.clip!.name);
+        Assert.True(music.isPlaying);
+        Assert.Equal("Stop", row.firstCaption.text);
+        Tap($"{Panel}/Recording0/Btn_Play");
+        f.Host.StepFrames(5);
+        Assert.False(music.isPlaying);
+        Assert.Equal("Play", row.firstCaption.text);
+
+        Tap($"{Panel}/Recording0/Btn_Rename");
+        Assert.True(Mixes.obj_ask.activeSelf);
+        Assert.Equal("Sunny 2026-12-24 15-02", Mixes.nameField.text);
+        for (var i = 0; i < 40; i++) f.Host.PressKey(KeyCode.Backspace);
+        foreach (var k in new[] { KeyCode.B, KeyCode.E, KeyCode.S, KeyCode.T, KeyCode.Space, KeyCode.Alpha1 }) f.Host.PressKey(k);
+        Tap($"{Panel}/obj_ask/Btn_Yes");
+        var renamed = Path.Combine(dir, MixLibrary.RecordingsFolder, "BEST 1.wav");
+        Assert.True(File.Exists(renamed));
+        Assert.False(File.Exists(path));
+        Assert.StartsWith("BEST 1\n", row.label.text);
+
+        Tap($"{Panel}/Recording0/Btn_Delete");
+        Assert.Equal("Delete \"BEST 1\"?", Mixes.txt_ask.text);
+        Tap($"{Panel}/obj_ask/Btn_No");
+        Assert.True(File.Exists(renamed), "not deleted without the confirmation");
+        Tap($"{Panel}/Recording0/Btn_Delete");
+        Tap($"{Panel}/obj_ask/Btn_Yes");
+        Assert.False(File.Exists(renamed));
+        Assert.False(row.root.activeSelf);
+        Assert.True(Mixes.txt_recordingsEmpty.gameObject.activeSelf);
+
+        Tap($"{Panel}/Btn_Folder");
+        Assert.Equal(new[] { Path.Combine(dir, MixLibrary.RecordingsFolder) }, f.Runtime.Platform.OpenedFolders);
+    }
+
+    [Fact]
+    public void A_code_is_copied_to_the_clipboard_and_a_bad_one_pasted_is_refused_with_its_message()
+    {
+        f.Play();
+        f.DragItemTo(1, 3);
+        Tap("Btn_SaveMix");
+        var code = MixManager.ins.library.Saved[0].code;
+        Tap("Btn_BackToMenu");
+        f.Host.StepUntil(() => UIManager.ins.IsOpenedUI(UIID.UICMainMenu) && !IngameManager.ins.Exists(), 5, "menu");
+        UIManager.ins.OpenUI(UIID.UICMyMixes);
+        Tap($"{Panel}/Saved0/Btn_Copy");
+        Assert.Equal(code, Application.clipboardText);
+
+        foreach (var (bad, message) in new[]
+        {
+            (code[..^1] + (code[^1] == '0' ? '1' : '0'), "That code has a typo: its check digit does not match."),
+            (new MixCode(new[] { "Sunny", "Spooky", "Groovy" }).Encode(new Mix(0, new[] { 4, -1, -1, -1, -1, -1, -1 })),
+                "Sound 5 of Sunny is locked: unlock it on the stage with its ad first."),
+        })
+        {
+            Application.clipboardText = bad;
+            Tap($"{Panel}/Btn_Paste");
+            Assert.Equal(bad, Mixes.codeField.text);
+            Tap($"{Panel}/Btn_LoadCode");
+            Assert.Equal(message, Mixes.txt_status.text);
+            f.Host.StepFrames(30);
+            Assert.False(IngameManager.ins.Exists(), $"{bad} loaded nothing");
+            Assert.True(UIManager.ins.IsOpenedUI(UIID.UICMyMixes));
+        }
+
+        // The field also takes a code typed on the keyboard, dashes left out.
+        Tap($"{Panel}/CodeField");
+        for (var i = 0; i < 20; i++) f.Host.PressKey(KeyCode.Backspace);
+        foreach (var c in code.Replace("-", "")) f.Host.PressKey(char.IsDigit(c) ? KeyCode.Alpha0 + (c - '0') : KeyCode.A + (c - 'A'));
+        f.Host.PressKey(KeyCode.Return);
+        f.Host.StepUntil(() => IngameManager.ins.Exists() && IngameManager.ins.queueSounds.Count == 1, 5, "the typed code loaded");
+        Assert.True(f.Character(3).isActive);
+    }
+}
+
+public class RecordingNameTests
+{
+    [Theory]
+    [InlineData("  Best take  ", "Best take", "")]
+    [InlineData("Take (2), Anna's", "Take (2), Anna's", "")]
+    [InlineData("", null, "A name cannot be empty.")]
+    [InlineData("../../prefs", null, "A name cannot hold \".\".")]
+    [InlineData("a/b", null, "A name cannot hold \"/\".")]
+    [InlineData("a\\b", null, "A name cannot hold \"\\\".")]
+    [InlineData(".hidden", null, "A name cannot hold \".\".")]
+    [InlineData("-rf", null, "A name cannot begin with \"-\".")]
+    [InlineData("x\ny", null, "A name cannot hold \"\n\".")]
+    public void A_typed_name_becomes_a_file_name_only_when_it_can_name_nothing_but_a_file_in_the_folder(string typed, string? name, string reason)
+    {
+        Assert.Equal(name, MixLibrary.SafeName(typed, out var why));
+        Assert.Equal(reason, why);
+    }
+
+    [Fact]
+    public void A_name_longer_than_the_limit_or_taken_by_another_recording_is_refused_and_nothing_moves()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), $"mixcrew-names-{Guid.NewGuid():N}");
+        var rec = Path.Combine(dir, MixLibrary.RecordingsFolder);
+        Directory.CreateDirectory(rec);
+        try
+        {
+            File.WriteAllBytes(Path.Combine(rec, "a.wav"), new byte[44]);
+            File.WriteAllBytes(Path.Combine(rec, "b.wav"), new byte[44]);
+            using var host = new MixCrew.Engine.HeadlessHost();
+            var lib = new MixLibrary(dir, new[] { "Sunny" }, host.Runtime.Log);
+            var a = lib.Recordings().Single(r => r.Name == "a");
+            Assert.Equal("There is already a recording called \"b\".", lib.Rename(a, "b"));
+            Assert.Equal($"A name has at most {MixLibrary.MaxNameLength} characters.", lib.Rename(a, new string('x', MixLibrary.MaxNameLength + 1)));
+            Assert.Equal(new[] { "a.wav", "b.wav" }, Directory.GetFiles(rec).Select(Path.GetFileName).Order());
+        }
+        finally { Directory.Delete(dir, recursive: true); }
+    }
+}

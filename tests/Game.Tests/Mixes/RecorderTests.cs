@@ -1,0 +1,205 @@
+// The record button on a real stage (headless): a recording started and stopped by two presses is a
+// whole number of loops and equals the mixer's output over the same span sample for sample, without
+// the interface sounds played meanwhile; the stage left mid-recording still gives a file of the loops
+// completed, and the eighth loop ends a recording; a failing disk leaves no file under the final name and tells the player.
+using MixCrew.Engine;
+using MixCrew.Game.Content;
+using MixCrew.Game.Tests.Stage;
+using Xunit;
+
+namespace MixCrew.Game.Tests.Mixes;
+
+public sealed class RecorderTests : IDisposable
+{
+    const float Loop = 2f;
+    readonly string dir = Path.Combine(Path.GetTempPath(), $"mixcrew-rec-{Guid.NewGuid():N}");
+    readonly StageFixture f;
+
+    public RecorderTests()
+    {
+        f = new StageFixture(levels: () => new List<Level> { StageFixture.TestLevel("L0", Loop), StageFixture.TestLevel("L1", Loop), StageFixture.TestLevel("L2", Loop) }, dataDir: dir);
+        MixManager.ins.recorder.clock = () => new DateTime(2026, 12, 24, 15, 2, 0);
+    }
+
+    public void Dispose()
+    {
+        f.Dispose();
+        try { Directory.Delete(dir, recursive: true); } catch (DirectoryNotFoundException) { }
+    }
+
+    string RecordingsDir => Path.Combine(dir, MixLibrary.RecordingsFolder);
+
+    void Press() => f.Host.TapObject("Btn_Record");
+
+    /// <summary>Steps until the writer has reported (a message is shown) and no write runs.</summary>
+    void WaitForWrite()
+    {
+        var until = DateTime.UtcNow.AddSeconds(20);
+        while ((MixManager.ins.recorder.writer.Busy || !MixManager.ins.txt_message!.gameObject.activeSelf) && DateTime.UtcNow < until)
+        {
+            f.Host.StepFrames(1);
+            Thread.Sleep(1);
+        }
+        Assert.False(MixManager.ins.recorder.writer.Busy, "the recording was written");
+    }
+
+    [Fact]
+    public void Two_presses_record_whole_loops_equal_to_the_mixer_output_without_the_interface_sounds()
+    {
+        var master = f.Runtime.Mixer.Capture();
+        f.Play();
+        f.DragItemTo(0, 0);
+        f.DragItemTo(3, 2);
+        var boundaries = new List<double>();
+        f.Stage.LoopStarted += () => boundaries.Add(Time.logicalTime);
+        f.Host.StepUntil(() => boundaries.Count == 1, 5, "the loop runs");
+        f.Host.Advance(Loop - 0.3); // 0.3 s before the next boundary: too close, the count-in takes the one after
+        Press();
+        Assert.Equal(MixRecorder.State.CountIn, MixManager.ins.recorder.state);
+        f.Host.StepUntil(() => MixManager.ins.recorder.state == MixRecorder.State.Recording, 3 * Loop, "recording");
+        Assert.Equal(3, boundaries.Count);
+        var start = boundaries[^1];
+        // An interface click and music in the middle of the recording, while the stage is silent.
+        f.Host.Advance(0.5);
+        var click = new AudioClip("click", Enumerable.Repeat(0.3f, 4800).ToArray());
+        SoundManager.ins.efxSound.PlayOneShot(click);
+        var clickFrame = AudioMixer.SampleAt(f.Runtime.LogicalTime);
+        f.Host.Advance(Loop); // into the second loop
+        Press();
+        Assert.Equal(MixRecorder.State.Stopping, MixManager.ins.recorder.state);
+        f.Host.StepUntil(() => MixManager.ins.recorder.state == MixRecorder.State.Idle, 2 * Loop, "stopped");
+        var end = boundaries[^1];
+        WaitForWrite();
+
+        var file = Assert.Single(Directory.GetFiles(RecordingsDir));
+        Assert.Equal("Sunny 2026-12-24 15-02.wav", Path.GetFileName(file));
+        var bytes = File.ReadAllBytes(file);
+        var (samples, channels, rate) = SoundFiles.ReadWav(bytes);
+        Assert.Equal((2, 48000), (channels, rate));
+        Assert.Equal(2 * Loop, end - start, 9);
+        Assert.Equal(2 * (long)(Loop * 48000), samples.Length / 2); // exactly two loops
+
+        var from = AudioMixer.SampleAt(start);
+        var pcm = bytes.AsSpan(44);
+        var differ = 0;
+        for (long fr = 0; fr < samples.Length / 2; fr++)
+        {
+            var abs = from + fr;
+            var inClick = abs >= clickFrame && abs < clickFrame + 4800;
+            for (var ch = 0; ch < 2; ch++)
+            {
+                var stored = BitConverter.ToInt16(pcm.Slice((int)(fr * 2 + ch) * 2, 2));
+                if (inClick) Assert.Equal(0, stored); // the click is in the master, not the recording
+                else if (stored != WavRecorder.ToPcm16(master[abs, ch])) differ++;
+            }
+        }
+        Assert.Equal(0, differ);
+        Assert.True(master.PeakIn(clickFrame, clickFrame + 4800) >= 0.3f, "the click was played");
+        Assert.True(master.PeakIn(from, from + 2400) > 0, "the recording holds the stage's sound");
+        Assert.Contains(f.Host.LogLines, l => l.Text.Contains("recording 2 loops"));
+    }
+
+    [Fact]
+    public void Leaving_the_stage_mid_recording_saves_the_loops_completed()
+    {
+        f.Play();
+        f.DragItemTo(1, 1);
+        Press();
+        f.Host.StepUntil(() => MixManager.ins.recorder.state == MixRecorder.State.Recording, 2 * Loop + 1, "recording");
+        f.Host.Advance(Loop * 1.5);
+        f.Host.TapObject("Btn_BackToMenu");
+        f.Host.StepUntil(() => !IngameManager.ins.Exists(), 5, "stage left");
+        WaitForWrite();
+        var (samples, _, _) = SoundFiles.ReadWav(File.ReadAllBytes(Assert.Single(Directory.GetFiles(RecordingsDir))));
+        Assert.Equal((long)(Loop * 48000), samples.Length / 2);
+        Assert.Equal(MixRecorder.State.Idle, MixManager.ins.recorder.state);
+    }
+
+    [Fact]
+    public void The_eighth_loop_ends_a_recording_nobody_stops()
+    {
+        f.Play();
+        f.DragItemTo(1, 1);
+        Press();
+        f.Host.StepUntil(() => MixManager.ins.recorder.state == MixRecorder.State.Recording, 2 * Loop + 1, "recording");
+        f.Host.StepUntil(() => MixManager.ins.recorder.state == MixRecorder.State.Idle, MixRecorder.MaxLoops * Loop + 1, "the eighth loop ends it");
+        WaitForWrite();
+        var file = Assert.Single(Directory.GetFiles(RecordingsDir));
+        Assert.Equal((long)(MixRecorder.MaxLoops * Loop * 48000), SoundFiles.ReadWav(File.ReadAllBytes(file)).samples.Length / 2);
+    }
+
+    sealed class FullDisk(Stream inner, long room) : Stream
+    {
+        long written;
+        public override bool CanRead => false;
+        public override bool CanSeek => true;
+        public override bool CanWrite => true;
+        public override long Length => inner.Length;
+        public override long Position { get => inner.Position; set => inner.Position = value; }
+        public override void Flush() => inner.Flush();
+        public override int Read(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+        public override long Seek(long offset, SeekOrigin origin) => inner.Seek(offset, origin);
+        public override void SetLength(long value) => inner.SetLength(value);
+        public override void Write(byte[] buffer, int offset, int count) => Write(buffer.AsSpan(offset, count));
+        public override void Write(ReadOnlySpan<byte> buffer)
+        {
+            if (written + buffer.Length > room) throw new IOException("No space left on device");
+            inner.Write(buffer);
+            written += buffer.Length;
+        }
+    }
+
+    [Fact]
+    public void A_full_disk_leaves_no_file_under_the_final_name_and_tells_the_player()
+    {
+        MixManager.ins.recorder.writer.wrapStream = s => new FullDisk(s, 100_000);
+        f.Play();
+        f.DragItemTo(2, 0);
+        Press();
+        f.Host.StepUntil(() => MixManager.ins.recorder.state == MixRecorder.State.Recording, 2 * Loop + 1, "recording");
+        Press();
+        f.Host.StepUntil(() => MixManager.ins.recorder.state == MixRecorder.State.Idle, 2 * Loop, "stopped");
+        WaitForWrite();
+
+        Assert.Empty(Directory.GetFiles(RecordingsDir)); // neither the final name nor the temporary one
+        var message = MixManager.ins.txt_message!;
+        Assert.True(message.gameObject.activeSelf);
+        Assert.Equal("Could not save the recording: No space left on device", message.text);
+        Assert.Contains(f.Host.LogLines, l => l.Level == LogLevel.Warning && l.Text.Contains("No space left on device"));
+    }
+}
+
+/// <summary>The ad break's fixture runs a runtime of its own, so this case has a class of its own.</summary>
+public sealed class RecorderAdBreakTests : IDisposable
+{
+    readonly string dir = Path.Combine(Path.GetTempPath(), $"mixcrew-recads-{Guid.NewGuid():N}");
+
+    public void Dispose()
+    {
+        try { Directory.Delete(dir, recursive: true); } catch (DirectoryNotFoundException) { }
+    }
+
+    [Fact]
+    public void An_ad_break_ends_the_recording_with_the_whole_loops_before_it()
+    {
+                using var a = new MixCrew.Game.Tests.Ads.AdsFixture(dataDir: dir,
+            script: (m, _) => m.Interstitials.NextLoads.Enqueue(MixCrew.Services.Ads.LoadAnswer.Filled)).BootToMenu();
+        a.Play();
+        a.DragItemTo(0, 3);
+        MixManager.ins.recorder.Press(a.Host.Time, "Sunny", IngameManager.ins.curLevel.loopTime);
+        a.Host.StepUntil(() => UIManager.ins.IsOpenedUI(UIID.UICSmoothAds), 40, "the ad break");
+        Assert.Equal(MixRecorder.State.Recording, MixManager.ins.recorder.state); // the break holds the loop, and the recording waits
+        a.Host.StepUntil(() => a.Mediation.Interstitials.ShowRequests == 1, 3, "the interstitial shown");
+        a.Host.Advance(2);
+        a.Mediation.Interstitials.Close();
+        a.Deliver();
+        a.Host.StepUntil(() => MixManager.ins.recorder.state == MixRecorder.State.Idle, 2, "ended by the break");
+        var until = DateTime.UtcNow.AddSeconds(20);
+        while (MixManager.ins.recorder.writer.Busy || !Directory.Exists(Path.Combine(dir, MixLibrary.RecordingsFolder))) { a.Host.StepFrames(1); if (DateTime.UtcNow > until) break; }
+        a.Host.StepFrames(2);
+        var file = Assert.Single(Directory.GetFiles(Path.Combine(dir, MixLibrary.RecordingsFolder)));
+        var loop = IngameManager.ins.curLevel.loopTime;
+        Assert.Equal((long)(3 * loop * 48000), SoundFiles.ReadWav(File.ReadAllBytes(file)).samples.Length / 2);
+        Assert.Contains(a.Host.LogLines, l => l.Text.Contains("The ad break ended the recording."));
+    }
+}

@@ -1,0 +1,121 @@
+// The back key (Escape) through the real screens: it closes the top panel, leaves the stage for the
+// menu when nothing is open over it, does nothing on the menu, and acts once per press however long
+// the key is held.
+using MixCrew.Engine;
+using MixCrew.Game.Scenes;
+using MixCrew.Services.Review;
+using Xunit;
+
+namespace MixCrew.Game.Tests.Screens;
+
+public class BackKeyTests
+{
+    /// <summary>Holds Escape down for a whole second, then lets it go.</summary>
+    static void HoldEscape(HeadlessHost h)
+    {
+        h.KeyDown(KeyCode.Escape);
+        h.Advance(1.0);
+        h.KeyUp(KeyCode.Escape);
+        h.Advance(0.6); // a panel's shrink and a scene swap are over
+    }
+
+    static void ToStage(GameHarness g)
+    {
+        g.Host.TapObject("LevelButton0");
+        g.Host.StepUntil(() => g.Runtime.Scenes.activeSceneName == GamePlayScene.Name, 2, "stage loaded");
+        g.Host.StepFrames(2);
+    }
+
+    public static TheoryData<bool, UIID?, string, UIID> Cases => new()
+    {
+        // on the stage?, panel opened on top (none: null), then the scene and the screen shown after the key
+        { false, UIID.UICSetting, "Home", UIID.UICMainMenu },
+        { true, UIID.UICSetting, GamePlayScene.Name, UIID.UICGamePlay },
+        { true, UIID.UICTut, GamePlayScene.Name, UIID.UICGamePlay },
+        { true, null, "Home", UIID.UICMainMenu },
+        { false, null, "Home", UIID.UICMainMenu },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void A_held_escape_backs_out_exactly_one_step(bool onStage, UIID? panel, string scene, UIID shown)
+    {
+        using var g = new GameHarness().BootToMenu();
+        if (onStage) ToStage(g);
+        if (panel is { } p)
+        {
+            UIManager.ins.OpenUI(p);
+            g.Host.Advance(0.4);
+        }
+        HoldEscape(g.Host);
+
+        Assert.Equal(scene, g.Runtime.Scenes.activeSceneName);
+        Assert.True(UIManager.ins.IsOpenedUI(shown));
+        if (panel is { } closed) Assert.False(UIManager.ins.IsOpenedUI(closed));
+        var others = new[] { UIID.UICMainMenu, UIID.UICGamePlay, UIID.UICSetting, UIID.UICTut }.Where(id => id != shown);
+        Assert.All(others, id => Assert.False(UIManager.ins.IsOpenedUI(id), $"{id} shown"));
+    }
+
+    [Fact]
+    public void Two_presses_close_the_panel_then_leave_the_stage()
+    {
+        using var g = new GameHarness().BootToMenu();
+        ToStage(g);
+        g.Host.TapObject("Btn_Setting");
+        g.Host.Advance(0.4);
+        g.Host.PressKey(KeyCode.Escape);
+        g.Host.Advance(0.6);
+        Assert.Equal((false, true), (UIManager.ins.IsOpenedUI(UIID.UICSetting), UIManager.ins.IsOpenedUI(UIID.UICGamePlay)));
+        g.Host.PressKey(KeyCode.Escape);
+        g.Host.StepUntil(() => g.Runtime.Scenes.activeSceneName == "Home", 2, "back home");
+        Assert.True(UIManager.ins.IsOpenedUI(UIID.UICMainMenu));
+    }
+
+    [Fact]
+    public void Escape_does_nothing_on_the_stage_while_the_ad_break_countdown_covers_it()
+    {
+        using var g = new GameHarness().BootToMenu();
+        ToStage(g);
+        UIManager.ins.GetUI<CanvasSmoothAds>(UIID.UICSmoothAds)!.OpenWithCallBack(() => { });
+        g.Host.StepFrames(1);
+        g.Host.PressKey(KeyCode.Escape);
+        g.Host.Advance(0.5);
+        Assert.Equal(GamePlayScene.Name, g.Runtime.Scenes.activeSceneName);
+        Assert.True(UIManager.ins.IsOpenedUI(UIID.UICGamePlay));
+        Assert.True(UIManager.ins.IsOpenedUI(UIID.UICSmoothAds));
+    }
+
+    static GameHarness AtRating()
+    {
+        var g = new GameHarness(setup: new GameSetup { ReviewService = new ScriptedReviewService() }).BootToMenu();
+        UIManager.ins.OpenUI(UIID.UICMainMenu);
+        Assert.True(UIManager.ins.IsOpenedUI(UIID.UICRate));
+        g.Host.Advance(0.5);
+        return g;
+    }
+
+    [Fact]
+    public void Escape_declines_the_rating_even_before_the_decline_control_shows()
+    {
+        using var g = AtRating();
+        Assert.False(UIManager.ins.GetUI<CanvasRate>(UIID.UICRate)!.obj_nothanks.activeSelf);
+        HoldEscape(g.Host);
+        Assert.False(UIManager.ins.IsOpenedUI(UIID.UICRate));
+        Assert.True(UIManager.ins.IsOpenedUI(UIID.UICMainMenu));
+        Assert.Equal(6, DataManager.ins.dt.starRate);
+    }
+
+    [Fact]
+    public void Escape_after_a_star_is_tapped_changes_nothing_and_the_thanks_follow()
+    {
+        using var g = AtRating();
+        var rate = UIManager.ins.GetUI<CanvasRate>(UIID.UICRate)!;
+        g.Host.TapObject("Star2");
+        g.Host.PressKey(KeyCode.Escape);
+        g.Host.Advance(1.1);
+        Assert.True(UIManager.ins.IsOpenedUI(UIID.UICRate));
+        Assert.True(rate.obj_thanks.activeSelf);
+        Assert.Equal(1f, rate.mainRect.localScale.x, 3); // not shrinking
+        Assert.Equal(2, DataManager.ins.dt.starRate);
+    }
+}

@@ -1,0 +1,32 @@
+// A window resized while the stage plays: the stage keeps every character, bar and icon on screen.
+using MixCrew.Engine;
+using MixCrew.Game.Scenes;
+using Xunit;
+
+namespace MixCrew.Game.Tests.Stage;
+
+public class StageResizeTests
+{
+    [Theory]
+    [InlineData(400, 1170)]   // narrower than the stage was laid out for
+    [InlineData(540, 800)]    // shorter
+    [InlineData(1170, 540)]   // turned on its side
+    public void After_a_resize_every_character_and_icon_is_still_on_screen_and_can_be_dropped_on(int w, int h)
+    {
+        using var f = new StageFixture();
+        f.Play();
+        Screen.Resize(w, h);
+        f.Host.StepFrames(1);
+        var cam = Camera.main!;
+        var things = Enumerable.Range(0, 7).Select(i => f.Character(i).gameObject)
+            .Concat(Enumerable.Range(0, GamePlayScene.ItemCount).Select(n => f.Item(n).gameObject));
+        foreach (var go in things)
+        {
+            var p = cam.WorldToScreenPoint(go.transform.position);
+            Assert.InRange(p.x, 0, w);
+            Assert.InRange(p.y, 0, h);
+        }
+        f.DragItemTo(3, 6); // the pointer still reaches and drops where the picture shows
+        Assert.True(f.Character(6).isActive);
+    }
+}

@@ -1,0 +1,9 @@
+#!/usr/bin/env bash
+# The window check: size to the monitor, resize, F11, window.json, a scaled monitor (tests/e2e/window.py)
+# in an Xvfb screen of 1920x1080. About a minute. Outputs in $E2E_OUT/window-check.
+set -euo pipefail
+cd "$(dirname "$0")/../.."
+out="${E2E_OUT:-$(mktemp -d /tmp/mixcrew-e2e.XXXXXX)}/window-check"
+dotnet build src/App -c Release -nologo -v quiet
+export XDG_RUNTIME_DIR="${XDG_RUNTIME_DIR:-$(mktemp -d)}"
+xvfb-run -a -s "-screen 0 1920x1080x24 -noreset" python3 tests/e2e/window.py --exe src/App/bin/Release/net10.0/mixcrew --out "$out"
