@@ -618,6 +618,9 @@ def resolve_steps(a, sc, base, size, work):
             lines.append({"t": round(t + 0.25, 3), "pointer": "up", "x": tx, "y": ty})
         else:
             lines.append({"t": round(t + 0.05, 3), "pointer": "up", "x": x, "y": y})
+        # Off to the top edge's middle, where nothing can be pressed: a hovered button is drawn
+        # lighter, and the shots must show every button as it rests.
+        lines.append({"t": round(t + (0.3 if "to" in step else 0.1), 3), "pointer": "move", "x": int(size.split("x")[0]) // 2, "y": 1})
     return lines, notes
 
 
