@@ -36,10 +36,11 @@ A scenario names the run's options and what must come out of it:
      "prefs": {"keys": ["ConsentForm.Answer"], "PLAYER_DATA": {"isMusic": false}},
                                               the data folder's prefs.json after the run: keys stored, and fields
                                               of the player record (the JSON text under "PLAYER_DATA")
-     "recordings": {"count": 1, "seconds": 16.0, "matchRecord": true},
+     "recordings": {"count": 1, "seconds": 16.0, "matchRecord": true, "except": [[20.9, 21.6]]},
                                               the WAV files the record button left in the data folder's recordings/:
                                               how many, each one's length, and that each equals the run's --record
-                                              file sample for sample from the frame its log line names
+                                              file sample for sample from the frame its log line names, but for
+                                              the game-time windows of interface sounds ("except")
      "then": {...}}                           a second launch in the same data folder (not wiped), with its own
                                               fps, seconds, input, screenshots, dumps, log, prefs, ... checked alike
 A layout scenario ("layout" command) names window sizes and steps instead of an input file:
@@ -436,12 +437,18 @@ def check_recordings(c, sc, out, data, lines, label):
             continue
         first = int(m.group(1)) * 2
         part = record[2][first:first + len(pcm)]
-        same = len(part) == len(pcm) and part == pcm
-        if not same:
-            diff = next((i for i in range(min(len(part), len(pcm))) if part[i] != pcm[i]), None)
-            c.expect(False, f"{label}{name} equals the --record file from frame {m.group(1)} (first difference at sample {diff}, lengths {len(part)} and {len(pcm)})")
-        else:
-            c.expect(True, f"{label}{name} equals the --record file from frame {m.group(1)}, sample for sample")
+        # Interface sounds (a button's click) are in the --record file, never in a recording: those
+        # game-time windows are left out of the comparison.
+        keep = [True] * (len(pcm) // 2)
+        for t0, t1 in want.get("except", []):
+            for f in range(max(0, int(t0 * 48000) - first // 2), min(len(keep), int(t1 * 48000) - first // 2)):
+                keep[f] = False
+        diff = None if len(part) == len(pcm) else 0
+        if diff is None:
+            diff = next((i for i in range(len(pcm)) if keep[i // 2] and part[i] != pcm[i]), None)
+        outside = " outside the interface sounds" if want.get("except") else ""
+        c.expect(diff is None, f"{label}{name} equals the --record file from frame {m.group(1)}{outside}, sample for sample"
+                 + ("" if diff is None else f" (first difference at sample {diff}, lengths {len(part)} and {len(pcm)})"))
 
 
 def keep_log(data, out, i):
@@ -644,6 +651,9 @@ def resolve_steps(a, sc, base, size, work):
             lines.append({"t": round(t + 0.25, 3), "pointer": "up", "x": tx, "y": ty})
         else:
             lines.append({"t": round(t + 0.05, 3), "pointer": "up", "x": x, "y": y})
+        # Off to the top edge's middle, where nothing can be pressed: a hovered button is drawn
+        # lighter, and the shots must show every button as it rests.
+        lines.append({"t": round(t + (0.3 if "to" in step else 0.1), 3), "pointer": "move", "x": int(size.split("x")[0]) // 2, "y": 1})
     return lines, notes
 
 
