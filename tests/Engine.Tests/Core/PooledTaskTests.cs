@@ -26,9 +26,13 @@ public class PooledTaskTests
         var wait = new WaitForSeconds(0.25f);
         var scheduler = stage.Runtime.Coroutines;
 
-        // Warm-up: eight at once, so the pool holds eight records once they end.
-        for (var i = 0; i < 8; i++) h.RunCoroutine(h.After(wait));
-        stage.Frames(20);
+        // Warm-up: eight at once, so the pool holds eight records once they end; a second round runs
+        // the reuse path once before it is measured.
+        for (var round = 0; round < 2; round++)
+        {
+            for (var i = 0; i < 8; i++) h.RunCoroutine(h.After(wait));
+            stage.Frames(20);
+        }
         Assert.Equal(8, scheduler.PooledCount);
 
         // Each round starts eight tasks from inside a step at a known logical time and lets them end.
