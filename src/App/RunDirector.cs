@@ -15,6 +15,8 @@ public sealed class RunDirector : IFrameHooks
     readonly double? seconds;
     readonly List<TimedFile> screenshots;
     readonly List<TimedFile> dumps;
+    // What fell due this frame, reused from frame to frame so a run's frames allocate nothing here.
+    readonly List<string> dueShots = new(), dueDumps = new();
 
     public RunDirector(InputScript? input, double? seconds, IEnumerable<TimedFile> screenshots, IEnumerable<TimedFile> dumps)
     {
@@ -29,11 +31,12 @@ public sealed class RunDirector : IFrameHooks
 
     public void BeforeFrame(Runtime rt, double nextTime) => input?.Feed(rt, nextTime);
 
-    public IReadOnlyList<string> ScreenshotsDue(Runtime rt) => TakeDue(screenshots, rt.TimeAsDouble);
+    /// <summary>The screenshots due at this frame; the list is valid until the next call.</summary>
+    public IReadOnlyList<string> ScreenshotsDue(Runtime rt) => TakeDue(screenshots, dueShots, rt.TimeAsDouble);
 
     public void AfterFrame(Runtime rt)
     {
-        foreach (var path in TakeDue(dumps, rt.TimeAsDouble))
+        foreach (var path in TakeDue(dumps, dueDumps, rt.TimeAsDouble))
         {
             try
             {
@@ -59,9 +62,9 @@ public sealed class RunDirector : IFrameHooks
         dumps.Clear();
     }
 
-    static List<string> TakeDue(List<TimedFile> list, double now)
+    static List<string> TakeDue(List<TimedFile> list, List<string> due, double now)
     {
-        var due = new List<string>();
+        due.Clear();
         while (list.Count > 0 && list[0].Time <= now + Epsilon)
         {
             due.Add(list[0].Path);

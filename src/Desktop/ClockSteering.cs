@@ -1,9 +1,10 @@
 // ClockSteering: the game clock of a window without a fixed step follows the sound device's clock.
 // Each frame gets its real duration, scaled by how far the game is from the samples the device has
-// rendered: a game ahead of the device slows (down to standing still while the device has not
-// started, which it may take a second or two to do), a game behind it speeds up, and a game that has
-// fallen more than the mixer's latency behind jumps forward at once, so a sound requested now is
-// never due on a sample that has already been played.
+// rendered: a game ahead of the device slows (down to standing still), a game behind it speeds up,
+// and a game that has fallen more than the mixer's latency behind jumps forward at once, so a sound
+// requested now is never due on a sample that has already been played. Until the device starts
+// pulling, the mixer renders on the game clock, so the device time given is the game's own and the
+// clock keeps wall time.
 namespace MixCrew.Desktop;
 
 internal static class ClockSteering

@@ -175,7 +175,7 @@ public sealed class DesktopHost : IDisposable
             {
                 dt = 1.0 / fixedFps;
                 next = (double)(rt.FrameCount + 1) / fixedFps;
-                var wait = pacer.Wait(next, clock.Elapsed.TotalSeconds, sound != null ? SoundDevice.PlayTime : null);
+                var wait = pacer.Wait(next, clock.Elapsed.TotalSeconds, sound is { Started: true } && SoundDevice.PlayTime is > 0 and var play ? play : null);
                 if (wait > IdleSlice)
                 {
                     // Not due yet: show the present state and keep the window answering, without a step.
@@ -203,6 +203,7 @@ public sealed class DesktopHost : IDisposable
             hooks.BeforeFrame(rt, next);
             rt.Step(dt);
             window.AfterFrame(rt);
+            sound?.Poll();
 
             Raylib.BeginDrawing();
             renderer!.Draw(rt);

@@ -4,32 +4,25 @@
 // and sound and picture stay together:
 //   - with a device that is playing: a frame runs once the device's play position is within Lead of
 //     the frame's time; a game behind the device runs its frames back to back until it is level;
-//   - with a device that has not started yet (it can take a second or two): the game holds its first
-//     frame for it, up to StartupLimit of wall time, then gives up on it and paces by the wall clock;
-//   - with no device: frames run on the wall clock, frame k at start + k/fps; after a stall of more
-//     than MaxLag the schedule moves on instead of racing to catch up.
+//   - with no device, or one that has not yet taken a buffer from the mixer (that can take a second or
+//     two; the host passes no play time until then): frames run on the wall clock, frame k at
+//     start + k/fps; after a stall of more than MaxLag the schedule moves on instead of racing to
+//     catch up.
 namespace MixCrew.Desktop;
 
 internal sealed class FramePacer
 {
     /// <summary>How far the game runs ahead of the device's play position.</summary>
     public const double Lead = 0.035;
-    public const double StartupLimit = 3.0;
     public const double MaxLag = 0.25;
 
     double wallOffset = double.NaN;
-    bool deviceGaveUp;
 
     /// <summary>Seconds to wait before the frame whose game time is nextTime may run (0 or less: now).
-    /// wall: seconds since the loop began; playTime: the device's play position in seconds, null with no device.</summary>
+    /// wall: seconds since the loop began; playTime: the playing device's position in seconds, null without one.</summary>
     public double Wait(double nextTime, double wall, double? playTime)
     {
-        if (playTime is { } play && !deviceGaveUp)
-        {
-            if (play > 0) return nextTime - Lead - play;
-            if (wall < StartupLimit) return nextTime; // not started: hold until it plays
-            deviceGaveUp = true;
-        }
+        if (playTime is { } play) return nextTime - Lead - play;
         if (double.IsNaN(wallOffset)) wallOffset = wall - nextTime; // the schedule starts at the first frame
         var due = wallOffset + nextTime;
         if (wall - due > MaxLag)
@@ -39,6 +32,4 @@ internal sealed class FramePacer
         }
         return due - wall;
     }
-
-    public bool DeviceGaveUp => deviceGaveUp;
 }

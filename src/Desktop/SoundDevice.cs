@@ -2,6 +2,12 @@
 // thread calls back for each buffer and the mixer renders straight into it (48 kHz stereo float).
 // When no device can be opened the game plays on silently after one warning; the mixer then stays on
 // the game clock (its sinks, such as a recording, still get every frame).
+// A device can take a second or two after opening before it pulls its first buffer. Until then the
+// mixer stays on the game clock, which runs on the wall clock; the callback answers with silence and
+// the first frame after its first call hands the mixer over (Poll), so the device plays on from the
+// game's present time and the game never waits for it.
+// Level: the window library scales a stream by its pan law, 0.6875 (-3.26 dB) at the centre; the
+// stream's volume undoes that, so the device plays the mixer's samples unchanged, as --record has them.
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Raylib_cs;
@@ -11,11 +17,16 @@ namespace MixCrew.Desktop;
 
 internal sealed unsafe class SoundDevice : IDisposable
 {
-    /// <summary>Frames per device buffer: short enough for a prompt response, long enough not to starve.</summary>
+    /// <summary>Frames per device buffer asked for: short enough for a prompt response, long enough not
+    /// to starve. The device may call back for other sizes (899 frames through PulseAudio here).</summary>
     public const int BufferFrames = 1024;
+
+    /// <summary>The window library's gain for a centred stereo stream (its pan law at pan 0.5).</summary>
+    internal const float CentrePanGain = 0.6875f;
 
     // The callback is a static native entry point, so it reaches the mixer through this field.
     static volatile AudioMixer? current;
+    static volatile bool pulled;
     static long callbackFailures;
 
     readonly AudioMixer mixer;
@@ -42,33 +53,55 @@ internal sealed unsafe class SoundDevice : IDisposable
             log.Warning("the sound device refused a 48 kHz stereo stream: playing on silently");
             return null;
         }
-        mixer.UseDeviceClock();
+        Raylib.SetAudioStreamVolume(dev.stream, 1f / CentrePanGain);
         Interlocked.Exchange(ref lastFillFrames, 0);
-        current = mixer;
+        Interlocked.Exchange(ref lastFillSize, 0);
+        pulled = false;
+        current = null; // handed over by Poll once the device pulls
         Raylib.SetAudioStreamCallback(dev.stream, &Fill);
         Raylib.PlayAudioStream(dev.stream);
         dev.open = true;
         return dev;
     }
 
-    /// <summary>Seconds of sound the device has taken from the mixer so far.</summary>
+    /// <summary>Seconds of sound the mixer has rendered: what the device has taken once it plays, the
+    /// game clock's rendering before.</summary>
     public double DeviceTime => mixer.SamplesRendered / (double)AudioMixer.SampleRate;
 
-    // When the last buffer was handed over (Stopwatch ticks), and how many frames had been rendered then.
-    static long lastFillTicks, lastFillFrames;
+    /// <summary>The device pulls from the mixer (Poll has handed it over).</summary>
+    public bool Started { get; private set; }
 
-    /// <summary>The device's play position in seconds, smooth between its buffers: the start of the last
-    /// buffer it took, plus the time since (at most one buffer). 0 until it has taken one.</summary>
+    /// <summary>Once a frame, between engine frames: hands the mixer to the device after its first call.</summary>
+    public void Poll()
+    {
+        if (Started || !open || !pulled) return;
+        // The game thread's last clock-driven rendering is over; from here on only the callback renders.
+        mixer.UseDeviceClock();
+        current = mixer;
+        Started = true;
+    }
+
+    // When the last buffer was handed over (Stopwatch ticks), how many frames had been rendered then,
+    // and how many that buffer held.
+    static long lastFillTicks, lastFillFrames, lastFillSize;
+
+    /// <summary>The device's play position in seconds, smooth between its buffers. 0 until it has taken one.</summary>
     public static double PlayTime
     {
         get
         {
-            var frames = Interlocked.Read(ref lastFillFrames);
-            if (frames <= 0) return 0;
             var since = (System.Diagnostics.Stopwatch.GetTimestamp() - Interlocked.Read(ref lastFillTicks)) / (double)System.Diagnostics.Stopwatch.Frequency;
-            var buffer = BufferFrames / (double)AudioMixer.SampleRate;
-            return Math.Max(0, frames / (double)AudioMixer.SampleRate - buffer) + Math.Clamp(since, 0, buffer);
+            return PlayPosition(Interlocked.Read(ref lastFillFrames), Interlocked.Read(ref lastFillSize), since);
         }
+    }
+
+    /// <summary>The start of the last buffer the device took (rendered frames minus that buffer's own
+    /// size), plus the seconds since, at most that buffer's length. 0 before any buffer.</summary>
+    internal static double PlayPosition(long rendered, long lastBufferFrames, double secondsSince)
+    {
+        if (rendered <= 0) return 0;
+        var buffer = lastBufferFrames / (double)AudioMixer.SampleRate;
+        return Math.Max(0, rendered / (double)AudioMixer.SampleRate - buffer) + Math.Clamp(secondsSince, 0, buffer);
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
@@ -76,11 +109,17 @@ internal sealed unsafe class SoundDevice : IDisposable
     {
         var span = new Span<float>(buffer, (int)frames * AudioMixer.Channels);
         var m = current;
-        if (m == null) { span.Clear(); return; }
+        if (m == null)
+        {
+            span.Clear();
+            pulled = true;
+            return;
+        }
         try
         {
             m.Render(span);
             Interlocked.Exchange(ref lastFillTicks, System.Diagnostics.Stopwatch.GetTimestamp());
+            Interlocked.Exchange(ref lastFillSize, frames);
             Interlocked.Exchange(ref lastFillFrames, m.SamplesRendered);
         }
         catch (Exception)

@@ -16,15 +16,13 @@ public class FramePacerTests
     }
 
     [Fact]
-    public void The_first_frame_waits_for_a_device_that_has_not_started_then_gives_up_on_it()
+    public void A_device_that_starts_playing_takes_over_from_the_wall_clock()
     {
         var p = new FramePacer();
-        Assert.True(p.Wait(1 / 60.0, 0.5, 0) > 0);
-        Assert.True(p.Wait(1 / 60.0, FramePacer.StartupLimit - 0.01, 0) > 0);
-        // Past the limit the device is ignored for good: the wall clock paces, starting now.
-        Assert.True(p.Wait(1 / 60.0, FramePacer.StartupLimit + 0.01, 0) <= 0);
-        Assert.True(p.DeviceGaveUp);
-        Assert.Equal(1 / 60.0, p.Wait(2 / 60.0, FramePacer.StartupLimit + 0.01, 5.0), 9);
+        Assert.True(p.Wait(1 / 60.0, 1.5, null) <= 0); // not playing yet: the wall clock, from now
+        Assert.Equal(1 / 60.0, p.Wait(2 / 60.0, 1.5, null), 9);
+        // It plays from the game's present: the next frame keeps Lead ahead of it.
+        Assert.Equal(2 / 60.0 - FramePacer.Lead - 1 / 60.0, p.Wait(2 / 60.0, 1.5, 1 / 60.0), 9);
     }
 
     [Fact]

@@ -1,5 +1,5 @@
 // The run's per-frame duties: screenshots and dumps on the first frame that reaches their time, in
-// time order, and the quit at the time limit.
+// time order, the quit at the time limit, and no allocation of their own on frames in between.
 using MixCrew.Engine;
 using Xunit;
 
@@ -37,5 +37,36 @@ public class RunDirectorTests
         Assert.True(host.Runtime.HasQuit);
         Assert.Equal(frame, host.Frame);
         Assert.Equal("quit", host.LogTexts().Last());
+    }
+
+    [Fact]
+    public void A_headless_frame_with_input_and_pending_files_allocates_nothing()
+    {
+        using var host = new HeadlessHost(new RuntimeOptions { FixedFps = 60, LogToConsole = false });
+        host.RegisterScene("S", () => { });
+        host.Start("S");
+        var rt = host.Runtime;
+        // Key presses nobody listens to: what is measured is the feeding, not a handler's work.
+        var lines = Enumerable.Range(0, 400).Select(i => $"{{\"t\":{i * 0.05:0.00},\"key\":\"Z\",\"action\":\"{(i % 2 == 0 ? "down" : "up")}\"}}");
+        var script = InputScript.Parse(lines);
+        var director = new RunDirector(script, null, [new TimedFile("late.png", 100)], [new TimedFile("late.json", 100)]);
+        var presses = 0;
+        void Frame()
+        {
+            director.BeforeFrame(rt, (double)(rt.FrameCount + 1) / 60);
+            rt.Step(0);
+            if (rt.Input.GetKeyDown(KeyCode.Z)) presses++;
+            director.ScreenshotsDue(rt);
+            director.AfterFrame(rt);
+        }
+        for (var i = 0; i < 60; i++) Frame();
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 600; i++) Frame();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.False(script.Finished);
+        Assert.Equal(111, presses); // a press at 0.0, 0.1, ... 11.0 s (frame 660): the input was fed
+        Assert.Equal(1, director.PendingScreenshots);
+        Assert.Equal(1, director.PendingDumps);
     }
 }

@@ -88,6 +88,7 @@ public class SoakTests(ITestOutputHelper output)
         public readonly List<(int finish, int fail)> RewardRuns = new();
         double panelUpSince = -1, countdownAlone = -1, loopQuiet;
         object? lastTween1, lastTween2;
+        bool lastActive1, lastActive2;
         bool countdownWasOpen;
         public int Frames, Taps, Drags, AdsClosed, Breaks, Interstitials, Rewarded, Pauses;
 
@@ -121,22 +122,30 @@ public class SoakTests(ITestOutputHelper output)
             }
             else countdownAlone = -1;
 
-            // A running loop starts a new half (a new ring tween) at least every half loop plus the
+            // A running loop starts a new half (a new or restarted ring tween) at least every half loop plus the
             // lead-in; the break is the only pause it may take.
             var stage = IngameManager.ins;
             if (stage.Exists() && stage.hasLoop && !open && f.Runtime.Scenes.activeSceneName == "GamePlay")
             {
-                if (!ReferenceEquals(stage.tween1, lastTween1) || !ReferenceEquals(stage.tween2, lastTween2)) loopQuiet = 0;
+                if (HalfStarted(stage.tween1, lastTween1, lastActive1) || HalfStarted(stage.tween2, lastTween2, lastActive2)) loopQuiet = 0;
                 else loopQuiet += dt;
                 if (loopQuiet > stage.curLevel.loopTime / 2 + 1 + 2 * dt) Assert.Fail($"loop held {loopQuiet:0.000} s after its break, at {now:0.00}");
             }
             else loopQuiet = 0;
-            if (stage.Exists()) { lastTween1 = stage.tween1; lastTween2 = stage.tween2; }
+            if (stage.Exists())
+            {
+                lastTween1 = stage.tween1; lastTween2 = stage.tween2;
+                lastActive1 = stage.tween1?.IsActive() ?? false; lastActive2 = stage.tween2?.IsActive() ?? false;
+            }
 
             // Checked as they happen so a second run names the moment; the end checks "exactly once".
             foreach (var n in InterRuns) if (n > 1) Assert.Fail($"an interstitial continuation ran {n} times, at {now:0.00}");
             foreach (var (a, b) in RewardRuns) if (a + b > 1) Assert.Fail($"a rewarded request ended {a + b} times, at {now:0.00}");
         }
+
+        // A half begins with a new ring tween, or with last loop's tween playing again.
+        static bool HalfStarted(Tween? now, object? last, bool wasActive)
+            => !ReferenceEquals(now, last) || (now != null && now.IsActive() && !wasActive);
 
         public void Steps(int n) { for (var i = 0; i < n; i++) Step(); }
 

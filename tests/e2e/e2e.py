@@ -3,7 +3,8 @@
 
     e2e.py window SCENARIO --exe EXE --out DIR [--wrap CMD] [--capture-device | --no-sound-device]
                                                              run in a window, check picture, sound, log
-                                                             (and what reached the sound device, or that
+                                                             (and what reached the sound device, at the
+                                                             recording's level, or that
                                                              the run goes on without one)
     e2e.py repeat SCENARIO --exe EXE --out DIR [--wrap CMD] [--headless]
                                                              two identical runs of every launch: same log lines,
@@ -68,6 +69,7 @@ Only the standard library is used: PNG and WAV are read here.
 import argparse
 import shutil
 import json
+import math
 import os
 import re
 import shlex
@@ -526,10 +528,41 @@ def cmd_window(a):
         ok = os.path.exists(device_wav)
         c.expect(ok, "the sound device's output was captured")
         if ok:
-            rate, chans, pcm = read_wav(device_wav)
+            device = read_wav(device_wav)
+            rate, chans, pcm = device
             peak = max((abs(x) for x in pcm), default=0) / 32767.0
             c.expect(peak >= 0.05, f"the sound device played the tones: peak {peak:.3f} over {len(pcm) / max(1, chans) / max(1, rate):.1f} s captured")
+            if "record" in sc:
+                check_device_level(c, device, read_wav(os.path.join(a.out, sc["record"])))
     return c.done("window scenario")
+
+
+LEVEL_SPAN = 20.0
+MAX_LEVEL_DB = 0.1
+
+
+def first_onset(wav, threshold=0.01):
+    """Seconds to the first sample above the threshold, or None."""
+    rate, chans, pcm = wav
+    limit = threshold * 32767
+    i = next((i for i, x in enumerate(pcm) if abs(x) > limit), None)
+    return None if i is None else (i // chans) / rate
+
+
+def check_device_level(c, device, recording):
+    """What the null sink was given plays as loud as the recording: the same stretch of sound, from
+    the first onset in each (the device starts later than the game's time 0), within MAX_LEVEL_DB."""
+    t_dev, t_rec = first_onset(device), first_onset(recording)
+    c.expect(t_dev is not None and t_rec is not None, "the capture and the recording both have sound")
+    if t_dev is None or t_rec is None:
+        return
+    rms_dev, _, n_dev = window_stats(device, t_dev, t_dev + LEVEL_SPAN)
+    rms_rec, _, n_rec = window_stats(recording, t_rec, t_rec + LEVEL_SPAN)
+    ok = rms_dev > 0 and rms_rec > 0
+    db = 20 * math.log10(rms_dev / rms_rec) if ok else float("inf")
+    c.expect(ok and abs(db) <= MAX_LEVEL_DB,
+             f"the device plays the recording's level: rms {rms_dev:.4f} captured against {rms_rec:.4f} recorded "
+             f"over {LEVEL_SPAN:.0f} s from the first onset ({t_dev:.2f} s and {t_rec:.2f} s), {db:+.2f} dB (at most {MAX_LEVEL_DB} dB)")
 
 
 def wav_frames(path):
@@ -643,6 +676,9 @@ def resolve_steps(a, sc, base, size, work):
             lines.append({"t": round(t + 0.25, 3), "pointer": "up", "x": tx, "y": ty})
         else:
             lines.append({"t": round(t + 0.05, 3), "pointer": "up", "x": x, "y": y})
+        # Off to the top edge's middle, where nothing can be pressed: a hovered button is drawn
+        # lighter, and the shots must show every button as it rests.
+        lines.append({"t": round(t + (0.3 if "to" in step else 0.1), 3), "pointer": "move", "x": int(size.split("x")[0]) // 2, "y": 1})
     return lines, notes
 
 

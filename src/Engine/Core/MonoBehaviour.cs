@@ -51,6 +51,11 @@ public abstract class MonoBehaviour : Behaviour
         return StartCoroutine((IEnumerator)m.Invoke(this, null)!);
     }
 
+    /// <summary>Starts a task like StartCoroutine but hands back no handle: nobody can stop or await
+    /// this one task later, so its record goes back to a pool when it ends and the next start reuses it.
+    /// StopAllCoroutines and deactivation still stop it.</summary>
+    public void RunCoroutine(IEnumerator routine) => Runtime.Require().Coroutines.Start(this, routine, pooled: true);
+
     public void StopCoroutine(Coroutine? handle)
     {
         if (handle != null) Runtime.Current?.Coroutines.Stop(handle);

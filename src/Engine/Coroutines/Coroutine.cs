@@ -15,6 +15,8 @@ public sealed class Coroutine : YieldInstruction
     internal CustomYieldInstruction? condition;
     internal Coroutine? other;
     internal double logicalTime;
+    /// <summary>No handle was handed out, so the record is reused once the task ends.</summary>
+    internal bool pooled;
 
     /// <summary>False once the task has finished or was stopped.</summary>
     public bool IsRunning { get; internal set; }

@@ -2,6 +2,8 @@
 // A task's first step runs at once inside StartCoroutine. A timed wait resumes on the first frame whose
 // time reaches its deadline, and its deadline counts from the task's logical time (the previous
 // deadline), so loops of waits never drift. During a step Time.logicalTime is that logical time.
+// Records of tasks started without a handle (RunCoroutine) are pooled, so a steady stream of such
+// starts allocates no task records.
 using System.Collections;
 
 namespace MixCrew.Engine;
@@ -11,14 +13,21 @@ internal sealed class CoroutineScheduler
     const double Epsilon = 1e-9;
     readonly Runtime rt;
     readonly List<Coroutine> running = new(64);
+    readonly Stack<Coroutine> free = new(64);
 
     public CoroutineScheduler(Runtime rt) { this.rt = rt; }
 
     public int Count => running.Count;
 
-    public Coroutine Start(MonoBehaviour owner, IEnumerator? routine)
+    /// <summary>Free records waiting for reuse.</summary>
+    internal int PooledCount => free.Count;
+
+    public Coroutine Start(MonoBehaviour owner, IEnumerator? routine, bool pooled = false)
     {
-        var c = new Coroutine { owner = owner, logicalTime = rt.LogicalTime };
+        var c = pooled && free.Count > 0 ? free.Pop() : new Coroutine();
+        c.owner = owner;
+        c.logicalTime = rt.LogicalTime;
+        c.pooled = pooled;
         if (routine == null)
         {
             rt.Log.Error($"StartCoroutine on '{owner.name}' ({owner.GetType().Name}) was given no task");
@@ -102,8 +111,23 @@ internal sealed class CoroutineScheduler
     {
         var w = 0;
         for (var r = 0; r < running.Count; r++)
-            if (running[r].IsRunning) running[w++] = running[r];
+        {
+            var c = running[r];
+            if (c.IsRunning) running[w++] = c;
+            else if (c.pooled) Recycle(c);
+        }
         if (w < running.Count) running.RemoveRange(w, running.Count - w);
+    }
+
+    void Recycle(Coroutine c)
+    {
+        c.stack.Clear();
+        c.owner = null;
+        c.condition = null;
+        c.other = null;
+        c.wait = Coroutine.Wait.None;
+        c.pooled = false;
+        free.Push(c);
     }
 
     void Advance(Coroutine c, double logical)

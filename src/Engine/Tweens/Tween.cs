@@ -25,7 +25,9 @@ public abstract class Tween
     internal EngineObject? watched;
 
     readonly float duration;
-    readonly double createdAt;
+    double createdAt;
+    /// <summary>Held in the engine's list (a killed tween stays there until the step ends).</summary>
+    internal bool listed;
     float delay;
     int loops = 1;
     LoopType loopType;
@@ -77,6 +79,21 @@ public abstract class Tween
 
     public Tween Pause() { paused = true; return this; }
     public Tween Play() { paused = false; return this; }
+
+    /// <summary>Plays the same tween again from the start: the start value is read afresh on its first
+    /// step and its clock counts from now (a task's logical time), with ease, loops, delay and callbacks
+    /// kept. Works on a running, completed or killed tween, so an owner that replays one change over and
+    /// over (a ring filling every half loop) reuses one record instead of making a new one each time.
+    /// A tween whose target was destroyed stays dead.</summary>
+    public Tween Restart()
+    {
+        if (watched is { IsDestroyed: true }) return this;
+        killed = stepped = started = paused = false;
+        elapsed = 0;
+        createdAt = engine.Now;
+        if (!listed) engine.Add(this);
+        return this;
+    }
 
     /// <summary>Jumps to the end: the final value, OnComplete, then the tween is gone.</summary>
     public void Complete()

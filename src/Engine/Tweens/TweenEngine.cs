@@ -19,7 +19,11 @@ internal sealed class TweenEngine
 
     internal double Now => Runtime.LogicalTime;
 
-    internal void Add(Tween t) => running.Add(t);
+    internal void Add(Tween t)
+    {
+        t.listed = true;
+        running.Add(t);
+    }
 
     public void Step(float dt)
     {
@@ -97,7 +101,11 @@ internal sealed class TweenEngine
     {
         var w = 0;
         for (var r = 0; r < running.Count; r++)
-            if (!running[r].IsKilled) running[w++] = running[r];
+        {
+            var t = running[r];
+            if (!t.IsKilled) running[w++] = t;
+            else t.listed = false;
+        }
         if (w < running.Count) running.RemoveRange(w, running.Count - w);
     }
 }

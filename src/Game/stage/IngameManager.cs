@@ -110,11 +110,11 @@ public class IngameManager : MonoBehaviour
             }
             if (comboTracker.Exists()) comboTracker!.AtLoopStart();
             Ring.fillClockwise = true;
-            tween1 = Ring.DOFillAmount(1f, curLevel.loopTime / 2f).SetEase(Ease.Linear);
+            tween1 = FillRing(tween1, 1f);
             yield return Cache.GetWFS(curLevel.loopTime / 2f);
 
             Ring.fillClockwise = false;
-            tween2 = Ring.DOFillAmount(0f, curLevel.loopTime / 2f).SetEase(Ease.Linear);
+            tween2 = FillRing(tween2, 0f);
             for (var i = 0; i < queueSounds.Count; i++)
             {
                 var s = queueSounds[i];
@@ -140,6 +140,11 @@ public class IngameManager : MonoBehaviour
     }
 
     void AdsOver() => showingAds = false;
+
+    // The ring replays the same two fills every loop: restarting last loop's tween spares a new one.
+    Tween FillRing(Tween? last, float amount) => last != null && last.Restart().IsActive()
+        ? last
+        : Ring.DOFillAmount(amount, curLevel.loopTime / 2f).SetEase(Ease.Linear);
 
     /// <summary>Stops the loop, empties the sound queue and puts the ring and speakers at rest.</summary>
     public void StopLoop()

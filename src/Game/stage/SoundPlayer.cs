@@ -19,16 +19,58 @@ public class SoundPlayer : MonoBehaviour
     public override void Awake()
     {
         audioSource = GetComponent<AudioSource>()!;
+        // Instantiate copies every field: a copy must not take its original's tasks, which play the original.
+        idleTasks = new();
     }
 
-    public void Play() => StartCoroutine(ie_play());
+    /// <summary>Ended play tasks, kept for the next start so a running loop allocates none.</summary>
+    Stack<PlayTask> idleTasks = new();
 
+    public void Play() => RunCoroutine(ie_play());
+
+    /// <summary>The play task: waits the sound's delay, then plays it. Its record returns to this
+    /// player when it ends (a stopped one is simply dropped).</summary>
     public IEnumerator ie_play()
     {
-        // A zero wait would cost a frame and put the onset off the loop's grid: no delay means now.
-        if (timeDelay > 0) yield return Cache.GetWFS(timeDelay);
+        var task = idleTasks.Count > 0 ? idleTasks.Pop() : new PlayTask(this);
+        task.Begin();
+        return task;
+    }
+
+    void PlayNow()
+    {
         audioSource.PlayOneShot(audioSource.clip);
         if (characterItem.Exists()) characterItem!.ShowWaiting(false);
+    }
+
+    sealed class PlayTask : IEnumerator
+    {
+        readonly SoundPlayer player;
+        int step;
+
+        public PlayTask(SoundPlayer player) { this.player = player; }
+
+        public object? Current { get; private set; }
+
+        public void Begin() { step = 0; Current = null; }
+
+        public bool MoveNext()
+        {
+            if (step == 0)
+            {
+                step = 1;
+                // A zero wait would cost a frame and put the onset off the loop's grid: no delay means now.
+                if (player.timeDelay > 0) { Current = Cache.GetWFS(player.timeDelay); return true; }
+            }
+            if (step != 1) return false;
+            step = 2;
+            Current = null;
+            player.PlayNow();
+            player.idleTasks.Push(this);
+            return false;
+        }
+
+        public void Reset() => Begin();
     }
 
     public void GanAnim()
