@@ -13,6 +13,7 @@ public class ComboTracker : MonoBehaviour
     public ComboBanner? banner;
 
     LevelCombos? level;
+    bool resolved;
     bool[] spent = Array.Empty<bool>();
     /// <summary>The combos dancing until the next boundary.</summary>
     readonly List<Combo> dancing = new();
@@ -21,8 +22,10 @@ public class ComboTracker : MonoBehaviour
     {
         get
         {
-            if (level == null && stage.curLevel.Exists())
+            // Looked up once: a level without combos must not cost a look-up (or an allocation) every frame.
+            if (!resolved && stage.curLevel.Exists())
             {
+                resolved = true;
                 level = stage.curLevel.GetComponent<LevelCombos>();
                 spent = new bool[level?.combos.Length ?? 0];
             }
