@@ -3,7 +3,11 @@
 // device, so a sound requested on a frame is never due on a sample the device has already taken,
 // and sound and picture stay together:
 //   - with a device that is playing: a frame runs once the device's play position is within Lead of
-//     the frame's time; a game behind the device runs its frames back to back until it is level;
+//     the frame's time; a game behind the device runs its frames back to back until it is level.
+//     Lead is wide enough to ride out a scene load or a screenshot (100-200 ms on one frame): a game
+//     only a few milliseconds ahead fell behind on such a frame, and the volume steps of a fade on
+//     the frames after it landed late, so two runs of one input recorded different samples. The
+//     cost is that the picture runs that much ahead of the sound, in fixed-step runs only;
 //   - with no device, or one that has not yet taken a buffer from the mixer (that can take a second or
 //     two; the host passes no play time until then): frames run on the wall clock, frame k at
 //     start + k/fps; after a stall of more than MaxLag the schedule moves on instead of racing to
@@ -13,7 +17,7 @@ namespace MixCrew.Desktop;
 internal sealed class FramePacer
 {
     /// <summary>How far the game runs ahead of the device's play position.</summary>
-    public const double Lead = 0.035;
+    public const double Lead = 0.2;
     public const double MaxLag = 0.25;
 
     double wallOffset = double.NaN;
