@@ -19,9 +19,12 @@ import tempfile
 
 ROOT = os.path.dirname(os.path.dirname(os.path.abspath(__file__)))
 DLL = os.path.join(ROOT, "bench", "bin", "Release", "net10.0", "Bench.dll")
-CLASSES = ["StageBenchmarks", "FrameBenchmarks", "MixerBenchmarks", "RecordingBenchmarks", "KdTreeBenchmarks"]
+CLASSES = ["StageBenchmarks", "FrameBenchmarks", "MixerBenchmarks", "RecordingBenchmarks", "KdTreeBenchmarks",
+           "ContentLoadBenchmarks"]
 # Short, fixed-length runs: enough for a stable median, and the whole table in a few minutes.
 JOB = ["--inProcess", "--warmupCount", "5", "--iterationCount", "30", "--iterationTime", "400"]
+# A content load takes a good part of a second: a few of them give its median.
+JOBS = {"ContentLoadBenchmarks": ["--inProcess", "--warmupCount", "2", "--iterationCount", "8"]}
 
 
 def baseline_key(b):
@@ -82,7 +85,7 @@ def main():
     rows = []
     for cls in CLASSES:
         artifacts = os.path.join(work, cls)
-        run(["--filter", f"*.{cls}.*", "--exporters", "json", "--artifacts", artifacts] + JOB, cls)
+        run(["--filter", f"*.{cls}.*", "--exporters", "json", "--artifacts", artifacts] + JOBS.get(cls, JOB), cls)
         reports = glob.glob(os.path.join(artifacts, "results", "*-report-full-compressed.json"))
         if len(reports) != 1:
             raise SystemExit(f"{cls}: expected one report in {artifacts}, found {len(reports)}")

@@ -72,11 +72,15 @@ public sealed class SoundCache
         {
             var path = PathOf(key);
             if (!File.Exists(path)) return null;
-            var bytes = File.ReadAllBytes(path);
-            if (bytes.Length != Magic.Length + 4 + 4L * expectedSamples) return null;
-            if (!bytes.AsSpan(0, Magic.Length).SequenceEqual(Magic)) return null;
-            if (BitConverter.ToInt32(bytes, Magic.Length) != expectedSamples) return null;
-            var samples = MemoryMarshal.Cast<byte, float>(bytes.AsSpan(Magic.Length + 4)).ToArray();
+            // Read straight into the clip's array: a whole-file byte copy first would double what a load allocates.
+            using var f = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 0);
+            if (f.Length != Magic.Length + 4 + 4L * expectedSamples) return null;
+            Span<byte> head = stackalloc byte[Magic.Length + 4];
+            f.ReadExactly(head);
+            if (!head[..Magic.Length].SequenceEqual(Magic)) return null;
+            if (BitConverter.ToInt32(head[Magic.Length..]) != expectedSamples) return null;
+            var samples = new float[expectedSamples];
+            f.ReadExactly(MemoryMarshal.AsBytes(samples.AsSpan()));
             foreach (var s in samples) if (!float.IsFinite(s)) return null;
             return samples;
         }
