@@ -4,7 +4,8 @@
 Each benchmark class runs in a dotnet process of its own, one after another (so one's JIT and GC
 state never touches another's), in BenchmarkDotNet's in-process mode with its own artifacts folder
 (generated projects of two runs would collide in bench/bin). The onset session runs in a process of
-its own too. Takes about 3 to 4 minutes.
+its own too, and the executable runs once in a window (under Xvfb) for its own count of a frame's
+allocation. Takes about 4 to 5 minutes.
 
     python3 bench/table.py            # everything
     python3 bench/table.py --keep     # also keep the raw BenchmarkDotNet reports (path printed)
@@ -12,6 +13,7 @@ its own too. Takes about 3 to 4 minutes.
 import glob
 import json
 import os
+import re
 import shutil
 import subprocess
 import sys
@@ -77,6 +79,37 @@ def run(args, what):
     return done.stdout
 
 
+WINDOW_SECONDS = 30
+
+
+def windowed_frame_row():
+    """The executable in a window (under Xvfb) for WINDOW_SECONDS of the end-to-end input, as its own
+    closing report counts it: the median frame time and the median bytes a frame allocates."""
+    name = f"Executable: windowed frame, {WINDOW_SECONDS} s of the e2e input (median after 10 frames)"
+    if shutil.which("xvfb-run") is None:
+        return [name, "-", "-", "-", "not measured: xvfb-run is not installed"]
+    exe = os.path.join(ROOT, "src", "App", "bin", "Release", "net10.0", "mixcrew")
+    print("== windowed run", file=sys.stderr, flush=True)
+    subprocess.run(["dotnet", "build", "-c", "Release", os.path.join(ROOT, "src", "App"), "-nologo", "-v", "q"], check=True,
+                   stdout=subprocess.DEVNULL)
+    data = tempfile.mkdtemp(prefix="mixcrew-bench-window-")
+    try:
+        done = subprocess.run(["xvfb-run", "-a", "-s", "-screen 0 1280x1400x24", exe, "--size", "540x1170", "--fps", "60",
+                               "--seconds", str(WINDOW_SECONDS), "--seed", "7", "--data-dir", data,
+                               "--input", os.path.join(ROOT, "tests", "e2e", "game-input.jsonl")],
+                              cwd=ROOT, stdout=subprocess.PIPE, stderr=subprocess.STDOUT, text=True, timeout=300)
+    finally:
+        shutil.rmtree(data, ignore_errors=True)
+    frames = re.search(r"frame time median ([\d.]+) ms", done.stdout)
+    alloc = re.search(r"allocated per frame[^:]*: median (\d+) B, worst (\d+) B \(frame (\d+)\)", done.stdout)
+    memory = re.search(r"memory peak ([\d.]+ MB)", done.stdout)
+    if done.returncode != 0 or not frames or not alloc:
+        sys.stderr.write(done.stdout[-4000:])
+        raise SystemExit(f"windowed run failed (exit code {done.returncode}) or printed no report")
+    return [name, f"{frames.group(1)} ms", bytes_text(int(alloc.group(1))), "-",
+            f"worst frame {bytes_text(int(alloc.group(2)))} (frame {alloc.group(3)}), peak resident {memory.group(1) if memory else '?'}"]
+
+
 def main():
     keep = "--keep" in sys.argv[1:]
     subprocess.run(["dotnet", "build", "-c", "Release", os.path.join(ROOT, "bench"), "-nologo", "-v", "q"], check=True,
@@ -119,7 +152,9 @@ def main():
         rows.append([f"Onsets: 100 loops, {what}, {frames}", "-", "-", "-",
                      f"max {o['MaxError']} / mean {o['MeanError']:.1f} samples ({o['Onsets']} onsets)"])
 
-    head = ["Benchmark", "Median", "Allocated", "Ratio", "Onset error"]
+    rows.append(windowed_frame_row())
+
+    head = ["Benchmark", "Median", "Allocated", "Ratio", "Onset error / notes"]
     widths = [max(len(r[i]) for r in rows + [head]) for i in range(len(head))]
     line = lambda r: "| " + " | ".join(c.ljust(w) for c, w in zip(r, widths)) + " |"
     print(line(head))
