@@ -1,6 +1,7 @@
 // RunReport: what a run cost in memory, printed at its end beside the frame times: peak and final
 // resident memory (the kernel's own high-water mark, so a short spike during a load is not missed),
-// the managed heap at the end, and the bytes the main thread allocated per frame (median and worst).
+// the managed heap at the end with the number of full collections, and the bytes the main thread
+// allocated per frame (median and worst).
 // A frame runs from one end of frame to the next, so it holds everything the loop does in between:
 // input, the engine step, drawing, screenshots, dumps. The report's own bookkeeping is not counted.
 using System.Diagnostics;
@@ -67,7 +68,7 @@ public sealed class RunReport
         var (worstFrame, worstBytes) = WorstAllocated();
         var skipped = FirstSteady() > 0 ? $" after the first {WarmUpFrames}" : "";
         return string.Create(CultureInfo.InvariantCulture,
-            $"mixcrew: memory peak {Mb(self.PeakWorkingSet64)} resident, {Mb(self.WorkingSet64)} at the end (managed heap {Mb(GC.GetGCMemoryInfo().HeapSizeBytes)}); "
+            $"mixcrew: memory peak {Mb(self.PeakWorkingSet64)} resident, {Mb(self.WorkingSet64)} at the end (managed heap {Mb(GC.GetGCMemoryInfo().HeapSizeBytes)}, {GC.CollectionCount(2)} full collections); "
             + $"allocated per frame{skipped}: median {MedianAllocated()} B, worst {worstBytes} B (frame {worstFrame}), {AllocatingFrames()} of {Frames - FirstSteady()} frames allocated");
     }
 
