@@ -26,17 +26,11 @@ internal sealed unsafe class TextureCache : IDisposable
     readonly Dictionary<Sprite, Entry> textures = new(ReferenceEqualityComparer.Instance);
     readonly List<Sprite> stale = new();
     readonly EngineLog log;
-    readonly Func<long> now;
     long nextSweep;
     byte[] scratch = [];
     Texture2D white;
 
-    /// <param name="now">Milliseconds of a steady clock (tests stand in their own).</param>
-    public TextureCache(EngineLog log, Func<long>? now = null)
-    {
-        this.log = log;
-        this.now = now ?? (() => Environment.TickCount64);
-    }
+    public TextureCache(EngineLog log) { this.log = log; }
 
     /// <summary>A 1x1 white texture for plain rectangles.</summary>
     public Texture2D White
@@ -52,7 +46,7 @@ internal sealed unsafe class TextureCache : IDisposable
 
     public Texture2D Get(Sprite sprite)
     {
-        var at = now();
+        var at = Environment.TickCount64;
         if (at >= nextSweep) Sweep(at);
         if (textures.TryGetValue(sprite, out var e))
         {
