@@ -17,6 +17,11 @@
 // SetRoom) turns the bus into its stereo tail, added to the voices before the limiter. With no room
 // the bus is not rendered.
 //
+// Voices. Every clip is at the mixer's rate (AudioClip resamples once, when it is made), so a voice
+// reads contiguous runs of its clip, split only at a loop's seam, and each run is added with whole
+// vectors (SampleBlocks): a mono float clip straight from its array, a compact or stereo one widened
+// or split into a block buffer first. The buffers are the mixer's own, so a block allocates nothing.
+//
 // Master. Voices (and the room) are summed, then a memoryless soft limiter: with T = 0.5 (-6 dBFS) and u = (|x|-T)/(1-T),
 //   |y| = |x|                    for |x| <= T   (bit-exact: a single quiet clip passes unchanged)
 //   |y| = T + (1-T) * u/(1+u)    above         (slope 1 at T, so no corner; tends to 1.0, never beyond)
@@ -88,11 +93,11 @@ public sealed class AudioMixer : IDisposable
     struct Voice
     {
         public MixerChannel channel;
-        public float[] data;
+        public float[]? floats;  // the clip's samples: floats, or 16-bit PCM widened a block at a time
+        public short[]? pcm;
         public int clipChannels;
         public int clipFrames;
-        public long step;       // 32.32 fixed point; 1 << 32 at the mixer's rate
-        public long pos;        // 32.32 fixed point position in the clip
+        public int pos;         // next frame of the clip
         public long start, stopAt;
         public float scale;
         public bool loop, main, begun;
@@ -106,6 +111,7 @@ public sealed class AudioMixer : IDisposable
     readonly float[] mixR = new float[BlockFrames];
     readonly float[] mixSend = new float[BlockFrames];
     readonly float[] fetchA = new float[BlockFrames], fetchB = new float[BlockFrames];   // one voice's frames
+    readonly float[] fetchStereo = new float[BlockFrames * Channels];                     // a compact stereo run, widened
     readonly float[] gainL = new float[BlockFrames], gainR = new float[BlockFrames], gainS = new float[BlockFrames];
     readonly PendingChange[] pending = new PendingChange[PendingCapacity];   // render side, in arrival order
     int pendingCount;
@@ -448,8 +454,8 @@ public sealed class AudioMixer : IDisposable
             var clip = c.clip!;
             voices[voiceCount++] = new Voice
             {
-                channel = c.channel, data = clip.Data, clipChannels = clip.channels, clipFrames = clip.samples,
-                step = clip.Step, start = c.at, stopAt = long.MaxValue, scale = c.scale, loop = c.loop, main = c.main,
+                channel = c.channel, floats = clip.Floats, pcm = clip.Pcm, clipChannels = clip.channels, clipFrames = clip.samples,
+                start = c.at, stopAt = long.MaxValue, scale = c.scale, loop = c.loop, main = c.main,
             };
         }
     }
@@ -527,15 +533,26 @@ public sealed class AudioMixer : IDisposable
                 v.begun = true;
                 if (v.start < blockStart) Interlocked.Increment(ref lateStarts);
             }
-            var off = (int)(from - blockStart);
-            var a = fetchA.AsSpan(0, (int)(to - from));
-            var b = fetchB.AsSpan(0, a.Length);
-            var got = Fetch(ref v, a, b, out var ended);
             var apart = tap && !v.channel.stage;
             if (apart && !others) { ol.Clear(); or.Clear(); others = true; }
-            if (got > 0)
-                AddVoice(v.channel, from, v.scale, v.clipChannels == 2, a[..got], b[..got],
-                    (apart ? ol : l).Slice(off, got), (apart ? or : r).Slice(off, got), send.IsEmpty ? send : send.Slice(off, got));
+            var dl = apart ? ol : l;
+            var dr = apart ? or : r;
+            // Contiguous runs of the clip: a loop's seam splits the span, the clip's next frame is its first.
+            var ended = false;
+            for (var at = from; at < to;)
+            {
+                var run = (int)Math.Min(to - at, v.clipFrames - v.pos);
+                var off = (int)(at - blockStart);
+                var a = Fetch(ref v, run, out var b);
+                AddVoice(v.channel, at, v.scale, v.clipChannels == 2, a, b,
+                    dl.Slice(off, run), dr.Slice(off, run), send.IsEmpty ? send : send.Slice(off, run));
+                at += run;
+                if ((v.pos += run) == v.clipFrames)
+                {
+                    if (!v.loop) { ended = true; break; }
+                    v.pos = 0;
+                }
+            }
             if (ended || v.stopAt <= blockEnd) RemoveVoice(i--);
         }
         // The room answers the stage's sends: its tail belongs to the stage's mix.
@@ -544,27 +561,20 @@ public sealed class AudioMixer : IDisposable
         if (others)
         {
             // The master's sum goes to ol/or; the stage's is limited in place and interleaved for the tap.
-            AddInto(ol, l);
-            AddInto(or, r);
+            SampleBlocks.AddInto(ol, l);
+            SampleBlocks.AddInto(or, r);
             LimitInPlace(l);
             LimitInPlace(r);
-            var stage = stageBlock.AsSpan(0, n * Channels);
-            for (var k = 0; k < n; k++)
-            {
-                stage[2 * k] = l[k];
-                stage[2 * k + 1] = r[k];
-            }
+            SampleBlocks.Interleave(l, r, stageBlock);
             l = ol;
             r = or;
         }
         // The master volume scales what the player hears, not the stage tap a recording takes.
         if (master.Steady(blockStart) && master.to.l == 1f)
         {
-            for (var k = 0; k < n; k++)
-            {
-                output[2 * k] = Limit(l[k]);
-                output[2 * k + 1] = Limit(r[k]);
-            }
+            LimitInPlace(l);
+            LimitInPlace(r);
+            SampleBlocks.Interleave(l, r, output);
             return others;
         }
         // Turned down, the master differs from the stage's mix even with no interface voice: the tap
@@ -591,12 +601,16 @@ public sealed class AudioMixer : IDisposable
         if (ch.Steady(from))
         {
             var g = ch.to;
-            AddScaled(a, l, g.l * scale);
-            AddScaled(right, r, g.r * scale);
+            if (stereo)
+            {
+                SampleBlocks.AddScaled(a, l, g.l * scale);
+                SampleBlocks.AddScaled(b, r, g.r * scale);
+            }
+            else SampleBlocks.AddScaled2(a, l, g.l * scale, r, g.r * scale);
             if (!send.IsEmpty && g.s != 0f)
             {
-                AddScaled(a, send, stereo ? g.s * scale * 0.5f : g.s * scale);
-                if (stereo) AddScaled(b, send, g.s * scale * 0.5f);
+                SampleBlocks.AddScaled(a, send, stereo ? g.s * scale * 0.5f : g.s * scale);
+                if (stereo) SampleBlocks.AddScaled(b, send, g.s * scale * 0.5f);
             }
             return;
         }
@@ -615,89 +629,31 @@ public sealed class AudioMixer : IDisposable
         else for (var k = 0; k < n; k++) send[k] += a[k] * gs[k];
     }
 
+    /// <summary>The voice's next run of frames (within the clip) as floats: a mono float clip's own
+    /// samples, or widened and split into the fetch buffers. a: mono or left, b: right of a stereo clip.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    static void AddScaled(ReadOnlySpan<float> src, Span<float> dst, float g)
+    ReadOnlySpan<float> Fetch(ref Voice v, int run, out ReadOnlySpan<float> right)
     {
-        if (g == 0f) return;
-        var i = 0;
-        if (System.Numerics.Vector.IsHardwareAccelerated && src.Length >= System.Numerics.Vector<float>.Count)
+        var a = fetchA.AsSpan(0, run);
+        var b = fetchB.AsSpan(0, run);
+        right = b;
+        if (v.clipChannels == 1)
         {
-            var w = System.Numerics.Vector<float>.Count;
-            var gv = new System.Numerics.Vector<float>(g);
-            for (; i <= src.Length - w; i += w)
-                (new System.Numerics.Vector<float>(dst.Slice(i, w)) + new System.Numerics.Vector<float>(src.Slice(i, w)) * gv).CopyTo(dst.Slice(i, w));
+            right = default;
+            if (v.floats != null) return v.floats.AsSpan(v.pos, run);
+            SampleBlocks.Widen(v.pcm.AsSpan(v.pos, run), a);
+            return a;
         }
-        for (; i < src.Length; i++) dst[i] += src[i] * g;
-    }
-
-    const long One = 1L << 32;
-
-    /// <summary>Reads the voice's next frames into a (mono, or left) and b (right of a stereo clip);
-    /// returns how many it gave, fewer than asked when a one-shot ran out (then ended is true).</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    static int Fetch(ref Voice v, Span<float> a, Span<float> b, out bool ended)
-    {
-        ended = false;
-        var count = a.Length;
-        var data = v.data;
-        var stereo = v.clipChannels == 2;
-        if (v.step == One)
+        ReadOnlySpan<float> frames;
+        if (v.floats != null) frames = v.floats.AsSpan(2 * v.pos, 2 * run);
+        else
         {
-            var p = (int)(v.pos >> 32);
-            var done = 0;
-            while (done < count)
-            {
-                var run = Math.Min(count - done, v.clipFrames - p);
-                if (!stereo) data.AsSpan(p, run).CopyTo(a.Slice(done, run));
-                else
-                    for (var k = 0; k < run; k++)
-                    {
-                        a[done + k] = data[2 * (p + k)];
-                        b[done + k] = data[2 * (p + k) + 1];
-                    }
-                p += run;
-                done += run;
-                if (p == v.clipFrames)
-                {
-                    if (!v.loop) { ended = true; break; }
-                    p = 0; // seamless: the next frame is the clip's first
-                }
-            }
-            v.pos = (long)p << 32;
-            return done;
+            var wide = fetchStereo.AsSpan(0, 2 * run);
+            SampleBlocks.Widen(v.pcm.AsSpan(2 * v.pos, 2 * run), wide);
+            frames = wide;
         }
-        var frames = v.clipFrames;
-        var span = (long)frames << 32;
-        var pos = v.pos;
-        for (var i = 0; i < count; i++)
-        {
-            if (pos >= span)
-            {
-                if (!v.loop) { v.pos = pos; ended = true; return i; }
-                pos -= span;
-            }
-            var i0 = (int)(pos >> 32);
-            var i1 = i0 + 1;
-            var has1 = true;
-            if (i1 == frames) { if (v.loop) i1 = 0; else has1 = false; }
-            var frac = (pos & 0xFFFFFFFFL) * (1f / One);
-            if (stereo)
-            {
-                float x0 = data[2 * i0], x1 = has1 ? data[2 * i1] : 0f;
-                float y0 = data[2 * i0 + 1], y1 = has1 ? data[2 * i1 + 1] : 0f;
-                a[i] = x0 + (x1 - x0) * frac;
-                b[i] = y0 + (y1 - y0) * frac;
-            }
-            else
-            {
-                float x0 = data[i0], x1 = has1 ? data[i1] : 0f;
-                a[i] = x0 + (x1 - x0) * frac;
-            }
-            pos += v.step;
-        }
-        if (pos >= span && !v.loop) ended = true;
-        v.pos = pos;
-        return count;
+        SampleBlocks.Deinterleave(frames, a, b);
+        return a;
     }
 
     /// <summary>The pan law (header): the left and right gains of a source at a pan of -1..1.</summary>
@@ -707,18 +663,6 @@ public sealed class AudioMixer : IDisposable
         if (pan == 0f) return (1f, 1f);
         var angle = (pan + 1f) * MathF.PI / 4f;
         return (MathF.Sqrt(2f) * MathF.Cos(angle), MathF.Sqrt(2f) * MathF.Sin(angle));
-    }
-
-    static void AddInto(Span<float> sum, ReadOnlySpan<float> add)
-    {
-        var i = 0;
-        if (System.Numerics.Vector.IsHardwareAccelerated)
-        {
-            var w = System.Numerics.Vector<float>.Count;
-            for (; i <= sum.Length - w; i += w)
-                (new System.Numerics.Vector<float>(sum.Slice(i, w)) + new System.Numerics.Vector<float>(add.Slice(i, w))).CopyTo(sum.Slice(i, w));
-        }
-        for (; i < sum.Length; i++) sum[i] += add[i];
     }
 
     /// <summary>Limit over a span, several samples at a time: the same operations in the same order as
