@@ -543,9 +543,18 @@ public sealed class AudioMixer : IDisposable
             {
                 var run = (int)Math.Min(to - at, v.clipFrames - v.pos);
                 var off = (int)(at - blockStart);
-                var a = Fetch(ref v, run, out var b);
-                AddVoice(v.channel, at, v.scale, v.clipChannels == 2, a, b,
-                    dl.Slice(off, run), dr.Slice(off, run), send.IsEmpty ? send : send.Slice(off, run));
+                if (v.pcm != null && v.clipChannels == 1 && v.channel.Steady(at) && (send.IsEmpty || v.channel.to.s == 0f))
+                {
+                    // The levels' sounds: 16-bit mono at steady gains, widened as they are added.
+                    var g = v.channel.to;
+                    SampleBlocks.AddScaled2(v.pcm.AsSpan(v.pos, run), dl.Slice(off, run), g.l * v.scale, dr.Slice(off, run), g.r * v.scale);
+                }
+                else
+                {
+                    var a = Fetch(ref v, run, out var b);
+                    AddVoice(v.channel, at, v.scale, v.clipChannels == 2, a, b,
+                        dl.Slice(off, run), dr.Slice(off, run), send.IsEmpty ? send : send.Slice(off, run));
+                }
                 at += run;
                 if ((v.pos += run) == v.clipFrames)
                 {
@@ -554,6 +563,7 @@ public sealed class AudioMixer : IDisposable
                 }
             }
             if (ended || v.stopAt <= blockEnd) RemoveVoice(i--);
+            else Prefetch(in v);
         }
         // The room answers the stage's sends: its tail belongs to the stage's mix.
         if (room.Active) room.Process(send, l, r);
@@ -570,7 +580,8 @@ public sealed class AudioMixer : IDisposable
             r = or;
         }
         // The master volume scales what the player hears, not the stage tap a recording takes.
-        if (master.Steady(blockStart) && master.to.l == 1f)
+        var steady = master.Steady(blockStart);
+        if (steady && master.to.l == 1f)
         {
             LimitInPlace(l);
             LimitInPlace(r);
@@ -580,6 +591,17 @@ public sealed class AudioMixer : IDisposable
         // Turned down, the master differs from the stage's mix even with no interface voice: the tap
         // then takes the unscaled block.
         var keepStage = tap && !others;
+        if (steady)
+        {
+            LimitInPlace(l);
+            LimitInPlace(r);
+            if (keepStage) SampleBlocks.Interleave(l, r, stageBlock);
+            var g = master.to.l;
+            SampleBlocks.Scale(l, g);
+            SampleBlocks.Scale(r, g);
+            SampleBlocks.Interleave(l, r, output);
+            return others || keepStage;
+        }
         for (var k = 0; k < n; k++)
         {
             var m = master.At(blockStart + k).l;
@@ -627,6 +649,20 @@ public sealed class AudioMixer : IDisposable
         if (send.IsEmpty) return;
         if (stereo) for (var k = 0; k < n; k++) send[k] += (a[k] + b[k]) * 0.5f * gs[k];
         else for (var k = 0; k < n; k++) send[k] += a[k] * gs[k];
+    }
+
+    /// <summary>Asks for the cache lines of the voice's next block now: with dozens of voices the
+    /// processor's own prefetcher loses track of that many streams, and the mix waits on memory.</summary>
+    static unsafe void Prefetch(in Voice v)
+    {
+        if (!System.Runtime.Intrinsics.X86.Sse.IsSupported) return;
+        var frames = Math.Min(BlockFrames, v.clipFrames - v.pos);
+        if (v.floats != null)
+            fixed (float* p = &v.floats[v.pos * v.clipChannels])
+                for (var b = 0; b < frames * v.clipChannels * sizeof(float); b += 64) System.Runtime.Intrinsics.X86.Sse.Prefetch0((byte*)p + b);
+        else
+            fixed (short* p = &v.pcm![v.pos * v.clipChannels])
+                for (var b = 0; b < frames * v.clipChannels * sizeof(short); b += 64) System.Runtime.Intrinsics.X86.Sse.Prefetch0((byte*)p + b);
     }
 
     /// <summary>The voice's next run of frames (within the clip) as floats: a mono float clip's own

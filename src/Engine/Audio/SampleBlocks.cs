@@ -125,6 +125,55 @@ internal static class SampleBlocks
         for (; i < n; i++) { l[i] += src[i] * gl; r[i] += src[i] * gr; }
     }
 
+    /// <summary>x[i] *= g.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public static void Scale(Span<float> x, float g)
+    {
+        var n = x.Length;
+        var i = 0;
+        if (Vector256.IsHardwareAccelerated)
+        {
+            ref var d = ref MemoryMarshal.GetReference(x);
+            var gv = Vector256.Create(g);
+            for (; i <= n - 8; i += 8) (Vector256.LoadUnsafe(ref d, (nuint)i) * gv).StoreUnsafe(ref d, (nuint)i);
+        }
+        for (; i < n; i++) x[i] *= g;
+    }
+
+    /// <summary>AddScaled2 straight from 16-bit samples (each widened to s / 32768 first, as Widen does),
+    /// so a compact mono voice needs no pass through a buffer.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public static void AddScaled2(ReadOnlySpan<short> src, Span<float> l, float gl, Span<float> r, float gr)
+    {
+        const float k = 1f / AudioClip.Pcm16Scale;
+        var n = src.Length;
+        if (l.Length < n || r.Length < n) throw new ArgumentException("destination too short");
+        var i = 0;
+        if (Vector256.IsHardwareAccelerated)
+        {
+            ref var s = ref MemoryMarshal.GetReference(src);
+            ref var dl = ref MemoryMarshal.GetReference(l);
+            ref var dr = ref MemoryMarshal.GetReference(r);
+            Vector256<float> vl = Vector256.Create(gl), vr = Vector256.Create(gr), kv = Vector256.Create(k);
+            for (; i <= n - 16; i += 16)
+            {
+                var (lo, hi) = Vector256.Widen(Vector256.LoadUnsafe(ref s, (nuint)i));
+                var x = Vector256.ConvertToSingle(lo) * kv;
+                var y = Vector256.ConvertToSingle(hi) * kv;
+                (Vector256.LoadUnsafe(ref dl, (nuint)i) + x * vl).StoreUnsafe(ref dl, (nuint)i);
+                (Vector256.LoadUnsafe(ref dr, (nuint)i) + x * vr).StoreUnsafe(ref dr, (nuint)i);
+                (Vector256.LoadUnsafe(ref dl, (nuint)(i + 8)) + y * vl).StoreUnsafe(ref dl, (nuint)(i + 8));
+                (Vector256.LoadUnsafe(ref dr, (nuint)(i + 8)) + y * vr).StoreUnsafe(ref dr, (nuint)(i + 8));
+            }
+        }
+        for (; i < n; i++)
+        {
+            var x = src[i] * k;
+            l[i] += x * gl;
+            r[i] += x * gr;
+        }
+    }
+
     /// <summary>sum[i] += add[i].</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void AddInto(Span<float> sum, ReadOnlySpan<float> add)
