@@ -43,9 +43,10 @@
 // and that sum goes through the same limiter to the stage sinks, on the same frame numbers as the
 // master; the master is the limited sum of both. With no interface voice sounding, the two are equal
 // sample for sample. In device mode only the blocks where they differ travel through a ring of their
-// own (their frame ranges through a second one): the drain hands the stage sinks the master's frames
-// with those blocks laid over them, so the sound thread copies nothing more while no interface voice
-// sounds.
+// own (their frame ranges through a second one), as the stage's sum before the limiter: the drain
+// limits them and hands the stage sinks the master's frames with those blocks laid over them. So the
+// sound thread copies nothing more while no interface voice sounds, and only the stage's block while
+// one does; the tap's second limiter pass runs on the main thread.
 using System.Runtime.CompilerServices;
 
 namespace MixCrew.Engine;
@@ -130,6 +131,8 @@ public sealed class AudioMixer : IDisposable
     readonly float[] otherR = new float[BlockFrames];
     readonly float[] stageBlock = new float[BlockFrames * Channels];
     float[]? stageChunk;        // clock mode: the tap's frames of the chunk being rendered
+    bool stageToRing;           // device mode, this block: the tap's frames go to stageRing
+    bool stageInRing;           // ... and were written straight into its room (else into stageBlock)
     SampleRing? stageRing;      // device mode: the tap's blocks that differ from the master's
     readonly CommandRing<FrameRange> apartRanges = new(CommandCapacity); // device mode: where they are
     volatile bool stageTap;
@@ -301,7 +304,12 @@ public sealed class AudioMixer : IDisposable
         {
             var a = Math.Max(r.start, from);
             var b = Math.Min(r.end, to);
-            if (b > a) stageRing!.Read(a, span.Slice((int)(a - from) * Channels, (int)(b - a) * Channels));
+            if (b > a)
+            {
+                var over = span.Slice((int)(a - from) * Channels, (int)(b - a) * Channels);
+                stageRing!.Read(a, over);
+                LimitInPlace(over); // the sound thread sent the stage's sum unlimited
+            }
             if (r.end > to) break; // the rest belongs to the next chunk
             apartRanges.TryPop(out _);
         }
@@ -395,15 +403,22 @@ public sealed class AudioMixer : IDisposable
             var next = ApplyDue(blockStart);
             if (next - blockStart < n) n = (int)(next - blockStart);
             var block = output.Slice(done * Channels, n * Channels);
+            stageToRing = toRing && stageRing != null;
+            stageInRing = false;
             var apart = MixBlock(blockStart, n, block, tap);
             if (tap)
             {
-                var stage = apart ? stageBlock.AsSpan(0, n * Channels) : block;
-                if (!toRing) stage.CopyTo(stageChunk.AsSpan(done * Channels));
+                if (!toRing)
+                {
+                    var to = stageChunk.AsSpan(done * Channels, n * Channels);
+                    (apart ? stageBlock.AsSpan(0, n * Channels) : block).CopyTo(to);
+                    if (apart) LimitInPlace(to);
+                }
                 else if (apart && stageRing != null)
                 {
                     // Before the master's block is published, so a drain that sees it sees this too.
-                    stageRing.Write(blockStart, stage);
+                    if (stageInRing) stageRing.Publish(blockStart + n);
+                    else stageRing.Write(blockStart, stageBlock.AsSpan(0, n * Channels));
                     apartRanges.TryPush(new FrameRange(blockStart, blockStart + n));
                 }
             }
@@ -505,7 +520,8 @@ public sealed class AudioMixer : IDisposable
         voices[voiceCount] = default;
     }
 
-    /// <summary>Mixes one block into output; true when the stage tap's block differs from it (it is then in stageBlock).</summary>
+    /// <summary>Mixes one block into output; true when the stage tap's block differs from it (the stage's
+    /// sum is then in StageTarget, before the limiter).</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     bool MixBlock(long blockStart, int n, Span<float> output, bool tap)
     {
@@ -567,15 +583,18 @@ public sealed class AudioMixer : IDisposable
         }
         // The room answers the stage's sends: its tail belongs to the stage's mix.
         if (room.Active) room.Process(send, l, r);
-        // With no interface voice sounding the tap's block is the output itself: no second limiter pass.
+        // With no interface voice sounding the tap's block is the output itself.
         if (others)
         {
-            // The master's sum goes to ol/or; the stage's is limited in place and interleaved for the tap.
+            // The stage's sum goes to the tap as it is; the master's is the sum of both.
+            if (master.Steady(blockStart) && master.to.l == 1f)
+            {
+                SampleBlocks.InterleaveAndLimitSum(l, r, ol, or, StageTarget(blockStart, n), output);
+                return true;
+            }
+            SampleBlocks.Interleave(l, r, StageTarget(blockStart, n));
             SampleBlocks.AddInto(ol, l);
             SampleBlocks.AddInto(or, r);
-            LimitInPlace(l);
-            LimitInPlace(r);
-            SampleBlocks.Interleave(l, r, stageBlock);
             l = ol;
             r = or;
         }
@@ -583,19 +602,17 @@ public sealed class AudioMixer : IDisposable
         var steady = master.Steady(blockStart);
         if (steady && master.to.l == 1f)
         {
-            LimitInPlace(l);
-            LimitInPlace(r);
-            SampleBlocks.Interleave(l, r, output);
+            SampleBlocks.LimitInterleave(l, r, output);
             return others;
         }
         // Turned down, the master differs from the stage's mix even with no interface voice: the tap
-        // then takes the unscaled block.
+        // then takes the unscaled sum.
         var keepStage = tap && !others;
+        if (keepStage) SampleBlocks.Interleave(l, r, StageTarget(blockStart, n));
         if (steady)
         {
             LimitInPlace(l);
             LimitInPlace(r);
-            if (keepStage) SampleBlocks.Interleave(l, r, stageBlock);
             var g = master.to.l;
             SampleBlocks.Scale(l, g);
             SampleBlocks.Scale(r, g);
@@ -605,12 +622,22 @@ public sealed class AudioMixer : IDisposable
         for (var k = 0; k < n; k++)
         {
             var m = master.At(blockStart + k).l;
-            float yl = Limit(l[k]), yr = Limit(r[k]);
-            if (keepStage) { stageBlock[2 * k] = yl; stageBlock[2 * k + 1] = yr; }
-            output[2 * k] = yl * m;
-            output[2 * k + 1] = yr * m;
+            output[2 * k] = Limit(l[k]) * m;
+            output[2 * k + 1] = Limit(r[k]) * m;
         }
         return others || keepStage;
+    }
+
+    /// <summary>Where the tap's frames of this block go: in device mode straight into the stage ring's
+    /// room when it does not wrap there (the one copy the tap costs the sound thread), else stageBlock.</summary>
+    Span<float> StageTarget(long blockStart, int n)
+    {
+        if (stageToRing)
+        {
+            var room = stageRing!.Room(blockStart, n);
+            if (!room.IsEmpty) { stageInRing = true; return room; }
+        }
+        return stageBlock.AsSpan(0, n * Channels);
     }
 
     /// <summary>Adds one voice's fetched frames (a: mono or left, b: right) at its channel's gains, which
@@ -704,29 +731,7 @@ public sealed class AudioMixer : IDisposable
     /// <summary>Limit over a span, several samples at a time: the same operations in the same order as
     /// Limit, so the same results bit for bit.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    internal static void LimitInPlace(Span<float> x)
-    {
-        var i = 0;
-        if (System.Numerics.Vector.IsHardwareAccelerated)
-        {
-            var w = System.Numerics.Vector<float>.Count;
-            var t = new System.Numerics.Vector<float>(LimiterThreshold);
-            var k = new System.Numerics.Vector<float>(1f - LimiterThreshold);
-            var one = System.Numerics.Vector<float>.One;
-            for (; i <= x.Length - w; i += w)
-            {
-                var v = new System.Numerics.Vector<float>(x.Slice(i, w));
-                var a = System.Numerics.Vector.Abs(v);
-                var over = System.Numerics.Vector.GreaterThan(a, t);
-                if (over == System.Numerics.Vector<int>.Zero) continue;
-                var u = (a - t) / k;
-                var y = t + k * (u / (one + u));
-                var signed = System.Numerics.Vector.ConditionalSelect(System.Numerics.Vector.LessThan(v, System.Numerics.Vector<float>.Zero), -y, y);
-                System.Numerics.Vector.ConditionalSelect(over, signed, v).CopyTo(x.Slice(i, w));
-            }
-        }
-        for (; i < x.Length; i++) x[i] = Limit(x[i]);
-    }
+    internal static void LimitInPlace(Span<float> x) => SampleBlocks.Limit(x);
 
     /// <summary>The master's soft limiter (curve in the header).</summary>
     public static float Limit(float x)

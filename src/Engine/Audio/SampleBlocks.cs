@@ -71,14 +71,7 @@ internal static class SampleBlocks
             ref var sr = ref MemoryMarshal.GetReference(r);
             ref var d = ref MemoryMarshal.GetReference(dst);
             for (; i <= n - 8; i += 8)
-            {
-                var vl = Vector256.LoadUnsafe(ref sl, (nuint)i);
-                var vr = Vector256.LoadUnsafe(ref sr, (nuint)i);
-                var lo = Avx.UnpackLow(vl, vr);    // l0 r0 l1 r1 | l4 r4 l5 r5
-                var hi = Avx.UnpackHigh(vl, vr);   // l2 r2 l3 r3 | l6 r6 l7 r7
-                Avx.Permute2x128(lo, hi, 0x20).StoreUnsafe(ref d, (nuint)(2 * i));
-                Avx.Permute2x128(lo, hi, 0x31).StoreUnsafe(ref d, (nuint)(2 * i + 8));
-            }
+                Interleave8(Vector256.LoadUnsafe(ref sl, (nuint)i), Vector256.LoadUnsafe(ref sr, (nuint)i), ref d, i);
         }
         for (; i < n; i++) { dst[2 * i] = l[i]; dst[2 * i + 1] = r[i]; }
     }
@@ -123,6 +116,98 @@ internal static class SampleBlocks
             }
         }
         for (; i < n; i++) { l[i] += src[i] * gl; r[i] += src[i] * gr; }
+    }
+
+    /// <summary>The master's soft limiter (AudioMixer.Limit) on eight samples: the same operations in
+    /// the same order, so the same results bit for bit.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static Vector256<float> Limit(Vector256<float> v)
+    {
+        var t = Vector256.Create(AudioMixer.LimiterThreshold);
+        var a = Vector256.Abs(v);
+        var over = Vector256.GreaterThan(a, t);
+        if (over == Vector256<float>.Zero) return v; // the usual case: all below the threshold pass unchanged
+        var k = Vector256.Create(1f - AudioMixer.LimiterThreshold);
+        var u = (a - t) / k;
+        var y = t + k * (u / (Vector256<float>.One + u));
+        var signed = Vector256.ConditionalSelect(Vector256.LessThan(v, Vector256<float>.Zero), -y, y);
+        return Vector256.ConditionalSelect(over, signed, v);
+    }
+
+    /// <summary>x[i] = Limit(x[i]).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public static void Limit(Span<float> x)
+    {
+        var n = x.Length;
+        var i = 0;
+        if (Vector256.IsHardwareAccelerated)
+        {
+            ref var d = ref MemoryMarshal.GetReference(x);
+            for (; i <= n - 8; i += 8) Limit(Vector256.LoadUnsafe(ref d, (nuint)i)).StoreUnsafe(ref d, (nuint)i);
+        }
+        for (; i < n; i++) x[i] = AudioMixer.Limit(x[i]);
+    }
+
+    /// <summary>dst = the frames (Limit(l[i]), Limit(r[i])): the master's last pass in one.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public static void LimitInterleave(ReadOnlySpan<float> l, ReadOnlySpan<float> r, Span<float> dst)
+    {
+        var n = l.Length;
+        if (r.Length < n || dst.Length < 2 * n) throw new ArgumentException("spans too short");
+        var i = 0;
+        if (Avx.IsSupported)
+        {
+            ref var sl = ref MemoryMarshal.GetReference(l);
+            ref var sr = ref MemoryMarshal.GetReference(r);
+            ref var d = ref MemoryMarshal.GetReference(dst);
+            for (; i <= n - 8; i += 8)
+                Interleave8(Limit(Vector256.LoadUnsafe(ref sl, (nuint)i)), Limit(Vector256.LoadUnsafe(ref sr, (nuint)i)), ref d, i);
+        }
+        for (; i < n; i++) { dst[2 * i] = AudioMixer.Limit(l[i]); dst[2 * i + 1] = AudioMixer.Limit(r[i]); }
+    }
+
+    /// <summary>With sounds apart from the stage's: stage = the frames (l, r) as they are, master = the
+    /// frames (Limit(ol + l), Limit(or + r)), in one pass over the four sums.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public static void InterleaveAndLimitSum(ReadOnlySpan<float> l, ReadOnlySpan<float> r, ReadOnlySpan<float> ol, ReadOnlySpan<float> or,
+        Span<float> stage, Span<float> master)
+    {
+        var n = l.Length;
+        if (r.Length < n || ol.Length < n || or.Length < n || stage.Length < 2 * n || master.Length < 2 * n) throw new ArgumentException("spans too short");
+        var i = 0;
+        if (Avx.IsSupported)
+        {
+            ref var sl = ref MemoryMarshal.GetReference(l);
+            ref var sr = ref MemoryMarshal.GetReference(r);
+            ref var xl = ref MemoryMarshal.GetReference(ol);
+            ref var xr = ref MemoryMarshal.GetReference(or);
+            ref var ds = ref MemoryMarshal.GetReference(stage);
+            ref var dm = ref MemoryMarshal.GetReference(master);
+            for (; i <= n - 8; i += 8)
+            {
+                var vl = Vector256.LoadUnsafe(ref sl, (nuint)i);
+                var vr = Vector256.LoadUnsafe(ref sr, (nuint)i);
+                Interleave8(vl, vr, ref ds, i);
+                Interleave8(Limit(Vector256.LoadUnsafe(ref xl, (nuint)i) + vl), Limit(Vector256.LoadUnsafe(ref xr, (nuint)i) + vr), ref dm, i);
+            }
+        }
+        for (; i < n; i++)
+        {
+            stage[2 * i] = l[i];
+            stage[2 * i + 1] = r[i];
+            master[2 * i] = AudioMixer.Limit(ol[i] + l[i]);
+            master[2 * i + 1] = AudioMixer.Limit(or[i] + r[i]);
+        }
+    }
+
+    /// <summary>Stores eight left and eight right samples as eight frames from frame i on.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static void Interleave8(Vector256<float> vl, Vector256<float> vr, ref float d, int i)
+    {
+        var lo = Avx.UnpackLow(vl, vr);    // l0 r0 l1 r1 | l4 r4 l5 r5
+        var hi = Avx.UnpackHigh(vl, vr);   // l2 r2 l3 r3 | l6 r6 l7 r7
+        Avx.Permute2x128(lo, hi, 0x20).StoreUnsafe(ref d, (nuint)(2 * i));
+        Avx.Permute2x128(lo, hi, 0x31).StoreUnsafe(ref d, (nuint)(2 * i + 8));
     }
 
     /// <summary>x[i] *= g.</summary>
