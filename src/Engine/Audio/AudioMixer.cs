@@ -19,8 +19,9 @@
 //
 // Voices. Every clip is at the mixer's rate (AudioClip resamples once, when it is made), so a voice
 // reads contiguous runs of its clip, split only at a loop's seam, and each run is added with whole
-// vectors (SampleBlocks): a mono float clip straight from its array, a compact or stereo one widened
-// or split into a block buffer first. The buffers are the mixer's own, so a block allocates nothing.
+// vectors (SampleBlocks): a mono clip straight from its array (16-bit samples widened on the way), a
+// stereo one split into block buffers first. Each voice's next block is prefetched, so dozens of
+// voices do not wait on memory. The buffers are the mixer's own, so a block allocates nothing.
 //
 // Master. Voices (and the room) are summed, then a memoryless soft limiter: with T = 0.5 (-6 dBFS) and u = (|x|-T)/(1-T),
 //   |y| = |x|                    for |x| <= T   (bit-exact: a single quiet clip passes unchanged)

@@ -99,6 +99,7 @@ internal static class SampleBlocks
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void AddScaled2(ReadOnlySpan<float> src, Span<float> l, float gl, Span<float> r, float gr)
     {
+        if (gl == 0f && gr == 0f) return; // a muted voice adds nothing
         var n = src.Length;
         if (l.Length < n || r.Length < n) throw new ArgumentException("destination too short");
         var i = 0;
@@ -231,6 +232,7 @@ internal static class SampleBlocks
     public static void AddScaled2(ReadOnlySpan<short> src, Span<float> l, float gl, Span<float> r, float gr)
     {
         const float k = 1f / AudioClip.Pcm16Scale;
+        if (gl == 0f && gr == 0f) return; // a muted voice adds nothing
         var n = src.Length;
         if (l.Length < n || r.Length < n) throw new ArgumentException("destination too short");
         var i = 0;
