@@ -13,6 +13,8 @@
 //   sounds                    1..20 entries as in a level file; "icon" is optional (the family's next
 //                             free icon), so are "playAfter" (once a loop), "dance" and "look" (generated)
 //   combos                    as in a level file, "sounds" counting the pack's sounds from 0
+using MixCrew.Engine;
+
 namespace MixCrew.Game.Content;
 
 public static class PackReader
@@ -49,34 +51,27 @@ public static class PackReader
         if (new FileInfo(path).LinkTarget is not null) throw new ContentException(file, "(file)", "is a link; a pack must hold its own pack.json");
         long size = new FileInfo(path).Length;
         if (size > PackFileCap) throw new ContentException(file, "(file)", $"{size} bytes, over the cap of {PackFileCap}");
-        PackFile? pf;
-        try { pf = System.Text.Json.JsonSerializer.Deserialize<PackFile>(File.ReadAllText(path), LevelReader.Json); }
-        catch (System.Text.Json.JsonException e)
-        {
-            throw new ContentException(file, LevelReader.FieldOf(e.Path), $"malformed JSON at line {(e.LineNumber ?? 0) + 1}: {LevelReader.FirstSentence(e.Message)}", e);
-        }
-        catch (IOException e) { throw new ContentException(file, "(file)", $"cannot be read: {e.Message}", e); }
-        if (pf is null) throw new ContentException(file, "(file)", "holds no pack object");
+        PackFile pf;
+        try { pf = SettingsReader.ReadRecord<PackFile>(SettingsReader.ReadText(path, file, PackFileCap), file, LevelReader.Json, "pack"); }
+        catch (SettingsError e) { throw new ContentException(e); }
         return Check(packDir, file, pf);
     }
 
-    static ContentException Fail(string file, string field, string problem) => new(file, field, problem);
-
     static LevelDefinition Check(string packDir, string file, PackFile pf)
     {
-        if (string.IsNullOrWhiteSpace(pf.Name)) throw Fail(file, "name", "missing");
-        if (pf.Style is null) throw Fail(file, "style", "missing");
-        if (!StyleOf.TryGetValue(pf.Style, out var style)) throw Fail(file, "style", $"unknown style \"{pf.Style}\" (known: {string.Join(", ", StyleOf.Keys)})");
-        var (grid, bars, loopTime) = LevelReader.CheckGrid(file, GridFile(file, pf));
+        if (string.IsNullOrWhiteSpace(pf.Name)) throw new ContentException(file, "name", "missing");
+        if (pf.Style is null) throw new ContentException(file, "style", "missing");
+        if (!StyleOf.TryGetValue(pf.Style, out var style)) throw new ContentException(file, "style", $"unknown style \"{pf.Style}\" (known: {string.Join(", ", StyleOf.Keys)})");
+        var (grid, bars, loopTime) = LevelReader.CheckGrid(file, WithGridDefaults(file, pf));
 
-        if (pf.Sounds is null || pf.Sounds.Count == 0) throw Fail(file, "sounds", "missing: a pack needs at least one sound");
-        if (pf.Sounds.Count > MaxSounds) throw Fail(file, "sounds", $"{pf.Sounds.Count} sounds; a pack holds at most {MaxSounds} (the tray's icons)");
+        if (pf.Sounds is null || pf.Sounds.Count == 0) throw new ContentException(file, "sounds", "missing: a pack needs at least one sound");
+        if (pf.Sounds.Count > MaxSounds) throw new ContentException(file, "sounds", $"{pf.Sounds.Count} sounds; a pack holds at most {MaxSounds} (the tray's icons)");
         var taken = new SoundDefinition?[LevelReader.IconCount];
         var iconOf = new int[pf.Sounds.Count];
         for (int i = 0; i < pf.Sounds.Count; i++)
         {
             string at = $"sounds[{i}]";
-            var s = pf.Sounds[i] ?? throw Fail(file, at, "empty entry");
+            var s = pf.Sounds[i] ?? throw new ContentException(file, at, "empty entry");
             s.Icon ??= FreeIcon(file, at, s, taken);
             s.PlayAfter ??= loopTime;
             if (s.Icon is >= 0 and < LevelReader.IconCount)
@@ -85,7 +80,7 @@ public static class PackReader
                 s.Look ??= new LookFile { Color = Art.FamilyTint(s.Icon.Value), Accessory = Art.Accessories[s.Icon.Value] };
             }
             var sound = LevelReader.CheckSound(packDir, file, at, s, grid, loopTime, style, Folder);
-            if (taken[sound.Icon] is { } other) throw Fail(file, $"{at}.icon", $"icon {sound.Icon} is given twice (also {other.Field})");
+            if (taken[sound.Icon] is { } other) throw new ContentException(file, $"{at}.icon", $"icon {sound.Icon} is given twice (also {other.Field})");
             taken[sound.Icon] = sound;
             iconOf[i] = sound.Icon;
             if (sound.FilePath is { } wav) Cap(file, $"{at}.file", wav, SoundFileCap);
@@ -101,42 +96,38 @@ public static class PackReader
         };
     }
 
-    /// <summary>The pack's grid as a level file gives it, with the pack's defaults filled in.</summary>
-    static LevelFile GridFile(string file, PackFile pf)
+    /// <summary>The pack's grid as a level file gives it: the pack's defaults filled in.</summary>
+    static PackFile WithGridDefaults(string file, PackFile pf)
     {
-        var lf = new LevelFile
-        {
-            Tempo = pf.Tempo, BeatsPerBar = pf.BeatsPerBar, Bars = pf.Bars, LoopTime = pf.LoopTime,
-            Key = pf.Key ?? "C major", Chords = pf.Chords, ChordBeats = pf.ChordBeats,
-        };
-        if (lf.Tempo is not double tempo || lf.BeatsPerBar is not int bpb) return lf; // the grid check names what is missing
-        if (lf.Bars is null && lf.LoopTime is double seconds)
+        pf.Key ??= "C major";
+        if (pf.Tempo is not double tempo || pf.BeatsPerBar is not int bpb) return pf; // the grid check names what is missing
+        if (pf.Bars is null && pf.LoopTime is double seconds)
         {
             double bars = seconds * tempo / 60.0 / bpb;
             if (Math.Abs(bars - Math.Round(bars)) * bpb * 60.0 / tempo > LevelReader.TimeSlack)
-                throw Fail(file, "loopTime", $"{LevelReader.Num(seconds)} s is not a whole number of {bpb}-beat bars at {LevelReader.Num(tempo)} BPM ({LevelReader.Num(bars)} bars)");
-            lf.Bars = (int)Math.Round(bars);
+                throw new ContentException(file, "loopTime", $"{LevelReader.Num(seconds)} s is not a whole number of {bpb}-beat bars at {LevelReader.Num(tempo)} BPM ({LevelReader.Num(bars)} bars)");
+            pf.Bars = (int)Math.Round(bars);
         }
-        if (lf.Chords is null && MusicKey.Parse(lf.Key) is { } key)
-            lf.Chords = [MusicTheory.PitchName(key.Tonic) + (key.Contains(key.Tonic + 3) ? "m" : "")];
-        if (lf.Bars is int b)
+        if (pf.Chords is null && MusicKey.Parse(pf.Key) is { } key)
+            pf.Chords = [MusicTheory.PitchName(key.Tonic) + (key.Contains(key.Tonic + 3) ? "m" : "")];
+        if (pf.Bars is int b)
         {
-            lf.LoopTime ??= b * bpb * 60.0 / tempo;
-            lf.ChordBeats ??= b * bpb / 2.0 / Math.Max(1, lf.Chords?.Count ?? 1);
+            pf.LoopTime ??= b * bpb * 60.0 / tempo;
+            pf.ChordBeats ??= b * bpb / 2.0 / Math.Max(1, pf.Chords?.Count ?? 1);
         }
-        return lf;
+        return pf;
     }
 
     /// <summary>The first free icon of the sound's family.</summary>
     static int FreeIcon(string file, string at, SoundFile s, SoundDefinition?[] taken)
     {
-        if (s.Family is null) throw Fail(file, $"{at}.family", "missing: give \"family\" (beats, effects, melodies, voices) or \"icon\"");
+        if (s.Family is null) throw new ContentException(file, $"{at}.family", "missing: give \"family\" (beats, effects, melodies, voices) or \"icon\"");
         var family = Enum.GetValues<SoundFamily>().Select(f => (SoundFamily?)f).FirstOrDefault(f => LevelReader.FamilyName(f!.Value) == s.Family)
-            ?? throw Fail(file, $"{at}.family", $"unknown family \"{s.Family}\" (known: beats, effects, melodies, voices)");
+            ?? throw new ContentException(file, $"{at}.family", $"unknown family \"{s.Family}\" (known: beats, effects, melodies, voices)");
         int first = (int)family * LevelReader.FamilySize;
         for (int icon = first; icon < first + LevelReader.FamilySize; icon++)
             if (taken[icon] is null) return icon;
-        throw Fail(file, $"{at}.family", $"more than {LevelReader.FamilySize} \"{s.Family}\" sounds: the tray has {LevelReader.FamilySize} icons per family");
+        throw new ContentException(file, $"{at}.family", $"more than {LevelReader.FamilySize} \"{s.Family}\" sounds: the tray has {LevelReader.FamilySize} icons per family");
     }
 
     static DanceFile DefaultDance(SoundFamily family, MusicGrid grid)
@@ -154,6 +145,6 @@ public static class PackReader
     static void Cap(string file, string field, string path, long cap)
     {
         long size = new FileInfo(path).Length;
-        if (size > cap) throw Fail(file, field, $"\"{Path.GetFileName(path)}\" is {size} bytes, over the cap of {cap}");
+        if (size > cap) throw new ContentException(file, field, $"\"{Path.GetFileName(path)}\" is {size} bytes, over the cap of {cap}");
     }
 }
