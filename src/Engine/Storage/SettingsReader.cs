@@ -12,35 +12,35 @@ using System.Text.RegularExpressions;
 
 namespace MixCrew.Engine;
 
-public enum SettingsPolicy { Fail, WarnAndDefault }
-
 public sealed class SettingsReader
 {
+    enum Policy { Fail, WarnAndDefault }
+
     readonly JsonElement element;
+    readonly Policy policy;
     readonly Action<string>? report;
     readonly string consequence;
 
-    SettingsReader(JsonElement element, string file, string field, SettingsPolicy policy, Action<string>? report, string consequence)
+    SettingsReader(JsonElement element, string file, string field, Policy policy, Action<string>? report, string consequence)
     {
         this.element = element;
         File = file;
         Field = field;
-        Policy = policy;
+        this.policy = policy;
         this.report = report;
         this.consequence = consequence;
     }
 
     /// <summary>A reader whose every problem throws.</summary>
-    public static SettingsReader Failing(JsonElement root, string file) => new(root, file, "", SettingsPolicy.Fail, null, "");
+    public static SettingsReader Failing(JsonElement root, string file) => new(root, file, "", Policy.Fail, null, "");
 
     /// <summary>A reader whose problems go to <paramref name="report"/>, each ending in <paramref name="consequence"/>.</summary>
     public static SettingsReader Warning(JsonElement root, string file, Action<string> report, string consequence) =>
-        new(root, file, "", SettingsPolicy.WarnAndDefault, report, consequence);
+        new(root, file, "", Policy.WarnAndDefault, report, consequence);
 
     public string File { get; }
     /// <summary>Where this object stands in the file, dotted ("ads.units"); "" for the root.</summary>
     public string Field { get; }
-    public SettingsPolicy Policy { get; }
 
     string FieldOf(string key) => Field.Length == 0 ? key : Field + "." + key;
 
@@ -55,7 +55,7 @@ public sealed class SettingsReader
     public void Problem(string key, string problem)
     {
         var error = new SettingsError(File, FieldOf(key), problem);
-        if (Policy == SettingsPolicy.Fail) throw error;
+        if (policy == Policy.Fail) throw error;
         report!(error.Message + consequence);
     }
 
@@ -67,7 +67,7 @@ public sealed class SettingsReader
             if (required) Problem(key, "is missing");
             return null;
         }
-        if (e.ValueKind == JsonValueKind.Object) return new SettingsReader(e, File, FieldOf(key), Policy, report, consequence);
+        if (e.ValueKind == JsonValueKind.Object) return new SettingsReader(e, File, FieldOf(key), policy, report, consequence);
         Problem(key, "must be an object");
         return null;
     }

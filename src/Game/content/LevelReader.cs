@@ -81,13 +81,15 @@ public static class LevelReader
         return Check(contentDir, file, lf);
     }
 
+    static ContentException Fail(string file, string field, string problem) => new(file, field, problem);
+
     internal static LevelDefinition Check(string contentDir, string file, LevelFile lf)
     {
-        if (lf.Index is null) throw new ContentException(file, "index", "missing");
-        if (lf.Index < 0) throw new ContentException(file, "index", $"{lf.Index} is negative");
-        if (string.IsNullOrWhiteSpace(lf.Name)) throw new ContentException(file, "name", "missing");
-        if (lf.Style is null) throw new ContentException(file, "style", "missing");
-        if (!Styles.Contains(lf.Style)) throw new ContentException(file, "style", $"unknown style \"{lf.Style}\" (known: {string.Join(", ", Styles)})");
+        if (lf.Index is null) throw Fail(file, "index", "missing");
+        if (lf.Index < 0) throw Fail(file, "index", $"{lf.Index} is negative");
+        if (string.IsNullOrWhiteSpace(lf.Name)) throw Fail(file, "name", "missing");
+        if (lf.Style is null) throw Fail(file, "style", "missing");
+        if (!Styles.Contains(lf.Style)) throw Fail(file, "style", $"unknown style \"{lf.Style}\" (known: {string.Join(", ", Styles)})");
         var (grid, bars, loopTime) = CheckGrid(file, lf);
         double tempo = grid.Tempo;
         int bpb = grid.BeatsPerBar;
@@ -95,16 +97,16 @@ public static class LevelReader
         var chords = grid.Chords;
         double chordBeats = grid.ChordBeats;
 
-        if (lf.Sounds is null) throw new ContentException(file, "sounds", "missing");
+        if (lf.Sounds is null) throw Fail(file, "sounds", "missing");
         var byIcon = new SoundDefinition?[IconCount];
         for (int i = 0; i < lf.Sounds.Count; i++)
         {
             var s = CheckSound(contentDir, file, $"sounds[{i}]", lf.Sounds[i], grid, loopTime, lf.Style);
-            if (byIcon[s.Icon] is { } other) throw new ContentException(file, $"sounds[{i}].icon", $"icon {s.Icon} is given twice (also {other.Field})");
+            if (byIcon[s.Icon] is { } other) throw Fail(file, $"sounds[{i}].icon", $"icon {s.Icon} is given twice (also {other.Field})");
             byIcon[s.Icon] = s;
         }
         for (int icon = 0; icon < IconCount; icon++)
-            if (byIcon[icon] is null) throw new ContentException(file, "sounds", $"icon {icon} has no sound and no look (no entry with \"icon\": {icon})");
+            if (byIcon[icon] is null) throw Fail(file, "sounds", $"icon {icon} has no sound and no look (no entry with \"icon\": {icon})");
         var combos = ComboReader.Check(contentDir, file, lf.Combos, n => n is >= 0 and < IconCount ? n : null, grid, loopTime, "the content folder");
         return new LevelDefinition(file, lf.Index.Value, lf.Name, lf.Style, tempo, bpb, bars, loopTime, key, chords, chordBeats, byIcon!)
         {
@@ -115,93 +117,93 @@ public static class LevelReader
     /// <summary>The time and pitch grid of a level or pack file: tempo, metre, loop period, key and chord cycle.</summary>
     internal static (MusicGrid grid, int bars, float loopTime) CheckGrid(string file, GridFile lf)
     {
-        if (lf.Tempo is null) throw new ContentException(file, "tempo", "missing");
-        if (lf.Tempo is < 40 or > 240) throw new ContentException(file, "tempo", $"{lf.Tempo} BPM is outside 40..240");
-        if (lf.BeatsPerBar is null) throw new ContentException(file, "beatsPerBar", "missing");
-        if (lf.BeatsPerBar is < 2 or > 8) throw new ContentException(file, "beatsPerBar", $"{lf.BeatsPerBar} is outside 2..8");
-        if (lf.Bars is null) throw new ContentException(file, "bars", "missing");
-        if (lf.Bars is < 2 || lf.Bars % 2 != 0) throw new ContentException(file, "bars", $"{lf.Bars}: the loop needs an even number of bars (its halves are whole bars)");
-        if (lf.LoopTime is null) throw new ContentException(file, "loopTime", "missing");
+        if (lf.Tempo is null) throw Fail(file, "tempo", "missing");
+        if (lf.Tempo is < 40 or > 240) throw Fail(file, "tempo", $"{lf.Tempo} BPM is outside 40..240");
+        if (lf.BeatsPerBar is null) throw Fail(file, "beatsPerBar", "missing");
+        if (lf.BeatsPerBar is < 2 or > 8) throw Fail(file, "beatsPerBar", $"{lf.BeatsPerBar} is outside 2..8");
+        if (lf.Bars is null) throw Fail(file, "bars", "missing");
+        if (lf.Bars is < 2 || lf.Bars % 2 != 0) throw Fail(file, "bars", $"{lf.Bars}: the loop needs an even number of bars (its halves are whole bars)");
+        if (lf.LoopTime is null) throw Fail(file, "loopTime", "missing");
         double tempo = lf.Tempo.Value;
         int bpb = lf.BeatsPerBar.Value, bars = lf.Bars.Value;
         double loopExact = bars * bpb * 60.0 / tempo;
         if (Math.Abs(lf.LoopTime.Value - loopExact) > TimeSlack)
-            throw new ContentException(file, "loopTime", $"{Num(lf.LoopTime.Value)} s is not {bars} bars of {bpb} beats at {Num(tempo)} BPM ({Num(loopExact)} s)");
-        if (lf.Key is null) throw new ContentException(file, "key", "missing");
-        var key = MusicKey.Parse(lf.Key) ?? throw new ContentException(file, "key", $"\"{lf.Key}\" is not a key such as \"C major\" or \"D harmonic minor\"");
-        if (lf.Chords is null || lf.Chords.Count == 0) throw new ContentException(file, "chords", "missing");
+            throw Fail(file, "loopTime", $"{Num(lf.LoopTime.Value)} s is not {bars} bars of {bpb} beats at {Num(tempo)} BPM ({Num(loopExact)} s)");
+        if (lf.Key is null) throw Fail(file, "key", "missing");
+        var key = MusicKey.Parse(lf.Key) ?? throw Fail(file, "key", $"\"{lf.Key}\" is not a key such as \"C major\" or \"D harmonic minor\"");
+        if (lf.Chords is null || lf.Chords.Count == 0) throw Fail(file, "chords", "missing");
         var chords = new Chord[lf.Chords.Count];
         for (int i = 0; i < chords.Length; i++)
         {
-            var c = Chord.Parse(lf.Chords[i] ?? "") ?? throw new ContentException(file, $"chords[{i}]", $"\"{lf.Chords[i]}\" is not a chord such as \"C\", \"Am\", \"Bb\" or \"G7\"");
+            var c = Chord.Parse(lf.Chords[i] ?? "") ?? throw Fail(file, $"chords[{i}]", $"\"{lf.Chords[i]}\" is not a chord such as \"C\", \"Am\", \"Bb\" or \"G7\"");
             foreach (var iv in c.Intervals)
                 if (!key.Contains(c.Root + iv))
-                    throw new ContentException(file, $"chords[{i}]", $"{c.Name} holds {MusicTheory.PitchName(c.Root + iv)}, which is not in {key}");
+                    throw Fail(file, $"chords[{i}]", $"{c.Name} holds {MusicTheory.PitchName(c.Root + iv)}, which is not in {key}");
             chords[i] = c;
         }
-        if (lf.ChordBeats is null) throw new ContentException(file, "chordBeats", "missing");
+        if (lf.ChordBeats is null) throw Fail(file, "chordBeats", "missing");
         double chordBeats = lf.ChordBeats.Value;
         double cycleBeats = chordBeats * chords.Length;
         double halfBeats = bars * bpb / 2.0;
         if (chordBeats <= 0 || !IsWhole(chordBeats * MusicGrid.StepsPerBeat) || !IsWhole(halfBeats / cycleBeats))
-            throw new ContentException(file, "chordBeats", $"{chords.Length} chords of {Num(chordBeats)} beats must repeat a whole number of times in half a loop ({Num(halfBeats)} beats), so a sound started again at mid-loop meets the same chords");
+            throw Fail(file, "chordBeats", $"{chords.Length} chords of {Num(chordBeats)} beats must repeat a whole number of times in half a loop ({Num(halfBeats)} beats), so a sound started again at mid-loop meets the same chords");
         return (new MusicGrid(tempo, bpb, key, chords, chordBeats), bars, (float)lf.LoopTime.Value);
     }
 
     static IReadOnlyList<SynthRecipe> CheckMusic(string file, List<SynthRecipe?>? music, MusicGrid grid)
     {
         if (music is null) return [];
-        if (music.Count == 0) throw new ContentException(file, "music", "no parts: leave \"music\" out for a level without a menu track");
+        if (music.Count == 0) throw Fail(file, "music", "no parts: leave \"music\" out for a level without a menu track");
         for (int i = 0; i < music.Count; i++)
         {
-            var part = music[i] ?? throw new ContentException(file, $"music[{i}]", "empty entry");
-            if (Synthesizer.Check(part, grid) is { } fault) throw new ContentException(file, $"music[{i}].{fault.field}", fault.problem);
+            var part = music[i] ?? throw Fail(file, $"music[{i}]", "empty entry");
+            if (Synthesizer.Check(part, grid) is { } fault) throw Fail(file, $"music[{i}].{fault.field}", fault.problem);
             if (part.Bars != music[0]!.Bars)
-                throw new ContentException(file, $"music[{i}].bars", $"{part.Bars} bars, but music[0] has {music[0]!.Bars}: the parts of a track loop together");
+                throw Fail(file, $"music[{i}].bars", $"{part.Bars} bars, but music[0] has {music[0]!.Bars}: the parts of a track loop together");
         }
         return music!;
     }
 
     internal static SoundDefinition CheckSound(string contentDir, string file, string at, SoundFile? s, MusicGrid grid, float loopTime, string style, string folder = "the content folder")
     {
-        if (s is null) throw new ContentException(file, at, "empty entry");
-        if (s.Icon is null) throw new ContentException(file, $"{at}.icon", "missing");
-        if (s.Icon is < 0 or >= IconCount) throw new ContentException(file, $"{at}.icon", $"{s.Icon} is not an icon number (0..{IconCount - 1})");
+        if (s is null) throw Fail(file, at, "empty entry");
+        if (s.Icon is null) throw Fail(file, $"{at}.icon", "missing");
+        if (s.Icon is < 0 or >= IconCount) throw Fail(file, $"{at}.icon", $"{s.Icon} is not an icon number (0..{IconCount - 1})");
         int icon = s.Icon.Value;
         var family = FamilyOf(icon);
         if (s.Family is not null && s.Family != FamilyName(family))
-            throw new ContentException(file, $"{at}.family", $"icon {icon} belongs to \"{FamilyName(family)}\", not \"{s.Family}\"");
-        if (string.IsNullOrWhiteSpace(s.Name)) throw new ContentException(file, $"{at}.name", "missing");
-        if (s.Synth is null && s.File is null) throw new ContentException(file, $"{at}.synth", $"icon {icon} has no sound (give \"synth\" or \"file\")");
-        if (s.Synth is not null && s.File is not null) throw new ContentException(file, $"{at}.file", $"icon {icon} has both \"synth\" and \"file\"; keep one");
+            throw Fail(file, $"{at}.family", $"icon {icon} belongs to \"{FamilyName(family)}\", not \"{s.Family}\"");
+        if (string.IsNullOrWhiteSpace(s.Name)) throw Fail(file, $"{at}.name", "missing");
+        if (s.Synth is null && s.File is null) throw Fail(file, $"{at}.synth", $"icon {icon} has no sound (give \"synth\" or \"file\")");
+        if (s.Synth is not null && s.File is not null) throw Fail(file, $"{at}.file", $"icon {icon} has both \"synth\" and \"file\"; keep one");
         string? soundPath = null;
         double? clipSeconds = null;
         if (s.Synth is not null)
         {
-            if (Synthesizer.Check(s.Synth, grid) is { } fault) throw new ContentException(file, $"{at}.synth.{fault.field}", fault.problem);
+            if (Synthesizer.Check(s.Synth, grid) is { } fault) throw Fail(file, $"{at}.synth.{fault.field}", fault.problem);
             clipSeconds = Synthesizer.ClipSamples(s.Synth, grid) / (double)Synthesizer.SampleRate;
             if (clipSeconds > loopTime + TimeSlack)
-                throw new ContentException(file, $"{at}.synth.bars", $"the clip lasts {Num(clipSeconds.Value)} s, longer than the loop ({Num(loopTime)} s)");
+                throw Fail(file, $"{at}.synth.bars", $"the clip lasts {Num(clipSeconds.Value)} s, longer than the loop ({Num(loopTime)} s)");
         }
         else
         {
             soundPath = ResolveInside(contentDir, s.File!, file, $"{at}.file", folder);
             var ext = Path.GetExtension(soundPath).ToLowerInvariant();
-            if (ext is not (".wav" or ".ogg")) throw new ContentException(file, $"{at}.file", $"\"{s.File}\" is not a .wav or .ogg file");
+            if (ext is not (".wav" or ".ogg")) throw Fail(file, $"{at}.file", $"\"{s.File}\" is not a .wav or .ogg file");
         }
-        if (s.PlayAfter is null) throw new ContentException(file, $"{at}.playAfter", "missing");
-        if (s.PlayAfter <= 0) throw new ContentException(file, $"{at}.playAfter", $"{s.PlayAfter} must be positive");
+        if (s.PlayAfter is null) throw Fail(file, $"{at}.playAfter", "missing");
+        if (s.PlayAfter <= 0) throw Fail(file, $"{at}.playAfter", $"{s.PlayAfter} must be positive");
         double delay = s.TimeDelay ?? 0;
-        if (delay < 0) throw new ContentException(file, $"{at}.timeDelay", $"{delay} must not be negative");
+        if (delay < 0) throw Fail(file, $"{at}.timeDelay", $"{delay} must not be negative");
         double steps = delay / grid.StepSeconds;
         if (Math.Abs(steps - Math.Round(steps)) * grid.StepSeconds > TimeSlack)
-            throw new ContentException(file, $"{at}.timeDelay", $"{Num(delay)} s is off the beat grid (a multiple of {Num(grid.StepSeconds)} s keeps it in time)");
+            throw Fail(file, $"{at}.timeDelay", $"{Num(delay)} s is off the beat grid (a multiple of {Num(grid.StepSeconds)} s keeps it in time)");
         if (clipSeconds is double len)
             CheckFits(file, at, len, s.PlayAfter.Value, delay, loopTime);
 
-        if (s.Dance is null) throw new ContentException(file, $"{at}.dance", $"icon {icon} has no dance");
+        if (s.Dance is null) throw Fail(file, $"{at}.dance", $"icon {icon} has no dance");
         var dance = CheckDance(file, $"{at}.dance", s.Dance);
-        if (s.Look is null) throw new ContentException(file, $"{at}.look", $"icon {icon} has no look");
+        if (s.Look is null) throw Fail(file, $"{at}.look", $"icon {icon} has no look");
         var look = CheckLook(contentDir, file, $"{at}.look", s.Look, folder);
         return new SoundDefinition(icon, s.Name, family, s.Synth, soundPath, (float)s.PlayAfter.Value, (float)delay, dance, look) { Field = at };
     }
@@ -213,24 +215,24 @@ public static class LevelReader
     public static void CheckFits(string file, string at, double clipSeconds, double playAfter, double delay, double loopTime)
     {
         if (clipSeconds > loopTime + TimeSlack)
-            throw new ContentException(file, $"{at}.file", $"the clip lasts {Num(clipSeconds)} s, longer than the loop ({Num(loopTime)} s)");
+            throw Fail(file, $"{at}.file", $"the clip lasts {Num(clipSeconds)} s, longer than the loop ({Num(loopTime)} s)");
         bool repeats = playAfter * 1.5 < loopTime;
         if (repeats && delay + clipSeconds > loopTime / 2 + TimeSlack)
-            throw new ContentException(file, $"{at}.playAfter", $"{Num(playAfter)} starts the sound again at mid-loop, but its {Num(delay + clipSeconds)} s (delay and clip) outlast half the loop ({Num(loopTime / 2)} s)");
+            throw Fail(file, $"{at}.playAfter", $"{Num(playAfter)} starts the sound again at mid-loop, but its {Num(delay + clipSeconds)} s (delay and clip) outlast half the loop ({Num(loopTime / 2)} s)");
         if (!repeats && delay + clipSeconds > loopTime + TimeSlack)
-            throw new ContentException(file, $"{at}.timeDelay", $"{Num(delay)} s of delay and a {Num(clipSeconds)} s clip outlast the loop ({Num(loopTime)} s)");
+            throw Fail(file, $"{at}.timeDelay", $"{Num(delay)} s of delay and a {Num(clipSeconds)} s clip outlast the loop ({Num(loopTime)} s)");
     }
 
     internal static DanceDefinition CheckDance(string file, string at, DanceFile d)
     {
-        if (d.Kind is null) throw new ContentException(file, $"{at}.kind", "missing");
+        if (d.Kind is null) throw Fail(file, $"{at}.kind", "missing");
         DanceKind? parsed = d.Kind switch { "bob" => DanceKind.Bob, "sway" => DanceKind.Sway, "squash" => DanceKind.Squash, _ => null };
         if (parsed is not DanceKind kind)
-            throw new ContentException(file, $"{at}.kind", $"unknown dance \"{d.Kind}\" (known: bob, sway, squash)");
-        if (d.Amplitude is null) throw new ContentException(file, $"{at}.amplitude", "missing");
-        if (d.Amplitude is < 0 or > MaxDanceAmplitude || !double.IsFinite(d.Amplitude.Value)) throw new ContentException(file, $"{at}.amplitude", $"{d.Amplitude} must lie in 0..{MaxDanceAmplitude}");
-        if (d.Period is null) throw new ContentException(file, $"{at}.period", "missing");
-        if (d.Period is <= 0 or > MaxDancePeriod || !double.IsFinite(d.Period.Value)) throw new ContentException(file, $"{at}.period", $"{d.Period} s must be positive, up to {MaxDancePeriod} s");
+            throw Fail(file, $"{at}.kind", $"unknown dance \"{d.Kind}\" (known: bob, sway, squash)");
+        if (d.Amplitude is null) throw Fail(file, $"{at}.amplitude", "missing");
+        if (d.Amplitude is < 0 or > MaxDanceAmplitude || !double.IsFinite(d.Amplitude.Value)) throw Fail(file, $"{at}.amplitude", $"{d.Amplitude} must lie in 0..{MaxDanceAmplitude}");
+        if (d.Period is null) throw Fail(file, $"{at}.period", "missing");
+        if (d.Period is <= 0 or > MaxDancePeriod || !double.IsFinite(d.Period.Value)) throw Fail(file, $"{at}.period", $"{d.Period} s must be positive, up to {MaxDancePeriod} s");
         return new DanceDefinition(string.IsNullOrWhiteSpace(d.Name) ? d.Kind : d.Name, kind, (float)d.Amplitude.Value, (float)d.Period.Value);
     }
 
@@ -238,15 +240,15 @@ public static class LevelReader
     {
         if (l.File is not null)
         {
-            if (l.Color is not null || l.Accessory is not null) throw new ContentException(file, $"{at}.file", "a look is either a file or a colour and an accessory, not both");
+            if (l.Color is not null || l.Accessory is not null) throw Fail(file, $"{at}.file", "a look is either a file or a colour and an accessory, not both");
             var full = ResolveInside(contentDir, l.File, file, $"{at}.file", folder);
-            if (!full.EndsWith(".svg", StringComparison.OrdinalIgnoreCase)) throw new ContentException(file, $"{at}.file", $"\"{l.File}\" is not an .svg file");
+            if (!full.EndsWith(".svg", StringComparison.OrdinalIgnoreCase)) throw Fail(file, $"{at}.file", $"\"{l.File}\" is not an .svg file");
             return new LookDefinition(null, null, full);
         }
-        if (l.Color is null) throw new ContentException(file, $"{at}.color", "missing");
-        if (!Art.IsColor(l.Color)) throw new ContentException(file, $"{at}.color", $"\"{l.Color}\" is not a colour such as \"#e84a5f\"");
-        if (l.Accessory is null) throw new ContentException(file, $"{at}.accessory", "missing");
-        if (!Art.Accessories.Contains(l.Accessory)) throw new ContentException(file, $"{at}.accessory", $"unknown accessory \"{l.Accessory}\" (known: {string.Join(", ", Art.Accessories)})");
+        if (l.Color is null) throw Fail(file, $"{at}.color", "missing");
+        if (!Art.IsColor(l.Color)) throw Fail(file, $"{at}.color", $"\"{l.Color}\" is not a colour such as \"#e84a5f\"");
+        if (l.Accessory is null) throw Fail(file, $"{at}.accessory", "missing");
+        if (!Art.Accessories.Contains(l.Accessory)) throw Fail(file, $"{at}.accessory", $"unknown accessory \"{l.Accessory}\" (known: {string.Join(", ", Art.Accessories)})");
         return new LookDefinition(l.Color, l.Accessory, null);
     }
 

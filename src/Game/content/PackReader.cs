@@ -57,21 +57,23 @@ public static class PackReader
         return Check(packDir, file, pf);
     }
 
+    static ContentException Fail(string file, string field, string problem) => new(file, field, problem);
+
     static LevelDefinition Check(string packDir, string file, PackFile pf)
     {
-        if (string.IsNullOrWhiteSpace(pf.Name)) throw new ContentException(file, "name", "missing");
-        if (pf.Style is null) throw new ContentException(file, "style", "missing");
-        if (!StyleOf.TryGetValue(pf.Style, out var style)) throw new ContentException(file, "style", $"unknown style \"{pf.Style}\" (known: {string.Join(", ", StyleOf.Keys)})");
+        if (string.IsNullOrWhiteSpace(pf.Name)) throw Fail(file, "name", "missing");
+        if (pf.Style is null) throw Fail(file, "style", "missing");
+        if (!StyleOf.TryGetValue(pf.Style, out var style)) throw Fail(file, "style", $"unknown style \"{pf.Style}\" (known: {string.Join(", ", StyleOf.Keys)})");
         var (grid, bars, loopTime) = LevelReader.CheckGrid(file, WithGridDefaults(file, pf));
 
-        if (pf.Sounds is null || pf.Sounds.Count == 0) throw new ContentException(file, "sounds", "missing: a pack needs at least one sound");
-        if (pf.Sounds.Count > MaxSounds) throw new ContentException(file, "sounds", $"{pf.Sounds.Count} sounds; a pack holds at most {MaxSounds} (the tray's icons)");
+        if (pf.Sounds is null || pf.Sounds.Count == 0) throw Fail(file, "sounds", "missing: a pack needs at least one sound");
+        if (pf.Sounds.Count > MaxSounds) throw Fail(file, "sounds", $"{pf.Sounds.Count} sounds; a pack holds at most {MaxSounds} (the tray's icons)");
         var taken = new SoundDefinition?[LevelReader.IconCount];
         var iconOf = new int[pf.Sounds.Count];
         for (int i = 0; i < pf.Sounds.Count; i++)
         {
             string at = $"sounds[{i}]";
-            var s = pf.Sounds[i] ?? throw new ContentException(file, at, "empty entry");
+            var s = pf.Sounds[i] ?? throw Fail(file, at, "empty entry");
             s.Icon ??= FreeIcon(file, at, s, taken);
             s.PlayAfter ??= loopTime;
             if (s.Icon is >= 0 and < LevelReader.IconCount)
@@ -80,7 +82,7 @@ public static class PackReader
                 s.Look ??= new LookFile { Color = Art.FamilyTint(s.Icon.Value), Accessory = Art.Accessories[s.Icon.Value] };
             }
             var sound = LevelReader.CheckSound(packDir, file, at, s, grid, loopTime, style, Folder);
-            if (taken[sound.Icon] is { } other) throw new ContentException(file, $"{at}.icon", $"icon {sound.Icon} is given twice (also {other.Field})");
+            if (taken[sound.Icon] is { } other) throw Fail(file, $"{at}.icon", $"icon {sound.Icon} is given twice (also {other.Field})");
             taken[sound.Icon] = sound;
             iconOf[i] = sound.Icon;
             if (sound.FilePath is { } wav) Cap(file, $"{at}.file", wav, SoundFileCap);
@@ -105,7 +107,7 @@ public static class PackReader
         {
             double bars = seconds * tempo / 60.0 / bpb;
             if (Math.Abs(bars - Math.Round(bars)) * bpb * 60.0 / tempo > LevelReader.TimeSlack)
-                throw new ContentException(file, "loopTime", $"{LevelReader.Num(seconds)} s is not a whole number of {bpb}-beat bars at {LevelReader.Num(tempo)} BPM ({LevelReader.Num(bars)} bars)");
+                throw Fail(file, "loopTime", $"{LevelReader.Num(seconds)} s is not a whole number of {bpb}-beat bars at {LevelReader.Num(tempo)} BPM ({LevelReader.Num(bars)} bars)");
             pf.Bars = (int)Math.Round(bars);
         }
         if (pf.Chords is null && MusicKey.Parse(pf.Key) is { } key)
@@ -121,13 +123,13 @@ public static class PackReader
     /// <summary>The first free icon of the sound's family.</summary>
     static int FreeIcon(string file, string at, SoundFile s, SoundDefinition?[] taken)
     {
-        if (s.Family is null) throw new ContentException(file, $"{at}.family", "missing: give \"family\" (beats, effects, melodies, voices) or \"icon\"");
+        if (s.Family is null) throw Fail(file, $"{at}.family", "missing: give \"family\" (beats, effects, melodies, voices) or \"icon\"");
         var family = Enum.GetValues<SoundFamily>().Select(f => (SoundFamily?)f).FirstOrDefault(f => LevelReader.FamilyName(f!.Value) == s.Family)
-            ?? throw new ContentException(file, $"{at}.family", $"unknown family \"{s.Family}\" (known: beats, effects, melodies, voices)");
+            ?? throw Fail(file, $"{at}.family", $"unknown family \"{s.Family}\" (known: beats, effects, melodies, voices)");
         int first = (int)family * LevelReader.FamilySize;
         for (int icon = first; icon < first + LevelReader.FamilySize; icon++)
             if (taken[icon] is null) return icon;
-        throw new ContentException(file, $"{at}.family", $"more than {LevelReader.FamilySize} \"{s.Family}\" sounds: the tray has {LevelReader.FamilySize} icons per family");
+        throw Fail(file, $"{at}.family", $"more than {LevelReader.FamilySize} \"{s.Family}\" sounds: the tray has {LevelReader.FamilySize} icons per family");
     }
 
     static DanceFile DefaultDance(SoundFamily family, MusicGrid grid)
@@ -145,6 +147,6 @@ public static class PackReader
     static void Cap(string file, string field, string path, long cap)
     {
         long size = new FileInfo(path).Length;
-        if (size > cap) throw new ContentException(file, field, $"\"{Path.GetFileName(path)}\" is {size} bytes, over the cap of {cap}");
+        if (size > cap) throw Fail(file, field, $"\"{Path.GetFileName(path)}\" is {size} bytes, over the cap of {cap}");
     }
 }
