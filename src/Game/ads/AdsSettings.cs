@@ -24,7 +24,7 @@ using System.Text.RegularExpressions;
 using MixCrew.Engine;
 using MixCrew.Services.Ads;
 
-namespace MixCrew.Game;
+namespace MixCrew.Game.Ads;
 
 public sealed partial class AdsSettings
 {
