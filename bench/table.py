@@ -31,11 +31,14 @@ JOBS = {"ContentLoadBenchmarks": ["--inProcess", "--warmupCount", "2", "--iterat
 
 def baseline_key(b):
     """The benchmark a row is compared with, or None. FindClosest against the full scan of the same
-    points; the mixer at 20 and 64 voices against 7 voices with the same voicing."""
+    points; the mixer's mixed and compact clips against the same sounds made at 48 kHz beforehand
+    (resampled) at as many voices, the other voicings against 7 voices of their own."""
     params = dict(p.split("=", 1) for p in b["Parameters"].split("&") if "=" in p)
     if b["Type"] == "KdTreeBenchmarks":
         return ("KdTreeBenchmarks", "BruteForce", params.get("Just2D"))
     if b["Type"] == "MixerBenchmarks":
+        if params.get("Voicing") in ("mixed", "compact"):
+            return ("MixerBenchmarks", params.get("Voices"), "resampled")
         return ("MixerBenchmarks", "7", params.get("Voicing"))
     if b["Type"] == "RecordingBenchmarks":
         return ("RecordingBenchmarks", "Plain", params.get("InterfaceVoice"))
@@ -127,7 +130,7 @@ def main():
         if not benchmarks:
             raise SystemExit(f"{cls}: the report holds no results")
         medians = {own_key(b): b["Statistics"]["Median"] for b in benchmarks if own_key(b)}
-        # The mixer by voicing, then by voice count, so each baseline heads its group.
+        # The mixer by voicing, then by voice count (mixed and compact compare with resampled, listed after them).
         benchmarks.sort(key=lambda b: (own_key(b)[2], int(own_key(b)[1])) if b["Type"] == "MixerBenchmarks" else ("", 0))
         for b in benchmarks:
             median = b["Statistics"]["Median"]

@@ -72,13 +72,13 @@ public sealed class SoundCache
         {
             var path = PathOf(key);
             if (!File.Exists(path)) return null;
-            // Read straight into the clip's array: a whole-file byte copy first would double what a load allocates.
-            using var f = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 0);
+            using var f = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
             if (f.Length != Magic.Length + 4 + 4L * expectedSamples) return null;
             Span<byte> head = stackalloc byte[Magic.Length + 4];
             f.ReadExactly(head);
             if (!head[..Magic.Length].SequenceEqual(Magic)) return null;
             if (BitConverter.ToInt32(head[Magic.Length..]) != expectedSamples) return null;
+            // Straight into the samples: no second copy of a clip through a byte array.
             var samples = new float[expectedSamples];
             f.ReadExactly(MemoryMarshal.AsBytes(samples.AsSpan()));
             foreach (var s in samples) if (!float.IsFinite(s)) return null;
