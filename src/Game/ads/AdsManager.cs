@@ -13,7 +13,7 @@ namespace MixCrew.Game;
 
 public sealed class AdsManager : MonoBehaviour
 {
-    public static AdsManager Ins = null!;
+    public static AdsManager Ins { get => RuntimeRegistry.Of<AdsManager>()!; set => RuntimeRegistry.Put(value); }
 
     public int timeInstall;
     public int timeLastOpen;

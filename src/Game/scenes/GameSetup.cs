@@ -1,5 +1,6 @@
 // GameSetup: what the composition root hands the scene builders: the level templates made from the
-// content, the names on the level buttons, the screens' sound effects and the settings switches.
+// content, the names on the level buttons, the generated art, the screens' sound effects and the settings switches.
+using MixCrew.Game.Content;
 using MixCrew.Services.Review;
 
 namespace MixCrew.Game.Scenes;
@@ -43,6 +44,11 @@ public sealed class GameSetup
 
     /// <summary>The settings file's root object; each subsystem reads its own section ("ads", "services", ...).</summary>
     public System.Text.Json.JsonElement Settings { get; init; }
+
+    /// <summary>The generated pictures every scene builder draws with: the content's own (made once
+    /// with it); when none is given, made on first use.</summary>
+    public StageArt Art { get => art ??= StageArt.Build(); init => art = value; }
+    StageArt? art;
 
     internal List<Level> Levels() => LevelFactory();
     internal void FillSounds(SoundManager sm) => SoundFiller(sm);
