@@ -149,7 +149,7 @@ public class ServiceSettingsTests
         Assert.Equal(1, direct.InitializeCalls);
         g.Host.TapObject("Btn_Agree");
         Assert.False(CDPR_CCPA.Ins.transform.GetChild(0).gameObject.activeSelf);
-        g.Host.StepUntil(() => g.Runtime.Scenes.activeSceneName == "Home" && UIManager.ins.IsOpenedUI(UIID.UICMainMenu), 10, "main menu shown");
+        GameUnderTest.WaitForMenu(g.Host, 10);
         g.Host.TapObject("LevelButton0");
         g.Host.StepUntil(() => g.Runtime.Scenes.activeSceneName == "GamePlay", 3, "level started");
         Assert.Equal(1, g.Runtime.Store.GetInt(CDPR_CCPA.AnswerKey, -1));
