@@ -3,11 +3,13 @@ using System.Diagnostics;
 using MixCrew.Engine;
 using MixCrew.Services.Geo;
 using Xunit;
+using MixCrew.Tests;
 
 namespace MixCrew.Game.Tests.Services;
 
 /// <summary>The privacy popup against a real geolocation server on 127.0.0.1. While a request may be in
 /// flight the game is stepped no faster than the wall clock, so the 3-second time-out means 3 real seconds.</summary>
+[Collection(RunAlone.WallClock)]
 public class PrivacyPopupTests
 {
     const string Policy = "https://mixcrew.example/ct-policy.html";

@@ -6,9 +6,11 @@ using MixCrew.Services.Analytics;
 using MixCrew.Services.Consent;
 using MixCrew.Services.RemoteConfig;
 using Xunit;
+using MixCrew.Tests;
 
 namespace MixCrew.Game.Tests.Services;
 
+[Collection(RunAlone.WallClock)]
 public class ServiceSettingsTests
 {
     static JsonElement Root(string servicesJson) => JsonDocument.Parse("{\"services\":" + servicesJson + "}").RootElement.Clone();

@@ -2,9 +2,11 @@
 // a task and the ring gets a new tween. With task and tween records pooled they allocate nothing.
 using MixCrew.Game.Scenes;
 using Xunit;
+using MixCrew.Tests;
 
 namespace MixCrew.Game.Tests.Stage;
 
+[Collection(RunAlone.HeapCounters)]
 public class BoundaryAllocationTests
 {
     [Fact]
