@@ -4,6 +4,7 @@
 // half-made leaves no runtime, data folder or open log behind.
 using MixCrew.Engine;
 using MixCrew.Game.Scenes;
+using MixCrew.Game.Screens;
 
 namespace MixCrew.Game.Tests;
 

@@ -7,10 +7,12 @@
 // Each test draws its own mix of moves from the session's seeded source.
 using System.Text.Json.Nodes;
 using MixCrew.Engine;
-using MixCrew.Game.Tests.Ads;
+using MixCrew.Game.Screens;
+using MixCrew.Game.Services;
+using MixCrew.Game.Stage;
 using Xunit;
 
-namespace MixCrew.Game.Tests;
+namespace MixCrew.Game.Tests.Ads;
 
 public sealed class RandomSession
 {

@@ -1,6 +1,10 @@
 // GameSetup: what the composition root hands the scene builders: the level templates made from the
 // content, the names on the level buttons, the generated art, the screens' sound effects and the settings switches.
+// Uses: audio (LevelSounds, SoundManager); content (StageArt); services (GameServices); stage (Level).
+using MixCrew.Game.Audio;
 using MixCrew.Game.Content;
+using MixCrew.Game.Services;
+using MixCrew.Game.Stage;
 using MixCrew.Services.Review;
 
 namespace MixCrew.Game.Scenes;
