@@ -8,16 +8,30 @@
 //   trigger overlaps (enter, stay, exit) -> pointer press/release delivery -> Start of new behaviours ->
 //   Update -> delayed calls -> tasks -> tweens -> animators -> LateUpdate -> end-of-frame tasks ->
 //   deferred destroys -> pointer hover -> audio clock.
+using System.Runtime.CompilerServices;
+
 namespace MixCrew.Engine;
 
 public sealed partial class Runtime : IDisposable
 {
     static readonly AsyncLocal<Runtime?> current = new();
+    // The runtime whose frame this thread is running: the facades read it many times a frame, and a
+    // thread-static read is far cheaper than the flowing one.
+    [ThreadStatic] static Runtime? stepping;
 
     /// <summary>The runtime of this thread of execution; a disposed one is not current.</summary>
-    public static Runtime? Current => current.Value is { disposed: false } rt ? rt : null;
+    public static Runtime? Current
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get => stepping ?? Flowing();
+    }
 
-    public static Runtime Require() => Current ?? throw new InvalidOperationException("no runtime is running: create a HeadlessHost or the desktop host first");
+    static Runtime? Flowing() => current.Value is { disposed: false } rt ? rt : null;
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static Runtime Require() => stepping ?? Flowing() ?? throw NotRunning();
+
+    static InvalidOperationException NotRunning() => new("no runtime is running: create a HeadlessHost or the desktop host first");
 
     public RuntimeOptions Options { get; }
     public EngineLog Log { get; }
@@ -125,6 +139,14 @@ public sealed partial class Runtime : IDisposable
     {
         if (HasQuit) return;
         MakeCurrent();
+        var outer = stepping;
+        stepping = this;
+        try { StepFrame(dt); }
+        finally { stepping = outer; }
+    }
+
+    void StepFrame(double dt)
+    {
         FrameCount++;
         if (Options.FixedFps > 0)
         {
