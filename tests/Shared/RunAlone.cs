@@ -1,10 +1,10 @@
 // RunAlone: the collections whose tests run by themselves, after the test classes that run side by
 // side. Each names the process-wide resource its tests would otherwise share:
 //   Console       - the test swaps the console's writers;
-//   WallClock     - the test holds the game to real time or bounds it in seconds, which other tests'
-//                   load would stretch;
-//   HeapCounters  - the test counts the bytes its thread allocates, which garbage collections that
-//                   other tests' allocations set off make off by up to an allocation quantum.
+//   WallClock     - the test holds the game to real time, or bounds it or a service worker in
+//                   seconds, which other tests' load would stretch;
+//   HeapCounters  - the test counts the bytes its thread allocates, and the count comes out higher
+//                   now and then while other tests run beside it.
 using Xunit;
 
 namespace MixCrew.Tests;
