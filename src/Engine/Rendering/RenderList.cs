@@ -46,18 +46,26 @@ public sealed class RenderList
         var cam = Camera.main;
         Background = cam?.backgroundColor ?? Color.black;
         if (cam != null) BuildWorld(rt, cam);
-        foreach (var canvas in rt.Ui.CanvasesInDrawOrder())
-            Widget(canvas.transform, 1f, canvas.scaleFactor, -1);
+        var canvases = rt.Ui.CanvasesInDrawOrder();
+        for (var i = 0; i < canvases.Count; i++) // by index: a foreach over the interface would box its enumerator
+            Widget(canvases[i].transform, 1f, canvases[i].scaleFactor, -1);
         if (builds % LayoutKeepBuilds == 0) DropStaleLayouts();
     }
 
     // World
 
-    readonly record struct SpriteEntry(long Key, int Seq, SpriteRenderer Renderer);
+    readonly record struct SpriteEntry(long Key, SpriteRenderer Renderer);
 
-    readonly struct ByDrawOrder : IComparer<SpriteEntry>
+    /// <summary>Stable insertion sort by key: the sprites come in hierarchy order and few have a
+    /// sorting order of their own, so it is close to one pass, and it needs no comparer object.</summary>
+    static void SortByDrawOrder(Span<SpriteEntry> s)
     {
-        public int Compare(SpriteEntry a, SpriteEntry b) => a.Key != b.Key ? a.Key.CompareTo(b.Key) : a.Seq.CompareTo(b.Seq);
+        for (var i = 1; i < s.Length; i++)
+        {
+            var x = s[i]; var j = i - 1;
+            while (j >= 0 && s[j].Key > x.Key) { s[j + 1] = s[j]; j--; }
+            s[j + 1] = x;
+        }
     }
 
     void BuildWorld(Runtime rt, Camera cam)
@@ -70,7 +78,7 @@ public sealed class RenderList
             var go = objects[i];
             if (!go.IsDestroyed && go.transform.parent == null) Collect(go);
         }
-        CollectionsMarshal.AsSpan(sprites).Sort(new ByDrawOrder());
+        SortByDrawOrder(CollectionsMarshal.AsSpan(sprites));
         foreach (var e in sprites) Sprite(e.Renderer, cam);
         SpriteCount = sprites.Count;
     }
@@ -80,7 +88,7 @@ public sealed class RenderList
         if (!go.activeSelf) return;
         foreach (var c in go.components)
             if (c is SpriteRenderer sr && sr.enabled && !sr.IsDestroyed && sr.sprite != null)
-                sprites.Add(new SpriteEntry(DrawOrder.Key(sr.sortingOrder, go.hierarchyIndex), sprites.Count, sr));
+                sprites.Add(new SpriteEntry(DrawOrder.Key(sr.sortingOrder, go.hierarchyIndex), sr));
         var children = go.transform.children;
         for (var i = 0; i < children.Count; i++) Collect(children[i].gameObject);
     }
@@ -231,11 +239,18 @@ public sealed class RenderList
         c.lastUsed = builds;
         if (c.lines != null && string.Equals(c.text, txt.text, StringComparison.Ordinal) && c.box.Equals(box) && c.px == px
             && c.bold == txt.bold && c.alignment == txt.alignment) return c.lines;
-        var bold = txt.bold;
-        c.text = txt.text; c.box = box; c.px = px; c.bold = bold; c.alignment = txt.alignment;
-        c.lines = TextLayout.Place(txt.text, box, px, txt.alignment, s => measure.Measure(s, px, bold));
+        c.text = txt.text; c.box = box; c.px = px; c.bold = txt.bold; c.alignment = txt.alignment;
+        c.lines = Place(c);
         LayoutsMade++;
         return c.lines;
+    }
+
+    // Apart from Layout: the measuring closure is made only when a layout is worked out, not on
+    // every cache hit (a closure over parameters is made where the method starts).
+    List<PlacedLine> Place(CachedLayout c)
+    {
+        float px = c.px; bool bold = c.bold;
+        return TextLayout.Place(c.text, c.box, px, c.alignment, s => measure.Measure(s, px, bold));
     }
 
     void DropStaleLayouts()
