@@ -3,7 +3,7 @@
 using MixCrew.Engine;
 using Xunit;
 
-namespace MixCrew.Game.Tests.Stage;
+namespace MixCrew.Game.Tests.Kit;
 
 public class TimerTests
 {
