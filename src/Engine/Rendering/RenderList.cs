@@ -41,14 +41,15 @@ public sealed class RenderList
     public void Build()
     {
         var rt = Runtime.Require();
-        items.Clear(); vertices.Clear(); lines.Clear(); clips.Clear();
+        items.Clear(); vertices.Clear(); lines.Clear(); clips.Clear(); sprites.Clear();
+        SpriteCount = 0;
         builds++;
         var cam = Camera.main;
         Background = cam?.backgroundColor ?? Color.black;
         if (cam != null) BuildWorld(rt, cam);
         var canvases = rt.Ui.CanvasesInDrawOrder();
         for (var i = 0; i < canvases.Count; i++) // by index: a foreach over the interface would box its enumerator
-            Widget(canvases[i].transform, 1f, canvases[i].scaleFactor, -1);
+            AddWidget(canvases[i].transform, 1f, canvases[i].scaleFactor, -1);
         if (builds % LayoutKeepBuilds == 0) DropStaleLayouts();
     }
 
@@ -56,8 +57,8 @@ public sealed class RenderList
 
     readonly record struct SpriteEntry(long Key, SpriteRenderer Renderer);
 
-    /// <summary>Stable insertion sort by key: the sprites come in hierarchy order and few have a
-    /// sorting order of their own, so it is close to one pass, and it needs no comparer object.</summary>
+    /// <summary>Stable insertion sort by key: the sprites come in hierarchy order, mostly in runs of
+    /// one sorting order, and a stage holds a few dozen; it also needs no comparer object.</summary>
     static void SortByDrawOrder(Span<SpriteEntry> s)
     {
         for (var i = 1; i < s.Length; i++)
@@ -71,7 +72,6 @@ public sealed class RenderList
     void BuildWorld(Runtime rt, Camera cam)
     {
         DrawOrder.Stamp(rt);
-        sprites.Clear();
         var objects = rt.Objects;
         for (var i = 0; i < objects.Count; i++)
         {
@@ -79,7 +79,7 @@ public sealed class RenderList
             if (!go.IsDestroyed && go.transform.parent == null) Collect(go);
         }
         SortByDrawOrder(CollectionsMarshal.AsSpan(sprites));
-        foreach (var e in sprites) Sprite(e.Renderer, cam);
+        foreach (var e in sprites) AddSprite(e.Renderer, cam);
         SpriteCount = sprites.Count;
     }
 
@@ -93,7 +93,7 @@ public sealed class RenderList
         for (var i = 0; i < children.Count; i++) Collect(children[i].gameObject);
     }
 
-    void Sprite(SpriteRenderer sr, Camera cam)
+    void AddSprite(SpriteRenderer sr, Camera cam)
     {
         var sprite = sr.sprite!;
         var pose = DrawnPose.Of(sr.transform);
@@ -125,7 +125,7 @@ public sealed class RenderList
 
     // Widgets
 
-    void Widget(Transform t, float alpha, float scale, int clip)
+    void AddWidget(Transform t, float alpha, float scale, int clip)
     {
         var go = t.gameObject;
         if (!go.activeSelf || go.IsDestroyed) return;
@@ -139,13 +139,13 @@ public sealed class RenderList
             {
                 foreach (var comp in go.components)
                 {
-                    if (comp is Image img && img.enabled) Image(img, rect, alpha, clip);
-                    else if (comp is Text txt && txt.enabled) Text(txt, rect, alpha, scale, clip);
+                    if (comp is Image img && img.enabled) AddImage(img, rect, alpha, clip);
+                    else if (comp is Text txt && txt.enabled) AddText(txt, rect, alpha, scale, clip);
                 }
             }
         }
         var children = t.children;
-        for (var i = 0; i < children.Count; i++) Widget(children[i], alpha, scale, clip);
+        for (var i = 0; i < children.Count; i++) AddWidget(children[i], alpha, scale, clip);
     }
 
     int PushClip(Rect r, int outer)
@@ -162,7 +162,7 @@ public sealed class RenderList
         return new Rect(x0, y0, MathF.Max(0, x1 - x0), MathF.Max(0, y1 - y0));
     }
 
-    void Image(Image img, RectTransform rect, float alpha, int clip)
+    void AddImage(Image img, RectTransform rect, float alpha, int clip)
     {
         var col = img.color;
         col.a *= alpha;
@@ -215,7 +215,7 @@ public sealed class RenderList
         public int lastUsed;
     }
 
-    void Text(Text txt, RectTransform rect, float alpha, float scale, int clip)
+    void AddText(Text txt, RectTransform rect, float alpha, float scale, int clip)
     {
         if (string.IsNullOrEmpty(txt.text)) return;
         var col = txt.color;
