@@ -1,5 +1,5 @@
 // AdCallbacks: wrappers that keep an ad request's callbacks to their promise (run once, or one of two).
-namespace MixCrew.Game;
+namespace MixCrew.Game.Ads;
 
 /// <summary>Wrappers that keep a request's callbacks to their promise.</summary>
 internal static class AdCallbacks

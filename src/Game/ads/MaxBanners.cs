@@ -1,8 +1,10 @@
 // MaxBanners: the mediation service's banner and medium rectangle for MaxManager.
+// Uses: services (FirebaseManager).
 using MixCrew.Engine;
+using MixCrew.Game.Services;
 using MixCrew.Services.Ads;
 
-namespace MixCrew.Game;
+namespace MixCrew.Game.Ads;
 
 internal sealed class MaxBanners(MaxManager max)
 {

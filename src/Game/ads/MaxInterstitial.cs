@@ -1,10 +1,12 @@
 // MaxInterstitial: the mediation service's interstitial for MaxManager: keeps one loaded, retrying
 // failed loads, shows it when the capping clocks allow (else the second service's interstitial) and
 // runs each request's continuation once, bound to the ad it was shown with.
+// Uses: services (FirebaseManager, RemoteManager).
 using MixCrew.Engine;
+using MixCrew.Game.Services;
 using MixCrew.Services.Ads;
 
-namespace MixCrew.Game;
+namespace MixCrew.Game.Ads;
 
 internal sealed class MaxInterstitial(MaxManager max)
 {

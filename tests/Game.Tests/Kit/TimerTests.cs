@@ -2,6 +2,7 @@
 // cancelled with the host's tasks.
 using MixCrew.Engine;
 using Xunit;
+using Timer = MixCrew.Game.Kit.Timer;
 
 namespace MixCrew.Game.Tests.Kit;
 
