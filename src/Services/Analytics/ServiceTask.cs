@@ -11,6 +11,14 @@ public sealed class ServiceWorker
 {
     int pending, network;
     readonly object idleGate = new();
+    // Made once: the frame barrier asks every fixed-step frame, and a lambda there would allocate each time.
+    readonly Func<bool> noneLeft, onlyNetworkLeft;
+
+    public ServiceWorker()
+    {
+        noneLeft = () => Volatile.Read(ref pending) == 0;
+        onlyNetworkLeft = () => Volatile.Read(ref pending) <= Volatile.Read(ref network);
+    }
 
     /// <summary>Work queued, waiting on a timer or running.</summary>
     public int Pending => Volatile.Read(ref pending);
@@ -19,11 +27,9 @@ public sealed class ServiceWorker
     public void Post(Action work)
     {
         Interlocked.Increment(ref pending);
-        ThreadPool.UnsafeQueueUserWorkItem(static s =>
-        {
-            var (self, work) = ((ServiceWorker, Action))s!;
-            self.Run(work);
-        }, (this, work));
+        // The caller's execution context flows with the work, so a completion that reaches game code
+        // sees the runtime it was started from.
+        ThreadPool.QueueUserWorkItem(static s => s.self.Run(s.work), (self: this, work), preferLocal: false);
     }
 
     /// <summary>Runs the work on a worker thread after a wall-clock delay.</summary>
@@ -81,10 +87,10 @@ public sealed class ServiceWorker
     }
 
     /// <summary>Waits until no work is pending; false when the time ran out first.</summary>
-    public bool WaitIdle(TimeSpan timeout) => Wait(timeout, () => Volatile.Read(ref pending) == 0);
+    public bool WaitIdle(TimeSpan timeout) => Wait(timeout, noneLeft);
 
     /// <summary>Waits until no work is pending but what waits on the network (the fixed-step frame barrier).</summary>
-    public bool WaitIdleButNetwork(TimeSpan timeout) => Wait(timeout, () => Volatile.Read(ref pending) <= Volatile.Read(ref network));
+    public bool WaitIdleButNetwork(TimeSpan timeout) => Wait(timeout, onlyNetworkLeft);
 
     bool Wait(TimeSpan timeout, Func<bool> idle)
     {

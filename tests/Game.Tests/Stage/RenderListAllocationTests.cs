@@ -3,9 +3,11 @@
 using MixCrew.Engine;
 using MixCrew.Game.Scenes;
 using Xunit;
+using MixCrew.Tests;
 
 namespace MixCrew.Game.Tests.Stage;
 
+[Collection(RunAlone.HeapCounters)]
 public class RenderListAllocationTests
 {
     sealed class CharWidth : ITextMeasure
