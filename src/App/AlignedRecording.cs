@@ -3,7 +3,6 @@
 // present (it pulls whole buffers ahead); those frames are held back until the game reaches them, and
 // the ones the game never reached are dropped when the run ends. Two runs of the same inputs thus
 // record the same file, sample for sample, whatever the device's timing.
-using MixCrew.Engine;
 
 namespace MixCrew.App;
 

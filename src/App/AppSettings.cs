@@ -3,7 +3,6 @@
 // service options can be read by whoever needs them. A missing or malformed file, or a value here
 // that cannot be used, is a SettingsError naming the file and the field.
 using System.Text.Json;
-using MixCrew.Engine;
 
 namespace MixCrew.App;
 

@@ -1,7 +1,6 @@
 // Composition: the one place that decides what a run is made of. Prepare does the slow, fallible work
 // (loading and checking the content) before any window opens; Register then hands the game's scenes
 // to the runtime and names the first one.
-using MixCrew.Engine;
 using MixCrew.Game.Content;
 using MixCrew.Game.Mixes;
 using MixCrew.Game.Scenes;

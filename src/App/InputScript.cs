@@ -7,7 +7,6 @@
 // times. A malformed line is an InputScriptError naming the file and line, raised before the run.
 using System.Globalization;
 using System.Text.Json;
-using MixCrew.Engine;
 
 namespace MixCrew.App;
 

@@ -2,7 +2,6 @@
 // frame. A second signal while that quit is under way is left to its default action, so a game that
 // is stuck can still be stopped.
 using System.Runtime.InteropServices;
-using MixCrew.Engine;
 
 namespace MixCrew.App;
 

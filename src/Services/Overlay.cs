@@ -1,6 +1,5 @@
 // Overlay: widget helpers for the services' own visible overlays (sample ads, sheets, forms).
 // Canvas units of a 1080-wide portrait reference, y up inside each parent.
-using MixCrew.Engine;
 
 namespace MixCrew.Services;
 

@@ -1,7 +1,6 @@
 // ServiceHost: a hidden behaviour that survives scene loads, on which stand-in services run their
 // timed work (delays, completions) on the main thread.
 using System.Collections;
-using MixCrew.Engine;
 
 namespace MixCrew.Services;
 

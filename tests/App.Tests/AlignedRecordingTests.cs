@@ -1,6 +1,4 @@
 // The recording holds back what the device rendered ahead of the game and ends at the game's time.
-using MixCrew.Engine;
-using Xunit;
 
 namespace MixCrew.App.Tests;
 

@@ -1,6 +1,5 @@
 // The command line: each option's value lands where the run reads it, and every kind of bad input
 // is a usage error (exit code 2 with the usage text), never an exception out of Main.
-using Xunit;
 
 namespace MixCrew.App.Tests;
 

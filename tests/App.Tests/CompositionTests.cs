@@ -1,7 +1,5 @@
 // The composition root: the game comes up headless from the shipped content and settings, and content
 // faults stop a run before it starts with one message naming the file.
-using MixCrew.Engine;
-using Xunit;
 
 namespace MixCrew.App.Tests;
 

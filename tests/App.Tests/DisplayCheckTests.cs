@@ -1,7 +1,6 @@
 // The display check that runs before the window library starts (which would crash without one).
 using System.Net.Sockets;
 using MixCrew.Desktop;
-using Xunit;
 
 namespace MixCrew.App.Tests;
 

@@ -1,7 +1,5 @@
 // The window's pieces of drawing that are plain arithmetic: colour bytes and loaded font sizes.
 using MixCrew.Desktop;
-using MixCrew.Engine;
-using Xunit;
 
 namespace MixCrew.App.Tests;
 

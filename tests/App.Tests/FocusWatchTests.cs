@@ -1,6 +1,5 @@
 // Window focus as pause and resume notices.
 using MixCrew.Desktop;
-using Xunit;
 
 namespace MixCrew.App.Tests;
 

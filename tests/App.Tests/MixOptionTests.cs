@@ -2,7 +2,6 @@
 // with exit code 2 and one line naming the problem.
 using System.Text.Json;
 using MixCrew.Game.Mixes;
-using Xunit;
 
 namespace MixCrew.App.Tests;
 

@@ -1,7 +1,6 @@
 // The device's play position comes from the buffers it actually took: the start of the last one plus
 // the time since, never past its end, whatever size the device chose for it.
 using MixCrew.Desktop;
-using Xunit;
 
 namespace MixCrew.App.Tests;
 

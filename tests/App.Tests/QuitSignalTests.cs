@@ -2,7 +2,6 @@
 // started headless with no time limit, signalled once it has booted, and must end as a quit does.
 using System.Diagnostics;
 using System.Text.Json;
-using Xunit;
 
 namespace MixCrew.App.Tests;
 

@@ -2,8 +2,6 @@
 // alpha for window icons and PNG files), and raw RGBA pixels are premultiplied on the way in.
 using MixCrew.Desktop;
 using SkiaSharp;
-using MixCrew.Engine;
-using Xunit;
 
 namespace MixCrew.App.Tests;
 

@@ -2,7 +2,6 @@
 // commit when the build knew it, and --write-icon renders the desktop entry's icon from our own art.
 using System.Text.RegularExpressions;
 using SkiaSharp;
-using Xunit;
 
 namespace MixCrew.App.Tests;
 

@@ -2,7 +2,6 @@
 // warm-up frames are left out of median and worst, the report's own growing list is never charged to
 // a frame, and the closing line reads the way the end-to-end check parses it.
 using System.Text.RegularExpressions;
-using Xunit;
 
 namespace MixCrew.App.Tests;
 

@@ -2,8 +2,6 @@
 // and the recording come out where asked, and every failure before the run is one message and
 // exit code 2.
 using System.Text.Json;
-using MixCrew.Engine;
-using Xunit;
 
 namespace MixCrew.App.Tests;
 

@@ -1,7 +1,5 @@
 // Scene dumps: what a test or a person reading --dump-scene output finds for each kind of object.
 using System.Text.Json;
-using MixCrew.Engine;
-using Xunit;
 
 namespace MixCrew.App.Tests;
 

@@ -1,8 +1,6 @@
 // Where the window opens: the largest game-shaped size in the monitor's work area, or the remembered
 // placement kept on the monitor; and the memory itself, window.json, with damaged files ignored.
 using MixCrew.Desktop;
-using MixCrew.Engine;
-using Xunit;
 
 namespace MixCrew.App.Tests;
 

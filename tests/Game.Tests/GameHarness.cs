@@ -1,5 +1,4 @@
 // GameHarness: the real game on the headless host: the three scenes registered, the boot scene built.
-using MixCrew.Engine;
 using MixCrew.Game.Scenes;
 using MixCrew.Game.Shell;
 

@@ -1,6 +1,4 @@
-using MixCrew.Engine;
 using MixCrew.Services.Review;
-using Xunit;
 
 namespace MixCrew.Services.Tests;
 

@@ -2,7 +2,6 @@
 // given options, the game's scenes registered with a set-up, the boot, and the wait for the main
 // menu. A step that throws disposes the host before the exception leaves, so a fixture that fails
 // half-made leaves no runtime, data folder or open log behind.
-using MixCrew.Engine;
 using MixCrew.Game.Scenes;
 using MixCrew.Game.Screens;
 

@@ -6,11 +6,9 @@
 // break, each interstitial continuation run at most once and each rewarded request ended at most once.
 // Each test draws its own mix of moves from the session's seeded source.
 using System.Text.Json.Nodes;
-using MixCrew.Engine;
 using MixCrew.Game.Screens;
 using MixCrew.Game.Services;
 using MixCrew.Game.Stage;
-using Xunit;
 
 namespace MixCrew.Game.Tests.Ads;
 

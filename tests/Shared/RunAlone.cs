@@ -5,7 +5,6 @@
 //                   seconds, which other tests' load would stretch;
 //   HeapCounters  - the test counts the bytes its thread allocates, and the count comes out higher
 //                   now and then while other tests run beside it.
-using Xunit;
 
 namespace MixCrew.Tests;
 

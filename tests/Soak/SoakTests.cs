@@ -8,10 +8,8 @@
 //
 // It runs 20 minutes of game time by default. MIXCREW_SOAK_MINUTES sets another length (120 for the
 // full two hours) and MIXCREW_SOAK_SEED another seed.
-using MixCrew.Engine;
 using MixCrew.Game.Shell;
 using MixCrew.Game.Tests.Ads;
-using Xunit;
 using Xunit.Abstractions;
 
 namespace MixCrew.Game.Soak;

@@ -8,7 +8,6 @@
 // start-up wait and leave the mediation service unstarted for the run.
 // Uses: kit (Timer); services (FirebaseManager); shell (DataManager).
 using System.Collections;
-using MixCrew.Engine;
 using MixCrew.Game.Services;
 using MixCrew.Game.Shell;
 using Timer = MixCrew.Game.Kit.Timer;

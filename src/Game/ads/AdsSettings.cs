@@ -21,7 +21,6 @@
 // turns the ads off for the run. Problems never quote a key or an identifier: they are secrets.
 using System.Text.Json;
 using System.Text.RegularExpressions;
-using MixCrew.Engine;
 using MixCrew.Services.Ads;
 
 namespace MixCrew.Game.Ads;

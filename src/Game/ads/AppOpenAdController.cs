@@ -5,7 +5,6 @@
 // second service's banner and fallback interstitial.
 // Uses: kit (Timer); services (FirebaseManager, RemoteManager); shell (DataManager, GameManager).
 using System.Collections;
-using MixCrew.Engine;
 using MixCrew.Game.Services;
 using MixCrew.Game.Shell;
 using MixCrew.Services.Ads;

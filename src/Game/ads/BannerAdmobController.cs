@@ -1,7 +1,6 @@
 // BannerAdmobController: the second ad service's bottom banner. A load makes the banner view on first
 // use (standard size, bottom of the screen) and loads it with a collapsible-bottom request; a loaded
 // banner shows itself. Show and hide act on the view once it exists.
-using MixCrew.Engine;
 using MixCrew.Services.Ads;
 
 namespace MixCrew.Game.Ads;

@@ -1,7 +1,6 @@
 // InterAdmobController: the second ad service's interstitial, the fallback when the mediation service
 // has none ready. It is loaded once the second service has started; a show plays it when it is loaded
 // and can be shown, and otherwise only writes its own error line. Nothing reloads it after a show.
-using MixCrew.Engine;
 using MixCrew.Services.Ads;
 
 namespace MixCrew.Game.Ads;

@@ -1,6 +1,5 @@
 // MaxBanners: the mediation service's banner and medium rectangle for MaxManager.
 // Uses: services (FirebaseManager).
-using MixCrew.Engine;
 using MixCrew.Game.Services;
 using MixCrew.Services.Ads;
 

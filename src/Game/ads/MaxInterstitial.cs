@@ -2,7 +2,6 @@
 // failed loads, shows it when the capping clocks allow (else the second service's interstitial) and
 // runs each request's continuation once, bound to the ad it was shown with.
 // Uses: services (FirebaseManager, RemoteManager).
-using MixCrew.Engine;
 using MixCrew.Game.Services;
 using MixCrew.Services.Ads;
 

@@ -13,7 +13,6 @@
 // This class is the facade the game calls and holds the settings and the state the game reads; the
 // per-format work lives in MaxInterstitial, MaxRewarded and MaxBanners.
 // Uses: shell (DataManager).
-using MixCrew.Engine;
 using MixCrew.Game.Shell;
 using MixCrew.Services.Ads;
 

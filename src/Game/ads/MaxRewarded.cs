@@ -2,7 +2,6 @@
 // loads, and ends each request in at most one of its two callbacks, bound to the ad it was shown with,
 // so a second ad shown while the first is still on screen never takes the first one's reward.
 // Uses: services (FirebaseManager).
-using MixCrew.Engine;
 using MixCrew.Game.Services;
 using MixCrew.Services.Ads;
 

@@ -4,7 +4,6 @@
 // back on the menu the track returns through the manager's cross-fade. It lives on the sound manager's
 // object and, like it, for the whole run. The master volume (audio.json) is applied when it wakes.
 // Uses: shell (AudioPrefs).
-using MixCrew.Engine;
 using MixCrew.Game.Shell;
 
 namespace MixCrew.Game.Audio;

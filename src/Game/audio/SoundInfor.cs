@@ -1,5 +1,4 @@
 // SoundInfor: a clip with its playback volume, as the scene authors it.
-using MixCrew.Engine;
 
 namespace MixCrew.Game.Audio;
 

@@ -3,7 +3,6 @@
 // The stage's mix plays on its own sources and does not pass through here.
 // Uses: shell (DataManager).
 using System.Collections;
-using MixCrew.Engine;
 using MixCrew.Game.Shell;
 
 namespace MixCrew.Game.Audio;

@@ -1,6 +1,5 @@
 // UiSounds: the interface effects as the screens and the stage call them, each through the sound
 // manager's effects channel (so the Sound switch gates every one).
-using MixCrew.Engine;
 
 namespace MixCrew.Game.Audio;
 

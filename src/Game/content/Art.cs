@@ -13,7 +13,6 @@
 // ArtWidgets; this file holds the sizes, the family colours and the SVG helpers they share.
 using System.Globalization;
 using System.Text;
-using MixCrew.Engine;
 
 namespace MixCrew.Game.Content;
 

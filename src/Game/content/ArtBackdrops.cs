@@ -1,5 +1,4 @@
 // ArtBackdrops: the stage backgrounds (sunny park, moonlit graveyard) and the speakers.
-using MixCrew.Engine;
 
 namespace MixCrew.Game.Content;
 

@@ -1,6 +1,5 @@
 // ArtCharacters: the stage characters, empty (idle or ready, normal or dark) and in the looks they
 // take for an icon: costume by family, accessory, and skin and face in the level's style.
-using MixCrew.Engine;
 
 namespace MixCrew.Game.Content;
 

@@ -1,6 +1,5 @@
 // ArtChrome: the interface chrome: the control bar's round buttons and the screens' panel, buttons,
 // loading bar and loop ring.
-using MixCrew.Engine;
 
 namespace MixCrew.Game.Content;
 

@@ -1,5 +1,4 @@
 // ArtIcons: the tray icons (family shape and colour with each icon's own symbol) and the lock badge.
-using MixCrew.Engine;
 
 namespace MixCrew.Game.Content;
 

@@ -2,7 +2,6 @@
 // the stage's feedback pictures (the glow behind a drop target, the badge of a sound waiting for its
 // beat) and the neon level's backdrop. Symbols are white on transparent, 100 x 100, so a button's
 // colour shows round them.
-using MixCrew.Engine;
 
 namespace MixCrew.Game.Content;
 

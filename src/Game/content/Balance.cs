@@ -6,7 +6,6 @@
 // places' gains, largest with largest, is the most any choice of seven sounds on any characters
 // can reach there; the room's tail comes on top of it. How often the limiter acts in practice is
 // measured on a fixed sample of sevens (seeded, so every check reports the same figure).
-using MixCrew.Engine;
 
 namespace MixCrew.Game.Content;
 

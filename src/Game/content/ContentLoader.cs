@@ -6,7 +6,6 @@
 //   GameContent ContentLoader.Load(string contentDir, string? cacheDir, IEnumerable<string>? packDirs)
 using System.Collections.Concurrent;
 using System.Diagnostics;
-using MixCrew.Engine;
 
 namespace MixCrew.Game.Content;
 

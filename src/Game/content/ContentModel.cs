@@ -25,7 +25,6 @@
 //   music        optional: the menu track of this level's style, recipes played together on the
 //                level's grid, all of the same number of bars; the track loops seamlessly
 using System.Text.Json.Serialization;
-using MixCrew.Engine;
 
 namespace MixCrew.Game.Content;
 

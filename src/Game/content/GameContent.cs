@@ -2,7 +2,6 @@
 // one sound (clip, playAfter, timeDelay, dance) and one look per icon number; and the stage's own
 // pictures (characters normal and dark, tray icons, lock badge, backgrounds, speakers, control bar
 // buttons, screen widgets). The scene builders copy these into the level templates and the stage.
-using MixCrew.Engine;
 
 namespace MixCrew.Game.Content;
 

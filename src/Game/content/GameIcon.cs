@@ -1,7 +1,6 @@
 // GameIcon: the game's own icon, drawn like the stage's characters: a filled crew member with a
 // headset on a round-cornered tile, a note beside it: 256 px, for the window icon and the desktop
 // entry's PNG.
-using MixCrew.Engine;
 
 namespace MixCrew.Game.Content;
 

@@ -3,7 +3,6 @@
 // rendered. Also resolves content paths, refusing any that leave the content folder.
 using System.Globalization;
 using System.Text.Json;
-using MixCrew.Engine;
 
 namespace MixCrew.Game.Content;
 

@@ -13,7 +13,6 @@
 //   sounds                    1..20 entries as in a level file; "icon" is optional (the family's next
 //                             free icon), so are "playAfter" (once a loop), "dance" and "look" (generated)
 //   combos                    as in a level file, "sounds" counting the pack's sounds from 0
-using MixCrew.Engine;
 
 namespace MixCrew.Game.Content;
 

@@ -1,5 +1,4 @@
 // Palette: the screens' colours.
-using MixCrew.Engine;
 
 namespace MixCrew.Game.Content;
 

@@ -1,6 +1,5 @@
 // Rooms: the shared room of each level style and how much of every stage sound feeds it: the park
 // small and dry, the graveyard long and dark, the arcade a short slap-back.
-using MixCrew.Engine;
 
 namespace MixCrew.Game.Content;
 

@@ -1,5 +1,4 @@
 // ActionEvent: the callback shapes pooled units and their owners pass around.
-using MixCrew.Engine;
 
 namespace MixCrew.Game.Kit;
 

@@ -2,7 +2,6 @@
 // (the runtime's registry holds the table).
 // Wait objects hold no per-task state, so every task waiting the same length can yield the same one;
 // a running loop therefore makes no new waits after its first period.
-using MixCrew.Engine;
 
 namespace MixCrew.Game.Kit;
 

@@ -1,6 +1,5 @@
 // CounterTime: a countdown its owner advances once per frame. The done action runs once, on the
 // frame the time left reaches 0.
-using MixCrew.Engine;
 
 namespace MixCrew.Game.Kit;
 

@@ -4,7 +4,6 @@
 // action runs on the frame after the parameter passes 1 (the 52nd frame, counting the one that
 // started the flight); a unit whose object is disabled stops its flight and never reports done.
 using System.Collections;
-using MixCrew.Engine;
 
 namespace MixCrew.Game.Kit;
 

@@ -1,6 +1,5 @@
 // DontDestroy: keeps the first object that carries it alive across scene loads; every later copy is
 // destroyed at once while it is being created.
-using MixCrew.Engine;
 
 namespace MixCrew.Game.Kit;
 

@@ -1,6 +1,5 @@
 // GameUnit: the base of pooled units. It caches its transform and names the hooks a pool calls when
 // it hands a unit out (OnInit) and takes it back (OnDespawn).
-using MixCrew.Engine;
 
 namespace MixCrew.Game.Kit;
 

@@ -1,7 +1,6 @@
 // InstanceIds: a stable 32-bit identifier per engine object, handed out on first request, for tables
 // keyed by object identity. Each runtime numbers its own objects; the table holds them weakly.
 using System.Runtime.CompilerServices;
-using MixCrew.Engine;
 
 namespace MixCrew.Game.Kit;
 

@@ -1,6 +1,5 @@
 // KdTree<T>.KdNode: one element of a k-d tree. Each node sits in two structures at once: the search
 // tree (left, right) and the insertion-order list (next).
-using MixCrew.Engine;
 
 namespace MixCrew.Game.Kit;
 

@@ -7,7 +7,6 @@
 // The search is iterative over a reused queue array and allocates nothing once that array is large
 // enough; distances are compared squared.
 using System.Collections;
-using MixCrew.Engine;
 
 namespace MixCrew.Game.Kit;
 

@@ -1,7 +1,6 @@
 // MiniPool<T>: a small pool of copies of one template object that carries a component T. Spawn hands
 // out the first copy, in creation order, that is not active, or makes a new one; Collect hides every
 // copy; Release destroys them all. Copies destroyed from outside (with their scene) are dropped.
-using MixCrew.Engine;
 
 namespace MixCrew.Game.Kit;
 

@@ -5,7 +5,6 @@
 // The engine's transforms draw only their z rotation; the aim is kept in Tf's x (pitch) and y (yaw)
 // angles, read as a 3D orientation here.
 using System.Collections;
-using MixCrew.Engine;
 
 namespace MixCrew.Game.Kit;
 

@@ -1,5 +1,4 @@
 // ParticleAmount: one entry of an effect preload list (scene data): how many copies of an effect, where.
-using MixCrew.Engine;
 
 namespace MixCrew.Game.Kit;
 

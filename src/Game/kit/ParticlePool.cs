@@ -4,7 +4,6 @@
 // shrinks. A template played without a preload gets a pool of 10 under a "VFX_<name>" holder.
 // Pools live across scenes in a table of the runtime's; a pool whose copies went away with their scene is
 // treated as gone and made again on the next play or preload.
-using MixCrew.Engine;
 
 namespace MixCrew.Game.Kit;
 

@@ -1,5 +1,4 @@
 // PoolAmount: one entry of a unit preload list (scene data): how many copies of a unit to make, where.
-using MixCrew.Engine;
 
 namespace MixCrew.Game.Kit;
 

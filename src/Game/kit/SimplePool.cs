@@ -3,7 +3,6 @@
 // A second preload of a template whose pool is still alive changes nothing; copies that went away
 // with their scene let the next preload build the pool again. Handing units out is not
 // offered yet.
-using MixCrew.Engine;
 
 namespace MixCrew.Game.Kit;
 

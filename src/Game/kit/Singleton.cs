@@ -1,5 +1,4 @@
 // Singleton<T>: a plain object with one shared instance per runtime, made on first use.
-using MixCrew.Engine;
 
 namespace MixCrew.Game.Kit;
 

@@ -2,7 +2,6 @@
 // created. The object created last wins; there is no check for an earlier one. With isDontDestroy set
 // (scene data) the object survives scene loads. ins and Exists() follow the object's existence.
 // A deriving class that overrides Awake without calling the base gives up the registration.
-using MixCrew.Engine;
 
 namespace MixCrew.Game.Kit;
 

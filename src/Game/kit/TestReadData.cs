@@ -3,7 +3,6 @@
 // information line; before each soldier table it logs the asset's index at error level.
 // A row that lacks one of the table's columns stops the run with that failure.
 using System.Text;
-using MixCrew.Engine;
 
 namespace MixCrew.Game.Kit;
 

@@ -1,7 +1,6 @@
 // Timer: runs an action after a delay as a resumable task on a host behaviour, so stopping the
 // host's tasks (or deactivating or destroying it) cancels the action.
 using System.Collections;
-using MixCrew.Engine;
 
 namespace MixCrew.Game.Kit;
 

@@ -1,6 +1,5 @@
 // Ultities: small numeric and generic helpers: a linear remap, a two-dimensional throw under gravity
 // with a horizontal wind, enum parsing by member name, and a random reordering.
-using MixCrew.Engine;
 
 namespace MixCrew.Game.Kit;
 

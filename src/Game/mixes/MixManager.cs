@@ -5,7 +5,6 @@
 // or `--mix`) is put on it once its objects have started. Lives in the boot scene, survives loads.
 // Uses: content (Palette); screens (CanvasMainMenu, UIID, UIManager); shell (GameManager);
 //   stage (IngameManager).
-using MixCrew.Engine;
 using MixCrew.Game.Content;
 using MixCrew.Game.Screens;
 using MixCrew.Game.Shell;

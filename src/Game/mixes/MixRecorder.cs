@@ -3,7 +3,6 @@
 // mix from the mixer's stage tap. A second press ends it at the next boundary, and so do the eighth
 // loop and the loop's stop or the stage's end (then at the last boundary passed), so a recording is
 // always a whole number of loops. The file is written off the main thread (RecordingWriter).
-using MixCrew.Engine;
 
 namespace MixCrew.Game.Mixes;
 

@@ -3,7 +3,6 @@
 // temporary name, forced to disk and only then renamed, so a failure (a full disk) leaves nothing under
 // the final name. Results come back to the main thread through Poll.
 using System.Collections.Concurrent;
-using MixCrew.Engine;
 
 namespace MixCrew.Game.Mixes;
 

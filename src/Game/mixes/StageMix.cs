@@ -2,7 +2,6 @@
 // icon on its character as a drop would, in slot order, so the sounds join at the next loop boundary
 // (or start the loop with its lead-in), then presses the mute or solo button the mix names.
 // Uses: stage (IngameManager, Item).
-using MixCrew.Engine;
 using MixCrew.Game.Stage;
 
 namespace MixCrew.Game.Mixes;

@@ -3,7 +3,6 @@
 // reaches them. The sound device may have rendered past the game's present by then, so the frames
 // met before From was known are kept in a short pre-roll and taken from there. Its buffers are made
 // once, when the count-in begins, for the longest recording there can be.
-using MixCrew.Engine;
 
 namespace MixCrew.Game.Mixes;
 

@@ -5,7 +5,6 @@
 // services: ads are off and the game goes on as with no fill.
 // Uses: ads (AdsManager, AdsSettings, AppOpenAdController, BannerAdmobController and 2 more);
 //   content (Palette).
-using MixCrew.Engine;
 using MixCrew.Game.Ads;
 using MixCrew.Game.Content;
 using MixCrew.Services.Ads;

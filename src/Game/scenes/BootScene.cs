@@ -4,7 +4,6 @@
 // Uses: audio (MusicDirector, SoundManager); content (Palette, StageArt);
 //   services (ConsentManager, FirebaseManager, GameServices, RemoteManager);
 //   shell (DataManager, GameManager, LoadingScreen).
-using MixCrew.Engine;
 using MixCrew.Game.Audio;
 using MixCrew.Game.Content;
 using MixCrew.Game.Services;

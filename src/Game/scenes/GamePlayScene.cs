@@ -6,7 +6,6 @@
 // The pictures are the content's stage art (characters stand on their feet, 1.6 x 2.4 units).
 // Uses: audio (UiSounds); content (Art, LevelReader, Palette, StageArt);
 //   stage (CharacterItem, ComboBanner, ComboTracker, Controlbar and 6 more).
-using MixCrew.Engine;
 using MixCrew.Game.Audio;
 using MixCrew.Game.Content;
 using MixCrew.Game.Stage;

@@ -1,5 +1,4 @@
 // GameScenes: registers the game's three scenes with a runtime; the boot scene is the first.
-using MixCrew.Engine;
 
 namespace MixCrew.Game.Scenes;
 

@@ -1,6 +1,5 @@
 // HomeScene: the main menu's scene: its manager opens the menu each time the scene starts.
 // Uses: content (Palette, StageArt); shell (HomeManager).
-using MixCrew.Engine;
 using MixCrew.Game.Content;
 using MixCrew.Game.Shell;
 

@@ -5,7 +5,6 @@
 // each with its bonus combos (LevelCombos, a child "Combo<k>" per combo with the stinger's source).
 // Uses: content (ComboContent, DanceDefinition, GameContent, Rooms);
 //   stage (Combo, Level, LevelCombos, SoundPlayer).
-using MixCrew.Engine;
 using MixCrew.Game.Content;
 using MixCrew.Game.Stage;
 using ContentDance = MixCrew.Game.Content.DanceKind;

@@ -3,7 +3,6 @@
 // strip. Each button is an object of its own, named after its handler.
 // Uses: content (Palette, StageArt); mixes (MixLibrary, MixManager);
 //   screens (CanvasGameplay, CanvasMainMenu, CanvasMyMixes, RecordLook and 2 more).
-using MixCrew.Engine;
 using MixCrew.Game.Content;
 using MixCrew.Game.Mixes;
 using MixCrew.Game.Screens;

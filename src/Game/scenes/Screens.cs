@@ -3,7 +3,6 @@
 // Uses: content (Glyph, Palette, StageArt);
 //   screens (CanvasBlockRaycast, CanvasCheckInternet, CanvasCombos, CanvasFail and 14 more);
 //   shell (PlayerData).
-using MixCrew.Engine;
 using MixCrew.Game.Content;
 using MixCrew.Game.Screens;
 using MixCrew.Game.Shell;

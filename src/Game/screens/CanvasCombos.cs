@@ -2,7 +2,6 @@
 // through the levels): each combo found there by name, the others as "???" with how many sounds
 // they take, and how many are found.
 // Uses: shell (ComboBook, GameManager); stage (LevelCombos).
-using MixCrew.Engine;
 using MixCrew.Game.Shell;
 using MixCrew.Game.Stage;
 

@@ -3,7 +3,6 @@
 // Uses: ads (AdsManager); kit (Cache); services (FirebaseManager);
 //   shell (DataManager, GameManager, GameState).
 using System.Collections;
-using MixCrew.Engine;
 using MixCrew.Game.Ads;
 using MixCrew.Game.Kit;
 using MixCrew.Game.Services;

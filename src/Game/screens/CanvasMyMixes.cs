@@ -3,7 +3,6 @@
 // codes, to load, copy or delete; and a field to type or paste a code into. Four of each per page.
 // Uses: audio (SoundInfor, SoundManager); mixes (MixManager, RecordingInfo, SavedMix);
 //   shell (DataManager).
-using MixCrew.Engine;
 using MixCrew.Game.Audio;
 using MixCrew.Game.Mixes;
 using MixCrew.Game.Shell;

@@ -2,7 +2,6 @@
 // in-app review; the decline control shows 3.2 s after opening unless the player rates first.
 // Uses: ads (AdsManager); audio (UiSounds); kit (Cache); shell (DataManager, GameManager).
 using System.Collections;
-using MixCrew.Engine;
 using MixCrew.Game.Ads;
 using MixCrew.Game.Audio;
 using MixCrew.Game.Kit;

@@ -3,7 +3,6 @@
 // unmutes the music channel at once. The volume slider acts on everything the game plays and is
 // kept in audio.json when the player lets go of it.
 // Uses: audio (MusicDirector, SoundManager); shell (AudioPrefs, DataManager).
-using MixCrew.Engine;
 using MixCrew.Game.Audio;
 using MixCrew.Game.Shell;
 

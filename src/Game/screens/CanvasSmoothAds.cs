@@ -3,7 +3,6 @@
 // is over it runs the caller's action once and closes. It never enters the back-key list.
 // Uses: ads (AdsManager); audio (UiSounds); kit (Cache).
 using System.Collections;
-using MixCrew.Engine;
 using MixCrew.Game.Ads;
 using MixCrew.Game.Audio;
 using MixCrew.Game.Kit;

@@ -1,7 +1,6 @@
 // DialogLayer: lifts the screens' canvas above the banner and the medium rectangle while a screen with
 // a dimmed backdrop is open, so the backdrop dims the ads too and no ad covers the dialog; full-screen
 // ads still draw above it. With no such screen open the canvas sits below the ads again.
-using MixCrew.Engine;
 
 namespace MixCrew.Game.Screens;
 

@@ -1,7 +1,6 @@
 // LevelPager: pages the main menu's level buttons when there are more than fit (the built-in levels
 // and every sound pack). It shows one page of buttons, hands the menu's pulse just those, and shows
 // its arrows and page number only when there is more than one page.
-using MixCrew.Engine;
 
 namespace MixCrew.Game.Screens;
 

@@ -1,6 +1,5 @@
 // TextField: a line of text typed on the keyboard while the field has the focus (a tap on it gives it
 // the focus): letters, digits and spaces; Backspace takes the last character back, Return confirms.
-using MixCrew.Engine;
 
 namespace MixCrew.Game.Screens;
 

@@ -1,7 +1,6 @@
 // ToggleLook: shows a settings toggle's state to the player (on and off colours and caption); reads
 // the player record each frame, so it is right whoever flips the flag.
 // Uses: shell (DataManager, PlayerData).
-using MixCrew.Engine;
 using MixCrew.Game.Shell;
 
 namespace MixCrew.Game.Screens;

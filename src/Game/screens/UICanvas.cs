@@ -1,6 +1,5 @@
 // UICanvas: the base of every screen. Screens are shown and hidden, never re-created; opening brings
 // the screen to the front of its siblings, closing takes it off the back-key list first.
-using MixCrew.Engine;
 
 namespace MixCrew.Game.Screens;
 

@@ -1,6 +1,5 @@
 // UIManager: finds screens by identifier, opens and closes them, and keeps the list of open screens
 // the back key acts on. Its object survives scene loads and every screen is its child.
-using MixCrew.Engine;
 
 namespace MixCrew.Game.Screens;
 

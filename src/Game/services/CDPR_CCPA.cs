@@ -6,7 +6,6 @@
 // Uses: kit (Timer).
 using System.Collections;
 using System.Runtime.CompilerServices;
-using MixCrew.Engine;
 using MixCrew.Services.Geo;
 using Timer = MixCrew.Game.Kit.Timer;
 

@@ -3,7 +3,6 @@
 // requested start the app-open ads. An error at either step is logged and leaves the app-open ads
 // off for this launch.
 // Uses: ads (AppOpenAdController).
-using MixCrew.Engine;
 using MixCrew.Game.Ads;
 using MixCrew.Services.Consent;
 

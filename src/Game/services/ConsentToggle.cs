@@ -1,6 +1,5 @@
 // ConsentToggle: a tick box on the privacy panels (the age confirmation). A tap flips it; the tick
 // mark shows its state.
-using MixCrew.Engine;
 
 namespace MixCrew.Game.Services;
 

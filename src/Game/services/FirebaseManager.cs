@@ -7,7 +7,6 @@
 // Uses: ads (AdsManager, ImpressionData); shell (GameManager).
 using System.Collections;
 using System.Globalization;
-using MixCrew.Engine;
 using MixCrew.Game.Ads;
 using MixCrew.Game.Shell;
 using MixCrew.Services.Analytics;

@@ -15,7 +15,6 @@
 // fails and the defaults stay), a consent service that never needs a form, no popup. A value of the
 // wrong kind is reported as a warning naming the setting, and its default is used instead.
 using System.Text.Json;
-using MixCrew.Engine;
 using MixCrew.Services.Analytics;
 using MixCrew.Services.Consent;
 using MixCrew.Services.Geo;

@@ -1,7 +1,6 @@
 // RemoteManager: the remote configuration values the ads read, over their built-in defaults. The
 // fetch completion writes them from a worker thread of the analytics service while the main thread
 // reads them, so each is a volatile field with that one writer.
-using MixCrew.Engine;
 
 namespace MixCrew.Game.Services;
 

@@ -4,7 +4,6 @@
 // one warning.
 using System.Text.Json;
 using System.Text.Json.Serialization;
-using MixCrew.Engine;
 
 namespace MixCrew.Game.Shell;
 

@@ -4,7 +4,6 @@
 // once, so a find survives a crash; an unreadable text is kept under "FOUND_COMBOS_unreadable" and
 // counts as nothing found.
 using System.Text.Json;
-using MixCrew.Engine;
 
 namespace MixCrew.Game.Shell;
 

@@ -5,7 +5,6 @@
 // text that is not a JSON object, a record stored as a number), the stored original is kept under
 // "PLAYER_DATA_unreadable" (nothing is lost) with one warning naming what was not read.
 using System.Text.Json;
-using MixCrew.Engine;
 
 namespace MixCrew.Game.Shell;
 

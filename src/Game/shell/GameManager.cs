@@ -3,7 +3,6 @@
 // internet watch. Lives in the boot scene and survives every scene load.
 // Uses: audio (SoundManager); kit (Cache); screens (UIID, UIManager); stage (Level).
 using System.Collections;
-using MixCrew.Engine;
 using MixCrew.Game.Audio;
 using MixCrew.Game.Kit;
 using MixCrew.Game.Screens;

@@ -1,6 +1,5 @@
 // HomeManager: opens the main menu each time the "Home" scene starts, with the menu's music.
 // Uses: audio (MusicDirector); screens (UIID, UIManager).
-using MixCrew.Engine;
 using MixCrew.Game.Audio;
 using MixCrew.Game.Screens;
 

@@ -1,5 +1,4 @@
 // LoadingScreen: the boot scene's loading bar, a filled image tweened to a percentage.
-using MixCrew.Engine;
 
 namespace MixCrew.Game.Shell;
 

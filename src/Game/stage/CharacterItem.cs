@@ -2,7 +2,6 @@
 // while an icon hovers over it; filled it wears the look of its icon and dances to its sound;
 // cleared it sinks, turns idle at the bottom, rises back and frees its icon and position.
 // Uses: shell (GameManager).
-using MixCrew.Engine;
 using MixCrew.Game.Shell;
 
 namespace MixCrew.Game.Stage;

@@ -1,6 +1,5 @@
 // Combo: one bonus combo of a level template: its name, the icon numbers of its sounds, the stinger
 // that plays once at the loop boundary where it fires, and the dance its characters do for that loop.
-using MixCrew.Engine;
 
 namespace MixCrew.Game.Stage;
 

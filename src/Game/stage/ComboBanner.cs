@@ -2,7 +2,6 @@
 // one loop (a later combo replaces it).
 // Uses: kit (Cache).
 using System.Collections;
-using MixCrew.Engine;
 using MixCrew.Game.Kit;
 
 namespace MixCrew.Game.Stage;

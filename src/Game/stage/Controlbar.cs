@@ -1,7 +1,6 @@
 // Controlbar: the mute, solo and remove buttons of one character. Mute and solo act on the volumes
 // of the queued sounds (at most one bar muted, at most one solo, never both); remove takes the
 // character's sound out of the loop and clears the character.
-using MixCrew.Engine;
 
 namespace MixCrew.Game.Stage;
 

@@ -7,7 +7,6 @@
 // Uses: ads (MaxManager); audio (MusicDirector); kit (Cache);
 //   screens (CanvasGameplay, CanvasSmoothAds, UIID, UIManager); shell (GameManager).
 using System.Collections;
-using MixCrew.Engine;
 using MixCrew.Game.Ads;
 using MixCrew.Game.Audio;
 using MixCrew.Game.Kit;

@@ -3,7 +3,6 @@
 // the icon rests dimmed in the tray until its character is cleared. A locked icon offers a rewarded
 // ad instead of a drag.
 // Uses: ads (AdsManager); audio (UiSounds); content (LevelReader); services (FirebaseManager).
-using MixCrew.Engine;
 using MixCrew.Game.Ads;
 using MixCrew.Game.Audio;
 using MixCrew.Game.Content;

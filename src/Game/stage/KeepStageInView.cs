@@ -2,7 +2,6 @@
 // narrower, the camera keeps the width it started with in view and shows more height instead, so no
 // character or icon is cut off; made wider, the camera already keeps its height and shows more at
 // the sides. Runs after the stage manager has sized the camera.
-using MixCrew.Engine;
 
 namespace MixCrew.Game.Stage;
 

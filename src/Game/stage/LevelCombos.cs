@@ -1,6 +1,5 @@
 // LevelCombos: the bonus combos of one level template, and the name and key under which the combos
 // found on it are stored (ComboBook).
-using MixCrew.Engine;
 
 namespace MixCrew.Game.Stage;
 

@@ -1,5 +1,4 @@
 // Pos: a drop position of the stage, one per character; it remembers whether an icon occupies it.
-using MixCrew.Engine;
 
 namespace MixCrew.Game.Stage;
 

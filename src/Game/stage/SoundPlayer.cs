@@ -2,7 +2,6 @@
 // after the sound's fixed delay; while audible it gives its character the sound's dance.
 // Uses: kit (Cache).
 using System.Collections;
-using MixCrew.Engine;
 using MixCrew.Game.Kit;
 
 namespace MixCrew.Game.Stage;

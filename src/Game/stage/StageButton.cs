@@ -1,7 +1,6 @@
 // StageButton: a tappable button in the stage's world (the control bars sit by their characters, so
 // they move with the camera's view rather than the screen layout). A tap is a press and a release
 // both over the button's collider; the release over anything else cancels it.
-using MixCrew.Engine;
 
 namespace MixCrew.Game.Stage;
 

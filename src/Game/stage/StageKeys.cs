@@ -2,7 +2,6 @@
 // solo button, Delete or Backspace with the pointer over a filled character its remove button, R the
 // top bar's reset. Each stands for a tap: it acts only when the tap itself would reach that button
 // (a filled character's bar is shown, no panel, ad or countdown covers it), and so does the same.
-using MixCrew.Engine;
 
 namespace MixCrew.Game.Stage;
 

@@ -4,7 +4,6 @@
 // and places a banner view. App-state notices turn the window losing and regaining focus into
 // Background and Foreground. Every handler and ad event runs on the main thread, at the start of the
 // next frame; app-state notices are delivered as the runtime raises them (already on the main thread).
-using MixCrew.Engine;
 
 namespace MixCrew.Services.Ads;
 

@@ -4,7 +4,6 @@
 // the mode (scripted for tests, visible in the window, disabled when ads are off); this base keeps
 // the unit states and delivers every event on the main thread, at the start of the next frame, so
 // no handler ever runs inside the call that caused it.
-using MixCrew.Engine;
 
 namespace MixCrew.Services.Ads;
 

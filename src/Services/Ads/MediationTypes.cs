@@ -1,7 +1,6 @@
 // The records and event sets of our own mediation ad service: what an ad is (AdInfo), what went
 // wrong (AdErrorInfo), what the service learned when it started (MediationConfiguration), and one
 // event set per ad format. Every event is raised on the main thread.
-using MixCrew.Engine;
 
 namespace MixCrew.Services.Ads;
 

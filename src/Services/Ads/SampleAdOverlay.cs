@@ -4,7 +4,6 @@
 // the 300 x 250 point medium rectangle at the position the game asked for. Full-screen ads sit above
 // everything; banners and the MREC above the game's screens. Every overlay survives scene loads and
 // can be found and tapped by name headless.
-using MixCrew.Engine;
 
 namespace MixCrew.Services.Ads;
 

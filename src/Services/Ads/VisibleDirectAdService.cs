@@ -2,7 +2,6 @@
 // the chosen rate; a shown app-open ad or interstitial is a full-screen sample ad with a close button
 // after a short delay; the banner view is drawn at the bottom once loaded, expanded first when the
 // request asked for a collapsible banner. Random choices come from the engine's seeded source.
-using MixCrew.Engine;
 using Rng = MixCrew.Engine.Random;
 
 namespace MixCrew.Services.Ads;

@@ -3,7 +3,6 @@
 // rewarded one counts down to its reward, which may be set to arrive late, after the close); the
 // banner and the MREC are drawn where they were created. Random choices come from the engine's
 // seeded source, so a run with the same seed repeats them.
-using MixCrew.Engine;
 using Rng = MixCrew.Engine.Random;
 
 namespace MixCrew.Services.Ads;

@@ -11,7 +11,6 @@
 // Parameter values sit under their kind: "text", "integer" or "float"; a float that is not a finite
 // number is written as the text "NaN", "Infinity" or "-Infinity" under "float".
 using System.Text.Json;
-using MixCrew.Engine;
 
 namespace MixCrew.Services.Analytics;
 

@@ -4,7 +4,6 @@
 // not answered the form on this device; ads may be requested when consent is not required or the
 // player consented (a decline means no ads from this service in that launch). Completions arrive
 // on the main thread, a frame or more after the call.
-using MixCrew.Engine;
 
 namespace MixCrew.Services.Consent;
 

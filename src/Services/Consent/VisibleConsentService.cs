@@ -2,7 +2,6 @@
 // required while no answer is kept in the key-value store (so the form shows on the first launch);
 // the form covers the screen with "Consent" and "Do not consent"; the answer is kept in the store and
 // later launches show no form.
-using MixCrew.Engine;
 
 namespace MixCrew.Services.Consent;
 

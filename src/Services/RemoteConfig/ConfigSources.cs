@@ -2,7 +2,6 @@
 // address (a GET whose body is the answer), or a scripted answer for tests. A source that is missing,
 // unreachable, answers with an HTTP error or takes longer than the fetch time-out makes the fetch fail.
 using System.Net.Http;
-using MixCrew.Engine;
 
 namespace MixCrew.Services.RemoteConfig;
 

@@ -2,7 +2,6 @@
 // request a review flow (a ticket or an error code), then launch it with the ticket (success or an
 // error code). Operations are yield-able from a task and complete on the main thread. The service
 // never says whether the player actually left a review.
-using MixCrew.Engine;
 
 namespace MixCrew.Services.Review;
 

@@ -1,7 +1,6 @@
 // VisibleReviewService: the review sheet a player sees in the window: five stars, "Submit" and
 // "Not now", over everything else. The request is granted after a short pause; the launch completes
 // when the sheet is closed either way (a store never says whether a review was left).
-using MixCrew.Engine;
 
 namespace MixCrew.Services.Review;
 

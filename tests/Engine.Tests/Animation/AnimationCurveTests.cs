@@ -1,5 +1,4 @@
 // AnimationCurve: Hermite segments between keys, flat beyond the ends, steps, key order.
-using Xunit;
 
 namespace MixCrew.Engine.Tests.Animation;
 

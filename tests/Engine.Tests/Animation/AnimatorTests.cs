@@ -1,7 +1,6 @@
 // Animator: each dance's pose over its cycle, swapping and clearing the controller, speed, copies,
 // and a dance sharing its object with a position tween.
 using MixCrew.Engine.Tests.Tweens;
-using Xunit;
 
 namespace MixCrew.Engine.Tests.Animation;
 

@@ -2,8 +2,6 @@
 // device-driven clock with Render on another thread, no allocation in Render, command bursts larger
 // than the command ring, and the length of clips at other sample rates.
 using System.Buffers.Binary;
-using Xunit;
-using MixCrew.Tests;
 
 namespace MixCrew.Engine.Tests.Audio;
 

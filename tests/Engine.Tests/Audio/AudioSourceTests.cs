@@ -2,7 +2,6 @@
 // one-shots against the restarting main voice, live volume and mute, stop and destroy, seamless
 // loops, the missing-clip warning, play on awake and Instantiate'd copies.
 using System.Collections;
-using Xunit;
 
 namespace MixCrew.Engine.Tests.Audio;
 

@@ -1,6 +1,5 @@
 // How a clip keeps its samples (floats or 16-bit PCM, mono or stereo) and that the mixer plays each
 // kind sample for sample, across block cuts and loop seams.
-using Xunit;
 
 namespace MixCrew.Engine.Tests.Audio;
 

@@ -1,7 +1,6 @@
 // The mixer's stereo place, room and master volume: the pan law, a reverb send that leaves every
 // onset where it was and adds a tail after it, scheduled changes that give the same samples however
 // the device slices its buffers, and the master volume as a clean scale of the limited mix.
-using Xunit;
 
 namespace MixCrew.Engine.Tests.Audio;
 

@@ -1,7 +1,5 @@
 // The mixer's stage tap: it hears the Stage bus alone, through the same limiter, on the master's frame
 // numbers, in clock mode and with the device rendering; and it allocates nothing on the sound thread.
-using Xunit;
-using MixCrew.Tests;
 
 namespace MixCrew.Engine.Tests.Audio;
 

@@ -2,7 +2,6 @@
 // object (and whatever waits on it does not hang); an exception thrown from a lifecycle method, a
 // task or a delayed call is logged naming the type and the object, and the frame goes on.
 using System.Collections;
-using Xunit;
 
 namespace MixCrew.Engine.Tests.Core;
 

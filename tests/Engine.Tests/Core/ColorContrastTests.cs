@@ -1,6 +1,5 @@
 // Text colour against a background: the contrast ratio of two screen colours and the choice between
 // white and a dark ink for a label.
-using Xunit;
 
 namespace MixCrew.Engine.Tests.Core;
 

@@ -1,8 +1,6 @@
 // A steady frame allocates nothing: 200 updating behaviours, 50 looping tasks and 50 endless tweens
 // run 600 frames after a warm-up with no managed allocation on the main thread.
 using System.Collections;
-using Xunit;
-using MixCrew.Tests;
 
 namespace MixCrew.Engine.Tests.Core;
 

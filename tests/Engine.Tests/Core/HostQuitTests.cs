@@ -1,5 +1,3 @@
-using MixCrew.Engine;
-using Xunit;
 
 namespace MixCrew.Engine.Tests.Core;
 

@@ -1,6 +1,5 @@
 // Hover and tap reach: after each frame the pointer hovers the object a press there would reach, when
 // that object can be pressed; anything covering it (a panel, a blocker) hides it, as it would a press.
-using Xunit;
 
 namespace MixCrew.Engine.Tests.Core;
 

@@ -1,7 +1,6 @@
 // Instantiate: the copy gets every component and child, references that pointed inside the original
 // tree point inside the copy (outside ones are kept), Awake runs once the copy is wired, and the
 // original is left as it was, sharing no listener list or list field with its copies.
-using Xunit;
 
 namespace MixCrew.Engine.Tests.Core;
 

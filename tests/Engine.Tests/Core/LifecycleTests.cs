@@ -1,7 +1,6 @@
 // Behaviour lifecycle: when Awake, OnEnable and Start run (at add time, or at the end of a build),
 // the order of one frame's Update and LateUpdate, deferred and immediate destruction, and which of
 // OnDisable and OnDestroy a behaviour hears depending on its state when it goes.
-using Xunit;
 
 namespace MixCrew.Engine.Tests.Core;
 

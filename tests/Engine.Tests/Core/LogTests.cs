@@ -1,6 +1,3 @@
-using MixCrew.Engine;
-using Xunit;
-using MixCrew.Tests;
 
 namespace MixCrew.Engine.Tests.Core;
 

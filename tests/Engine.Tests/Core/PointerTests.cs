@@ -2,7 +2,6 @@
 // then the sprite with the highest sorting order), the release to whatever got the press; a button
 // clicks only when released over itself; the orthographic camera maps screen pixels (y down) to
 // world units (y up) and back, its size being half the view height.
-using Xunit;
 
 namespace MixCrew.Engine.Tests.Core;
 

@@ -2,8 +2,6 @@
 // keeps the drift-free timing of any task, stops with its behaviour, and never disturbs a task whose
 // handle someone holds.
 using System.Collections;
-using Xunit;
-using MixCrew.Tests;
 
 namespace MixCrew.Engine.Tests.Core;
 

@@ -1,8 +1,6 @@
 // What belongs to one runtime stays with it: the current runtime is per thread of execution, the
 // registry and the seeded random are the runtime's own, dispose clears them, and a runtime that fails
 // to start leaves nothing current behind.
-using MixCrew.Engine;
-using Xunit;
 
 namespace MixCrew.Engine.Tests.Core;
 

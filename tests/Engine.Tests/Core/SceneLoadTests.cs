@@ -2,7 +2,6 @@
 // scene's builder runs and its behaviours wake and start, the level clock restarts, the operation
 // completes, and a task that waits on it resumes. Unknown names are refused with the known ones.
 using System.Collections;
-using Xunit;
 
 namespace MixCrew.Engine.Tests.Core;
 

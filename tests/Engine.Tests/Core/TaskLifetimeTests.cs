@@ -2,7 +2,6 @@
 // they do not (only the behaviour disabled), and delayed calls by method name: once after the delay,
 // a missing method reported by type and name, cancelling all or one.
 using System.Collections;
-using Xunit;
 
 namespace MixCrew.Engine.Tests.Core;
 

@@ -3,7 +3,6 @@
 // task's step starts at that step's logical time; one wait object serves many tasks; wait-until
 // catches the first frame its condition holds; nested routines and waits on other tasks.
 using System.Collections;
-using Xunit;
 
 namespace MixCrew.Engine.Tests.Core;
 

@@ -1,6 +1,5 @@
 // 2D triggers: enter once, stay on every frame of overlap, exit once when the overlap ends or one
 // side is switched off, with the other collider (and its tag) handed to each side.
-using Xunit;
 
 namespace MixCrew.Engine.Tests.Core;
 

@@ -1,7 +1,6 @@
 // Screen widget layout: the canvas scale from a reference resolution, a RectTransform's anchors,
 // pivot, size and offset turned into a screen rectangle (pixels, y down), nesting, scaling about the
 // pivot (what the pointer hits shrinks with it), and sibling order as the order widgets are hit.
-using Xunit;
 
 namespace MixCrew.Engine.Tests.Core;
 

@@ -1,8 +1,6 @@
 // Application and PlatformState: opening URLs (refusals, headless recording, the browser started without
 // a shell), quit requests and the quitting notice, pause notices, and the facts tests and hosts set.
 using System.Diagnostics;
-using MixCrew.Engine;
-using Xunit;
 
 namespace MixCrew.Engine.Tests.Platform;
 

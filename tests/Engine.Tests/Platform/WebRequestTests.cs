@@ -4,9 +4,6 @@ using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
-using MixCrew.Engine;
-using Xunit;
-using MixCrew.Tests;
 
 namespace MixCrew.Engine.Tests.Platform;
 

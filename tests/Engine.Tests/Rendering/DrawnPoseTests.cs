@@ -1,6 +1,5 @@
 // Where a sprite is drawn when its object, or an object above it, dances: the pose moves, scales and
 // turns the dancing object and carries its children about that object's position.
-using Xunit;
 
 namespace MixCrew.Engine.Tests.Rendering;
 

@@ -1,5 +1,4 @@
 // Filled images: the shape drawn for each fill method, amount, origin and direction.
-using Xunit;
 
 namespace MixCrew.Engine.Tests.Rendering;
 

@@ -1,5 +1,4 @@
 // Text layout and the aspect fit of a picture: wrapping, alignment, line spacing, centring.
-using Xunit;
 
 namespace MixCrew.Engine.Tests.Rendering;
 

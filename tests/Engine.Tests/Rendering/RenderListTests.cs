@@ -1,6 +1,5 @@
 // The render list of a frame: what is drawn, in which order, where, in which colour and cut to what;
 // that the picture on top is the one a press reaches; and that text is laid out once per change.
-using Xunit;
 using MixCrew.Engine.Tests.Core;
 
 namespace MixCrew.Engine.Tests.Rendering;

@@ -1,7 +1,5 @@
 // JsonUtility: which members a record writes and in what order, round trips of nested records and
 // lists, text fields fed numbers, and the messages of input that cannot be read.
-using MixCrew.Engine;
-using Xunit;
 
 namespace MixCrew.Engine.Tests.Storage;
 

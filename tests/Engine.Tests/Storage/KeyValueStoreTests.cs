@@ -2,8 +2,6 @@
 // the atomic file with its backup, recovery from damaged and stray files, and save failures.
 using System.Text;
 using System.Text.Json;
-using MixCrew.Engine;
-using Xunit;
 
 namespace MixCrew.Engine.Tests.Storage;
 

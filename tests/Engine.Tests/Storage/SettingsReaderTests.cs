@@ -4,8 +4,6 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using System.Text.RegularExpressions;
-using MixCrew.Engine;
-using Xunit;
 
 namespace MixCrew.Engine.Tests.Storage;
 

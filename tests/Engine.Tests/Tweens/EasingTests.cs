@@ -1,6 +1,5 @@
 // The ease curves: their ends, known points, how far the back eases swing, and eases as tweens play
 // them (overshoot of a scale, a custom curve, the endless yoyo pulse of a speaker).
-using Xunit;
 
 namespace MixCrew.Engine.Tests.Tweens;
 

@@ -1,7 +1,6 @@
 // How a tween plays: its end, its loops, kills with and without completing, delays, pausing, when
 // its clock starts, start-value capture, chains made from completion actions, and failing callbacks.
 using System.Collections;
-using Xunit;
 
 namespace MixCrew.Engine.Tests.Tweens;
 

@@ -1,8 +1,6 @@
 // Restarting replays one tween record: from whatever value the target holds then, on a clock that
 // starts at the restart, whether the tween had completed, was killed (also from a callback inside the
 // engine's step, where the killed record is still listed) or is still running, and without allocating.
-using Xunit;
-using MixCrew.Tests;
 
 namespace MixCrew.Engine.Tests.Tweens;
 

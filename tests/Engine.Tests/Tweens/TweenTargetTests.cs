@@ -1,6 +1,5 @@
 // What tweens act on: world and local space, single axes, the shortest way round for angles, the
 // widget and sprite shortcuts, kills by target, and targets destroyed under a running tween.
-using Xunit;
 
 namespace MixCrew.Engine.Tests.Tweens;
 

@@ -7,8 +7,6 @@
 //
 // It runs 30 minutes of game time by default. MIXCREW_CHAOS_MINUTES sets another length and
 // MIXCREW_CHAOS_SEED another seed, e.g. MIXCREW_CHAOS_MINUTES=240 MIXCREW_CHAOS_SEED=7.
-using MixCrew.Engine;
-using Xunit;
 using Xunit.Abstractions;
 
 namespace MixCrew.Game.Tests.Ads;

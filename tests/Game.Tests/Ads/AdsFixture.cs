@@ -3,7 +3,6 @@
 // levels of short bursts, and helpers to reach the ad managers, start a level and drop icons.
 using System.Text.Json;
 using System.Text.Json.Nodes;
-using MixCrew.Engine;
 using MixCrew.Game.Ads;
 using MixCrew.Game.Scenes;
 using MixCrew.Game.Screens;

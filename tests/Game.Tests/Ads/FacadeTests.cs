@@ -1,8 +1,6 @@
 // The facade's gates (the no-ads flag and the marketing switch), its input panel with the timed
 // unlocks, and its start-up wait, with the scripted ad services.
-using MixCrew.Engine;
 using MixCrew.Services.Ads;
-using Xunit;
 
 namespace MixCrew.Game.Tests.Ads;
 

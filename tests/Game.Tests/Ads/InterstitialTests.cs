@@ -1,10 +1,8 @@
 // Interstitials through the facade and the mediation controller with the scripted services: the cap
 // just after set-up, an uncapped show and its continuation, the cap restarting after an interstitial
 // or a rewarded ad, the fallback to the second service, and the load back-off and its reset.
-using MixCrew.Engine;
 using MixCrew.Game.Ads;
 using MixCrew.Services.Ads;
-using Xunit;
 
 namespace MixCrew.Game.Tests.Ads;
 

@@ -1,7 +1,5 @@
-using MixCrew.Engine;
 using MixCrew.Game.Audio;
 using MixCrew.Game.Shell;
-using Xunit;
 
 namespace MixCrew.Game.Tests.Audio;
 

@@ -2,9 +2,7 @@
 // that must tell things apart (looks per icon, idle and ready, normal and dark, button states) differ.
 using System.Text.Json.Nodes;
 using System.Xml.Linq;
-using MixCrew.Engine;
 using MixCrew.Game.Content;
-using Xunit;
 
 namespace MixCrew.Game.Tests.Content;
 

@@ -3,10 +3,8 @@
 // with sevens that pile up past the ceiling, fails and names its file. The mix bound itself is
 // checked against brute force over every seven of a small set.
 using System.Text.Json.Nodes;
-using MixCrew.Engine;
 using MixCrew.Game.Content;
 using MixCrew.Game.Scenes;
-using Xunit;
 
 namespace MixCrew.Game.Tests.Content;
 

@@ -2,7 +2,6 @@
 // Each case spoils one thing in an otherwise valid level.
 using System.Text.Json.Nodes;
 using MixCrew.Game.Content;
-using Xunit;
 
 namespace MixCrew.Game.Tests.Content;
 

@@ -3,7 +3,6 @@
 // thing in an otherwise valid pack.
 using System.Text.Json.Nodes;
 using MixCrew.Game.Content;
-using Xunit;
 
 namespace MixCrew.Game.Tests.Content;
 

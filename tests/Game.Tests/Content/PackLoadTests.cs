@@ -2,7 +2,6 @@
 // looks, recorded clips at other rates or in stereo come out at the mixer's rate with their pitch and
 // length, and the rate change is done once and then served from the sound cache.
 using MixCrew.Game.Content;
-using Xunit;
 
 namespace MixCrew.Game.Tests.Content;
 

@@ -2,7 +2,6 @@
 // twenty looks each, every clip within its loop, at or below -6 dBFS, silent at both ends, and
 // rendered the same way every time.
 using MixCrew.Game.Content;
-using Xunit;
 
 namespace MixCrew.Game.Tests.Content;
 

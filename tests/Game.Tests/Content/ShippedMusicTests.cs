@@ -3,7 +3,6 @@
 // Each level's full mix (all twenty sounds started where the loop starts them, over two loops) is
 // written to the temp folder as mixcrew-level<N>-mix.wav for listening.
 using MixCrew.Game.Content;
-using Xunit;
 using Xunit.Abstractions;
 
 namespace MixCrew.Game.Tests.Content;

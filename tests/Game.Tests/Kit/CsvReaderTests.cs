@@ -1,8 +1,6 @@
 // The semicolon table reader and the unit-stats self-test that logs its rows.
 using System.Globalization;
-using MixCrew.Engine;
 using MixCrew.Game.Kit;
-using Xunit;
 
 namespace MixCrew.Game.Tests.Kit;
 

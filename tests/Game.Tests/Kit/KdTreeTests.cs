@@ -1,9 +1,6 @@
 // The k-d tree against a brute-force scan, its list operations, its search statistics and its
 // rate-limited rebuilds.
-using MixCrew.Engine;
 using MixCrew.Game.Kit;
-using Xunit;
-using MixCrew.Tests;
 
 namespace MixCrew.Game.Tests.Kit;
 

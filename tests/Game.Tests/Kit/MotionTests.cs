@@ -1,7 +1,5 @@
 // The curved flight, the ballistic loop, the throw formulas and helpers, and the countdown.
-using MixCrew.Engine;
 using MixCrew.Game.Kit;
-using Xunit;
 
 namespace MixCrew.Game.Tests.Kit;
 

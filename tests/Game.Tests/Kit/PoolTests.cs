@@ -1,7 +1,5 @@
 // Effect pools, the small generic pool, the preloader and the particle effect they pool.
-using MixCrew.Engine;
 using MixCrew.Game.Kit;
-using Xunit;
 
 namespace MixCrew.Game.Tests.Kit;
 

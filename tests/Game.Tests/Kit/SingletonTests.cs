@@ -1,8 +1,6 @@
 // The three single-instance helpers: the plain singleton, the self-registering behaviour and the
 // keep-alive component.
-using MixCrew.Engine;
 using MixCrew.Game.Kit;
-using Xunit;
 
 namespace MixCrew.Game.Tests.Kit;
 

@@ -1,7 +1,5 @@
 // Timer.Schedule: at once for zero seconds, otherwise after the delay on a task of the host, and
 // cancelled with the host's tasks.
-using MixCrew.Engine;
-using Xunit;
 using Timer = MixCrew.Game.Kit.Timer;
 
 namespace MixCrew.Game.Tests.Kit;

@@ -1,7 +1,5 @@
-using MixCrew.Engine;
 using MixCrew.Game.Screens;
 using MixCrew.Game.Shell;
-using Xunit;
 
 namespace MixCrew.Game.Tests.Screens;
 

@@ -1,8 +1,5 @@
-using MixCrew.Engine;
 using MixCrew.Game.Screens;
 using MixCrew.Game.Shell;
-using Xunit;
-using MixCrew.Tests;
 
 namespace MixCrew.Game.Tests.Screens;
 

@@ -1,6 +1,4 @@
-using MixCrew.Engine;
 using MixCrew.Game.Screens;
-using Xunit;
 
 namespace MixCrew.Game.Tests.Screens;
 

@@ -6,12 +6,9 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 using System.Text.Json;
-using MixCrew.Engine;
 using MixCrew.Game.Scenes;
 using MixCrew.Game.Services;
 using MixCrew.Services.RemoteConfig;
-using Xunit;
-using MixCrew.Tests;
 
 namespace MixCrew.Game.Tests.Services;
 

@@ -1,11 +1,9 @@
-using MixCrew.Engine;
 using MixCrew.Game.Scenes;
 using MixCrew.Game.Services;
 using MixCrew.Game.Tests.Ads;
 using MixCrew.Services.Ads;
 using MixCrew.Services.Analytics;
 using MixCrew.Services.Consent;
-using Xunit;
 
 namespace MixCrew.Game.Tests.Services;
 

@@ -1,10 +1,7 @@
 using System.Diagnostics;
-using MixCrew.Engine;
 using MixCrew.Game.Services;
 using MixCrew.Services.Geo;
 using MixCrew.Tests.Shared;
-using Xunit;
-using MixCrew.Tests;
 
 namespace MixCrew.Game.Tests.Services;
 

@@ -1,9 +1,6 @@
-using MixCrew.Engine;
 using MixCrew.Game.Services;
 using MixCrew.Services.Analytics;
 using MixCrew.Services.RemoteConfig;
-using Xunit;
-using MixCrew.Tests;
 
 namespace MixCrew.Game.Tests.Services;
 

@@ -1,13 +1,10 @@
 using System.Text.Json;
-using MixCrew.Engine;
 using MixCrew.Game.Scenes;
 using MixCrew.Game.Services;
 using MixCrew.Services.Analytics;
 using MixCrew.Services.Consent;
 using MixCrew.Services.RemoteConfig;
 using MixCrew.Tests.Shared;
-using Xunit;
-using MixCrew.Tests;
 
 namespace MixCrew.Game.Tests.Services;
 

@@ -3,8 +3,6 @@
 using MixCrew.Game.Scenes;
 using MixCrew.Game.Screens;
 using MixCrew.Game.Stage;
-using Xunit;
-using MixCrew.Tests;
 
 namespace MixCrew.Game.Tests.Stage;
 

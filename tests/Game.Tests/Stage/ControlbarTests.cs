@@ -1,7 +1,5 @@
 // The control bars: mute and solo exclude each other across the stage, remove takes a sound out of
 // the loop, and removing the last one stops it. Taps go through the bars' own buttons.
-using MixCrew.Engine;
-using Xunit;
 
 namespace MixCrew.Game.Tests.Stage;
 

@@ -1,9 +1,7 @@
 // The loop engine heard through the mixer: the lead-in, the restarts every period, the mid-loop
 // repeat of short sounds, no drift over a hundred loops, the ring and the speakers, stop and reset,
 // and the shared wait objects.
-using MixCrew.Engine;
 using MixCrew.Game.Kit;
-using Xunit;
 
 namespace MixCrew.Game.Tests.Stage;
 

@@ -3,8 +3,6 @@
 // compared with the ideal grid. Drift-free timed waits land every onset on its sample; waits counted
 // from the frame that noticed the previous one fall behind, and further with every loop.
 using System.Collections;
-using MixCrew.Engine;
-using Xunit;
 
 namespace MixCrew.Game.Tests.Stage;
 

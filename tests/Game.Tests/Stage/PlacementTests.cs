@@ -1,9 +1,7 @@
 // Icons and characters: dragging within the stage's bounds, the drop rule, what an accepted drop
 // changes, locked icons, the hover looks and the sink-and-rise of a cleared character.
-using MixCrew.Engine;
 using MixCrew.Game.Scenes;
 using MixCrew.Game.Stage;
-using Xunit;
 
 namespace MixCrew.Game.Tests.Stage;
 

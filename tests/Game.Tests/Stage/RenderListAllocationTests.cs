@@ -1,9 +1,6 @@
 // What a window draws of a full stage is built each frame without allocating: seven characters
 // dancing, the ring filling, the bars and labels, the pointer hovering an icon.
-using MixCrew.Engine;
 using MixCrew.Game.Scenes;
-using Xunit;
-using MixCrew.Tests;
 
 namespace MixCrew.Game.Tests.Stage;
 

@@ -1,7 +1,6 @@
 // StageFixture: the real game booted headless to its main menu, then a level started through the
 // menu's play action, with test levels whose clips are short bursts so every onset can be found in
 // the mixer's output. Helpers drag icons onto characters through the pointer and tap the bars.
-using MixCrew.Engine;
 using MixCrew.Game.Audio;
 using MixCrew.Game.Scenes;
 using MixCrew.Game.Screens;

@@ -1,7 +1,5 @@
 // A window resized while the stage plays: the stage keeps every character, bar and icon on screen.
-using MixCrew.Engine;
 using MixCrew.Game.Scenes;
-using Xunit;
 
 namespace MixCrew.Game.Tests.Stage;
 

@@ -1,9 +1,7 @@
 // The stage's start: camera size and drag width from the screen, icon numbers, the level instance,
 // the background by level, and which manager is registered.
-using MixCrew.Engine;
 using MixCrew.Game.Scenes;
 using MixCrew.Game.Stage;
-using Xunit;
 
 namespace MixCrew.Game.Tests.Stage;
 

@@ -1,9 +1,7 @@
 // The second ad service's own rules, scripted and visible: initialisation with or without a status,
 // app-state notices from focus changes, a loaded ad shown once, and the sample app-open ad and
 // collapsible bottom banner a player sees.
-using MixCrew.Engine;
 using MixCrew.Services.Ads;
-using Xunit;
 
 namespace MixCrew.Services.Tests.Ads;
 

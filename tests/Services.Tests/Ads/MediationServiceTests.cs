@@ -1,9 +1,7 @@
 // The mediation service's own rules, in scripted and visible mode: events reach the main thread on
 // the next frame in order, one load per unit at a time, an ad shown once, the order of a show's
 // steps, seeded fill, and the sample ads a player sees and closes.
-using MixCrew.Engine;
 using MixCrew.Services.Ads;
-using Xunit;
 
 namespace MixCrew.Services.Tests.Ads;
 

@@ -1,6 +1,5 @@
 using System.Text.Json;
 using MixCrew.Services.Analytics;
-using Xunit;
 
 namespace MixCrew.Services.Tests.Analytics;
 

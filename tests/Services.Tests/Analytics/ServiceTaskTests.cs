@@ -1,5 +1,4 @@
 using MixCrew.Services.Analytics;
-using Xunit;
 
 namespace MixCrew.Services.Tests.Analytics;
 

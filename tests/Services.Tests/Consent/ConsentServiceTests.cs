@@ -1,6 +1,4 @@
-using MixCrew.Engine;
 using MixCrew.Services.Consent;
-using Xunit;
 
 namespace MixCrew.Services.Tests.Consent;
 

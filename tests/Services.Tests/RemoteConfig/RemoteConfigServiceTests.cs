@@ -1,7 +1,6 @@
 using MixCrew.Tests.Shared;
 using MixCrew.Services.Analytics;
 using MixCrew.Services.RemoteConfig;
-using Xunit;
 
 namespace MixCrew.Services.Tests.RemoteConfig;
 
