@@ -4,7 +4,9 @@
 Every folder of src/Game is one namespace (src/Game/stage -> MixCrew.Game.Stage). This tool
   - sets each game file's namespace to its folder's,
   - gives every C# file of the repository (game, other projects, tests, benchmarks) a `using` for each
-    game namespace whose types it names, and drops game usings it no longer needs,
+    game namespace whose types it names, and drops game usings it no longer needs; a game namespace
+    its project imports for every file (`<Using Include=...>` in the project file or a
+    Directory.Build.props above it) needs no using of its own, so a file's copy of it is dropped,
   - writes the "Uses:" line of each game file's header: the other game folders it reaches into and
     the types it takes from each.
 Type references are found by scanning the code for the names of the types each folder declares, so
@@ -57,6 +59,42 @@ def game_projects():
         if not more:
             return users
         users |= more
+
+
+USING_ITEM = re.compile(r'<Using Include="([\w.]+)"\s*/>')
+COMPILE_ITEM = re.compile(r'<Compile Include="([^"]+\.cs)"')
+
+
+def project_usings():
+    """path of each C# file -> the namespaces every project that compiles it imports globally (a file
+    linked into several projects can lean only on what they all import)."""
+    def props_usings(d):
+        found = set()
+        while d.startswith(ROOT):
+            p = os.path.join(d, "Directory.Build.props")
+            if os.path.exists(p):
+                with open(p, encoding="utf-8") as h:
+                    found |= set(USING_ITEM.findall(h.read()))
+            if d == ROOT:
+                break
+            d = os.path.dirname(d)
+        return found
+
+    compiled = defaultdict(list)   # file -> global usings of each project compiling it
+    for top in SCAN:
+        for dirpath, dirnames, filenames in os.walk(top):
+            dirnames[:] = [d for d in dirnames if d not in ("bin", "obj")]
+            for f in filenames:
+                if not f.endswith(".csproj"):
+                    continue
+                with open(os.path.join(dirpath, f), encoding="utf-8") as h:
+                    text = h.read()
+                usings = set(USING_ITEM.findall(text)) | props_usings(dirpath)
+                files = set(cs_files(dirpath))
+                files |= {os.path.normpath(os.path.join(dirpath, i.replace("\\", "/"))) for i in COMPILE_ITEM.findall(text)}
+                for path in files:
+                    compiled[path].append(usings)
+    return {path: set.intersection(*sets) for path, sets in compiled.items()}
 
 
 def cs_files(top):
@@ -187,6 +225,7 @@ class Tree:
             for p in cs_files(os.path.join(ROOT, "src", top)):
                 with open(p, encoding="utf-8") as f:
                     outside.update(top_level_types(code_only(f.read())))
+        self.global_usings = project_usings()
         self.owner = {}
         for folder in self.folders:
             for t in self.types[folder] - outside:
@@ -269,6 +308,7 @@ def rewrite(tree, path):
     wanted = {namespace_of(f) for f, ts in uses.items() if set(ts) - CLASHES}
     # A namespace inside a game namespace sees its parents' types without a using.
     wanted = {w for w in wanted if not (ns == w or ns.startswith(w + "."))}
+    wanted -= tree.global_usings.get(path, set())
     have = set(GAME_USING.findall(text))
     drop = {u for u in have if u not in wanted and (u != "MixCrew.Game" or folder)}
     for u in drop:

@@ -1,6 +1,4 @@
 // GameHarness: the real game on the headless host: the three scenes registered, the boot scene built.
-using MixCrew.Game.Scenes;
-using MixCrew.Game.Shell;
 
 namespace MixCrew.Game.Tests;
 

@@ -1,8 +1,6 @@
 // The ad break of the loop engine through the countdown screen: after the third loop when an
 // interstitial is ready, silence while it counts and the ad shows, play on when the ad closes, the
 // next break three loops later; a break that waits for readiness; the countdown's own promises.
-using MixCrew.Game.Screens;
-using MixCrew.Game.Stage;
 using MixCrew.Game.Tests.Stage;
 using MixCrew.Services.Ads;
 

@@ -3,12 +3,6 @@
 // levels of short bursts, and helpers to reach the ad managers, start a level and drop icons.
 using System.Text.Json;
 using System.Text.Json.Nodes;
-using MixCrew.Game.Ads;
-using MixCrew.Game.Scenes;
-using MixCrew.Game.Screens;
-using MixCrew.Game.Services;
-using MixCrew.Game.Shell;
-using MixCrew.Game.Stage;
 using MixCrew.Game.Tests.Stage;
 using MixCrew.Services.Ads;
 using MixCrew.Services.Analytics;

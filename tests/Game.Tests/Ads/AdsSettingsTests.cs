@@ -2,8 +2,6 @@
 // quotes the value, and the game then runs with ads off; a valid section fills the managers; the SDK
 // key and the unit identifiers never reach the log.
 using System.Text.Json.Nodes;
-using MixCrew.Game.Ads;
-using MixCrew.Game.Stage;
 using MixCrew.Services.Ads;
 
 namespace MixCrew.Game.Tests.Ads;

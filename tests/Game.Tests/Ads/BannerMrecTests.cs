@@ -1,7 +1,6 @@
 // The medium rectangle's position on several screens and its show and hide from the panels, the
 // mediation banner made hidden on a black background, and the second service's collapsible bottom
 // banner loaded by the main menu and again after the boot.
-using MixCrew.Game.Screens;
 using MixCrew.Services.Ads;
 
 namespace MixCrew.Game.Tests.Ads;

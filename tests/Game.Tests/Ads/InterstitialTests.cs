@@ -1,7 +1,6 @@
 // Interstitials through the facade and the mediation controller with the scripted services: the cap
 // just after set-up, an uncapped show and its continuation, the cap restarting after an interstitial
 // or a rewarded ad, the fallback to the second service, and the load back-off and its reset.
-using MixCrew.Game.Ads;
 using MixCrew.Services.Ads;
 
 namespace MixCrew.Game.Tests.Ads;

@@ -1,6 +1,5 @@
 // Rewarded ads through the facade with the scripted mediation service: every way a show can end, a
 // reward that comes after the close, and a locked icon unlocked by watching one.
-using MixCrew.Game.Stage;
 using MixCrew.Services.Ads;
 
 namespace MixCrew.Game.Tests.Ads;

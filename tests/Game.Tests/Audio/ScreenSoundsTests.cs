@@ -2,9 +2,6 @@
 // the menu track and the Music switch, each interface effect at its moment and only while Sound is
 // on, the track fading out on the stage and coming back on the menu, a stage mix that no switch
 // touches, and the master volume slider kept in audio.json.
-using MixCrew.Game.Audio;
-using MixCrew.Game.Screens;
-using MixCrew.Game.Shell;
 using MixCrew.Game.Tests.Stage;
 
 namespace MixCrew.Game.Tests.Audio;

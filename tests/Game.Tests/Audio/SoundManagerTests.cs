@@ -1,5 +1,3 @@
-using MixCrew.Game.Audio;
-using MixCrew.Game.Shell;
 
 namespace MixCrew.Game.Tests.Audio;
 

@@ -2,7 +2,6 @@
 // that must tell things apart (looks per icon, idle and ready, normal and dark, button states) differ.
 using System.Text.Json.Nodes;
 using System.Xml.Linq;
-using MixCrew.Game.Content;
 
 namespace MixCrew.Game.Tests.Content;
 

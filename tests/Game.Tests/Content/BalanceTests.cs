@@ -3,8 +3,6 @@
 // with sevens that pile up past the ceiling, fails and names its file. The mix bound itself is
 // checked against brute force over every seven of a small set.
 using System.Text.Json.Nodes;
-using MixCrew.Game.Content;
-using MixCrew.Game.Scenes;
 
 namespace MixCrew.Game.Tests.Content;
 

@@ -1,7 +1,6 @@
 // A faulty level file stops the load with one message that names the file and the field at fault.
 // Each case spoils one thing in an otherwise valid level.
 using System.Text.Json.Nodes;
-using MixCrew.Game.Content;
 
 namespace MixCrew.Game.Tests.Content;
 

@@ -2,7 +2,6 @@
 // problem, while the built-in levels and a good pack beside it still load. Each case spoils one
 // thing in an otherwise valid pack.
 using System.Text.Json.Nodes;
-using MixCrew.Game.Content;
 
 namespace MixCrew.Game.Tests.Content;
 

@@ -2,7 +2,6 @@
 // folder beside it, and a small valid pack (240 BPM, 2 bars of 4/4: a 2 s loop of 0.25 s beats) with
 // one recorded sound, two recipes and one combo, which a test can then spoil.
 using System.Text.Json.Nodes;
-using MixCrew.Game.Content;
 
 namespace MixCrew.Game.Tests.Content;
 

@@ -1,7 +1,6 @@
 // Sound packs that pass their checks: the example pack loads as the fourth level with generated
 // looks, recorded clips at other rates or in stereo come out at the mixer's rate with their pitch and
 // length, and the rate change is done once and then served from the sound cache.
-using MixCrew.Game.Content;
 
 namespace MixCrew.Game.Tests.Content;
 

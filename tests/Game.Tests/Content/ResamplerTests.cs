@@ -1,6 +1,5 @@
 // The rate change of recorded sounds: a tone keeps its pitch, level and length, and what lies above
 // the new rate's Nyquist frequency is removed instead of folding back as a false tone.
-using MixCrew.Game.Content;
 
 namespace MixCrew.Game.Tests.Content;
 

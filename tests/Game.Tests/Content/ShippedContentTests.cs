@@ -1,7 +1,6 @@
 // The shipped levels as the game loads them: three levels (the second one dark), twenty sounds and
 // twenty looks each, every clip within its loop, at or below -6 dBFS, silent at both ends, and
 // rendered the same way every time.
-using MixCrew.Game.Content;
 
 namespace MixCrew.Game.Tests.Content;
 

@@ -2,7 +2,6 @@
 // a whole number of beats, and the onsets found in the rendered audio sit on the sixteenth-note grid.
 // Each level's full mix (all twenty sounds started where the loop starts them, over two loops) is
 // written to the temp folder as mixcrew-level<N>-mix.wav for listening.
-using MixCrew.Game.Content;
 using Xunit.Abstractions;
 
 namespace MixCrew.Game.Tests.Content;

@@ -1,6 +1,5 @@
 // The sound cache in the data folder: a second load takes every clip from it unchanged, a damaged
 // entry is rendered again, and the key follows everything a rendering depends on.
-using MixCrew.Game.Content;
 
 namespace MixCrew.Game.Tests.Content;
 

@@ -1,6 +1,5 @@
 // Recorded sounds: WAV in its common encodings and OGG Vorbis read into mono 48 kHz samples; a file
 // that cannot be read, or is longer than its loop, stops the load naming the level file and the field.
-using MixCrew.Game.Content;
 
 namespace MixCrew.Game.Tests.Content;
 

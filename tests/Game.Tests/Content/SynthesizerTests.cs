@@ -1,6 +1,5 @@
 // The synthesiser: every instrument renders the same samples twice, within the -6 dBFS ceiling and
 // with silent ends; patterns, keys and chords turn into the pitches and lengths they name.
-using MixCrew.Game.Content;
 
 namespace MixCrew.Game.Tests.Content;
 

@@ -1,6 +1,5 @@
 // The semicolon table reader and the unit-stats self-test that logs its rows.
 using System.Globalization;
-using MixCrew.Game.Kit;
 
 namespace MixCrew.Game.Tests.Kit;
 

@@ -1,6 +1,5 @@
 // The k-d tree against a brute-force scan, its list operations, its search statistics and its
 // rate-limited rebuilds.
-using MixCrew.Game.Kit;
 
 namespace MixCrew.Game.Tests.Kit;
 

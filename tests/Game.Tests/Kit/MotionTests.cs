@@ -1,5 +1,4 @@
 // The curved flight, the ballistic loop, the throw formulas and helpers, and the countdown.
-using MixCrew.Game.Kit;
 
 namespace MixCrew.Game.Tests.Kit;
 

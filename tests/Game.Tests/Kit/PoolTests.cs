@@ -1,5 +1,4 @@
 // Effect pools, the small generic pool, the preloader and the particle effect they pool.
-using MixCrew.Game.Kit;
 
 namespace MixCrew.Game.Tests.Kit;
 

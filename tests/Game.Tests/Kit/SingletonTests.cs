@@ -1,6 +1,5 @@
 // The three single-instance helpers: the plain singleton, the self-registering behaviour and the
 // keep-alive component.
-using MixCrew.Game.Kit;
 
 namespace MixCrew.Game.Tests.Kit;
 

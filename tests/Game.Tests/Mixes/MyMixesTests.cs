@@ -2,11 +2,6 @@
 // from its own file to the same characters, looks, mute and solo; the panel plays a recording through
 // the music channel (so the Music switch applies), renames and deletes it only when confirmed, shows
 // its folder, copies a code and refuses a bad one without leaving the menu.
-using MixCrew.Game.Audio;
-using MixCrew.Game.Mixes;
-using MixCrew.Game.Screens;
-using MixCrew.Game.Shell;
-using MixCrew.Game.Stage;
 using MixCrew.Game.Tests.Stage;
 
 namespace MixCrew.Game.Tests.Mixes;

@@ -2,11 +2,6 @@
 // whole number of loops and equals the mixer's output over the same span sample for sample, without
 // the interface sounds played meanwhile; the stage left mid-recording still gives a file of the loops
 // completed, and the eighth loop ends a recording; a failing disk leaves no file under the final name and tells the player.
-using MixCrew.Game.Audio;
-using MixCrew.Game.Content;
-using MixCrew.Game.Mixes;
-using MixCrew.Game.Screens;
-using MixCrew.Game.Stage;
 using MixCrew.Game.Tests.Stage;
 
 namespace MixCrew.Game.Tests.Mixes;

@@ -1,9 +1,6 @@
 // The back key (Escape) through the real screens: it closes the top panel, leaves the stage for the
 // menu when nothing is open over it, does nothing on the menu, and acts once per press however long
 // the key is held.
-using MixCrew.Game.Scenes;
-using MixCrew.Game.Screens;
-using MixCrew.Game.Shell;
 using MixCrew.Services.Review;
 
 namespace MixCrew.Game.Tests.Screens;

@@ -1,5 +1,3 @@
-using MixCrew.Game.Screens;
-using MixCrew.Game.Shell;
 
 namespace MixCrew.Game.Tests.Screens;
 

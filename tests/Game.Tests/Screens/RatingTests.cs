@@ -1,6 +1,3 @@
-using MixCrew.Game.Scenes;
-using MixCrew.Game.Screens;
-using MixCrew.Game.Shell;
 using MixCrew.Services.Review;
 
 namespace MixCrew.Game.Tests.Screens;

@@ -1,4 +1,3 @@
-using MixCrew.Game.Screens;
 
 namespace MixCrew.Game.Tests.Screens;
 

@@ -1,8 +1,4 @@
 using System.Text.Json;
-using MixCrew.Game.Ads;
-using MixCrew.Game.Screens;
-using MixCrew.Game.Services;
-using MixCrew.Game.Shell;
 using MixCrew.Services.Analytics;
 
 namespace MixCrew.Game.Tests.Services;

@@ -6,8 +6,6 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 using System.Text.Json;
-using MixCrew.Game.Scenes;
-using MixCrew.Game.Services;
 using MixCrew.Services.RemoteConfig;
 
 namespace MixCrew.Game.Tests.Services;

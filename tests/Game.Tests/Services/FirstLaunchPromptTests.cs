@@ -1,7 +1,5 @@
 // The first launch asks one thing at a time: the game's privacy popup stays out of sight, and out of
 // reach of taps, while the ad service's consent form is up, and comes forward once it is answered.
-using MixCrew.Game.Scenes;
-using MixCrew.Game.Services;
 using MixCrew.Game.Tests.Ads;
 using MixCrew.Services.Ads;
 using MixCrew.Services.Analytics;

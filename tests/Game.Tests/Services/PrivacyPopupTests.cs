@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using MixCrew.Game.Services;
 using MixCrew.Services.Geo;
 using MixCrew.Tests.Shared;
 

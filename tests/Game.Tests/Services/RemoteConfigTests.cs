@@ -1,4 +1,3 @@
-using MixCrew.Game.Services;
 using MixCrew.Services.Analytics;
 using MixCrew.Services.RemoteConfig;
 

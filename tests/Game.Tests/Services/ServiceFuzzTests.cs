@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Text;
-using MixCrew.Game.Services;
 using MixCrew.Services.Analytics;
 using MixCrew.Services.Geo;
 using MixCrew.Services.RemoteConfig;

@@ -1,8 +1,6 @@
 // ServiceRun: the game booted with chosen analytics, remote-configuration and consent services, and the
 // stepping those need: their completions run on worker threads, so each frame waits for the service's
 // worker to go idle before the next one.
-using MixCrew.Game.Scenes;
-using MixCrew.Game.Services;
 using MixCrew.Services.Analytics;
 
 namespace MixCrew.Game.Tests.Services;

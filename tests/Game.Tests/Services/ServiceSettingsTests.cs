@@ -1,6 +1,4 @@
 using System.Text.Json;
-using MixCrew.Game.Scenes;
-using MixCrew.Game.Services;
 using MixCrew.Services.Analytics;
 using MixCrew.Services.Consent;
 using MixCrew.Services.RemoteConfig;

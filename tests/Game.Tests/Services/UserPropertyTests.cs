@@ -1,5 +1,3 @@
-using MixCrew.Game.Ads;
-using MixCrew.Game.Services;
 using MixCrew.Services.Analytics;
 
 namespace MixCrew.Game.Tests.Services;

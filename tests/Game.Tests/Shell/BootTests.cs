@@ -1,6 +1,3 @@
-using MixCrew.Game.Audio;
-using MixCrew.Game.Screens;
-using MixCrew.Game.Shell;
 
 namespace MixCrew.Game.Tests.Shell;
 

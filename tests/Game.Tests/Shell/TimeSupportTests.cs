@@ -1,4 +1,3 @@
-using MixCrew.Game.Shell;
 
 namespace MixCrew.Game.Tests.Shell;
 

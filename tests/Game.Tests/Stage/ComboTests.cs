@@ -2,10 +2,6 @@
 // with its stinger on that boundary's sample, its banner and its dance for one loop; it does not fire
 // again until one of its sounds has left and come back; a muted or silenced member holds it back; the
 // find is stored under its own key, survives a restart and leaves the player record as it was.
-using MixCrew.Game.Content;
-using MixCrew.Game.Scenes;
-using MixCrew.Game.Shell;
-using MixCrew.Game.Stage;
 
 namespace MixCrew.Game.Tests.Stage;
 

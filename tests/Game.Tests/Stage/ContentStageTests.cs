@@ -1,8 +1,5 @@
 // The shipped content on the stage: every level becomes a template with its period, sounds, dances
 // and looks, and a drop plays the icon's own clip, sample for sample, from the loop's first half.
-using MixCrew.Game.Content;
-using MixCrew.Game.Scenes;
-using MixCrew.Game.Stage;
 using MixCrew.Game.Tests.Content;
 
 namespace MixCrew.Game.Tests.Stage;

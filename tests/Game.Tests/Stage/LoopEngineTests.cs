@@ -1,7 +1,6 @@
 // The loop engine heard through the mixer: the lead-in, the restarts every period, the mid-loop
 // repeat of short sounds, no drift over a hundred loops, the ring and the speakers, stop and reset,
 // and the shared wait objects.
-using MixCrew.Game.Kit;
 
 namespace MixCrew.Game.Tests.Stage;
 

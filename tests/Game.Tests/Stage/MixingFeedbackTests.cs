@@ -1,8 +1,6 @@
 // What the stage shows while mixing: the glow on the character a held icon would land on and the
 // held icon see-through, the badge of a filled character whose sound waits for its first beat, and
 // silenced characters dimmed and still.
-using MixCrew.Game.Scenes;
-using MixCrew.Game.Stage;
 
 namespace MixCrew.Game.Tests.Stage;
 

@@ -2,11 +2,6 @@
 // the dark stage with only its own icons; a clip resampled at load starts on the exact sample grid
 // over a hundred loops; more levels than fit one page of the menu are paged; the combos panel shows
 // found combos by name and the others as "???" with their size.
-using MixCrew.Game.Content;
-using MixCrew.Game.Scenes;
-using MixCrew.Game.Screens;
-using MixCrew.Game.Shell;
-using MixCrew.Game.Stage;
 using MixCrew.Game.Tests.Content;
 
 namespace MixCrew.Game.Tests.Stage;

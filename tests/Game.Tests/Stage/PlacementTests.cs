@@ -1,7 +1,5 @@
 // Icons and characters: dragging within the stage's bounds, the drop rule, what an accepted drop
 // changes, locked icons, the hover looks and the sink-and-rise of a cleared character.
-using MixCrew.Game.Scenes;
-using MixCrew.Game.Stage;
 
 namespace MixCrew.Game.Tests.Stage;
 

@@ -1,6 +1,5 @@
 // What a window draws of a full stage is built each frame without allocating: seven characters
 // dancing, the ring filling, the bars and labels, the pointer hovering an icon.
-using MixCrew.Game.Scenes;
 
 namespace MixCrew.Game.Tests.Stage;
 

@@ -1,10 +1,6 @@
 // StageFixture: the real game booted headless to its main menu, then a level started through the
 // menu's play action, with test levels whose clips are short bursts so every onset can be found in
 // the mixer's output. Helpers drag icons onto characters through the pointer and tap the bars.
-using MixCrew.Game.Audio;
-using MixCrew.Game.Scenes;
-using MixCrew.Game.Screens;
-using MixCrew.Game.Stage;
 
 namespace MixCrew.Game.Tests.Stage;
 
@@ -86,7 +82,7 @@ public sealed class StageFixture : IDisposable
             var data = new float[BurstFrames];
             Array.Fill(data, Amplitude(n));
             sounds.Add(new TemplateSound(new AudioClip($"{name}_burst{n}", data), playAfter, timeDelay,
-                new AnimatorController($"dance{n}", DanceKind.Bob, 0.2f, 0.5f),
+                new AnimatorController($"dance{n}", MixCrew.Engine.DanceKind.Bob, 0.2f, 0.5f),
                 new Sprite($"{name}_look{n}", 140, 320)));
         }
         return LevelTemplates.Make(name, loopTime, sounds);

@@ -1,6 +1,5 @@
 // The stage's keyboard shortcuts: each stands for a tap on a button of the stage and acts only where
 // that tap would reach it.
-using MixCrew.Game.Screens;
 
 namespace MixCrew.Game.Tests.Stage;
 

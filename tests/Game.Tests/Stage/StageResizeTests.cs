@@ -1,5 +1,4 @@
 // A window resized while the stage plays: the stage keeps every character, bar and icon on screen.
-using MixCrew.Game.Scenes;
 
 namespace MixCrew.Game.Tests.Stage;
 

@@ -1,7 +1,5 @@
 // The stage's start: camera size and drag width from the screen, icon numbers, the level instance,
 // the background by level, and which manager is registered.
-using MixCrew.Game.Scenes;
-using MixCrew.Game.Stage;
 
 namespace MixCrew.Game.Tests.Stage;
 
