@@ -34,23 +34,19 @@ public static class TweenShortcuts
 
     // Transform: position
 
-    public static Tween DOMove(this Transform t, Vector3 endValue, float duration)
-        => On(new Vector3Tween(() => t.position, v => t.position = v, endValue, duration), t);
+    public static Tween DOMove(this Transform t, Vector3 endValue, float duration) => Move(t, endValue, duration, Axes.All);
+    public static Tween DOMoveX(this Transform t, float endValue, float duration) => Move(t, new Vector3(endValue, 0, 0), duration, Axes.X);
+    public static Tween DOMoveY(this Transform t, float endValue, float duration) => Move(t, new Vector3(0, endValue, 0), duration, Axes.Y);
 
-    public static Tween DOMoveX(this Transform t, float endValue, float duration)
-        => On(new Vector3Tween(() => t.position, v => t.position = v, new Vector3(endValue, 0, 0), duration, Axes.X), t);
+    public static Tween DOLocalMove(this Transform t, Vector3 endValue, float duration) => LocalMove(t, endValue, duration, Axes.All);
+    public static Tween DOLocalMoveX(this Transform t, float endValue, float duration) => LocalMove(t, new Vector3(endValue, 0, 0), duration, Axes.X);
+    public static Tween DOLocalMoveY(this Transform t, float endValue, float duration) => LocalMove(t, new Vector3(0, endValue, 0), duration, Axes.Y);
 
-    public static Tween DOMoveY(this Transform t, float endValue, float duration)
-        => On(new Vector3Tween(() => t.position, v => t.position = v, new Vector3(0, endValue, 0), duration, Axes.Y), t);
+    static Tween Move(Transform t, Vector3 end, float duration, Axes axes)
+        => On(new Vector3Tween(() => t.position, v => t.position = v, end, duration, axes), t);
 
-    public static Tween DOLocalMove(this Transform t, Vector3 endValue, float duration)
-        => On(new Vector3Tween(() => t.localPosition, v => t.localPosition = v, endValue, duration), t);
-
-    public static Tween DOLocalMoveX(this Transform t, float endValue, float duration)
-        => On(new Vector3Tween(() => t.localPosition, v => t.localPosition = v, new Vector3(endValue, 0, 0), duration, Axes.X), t);
-
-    public static Tween DOLocalMoveY(this Transform t, float endValue, float duration)
-        => On(new Vector3Tween(() => t.localPosition, v => t.localPosition = v, new Vector3(0, endValue, 0), duration, Axes.Y), t);
+    static Tween LocalMove(Transform t, Vector3 end, float duration, Axes axes)
+        => On(new Vector3Tween(() => t.localPosition, v => t.localPosition = v, end, duration, axes), t);
 
     // Transform: scale and rotation
 

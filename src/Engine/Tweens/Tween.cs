@@ -193,44 +193,38 @@ public abstract class Tween
     private protected abstract void ApplyFinal(bool atEnd);
 }
 
-/// <summary>Tweens a float through a getter and a setter.</summary>
-internal sealed class FloatTween : Tween
+/// <summary>Tweens a value through a getter and a setter, in a straight line from where it starts.</summary>
+internal abstract class LerpTween<T> : Tween where T : struct
 {
-    readonly Func<float> get;
-    readonly Action<float> set;
-    readonly float end;
-    float start;
+    readonly Func<T> get;
+    readonly Action<T> set;
+    readonly T end;
+    T start;
 
-    public FloatTween(Func<float> get, Action<float> set, float end, float duration) : base(duration)
+    private protected LerpTween(Func<T> get, Action<T> set, T end, float duration) : base(duration)
     {
         this.get = get; this.set = set; this.end = end;
     }
 
+    private protected abstract T Lerp(T from, T to, float p);
+
     private protected override void Capture() => start = get();
-    private protected override void Apply(float p) => set(start + (end - start) * p);
+    private protected override void Apply(float p) => set(Lerp(start, end, p));
     private protected override void ApplyFinal(bool atEnd) => set(atEnd ? end : start);
 }
 
-/// <summary>Tweens a colour, every channel together.</summary>
-internal sealed class ColorTween : Tween
+/// <summary>Tweens a float.</summary>
+internal sealed class FloatTween(Func<float> get, Action<float> set, float end, float duration) : LerpTween<float>(get, set, end, duration)
 {
-    readonly Func<Color> get;
-    readonly Action<Color> set;
-    readonly Color end;
-    Color start;
+    private protected override float Lerp(float from, float to, float p) => from + (to - from) * p;
+}
 
-    public ColorTween(Func<Color> get, Action<Color> set, Color end, float duration) : base(duration)
-    {
-        this.get = get; this.set = set; this.end = end;
-    }
-
-    private protected override void Capture() => start = get();
-
-    private protected override void Apply(float p) => set(new Color(
-        start.r + (end.r - start.r) * p, start.g + (end.g - start.g) * p,
-        start.b + (end.b - start.b) * p, start.a + (end.a - start.a) * p));
-
-    private protected override void ApplyFinal(bool atEnd) => set(atEnd ? end : start);
+/// <summary>Tweens a colour, every channel together.</summary>
+internal sealed class ColorTween(Func<Color> get, Action<Color> set, Color end, float duration) : LerpTween<Color>(get, set, end, duration)
+{
+    private protected override Color Lerp(Color from, Color to, float p) => new(
+        from.r + (to.r - from.r) * p, from.g + (to.g - from.g) * p,
+        from.b + (to.b - from.b) * p, from.a + (to.a - from.a) * p);
 }
 
 /// <summary>Axes a vector tween writes; the others keep whatever they hold at each step.</summary>

@@ -17,9 +17,7 @@ public static class BootScene
 
     public static void Build(GameSetup setup)
     {
-        var cam = new GameObject("Main Camera") { tag = "MainCamera" }.AddComponent<Camera>();
-        cam.orthographicSize = 10f;
-        cam.backgroundColor = Palette.Night;
+        SceneCamera.Menu();
 
         var gm = new GameObject("GameManager").AddComponent<GameManager>();
         gm.levels = setup.Levels();

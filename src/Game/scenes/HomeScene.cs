@@ -1,5 +1,5 @@
 // HomeScene: the main menu's scene: its manager opens the menu each time the scene starts.
-// Uses: content (Palette, StageArt); shell (HomeManager).
+// Uses: content (StageArt); shell (HomeManager).
 using MixCrew.Game.Content;
 using MixCrew.Game.Shell;
 
@@ -11,9 +11,7 @@ public static class HomeScene
 
     public static void Build(StageArt art)
     {
-        var cam = new GameObject("Main Camera") { tag = "MainCamera" }.AddComponent<Camera>();
-        cam.orthographicSize = 10f;
-        cam.backgroundColor = Palette.Night;
+        var cam = SceneCamera.Menu();
         // The park behind the menu, stretched to cover the view.
         var bg = new GameObject("Background").AddComponent<SpriteRenderer>();
         bg.sprite = art.backgroundNormal;

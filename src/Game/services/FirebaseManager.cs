@@ -159,6 +159,12 @@ public sealed class FirebaseManager : MonoBehaviour
 
     void Send(string name, params Parameter[] parameters) => analytics.LogEvent(name, parameters);
 
+    /// <summary>Sends an event unless this is a debug or editor run.</summary>
+    void Report(string name, params Parameter[] parameters)
+    {
+        if (!Gated) Send(name, parameters);
+    }
+
     /// <summary>Reports the level being entered, once per level number on this device.</summary>
     public void Checkpoint()
     {
@@ -190,83 +196,31 @@ public sealed class FirebaseManager : MonoBehaviour
         }
     }
 
-    public void earn_virtual_currency(string virtual_currency_name, int amount, string source)
-    {
-        if (Gated) return;
-        Send("earn_virtual_currency", new Parameter("virtual_currency_name", virtual_currency_name), new Parameter("value", (long)amount), new Parameter("source", source));
-    }
+    public void earn_virtual_currency(string virtual_currency_name, int amount, string source) => Report("earn_virtual_currency", new Parameter("virtual_currency_name", virtual_currency_name), new Parameter("value", (long)amount), new Parameter("source", source));
 
-    public void spend_virtual_currency(string virtual_currency_name, int amount, string item_name)
-    {
-        if (Gated) return;
-        Send("spend_virtual_currency", new Parameter("virtual_currency_name", virtual_currency_name), new Parameter("value", (long)amount), new Parameter("item_name", item_name));
-    }
+    public void spend_virtual_currency(string virtual_currency_name, int amount, string item_name) => Report("spend_virtual_currency", new Parameter("virtual_currency_name", virtual_currency_name), new Parameter("value", (long)amount), new Parameter("item_name", item_name));
 
-    public void ads_reward_offer(string placement, int level)
-    {
-        if (Gated) return;
-        Send("ads_reward_offer", new Parameter("placement", placement), new Parameter("level", (long)level));
-    }
+    public void ads_reward_offer(string placement, int level) => Report("ads_reward_offer", new Parameter("placement", placement), new Parameter("level", (long)level));
 
-    public void ads_reward_click(string placement)
-    {
-        if (Gated) return;
-        Send("ads_reward_click", new Parameter("placement", placement));
-    }
+    public void ads_reward_click(string placement) => Report("ads_reward_click", new Parameter("placement", placement));
 
-    public void ads_reward_show(string placement)
-    {
-        if (Gated) return;
-        Send("ads_reward_show", new Parameter("placement", placement));
-    }
+    public void ads_reward_show(string placement) => Report("ads_reward_show", new Parameter("placement", placement));
 
-    public void ad_reward_show(string placement)
-    {
-        if (Gated) return;
-        Send("ad_reward_show", new Parameter("placement", placement));
-    }
+    public void ad_reward_show(string placement) => Report("ad_reward_show", new Parameter("placement", placement));
 
-    public void ads_reward_fail(string placement, string errormsg)
-    {
-        if (Gated) return;
-        Send("ads_reward_fail", new Parameter("placement", placement), new Parameter("errormsg", errormsg));
-    }
+    public void ads_reward_fail(string placement, string errormsg) => Report("ads_reward_fail", new Parameter("placement", placement), new Parameter("errormsg", errormsg));
 
-    public void ads_reward_complete(string placement)
-    {
-        if (Gated) return;
-        Send("ads_reward_complete", new Parameter("placement", placement));
-    }
+    public void ads_reward_complete(string placement) => Report("ads_reward_complete", new Parameter("placement", placement));
 
-    public void ads_inter_load()
-    {
-        if (Gated) return;
-        Send("ads_inter_load");
-    }
+    public void ads_inter_load() => Report("ads_inter_load");
 
-    public void ads_inter_click()
-    {
-        if (Gated) return;
-        Send("ads_inter_click");
-    }
+    public void ads_inter_click() => Report("ads_inter_click");
 
-    public void ads_inter_show()
-    {
-        if (Gated) return;
-        Send("ads_inter_show");
-    }
+    public void ads_inter_show() => Report("ads_inter_show");
 
-    public void ad_inter_show(string _placement)
-    {
-        if (Gated) return;
-        Send("ad_inter_show", new Parameter("placement", _placement));
-    }
+    public void ad_inter_show(string _placement) => Report("ad_inter_show", new Parameter("placement", _placement));
 
-    public void ads_inter_fail(string errormsg)
-    {
-        if (Gated) return;
-        Send("ads_inter_fail", new Parameter("errormsg", errormsg));
-    }
+    public void ads_inter_fail(string errormsg) => Report("ads_inter_fail", new Parameter("errormsg", errormsg));
 
     /// <summary>Reports the revenue of one paid impression as "ad_impression".</summary>
     public void ADS_RevenuePain(ImpressionData data)
