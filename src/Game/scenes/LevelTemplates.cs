@@ -47,10 +47,8 @@ public static class LevelTemplates
         for (var k = 0; k < combos.Count; k++)
         {
             var c = combos[k];
-            var obj = new GameObject("Combo" + k, template.transform);
-            var source = obj.AddComponent<AudioSource>();
-            source.clip = c.stinger;
-            var combo = obj.AddComponent<Combo>();
+            var source = ClipChild(template.transform, "Combo" + k, c.stinger);
+            var combo = source.gameObject.AddComponent<Combo>();
             combo.comboName = c.name;
             combo.icons = c.icons;
             combo.stinger = source;
@@ -80,12 +78,10 @@ public static class LevelTemplates
         for (var n = 0; n < sounds.Count; n++)
         {
             var s = sounds[n];
-            var obj = new GameObject("Sound" + n, root.transform);
-            var source = obj.AddComponent<AudioSource>();
-            source.clip = s.Clip;
+            var source = ClipChild(root.transform, "Sound" + n, s.Clip);
             source.reverbSend = reverbSend;
             source.bus = AudioBus.Stage; // what the record button takes
-            var player = obj.AddComponent<SoundPlayer>();
+            var player = source.gameObject.AddComponent<SoundPlayer>();
             player.audioSource = source;
             player.playAfter = s.PlayAfter;
             player.timeDelay = s.TimeDelay;
@@ -94,5 +90,13 @@ public static class LevelTemplates
             level.char_sprs[n] = s.Look;
         }
         return level;
+    }
+
+    /// <summary>A child of the template holding one clip's source.</summary>
+    static AudioSource ClipChild(Transform parent, string name, AudioClip clip)
+    {
+        var source = new GameObject(name, parent).AddComponent<AudioSource>();
+        source.clip = clip;
+        return source;
     }
 }

@@ -49,24 +49,30 @@ public enum FullScreenFormat { Interstitial, Rewarded }
 
 public enum BannerAnchor { TopCenter, BottomCenter }
 
-/// <summary>The events of a full-screen format; the first argument is always the unit identifier.</summary>
-public class FullScreenAdEvents
+/// <summary>The events every placed format has; the first argument is always the unit identifier.</summary>
+public abstract class AdEvents
 {
     public event Action<string, AdInfo>? Loaded;
     public event Action<string, AdErrorInfo>? LoadFailed;
-    public event Action<string, AdInfo>? Displayed;
-    public event Action<string, AdErrorInfo, AdInfo>? DisplayFailed;
-    public event Action<string, AdInfo>? Hidden;
     public event Action<string, AdInfo>? Clicked;
     public event Action<string, AdInfo>? RevenuePaid;
 
     internal void RaiseLoaded(string unit, AdInfo ad) => Loaded?.Invoke(unit, ad);
     internal void RaiseLoadFailed(string unit, AdErrorInfo e) => LoadFailed?.Invoke(unit, e);
+    internal void RaiseClicked(string unit, AdInfo ad) => Clicked?.Invoke(unit, ad);
+    internal void RaiseRevenuePaid(string unit, AdInfo ad) => RevenuePaid?.Invoke(unit, ad);
+}
+
+/// <summary>The events of a full-screen format.</summary>
+public class FullScreenAdEvents : AdEvents
+{
+    public event Action<string, AdInfo>? Displayed;
+    public event Action<string, AdErrorInfo, AdInfo>? DisplayFailed;
+    public event Action<string, AdInfo>? Hidden;
+
     internal void RaiseDisplayed(string unit, AdInfo ad) => Displayed?.Invoke(unit, ad);
     internal void RaiseDisplayFailed(string unit, AdErrorInfo e, AdInfo ad) => DisplayFailed?.Invoke(unit, e, ad);
     internal void RaiseHidden(string unit, AdInfo ad) => Hidden?.Invoke(unit, ad);
-    internal void RaiseClicked(string unit, AdInfo ad) => Clicked?.Invoke(unit, ad);
-    internal void RaiseRevenuePaid(string unit, AdInfo ad) => RevenuePaid?.Invoke(unit, ad);
 }
 
 public sealed class RewardedAdEvents : FullScreenAdEvents
@@ -77,19 +83,11 @@ public sealed class RewardedAdEvents : FullScreenAdEvents
 }
 
 /// <summary>The events of the medium rectangle (MREC).</summary>
-public sealed class MRecEvents
+public sealed class MRecEvents : AdEvents
 {
-    public event Action<string, AdInfo>? Loaded;
-    public event Action<string, AdErrorInfo>? LoadFailed;
-    public event Action<string, AdInfo>? Clicked;
-    public event Action<string, AdInfo>? RevenuePaid;
     public event Action<string, AdInfo>? Expanded;
     public event Action<string, AdInfo>? Collapsed;
 
-    internal void RaiseLoaded(string unit, AdInfo ad) => Loaded?.Invoke(unit, ad);
-    internal void RaiseLoadFailed(string unit, AdErrorInfo e) => LoadFailed?.Invoke(unit, e);
-    internal void RaiseClicked(string unit, AdInfo ad) => Clicked?.Invoke(unit, ad);
-    internal void RaiseRevenuePaid(string unit, AdInfo ad) => RevenuePaid?.Invoke(unit, ad);
     internal void RaiseExpanded(string unit, AdInfo ad) => Expanded?.Invoke(unit, ad);
     internal void RaiseCollapsed(string unit, AdInfo ad) => Collapsed?.Invoke(unit, ad);
 }
