@@ -25,10 +25,7 @@ public class HoverTests
 
     static GameObject Widget(string name, Transform parent, Vector2 offset, Vector2 size)
     {
-        var go = GameObject.CreateUI(name, parent);
-        var rt = (RectTransform)go.transform;
-        rt.sizeDelta = size;
-        rt.anchoredPosition = offset;
+        var go = Widgets.Rect(name, parent, size, offset).gameObject;
         go.AddComponent<Image>();
         return go;
     }

@@ -41,13 +41,6 @@ public class PointerTests
         return canvas.AddComponent<Canvas>();
     }
 
-    static RectTransform Widget(string name, Transform parent, Vector2 size)
-    {
-        var rt = (RectTransform)GameObject.CreateUI(name, parent).transform;
-        rt.sizeDelta = size;
-        return rt;
-    }
-
     public enum ReleaseOver { TheOtherObject, Nothing, ThePressedObject }
 
     [Theory]
@@ -95,7 +88,7 @@ public class PointerTests
             AddCamera();
             below = Target("below", Vector2.zero);
             var canvas = AddCanvas();
-            var w = Widget("cover", canvas.transform, new Vector2(300, 300));
+            var w = Widgets.Rect("cover", canvas.transform, new Vector2(300, 300));
             switch (cover)
             {
                 case Cover.Button:
@@ -127,7 +120,7 @@ public class PointerTests
         var count = 0;
         using var stage = new CoreStage(() =>
         {
-            var b = Widget("button", AddCanvas().transform, new Vector2(200, 100)); // (170, 535) to (370, 635)
+            var b = Widgets.Rect("button", AddCanvas().transform, new Vector2(200, 100)); // (170, 535) to (370, 635)
             b.gameObject.AddComponent<Image>();
             b.gameObject.AddComponent<Button>().onClick.AddListener(() => count++);
         });

@@ -19,13 +19,6 @@ public class WidgetLayoutTests
         return canvas;
     }
 
-    static RectTransform Widget(string name, Transform parent, Vector2 size)
-    {
-        var rt = (RectTransform)GameObject.CreateUI(name, parent).transform;
-        rt.sizeDelta = size;
-        return rt;
-    }
-
     static void AssertRect(Rect expected, Rect actual)
     {
         Assert.Equal(expected.x, actual.x, 0.01);
@@ -44,7 +37,7 @@ public class WidgetLayoutTests
     {
         using var stage = new CoreStage(width: w, height: h);
         var canvas = AddCanvas(new Vector2(refW, refH), match);
-        var box = Widget("box", canvas.transform, new Vector2(200, 100));
+        var box = Widgets.Rect("box", canvas.transform, new Vector2(200, 100));
 
         Assert.Equal(scale, canvas.scaleFactor, 5);
         var s = (float)scale;
@@ -63,7 +56,7 @@ public class WidgetLayoutTests
         var scaler = canvas.GetComponent<CanvasScaler>()!;
         scaler.screenMatchMode = ScreenMatchMode.Expand;
         // A widget pinned to the reference layout's top-right corner stays inside the screen.
-        var corner = Widget("corner", canvas.transform, new Vector2(100, 100));
+        var corner = Widgets.Rect("corner", canvas.transform, new Vector2(100, 100));
         corner.anchorMin = corner.anchorMax = corner.pivot = new Vector2(0.5f, 0.5f);
         corner.anchoredPosition = new Vector2(490, 1120);
 
@@ -85,7 +78,7 @@ public class WidgetLayoutTests
         float pivotX, float pivotY, float sizeX, float sizeY, float posX, float posY, float x, float y, float width, float height)
     {
         using var stage = new CoreStage(width: 1080, height: 1920);
-        var w = Widget("w", AddCanvas().transform, new Vector2(sizeX, sizeY));
+        var w = Widgets.Rect("w", AddCanvas().transform, new Vector2(sizeX, sizeY));
         w.anchorMin = new Vector2(aMinX, aMinY);
         w.anchorMax = new Vector2(aMaxX, aMaxY);
         w.pivot = new Vector2(pivotX, pivotY);
@@ -99,8 +92,8 @@ public class WidgetLayoutTests
     {
         using var stage = new CoreStage(width: 540, height: 960);
         var canvas = AddCanvas(new Vector2(1080, 1920)); // half size
-        var panel = Widget("panel", canvas.transform, new Vector2(400, 400));
-        var corner = Widget("corner", panel, new Vector2(50, 50));
+        var panel = Widgets.Rect("panel", canvas.transform, new Vector2(400, 400));
+        var corner = Widgets.Rect("corner", panel, new Vector2(50, 50));
         corner.anchorMin = corner.anchorMax = corner.pivot = Vector2.one;
         corner.anchoredPosition = new Vector2(-10, -10);
 
@@ -117,10 +110,10 @@ public class WidgetLayoutTests
         RectTransform popup = null!, button = null!;
         using var stage = new CoreStage(() =>
         {
-            popup = Widget("popup", AddCanvas().transform, new Vector2(600, 400));
+            popup = Widgets.Rect("popup", AddCanvas().transform, new Vector2(600, 400));
             popup.pivot = new Vector2(pivotX, pivotY);
             popup.localScale = new Vector3(0.3f, 0.3f, 1);
-            button = Widget("ok", popup, new Vector2(200, 100)); // centred in the popup
+            button = Widgets.Rect("ok", popup, new Vector2(200, 100)); // centred in the popup
             button.gameObject.AddComponent<Image>();
             button.gameObject.AddComponent<Button>().onClick.AddListener(() => clicks++);
         }, width: 1080, height: 1920);
@@ -146,7 +139,7 @@ public class WidgetLayoutTests
             var canvas = AddCanvas();
             foreach (var name in new[] { "first", "second" })
             {
-                var w = Widget(name, canvas.transform, new Vector2(300, 300));
+                var w = Widgets.Rect(name, canvas.transform, new Vector2(300, 300));
                 w.gameObject.AddComponent<Image>();
                 w.gameObject.AddComponent<Button>().onClick.AddListener(() => hits.Add(name));
                 if (name == "first") first = w; else second = w;

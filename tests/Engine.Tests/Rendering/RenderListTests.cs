@@ -35,15 +35,6 @@ public class RenderListTests
         return go;
     }
 
-    static GameObject Widget(string name, Transform parent, Vector2 offset, Vector2 size)
-    {
-        var go = GameObject.CreateUI(name, parent);
-        var rt = (RectTransform)go.transform;
-        rt.sizeDelta = size;
-        rt.anchoredPosition = offset;
-        return go;
-    }
-
     static RenderList Built(HalfEmMeasure? measure = null)
     {
         var list = new RenderList(measure ?? new HalfEmMeasure());
@@ -74,13 +65,13 @@ public class RenderListTests
 
             var top = GameObject.CreateUI("topCanvas");
             top.AddComponent<Canvas>().sortingOrder = 2;
-            Widget("topImage", top.transform, Vector2.zero, new Vector2(10, 10)).AddComponent<Image>();
+            Widgets.Rect("topImage", top.transform, new Vector2(10, 10)).gameObject.AddComponent<Image>();
             var under = GameObject.CreateUI("underCanvas");
             under.AddComponent<Canvas>();
-            var panel = Widget("panel", under.transform, Vector2.zero, new Vector2(100, 100));
+            var panel = Widgets.Rect("panel", under.transform, new Vector2(100, 100)).gameObject;
             panel.AddComponent<Image>();
-            Widget("panelChild", panel.transform, Vector2.zero, new Vector2(10, 10)).AddComponent<Image>();
-            Widget("panelSibling", under.transform, Vector2.zero, new Vector2(10, 10)).AddComponent<Image>();
+            Widgets.Rect("panelChild", panel.transform, new Vector2(10, 10)).gameObject.AddComponent<Image>();
+            Widgets.Rect("panelSibling", under.transform, new Vector2(10, 10)).gameObject.AddComponent<Image>();
         });
         stage.Frames(1);
 
@@ -133,12 +124,12 @@ public class RenderListTests
             var canvas = GameObject.CreateUI("canvas");
             canvas.AddComponent<Canvas>();
             canvas.AddComponent<CanvasGroup>().alpha = 0.5f;
-            var ring = Widget("ring", canvas.transform, Vector2.zero, new Vector2(100, 100)).AddComponent<Image>();
+            var ring = Widgets.Rect("ring", canvas.transform, new Vector2(100, 100)).gameObject.AddComponent<Image>();
             ring.type = ImageType.Filled;
             ring.fillMethod = FillMethod.Horizontal;
             ring.fillAmount = 0.25f;
             ring.color = new Color(1, 1, 1, 0.8f);
-            var gone = Widget("gone", canvas.transform, Vector2.zero, new Vector2(100, 100)).AddComponent<Image>();
+            var gone = Widgets.Rect("gone", canvas.transform, new Vector2(100, 100)).gameObject.AddComponent<Image>();
             gone.type = ImageType.Filled;
             gone.fillAmount = 0f;
         });
@@ -164,7 +155,7 @@ public class RenderListTests
         {
             var canvas = GameObject.CreateUI("canvas");
             canvas.AddComponent<Canvas>();
-            label = Widget("label", canvas.transform, Vector2.zero, new Vector2(100, 100)).AddComponent<Text>();
+            label = Widgets.Rect("label", canvas.transform, new Vector2(100, 100)).gameObject.AddComponent<Text>();
             label.text = "one two three";
             label.fontSize = 20; // 10 px a character: "one two" fits 100 px, "one two three" does not
             label.alignment = TextAnchor.UpperLeft;
@@ -205,14 +196,14 @@ public class RenderListTests
             var canvas = GameObject.CreateUI("canvas");
             canvas.AddComponent<Canvas>();
             // A 200 x 100 window centred on the screen (x 170..370, y 535..635) with a wide strip inside.
-            var window = Widget("window", canvas.transform, Vector2.zero, new Vector2(200, 100));
+            var window = Widgets.Rect("window", canvas.transform, new Vector2(200, 100)).gameObject;
             window.AddComponent<RectMask2D>();
-            var inner = Widget("inner", window.transform, new Vector2(50, 0), new Vector2(100, 200));
+            var inner = Widgets.Rect("inner", window.transform, new Vector2(100, 200), new Vector2(50, 0)).gameObject;
             inner.AddComponent<RectMask2D>();
-            var strip = Widget("strip", inner.transform, Vector2.zero, new Vector2(400, 40));
+            var strip = Widgets.Rect("strip", inner.transform, new Vector2(400, 40)).gameObject;
             strip.AddComponent<Image>();
             strip.AddComponent<Button>().onClick.AddListener(() => clicks.Add("strip"));
-            Widget("outside", canvas.transform, Vector2.zero, new Vector2(10, 10)).AddComponent<Image>();
+            Widgets.Rect("outside", canvas.transform, new Vector2(10, 10)).gameObject.AddComponent<Image>();
         });
         stage.Frames(1);
 
