@@ -176,6 +176,21 @@ def check_launch(game, empty, main_file, base):
     return kind, why, loaded, main_rec, bak_rec
 
 
+def count_launch(label, game, empty, main_file, base, counts, failures):
+    """Runs the check launch and counts what it loaded under its kind, noting a failure under label;
+    returns the loaded record (None when the launch itself failed)."""
+    try:
+        kind, why, loaded, main_rec, bak_rec = check_launch(game, empty, main_file, base)
+    except (RuntimeError, subprocess.TimeoutExpired) as e:
+        failures.append(f"{label}: check launch failed: {e}")
+        counts["other"] += 1
+        return None
+    counts[kind] += 1
+    if kind == "other":
+        failures.append(f"{label}: {why}: loaded {loaded}, main {main_rec}, backup {bak_rec}")
+    return loaded
+
+
 def enospc_rounds(a, rng, game, work, data, empty, saving, base):
     """The full-disk rounds (see the module's notes); returns the exit code."""
     main_file = os.path.join(data, "prefs.json")
@@ -222,15 +237,7 @@ def enospc_rounds(a, rng, game, work, data, empty, saving, base):
                 proc.wait()
             if filler is not None and os.path.exists(filler):
                 os.remove(filler)
-        try:
-            kind, why, loaded, main_rec, bak_rec = check_launch(game, empty, main_file, base)
-        except (RuntimeError, subprocess.TimeoutExpired) as e:
-            failures.append(f"round {k}: check launch failed: {e}")
-            counts["other"] += 1
-            continue
-        counts[kind] += 1
-        if kind == "other":
-            failures.append(f"round {k}: {why}: loaded {loaded}, main {main_rec}, backup {bak_rec}")
+        count_launch(f"round {k}", game, empty, main_file, base, counts, failures)
     wall = time.monotonic() - started
     print(f"crash --enospc: {a.kills} rounds (seed {a.seed}) in {wall:.0f} s: {counts['last']} loaded the last save, "
           f"{counts['before']} the save before it, {counts['other']} something else; {full_kills} killed with the disk full, "
@@ -368,16 +375,8 @@ def run_kills(a, rng, work, data):
             torn += 1
         if read_record(main_file) is None:
             main_damaged += 1
-        try:
-            # The backup is right only when the main file was lost or damaged.
-            kind, why, loaded, main_rec, bak_rec = check_launch(game, empty, main_file, base)
-        except (RuntimeError, subprocess.TimeoutExpired) as e:
-            failures.append(f"kill {k}: check launch failed: {e}")
-            counts["other"] += 1
-            continue
-        counts[kind] += 1
-        if kind == "other":
-            failures.append(f"kill {k}: {why}: loaded {loaded}, main {main_rec}, backup {bak_rec}")
+        # The backup is right only when the main file was lost or damaged.
+        loaded = count_launch(f"kill {k}", game, empty, main_file, base, counts, failures)
         if loaded is not None and (loaded.get("isMusic"), loaded.get("isSound"), loaded.get("isVibrate")) != (True, True, True):
             toggled += 1
 
