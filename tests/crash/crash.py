@@ -191,6 +191,15 @@ def count_launch(label, game, empty, main_file, base, counts, failures):
     return loaded
 
 
+def summary(head, counts, failures, details):
+    """Prints the outcome counts between head and details, then the first failures; returns the exit code."""
+    print(f"{head}: {counts['last']} loaded the last save, {counts['before']} the save before it, "
+          f"{counts['other']} something else; {details}")
+    for f in failures[:10]:
+        print("  " + f)
+    return 0 if counts["other"] == 0 else 1
+
+
 def enospc_rounds(a, rng, game, work, data, empty, saving, base):
     """The full-disk rounds (see the module's notes); returns the exit code."""
     main_file = os.path.join(data, "prefs.json")
@@ -239,13 +248,9 @@ def enospc_rounds(a, rng, game, work, data, empty, saving, base):
                 os.remove(filler)
         count_launch(f"round {k}", game, empty, main_file, base, counts, failures)
     wall = time.monotonic() - started
-    print(f"crash --enospc: {a.kills} rounds (seed {a.seed}) in {wall:.0f} s: {counts['last']} loaded the last save, "
-          f"{counts['before']} the save before it, {counts['other']} something else; {full_kills} killed with the disk full, "
-          f"{recovered} saved again after the space came back; in {failed_saves_seen} rounds prefs.json stayed untouched "
-          f"while the disk was full")
-    for f in failures[:10]:
-        print("  " + f)
-    return 0 if counts["other"] == 0 else 1
+    return summary(f"crash --enospc: {a.kills} rounds (seed {a.seed}) in {wall:.0f} s", counts, failures,
+                   f"{full_kills} killed with the disk full, {recovered} saved again after the space came back; "
+                   f"in {failed_saves_seen} rounds prefs.json stayed untouched while the disk was full")
 
 
 def mount_tmpfs(work, size_kb):
@@ -381,13 +386,9 @@ def run_kills(a, rng, work, data):
             toggled += 1
 
     wall = time.monotonic() - started
-    print(f"crash: {a.kills} kills (seed {a.seed}) in {wall:.0f} s: {counts['last']} loaded the last save, "
-          f"{counts['before']} the save before it, {counts['other']} something else; "
-          f"{mid_write} kills left a half-written temporary file, {torn} main files torn on purpose, "
-          f"{main_damaged} unreadable main files in all; {toggled} loaded records carried a settings toggle")
-    for f in failures[:10]:
-        print("  " + f)
-    return 0 if counts["other"] == 0 else 1
+    return summary(f"crash: {a.kills} kills (seed {a.seed}) in {wall:.0f} s", counts, failures,
+                   f"{mid_write} kills left a half-written temporary file, {torn} main files torn on purpose, "
+                   f"{main_damaged} unreadable main files in all; {toggled} loaded records carried a settings toggle")
 
 
 if __name__ == "__main__":
