@@ -1,4 +1,3 @@
-
 namespace MixCrew.Engine.Tests.Core;
 
 public class FrameBarrierTests

@@ -1,4 +1,3 @@
-
 namespace MixCrew.Game.Tests.Audio;
 
 public class SoundManagerTests

@@ -1,4 +1,3 @@
-
 namespace MixCrew.Game.Tests.Screens;
 
 public class MainMenuTests

@@ -1,4 +1,3 @@
-
 namespace MixCrew.Game.Tests.Shell;
 
 public class TimeSupportTests
