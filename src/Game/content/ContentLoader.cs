@@ -130,6 +130,7 @@ public static class ContentLoader
         for (int i = 0; i < jobs.Length; i++)
             if (jobs[i] is { Notes.Count: 0 } empty) samples[i] = ClipData.Compacted(Synthesizer.Assemble(empty));
         var (music, effects, extraRendered, extraFromCache, extraKeys) = RenderScreenSounds(levels, cache);
+        Synthesizer.DropScratch();
         cache?.Prune(cacheKeys.Where(k => k is not null).Concat(extraKeys)!);
 
         // Pack levels follow the built-in ones in the order they were given, numbered without gaps.

@@ -174,7 +174,7 @@ public static partial class Synthesizer
         }
         finally
         {
-            if (v.Buf.Length > 0) ArrayPool<float>.Shared.Return(v.Buf);
+            if (v.Buf.Length > 0) v.Pool.Return(v.Buf);
         }
     }
 
