@@ -1,7 +1,7 @@
 // HeadlessHost: the runtime with no window and no sound device, run by the game loop on a virtual
-// clock that steps a fixed 1/fps per frame as fast as it can (FixedStepClock). Tests and the command line drive it: step frames or seconds,
-// press the pointer at screen points, press keys, pause, resume and quit, then read the log, the
-// store and the mixer's output.
+// clock that steps a fixed 1/fps per frame as fast as it can (FixedStepClock). Tests drive it: step
+// frames or seconds, press the pointer at screen points, press keys, pause, resume and quit, then read
+// the log, the store and the mixer's output.
 namespace MixCrew.Engine;
 
 public sealed class HeadlessHost : IDisposable
