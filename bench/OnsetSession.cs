@@ -12,8 +12,8 @@
 //   dotnet bench/bin/Release/net10.0/Bench.dll onsets
 using System.Collections;
 using MixCrew.Engine;
-using MixCrew.Game;
 using MixCrew.Game.Scenes;
+using MixCrew.Game.Stage;
 
 namespace MixCrew.Bench;
 

@@ -6,8 +6,9 @@
 //   dotnet run -c Release --project bench -- --filter '*Stage*'
 using BenchmarkDotNet.Attributes;
 using MixCrew.Engine;
-using MixCrew.Game;
 using MixCrew.Game.Scenes;
+using MixCrew.Game.Screens;
+using MixCrew.Game.Stage;
 
 namespace MixCrew.Bench;
 

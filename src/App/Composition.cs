@@ -2,8 +2,8 @@
 // (loading and checking the content) before any window opens; Register then hands the game's scenes
 // to the runtime and names the first one.
 using MixCrew.Engine;
-using MixCrew.Game;
 using MixCrew.Game.Content;
+using MixCrew.Game.Mixes;
 using MixCrew.Game.Scenes;
 
 namespace MixCrew.App;

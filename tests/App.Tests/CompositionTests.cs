@@ -65,7 +65,7 @@ public class CompositionTests
             Assert.Equal("sound pack \"broken\" left out: more/broken/pack.json: tempo: missing", warning);
             host.StepUntil(() => host.Runtime.Scenes.activeSceneName == "Home", 9.0, "scene Home");
             // The built-in three, then the data folder's pack, then the one from --packs.
-            Assert.Equal(["Level3_Rainy Rooftop", "Level4_Rainy Rooftop"], MixCrew.Game.GameManager.ins.levels.Skip(3).Select(l => l.gameObject.name));
+            Assert.Equal(["Level3_Rainy Rooftop", "Level4_Rainy Rooftop"], MixCrew.Game.Shell.GameManager.ins.levels.Skip(3).Select(l => l.gameObject.name));
 
             // The content check covers them too, and fails on the broken one.
             var stderr = new StringWriter();

@@ -1,7 +1,7 @@
 // `--mix CODE`: a good code starts the run on the stage with its mix; a bad one stops before the run
 // with exit code 2 and one line naming the problem.
 using System.Text.Json;
-using MixCrew.Game;
+using MixCrew.Game.Mixes;
 using Xunit;
 
 namespace MixCrew.App.Tests;

@@ -1,6 +1,8 @@
 // GameHarness: the real game on the headless host: the three scenes registered, the boot scene built.
 using MixCrew.Engine;
 using MixCrew.Game.Scenes;
+using MixCrew.Game.Screens;
+using MixCrew.Game.Shell;
 
 namespace MixCrew.Game.Tests;
 

@@ -10,6 +10,10 @@
 // full two hours) and MIXCREW_SOAK_SEED another seed.
 using System.Text.Json.Nodes;
 using MixCrew.Engine;
+using MixCrew.Game.Screens;
+using MixCrew.Game.Services;
+using MixCrew.Game.Shell;
+using MixCrew.Game.Stage;
 using MixCrew.Game.Tests.Ads;
 using Xunit;
 using Xunit.Abstractions;

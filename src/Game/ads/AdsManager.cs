@@ -6,10 +6,14 @@
 // The start-up wait is a task on this object, and UnlockControl cancels the timed unlocks. It cancels
 // only those (it keeps their handles), so an unlock that comes early in the boot can never end the
 // start-up wait and leave the mediation service unstarted for the run.
+// Uses: kit (Timer); services (FirebaseManager); shell (DataManager).
 using System.Collections;
 using MixCrew.Engine;
+using MixCrew.Game.Services;
+using MixCrew.Game.Shell;
+using Timer = MixCrew.Game.Kit.Timer;
 
-namespace MixCrew.Game;
+namespace MixCrew.Game.Ads;
 
 public sealed class AdsManager : MonoBehaviour
 {

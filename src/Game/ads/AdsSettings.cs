@@ -23,7 +23,7 @@ using System.Text.Json;
 using System.Text.RegularExpressions;
 using MixCrew.Services.Ads;
 
-namespace MixCrew.Game;
+namespace MixCrew.Game.Ads;
 
 public sealed partial class AdsSettings
 {

@@ -3,12 +3,16 @@
 // start and before the boot has finished, shows it when the app comes back to the foreground (both as
 // the remote switches allow), reports its revenue straight to the analytics service, and sets off the
 // second service's banner and fallback interstitial.
+// Uses: kit (Timer); services (FirebaseManager, RemoteManager); shell (DataManager, GameManager).
 using System.Collections;
 using MixCrew.Engine;
+using MixCrew.Game.Services;
+using MixCrew.Game.Shell;
 using MixCrew.Services.Ads;
 using MixCrew.Services.Analytics;
+using Timer = MixCrew.Game.Kit.Timer;
 
-namespace MixCrew.Game;
+namespace MixCrew.Game.Ads;
 
 public sealed class AppOpenAdController : MonoBehaviour
 {

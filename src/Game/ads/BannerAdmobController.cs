@@ -4,7 +4,7 @@
 using MixCrew.Engine;
 using MixCrew.Services.Ads;
 
-namespace MixCrew.Game;
+namespace MixCrew.Game.Ads;
 
 public sealed class BannerAdmobController : MonoBehaviour
 {

@@ -1,5 +1,5 @@
 // ImpressionData: the revenue record of one paid ad impression, handed to the analytics gateway.
-namespace MixCrew.Game;
+namespace MixCrew.Game.Ads;
 
 public sealed class ImpressionData
 {

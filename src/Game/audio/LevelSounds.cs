@@ -1,6 +1,6 @@
 // LevelSounds: what the sound manager plays for one level: the menu track of its style and the
 // screens' effects in its key. The scene data gives one per level index.
-namespace MixCrew.Game;
+namespace MixCrew.Game.Audio;
 
 public sealed class LevelSounds
 {

@@ -1,7 +1,7 @@
 // SoundInfor: a clip with its playback volume, as the scene authors it.
 using MixCrew.Engine;
 
-namespace MixCrew.Game;
+namespace MixCrew.Game.Audio;
 
 public sealed class SoundInfor
 {

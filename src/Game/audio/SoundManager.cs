@@ -1,10 +1,12 @@
 // SoundManager: the game's music channel (looping) and effects channel (one-shots), both following
 // the player's music and sound settings, with a stepped fade and a cross-fade between tracks.
 // The stage's mix plays on its own sources and does not pass through here.
+// Uses: shell (DataManager).
 using System.Collections;
 using MixCrew.Engine;
+using MixCrew.Game.Shell;
 
-namespace MixCrew.Game;
+namespace MixCrew.Game.Audio;
 
 public sealed class SoundManager : MonoBehaviour
 {

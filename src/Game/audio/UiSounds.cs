@@ -2,7 +2,7 @@
 // manager's effects channel (so the Sound switch gates every one).
 using MixCrew.Engine;
 
-namespace MixCrew.Game;
+namespace MixCrew.Game.Audio;
 
 public static class UiSounds
 {

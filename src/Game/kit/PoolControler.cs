@@ -1,7 +1,6 @@
 // PoolControler: preloads the effect pools and then the unit pools from its scene-data lists when its
 // object is created. Its own creation step replaces the singleton registration of its base class, so
 // it is never PoolControler.ins and isDontDestroy has no effect on it.
-using MixCrew.Engine;
 
 namespace MixCrew.Game.Kit;
 

@@ -1,7 +1,7 @@
 // Mix: what a stage holds, as a saved mix or a mix code carries it: the level, the icon on each
 // character (slot by slot, -1 for an empty one) and which character is muted or plays solo (-1: none;
 // at most one of each, never both, as the control bars allow).
-namespace MixCrew.Game;
+namespace MixCrew.Game.Mixes;
 
 public sealed class Mix
 {

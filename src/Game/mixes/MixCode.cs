@@ -8,7 +8,7 @@
 //             mistyped character and most swapped neighbours are caught.
 // Digits are Crockford's base 32 (0-9, A-Z without I, L, O, U); reading forgives case, spaces, dashes,
 // and O, I, L typed for 0, 1, 1.
-namespace MixCrew.Game;
+namespace MixCrew.Game.Mixes;
 
 public sealed class MixCode
 {

@@ -5,7 +5,7 @@
 // character a file manager would stumble on.
 using MixCrew.Engine;
 
-namespace MixCrew.Game;
+namespace MixCrew.Game.Mixes;
 
 [Serializable]
 public sealed class SavedMix

@@ -3,10 +3,15 @@
 // the mix codes, and the short messages these show the player. It follows the stage: each new stage
 // is hooked to the recorder's loop boundaries, and a mix waiting to be loaded (from the panel, a code
 // or `--mix`) is put on it once its objects have started. Lives in the boot scene, survives loads.
+// Uses: content (Palette); screens (CanvasMainMenu, UIID, UIManager); shell (GameManager);
+//   stage (IngameManager).
 using MixCrew.Engine;
-using MixCrew.Game.Scenes;
+using MixCrew.Game.Content;
+using MixCrew.Game.Screens;
+using MixCrew.Game.Shell;
+using MixCrew.Game.Stage;
 
-namespace MixCrew.Game;
+namespace MixCrew.Game.Mixes;
 
 public sealed class MixManager : MonoBehaviour
 {

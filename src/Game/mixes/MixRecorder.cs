@@ -5,7 +5,7 @@
 // always a whole number of loops. The file is written off the main thread (RecordingWriter).
 using MixCrew.Engine;
 
-namespace MixCrew.Game;
+namespace MixCrew.Game.Mixes;
 
 public sealed class MixRecorder
 {

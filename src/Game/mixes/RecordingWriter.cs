@@ -5,7 +5,7 @@
 using System.Collections.Concurrent;
 using MixCrew.Engine;
 
-namespace MixCrew.Game;
+namespace MixCrew.Game.Mixes;
 
 public sealed class RecordingWriter
 {

@@ -1,10 +1,11 @@
 // StageMix: reads the mix off the running stage and puts a mix onto a fresh one. Putting places each
 // icon on its character as a drop would, in slot order, so the sounds join at the next loop boundary
 // (or start the loop with its lead-in), then presses the mute or solo button the mix names.
+// Uses: stage (IngameManager, Item).
 using MixCrew.Engine;
-using MixCrew.Game.Scenes;
+using MixCrew.Game.Stage;
 
-namespace MixCrew.Game;
+namespace MixCrew.Game.Mixes;
 
 public static class StageMix
 {
@@ -28,7 +29,7 @@ public static class StageMix
     public static string? Refusal(Mix mix, IReadOnlyList<string> levelNames)
     {
         foreach (var s in mix.slots)
-            if (s >= 0 && GamePlayScene.IsLocked(s))
+            if (s >= 0 && Item.IsLocked(s))
                 return $"Sound {s + 1} of {levelNames[mix.level]} is locked: unlock it on the stage with its ad first.";
         return null;
     }

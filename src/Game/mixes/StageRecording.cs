@@ -5,7 +5,7 @@
 // once, when the count-in begins, for the longest recording there can be.
 using MixCrew.Engine;
 
-namespace MixCrew.Game;
+namespace MixCrew.Game.Mixes;
 
 public sealed class StageRecording : IAudioSink
 {

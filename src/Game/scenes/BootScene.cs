@@ -1,7 +1,14 @@
 // BootScene: the first scene. It holds the managers that last the whole run (game, data, sound,
 // screens with every screen as a child, ads, analytics, remote configuration, consent and the privacy
 // popup) and the loading bar.
+// Uses: audio (MusicDirector, SoundManager); content (Palette);
+//   services (ConsentManager, FirebaseManager, GameServices, RemoteManager);
+//   shell (DataManager, GameManager, LoadingScreen).
 using MixCrew.Engine;
+using MixCrew.Game.Audio;
+using MixCrew.Game.Content;
+using MixCrew.Game.Services;
+using MixCrew.Game.Shell;
 
 namespace MixCrew.Game.Scenes;
 

@@ -3,8 +3,10 @@
 // neither shows nor takes a tap. Each panel dims the screen behind its content card; the card waits
 // above the screen and the setup moves it to (0, -1000) below the top, into view. When the settings
 // ask for it, the popup's setup runs as the boot scene starts.
+// Uses: content (Glyph, Palette); services (CDPR_CCPA, ConsentToggle, GameServices).
 using MixCrew.Engine;
 using MixCrew.Game.Content;
+using MixCrew.Game.Services;
 
 namespace MixCrew.Game.Scenes;
 

@@ -4,8 +4,12 @@
 // melodies, voices), the last of each family locked behind a rewarded ad. This is the one place
 // that knows the stage's layout; the level content only changes the sounds and looks behind it.
 // The pictures are the content's stage art (characters stand on their feet, 1.6 x 2.4 units).
+// Uses: audio (UiSounds); content (Art, LevelReader, Palette, StageArt);
+//   stage (CharacterItem, ComboBanner, ComboTracker, Controlbar and 6 more).
 using MixCrew.Engine;
+using MixCrew.Game.Audio;
 using MixCrew.Game.Content;
+using MixCrew.Game.Stage;
 
 namespace MixCrew.Game.Scenes;
 
@@ -48,9 +52,6 @@ public static class GamePlayScene
     public static readonly StageLayout Landscape = new(8f, new Vector2(-6.5f, -1.2f), new Vector2(7f, 2f), 3.4f);
 
     public static StageLayout LayoutFor(int width, int height) => width > height ? Landscape : Portrait;
-
-    /// <summary>Icon numbers locked behind a rewarded ad: the last of each family.</summary>
-    public static bool IsLocked(int idItem) => idItem % FamilySize == FamilySize - 1;
 
     public static float CharacterX(int i) => (i - (CharacterCount - 1) / 2f) * CharacterSpacing;
 
@@ -148,7 +149,7 @@ public static class GamePlayScene
             var item = obj.AddComponent<Item>();
             item.correntPos = new List<Pos>(positions);
             item.distanncePos = DropDistance;
-            item.isAds = IsLocked(n);
+            item.isAds = Item.IsLocked(n);
             item.obj_ads = badge;
             items[n] = item;
         }

@@ -1,5 +1,9 @@
 // GameSetup: what the composition root hands the scene builders: the level templates made from the
 // content, the names on the level buttons, the screens' sound effects and the settings switches.
+// Uses: audio (LevelSounds, SoundManager); services (GameServices); stage (Level).
+using MixCrew.Game.Audio;
+using MixCrew.Game.Services;
+using MixCrew.Game.Stage;
 using MixCrew.Services.Review;
 
 namespace MixCrew.Game.Scenes;

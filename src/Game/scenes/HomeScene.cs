@@ -1,5 +1,8 @@
 // HomeScene: the main menu's scene: its manager opens the menu each time the scene starts.
+// Uses: content (Palette); shell (HomeManager).
 using MixCrew.Engine;
+using MixCrew.Game.Content;
+using MixCrew.Game.Shell;
 
 namespace MixCrew.Game.Scenes;
 

@@ -3,8 +3,11 @@
 // source (the icon's clip) and a SoundPlayer (repeat measure, delay, dance); the stage instantiates
 // a fresh copy each visit. FromContent turns the loaded content into templates, in level index order,
 // each with its bonus combos (LevelCombos, a child "Combo<k>" per combo with the stinger's source).
+// Uses: content (ComboContent, DanceDefinition, GameContent, Rooms);
+//   stage (Combo, Level, LevelCombos, SoundPlayer).
 using MixCrew.Engine;
 using MixCrew.Game.Content;
+using MixCrew.Game.Stage;
 using ContentDance = MixCrew.Game.Content.DanceKind;
 
 namespace MixCrew.Game.Scenes;

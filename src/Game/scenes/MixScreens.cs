@@ -1,8 +1,12 @@
 // MixScreens: the widgets for keeping and sharing mixes: the record and save buttons under the stage's
 // top bar, the My mixes button on the menu, the My mixes panel, and the mix manager with its message
 // strip. Each button is an object of its own, named after its handler.
+// Uses: content (Palette, StageArt); mixes (MixLibrary, MixManager);
+//   screens (CanvasGameplay, CanvasMainMenu, CanvasMyMixes, RecordLook and 2 more).
 using MixCrew.Engine;
 using MixCrew.Game.Content;
+using MixCrew.Game.Mixes;
+using MixCrew.Game.Screens;
 
 namespace MixCrew.Game.Scenes;
 

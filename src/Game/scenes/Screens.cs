@@ -1,7 +1,12 @@
 // Screens: the screen manager and every screen, children of one surviving object so that bringing a
 // screen to the front places it above the others. Every screen starts closed.
+// Uses: content (Glyph, Palette, StageArt);
+//   screens (CanvasBlockRaycast, CanvasCheckInternet, CanvasCombos, CanvasFail and 14 more);
+//   shell (PlayerData).
 using MixCrew.Engine;
 using MixCrew.Game.Content;
+using MixCrew.Game.Screens;
+using MixCrew.Game.Shell;
 
 namespace MixCrew.Game.Scenes;
 

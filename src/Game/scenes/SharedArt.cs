@@ -1,4 +1,5 @@
 // SharedArt: the generated pictures, made once for the whole run and shared by every scene builder.
+// Uses: content (StageArt).
 using MixCrew.Game.Content;
 
 namespace MixCrew.Game.Scenes;

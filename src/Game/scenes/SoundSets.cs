@@ -1,6 +1,8 @@
 // SoundSets: turns each level's menu track and interface effects from the content into the sound
 // manager's sounds, by level index.
+// Uses: audio (LevelSounds, SoundInfor); content (GameContent).
 using MixCrew.Engine;
+using MixCrew.Game.Audio;
 using MixCrew.Game.Content;
 
 namespace MixCrew.Game.Scenes;

@@ -1,6 +1,9 @@
 // UiBuilder: small helpers the scene builders use to lay out screen widgets. Canvas units are those of
 // the reference layout (1080 x 2340, portrait), y up inside each parent.
+// Uses: audio (UiSounds); content (Palette).
 using MixCrew.Engine;
+using MixCrew.Game.Audio;
+using MixCrew.Game.Content;
 using MixCrew.Services;
 
 namespace MixCrew.Game.Scenes;

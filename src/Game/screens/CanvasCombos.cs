@@ -1,9 +1,12 @@
 // CanvasCombos: the combos panel opened from the main menu. It shows one level at a time (arrows go
 // through the levels): each combo found there by name, the others as "???" with how many sounds
 // they take, and how many are found.
+// Uses: shell (ComboBook, GameManager); stage (LevelCombos).
 using MixCrew.Engine;
+using MixCrew.Game.Shell;
+using MixCrew.Game.Stage;
 
-namespace MixCrew.Game;
+namespace MixCrew.Game.Screens;
 
 public sealed class CanvasCombos : PopupPanel
 {

@@ -1,8 +1,12 @@
 // CanvasGameplay: the in-game screen over the stage: the loop ring (moved by the loop engine) and the
 // back-to-menu, tutorial, settings and reset buttons.
+// Uses: ads (AdsManager); shell (GameManager, GameState); stage (IngameManager).
 using MixCrew.Engine;
+using MixCrew.Game.Ads;
+using MixCrew.Game.Shell;
+using MixCrew.Game.Stage;
 
-namespace MixCrew.Game;
+namespace MixCrew.Game.Screens;
 
 public sealed class CanvasGameplay : UICanvas
 {

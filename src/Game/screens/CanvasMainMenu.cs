@@ -1,9 +1,15 @@
 // CanvasMainMenu: one button per level and a settings button. While shown, the level buttons pulse one
 // after another until Space stops the pulse for the run; each opening counts toward the rating prompt.
+// Uses: ads (AdsManager); kit (Cache); services (FirebaseManager);
+//   shell (DataManager, GameManager, GameState).
 using System.Collections;
 using MixCrew.Engine;
+using MixCrew.Game.Ads;
+using MixCrew.Game.Kit;
+using MixCrew.Game.Services;
+using MixCrew.Game.Shell;
 
-namespace MixCrew.Game;
+namespace MixCrew.Game.Screens;
 
 public sealed class CanvasMainMenu : UICanvas
 {

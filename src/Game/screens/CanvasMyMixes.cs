@@ -1,9 +1,14 @@
 // CanvasMyMixes: the recordings (name, level, length, date) with play/stop through the music channel,
 // rename, delete (asked first) and the folder shown in the file manager; the saved mixes with their
 // codes, to load, copy or delete; and a field to type or paste a code into. Four of each per page.
+// Uses: audio (SoundInfor, SoundManager); mixes (MixManager, RecordingInfo, SavedMix);
+//   shell (DataManager).
 using MixCrew.Engine;
+using MixCrew.Game.Audio;
+using MixCrew.Game.Mixes;
+using MixCrew.Game.Shell;
 
-namespace MixCrew.Game;
+namespace MixCrew.Game.Screens;
 
 public sealed class CanvasMyMixes : UICanvas
 {

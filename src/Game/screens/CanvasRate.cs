@@ -1,9 +1,14 @@
 // CanvasRate: asks once per player record for one to five stars. Four or five stars lead to the store's
 // in-app review; the decline control shows 3.2 s after opening unless the player rates first.
+// Uses: ads (AdsManager); audio (UiSounds); kit (Cache); shell (DataManager, GameManager).
 using System.Collections;
 using MixCrew.Engine;
+using MixCrew.Game.Ads;
+using MixCrew.Game.Audio;
+using MixCrew.Game.Kit;
+using MixCrew.Game.Shell;
 
-namespace MixCrew.Game;
+namespace MixCrew.Game.Screens;
 
 public sealed class CanvasRate : UICanvas
 {

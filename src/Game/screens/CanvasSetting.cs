@@ -2,9 +2,12 @@
 // its flag in the player record (stored at its usual save moments); the Music toggle also mutes or
 // unmutes the music channel at once. The volume slider acts on everything the game plays and is
 // kept in audio.json when the player lets go of it.
+// Uses: audio (MusicDirector, SoundManager); shell (AudioPrefs, DataManager).
 using MixCrew.Engine;
+using MixCrew.Game.Audio;
+using MixCrew.Game.Shell;
 
-namespace MixCrew.Game;
+namespace MixCrew.Game.Screens;
 
 public sealed class CanvasSetting : PopupPanel
 {

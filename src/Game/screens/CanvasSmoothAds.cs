@@ -1,10 +1,14 @@
 // CanvasSmoothAds: the ad-break countdown during play. Opened with the caller's action, it counts
 // "show ads after 2s", "show ads after 1s", then asks for the "show_ingame" interstitial; when that
 // is over it runs the caller's action once and closes. It never enters the back-key list.
+// Uses: ads (AdsManager); audio (UiSounds); kit (Cache).
 using System.Collections;
 using MixCrew.Engine;
+using MixCrew.Game.Ads;
+using MixCrew.Game.Audio;
+using MixCrew.Game.Kit;
 
-namespace MixCrew.Game;
+namespace MixCrew.Game.Screens;
 
 public sealed class CanvasSmoothAds : UICanvas
 {

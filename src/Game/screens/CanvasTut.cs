@@ -1,4 +1,4 @@
 // CanvasTut: the "how to play" panel opened from the stage.
-namespace MixCrew.Game;
+namespace MixCrew.Game.Screens;
 
 public sealed class CanvasTut : PopupPanel { }

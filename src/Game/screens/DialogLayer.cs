@@ -3,7 +3,7 @@
 // ads still draw above it. With no such screen open the canvas sits below the ads again.
 using MixCrew.Engine;
 
-namespace MixCrew.Game;
+namespace MixCrew.Game.Screens;
 
 public sealed class DialogLayer : MonoBehaviour
 {

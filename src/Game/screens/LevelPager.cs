@@ -3,7 +3,7 @@
 // its arrows and page number only when there is more than one page.
 using MixCrew.Engine;
 
-namespace MixCrew.Game;
+namespace MixCrew.Game.Screens;
 
 public sealed class LevelPager : MonoBehaviour
 {

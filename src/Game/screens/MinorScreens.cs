@@ -1,8 +1,7 @@
 // The minor screens: the offline notice, the input-blocking layer, and the fail and victory screens
 // (their content is scene data).
-using MixCrew.Engine;
 
-namespace MixCrew.Game;
+namespace MixCrew.Game.Screens;
 
 public sealed class CanvasBlockRaycast : UICanvas { }
 public sealed class CanvasCheckInternet : UICanvas { }

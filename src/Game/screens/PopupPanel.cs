@@ -1,8 +1,10 @@
 // PopupPanel: the grow-in and shrink-out of the settings and tutorial panels, with the medium
 // rectangle shown while they are open. The panel keeps answering touches during its shrink.
+// Uses: ads (AdsManager).
 using MixCrew.Engine;
+using MixCrew.Game.Ads;
 
-namespace MixCrew.Game;
+namespace MixCrew.Game.Screens;
 
 public abstract class PopupPanel : UICanvas
 {

@@ -1,8 +1,11 @@
 // RecordLook: how the record button shows the recorder: a count-in on the loop ring before the
 // recording begins, then a glow around the button and the elapsed time while it runs.
+// Uses: mixes (MixManager, MixRecorder); stage (IngameManager).
 using MixCrew.Engine;
+using MixCrew.Game.Mixes;
+using MixCrew.Game.Stage;
 
-namespace MixCrew.Game;
+namespace MixCrew.Game.Screens;
 
 public sealed class RecordLook : MonoBehaviour
 {

@@ -2,7 +2,7 @@
 // the focus): letters, digits and spaces; Backspace takes the last character back, Return confirms.
 using MixCrew.Engine;
 
-namespace MixCrew.Game;
+namespace MixCrew.Game.Screens;
 
 public sealed class TextField : MonoBehaviour
 {

@@ -1,8 +1,10 @@
 // ToggleLook: shows a settings toggle's state to the player (on and off colours and caption); reads
 // the player record each frame, so it is right whoever flips the flag.
+// Uses: shell (DataManager, PlayerData).
 using MixCrew.Engine;
+using MixCrew.Game.Shell;
 
-namespace MixCrew.Game;
+namespace MixCrew.Game.Screens;
 
 public sealed class ToggleLook : MonoBehaviour
 {

@@ -2,7 +2,7 @@
 // the screen to the front of its siblings, closing takes it off the back-key list first.
 using MixCrew.Engine;
 
-namespace MixCrew.Game;
+namespace MixCrew.Game.Screens;
 
 public abstract class UICanvas : MonoBehaviour
 {

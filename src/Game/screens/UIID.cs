@@ -1,5 +1,5 @@
 // UIID: the identifiers under which screens are registered.
-namespace MixCrew.Game;
+namespace MixCrew.Game.Screens;
 
 public enum UIID
 {

@@ -2,7 +2,7 @@
 // the back key acts on. Its object survives scene loads and every screen is its child.
 using MixCrew.Engine;
 
-namespace MixCrew.Game;
+namespace MixCrew.Game.Screens;
 
 public sealed class UIManager : MonoBehaviour
 {

@@ -3,12 +3,14 @@
 // California and the GDPR panel for everyone else, unless the player answered in an earlier launch.
 // The answer ("CDPR/CCPA", 1 agree, 0 decline) and the region ("IsCalifornia") go to the key-value
 // store; nothing else in the game reads them.
+// Uses: kit (Timer).
 using System.Collections;
 using System.Runtime.CompilerServices;
 using MixCrew.Engine;
 using MixCrew.Services.Geo;
+using Timer = MixCrew.Game.Kit.Timer;
 
-namespace MixCrew.Game;
+namespace MixCrew.Game.Services;
 
 public sealed class CDPR_CCPA : MonoBehaviour
 {

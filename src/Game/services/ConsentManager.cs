@@ -2,10 +2,12 @@
 // consent information, let the service show its form when consent is required, and once ads may be
 // requested start the app-open ads. An error at either step is logged and leaves the app-open ads
 // off for this launch.
+// Uses: ads (AppOpenAdController).
 using MixCrew.Engine;
+using MixCrew.Game.Ads;
 using MixCrew.Services.Consent;
 
-namespace MixCrew.Game;
+namespace MixCrew.Game.Services;
 
 public sealed class ConsentManager : MonoBehaviour
 {

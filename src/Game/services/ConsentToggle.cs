@@ -2,7 +2,7 @@
 // mark shows its state.
 using MixCrew.Engine;
 
-namespace MixCrew.Game;
+namespace MixCrew.Game.Services;
 
 public sealed class ConsentToggle : MonoBehaviour
 {

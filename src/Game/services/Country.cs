@@ -1,6 +1,6 @@
 // Country: the IP-geolocation answer as the region detection reads it. Every field is text, matched by
 // name to the answer's keys; keys it does not name are ignored. Only regionName is used.
-namespace MixCrew.Game;
+namespace MixCrew.Game.Services;
 
 [Serializable]
 public sealed class Country

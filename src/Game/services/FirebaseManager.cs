@@ -4,13 +4,16 @@
 // service's dependency check, then one remote-configuration fetch per launch copied into RemoteManager.
 // The check's and the fetch's completions run on the service's worker threads; the flags they write
 // are volatile fields with that one writer, read by the main thread once per frame.
+// Uses: ads (AdsManager, ImpressionData); shell (GameManager).
 using System.Collections;
 using System.Globalization;
 using MixCrew.Engine;
+using MixCrew.Game.Ads;
+using MixCrew.Game.Shell;
 using MixCrew.Services.Analytics;
 using MixCrew.Services.RemoteConfig;
 
-namespace MixCrew.Game;
+namespace MixCrew.Game.Services;
 
 public sealed class FirebaseManager : MonoBehaviour
 {

@@ -21,7 +21,7 @@ using MixCrew.Services.Consent;
 using MixCrew.Services.Geo;
 using MixCrew.Services.RemoteConfig;
 
-namespace MixCrew.Game;
+namespace MixCrew.Game.Services;
 
 public sealed class GameServices
 {

@@ -3,7 +3,7 @@
 // reads them, so each is a volatile field with that one writer.
 using MixCrew.Engine;
 
-namespace MixCrew.Game;
+namespace MixCrew.Game.Services;
 
 public sealed class RemoteManager : MonoBehaviour
 {

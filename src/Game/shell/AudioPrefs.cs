@@ -6,7 +6,7 @@ using System.Text.Json;
 using System.Text.Json.Serialization;
 using MixCrew.Engine;
 
-namespace MixCrew.Game;
+namespace MixCrew.Game.Shell;
 
 public sealed class AudioPrefs
 {

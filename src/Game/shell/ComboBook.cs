@@ -6,7 +6,7 @@
 using System.Text.Json;
 using MixCrew.Engine;
 
-namespace MixCrew.Game;
+namespace MixCrew.Game.Shell;
 
 public static class ComboBook
 {

@@ -7,7 +7,7 @@
 using System.Text.Json;
 using MixCrew.Engine;
 
-namespace MixCrew.Game;
+namespace MixCrew.Game.Shell;
 
 public sealed class DataManager : MonoBehaviour
 {

@@ -1,11 +1,16 @@
 // GameManager: sets the device up for play, runs the boot sequence (player record, loading bar, then
 // "Home"), holds the level templates, the chosen level index and the game state, and carries the
 // internet watch. Lives in the boot scene and survives every scene load.
+// Uses: audio (SoundManager); kit (Cache); screens (UIID, UIManager); stage (Level).
 using System.Collections;
 using MixCrew.Engine;
+using MixCrew.Game.Audio;
+using MixCrew.Game.Kit;
+using MixCrew.Game.Screens;
+using MixCrew.Game.Stage;
 using MixCrew.Services.Review;
 
-namespace MixCrew.Game;
+namespace MixCrew.Game.Shell;
 
 public sealed class GameManager : MonoBehaviour
 {

@@ -1,7 +1,7 @@
 // LoadingScreen: the boot scene's loading bar, a filled image tweened to a percentage.
 using MixCrew.Engine;
 
-namespace MixCrew.Game;
+namespace MixCrew.Game.Shell;
 
 public sealed class LoadingScreen : MonoBehaviour
 {

@@ -1,5 +1,5 @@
 // PlayerData: the one persisted player record. Member order is the stored format's order.
-namespace MixCrew.Game;
+namespace MixCrew.Game.Shell;
 
 public sealed class PlayerData
 {

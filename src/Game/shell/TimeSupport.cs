@@ -1,5 +1,5 @@
 // TimeSupport: clock values as whole seconds and day numbers, on the device's local clock.
-namespace MixCrew.Game;
+namespace MixCrew.Game.Shell;
 
 public static class TimeSupport
 {

@@ -1,9 +1,11 @@
 // CharacterItem: a character of the stage's row. Empty it shows its idle look, and its ready look
 // while an icon hovers over it; filled it wears the look of its icon and dances to its sound;
 // cleared it sinks, turns idle at the bottom, rises back and frees its icon and position.
+// Uses: shell (GameManager).
 using MixCrew.Engine;
+using MixCrew.Game.Shell;
 
-namespace MixCrew.Game;
+namespace MixCrew.Game.Stage;
 
 public class CharacterItem : MonoBehaviour
 {

@@ -2,7 +2,7 @@
 // that plays once at the loop boundary where it fires, and the dance its characters do for that loop.
 using MixCrew.Engine;
 
-namespace MixCrew.Game;
+namespace MixCrew.Game.Stage;
 
 public class Combo : MonoBehaviour
 {

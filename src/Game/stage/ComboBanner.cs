@@ -1,9 +1,11 @@
 // ComboBanner: the banner across the stage that names a combo as it fires; it pops in and stays for
 // one loop (a later combo replaces it).
+// Uses: kit (Cache).
 using System.Collections;
 using MixCrew.Engine;
+using MixCrew.Game.Kit;
 
-namespace MixCrew.Game;
+namespace MixCrew.Game.Stage;
 
 public class ComboBanner : MonoBehaviour
 {

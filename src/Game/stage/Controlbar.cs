@@ -3,7 +3,7 @@
 // character's sound out of the loop and clears the character.
 using MixCrew.Engine;
 
-namespace MixCrew.Game;
+namespace MixCrew.Game.Stage;
 
 public class Controlbar : MonoBehaviour
 {

@@ -4,10 +4,17 @@
 // filled characters) and runs the loop engine: every loop period all queued sounds restart together,
 // the short ones again at mid-loop, the ring on the in-game screen fills and empties, the speakers
 // pulse, and after every third loop an ad break may hold the loop.
+// Uses: ads (MaxManager); audio (MusicDirector); kit (Cache);
+//   screens (CanvasGameplay, CanvasSmoothAds, UIID, UIManager); shell (GameManager).
 using System.Collections;
 using MixCrew.Engine;
+using MixCrew.Game.Ads;
+using MixCrew.Game.Audio;
+using MixCrew.Game.Kit;
+using MixCrew.Game.Screens;
+using MixCrew.Game.Shell;
 
-namespace MixCrew.Game;
+namespace MixCrew.Game.Stage;
 
 public class IngameManager : MonoBehaviour
 {

@@ -2,9 +2,14 @@
 // free drop position to place it: the character takes the icon's look, its sound joins the loop and
 // the icon rests dimmed in the tray until its character is cleared. A locked icon offers a rewarded
 // ad instead of a drag.
+// Uses: ads (AdsManager); audio (UiSounds); content (LevelReader); services (FirebaseManager).
 using MixCrew.Engine;
+using MixCrew.Game.Ads;
+using MixCrew.Game.Audio;
+using MixCrew.Game.Content;
+using MixCrew.Game.Services;
 
-namespace MixCrew.Game;
+namespace MixCrew.Game.Stage;
 
 public class Item : MonoBehaviour
 {
@@ -14,6 +19,9 @@ public class Item : MonoBehaviour
     public static readonly Color DimColor = new(0.3f, 0.3f, 0.3f, 1f);
     /// <summary>A held icon is see-through so the character under it stays visible.</summary>
     public static readonly Color HeldColor = new(1f, 1f, 1f, 0.6f);
+
+    /// <summary>Icon numbers locked behind a rewarded ad: the last of each family.</summary>
+    public static bool IsLocked(int idItem) => idItem % LevelReader.FamilySize == LevelReader.FamilySize - 1;
 
     public int idItem;
     public Transform _transform = null!;

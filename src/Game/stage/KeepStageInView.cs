@@ -4,7 +4,7 @@
 // the sides. Runs after the stage manager has sized the camera.
 using MixCrew.Engine;
 
-namespace MixCrew.Game;
+namespace MixCrew.Game.Stage;
 
 public sealed class KeepStageInView : MonoBehaviour
 {

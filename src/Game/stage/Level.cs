@@ -1,8 +1,10 @@
 // Level: one level template of the stage: the loop period, one sound player per icon number and one
 // character look per icon number. Templates are content; the stage plays a fresh instance of one.
+// Uses: shell (GameManager).
 using MixCrew.Engine;
+using MixCrew.Game.Shell;
 
-namespace MixCrew.Game;
+namespace MixCrew.Game.Stage;
 
 public class Level : MonoBehaviour
 {

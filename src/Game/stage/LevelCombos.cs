@@ -2,7 +2,7 @@
 // found on it are stored (ComboBook).
 using MixCrew.Engine;
 
-namespace MixCrew.Game;
+namespace MixCrew.Game.Stage;
 
 public class LevelCombos : MonoBehaviour
 {

@@ -1,7 +1,7 @@
 // Pos: a drop position of the stage, one per character; it remembers whether an icon occupies it.
 using MixCrew.Engine;
 
-namespace MixCrew.Game;
+namespace MixCrew.Game.Stage;
 
 public class Pos : MonoBehaviour
 {

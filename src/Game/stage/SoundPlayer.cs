@@ -1,9 +1,11 @@
 // SoundPlayer: one sound of a level. A start request plays its clip once, as an overlapping one-shot,
 // after the sound's fixed delay; while audible it gives its character the sound's dance.
+// Uses: kit (Cache).
 using System.Collections;
 using MixCrew.Engine;
+using MixCrew.Game.Kit;
 
-namespace MixCrew.Game;
+namespace MixCrew.Game.Stage;
 
 public class SoundPlayer : MonoBehaviour
 {

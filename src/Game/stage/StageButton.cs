@@ -3,7 +3,7 @@
 // both over the button's collider; the release over anything else cancels it.
 using MixCrew.Engine;
 
-namespace MixCrew.Game;
+namespace MixCrew.Game.Stage;
 
 public class StageButton : MonoBehaviour
 {

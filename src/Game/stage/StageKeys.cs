@@ -4,7 +4,7 @@
 // (a filled character's bar is shown, no panel, ad or countdown covers it), and so does the same.
 using MixCrew.Engine;
 
-namespace MixCrew.Game;
+namespace MixCrew.Game.Stage;
 
 public sealed class StageKeys : MonoBehaviour
 {

@@ -2,6 +2,8 @@
 // interstitial is ready, silence while it counts and the ad shows, play on when the ad closes, the
 // next break three loops later; a break that waits for readiness; the countdown's own promises.
 using MixCrew.Engine;
+using MixCrew.Game.Screens;
+using MixCrew.Game.Stage;
 using MixCrew.Game.Tests.Stage;
 using MixCrew.Services.Ads;
 using Xunit;

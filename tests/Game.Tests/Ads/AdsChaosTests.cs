@@ -9,6 +9,9 @@
 // MIXCREW_CHAOS_SEED another seed, e.g. MIXCREW_CHAOS_MINUTES=240 MIXCREW_CHAOS_SEED=7.
 using System.Text.Json.Nodes;
 using MixCrew.Engine;
+using MixCrew.Game.Screens;
+using MixCrew.Game.Services;
+using MixCrew.Game.Stage;
 using Xunit;
 using Xunit.Abstractions;
 

@@ -4,7 +4,12 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using MixCrew.Engine;
+using MixCrew.Game.Ads;
 using MixCrew.Game.Scenes;
+using MixCrew.Game.Screens;
+using MixCrew.Game.Services;
+using MixCrew.Game.Shell;
+using MixCrew.Game.Stage;
 using MixCrew.Game.Tests.Stage;
 using MixCrew.Services.Ads;
 using MixCrew.Services.Analytics;

@@ -3,6 +3,8 @@
 // key and the unit identifiers never reach the log.
 using System.Text.Json.Nodes;
 using MixCrew.Engine;
+using MixCrew.Game.Ads;
+using MixCrew.Game.Stage;
 using MixCrew.Services.Ads;
 using Xunit;
 

@@ -2,6 +2,7 @@
 // mediation banner made hidden on a black background, and the second service's collapsible bottom
 // banner loaded by the main menu and again after the boot.
 using MixCrew.Engine;
+using MixCrew.Game.Screens;
 using MixCrew.Services.Ads;
 using Xunit;
 

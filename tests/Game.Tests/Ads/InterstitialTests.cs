@@ -2,6 +2,7 @@
 // just after set-up, an uncapped show and its continuation, the cap restarting after an interstitial
 // or a rewarded ad, the fallback to the second service, and the load back-off and its reset.
 using MixCrew.Engine;
+using MixCrew.Game.Ads;
 using MixCrew.Services.Ads;
 using Xunit;
 

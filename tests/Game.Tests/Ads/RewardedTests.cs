@@ -1,6 +1,7 @@
 // Rewarded ads through the facade with the scripted mediation service: every way a show can end, a
 // reward that comes after the close, and a locked icon unlocked by watching one.
 using MixCrew.Engine;
+using MixCrew.Game.Stage;
 using MixCrew.Services.Ads;
 using Xunit;
 

@@ -3,6 +3,9 @@
 // on, the track fading out on the stage and coming back on the menu, a stage mix that no switch
 // touches, and the master volume slider kept in audio.json.
 using MixCrew.Engine;
+using MixCrew.Game.Audio;
+using MixCrew.Game.Screens;
+using MixCrew.Game.Shell;
 using MixCrew.Game.Tests.Stage;
 using Xunit;
 

@@ -1,6 +1,6 @@
 // Mix codes: every mix round-trips through its code; each kind of bad code is refused with its own
 // message; one mistyped character or two swapped neighbours never read as another mix.
-using MixCrew.Game;
+using MixCrew.Game.Mixes;
 using Xunit;
 
 namespace MixCrew.Game.Tests.Mixes;

@@ -3,6 +3,11 @@
 // the music channel (so the Music switch applies), renames and deletes it only when confirmed, shows
 // its folder, copies a code and refuses a bad one without leaving the menu.
 using MixCrew.Engine;
+using MixCrew.Game.Audio;
+using MixCrew.Game.Mixes;
+using MixCrew.Game.Screens;
+using MixCrew.Game.Shell;
+using MixCrew.Game.Stage;
 using MixCrew.Game.Tests.Stage;
 using Xunit;
 

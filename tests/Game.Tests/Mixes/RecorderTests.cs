@@ -3,7 +3,11 @@
 // the interface sounds played meanwhile; the stage left mid-recording still gives a file of the loops
 // completed, and the eighth loop ends a recording; a failing disk leaves no file under the final name and tells the player.
 using MixCrew.Engine;
+using MixCrew.Game.Audio;
 using MixCrew.Game.Content;
+using MixCrew.Game.Mixes;
+using MixCrew.Game.Screens;
+using MixCrew.Game.Stage;
 using MixCrew.Game.Tests.Stage;
 using Xunit;
 

@@ -1,6 +1,6 @@
 // StageRecording keeps exactly the frames [From, Until) by their absolute numbers, whether the ends are
 // set before those frames arrive (a headless run) or after (the sound device ran ahead of the game).
-using MixCrew.Game;
+using MixCrew.Game.Mixes;
 using Xunit;
 
 namespace MixCrew.Game.Tests.Mixes;

@@ -3,6 +3,8 @@
 // the key is held.
 using MixCrew.Engine;
 using MixCrew.Game.Scenes;
+using MixCrew.Game.Screens;
+using MixCrew.Game.Shell;
 using MixCrew.Services.Review;
 using Xunit;
 

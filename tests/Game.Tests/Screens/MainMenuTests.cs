@@ -1,4 +1,6 @@
 using MixCrew.Engine;
+using MixCrew.Game.Screens;
+using MixCrew.Game.Shell;
 using Xunit;
 
 namespace MixCrew.Game.Tests.Screens;

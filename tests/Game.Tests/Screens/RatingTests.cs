@@ -1,5 +1,7 @@
 using MixCrew.Engine;
 using MixCrew.Game.Scenes;
+using MixCrew.Game.Screens;
+using MixCrew.Game.Shell;
 using MixCrew.Services.Review;
 using Xunit;
 

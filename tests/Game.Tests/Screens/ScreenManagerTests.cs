@@ -1,4 +1,5 @@
 using MixCrew.Engine;
+using MixCrew.Game.Screens;
 using Xunit;
 
 namespace MixCrew.Game.Tests.Screens;

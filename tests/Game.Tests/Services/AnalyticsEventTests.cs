@@ -1,5 +1,9 @@
 using System.Text.Json;
 using MixCrew.Engine;
+using MixCrew.Game.Ads;
+using MixCrew.Game.Screens;
+using MixCrew.Game.Services;
+using MixCrew.Game.Shell;
 using MixCrew.Services.Analytics;
 using Xunit;
 

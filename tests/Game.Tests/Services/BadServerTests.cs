@@ -8,6 +8,7 @@ using System.Text;
 using System.Text.Json;
 using MixCrew.Engine;
 using MixCrew.Game.Scenes;
+using MixCrew.Game.Services;
 using MixCrew.Services.RemoteConfig;
 using Xunit;
 

@@ -1,5 +1,6 @@
 using MixCrew.Engine;
 using MixCrew.Game.Scenes;
+using MixCrew.Game.Services;
 using MixCrew.Game.Tests.Ads;
 using MixCrew.Services.Ads;
 using MixCrew.Services.Analytics;

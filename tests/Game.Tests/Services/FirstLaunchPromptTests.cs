@@ -2,6 +2,7 @@
 // reach of taps, while the ad service's consent form is up, and comes forward once it is answered.
 using MixCrew.Engine;
 using MixCrew.Game.Scenes;
+using MixCrew.Game.Services;
 using MixCrew.Game.Tests.Ads;
 using MixCrew.Services.Ads;
 using MixCrew.Services.Analytics;

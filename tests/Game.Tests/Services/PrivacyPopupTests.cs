@@ -1,7 +1,8 @@
-using MixCrew.Tests.Shared;
 using System.Diagnostics;
 using MixCrew.Engine;
+using MixCrew.Game.Services;
 using MixCrew.Services.Geo;
+using MixCrew.Tests.Shared;
 using Xunit;
 
 namespace MixCrew.Game.Tests.Services;

@@ -1,4 +1,5 @@
 using MixCrew.Engine;
+using MixCrew.Game.Services;
 using MixCrew.Services.Analytics;
 using MixCrew.Services.RemoteConfig;
 using Xunit;

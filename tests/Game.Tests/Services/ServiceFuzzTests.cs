@@ -1,11 +1,12 @@
-using MixCrew.Tests.Shared;
 using System.Diagnostics;
 using System.Globalization;
 using System.Text;
 using MixCrew.Engine;
+using MixCrew.Game.Services;
 using MixCrew.Services.Analytics;
 using MixCrew.Services.Geo;
 using MixCrew.Services.RemoteConfig;
+using MixCrew.Tests.Shared;
 using Xunit;
 
 namespace MixCrew.Game.Tests.Services;

@@ -3,6 +3,7 @@
 // worker to go idle before the next one.
 using MixCrew.Engine;
 using MixCrew.Game.Scenes;
+using MixCrew.Game.Services;
 using MixCrew.Services.Analytics;
 using Xunit;
 

@@ -1,10 +1,12 @@
-using MixCrew.Tests.Shared;
 using System.Text.Json;
 using MixCrew.Engine;
 using MixCrew.Game.Scenes;
+using MixCrew.Game.Screens;
+using MixCrew.Game.Services;
 using MixCrew.Services.Analytics;
 using MixCrew.Services.Consent;
 using MixCrew.Services.RemoteConfig;
+using MixCrew.Tests.Shared;
 using Xunit;
 
 namespace MixCrew.Game.Tests.Services;

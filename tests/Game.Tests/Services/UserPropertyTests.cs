@@ -1,4 +1,6 @@
 using MixCrew.Engine;
+using MixCrew.Game.Ads;
+using MixCrew.Game.Services;
 using MixCrew.Services.Analytics;
 using Xunit;
 

@@ -1,4 +1,7 @@
 using MixCrew.Engine;
+using MixCrew.Game.Audio;
+using MixCrew.Game.Screens;
+using MixCrew.Game.Shell;
 using Xunit;
 
 namespace MixCrew.Game.Tests.Shell;

@@ -1,3 +1,4 @@
+using MixCrew.Game.Shell;
 using Xunit;
 
 namespace MixCrew.Game.Tests.Shell;

@@ -1,6 +1,8 @@
 // The loop's half boundaries are the busiest frames of a running stage: every queued sound starts
 // a task and the ring gets a new tween. With task and tween records pooled they allocate nothing.
 using MixCrew.Game.Scenes;
+using MixCrew.Game.Screens;
+using MixCrew.Game.Stage;
 using Xunit;
 
 namespace MixCrew.Game.Tests.Stage;

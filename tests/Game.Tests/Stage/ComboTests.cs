@@ -5,6 +5,8 @@
 using MixCrew.Engine;
 using MixCrew.Game.Content;
 using MixCrew.Game.Scenes;
+using MixCrew.Game.Shell;
+using MixCrew.Game.Stage;
 using Xunit;
 
 namespace MixCrew.Game.Tests.Stage;

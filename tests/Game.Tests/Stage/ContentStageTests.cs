@@ -3,6 +3,7 @@
 using MixCrew.Engine;
 using MixCrew.Game.Content;
 using MixCrew.Game.Scenes;
+using MixCrew.Game.Stage;
 using MixCrew.Game.Tests.Content;
 using Xunit;
 

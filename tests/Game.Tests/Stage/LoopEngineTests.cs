@@ -2,6 +2,7 @@
 // repeat of short sounds, no drift over a hundred loops, the ring and the speakers, stop and reset,
 // and the shared wait objects.
 using MixCrew.Engine;
+using MixCrew.Game.Kit;
 using Xunit;
 
 namespace MixCrew.Game.Tests.Stage;

@@ -3,6 +3,7 @@
 // silenced characters dimmed and still.
 using MixCrew.Engine;
 using MixCrew.Game.Scenes;
+using MixCrew.Game.Stage;
 using Xunit;
 
 namespace MixCrew.Game.Tests.Stage;

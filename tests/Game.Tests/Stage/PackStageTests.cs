@@ -5,6 +5,9 @@
 using MixCrew.Engine;
 using MixCrew.Game.Content;
 using MixCrew.Game.Scenes;
+using MixCrew.Game.Screens;
+using MixCrew.Game.Shell;
+using MixCrew.Game.Stage;
 using MixCrew.Game.Tests.Content;
 using Xunit;
 

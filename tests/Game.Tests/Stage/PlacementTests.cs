@@ -2,6 +2,7 @@
 // changes, locked icons, the hover looks and the sink-and-rise of a cleared character.
 using MixCrew.Engine;
 using MixCrew.Game.Scenes;
+using MixCrew.Game.Stage;
 using Xunit;
 
 namespace MixCrew.Game.Tests.Stage;

@@ -2,7 +2,10 @@
 // menu's play action, with test levels whose clips are short bursts so every onset can be found in
 // the mixer's output. Helpers drag icons onto characters through the pointer and tap the bars.
 using MixCrew.Engine;
+using MixCrew.Game.Audio;
 using MixCrew.Game.Scenes;
+using MixCrew.Game.Screens;
+using MixCrew.Game.Stage;
 
 namespace MixCrew.Game.Tests.Stage;
 

@@ -1,6 +1,7 @@
 // The stage's keyboard shortcuts: each stands for a tap on a button of the stage and acts only where
 // that tap would reach it.
 using MixCrew.Engine;
+using MixCrew.Game.Screens;
 using Xunit;
 
 namespace MixCrew.Game.Tests.Stage;

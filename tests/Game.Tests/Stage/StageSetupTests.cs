@@ -2,6 +2,7 @@
 // the background by level, and which manager is registered.
 using MixCrew.Engine;
 using MixCrew.Game.Scenes;
+using MixCrew.Game.Stage;
 using Xunit;
 
 namespace MixCrew.Game.Tests.Stage;

@@ -1,7 +1,7 @@
 // Palette: the screens' colours.
 using MixCrew.Engine;
 
-namespace MixCrew.Game.Scenes;
+namespace MixCrew.Game.Content;
 
 public static class Palette
 {

@@ -3,7 +3,7 @@
 // a running loop therefore makes no new waits after its first period.
 using MixCrew.Engine;
 
-namespace MixCrew.Game;
+namespace MixCrew.Game.Kit;
 
 public static class Cache
 {

@@ -3,11 +3,14 @@
 // controller, all lasting the whole run, filled from the settings' "ads" section. Settings that
 // cannot be used are reported (never quoting a key or identifier) and the run gets the disabled
 // services: ads are off and the game goes on as with no fill.
+// Uses: ads (AdsManager, AdsSettings, AppOpenAdController, BannerAdmobController and 2 more);
+//   content (Palette).
 using MixCrew.Engine;
-using MixCrew.Game.Scenes;
+using MixCrew.Game.Ads;
+using MixCrew.Game.Content;
 using MixCrew.Services.Ads;
 
-namespace MixCrew.Game;
+namespace MixCrew.Game.Scenes;
 
 public static class AdsSetup
 {

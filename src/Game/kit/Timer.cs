@@ -3,7 +3,7 @@
 using System.Collections;
 using MixCrew.Engine;
 
-namespace MixCrew.Game;
+namespace MixCrew.Game.Kit;
 
 public static class Timer
 {

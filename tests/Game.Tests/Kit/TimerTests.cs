@@ -2,8 +2,9 @@
 // cancelled with the host's tasks.
 using MixCrew.Engine;
 using Xunit;
+using Timer = MixCrew.Game.Kit.Timer;
 
-namespace MixCrew.Game.Tests.Stage;
+namespace MixCrew.Game.Tests.Kit;
 
 public class TimerTests
 {
