@@ -1,6 +1,8 @@
 // MixerBenchmarks: the cost of the mixer on the sound thread. Renders one second of 48 kHz stereo
 // with 7, 20, 32 or 64 looping voices sounding (a full stage, a busy one, far past it), through Render as the device calls it (device-driven, so the copy
 // for the recorder ring is included). Reports the median and the real-time factor (1 s / median).
+// "mixed" against "resampled" (the same sounds made at 48 kHz beforehand) shows what clips at another
+// rate cost the mixer; "compact" is "mixed" kept as 16-bit PCM, as the levels' sounds are.
 //   dotnet run -c Release --project bench -- --filter '*Mixer*'
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Columns;
@@ -19,12 +21,14 @@ public class MixerBenchmarks
     float[] output = null!;
 
     /// <summary>mono48k: every voice a 48 kHz mono clip (the game's synthesised sounds).
-    /// mixed: a quarter of the voices stereo and a quarter at 44.1 kHz (resampled).
+    /// mixed: a quarter of the voices stereo and a quarter at 44.1 kHz.
+    /// resampled: as mixed, the 44.1 kHz quarter made at 48 kHz instead (the same tone and length).
+    /// compact: as mixed, every clip kept as 16-bit PCM.
     /// room: 48 kHz mono voices spread across the stereo field, each sending to the graveyard's long room.</summary>
     [Params(7, 20, 32, 64)]
     public int Voices { get; set; } = 7;
 
-    [Params("mono48k", "mixed", "room")]
+    [Params("mono48k", "mixed", "resampled", "compact", "room")]
     public string Voicing { get; set; } = "mono48k";
 
     [GlobalSetup]
@@ -37,12 +41,16 @@ public class MixerBenchmarks
         if (room) mixer.SetRoom(MixCrew.Game.Content.Rooms.For("dark").room);
         for (var v = 0; v < Voices; v++)
         {
-            var kind = Voicing == "mixed" ? v % 4 : 0;
+            var kind = Voicing is "mixed" or "resampled" or "compact" ? v % 4 : 0;
             var frames = 24000 + 997 * v; // different lengths, so loop seams fall at different places
-            var clip = kind switch
+            var clip = (kind, Voicing) switch
             {
-                1 => new AudioClip($"stereo{v}", Tone(frames * 2, v), 2),
-                2 => new AudioClip($"cd{v}", Tone(frames, v), 1, 44100),
+                (1, "compact") => AudioClip.Compact($"stereo{v}", Tone(frames * 2, v), 2),
+                (1, _) => new AudioClip($"stereo{v}", Tone(frames * 2, v), 2),
+                (2, "resampled") => new AudioClip($"cd{v}", Tone(frames * 480 / 441, v, 441.0 / 480)),
+                (2, "compact") => AudioClip.Compact($"cd{v}", Tone(frames, v), 1, 44100),
+                (2, _) => new AudioClip($"cd{v}", Tone(frames, v), 1, 44100),
+                (_, "compact") => AudioClip.Compact($"mono{v}", Tone(frames, v)),
                 _ => new AudioClip($"mono{v}", Tone(frames, v)),
             };
             var channel = room
@@ -54,10 +62,10 @@ public class MixerBenchmarks
         if (mixer.ActiveVoices != Voices) throw new InvalidOperationException($"{mixer.ActiveVoices} voices sounding, expected {Voices}");
     }
 
-    static float[] Tone(int n, int seed)
+    static float[] Tone(int n, int seed, double rate = 1)
     {
         var d = new float[n];
-        var w = 0.01 + seed * 0.001;
+        var w = (0.01 + seed * 0.001) * rate;
         for (var i = 0; i < n; i++) d[i] = (float)Math.Sin(i * w);
         return d;
     }

@@ -1,8 +1,9 @@
 // RecordingBenchmarks: what the record button costs the sound thread. One second of a full stage
 // (seven looping stage voices) rendered through Render as the device calls it, without and with the
-// stage tap a recording adds (its frames copied into a ring of their own); and the same with one
-// interface voice sounding throughout as well (a click or music over the stage), when the tap must
-// sum and limit the stage apart. The ratio is to the run without the tap; allocations should be none.
+// stage tap a recording adds; and the same with one interface voice sounding throughout as well (a
+// click or music over the stage), when the stage's sum travels apart: written once into the tap's
+// ring (its limiter pass runs on the main thread, not here). The ratio is to the run without the tap;
+// allocations should be none.
 //   dotnet run -c Release --project bench -- --filter '*Recording*'
 using BenchmarkDotNet.Attributes;
 using MixCrew.Engine;

@@ -98,6 +98,7 @@ public static class Program
             recorder?.Dispose();
             return Fail(stderr, e.Message);
         }
+        ReleaseLoadGarbage();
         if (o.MixCode != null && composition.CheckMixCode(o.MixCode) is { } mixError)
         {
             recorder?.Dispose();
@@ -175,6 +176,7 @@ public static class Program
             if (window != null && window.Frames.Count > 0)
                 stderr.WriteLine(string.Create(CultureInfo.InvariantCulture,
                     $"mixcrew: {window.Frames.Count} frames in {window.Frames.TotalSeconds():0.00} s, frame time median {window.Frames.Median():0.00} ms, worst {window.Frames.Worst():0.00} ms (frame {window.Frames.WorstFrame()}), worst after the first 10 frames {window.Frames.WorstAfter(10):0.00} ms"));
+            if (director.Report.Frames > 0) stderr.WriteLine(director.Report.Describe());
             rt.Dispose();
         }
         return ExitOk;
@@ -190,6 +192,15 @@ public static class Program
         var to = ok ? stdout : stderr;
         foreach (var line in lines) to.WriteLine(ok ? line : $"mixcrew: {line}");
         return ok ? ExitOk : ExitUsage;
+    }
+
+    /// <summary>The content load leaves its working buffers behind as garbage in the large-object heap,
+    /// which is not compacted by itself: one full, compacting collection before the first frame hands
+    /// that memory back, so the run's resident size is what the game keeps, not what the load went through.</summary>
+    static void ReleaseLoadGarbage()
+    {
+        System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
     }
 
     /// <summary>Opens the window; a missing native window library (not every target's build can carry

@@ -23,16 +23,24 @@ public sealed class RunDirector : IFrameHooks
         this.dumps = dumps.OrderBy(d => d.Time).ToList();
     }
 
+    /// <summary>Memory and allocation per frame, counted at each end of frame.</summary>
+    public RunReport Report { get; } = new();
+
     public int PendingScreenshots => screenshots.Count;
     public int PendingDumps => dumps.Count;
 
-    public void BeforeFrame(Runtime rt, double nextTime) => input?.Feed(rt, nextTime);
+    public void BeforeFrame(Runtime rt, double nextTime)
+    {
+        Report.Begin();
+        input?.Feed(rt, nextTime);
+    }
 
     /// <summary>The screenshots due at this frame; the list is valid until the next call.</summary>
     public IReadOnlyList<string> ScreenshotsDue(Runtime rt) => TakeDue(screenshots, dueShots, rt.TimeAsDouble);
 
     public void AfterFrame(Runtime rt)
     {
+        Report.FrameDone();
         foreach (var path in TakeDue(dumps, dueDumps, rt.TimeAsDouble))
         {
             try

@@ -62,9 +62,23 @@ internal sealed class FontCache : IDisposable
         {
             f = Raylib.LoadFontEx(path, key.Item2, Codepoints, Codepoints.Length);
             Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
+            DropGlyphImages(f);
         }
         fonts[key] = f;
         return f;
+    }
+
+    /// <summary>The window library keeps every glyph's bitmap beside the atlas it has uploaded; drawing and
+    /// measuring read only the atlas and the glyphs' metrics, so the bitmaps (megabytes per large size)
+    /// go at once. Unloading the font later frees the emptied images as nothing.</summary>
+    static unsafe void DropGlyphImages(Font f)
+    {
+        if (f.Glyphs == null) return;
+        for (var i = 0; i < f.GlyphCount; i++)
+        {
+            Raylib.UnloadImage(f.Glyphs[i].Image);
+            f.Glyphs[i].Image = default;
+        }
     }
 
     /// <summary>Extra pixels between glyphs: none, the font's own advances are kept.</summary>

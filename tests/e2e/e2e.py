@@ -353,11 +353,37 @@ def check_dump(c, d, out):
         c.expect(got == text and nodes[p]["active"], f"{d['file']} at {d['t']} s: {p} reads {text!r} (got {got!r})")
 
 
+ALLOCATION = re.compile(r"allocated per frame[^:]*: median (\d+) B, worst (\d+) B \(frame (\d+)\)")
+
+
+# A windowed frame still allocates in the renderer (text layout and fill geometry made per frame);
+# until it does not, window runs only show their figure. Headless runs must allocate nothing.
+CHECK_WINDOW_ALLOCATION = False
+
+
+def check_frame_allocation(c, console, label="", window=False):
+    """The run's closing report: its steady frame (the median after the first ten) allocates nothing."""
+    try:
+        with open(console) as f:
+            m = ALLOCATION.search(f.read())
+    except OSError:
+        m = None
+    c.expect(m is not None, f"{label}the run reports its allocation per frame ({console})")
+    if not m:
+        return
+    what = f"{label}a steady frame allocates nothing: median {m.group(1)} B per frame (worst {m.group(2)} B, frame {m.group(3)})"
+    if window and not CHECK_WINDOW_ALLOCATION:
+        print(("  ok    " if m.group(1) == "0" else "  note  ") + what + " (window: not yet required)")
+        return
+    c.expect(m.group(1) == "0", what)
+
+
 def check_launch(c, sc, out, data, rc, console, earlier, no_sound_device=False, label=""):
     """Everything a launch's scenario asks of its log, screenshots, recording, dumps and store.
     earlier: the screenshots of the launches before, by file name (a "same" check may name them);
     this launch's are added."""
     c.expect(rc == 0, f"{label}exit code 0 (got {rc}; console in {console})")
+    check_frame_allocation(c, console, label, window=True)
     lines = log_lines(data) if os.path.exists(os.path.join(data, "log.txt")) else []
     c.expect(len(lines) > 0, f"{label}log.txt written in the data folder")
     for text in sc.get("log", []):
@@ -513,8 +539,7 @@ def cmd_window(a):
         rc, wall, text = run_mixcrew(a.exe, scenario_args(launch, base, a.out, False), a.wrap, data, console, env, fresh=i == 0,
                                      packs=[os.path.join(base, p) for p in sc.get("packs", [])])
         print(f"window run{'' if i == 0 else f' (launch {i + 1})'}: exit {rc}, {wall:.1f} s wall")
-        m = re.search(r"mixcrew: (\d+ frames in .*)", text)
-        if m:
+        for m in re.finditer(r"mixcrew: (\d+ frames in .*|memory peak .*)", text):
             print(f"  {m.group(1)}")
         keep_log(data, a.out, i)
         check_launch(c, launch, a.out, data, rc, console, earlier, a.no_sound_device, label)
@@ -589,6 +614,7 @@ def repeat_pair(a, sc, base, mode):
                                       data, console, fresh=j == 0, packs=[os.path.join(base, p) for p in sc.get("packs", [])])
             print(f"{mode} run {i}{tag}: exit {rc}, {wall:.1f} s wall")
             c.expect(rc == 0, f"{mode} run {i}{tag} exits 0")
+            check_frame_allocation(c, console, f"{mode} run {i}{tag}: ", window=not a.headless)
             # Each launch starts its own log.txt: keep this one's lines before the next launch.
             logs.append(log_lines(data) if rc == 0 else [])
             keep_log(data, out, j)
@@ -868,9 +894,11 @@ def cmd_speed(a):
     c = Checks()
     os.makedirs(a.out, exist_ok=True)
     data = os.path.join(a.out, "data")
-    rc, wall, _ = run_mixcrew(a.exe, ["--headless", "--seconds", str(a.seconds)], None, data, os.path.join(a.out, "console.txt"))
+    console = os.path.join(a.out, "console.txt")
+    rc, wall, _ = run_mixcrew(a.exe, ["--headless", "--seconds", str(a.seconds)], None, data, console)
     print(f"headless {a.seconds} s of game time: {wall:.2f} s wall")
     c.expect(rc == 0, f"exit code 0 (got {rc})")
+    check_frame_allocation(c, console)
     c.expect(wall < a.max_wall, f"wall time {wall:.2f} s under {a.max_wall} s")
     lines = log_lines(data) if os.path.exists(os.path.join(data, "log.txt")) else []
     c.expect(len(lines) > 0 and lines[-1].endswith("quit"), f"log.txt in the data folder ends with the quit ({len(lines)} lines)")

@@ -17,6 +17,12 @@
 // SetRoom) turns the bus into its stereo tail, added to the voices before the limiter. With no room
 // the bus is not rendered.
 //
+// Voices. Every clip is at the mixer's rate (AudioClip resamples once, when it is made), so a voice
+// reads contiguous runs of its clip, split only at a loop's seam, and each run is added with whole
+// vectors (SampleBlocks): a mono clip straight from its array (16-bit samples widened on the way), a
+// stereo one split into block buffers first. Each voice's next block is prefetched, so dozens of
+// voices do not wait on memory. The buffers are the mixer's own, so a block allocates nothing.
+//
 // Master. Voices (and the room) are summed, then a memoryless soft limiter: with T = 0.5 (-6 dBFS) and u = (|x|-T)/(1-T),
 //   |y| = |x|                    for |x| <= T   (bit-exact: a single quiet clip passes unchanged)
 //   |y| = T + (1-T) * u/(1+u)    above         (slope 1 at T, so no corner; tends to 1.0, never beyond)
@@ -38,9 +44,10 @@
 // and that sum goes through the same limiter to the stage sinks, on the same frame numbers as the
 // master; the master is the limited sum of both. With no interface voice sounding, the two are equal
 // sample for sample. In device mode only the blocks where they differ travel through a ring of their
-// own (their frame ranges through a second one): the drain hands the stage sinks the master's frames
-// with those blocks laid over them, so the sound thread copies nothing more while no interface voice
-// sounds.
+// own (their frame ranges through a second one), as the stage's sum before the limiter: the drain
+// limits them and hands the stage sinks the master's frames with those blocks laid over them. So the
+// sound thread copies nothing more while no interface voice sounds, and only the stage's block while
+// one does; the tap's second limiter pass runs on the main thread.
 using System.Runtime.CompilerServices;
 
 namespace MixCrew.Engine;
@@ -88,11 +95,11 @@ public sealed class AudioMixer : IDisposable
     struct Voice
     {
         public MixerChannel channel;
-        public float[] data;
+        public float[]? floats;  // the clip's samples: floats, or 16-bit PCM widened a block at a time
+        public short[]? pcm;
         public int clipChannels;
         public int clipFrames;
-        public long step;       // 32.32 fixed point; 1 << 32 at the mixer's rate
-        public long pos;        // 32.32 fixed point position in the clip
+        public int pos;         // next frame of the clip
         public long start, stopAt;
         public float scale;
         public bool loop, main, begun;
@@ -106,6 +113,7 @@ public sealed class AudioMixer : IDisposable
     readonly float[] mixR = new float[BlockFrames];
     readonly float[] mixSend = new float[BlockFrames];
     readonly float[] fetchA = new float[BlockFrames], fetchB = new float[BlockFrames];   // one voice's frames
+    readonly float[] fetchStereo = new float[BlockFrames * Channels];                     // a compact stereo run, widened
     readonly float[] gainL = new float[BlockFrames], gainR = new float[BlockFrames], gainS = new float[BlockFrames];
     readonly PendingChange[] pending = new PendingChange[PendingCapacity];   // render side, in arrival order
     int pendingCount;
@@ -124,6 +132,8 @@ public sealed class AudioMixer : IDisposable
     readonly float[] otherR = new float[BlockFrames];
     readonly float[] stageBlock = new float[BlockFrames * Channels];
     float[]? stageChunk;        // clock mode: the tap's frames of the chunk being rendered
+    bool stageToRing;           // device mode, this block: the tap's frames go to stageRing
+    bool stageInRing;           // ... and were written straight into its room (else into stageBlock)
     SampleRing? stageRing;      // device mode: the tap's blocks that differ from the master's
     readonly CommandRing<FrameRange> apartRanges = new(CommandCapacity); // device mode: where they are
     volatile bool stageTap;
@@ -295,7 +305,12 @@ public sealed class AudioMixer : IDisposable
         {
             var a = Math.Max(r.start, from);
             var b = Math.Min(r.end, to);
-            if (b > a) stageRing!.Read(a, span.Slice((int)(a - from) * Channels, (int)(b - a) * Channels));
+            if (b > a)
+            {
+                var over = span.Slice((int)(a - from) * Channels, (int)(b - a) * Channels);
+                stageRing!.Read(a, over);
+                LimitInPlace(over); // the sound thread sent the stage's sum unlimited
+            }
             if (r.end > to) break; // the rest belongs to the next chunk
             apartRanges.TryPop(out _);
         }
@@ -389,15 +404,22 @@ public sealed class AudioMixer : IDisposable
             var next = ApplyDue(blockStart);
             if (next - blockStart < n) n = (int)(next - blockStart);
             var block = output.Slice(done * Channels, n * Channels);
+            stageToRing = toRing && stageRing != null;
+            stageInRing = false;
             var apart = MixBlock(blockStart, n, block, tap);
             if (tap)
             {
-                var stage = apart ? stageBlock.AsSpan(0, n * Channels) : block;
-                if (!toRing) stage.CopyTo(stageChunk.AsSpan(done * Channels));
+                if (!toRing)
+                {
+                    var to = stageChunk.AsSpan(done * Channels, n * Channels);
+                    (apart ? stageBlock.AsSpan(0, n * Channels) : block).CopyTo(to);
+                    if (apart) LimitInPlace(to);
+                }
                 else if (apart && stageRing != null)
                 {
                     // Before the master's block is published, so a drain that sees it sees this too.
-                    stageRing.Write(blockStart, stage);
+                    if (stageInRing) stageRing.Publish(blockStart + n);
+                    else stageRing.Write(blockStart, stageBlock.AsSpan(0, n * Channels));
                     apartRanges.TryPush(new FrameRange(blockStart, blockStart + n));
                 }
             }
@@ -448,8 +470,8 @@ public sealed class AudioMixer : IDisposable
             var clip = c.clip!;
             voices[voiceCount++] = new Voice
             {
-                channel = c.channel, data = clip.Data, clipChannels = clip.channels, clipFrames = clip.samples,
-                step = clip.Step, start = c.at, stopAt = long.MaxValue, scale = c.scale, loop = c.loop, main = c.main,
+                channel = c.channel, floats = clip.Floats, pcm = clip.Pcm, clipChannels = clip.channels, clipFrames = clip.samples,
+                start = c.at, stopAt = long.MaxValue, scale = c.scale, loop = c.loop, main = c.main,
             };
         }
     }
@@ -499,7 +521,8 @@ public sealed class AudioMixer : IDisposable
         voices[voiceCount] = default;
     }
 
-    /// <summary>Mixes one block into output; true when the stage tap's block differs from it (it is then in stageBlock).</summary>
+    /// <summary>Mixes one block into output; true when the stage tap's block differs from it (the stage's
+    /// sum is then in StageTarget, before the limiter).</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     bool MixBlock(long blockStart, int n, Span<float> output, bool tap)
     {
@@ -527,58 +550,95 @@ public sealed class AudioMixer : IDisposable
                 v.begun = true;
                 if (v.start < blockStart) Interlocked.Increment(ref lateStarts);
             }
-            var off = (int)(from - blockStart);
-            var a = fetchA.AsSpan(0, (int)(to - from));
-            var b = fetchB.AsSpan(0, a.Length);
-            var got = Fetch(ref v, a, b, out var ended);
             var apart = tap && !v.channel.stage;
             if (apart && !others) { ol.Clear(); or.Clear(); others = true; }
-            if (got > 0)
-                AddVoice(v.channel, from, v.scale, v.clipChannels == 2, a[..got], b[..got],
-                    (apart ? ol : l).Slice(off, got), (apart ? or : r).Slice(off, got), send.IsEmpty ? send : send.Slice(off, got));
+            var dl = apart ? ol : l;
+            var dr = apart ? or : r;
+            // Contiguous runs of the clip: a loop's seam splits the span, the clip's next frame is its first.
+            var ended = false;
+            for (var at = from; at < to;)
+            {
+                var run = (int)Math.Min(to - at, v.clipFrames - v.pos);
+                var off = (int)(at - blockStart);
+                if (v.pcm != null && v.clipChannels == 1 && v.channel.Steady(at) && (send.IsEmpty || v.channel.to.s == 0f))
+                {
+                    // The levels' sounds: 16-bit mono at steady gains, widened as they are added.
+                    var g = v.channel.to;
+                    SampleBlocks.AddScaled2(v.pcm.AsSpan(v.pos, run), dl.Slice(off, run), g.l * v.scale, dr.Slice(off, run), g.r * v.scale);
+                }
+                else
+                {
+                    var a = Fetch(ref v, run, out var b);
+                    AddVoice(v.channel, at, v.scale, v.clipChannels == 2, a, b,
+                        dl.Slice(off, run), dr.Slice(off, run), send.IsEmpty ? send : send.Slice(off, run));
+                }
+                at += run;
+                if ((v.pos += run) == v.clipFrames)
+                {
+                    if (!v.loop) { ended = true; break; }
+                    v.pos = 0;
+                }
+            }
             if (ended || v.stopAt <= blockEnd) RemoveVoice(i--);
+            else Prefetch(in v);
         }
         // The room answers the stage's sends: its tail belongs to the stage's mix.
         if (room.Active) room.Process(send, l, r);
-        // With no interface voice sounding the tap's block is the output itself: no second limiter pass.
+        // With no interface voice sounding the tap's block is the output itself.
         if (others)
         {
-            // The master's sum goes to ol/or; the stage's is limited in place and interleaved for the tap.
-            AddInto(ol, l);
-            AddInto(or, r);
-            LimitInPlace(l);
-            LimitInPlace(r);
-            var stage = stageBlock.AsSpan(0, n * Channels);
-            for (var k = 0; k < n; k++)
+            // The stage's sum goes to the tap as it is; the master's is the sum of both.
+            if (master.Steady(blockStart) && master.to.l == 1f)
             {
-                stage[2 * k] = l[k];
-                stage[2 * k + 1] = r[k];
+                SampleBlocks.InterleaveAndLimitSum(l, r, ol, or, StageTarget(blockStart, n), output);
+                return true;
             }
+            SampleBlocks.Interleave(l, r, StageTarget(blockStart, n));
+            SampleBlocks.AddInto(ol, l);
+            SampleBlocks.AddInto(or, r);
             l = ol;
             r = or;
         }
         // The master volume scales what the player hears, not the stage tap a recording takes.
-        if (master.Steady(blockStart) && master.to.l == 1f)
+        var steady = master.Steady(blockStart);
+        if (steady && master.to.l == 1f)
         {
-            for (var k = 0; k < n; k++)
-            {
-                output[2 * k] = Limit(l[k]);
-                output[2 * k + 1] = Limit(r[k]);
-            }
+            SampleBlocks.LimitInterleave(l, r, output);
             return others;
         }
         // Turned down, the master differs from the stage's mix even with no interface voice: the tap
-        // then takes the unscaled block.
+        // then takes the unscaled sum.
         var keepStage = tap && !others;
+        if (keepStage) SampleBlocks.Interleave(l, r, StageTarget(blockStart, n));
+        if (steady)
+        {
+            LimitInPlace(l);
+            LimitInPlace(r);
+            var g = master.to.l;
+            SampleBlocks.Scale(l, g);
+            SampleBlocks.Scale(r, g);
+            SampleBlocks.Interleave(l, r, output);
+            return others || keepStage;
+        }
         for (var k = 0; k < n; k++)
         {
             var m = master.At(blockStart + k).l;
-            float yl = Limit(l[k]), yr = Limit(r[k]);
-            if (keepStage) { stageBlock[2 * k] = yl; stageBlock[2 * k + 1] = yr; }
-            output[2 * k] = yl * m;
-            output[2 * k + 1] = yr * m;
+            output[2 * k] = Limit(l[k]) * m;
+            output[2 * k + 1] = Limit(r[k]) * m;
         }
         return others || keepStage;
+    }
+
+    /// <summary>Where the tap's frames of this block go: in device mode straight into the stage ring's
+    /// room when it does not wrap there (the one copy the tap costs the sound thread), else stageBlock.</summary>
+    Span<float> StageTarget(long blockStart, int n)
+    {
+        if (stageToRing)
+        {
+            var room = stageRing!.Room(blockStart, n);
+            if (!room.IsEmpty) { stageInRing = true; return room; }
+        }
+        return stageBlock.AsSpan(0, n * Channels);
     }
 
     /// <summary>Adds one voice's fetched frames (a: mono or left, b: right) at its channel's gains, which
@@ -591,12 +651,16 @@ public sealed class AudioMixer : IDisposable
         if (ch.Steady(from))
         {
             var g = ch.to;
-            AddScaled(a, l, g.l * scale);
-            AddScaled(right, r, g.r * scale);
+            if (stereo)
+            {
+                SampleBlocks.AddScaled(a, l, g.l * scale);
+                SampleBlocks.AddScaled(b, r, g.r * scale);
+            }
+            else SampleBlocks.AddScaled2(a, l, g.l * scale, r, g.r * scale);
             if (!send.IsEmpty && g.s != 0f)
             {
-                AddScaled(a, send, stereo ? g.s * scale * 0.5f : g.s * scale);
-                if (stereo) AddScaled(b, send, g.s * scale * 0.5f);
+                SampleBlocks.AddScaled(a, send, stereo ? g.s * scale * 0.5f : g.s * scale);
+                if (stereo) SampleBlocks.AddScaled(b, send, g.s * scale * 0.5f);
             }
             return;
         }
@@ -615,89 +679,45 @@ public sealed class AudioMixer : IDisposable
         else for (var k = 0; k < n; k++) send[k] += a[k] * gs[k];
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    static void AddScaled(ReadOnlySpan<float> src, Span<float> dst, float g)
+    /// <summary>Asks for the cache lines of the voice's next block now: with dozens of voices the
+    /// processor's own prefetcher loses track of that many streams, and the mix waits on memory.</summary>
+    static unsafe void Prefetch(in Voice v)
     {
-        if (g == 0f) return;
-        var i = 0;
-        if (System.Numerics.Vector.IsHardwareAccelerated && src.Length >= System.Numerics.Vector<float>.Count)
-        {
-            var w = System.Numerics.Vector<float>.Count;
-            var gv = new System.Numerics.Vector<float>(g);
-            for (; i <= src.Length - w; i += w)
-                (new System.Numerics.Vector<float>(dst.Slice(i, w)) + new System.Numerics.Vector<float>(src.Slice(i, w)) * gv).CopyTo(dst.Slice(i, w));
-        }
-        for (; i < src.Length; i++) dst[i] += src[i] * g;
+        if (!System.Runtime.Intrinsics.X86.Sse.IsSupported) return;
+        var frames = Math.Min(BlockFrames, v.clipFrames - v.pos);
+        if (v.floats != null)
+            fixed (float* p = &v.floats[v.pos * v.clipChannels])
+                for (var b = 0; b < frames * v.clipChannels * sizeof(float); b += 64) System.Runtime.Intrinsics.X86.Sse.Prefetch0((byte*)p + b);
+        else
+            fixed (short* p = &v.pcm![v.pos * v.clipChannels])
+                for (var b = 0; b < frames * v.clipChannels * sizeof(short); b += 64) System.Runtime.Intrinsics.X86.Sse.Prefetch0((byte*)p + b);
     }
 
-    const long One = 1L << 32;
-
-    /// <summary>Reads the voice's next frames into a (mono, or left) and b (right of a stereo clip);
-    /// returns how many it gave, fewer than asked when a one-shot ran out (then ended is true).</summary>
+    /// <summary>The voice's next run of frames (within the clip) as floats: a mono float clip's own
+    /// samples, or widened and split into the fetch buffers. a: mono or left, b: right of a stereo clip.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    static int Fetch(ref Voice v, Span<float> a, Span<float> b, out bool ended)
+    ReadOnlySpan<float> Fetch(ref Voice v, int run, out ReadOnlySpan<float> right)
     {
-        ended = false;
-        var count = a.Length;
-        var data = v.data;
-        var stereo = v.clipChannels == 2;
-        if (v.step == One)
+        var a = fetchA.AsSpan(0, run);
+        var b = fetchB.AsSpan(0, run);
+        right = b;
+        if (v.clipChannels == 1)
         {
-            var p = (int)(v.pos >> 32);
-            var done = 0;
-            while (done < count)
-            {
-                var run = Math.Min(count - done, v.clipFrames - p);
-                if (!stereo) data.AsSpan(p, run).CopyTo(a.Slice(done, run));
-                else
-                    for (var k = 0; k < run; k++)
-                    {
-                        a[done + k] = data[2 * (p + k)];
-                        b[done + k] = data[2 * (p + k) + 1];
-                    }
-                p += run;
-                done += run;
-                if (p == v.clipFrames)
-                {
-                    if (!v.loop) { ended = true; break; }
-                    p = 0; // seamless: the next frame is the clip's first
-                }
-            }
-            v.pos = (long)p << 32;
-            return done;
+            right = default;
+            if (v.floats != null) return v.floats.AsSpan(v.pos, run);
+            SampleBlocks.Widen(v.pcm.AsSpan(v.pos, run), a);
+            return a;
         }
-        var frames = v.clipFrames;
-        var span = (long)frames << 32;
-        var pos = v.pos;
-        for (var i = 0; i < count; i++)
+        ReadOnlySpan<float> frames;
+        if (v.floats != null) frames = v.floats.AsSpan(2 * v.pos, 2 * run);
+        else
         {
-            if (pos >= span)
-            {
-                if (!v.loop) { v.pos = pos; ended = true; return i; }
-                pos -= span;
-            }
-            var i0 = (int)(pos >> 32);
-            var i1 = i0 + 1;
-            var has1 = true;
-            if (i1 == frames) { if (v.loop) i1 = 0; else has1 = false; }
-            var frac = (pos & 0xFFFFFFFFL) * (1f / One);
-            if (stereo)
-            {
-                float x0 = data[2 * i0], x1 = has1 ? data[2 * i1] : 0f;
-                float y0 = data[2 * i0 + 1], y1 = has1 ? data[2 * i1 + 1] : 0f;
-                a[i] = x0 + (x1 - x0) * frac;
-                b[i] = y0 + (y1 - y0) * frac;
-            }
-            else
-            {
-                float x0 = data[i0], x1 = has1 ? data[i1] : 0f;
-                a[i] = x0 + (x1 - x0) * frac;
-            }
-            pos += v.step;
+            var wide = fetchStereo.AsSpan(0, 2 * run);
+            SampleBlocks.Widen(v.pcm.AsSpan(2 * v.pos, 2 * run), wide);
+            frames = wide;
         }
-        if (pos >= span && !v.loop) ended = true;
-        v.pos = pos;
-        return count;
+        SampleBlocks.Deinterleave(frames, a, b);
+        return a;
     }
 
     /// <summary>The pan law (header): the left and right gains of a source at a pan of -1..1.</summary>
@@ -709,44 +729,10 @@ public sealed class AudioMixer : IDisposable
         return (MathF.Sqrt(2f) * MathF.Cos(angle), MathF.Sqrt(2f) * MathF.Sin(angle));
     }
 
-    static void AddInto(Span<float> sum, ReadOnlySpan<float> add)
-    {
-        var i = 0;
-        if (System.Numerics.Vector.IsHardwareAccelerated)
-        {
-            var w = System.Numerics.Vector<float>.Count;
-            for (; i <= sum.Length - w; i += w)
-                (new System.Numerics.Vector<float>(sum.Slice(i, w)) + new System.Numerics.Vector<float>(add.Slice(i, w))).CopyTo(sum.Slice(i, w));
-        }
-        for (; i < sum.Length; i++) sum[i] += add[i];
-    }
-
     /// <summary>Limit over a span, several samples at a time: the same operations in the same order as
     /// Limit, so the same results bit for bit.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    internal static void LimitInPlace(Span<float> x)
-    {
-        var i = 0;
-        if (System.Numerics.Vector.IsHardwareAccelerated)
-        {
-            var w = System.Numerics.Vector<float>.Count;
-            var t = new System.Numerics.Vector<float>(LimiterThreshold);
-            var k = new System.Numerics.Vector<float>(1f - LimiterThreshold);
-            var one = System.Numerics.Vector<float>.One;
-            for (; i <= x.Length - w; i += w)
-            {
-                var v = new System.Numerics.Vector<float>(x.Slice(i, w));
-                var a = System.Numerics.Vector.Abs(v);
-                var over = System.Numerics.Vector.GreaterThan(a, t);
-                if (over == System.Numerics.Vector<int>.Zero) continue;
-                var u = (a - t) / k;
-                var y = t + k * (u / (one + u));
-                var signed = System.Numerics.Vector.ConditionalSelect(System.Numerics.Vector.LessThan(v, System.Numerics.Vector<float>.Zero), -y, y);
-                System.Numerics.Vector.ConditionalSelect(over, signed, v).CopyTo(x.Slice(i, w));
-            }
-        }
-        for (; i < x.Length; i++) x[i] = Limit(x[i]);
-    }
+    internal static void LimitInPlace(Span<float> x) => SampleBlocks.Limit(x);
 
     /// <summary>The master's soft limiter (curve in the header).</summary>
     public static float Limit(float x)

@@ -98,7 +98,7 @@ public sealed class AudioSource : Behaviour
         var rt = Runtime.Require();
         if (clip == null) { WarnNoClip(rt, nameof(Play)); return; }
         var start = rt.Mixer.StartVoice(Channel(), clip, rt.LogicalTime, loop, 1f, main: true);
-        mainUntil = loop && clip.samples > 0 ? long.MaxValue : start + clip.OutputFrames;
+        mainUntil = loop && clip.samples > 0 ? long.MaxValue : start + clip.samples;
     }
 
     /// <summary>Plays a clip once, over whatever the source is already playing.</summary>
@@ -109,7 +109,7 @@ public sealed class AudioSource : Behaviour
         if (clip == null) { WarnNoClip(rt, nameof(PlayOneShot)); return; }
         var scale = float.IsNaN(volumeScale) ? 0f : Math.Max(0f, volumeScale);
         var start = rt.Mixer.StartVoice(Channel(), clip, rt.LogicalTime, loop: false, scale, main: false);
-        oneShotsUntil = Math.Max(oneShotsUntil, start + clip.OutputFrames);
+        oneShotsUntil = Math.Max(oneShotsUntil, start + clip.samples);
     }
 
     /// <summary>Ends every voice of the source, the main voice and the one-shots.</summary>

@@ -88,6 +88,17 @@ internal sealed class SampleRing
         Interlocked.Exchange(ref written, at + frames);
     }
 
+    /// <summary>Producer side: the ring's own room for frames [at, at + frames) when it does not wrap
+    /// there (empty otherwise), to be filled in place and then published with <see cref="Publish"/>.</summary>
+    public Span<float> Room(long at, int frames)
+    {
+        var first = (int)(at & frameMask);
+        return frames <= maxWriteFrames && first + frames <= capacityFrames ? data.AsSpan(first * 2, frames * 2) : Span<float>.Empty;
+    }
+
+    /// <summary>Producer side: the frames up to 'end' filled in place are written.</summary>
+    public void Publish(long end) => Interlocked.Exchange(ref written, end);
+
     /// <summary>Consumer side: copies frames [from, from + dest.Length/2) if they are still in the ring;
     /// frames already overwritten come back as zeros. Returns how many frames were lost that way.</summary>
     public long Read(long from, Span<float> dest)

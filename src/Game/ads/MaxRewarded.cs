@@ -100,13 +100,7 @@ internal sealed class MaxRewarded(MaxManager max)
     void OnRewardedAdDisplayFailedEvent(string unit, AdErrorInfo error, AdInfo info)
     {
         Load();
-        Action? fail;
-        if (rewardShows.Remove(info, out var show)) fail = show.fail;
-        else
-        {
-            fail = max.OnRewardAds_Fail;
-            max.OnRewardAds_Fail = null;
-        }
+        var fail = rewardShows.Remove(info, out var show) ? show.fail : Take(ref max.OnRewardAds_Fail);
         fail?.Invoke();
         max.showingVideoAds = false;
         Debug.Log("Rewarded ad failed to display with error code: " + error);
@@ -145,29 +139,25 @@ internal sealed class MaxRewarded(MaxManager max)
             max.recieveReward = false;
             AdsManager.Ins._timeWatchAds = 0;
             max.showingVideoAds = false;
-            Action? finish;
-            if (bound) finish = show!.finish;
-            else
-            {
-                finish = max.OnRewardAds_Finish;
-                max.OnRewardAds_Finish = null;
-            }
+            var finish = bound ? show!.finish : Take(ref max.OnRewardAds_Finish);
             finish?.Invoke();
         }
         else
         {
-            Action? fail;
-            if (bound) fail = show!.fail;
-            else
-            {
-                fail = max.OnRewardAds_Fail;
-                max.OnRewardAds_Fail = null;
-            }
+            var fail = bound ? show!.fail : Take(ref max.OnRewardAds_Fail);
             fail?.Invoke();
             AdsManager.Ins._timeWatchAds = 0;
             max.showingVideoAds = false;
         }
         Debug.Log("Rewarded ad dismissed");
+    }
+
+    /// <summary>The callback left by the last request, cleared so it runs once.</summary>
+    static Action? Take(ref Action? slot)
+    {
+        var a = slot;
+        slot = null;
+        return a;
     }
 
     void OnRewardedAdRevenuePaidEvent(string unit, AdInfo info)

@@ -56,7 +56,7 @@ public static class Balance
     /// <param name="pans">The stereo place of each character.</param>
     public static LevelBalance Measure(LevelContent level, IReadOnlyList<float> pans)
     {
-        var loops = level.soundPlayers.Select(s => SteadyLoop(s.clip.Data, s.playAfter, s.timeDelay, level.loopTime)).ToArray();
+        var loops = level.soundPlayers.Select(s => SteadyLoop(s.clip.ToFloats(), s.playAfter, s.timeDelay, level.loopTime)).ToArray();
         var loudness = level.soundPlayers.Select((s, i) => new SoundLoudness(s.name, RmsDb(loops[i]))).ToList();
         var spread = loudness.Max(s => s.RmsDb) - loudness.Min(s => s.RmsDb);
 

@@ -155,7 +155,7 @@ public static class ContentLoader
         for (int i = 0; i < sounds.Length; i++)
         {
             if (sounds[i].Level != li) continue;
-            var clip = new AudioClip($"level{level.Index}_{sounds[i].Name}", samples[i]!);
+            var clip = AudioClip.Compact($"level{level.Index}_{sounds[i].Name}", samples[i]!);
             if (sounds[i].Sound is { } s)
             {
                 players[s.Icon] = new SoundContent
@@ -177,7 +177,7 @@ public static class ContentLoader
             soundPlayers = players.Select((p, icon) => p ?? SoundContent.Empty(icon)).ToArray(),
             char_sprs = looks.Select((l, icon) => l ?? art.sp[0][0]).ToArray(),
             combos = combos,
-            music = music is null ? null : new AudioClip($"level{level.Index}_music", music),
+            music = music is null ? null : AudioClip.Compact($"level{level.Index}_music", music),
             effects = effects,
         };
     }

@@ -25,6 +25,7 @@
 //   music        optional: the menu track of this level's style, recipes played together on the
 //                level's grid, all of the same number of bars; the track loops seamlessly
 using System.Text.Json.Serialization;
+using MixCrew.Engine;
 
 namespace MixCrew.Game.Content;
 
@@ -133,10 +134,9 @@ public sealed class SynthRecipe
     public int? Seed { get; set; }
 }
 
-[JsonUnmappedMemberHandling(JsonUnmappedMemberHandling.Disallow)]
-internal sealed class LevelFile
+/// <summary>What a level file and a pack's pack.json share: the name, the look, the grid and the sounds.</summary>
+internal abstract class GridFile
 {
-    public int? Index { get; set; }
     public string? Name { get; set; }
     public string? Style { get; set; }
     public double? Tempo { get; set; }
@@ -148,25 +148,18 @@ internal sealed class LevelFile
     public double? ChordBeats { get; set; }
     public List<SoundFile?>? Sounds { get; set; }
     public List<ComboFile?>? Combos { get; set; }
+}
+
+[JsonUnmappedMemberHandling(JsonUnmappedMemberHandling.Disallow)]
+internal sealed class LevelFile : GridFile
+{
+    public int? Index { get; set; }
     public List<SynthRecipe?>? Music { get; set; }
 }
 
 /// <summary>A sound pack's pack.json: a level file without index, with fewer required fields (see PackReader).</summary>
 [JsonUnmappedMemberHandling(JsonUnmappedMemberHandling.Disallow)]
-internal sealed class PackFile
-{
-    public string? Name { get; set; }
-    public string? Style { get; set; }
-    public double? Tempo { get; set; }
-    public int? BeatsPerBar { get; set; }
-    public int? Bars { get; set; }
-    public double? LoopTime { get; set; }
-    public string? Key { get; set; }
-    public List<string>? Chords { get; set; }
-    public double? ChordBeats { get; set; }
-    public List<SoundFile?>? Sounds { get; set; }
-    public List<ComboFile?>? Combos { get; set; }
-}
+internal sealed class PackFile : GridFile { }
 
 [JsonUnmappedMemberHandling(JsonUnmappedMemberHandling.Disallow)]
 internal sealed class ComboFile
@@ -210,16 +203,12 @@ internal sealed class LookFile
     public string? File { get; set; }
 }
 
-/// <summary>A content file that cannot be used: names the file and the field at fault.</summary>
-public sealed class ContentException : Exception
+/// <summary>A content file that cannot be used: names the file and the field at fault, as any settings fault does.</summary>
+public sealed class ContentException : SettingsError
 {
-    public string File { get; }
-    public string Field { get; }
-    public string Problem { get; }
-
     public ContentException(string file, string field, string problem, Exception? inner = null)
-        : base($"{file}: {field}: {problem}", inner)
-    {
-        File = file; Field = field; Problem = problem;
-    }
+        : base(file, field, problem, inner) { }
+
+    /// <summary>The reader's fault, as the content's.</summary>
+    public ContentException(SettingsError e) : base(e.File, e.Field, e.Problem, e.InnerException) { }
 }

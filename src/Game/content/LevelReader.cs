@@ -75,36 +75,10 @@ public static class LevelReader
     public static LevelDefinition Read(string contentDir, string path)
     {
         string file = Display(contentDir, path);
-        string text;
-        try { text = BoundedFile.ReadAllText(path, MaxLevelBytes); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            throw new ContentException(file, "(file)", $"cannot be read: {e.Message}", e);
-        }
-        LevelFile? lf;
-        try { lf = JsonSerializer.Deserialize<LevelFile>(text, Json); }
-        catch (JsonException e)
-        {
-            throw new ContentException(file, FieldOf(e.Path), $"malformed JSON at line {(e.LineNumber ?? 0) + 1}: {FirstSentence(e.Message)}", e);
-        }
-        if (lf is null) throw new ContentException(file, "(file)", "holds no level object");
+        LevelFile lf;
+        try { lf = SettingsReader.ReadRecord<LevelFile>(SettingsReader.ReadText(path, file, MaxLevelBytes), file, Json, "level"); }
+        catch (SettingsError e) { throw new ContentException(e); }
         return Check(contentDir, file, lf);
-    }
-
-    internal static string FieldOf(string? jsonPath)
-    {
-        if (string.IsNullOrEmpty(jsonPath) || jsonPath == "$") return "(top level)";
-        return jsonPath.StartsWith("$.", StringComparison.Ordinal) ? jsonPath[2..] : jsonPath.TrimStart('$');
-    }
-
-    internal static string FirstSentence(string message)
-    {
-        int cut = message.IndexOf(" Path:", StringComparison.Ordinal);
-        if (cut < 0) cut = message.IndexOf(" LineNumber:", StringComparison.Ordinal);
-        var m = cut > 0 ? message[..cut] : message;
-        // Type names of our own classes mean nothing to an author.
-        return m.Replace("System.Nullable`1[System.Double]", "a number").Replace("System.Nullable`1[System.Int32]", "a whole number")
-                .Replace("System.String", "a text").Trim();
     }
 
     static ContentException Fail(string file, string field, string problem) => new(file, field, problem);
@@ -141,7 +115,7 @@ public static class LevelReader
     }
 
     /// <summary>The time and pitch grid of a level or pack file: tempo, metre, loop period, key and chord cycle.</summary>
-    internal static (MusicGrid grid, int bars, float loopTime) CheckGrid(string file, LevelFile lf)
+    internal static (MusicGrid grid, int bars, float loopTime) CheckGrid(string file, GridFile lf)
     {
         if (lf.Tempo is null) throw Fail(file, "tempo", "missing");
         if (lf.Tempo is < 40 or > 240) throw Fail(file, "tempo", $"{lf.Tempo} BPM is outside 40..240");

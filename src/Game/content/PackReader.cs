@@ -13,6 +13,8 @@
 //   sounds                    1..20 entries as in a level file; "icon" is optional (the family's next
 //                             free icon), so are "playAfter" (once a loop), "dance" and "look" (generated)
 //   combos                    as in a level file, "sounds" counting the pack's sounds from 0
+using MixCrew.Engine;
+
 namespace MixCrew.Game.Content;
 
 public static class PackReader
@@ -49,14 +51,9 @@ public static class PackReader
         if (new FileInfo(path).LinkTarget is not null) throw new ContentException(file, "(file)", "is a link; a pack must hold its own pack.json");
         long size = new FileInfo(path).Length;
         if (size > PackFileCap) throw new ContentException(file, "(file)", $"{size} bytes, over the cap of {PackFileCap}");
-        PackFile? pf;
-        try { pf = System.Text.Json.JsonSerializer.Deserialize<PackFile>(File.ReadAllText(path), LevelReader.Json); }
-        catch (System.Text.Json.JsonException e)
-        {
-            throw new ContentException(file, LevelReader.FieldOf(e.Path), $"malformed JSON at line {(e.LineNumber ?? 0) + 1}: {LevelReader.FirstSentence(e.Message)}", e);
-        }
-        catch (IOException e) { throw new ContentException(file, "(file)", $"cannot be read: {e.Message}", e); }
-        if (pf is null) throw new ContentException(file, "(file)", "holds no pack object");
+        PackFile pf;
+        try { pf = SettingsReader.ReadRecord<PackFile>(SettingsReader.ReadText(path, file, PackFileCap), file, LevelReader.Json, "pack"); }
+        catch (SettingsError e) { throw new ContentException(e); }
         return Check(packDir, file, pf);
     }
 
@@ -67,7 +64,7 @@ public static class PackReader
         if (string.IsNullOrWhiteSpace(pf.Name)) throw Fail(file, "name", "missing");
         if (pf.Style is null) throw Fail(file, "style", "missing");
         if (!StyleOf.TryGetValue(pf.Style, out var style)) throw Fail(file, "style", $"unknown style \"{pf.Style}\" (known: {string.Join(", ", StyleOf.Keys)})");
-        var (grid, bars, loopTime) = LevelReader.CheckGrid(file, GridFile(file, pf));
+        var (grid, bars, loopTime) = LevelReader.CheckGrid(file, WithGridDefaults(file, pf));
 
         if (pf.Sounds is null || pf.Sounds.Count == 0) throw Fail(file, "sounds", "missing: a pack needs at least one sound");
         if (pf.Sounds.Count > MaxSounds) throw Fail(file, "sounds", $"{pf.Sounds.Count} sounds; a pack holds at most {MaxSounds} (the tray's icons)");
@@ -101,30 +98,26 @@ public static class PackReader
         };
     }
 
-    /// <summary>The pack's grid as a level file gives it, with the pack's defaults filled in.</summary>
-    static LevelFile GridFile(string file, PackFile pf)
+    /// <summary>The pack's grid as a level file gives it: the pack's defaults filled in.</summary>
+    static PackFile WithGridDefaults(string file, PackFile pf)
     {
-        var lf = new LevelFile
-        {
-            Tempo = pf.Tempo, BeatsPerBar = pf.BeatsPerBar, Bars = pf.Bars, LoopTime = pf.LoopTime,
-            Key = pf.Key ?? "C major", Chords = pf.Chords, ChordBeats = pf.ChordBeats,
-        };
-        if (lf.Tempo is not double tempo || lf.BeatsPerBar is not int bpb) return lf; // the grid check names what is missing
-        if (lf.Bars is null && lf.LoopTime is double seconds)
+        pf.Key ??= "C major";
+        if (pf.Tempo is not double tempo || pf.BeatsPerBar is not int bpb) return pf; // the grid check names what is missing
+        if (pf.Bars is null && pf.LoopTime is double seconds)
         {
             double bars = seconds * tempo / 60.0 / bpb;
             if (Math.Abs(bars - Math.Round(bars)) * bpb * 60.0 / tempo > LevelReader.TimeSlack)
                 throw Fail(file, "loopTime", $"{LevelReader.Num(seconds)} s is not a whole number of {bpb}-beat bars at {LevelReader.Num(tempo)} BPM ({LevelReader.Num(bars)} bars)");
-            lf.Bars = (int)Math.Round(bars);
+            pf.Bars = (int)Math.Round(bars);
         }
-        if (lf.Chords is null && MusicKey.Parse(lf.Key) is { } key)
-            lf.Chords = [MusicTheory.PitchName(key.Tonic) + (key.Contains(key.Tonic + 3) ? "m" : "")];
-        if (lf.Bars is int b)
+        if (pf.Chords is null && MusicKey.Parse(pf.Key) is { } key)
+            pf.Chords = [MusicTheory.PitchName(key.Tonic) + (key.Contains(key.Tonic + 3) ? "m" : "")];
+        if (pf.Bars is int b)
         {
-            lf.LoopTime ??= b * bpb * 60.0 / tempo;
-            lf.ChordBeats ??= b * bpb / 2.0 / Math.Max(1, lf.Chords?.Count ?? 1);
+            pf.LoopTime ??= b * bpb * 60.0 / tempo;
+            pf.ChordBeats ??= b * bpb / 2.0 / Math.Max(1, pf.Chords?.Count ?? 1);
         }
-        return lf;
+        return pf;
     }
 
     /// <summary>The first free icon of the sound's family.</summary>

@@ -72,11 +72,15 @@ public sealed class SoundCache
         {
             var path = PathOf(key);
             if (!File.Exists(path)) return null;
-            var bytes = File.ReadAllBytes(path);
-            if (bytes.Length != Magic.Length + 4 + 4L * expectedSamples) return null;
-            if (!bytes.AsSpan(0, Magic.Length).SequenceEqual(Magic)) return null;
-            if (BitConverter.ToInt32(bytes, Magic.Length) != expectedSamples) return null;
-            var samples = MemoryMarshal.Cast<byte, float>(bytes.AsSpan(Magic.Length + 4)).ToArray();
+            using var f = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
+            if (f.Length != Magic.Length + 4 + 4L * expectedSamples) return null;
+            Span<byte> head = stackalloc byte[Magic.Length + 4];
+            f.ReadExactly(head);
+            if (!head[..Magic.Length].SequenceEqual(Magic)) return null;
+            if (BitConverter.ToInt32(head[Magic.Length..]) != expectedSamples) return null;
+            // Straight into the samples: no second copy of a clip through a byte array.
+            var samples = new float[expectedSamples];
+            f.ReadExactly(MemoryMarshal.AsBytes(samples.AsSpan()));
             foreach (var s in samples) if (!float.IsFinite(s)) return null;
             return samples;
         }

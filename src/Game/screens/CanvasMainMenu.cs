@@ -71,17 +71,25 @@ public sealed class CanvasMainMenu : UICanvas
         while (true)
         {
             if (!isRunning) yield break;
-            foreach (var b in buttons)
+            if (grow.Length != buttons.Length) { grow = new Tween?[buttons.Length]; shrink = new Tween?[buttons.Length]; }
+            for (var i = 0; i < buttons.Length; i++)
             {
                 if (!isRunning) yield break;
-                b.transform.DOScale(scaleTo, duration).SetEase(Ease.Linear);
+                grow[i] = Pulse(grow[i], buttons[i], scaleTo);
                 yield return Cache.GetWFS(duration);
-                b.transform.DOScale(1f, duration).SetEase(Ease.Linear);
+                shrink[i] = Pulse(shrink[i], buttons[i], 1f);
                 yield return Cache.GetWFS(duration + delayBetweenButtons);
             }
             yield return Cache.GetWFS(loopDelay);
         }
     }
+
+    // Each button's two pulse tweens are made once and replayed, so the pulsing menu allocates nothing.
+    Tween?[] grow = [], shrink = [];
+
+    Tween Pulse(Tween? last, GameObject button, float to) => last != null && last.Restart().IsActive()
+        ? last
+        : button.transform.DOScale(to, duration).SetEase(Ease.Linear);
 
     void ResetScale()
     {

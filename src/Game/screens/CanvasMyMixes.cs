@@ -122,7 +122,7 @@ public sealed class CanvasMyMixes : UICanvas
             try
             {
                 var (samples, channels, rate) = Content.SoundFiles.ReadWav(File.ReadAllBytes(r.Path));
-                SoundManager.PlayMusicBg(new SoundInfor { Clip = new AudioClip(r.Name, samples, channels, rate), Volume = 1f });
+                SoundManager.PlayMusicBg(new SoundInfor { Clip = AudioClip.Compact(r.Name, samples, channels, rate), Volume = 1f });
                 playing = r.Path;
                 Runtime.Require().Log.Info($"mixes: playing '{r.Name}'");
             }

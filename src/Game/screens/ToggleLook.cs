@@ -20,6 +20,10 @@ public sealed class ToggleLook : MonoBehaviour
         if (dt == null) return;
         var on = read(dt);
         image.color = on ? onColor : offColor;
-        label.text = caption + (on ? ": ON" : ": OFF");
+        // Written only when it reads otherwise: a new text every frame would allocate on every frame the panel is open.
+        var state = on ? ": ON" : ": OFF";
+        var shown = label.text;
+        if (shown.Length == caption.Length + state.Length && shown.StartsWith(caption, StringComparison.Ordinal) && shown.EndsWith(state, StringComparison.Ordinal)) return;
+        label.text = caption + state;
     }
 }

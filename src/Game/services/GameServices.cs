@@ -51,57 +51,47 @@ public sealed class GameServices
     /// <summary>The services the settings' root object asks for.</summary>
     public static GameServices FromSettings(JsonElement root)
     {
-        if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("services", out var s))
-            return With();
-        if (s.ValueKind != JsonValueKind.Object)
-        {
-            Warn("services", "must be an object");
-            return With();
-        }
+        var settings = SettingsReader.Warning(root, "settings", Debug.LogWarning, "; its default is used");
+        if (settings.Section("services") is not { } s) return With();
 
         var analytics = new AnalyticsOptions();
-        if (Section(s, "analytics") is { } a && Text(a, "dependencyStatus", "services.analytics.dependencyStatus") is { } status)
+        if (s.Section("analytics") is { } a && a.Text("dependencyStatus") is { } status)
         {
             if (Enum.GetNames<DependencyStatus>().Contains(status)) analytics.Status = Enum.Parse<DependencyStatus>(status);
-            else Warn("services.analytics.dependencyStatus", $"must be one of {string.Join(", ", Enum.GetNames<DependencyStatus>())}");
+            else a.Problem("dependencyStatus", $"must be one of {string.Join(", ", Enum.GetNames<DependencyStatus>())}");
         }
 
         IConfigSource? source = null;
         var fetch = new FetchSettings();
-        if (Section(s, "remoteConfig") is { } rc)
+        if (s.Section("remoteConfig") is { } rc)
         {
-            if (Text(rc, "source", "services.remoteConfig.source") is { } src) source = Source(src);
-            if (Seconds(rc, "fetchTimeoutSeconds", "services.remoteConfig.fetchTimeoutSeconds", 1, 120) is { } t) fetch.FetchTimeout = TimeSpan.FromSeconds(t);
+            if (rc.Text("source") is { } src) source = Source(src);
+            if (rc.Int("fetchTimeoutSeconds", 1, 120, "seconds") is { } t) fetch.FetchTimeout = TimeSpan.FromSeconds(t);
         }
 
         ConsentService consent = new ScriptedConsentService();
-        switch (Text(s, "consentForm", "services.consentForm"))
+        switch (s.Text("consentForm"))
         {
             case null or "none": break;
             case "visible": consent = new VisibleConsentService(); break;
-            default: Warn("services.consentForm", "must be \"visible\" or \"none\""); break;
+            default: s.Problem("consentForm", "must be \"visible\" or \"none\""); break;
         }
 
-        var popup = false;
-        if (s.TryGetProperty("privacyPopup", out var p))
-        {
-            if (p.ValueKind is JsonValueKind.True or JsonValueKind.False) popup = p.GetBoolean();
-            else Warn("services.privacyPopup", "must be true or false");
-        }
+        var popup = s.Bool("privacyPopup") ?? false;
 
         var geo = new GeoEndpoint("");
-        if (Section(s, "geolocation") is { } g)
+        if (s.Section("geolocation") is { } g)
         {
-            var address = Text(g, "address", "services.geolocation.address") ?? "";
-            var timeout = Seconds(g, "timeoutSeconds", "services.geolocation.timeoutSeconds", 1, GeoEndpoint.MaxTimeoutSeconds) ?? GeoEndpoint.DefaultTimeoutSeconds;
+            var address = g.Text("address") ?? "";
+            var timeout = g.Int("timeoutSeconds", 1, GeoEndpoint.MaxTimeoutSeconds, "seconds") ?? GeoEndpoint.DefaultTimeoutSeconds;
             geo = new GeoEndpoint(address, timeout);
-            if (address.Length > 0 && !geo.IsUsable) Warn("services.geolocation.address", "must be an http or https address without query");
+            if (address.Length > 0 && !geo.IsUsable) g.Problem("address", "must be an http or https address without query");
         }
 
-        var policy = Text(s, "privacyPolicyUrl", "services.privacyPolicyUrl") ?? "";
+        var policy = s.Text("privacyPolicyUrl") ?? "";
         if (policy.Length > 0 && !CDPR_CCPA.IsPolicyAddress(policy))
         {
-            Warn("services.privacyPolicyUrl", $"must be an https address ending in {CDPR_CCPA.PolicyFile}");
+            s.Problem("privacyPolicyUrl", $"must be an https address ending in {CDPR_CCPA.PolicyFile}");
             policy = "";
         }
 
@@ -124,30 +114,4 @@ public sealed class GameServices
         var beside = Path.Combine(AppContext.BaseDirectory, text);
         return new FileConfigSource(!File.Exists(fromWork) && File.Exists(beside) ? beside : fromWork);
     }
-
-    static JsonElement? Section(JsonElement parent, string name)
-    {
-        if (!parent.TryGetProperty(name, out var e)) return null;
-        if (e.ValueKind == JsonValueKind.Object) return e;
-        Warn("services." + name, "must be an object");
-        return null;
-    }
-
-    static string? Text(JsonElement o, string key, string field)
-    {
-        if (!o.TryGetProperty(key, out var e)) return null;
-        if (e.ValueKind == JsonValueKind.String) return e.GetString();
-        Warn(field, "must be a text");
-        return null;
-    }
-
-    static int? Seconds(JsonElement o, string key, string field, int min, int max)
-    {
-        if (!o.TryGetProperty(key, out var e)) return null;
-        if (e.ValueKind == JsonValueKind.Number && e.TryGetInt32(out var v) && v >= min && v <= max) return v;
-        Warn(field, $"must be a whole number of seconds within {min}..{max}");
-        return null;
-    }
-
-    static void Warn(string field, string problem) => Debug.LogWarning($"settings: \"{field}\" {problem}; its default is used");
 }

@@ -11,6 +11,14 @@ public sealed class ServiceWorker
 {
     int pending, network;
     readonly object idleGate = new();
+    // Made once: the frame barrier asks every fixed-step frame, and a lambda there would allocate each time.
+    readonly Func<bool> noneLeft, onlyNetworkLeft;
+
+    public ServiceWorker()
+    {
+        noneLeft = () => Volatile.Read(ref pending) == 0;
+        onlyNetworkLeft = () => Volatile.Read(ref pending) <= Volatile.Read(ref network);
+    }
 
     /// <summary>Work queued, waiting on a timer or running.</summary>
     public int Pending => Volatile.Read(ref pending);
@@ -81,10 +89,10 @@ public sealed class ServiceWorker
     }
 
     /// <summary>Waits until no work is pending; false when the time ran out first.</summary>
-    public bool WaitIdle(TimeSpan timeout) => Wait(timeout, () => Volatile.Read(ref pending) == 0);
+    public bool WaitIdle(TimeSpan timeout) => Wait(timeout, noneLeft);
 
     /// <summary>Waits until no work is pending but what waits on the network (the fixed-step frame barrier).</summary>
-    public bool WaitIdleButNetwork(TimeSpan timeout) => Wait(timeout, () => Volatile.Read(ref pending) <= Volatile.Read(ref network));
+    public bool WaitIdleButNetwork(TimeSpan timeout) => Wait(timeout, onlyNetworkLeft);
 
     bool Wait(TimeSpan timeout, Func<bool> idle)
     {

@@ -224,7 +224,7 @@ public class AudioMixerTests
             {
                 0 => AudioStage.Ramp(1000 + i),
                 1 => AudioStage.StereoRamp(1500 + i),
-                2 => AudioStage.Ramp(900 + i, frequency: 44100),
+                2 => AudioClip.Compact("cd", AudioStage.StereoRamp(900 + i).ToFloats(), 2, 44100),
                 _ => AudioStage.Constant(0.01f, 20000 + i),
             };
             m.StartVoice(ch, clip, 0, loop: i % 4 != 3, 1f, main: i % 3 == 0);
@@ -238,7 +238,7 @@ public class AudioMixerTests
             var now = m.SamplesRendered / 48000.0 - AudioMixer.LatencySamples / 48000.0;
             m.SetChannel(channels[i % 32], i % 2 == 0 ? 0.3f : 0.9f, false, i % 3 - 1, 0.4f, now); // ramps
             m.SetChannel(channels[(i + 5) % 32], 1f, i % 3 == 0, 0f, 0.4f, now);
-            if (i == 20) m.StopChannel(channels[6], m.SamplesRendered / 48000.0); // a looping 44.1 kHz voice
+            if (i == 20) m.StopChannel(channels[6], m.SamplesRendered / 48000.0); // a looping compact 44.1 kHz voice
             var before = GC.GetAllocatedBytesForCurrentThread();
             m.Render(buffer);
             allocated += GC.GetAllocatedBytesForCurrentThread() - before;

@@ -35,9 +35,9 @@ public class AudioSourceTests
 
         var onset = expectedSample + L;
         Assert.Equal(onset, stage.Cap.FirstNonSilentFrame());
-        Assert.Equal(clip.Data[0], stage.Cap.Left(onset));
-        Assert.Equal(clip.Data[0], stage.Cap.Right(onset));
-        Assert.Equal(clip.Data[200], stage.Cap.Left(onset + 200));
+        Assert.Equal(clip.Sample(0), stage.Cap.Left(onset));
+        Assert.Equal(clip.Sample(0), stage.Cap.Right(onset));
+        Assert.Equal(clip.Sample(200), stage.Cap.Left(onset + 200));
         Assert.Equal(onset + 479, stage.Cap.LastNonSilentFrame());
     }
 
@@ -154,6 +154,7 @@ public class AudioSourceTests
         stage.Advance(0.25);
 
         var cap = stage.Cap;
+        var given = (channels == 2 ? AudioStage.StereoRamp(1000) : AudioStage.Ramp(1000)).ToFloats(); // the samples at their own rate
         var rateStep = frequency / (double)AudioMixer.SampleRate;
         for (long f = L; f < L + 6500; f++)
         {
@@ -163,8 +164,8 @@ public class AudioSourceTests
             for (var ch = 0; ch < 2; ch++)
             {
                 var c = channels == 2 ? ch : 0;
-                var a = clip.Data[i0 * channels + c];
-                var b = clip.Data[(i0 + 1) % 1000 * channels + c];
+                var a = given[i0 * channels + c];
+                var b = given[(i0 + 1) % 1000 * channels + c];
                 Assert.Equal(a + (b - a) * frac, cap[f, ch], 6);
             }
         }

@@ -46,6 +46,43 @@ public class StageTapTests
         Assert.True(tap.PeakIn(click, click + 2400) < master.PeakIn(click, click + 2400));
     }
 
+    // Device-driven with an interface voice throughout, so every block travels apart, for longer than
+    // the tap's ring holds (its wrap splits blocks) and with the master turned down and not.
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(0.5f)]
+    public void With_an_interface_voice_the_tap_is_the_limited_stage_sum_across_the_ring_wrap(float volume)
+    {
+        var m = new AudioMixer();
+        m.UseDeviceClock();
+        var master = m.Capture();
+        var tap = new AudioCapture();
+        m.AddStageSink(tap);
+        var stageClip = AudioStage.Ramp(1000, first: 0.3f, step: 0.0002f); // 0.3 to 0.5: with the click past the limiter's threshold
+        m.StartVoice(Stage(), stageClip, 0, true, 1f, true);
+        m.StartVoice(new MixerChannel(), AudioStage.Constant(0.4f, 48000), 0, true, 1f, true);
+        if (volume != 1f) m.SetMasterVolume(volume, 0);
+        var buffer = new float[899 * 2]; // a device's odd callback size
+        const long frames = 6 * 48000;   // past the 2^18-frame ring
+        for (var i = 0; m.SamplesRendered < frames; i++)
+        {
+            m.Render(buffer);
+            if (i % 8 == 0) m.AdvanceClock(0);
+        }
+        m.Dispose();
+
+        Assert.Equal(0, m.LostSinkFrames);
+        Assert.True(tap.EndFrame >= frames);
+        var wrong = new List<long>();
+        for (long f = L + AudioMixer.BlockFrames; f < frames; f++)
+        {
+            var x = stageClip.Sample((int)((f - L) % 1000));
+            if (tap.Left(f) != AudioMixer.Limit(x) || tap.Right(f) != AudioMixer.Limit(x)) wrong.Add(f);
+            if (master.Left(f) != AudioMixer.Limit(0.4f + x) * volume) wrong.Add(f);
+        }
+        Assert.Empty(wrong.Take(5));
+    }
+
     [Fact]
     public void A_source_moved_to_the_stage_bus_is_heard_on_the_tap_from_the_next_block()
     {

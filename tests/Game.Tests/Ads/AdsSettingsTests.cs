@@ -47,10 +47,10 @@ public class AdsSettingsTests
         var s = AdsSettings.Read(AdsFixture.Parse(json));
         Assert.False(s.Usable);
         var line = Assert.Single(s.Problems);
-        Assert.StartsWith($"settings: \"{field}\" ", line);
+        Assert.StartsWith($"settings: {field}: ", line);
         Assert.EndsWith("; ads are off", line);
         // No key or identifier, good or bad, is quoted: no long run of digits or letters appears.
-        Assert.DoesNotMatch("[0-9A-Za-z]{12,}", line[$"settings: \"{field}\" ".Length..]);
+        Assert.DoesNotMatch("[0-9A-Za-z]{12,}", line[$"settings: {field}: ".Length..]);
     }
 
     [Fact]
@@ -79,7 +79,7 @@ public class AdsSettingsTests
     public void With_a_broken_identifier_the_game_warns_and_plays_on_with_ads_off()
     {
         using var f = new AdsFixture(settings: s => Units(s)["android"]!["interstitial"] = "not-an-id").BootToMenu();
-        Assert.Contains("settings: \"ads.units.android.interstitial\" must be 16 lowercase hexadecimal digits; ads are off", f.Log(LogLevel.Warning));
+        Assert.Contains("settings: ads.units.android.interstitial: must be 16 lowercase hexadecimal digits; ads are off", f.Log(LogLevel.Warning));
         Assert.IsType<DisabledMediationService>(f.Max.mediation);
         Assert.IsType<DisabledDirectAdService>(f.Aoa.direct);
         Assert.Equal(0, f.Mediation.InitializeCalls + f.Direct.InitializeCalls);
@@ -102,7 +102,7 @@ public class AdsSettingsTests
     {
         using var f = new AdsFixture(rawSettings: default(System.Text.Json.JsonElement)).BootToMenu();
         Assert.IsType<DisabledMediationService>(f.Max.mediation);
-        Assert.DoesNotContain(f.Log(), t => t.Contains("\"ads"));
+        Assert.DoesNotContain(f.Log(), t => t.Contains("; ads are off"));
         Assert.Empty(f.Runtime.CaughtExceptions);
     }
 

@@ -153,7 +153,7 @@ public class PackFaultTests
         if (change is null) Assert.Empty(content.Warnings);
         else Assert.Equal($"packs/p/pack.json: sounds[0].file: \"beat.wav\" lasts {seconds / 0.25:0.###} beats; {change}", Assert.Single(content.Warnings));
         if (seconds > 0.25)
-            Assert.Equal(0f, clip.Data[^1]); // the cut end fades out instead of clicking
+            Assert.Equal(0f, clip.ToFloats()[^1]); // the cut end fades out instead of clicking
     }
 
     [Fact]

@@ -50,7 +50,7 @@ public class PackLoadTests
         var clip = content.Levels[1].soundPlayers[0].clip;
         Assert.Equal(ScratchPacks.BeatSamples, clip.samples);
         Assert.Equal(48000, clip.frequency);
-        var mono = clip.Data;
+        var mono = clip.ToFloats();
         double at = ResamplerTests.AmplitudeAt(mono, 48000, 1000), off = ResamplerTests.AmplitudeAt(mono, 48000, 1000.0 * rate / 48000);
         var reference = SoundFiles.ReadWav(ScratchPacks.Tone(0.25, 48000, 1, hz: 1000)).samples;
         Assert.InRange(20 * Math.Log10(at / ResamplerTests.AmplitudeAt(reference, 48000, 1000)), -0.2, 0.2);
@@ -70,12 +70,12 @@ public class PackLoadTests
         Assert.True(File.Exists(entry));
         // A changed entry is what the next load serves: it did not resample again.
         var cached = new SoundCache(data).TryGet(SoundCache.FileKey(bytes, 44100), ScratchPacks.BeatSamples)!;
-        cached[5] = 0.123f;
+        cached[5] = 0.125f; // a step of 16-bit PCM, as the clip keeps it
         new SoundCache(data).Put(SoundCache.FileKey(bytes, 44100), cached);
         var second = s.Load(data);
 
-        Assert.Equal(0.123f, second.Levels[1].soundPlayers[0].clip.Data[5]);
-        Assert.Equal(first.Levels[1].soundPlayers[0].clip.Data[6..], second.Levels[1].soundPlayers[0].clip.Data[6..]);
+        Assert.Equal(0.125f, second.Levels[1].soundPlayers[0].clip.Sample(5));
+        Assert.Equal(first.Levels[1].soundPlayers[0].clip.ToFloats()[6..], second.Levels[1].soundPlayers[0].clip.ToFloats()[6..]);
     }
 
     [Fact]

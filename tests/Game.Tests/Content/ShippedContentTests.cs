@@ -29,7 +29,7 @@ public class ShippedContentTests
             foreach (var c in level.combos)
             {
                 Assert.True(c.stinger.length <= level.loopTime, $"{level.name} {c.name}: stinger {c.stinger.length} s");
-                Assert.InRange(c.stinger.Data.Max(Math.Abs), 0.05f, 0.5f);
+                Assert.InRange(c.stinger.ToFloats().Max(Math.Abs), 0.05f, 0.5f);
             }
         }
     }
@@ -46,7 +46,7 @@ public class ShippedContentTests
             Assert.Equal(20, level.char_sprs.Count);
             foreach (var s in level.soundPlayers)
             {
-                var data = s.clip.Data;
+                var data = s.clip.ToFloats();
                 string what = $"level {level.index} {s.name}";
                 Assert.True(s.timeDelay + s.clip.length <= level.loopTime + 1e-3, $"{what}: {s.clip.length} s after {s.timeDelay} s in a {level.loopTime} s loop");
                 bool repeats = s.playAfter * 1.5f < level.loopTime;
@@ -77,12 +77,12 @@ public class ShippedContentTests
         var again = ContentLoader.Load(ContentFixtures.ShippedContent, null);
         for (int l = 0; l < again.Levels.Count; l++)
             for (int i = 0; i < 20; i++)
-                Assert.Equal(Loaded.Value.Levels[l].soundPlayers[i].clip.Data, again.Levels[l].soundPlayers[i].clip.Data);
+                Assert.Equal(Loaded.Value.Levels[l].soundPlayers[i].clip.ToFloats(), again.Levels[l].soundPlayers[i].clip.ToFloats());
         // One thread, notes in order: the same samples as the parallel load, where many overlapping
         // notes of the chord instruments are summed in whatever order the threads finish.
         foreach (var level in Loaded.Value.Levels)
             foreach (var (s, i) in level.Definition.Sounds.Select((s, i) => (s, i)))
                 if (s.Synth is { Instrument: "pad" or "choir" or "keys" or "stab" } r)
-                    Assert.Equal(level.soundPlayers[i].clip.Data, Synthesizer.Render(r, level.Definition.Grid));
+                    Assert.Equal(level.soundPlayers[i].clip.ToFloats(), MixCrew.Engine.AudioClip.Compact("", Synthesizer.Render(r, level.Definition.Grid)).ToFloats());
     }
 }

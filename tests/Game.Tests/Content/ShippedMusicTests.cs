@@ -43,7 +43,7 @@ public class ShippedMusicTests(ITestOutputHelper output)
         {
             double step = level.Definition.Grid.StepSeconds;
             foreach (var s in level.soundPlayers)
-                foreach (var t in Onsets(s.clip.Data))
+                foreach (var t in Onsets(s.clip.ToFloats()))
                 {
                     // A soft sung note over the tail of the one before is heard some 20 ms into its
                     // attack; a note a step off would be 117 ms or more away.
@@ -91,7 +91,7 @@ public class ShippedMusicTests(ITestOutputHelper output)
             foreach (var t in starts)
             {
                 int at = (int)Math.Round(t * sr);
-                for (int k = 0; k < s.clip.Data.Length && at + k < mix.Length; k++) mix[at + k] += s.clip.Data[k] * 0.3f;
+                for (int k = 0; k < s.clip.samples && at + k < mix.Length; k++) mix[at + k] += s.clip.Sample(k) * 0.3f;
             }
         }
         for (int k = 0; k < mix.Length; k++) mix[k] = MathF.Tanh(mix[k]);

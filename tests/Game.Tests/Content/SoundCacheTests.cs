@@ -26,8 +26,8 @@ public class SoundCacheTests
         Assert.Equal(uncached.Levels[0].effects.Win, second.Levels[0].effects.Win);
         for (int i = 0; i < 20; i++)
         {
-            Assert.Equal(uncached.Levels[0].soundPlayers[i].clip.Data, second.Levels[0].soundPlayers[i].clip.Data);
-            Assert.Equal(uncached.Levels[0].soundPlayers[i].clip.Data, first.Levels[0].soundPlayers[i].clip.Data);
+            Assert.Equal(uncached.Levels[0].soundPlayers[i].clip.ToFloats(), second.Levels[0].soundPlayers[i].clip.ToFloats());
+            Assert.Equal(uncached.Levels[0].soundPlayers[i].clip.ToFloats(), first.Levels[0].soundPlayers[i].clip.ToFloats());
         }
         Assert.Empty(Directory.GetFiles(Path.Combine(data, "sounds"), "*.tmp"));
     }
@@ -55,7 +55,7 @@ public class SoundCacheTests
 
         var again = ContentLoader.Load(scratch.Content, data);
         Assert.Equal((1, Clips - 1), (again.SoundsRendered, again.SoundsFromCache));
-        Assert.Equal(clean.Levels[0].soundPlayers[4].clip.Data, again.Levels[0].soundPlayers[4].clip.Data);
+        Assert.Equal(clean.Levels[0].soundPlayers[4].clip.ToFloats(), again.Levels[0].soundPlayers[4].clip.ToFloats());
     }
 
     [Theory]

@@ -117,7 +117,7 @@ public class SoundFileTests
         if (field is null)
         {
             var clip = ContentLoader.Load(scratch.Content, null).Levels[0].soundPlayers[6].clip;
-            Assert.Equal(SoundFiles.Read(Path.Combine(scratch.Content, relative)), clip.Data);
+            Assert.Equal(MixCrew.Engine.AudioClip.Compact("", SoundFiles.Read(Path.Combine(scratch.Content, relative))).ToFloats(), clip.ToFloats());
             Assert.InRange(clip.samples, 24000, 96000);
             return;
         }

@@ -42,6 +42,23 @@ public class PanelTests
     }
 
     [Fact]
+    public void The_menu_with_its_settings_open_allocates_nothing_per_frame_and_a_toggle_follows_a_flag_flipped_elsewhere()
+    {
+        using var g = new GameHarness().BootToMenu();
+        g.Host.TapObject("Btn_setting");
+        g.Host.Advance(6.0); // opened, settled, and the level buttons behind it pulsed once each
+        var label = g.Host.Find("Btn_music").GetComponentInChildren<Text>()!;
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        g.Host.StepFrames(360); // a whole round of the buttons' pulse
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
+        DataManager.ins.dt.isMusic = !DataManager.ins.dt.isMusic; // not through the button
+        g.Host.StepFrames(1);
+        Assert.Equal(DataManager.ins.dt.isMusic ? "Music: ON" : "Music: OFF", label.text);
+    }
+
+    [Fact]
     public void A_panel_grows_from_a_third_springs_past_full_size_and_shrinks_before_it_closes()
     {
         using var g = new GameHarness().BootToMenu();

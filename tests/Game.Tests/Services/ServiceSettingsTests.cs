@@ -64,7 +64,7 @@ public class ServiceSettingsTests
     {
         var s = Read(section, out var warnings);
         var w = Assert.Single(warnings);
-        Assert.StartsWith($"settings: \"{field}\"", w);
+        Assert.StartsWith($"settings: {field}: ", w);
         Assert.Equal(DependencyStatus.Available, s.Analytics.Options.Status);
         Assert.False(s.PrivacyPopup);
         Assert.Equal("", s.PrivacyPolicyUrl);

@@ -30,10 +30,9 @@ public class BoundaryAllocationTests
             perFrame.Add(GC.GetAllocatedBytesForCurrentThread() - before);
         }
 
-        // A boundary frame costs what any frame between the boundaries costs: nothing of its own.
-        var steady = perFrame.Min();
-        Assert.True(perFrame.All(b => b == steady), $"frames allocating more than the steady {steady} B: " + string.Join(", ",
-            perFrame.Select((b, i) => (b, i)).Where(x => x.b != steady).Select(x => $"#{x.i} {x.b} B")));
+        // A boundary frame allocates no more than any other frame: nothing.
+        Assert.True(perFrame.All(b => b == 0), "frames that allocated: " + string.Join(", ",
+            perFrame.Select((b, i) => (b, i)).Where(x => x.b != 0).Select(x => $"#{x.i} {x.b} B")));
         Assert.True(sink.Of(free[0]).Count >= 4, "the sounds kept starting at both halves");
     }
 

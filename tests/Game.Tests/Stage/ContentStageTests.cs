@@ -72,7 +72,7 @@ public class ContentStageTests
         var wet = 0.0;
         for (var k = 0; k < clip.samples; k++)
         {
-            var x = clip.Data[k * clip.channels];
+            var x = clip.Sample(k * clip.channels);
             if (k < dry)
             {
                 Assert.Equal(x * left, capture.Left(start + k));

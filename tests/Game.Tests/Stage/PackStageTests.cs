@@ -81,7 +81,7 @@ public class PackStageTests
         Assert.Same(sound, Assert.Single(f.Stage.queueSounds));
         var t0 = f.Host.Time + 1.0; // the loop's first boundary, one second after the drop
         // Listen where the clip's first hit comes in (it opens on rests).
-        var hit = Array.FindIndex(clip.Data, x => Math.Abs(x) > 0.01f) - 16;
+        var hit = Array.FindIndex(clip.ToFloats(), x => Math.Abs(x) > 0.01f) - 16;
         var starts = Enumerable.Range(0, 2 * 100 + 1).Select(h => StageFixture.FrameOf(t0 + h * (loop / 2.0))).ToArray();
         var tap = new WindowTap(starts.Select(s => s + hit).ToArray(), 256);
         f.Runtime.Mixer.AddSink(tap);
@@ -91,7 +91,7 @@ public class PackStageTests
         Assert.True(hit > 0);
         foreach (var start in starts)
             for (var k = hit; k < hit + 256; k++)
-                Assert.Equal(clip.Data[k] * left, tap.Heard[start + k]);
+                Assert.Equal(clip.Sample(k) * left, tap.Heard[start + k]);
     }
 
     [Fact]

@@ -1,0 +1,76 @@
+// RunReport: what a run cost in memory, printed at its end beside the frame times: peak and final
+// resident memory (the kernel's own high-water mark, so a short spike during a load is not missed),
+// the managed heap at the end with the number of full collections, and the bytes the main thread
+// allocated per frame (median and worst).
+// A frame runs from one end of frame to the next, so it holds everything the loop does in between:
+// input, the engine step, drawing, screenshots, dumps. The report's own bookkeeping is not counted.
+using System.Diagnostics;
+using System.Globalization;
+
+namespace MixCrew.App;
+
+public sealed class RunReport
+{
+    /// <summary>The first frames build the first scene's caches; they are reported apart from the rest.</summary>
+    public const int WarmUpFrames = 10;
+
+    readonly List<long> bytes = new(1 << 16);
+    long mark = -1;
+
+    /// <summary>Starts the first frame's count; later calls do nothing.</summary>
+    public void Begin()
+    {
+        if (mark < 0) mark = GC.GetAllocatedBytesForCurrentThread();
+    }
+
+    /// <summary>Ends a frame and starts the next.</summary>
+    public void FrameDone()
+    {
+        if (mark < 0) { Begin(); return; }
+        bytes.Add(GC.GetAllocatedBytesForCurrentThread() - mark);
+        mark = GC.GetAllocatedBytesForCurrentThread(); // after the list has grown, so its growth is never a frame's
+    }
+
+    public int Frames => bytes.Count;
+
+    /// <summary>Bytes the given frame allocated (counted from 1).</summary>
+    public long AllocatedIn(int frame) => bytes[frame - 1];
+
+    /// <summary>The median of the frames after the warm-up (all frames in a shorter run).</summary>
+    public long MedianAllocated()
+    {
+        var steady = Steady();
+        if (steady.Length == 0) return 0;
+        Array.Sort(steady);
+        return steady[steady.Length / 2];
+    }
+
+    /// <summary>The frame (counted from 1) that allocated most after the warm-up, and how much; (0, 0) for none.</summary>
+    public (int frame, long bytes) WorstAllocated()
+    {
+        int first = FirstSteady(), worst = 0;
+        for (var i = first; i < bytes.Count; i++)
+            if (worst == 0 || bytes[i] > bytes[worst - 1]) worst = i + 1;
+        return (worst, worst == 0 ? 0 : bytes[worst - 1]);
+    }
+
+    /// <summary>How many frames after the warm-up allocated anything.</summary>
+    public int AllocatingFrames() => Steady().Count(b => b > 0);
+
+    int FirstSteady() => bytes.Count > WarmUpFrames ? WarmUpFrames : 0;
+
+    long[] Steady() => bytes.Skip(FirstSteady()).ToArray();
+
+    /// <summary>The closing line: memory, then allocation per frame.</summary>
+    public string Describe()
+    {
+        using var self = Process.GetCurrentProcess();
+        var (worstFrame, worstBytes) = WorstAllocated();
+        var skipped = FirstSteady() > 0 ? $" after the first {WarmUpFrames}" : "";
+        return string.Create(CultureInfo.InvariantCulture,
+            $"mixcrew: memory peak {Mb(self.PeakWorkingSet64)} resident, {Mb(self.WorkingSet64)} at the end (managed heap {Mb(GC.GetGCMemoryInfo().HeapSizeBytes)}, {GC.CollectionCount(2)} full collections); "
+            + $"allocated per frame{skipped}: median {MedianAllocated()} B, worst {worstBytes} B (frame {worstFrame}), {AllocatingFrames()} of {Frames - FirstSteady()} frames allocated");
+    }
+
+    static string Mb(long b) => string.Create(CultureInfo.InvariantCulture, $"{b / 1048576.0:0.0} MB");
+}
