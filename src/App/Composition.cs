@@ -48,6 +48,7 @@ public sealed class Composition
         GameScenes.Register(rt, new GameSetup
         {
             StartMixCode = startMixCode,
+            Art = content.Art,
             LevelFactory = () => LevelTemplates.FromContent(content),
             LevelNames = content.Levels.Select(l => l.name).ToList(),
             SoundsFactory = () => SoundSets.FromContent(content),

@@ -7,18 +7,16 @@ namespace MixCrew.Services;
 
 public sealed class ServiceHost : MonoBehaviour
 {
-    static ServiceHost? current;
-    Runtime? owner;
-
     /// <summary>The host of the current runtime, made on first use.</summary>
     public static ServiceHost Get()
     {
-        var rt = Runtime.Require();
-        if (current.Exists() && current!.owner == rt) return current;
+        var registry = Runtime.Require().Registry;
+        var current = registry.Get<ServiceHost>();
+        if (current.Exists()) return current!;
         var go = new GameObject("ServiceHost");
         DontDestroyOnLoad(go);
         current = go.AddComponent<ServiceHost>();
-        current.owner = rt;
+        registry.Set(current);
         return current;
     }
 

@@ -1,2 +1,2 @@
-// The runtime is one per process at a time, so these tests run one after another.
-[assembly: Xunit.CollectionBehavior(DisableTestParallelization = true)]
+// Test classes run in parallel: each test makes its own runtime, current only on the thread of
+// execution that made or last stepped it.

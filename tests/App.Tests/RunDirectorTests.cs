@@ -2,9 +2,11 @@
 // time order, the quit at the time limit, and no allocation of their own on frames in between.
 using MixCrew.Engine;
 using Xunit;
+using MixCrew.Tests;
 
 namespace MixCrew.App.Tests;
 
+[Collection(RunAlone.HeapCounters)]
 public class RunDirectorTests
 {
     [Fact]

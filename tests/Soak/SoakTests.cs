@@ -8,12 +8,8 @@
 //
 // It runs 20 minutes of game time by default. MIXCREW_SOAK_MINUTES sets another length (120 for the
 // full two hours) and MIXCREW_SOAK_SEED another seed.
-using System.Text.Json.Nodes;
 using MixCrew.Engine;
-using MixCrew.Game.Screens;
-using MixCrew.Game.Services;
 using MixCrew.Game.Shell;
-using MixCrew.Game.Stage;
 using MixCrew.Game.Tests.Ads;
 using Xunit;
 using Xunit.Abstractions;
@@ -22,8 +18,6 @@ namespace MixCrew.Game.Soak;
 
 public class SoakTests(ITestOutputHelper output)
 {
-    static readonly string[] FullScreenAds = { "SampleInterstitial", "SampleRewarded", "SampleAppOpen", "SampleDirectInterstitial" };
-
     // What the ad code logs at error level on purpose: no fill, a failed display, a unit not ready,
     // and two trace lines of the original code. Anything else at error level is a fault.
     static readonly string[] ExpectedErrorPrefixes =
@@ -37,9 +31,6 @@ public class SoakTests(ITestOutputHelper output)
         "Interstitial ad failed to open full screen content with error",
         "Interstitial ad is not ready yet.",
     };
-
-    static int EnvInt(string name, int fallback) =>
-        int.TryParse(Environment.GetEnvironmentVariable(name), out var v) && v > 0 ? v : fallback;
 
     /// <summary>The managed heap after a full collection, finalisers included.</summary>
     static long SettledHeap()
@@ -84,194 +75,11 @@ public class SoakTests(ITestOutputHelper output)
         }
     }
 
-    sealed class Session
-    {
-        readonly AdsFixture f;
-        readonly System.Random rng;
-        public readonly List<int> InterRuns = new();
-        public readonly List<(int finish, int fail)> RewardRuns = new();
-        double panelUpSince = -1, countdownAlone = -1, loopQuiet;
-        object? lastTween1, lastTween2;
-        bool lastActive1, lastActive2;
-        bool countdownWasOpen;
-        public int Frames, Taps, Drags, AdsClosed, Breaks, Interstitials, Rewarded, Pauses;
-
-        public Session(AdsFixture f, int seed) { this.f = f; rng = new System.Random(seed); }
-
-        static bool AnyAdOnScreen() => FullScreenAds.Any(n => GameObject.Find(n) != null);
-        static bool CountdownOpen => UIManager.ins.IsOpenedUI(UIID.UICSmoothAds);
-
-        public void Step()
-        {
-            f.Host.StepFrames(1);
-            Frames++;
-            var now = f.Host.Time;
-            var dt = 1.0 / f.Host.Fps;
-            if (f.Runtime.CaughtExceptions.Count > 0) Assert.Fail($"exception at {now:0.00}: {f.Runtime.CaughtExceptions[0]}");
-
-            if (f.PanelUp && !AnyAdOnScreen())
-            {
-                if (panelUpSince < 0) panelUpSince = now;
-                else if (now - panelUpSince > 2 + 1.5 * dt) Assert.Fail($"input panel up for {now - panelUpSince:0.000} s without an ad, at {now:0.00}");
-            }
-            else panelUpSince = -1;
-
-            var open = CountdownOpen;
-            if (open && !countdownWasOpen) Breaks++;
-            countdownWasOpen = open;
-            if (open && !AnyAdOnScreen())
-            {
-                if (countdownAlone < 0) countdownAlone = now;
-                else if (now - countdownAlone > 2 + 1.5 * dt) Assert.Fail($"countdown open {now - countdownAlone:0.000} s with no ad, at {now:0.00}");
-            }
-            else countdownAlone = -1;
-
-            // A running loop starts a new half (a new or restarted ring tween) at least every half loop plus the
-            // lead-in; the break is the only pause it may take.
-            var stage = IngameManager.ins;
-            if (stage.Exists() && stage.hasLoop && !open && f.Runtime.Scenes.activeSceneName == "GamePlay")
-            {
-                if (HalfStarted(stage.tween1, lastTween1, lastActive1) || HalfStarted(stage.tween2, lastTween2, lastActive2)) loopQuiet = 0;
-                else loopQuiet += dt;
-                if (loopQuiet > stage.curLevel.loopTime / 2 + 1 + 2 * dt) Assert.Fail($"loop held {loopQuiet:0.000} s after its break, at {now:0.00}");
-            }
-            else loopQuiet = 0;
-            if (stage.Exists())
-            {
-                lastTween1 = stage.tween1; lastTween2 = stage.tween2;
-                lastActive1 = stage.tween1?.IsActive() ?? false; lastActive2 = stage.tween2?.IsActive() ?? false;
-            }
-
-            // Checked as they happen so a second run names the moment; the end checks "exactly once".
-            foreach (var n in InterRuns) if (n > 1) Assert.Fail($"an interstitial continuation ran {n} times, at {now:0.00}");
-            foreach (var (a, b) in RewardRuns) if (a + b > 1) Assert.Fail($"a rewarded request ended {a + b} times, at {now:0.00}");
-        }
-
-        // A half begins with a new ring tween, or with last loop's tween playing again.
-        static bool HalfStarted(Tween? now, object? last, bool wasActive)
-            => !ReferenceEquals(now, last) || (now != null && now.IsActive() && !wasActive);
-
-        public void Steps(int n) { for (var i = 0; i < n; i++) Step(); }
-
-        void TapAt(Vector2 p)
-        {
-            Taps++;
-            f.Host.PointerDown(p.x, p.y); Step();
-            f.Host.PointerUp(p.x, p.y); Step();
-        }
-
-        bool TapNamed(string name)
-        {
-            var go = GameObject.Find(name);
-            if (go == null) return false;
-            TapAt(HeadlessHost.ScreenPointOf(go));
-            return true;
-        }
-
-        void Drag(string item, string pos)
-        {
-            var a = GameObject.Find(item);
-            var b = GameObject.Find(pos);
-            if (a == null || b == null || Camera.main == null) return;
-            Drags++;
-            var from = HeadlessHost.ScreenPointOf(a);
-            var to = (Vector2)Camera.main.WorldToScreenPoint(b.transform.position);
-            f.Host.PointerDown(from.x, from.y); Step();
-            for (var i = 1; i <= 5; i++)
-            {
-                var p = Vector2.Lerp(from, to, i / 5f);
-                f.Host.PointerMove(p.x, p.y); Step();
-            }
-            Steps(8);
-            f.Host.PointerUp(to.x, to.y); Step();
-        }
-
-        public void Act()
-        {
-            var inPlay = f.Runtime.Scenes.activeSceneName == "GamePlay" && IngameManager.ins.Exists();
-            // Weights out of 100; leaving the stage is rare enough for loops to reach their breaks.
-            switch (rng.Next(100))
-            {
-                case < 16:
-                    if (inPlay) Drag("Item" + rng.Next(20), "Pos" + rng.Next(7));
-                    break;
-                case < 24:
-                    if (inPlay) TapNamed("Item" + rng.Next(20));
-                    break;
-                case < 30:
-                    // Mute, solo and remove under the filled characters, wherever the pointer lands.
-                    if (inPlay) TapAt(new Vector2(rng.Next(f.Host.Runtime.Options.ScreenWidth), rng.Next(f.Host.Runtime.Options.ScreenHeight)));
-                    break;
-                case < 38:
-                    TapNamed("LevelButton" + rng.Next(3));
-                    break;
-                case < 40:
-                    TapNamed("Btn_BackToMenu");
-                    break;
-                case < 42:
-                    TapNamed("Btn_Reset");
-                    break;
-                case < 46:
-                    if (TapNamed(rng.Next(2) == 0 ? "Btn_Setting" : "Btn_setting"))
-                    {
-                        Steps(15);
-                        // Flip one of the settings toggles now and then, so the saved record moves.
-                        if (rng.Next(2) == 0) TapNamed(rng.Next(3) switch { 0 => "Btn_music", 1 => "Btn_sound", _ => "Btn_vibration" });
-                    }
-                    TapNamed("Btn_close");
-                    break;
-                case < 61:
-                    if (TapNamed("AdClose")) AdsClosed++;
-                    break;
-                case < 64:
-                    TapNamed("AdBody");
-                    break;
-                case < 67:
-                {
-                    var i = InterRuns.Count;
-                    InterRuns.Add(0);
-                    Interstitials++;
-                    f.Ads.ShowInterstitial(rng.Next(2) == 0 ? "play_level" : "back_home", () => InterRuns[i]++);
-                    break;
-                }
-                case < 74:
-                {
-                    var i = RewardRuns.Count;
-                    RewardRuns.Add((0, 0));
-                    Rewarded++;
-                    f.Ads.ShowRewardedAd("unlock_char",
-                        () => RewardRuns[i] = (RewardRuns[i].finish + 1, RewardRuns[i].fail),
-                        () => RewardRuns[i] = (RewardRuns[i].finish, RewardRuns[i].fail + 1));
-                    break;
-                }
-                case < 77:
-                    Pauses++;
-                    f.Host.Pause(); Steps(rng.Next(1, 15)); f.Host.Resume();
-                    break;
-                case < 81:
-                    TapNamed("Star" + rng.Next(1, 6));
-                    break;
-            }
-            Steps(rng.Next(3, 45));
-        }
-
-        /// <summary>Closes every ad still on screen and lets everything settle.</summary>
-        public void Drain()
-        {
-            for (var i = 0; i < 200; i++)
-            {
-                Steps(45);
-                if (!TapNamed("AdClose") && !AnyAdOnScreen() && !CountdownOpen && !f.PanelUp) break;
-            }
-            Steps(300);
-        }
-    }
-
     [Fact]
     public void Long_random_play_keeps_every_rule_a_flat_heap_and_the_saved_record()
     {
-        var minutes = EnvInt("MIXCREW_SOAK_MINUTES", 20);
-        var seed = EnvInt("MIXCREW_SOAK_SEED", 4242);
+        var minutes = RandomSession.EnvInt("MIXCREW_SOAK_MINUTES", 20);
+        var seed = RandomSession.EnvInt("MIXCREW_SOAK_SEED", 4242);
         var dataDir = Path.Combine(Path.GetTempPath(), "mixcrew-soak-" + Guid.NewGuid().ToString("N")[..12]);
         try
         {
@@ -285,29 +93,45 @@ public class SoakTests(ITestOutputHelper output)
 
     void Run(int minutes, int seed, string dataDir)
     {
-        // 30 frames a second keeps the default run within a minute of wall time.
-        using var f = new AdsFixture(visibleAds: true, seed: seed, fps: 30, dataDir: dataDir, settings: s => s["ads"]!["visible"] = new JsonObject
-        {
-            ["fillRate"] = 0.5,
-            ["loadDelay"] = 0.8,
-            ["initDelay"] = 0.3,
-            ["displayFailureRate"] = 0.25,
-            ["closeAfter"] = 1,
-            ["rewardSeconds"] = 3,
-            ["lateRewardRate"] = 0.3,
-        }).Boot();
-        var session = new Session(f, seed);
-        f.Host.StepUntil(() => RemoteManager.ins.Exists(), 1, "remote values");
-        RemoteManager.ins.inter_capping = 5;
+        var session = RandomSession.Start(seed, dataDir);
+        using var f = session.f;
+        var rng = session.rng;
 
         var history = new History(f);
         var wall = System.Diagnostics.Stopwatch.StartNew();
         long heapAt10 = -1, rawAt10 = -1;
         var markAt = Math.Min(10, minutes / 2.0) * 60;
         var nextDrain = 300.0;
+        // Weights out of 100; leaving the stage is rare enough for loops to reach their breaks.
+        (int, Action)[] moves =
+        [
+            (16, () => { if (session.InPlay) session.Drag("Item" + rng.Next(20), "Pos" + rng.Next(7)); }),
+            (24, () => { if (session.InPlay) session.TapNamed("Item" + rng.Next(20)); }),
+            // Mute, solo and remove under the filled characters, wherever the pointer lands.
+            (30, () => { if (session.InPlay) session.TapAt(new Vector2(rng.Next(f.Host.Runtime.Options.ScreenWidth), rng.Next(f.Host.Runtime.Options.ScreenHeight))); }),
+            (38, () => session.TapNamed("LevelButton" + rng.Next(3))),
+            (40, () => session.TapNamed("Btn_BackToMenu")),
+            (42, () => session.TapNamed("Btn_Reset")),
+            (46, () =>
+            {
+                if (session.TapNamed(rng.Next(2) == 0 ? "Btn_Setting" : "Btn_setting"))
+                {
+                    session.Steps(15);
+                    // Flip one of the settings toggles now and then, so the saved record moves.
+                    if (rng.Next(2) == 0) session.TapNamed(rng.Next(3) switch { 0 => "Btn_music", 1 => "Btn_sound", _ => "Btn_vibration" });
+                }
+                session.TapNamed("Btn_close");
+            }),
+            (61, session.CloseAd),
+            (64, () => session.TapNamed("AdBody")),
+            (67, session.RequestInterstitial),
+            (74, session.RequestRewarded),
+            (77, session.PauseAndResume),
+            (81, () => session.TapNamed("Star" + rng.Next(1, 6))),
+        ];
         while (f.Host.Time < minutes * 60)
         {
-            session.Act();
+            session.Act(moves);
             if (heapAt10 < 0 && f.Host.Time >= markAt)
             {
                 rawAt10 = SettledHeap();

@@ -24,6 +24,9 @@ public sealed class PlatformState
     readonly RuntimeOptions options;
     readonly List<string> openedUrls = new();
 
+    /// <summary>What game code asked of the screen's sleep (Screen.sleepTimeout).</summary>
+    public int SleepTimeout { get; set; }
+
     public PlatformState(RuntimeOptions options)
     {
         this.options = options;

@@ -9,7 +9,7 @@ public static class Screen
     public static int height => Runtime.Current?.Options.ScreenHeight ?? 1170;
     public static float dpi => Runtime.Current?.Options.ScreenDpi ?? 160;
     public static Rect safeArea => new(0, 0, width, height);
-    public static int sleepTimeout { get; set; }
+    public static int sleepTimeout { get => Runtime.Current?.Platform.SleepTimeout ?? 0; set => Runtime.Require().Platform.SleepTimeout = value; }
 
     /// <summary>Used by hosts when the window is resized.</summary>
     public static void Resize(int w, int h)

@@ -1,18 +1,37 @@
-// Runtime: the world and its frame loop. One runtime is current at a time (Runtime.Current); the
-// static facades (Time, Input, Debug, PlayerPrefs, SceneManager, ...) read it.
+// Runtime: the world and its frame loop. The static facades (Time, Input, Debug, PlayerPrefs,
+// SceneManager, ...) read the current runtime (Runtime.Current): the one made or last stepped on this
+// thread of execution (it flows into tasks started from there), so two runtimes can live in one
+// process on different test threads. Everything per world, singletons included, hangs off the runtime.
 //
 // One frame, in order:
 //   the clock's time (FrameTime) -> pending scene swap -> (fixed step: frame barriers) -> main-thread queue -> input events of the frame ->
 //   trigger overlaps (enter, stay, exit) -> pointer press/release delivery -> Start of new behaviours ->
 //   Update -> delayed calls -> tasks -> tweens -> animators -> LateUpdate -> end-of-frame tasks ->
 //   deferred destroys -> pointer hover -> audio clock.
+using System.Runtime.CompilerServices;
+
 namespace MixCrew.Engine;
 
 public sealed partial class Runtime : IDisposable
 {
-    public static Runtime? Current { get; private set; }
+    static readonly AsyncLocal<Runtime?> current = new();
+    // The runtime whose frame this thread is running: the facades read it many times a frame, and a
+    // thread-static read is far cheaper than the flowing one.
+    [ThreadStatic] static Runtime? stepping;
 
-    public static Runtime Require() => Current ?? throw new InvalidOperationException("no runtime is running: create a HeadlessHost or the desktop host first");
+    /// <summary>The runtime of this thread of execution; a disposed one is not current.</summary>
+    public static Runtime? Current
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get => stepping ?? Flowing();
+    }
+
+    static Runtime? Flowing() => current.Value is { disposed: false } rt ? rt : null;
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static Runtime Require() => stepping ?? Flowing() ?? throw NotRunning();
+
+    static InvalidOperationException NotRunning() => new("no runtime is running: create a HeadlessHost or the desktop host first");
 
     public RuntimeOptions Options { get; }
     public EngineLog Log { get; }
@@ -22,6 +41,10 @@ public sealed partial class Runtime : IDisposable
     public AudioMixer Mixer { get; }
     public PlatformState Platform { get; }
     public MainThreadQueue MainThread { get; } = new();
+    /// <summary>The singletons and per-world tables game code reaches through statics.</summary>
+    public RuntimeRegistry Registry { get; } = new();
+    /// <summary>The seeded source of every random choice, so runs with the same seed repeat exactly.</summary>
+    public System.Random Random { get; internal set; }
     internal CoroutineScheduler Coroutines { get; }
     internal InvokeScheduler Invokes { get; }
     internal TweenEngine Tweens { get; }
@@ -50,6 +73,8 @@ public sealed partial class Runtime : IDisposable
     /// <summary>The logical time of the current step: a task's exact deadline while it runs, else the frame's time.</summary>
     public double LogicalTime => double.IsNaN(logicalTime) ? TimeAsDouble : logicalTime;
 
+    bool disposed;
+
     public bool IsQuitting { get; private set; }
     public bool HasQuit { get; private set; }
 
@@ -60,22 +85,42 @@ public sealed partial class Runtime : IDisposable
     {
         if (Current != null) throw new InvalidOperationException("a runtime is already running; dispose it first");
         Options = options;
-        Directory.CreateDirectory(options.DataDir);
-        Current = this;
-        Random.InitState(options.Seed);
-        Log = new EngineLog(this, Path.Combine(options.DataDir, "log.txt"), options.LogToConsole);
-        Scenes = new SceneRegistry(this);
-        Input = new InputState();
-        Platform = new PlatformState(options);
-        Coroutines = new CoroutineScheduler(this);
-        Invokes = new InvokeScheduler(this);
-        Tweens = new TweenEngine(this);
-        Physics = new Physics2DWorld(this);
-        Ui = new UiSystem(this);
-        Pointer = new PointerSystem(this);
-        Mixer = new AudioMixer();
-        Store = new KeyValueStore(Path.Combine(options.DataDir, KeyValueStore.FileName), Log);
-        Store.Load();
+        Random = new System.Random(options.Seed);
+        current.Value = this;
+        try
+        {
+            Directory.CreateDirectory(options.DataDir);
+            Log = new EngineLog(this, Path.Combine(options.DataDir, "log.txt"), options.LogToConsole);
+            Scenes = new SceneRegistry(this);
+            Input = new InputState();
+            Platform = new PlatformState(options);
+            Coroutines = new CoroutineScheduler(this);
+            Invokes = new InvokeScheduler(this);
+            Tweens = new TweenEngine(this);
+            Physics = new Physics2DWorld(this);
+            Ui = new UiSystem(this);
+            Pointer = new PointerSystem(this);
+            Mixer = new AudioMixer();
+            Store = new KeyValueStore(Path.Combine(options.DataDir, KeyValueStore.FileName), Log);
+            Store.Load();
+        }
+        catch
+        {
+            // A runtime that failed to start must not stay current and block the next one.
+            disposed = true;
+            Log?.Dispose();
+            Mixer?.Dispose();
+            current.Value = null;
+            throw;
+        }
+    }
+
+    /// <summary>Makes this runtime the current one of the calling thread of execution. Stepping does it
+    /// too, so a host made on one thread can be driven from another.</summary>
+    public void MakeCurrent()
+    {
+        ObjectDisposedException.ThrowIf(disposed, this);
+        if (current.Value != this) current.Value = this; // a set allocates: only when it changes
     }
 
     /// <summary>Adds a wait run at the start of every fixed-step frame: a service whose completions run on
@@ -97,7 +142,15 @@ public sealed partial class Runtime : IDisposable
     public void Step(FrameTime time)
     {
         if (HasQuit) return;
-        if (Current != this) throw new InvalidOperationException("this runtime is not the current one");
+        MakeCurrent();
+        var outer = stepping;
+        stepping = this;
+        try { StepFrame(dt); }
+        finally { stepping = outer; }
+    }
+
+    void StepFrame(double dt)
+    {
         FrameCount++;
         DeltaTime = time.Delta;
         TimeAsDouble = time.Time;
@@ -437,9 +490,12 @@ public sealed partial class Runtime : IDisposable
 
     public void Dispose()
     {
+        if (disposed) return;
+        disposed = true;
         Log.Dispose();
         Mixer.Dispose();
-        if (Current == this) Current = null;
+        Registry.Clear();
+        if (current.Value == this) current.Value = null;
     }
 }
 

@@ -17,7 +17,7 @@ namespace MixCrew.Game.Ads;
 
 public sealed class AdsManager : MonoBehaviour
 {
-    public static AdsManager Ins = null!;
+    public static AdsManager Ins { get => RuntimeRegistry.Of<AdsManager>()!; set => RuntimeRegistry.Put(value); }
 
     public int timeInstall;
     public int timeLastOpen;

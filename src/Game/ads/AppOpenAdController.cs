@@ -16,7 +16,7 @@ namespace MixCrew.Game.Ads;
 
 public sealed class AppOpenAdController : MonoBehaviour
 {
-    public static AppOpenAdController ins = null!;
+    public static AppOpenAdController ins { get => RuntimeRegistry.Of<AppOpenAdController>()!; set => RuntimeRegistry.Put(value); }
 
     /// <summary>The app-open unit identifier; settings, never a literal.</summary>
     public string _adUnitId = "";

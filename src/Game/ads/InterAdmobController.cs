@@ -8,7 +8,7 @@ namespace MixCrew.Game.Ads;
 
 public sealed class InterAdmobController : MonoBehaviour
 {
-    public static InterAdmobController Ins = null!;
+    public static InterAdmobController Ins { get => RuntimeRegistry.Of<InterAdmobController>()!; set => RuntimeRegistry.Put(value); }
 
     /// <summary>The interstitial unit identifier; settings, never a literal.</summary>
     public string _adUnitId = "";

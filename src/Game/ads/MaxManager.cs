@@ -21,8 +21,7 @@ namespace MixCrew.Game.Ads;
 
 public sealed class MaxManager : MonoBehaviour
 {
-    public static MaxManager Ins = null!;
-    static Runtime? insRuntime;
+    public static MaxManager Ins { get => RuntimeRegistry.Of<MaxManager>()!; set => RuntimeRegistry.Put(value); }
 
     // Configuration (settings, never literals): the SDK key and the unit identifiers per platform.
     public string SdkKey = "";
@@ -69,14 +68,13 @@ public sealed class MaxManager : MonoBehaviour
 
     public override void Awake()
     {
-        // One controller per run; a controller left over from an earlier run does not count.
-        if (Ins.Exists() && insRuntime == Runtime.Current && Ins != this)
+        // One controller per run (the registry is the runtime's, so an earlier run's never counts).
+        if (Ins.Exists() && Ins != this)
         {
             Destroy(gameObject);
             return;
         }
         Ins = this;
-        insRuntime = Runtime.Current;
         DontDestroyOnLoad(gameObject);
     }
 

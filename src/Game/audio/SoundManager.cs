@@ -10,7 +10,7 @@ namespace MixCrew.Game.Audio;
 
 public sealed class SoundManager : MonoBehaviour
 {
-    public static SoundManager ins = null!;
+    public static SoundManager ins { get => RuntimeRegistry.Of<SoundManager>()!; set => RuntimeRegistry.Put(value); }
     public AudioSource backgroundSound = null!;
     public AudioSource efxSound = null!;
     public SoundInfor bgMusic = new();

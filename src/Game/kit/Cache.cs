@@ -1,4 +1,5 @@
-// Cache: one shared wait object per length in seconds, made on first request and kept for the run.
+// Cache: one shared wait object per length in seconds, made on first request and kept for the run
+// (the runtime's registry holds the table).
 // Wait objects hold no per-task state, so every task waiting the same length can yield the same one;
 // a running loop therefore makes no new waits after its first period.
 using MixCrew.Engine;
@@ -8,14 +9,17 @@ namespace MixCrew.Game.Kit;
 public static class Cache
 {
     // Keys are compared exactly: 0.5f and 0.50001f are two waits.
-    static readonly Dictionary<float, WaitForSeconds> waits = new();
+    sealed class Table { public readonly Dictionary<float, WaitForSeconds> waits = new(); }
+
+    static Dictionary<float, WaitForSeconds> waits => RuntimeRegistry.Local<Table>().waits;
 
     public static WaitForSeconds GetWFS(float seconds)
     {
-        if (!waits.TryGetValue(seconds, out var w))
+        var table = waits;
+        if (!table.TryGetValue(seconds, out var w))
         {
             w = new WaitForSeconds(seconds);
-            waits.Add(seconds, w);
+            table.Add(seconds, w);
         }
         return w;
     }

@@ -6,7 +6,8 @@ namespace MixCrew.Game.Kit;
 
 public sealed class DontDestroy : MonoBehaviour
 {
-    public static DontDestroy? Instance;
+    /// <summary>The kept object of the current runtime.</summary>
+    public static DontDestroy? Instance { get => RuntimeRegistry.Of<DontDestroy>(); set => RuntimeRegistry.Put(value); }
 
     public override void Awake()
     {

@@ -2,7 +2,7 @@
 // rotation (euler angles, degrees) by cycling through the copies; a copy still busy with its last play
 // is left alone and a fresh copy joins the pool in its place, so a pool grows under load and never
 // shrinks. A template played without a preload gets a pool of 10 under a "VFX_<name>" holder.
-// Pools live across scenes in this static table; a pool whose copies went away with their scene is
+// Pools live across scenes in a table of the runtime's; a pool whose copies went away with their scene is
 // treated as gone and made again on the next play or preload.
 using MixCrew.Engine;
 
@@ -70,32 +70,28 @@ public static class ParticlePool
         }
     }
 
-    static Transform? root;
-    static readonly Dictionary<int, Pool> pools = new();
-    // The runtime the pools belong to: a new runtime is a new world and starts with no pools.
-    static Runtime? world;
-
-    static void EnsureWorld()
+    // Each runtime is a world of its own and starts with no pools.
+    sealed class Tables
     {
-        var rt = Runtime.Require();
-        if (world == rt) return;
-        world = rt;
-        root = null;
-        pools.Clear();
+        public Transform? root;
+        public readonly Dictionary<int, Pool> pools = new();
     }
+
+    static Tables World => RuntimeRegistry.Local<Tables>();
+    static Dictionary<int, Pool> pools => World.pools;
 
     /// <summary>The parent of on-demand pool holders: the first active PoolControler, else a new "ParticlePool" object.</summary>
     public static Transform Root
     {
         get
         {
-            EnsureWorld();
-            if (!root.Exists())
+            var world = World;
+            if (!world.root.Exists())
             {
                 var controler = Runtime.Require().FindObjectOfType<PoolControler>();
-                root = controler != null ? controler.transform : new GameObject("ParticlePool").transform;
+                world.root = controler != null ? controler.transform : new GameObject("ParticlePool").transform;
             }
-            return root!;
+            return world.root!;
         }
     }
 
@@ -104,7 +100,6 @@ public static class ParticlePool
     static void Init(ParticleSystem? prefab, int qty, Transform? parent)
     {
         if (!prefab.Exists()) return;
-        EnsureWorld();
         var id = InstanceIds.Of(prefab!);
         if (pools.TryGetValue(id, out var existing) && existing.IsAlive) return;
         pools[id] = new Pool(prefab!, qty, parent);
@@ -117,7 +112,6 @@ public static class ParticlePool
             Debug.LogError("ParticlePool.Play: template is null");
             return;
         }
-        EnsureWorld();
         var id = InstanceIds.Of(prefab!);
         if (!pools.TryGetValue(id, out var pool) || !pool.IsAlive)
         {
@@ -132,7 +126,6 @@ public static class ParticlePool
     public static void Release(ParticleSystem? prefab)
     {
         if (prefab is null) return;
-        EnsureWorld();
         var id = InstanceIds.Of(prefab);
         if (pools.TryGetValue(id, out var pool))
         {
@@ -145,7 +138,6 @@ public static class ParticlePool
     /// <summary>The pool of a template, if one is registered (for inspection).</summary>
     public static Pool? PoolOf(ParticleSystem prefab)
     {
-        EnsureWorld();
         return pools.TryGetValue(InstanceIds.Of(prefab), out var p) ? p : null;
     }
 }

@@ -29,22 +29,14 @@ public static class SimplePool
         internal bool IsAlive => units.Count == 0 || units[0].Exists();
     }
 
-    static readonly Dictionary<int, Pool> pools = new();
-    // The runtime the pools belong to: a new runtime is a new world and starts with no pools.
-    static Runtime? world;
+    // Each runtime is a world of its own and starts with no pools.
+    sealed class Tables { public readonly Dictionary<int, Pool> pools = new(); }
 
-    static void EnsureWorld()
-    {
-        var rt = Runtime.Require();
-        if (world == rt) return;
-        world = rt;
-        pools.Clear();
-    }
+    static Dictionary<int, Pool> pools => RuntimeRegistry.Local<Tables>().pools;
 
     public static void Preload(GameUnit? prefab, int amount, Transform? parent, bool collect, bool clamp)
     {
         if (!prefab.Exists()) return;
-        EnsureWorld();
         var id = InstanceIds.Of(prefab!);
         if (pools.TryGetValue(id, out var existing) && existing.IsAlive) return;
         var pool = new Pool(prefab!, parent, collect, clamp);
@@ -60,7 +52,6 @@ public static class SimplePool
     /// <summary>The pool of a unit template, if one was preloaded.</summary>
     public static Pool? PoolOf(GameUnit prefab)
     {
-        EnsureWorld();
         return pools.TryGetValue(InstanceIds.Of(prefab), out var p) ? p : null;
     }
 }

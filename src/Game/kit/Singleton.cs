@@ -1,15 +1,14 @@
-// Singleton<T>: a plain object with one shared instance, made on first use.
-// Main thread only: two threads reading Instance for the first time together may each make one.
+// Singleton<T>: a plain object with one shared instance per runtime, made on first use.
+using MixCrew.Engine;
+
 namespace MixCrew.Game.Kit;
 
 public abstract class Singleton<T> where T : class, new()
 {
-    private static T? instance;
-
     protected Singleton() { }
 
-    public static T Instance => instance ??= new T();
+    public static T Instance => RuntimeRegistry.Local<T>();
 
     /// <summary>Replaces the instance with a new one, whether or not one existed.</summary>
-    public static void ResetKey() => instance = new T();
+    public static void ResetKey() => RuntimeRegistry.Put(new T());
 }

@@ -8,7 +8,8 @@ namespace MixCrew.Game.Kit;
 
 public abstract class SingletonBehaviour<T> : MonoBehaviour where T : SingletonBehaviour<T>
 {
-    protected static T? instance;
+    // The registered instance lives in the runtime's registry: one per world.
+    protected static T? instance { get => RuntimeRegistry.Of<T>(); set => RuntimeRegistry.Put(value); }
 
     public bool isDontDestroy;
 

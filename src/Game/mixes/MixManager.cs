@@ -15,7 +15,7 @@ namespace MixCrew.Game.Mixes;
 
 public sealed class MixManager : MonoBehaviour
 {
-    public static MixManager ins = null!;
+    public static MixManager ins { get => RuntimeRegistry.Of<MixManager>()!; set => RuntimeRegistry.Put(value); }
 
     /// <summary>Level names in index order; scene data.</summary>
     public List<string> levelNames = new();

@@ -1,7 +1,7 @@
 // BootScene: the first scene. It holds the managers that last the whole run (game, data, sound,
 // screens with every screen as a child, ads, analytics, remote configuration, consent and the privacy
 // popup) and the loading bar.
-// Uses: audio (MusicDirector, SoundManager); content (Palette);
+// Uses: audio (MusicDirector, SoundManager); content (Palette, StageArt);
 //   services (ConsentManager, FirebaseManager, GameServices, RemoteManager);
 //   shell (DataManager, GameManager, LoadingScreen).
 using MixCrew.Engine;
@@ -44,21 +44,20 @@ public static class BootScene
         var consent = new GameObject("ConsentManager").AddComponent<ConsentManager>();
         consent.consent = services.Consent;
         EngineObject.DontDestroyOnLoad(consent.gameObject);
-        ConsentPopup.Build(services);
+        ConsentPopup.Build(services, setup.Art);
 
         Screens.Build(setup);
         MixScreens.BuildManager(setup);
-        BuildLoadingScreen();
+        BuildLoadingScreen(setup.Art);
     }
 
-    static void BuildLoadingScreen()
+    static void BuildLoadingScreen(StageArt art)
     {
         var canvas = UiBuilder.Canvas("LoadingScreen", sortingOrder: 100);
         var loading = canvas.AddComponent<LoadingScreen>();
         UiBuilder.Image(UiBuilder.Stretch("Background", canvas.transform), null, Palette.Night);
         UiBuilder.Label("Title", canvas.transform, "MixCrew", 150, Palette.Cream, new Vector2(0.5f, 0.62f), Vector2.zero, new Vector2(1000, 220)).bold = true;
         UiBuilder.Label("Hint", canvas.transform, "Loading...", 56, Palette.Cream, new Vector2(0.5f, 0.3f), new Vector2(0, 90), new Vector2(900, 100));
-        var art = SharedArt.Stage;
         var frame = UiBuilder.Rect("BarFrame", canvas.transform, new Vector2(0.5f, 0.3f), Vector2.zero, new Vector2(800, 60));
         UiBuilder.Image(frame, art.loadingFrame, Color.white, raycastTarget: false);
         var bar = UiBuilder.Rect("Bar", frame.transform, Vector2.half, Vector2.zero, new Vector2(800, 60));

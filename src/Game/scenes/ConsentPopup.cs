@@ -3,7 +3,7 @@
 // neither shows nor takes a tap. Each panel dims the screen behind its content card; the card waits
 // above the screen and the setup moves it to (0, -1000) below the top, into view. When the settings
 // ask for it, the popup's setup runs as the boot scene starts.
-// Uses: content (Glyph, Palette); services (CDPR_CCPA, ConsentToggle, GameServices).
+// Uses: content (Glyph, Palette, StageArt); services (CDPR_CCPA, ConsentToggle, GameServices).
 using MixCrew.Engine;
 using MixCrew.Game.Content;
 using MixCrew.Game.Services;
@@ -14,7 +14,7 @@ public static class ConsentPopup
 {
     public const string Name = "CDPR_CCPA";
 
-    public static CDPR_CCPA Build(GameServices services)
+    public static CDPR_CCPA Build(GameServices services, StageArt art)
     {
         var canvas = UiBuilder.Canvas(Name, sortingOrder: 1060); // above the ad input panel and the banners, below full-screen ads
         EngineObject.DontDestroyOnLoad(canvas);
@@ -23,10 +23,10 @@ public static class ConsentPopup
         popup.privacyPolicyUrl = services.PrivacyPolicyUrl;
         var root = UiBuilder.Stretch("Root", canvas.transform);
 
-        popup.GDPR = Panel(root.transform, "GDPR", popup, "Your data, your choice",
+        popup.GDPR = Panel(root.transform, art, "GDPR", popup, "Your data, your choice",
             "MixCrew and its ad partners use data from this device, such as an advertising identifier and your approximate location, to show ads and to learn how the game is played. Tap Agree to allow it, or No, thanks to refuse.",
             out popup.transContentGDPR, out popup.toggleAgeGDPR);
-        popup.CCPA = Panel(root.transform, "CCPA", popup, "California privacy notice",
+        popup.CCPA = Panel(root.transform, art, "CCPA", popup, "California privacy notice",
             "As a California resident you may refuse the sale or sharing of your personal information. MixCrew's ad partners use data from this device to show ads. Tap Agree to allow it, or No, thanks to opt out.",
             out popup.transContentCCPA, out popup.toggleAgeCCPA);
         popup.GDPR.SetActive(false);
@@ -39,7 +39,7 @@ public static class ConsentPopup
         return popup;
     }
 
-    static GameObject Panel(Transform parent, string name, CDPR_CCPA popup, string title, string body, out RectTransform content, out ConsentToggle toggle)
+    static GameObject Panel(Transform parent, StageArt art, string name, CDPR_CCPA popup, string title, string body, out RectTransform content, out ConsentToggle toggle)
     {
         var panel = UiBuilder.Stretch(name, parent);
         UiBuilder.Image(panel, null, Palette.Dim); // takes every tap while the panel is up
@@ -54,7 +54,7 @@ public static class ConsentPopup
         var box = UiBuilder.Button("Toggle_Age", card.transform, new Vector2(0.5f, 0f), new Vector2(-340, 560), new Vector2(110, 110), null, Palette.Shadow, null, () => made!.Btn_Toggle());
         var tick = UiBuilder.Rect("Checkmark", box.transform, Vector2.half, Vector2.zero, new Vector2(110, 110));
         UiBuilder.Image(tick, null, Palette.ButtonMint, raycastTarget: false);
-        UiBuilder.Image(UiBuilder.Rect("Tick", tick.transform, Vector2.half, Vector2.zero, new Vector2(90, 90)), SharedArt.Stage.glyphs[Glyph.Tick], Color.white, raycastTarget: false);
+        UiBuilder.Image(UiBuilder.Rect("Tick", tick.transform, Vector2.half, Vector2.zero, new Vector2(90, 90)), art.glyphs[Glyph.Tick], Color.white, raycastTarget: false);
         toggle = made = box.gameObject.AddComponent<ConsentToggle>();
         toggle.checkmark = tick;
         tick.SetActive(toggle.isOn); // the toggle showed its state before it knew its tick

@@ -69,8 +69,6 @@ public static class GamePlayScene
     }
 
     /// <summary>Builds the scene's objects; run by the scene registry inside its build scope.</summary>
-    public static void Build() => Build(SharedArt.Stage);
-
     public static void Build(StageArt art)
     {
         var camObj = new GameObject("Main Camera") { tag = "MainCamera" };

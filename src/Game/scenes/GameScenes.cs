@@ -10,7 +10,7 @@ public static class GameScenes
     public static void Register(Runtime rt, GameSetup setup)
     {
         rt.Scenes.Register(BootScene.Name, () => BootScene.Build(setup));
-        rt.Scenes.Register(HomeScene.Name, HomeScene.Build);
-        rt.Scenes.Register("GamePlay", GamePlayScene.Build);
+        rt.Scenes.Register(HomeScene.Name, () => HomeScene.Build(setup.Art));
+        rt.Scenes.Register("GamePlay", () => GamePlayScene.Build(setup.Art));
     }
 }

@@ -1,7 +1,8 @@
 // GameSetup: what the composition root hands the scene builders: the level templates made from the
-// content, the names on the level buttons, the screens' sound effects and the settings switches.
-// Uses: audio (LevelSounds, SoundManager); services (GameServices); stage (Level).
+// content, the names on the level buttons, the generated art, the screens' sound effects and the settings switches.
+// Uses: audio (LevelSounds, SoundManager); content (StageArt); services (GameServices); stage (Level).
 using MixCrew.Game.Audio;
+using MixCrew.Game.Content;
 using MixCrew.Game.Services;
 using MixCrew.Game.Stage;
 using MixCrew.Services.Review;
@@ -47,6 +48,11 @@ public sealed class GameSetup
 
     /// <summary>The settings file's root object; each subsystem reads its own section ("ads", "services", ...).</summary>
     public System.Text.Json.JsonElement Settings { get; init; }
+
+    /// <summary>The generated pictures every scene builder draws with: the content's own (made once
+    /// with it); when none is given, made on first use.</summary>
+    public StageArt Art { get => art ??= StageArt.Build(); init => art = value; }
+    StageArt? art;
 
     internal List<Level> Levels() => LevelFactory();
     internal void FillSounds(SoundManager sm) => SoundFiller(sm);

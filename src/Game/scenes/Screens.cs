@@ -10,13 +10,16 @@ using MixCrew.Game.Shell;
 
 namespace MixCrew.Game.Scenes;
 
-public static class Screens
+public sealed class Screens
 {
-    static StageArt art = null!;
+    readonly StageArt art;
 
-    public static void Build(GameSetup setup)
+    Screens(StageArt art) { this.art = art; }
+
+    public static void Build(GameSetup setup) => new Screens(setup.Art).BuildAll(setup);
+
+    void BuildAll(GameSetup setup)
     {
-        art = SharedArt.Stage;
         var root = UiBuilder.Canvas("UIManager", sortingOrder: 10);
         var ui = root.AddComponent<UIManager>();
         ui.CanvasParentTF = root.transform;
@@ -43,7 +46,7 @@ public static class Screens
         layer.dimmedScreens = list.Where(c => c.GetComponent<Image>() is { } bg && bg.color.a > 0 && c is not CanvasMainMenu).ToArray();
     }
 
-    static T Screen<T>(Transform parent, UIID id, Color? background) where T : UICanvas, new()
+    T Screen<T>(Transform parent, UIID id, Color? background) where T : UICanvas, new()
     {
         var go = UiBuilder.Stretch(typeof(T).Name, parent);
         if (background is { } bg) UiBuilder.Image(go, null, bg);
@@ -54,7 +57,7 @@ public static class Screens
     }
 
     /// <summary>A pop-up panel over a dimmed screen, with a title and a close button.</summary>
-    static T Panel<T>(Transform parent, UIID id, string title, out GameObject panel, float height = 1100, float lift = 0) where T : UICanvas, new()
+    T Panel<T>(Transform parent, UIID id, string title, out GameObject panel, float height = 1100, float lift = 0) where T : UICanvas, new()
     {
         var c = Screen<T>(parent, id, Palette.Dim);
         panel = PanelCard(c.transform, title, height, lift);
@@ -63,11 +66,11 @@ public static class Screens
         return c;
     }
 
-    static T Panel<T>(Transform parent, UIID id, string title) where T : UICanvas, new() => Panel<T>(parent, id, title, out _);
+    T Panel<T>(Transform parent, UIID id, string title) where T : UICanvas, new() => Panel<T>(parent, id, title, out _);
 
     /// <summary>The cream card with its coloured header strip and the title in it, raised by lift canvas
     /// units from the centre.</summary>
-    static GameObject PanelCard(Transform parent, string title, float height, float lift = 0)
+    GameObject PanelCard(Transform parent, string title, float height, float lift = 0)
     {
         var panel = UiBuilder.Rect("Panel", parent, Vector2.half, new Vector2(0, lift), new Vector2(900, height));
         UiBuilder.Image(panel, art.panel, Color.white);
@@ -77,14 +80,14 @@ public static class Screens
 
     /// <summary>How far to raise a centred panel of this height so that its bottom edge (and close button)
     /// stays above the medium rectangle, whose lower edge sits 200 px above the screen's bottom.</summary>
-    static float MrecClearance(float height)
+    float MrecClearance(float height)
     {
         const float mrecTop = 2340f / 1170f * (200 + 250); // canvas units from the bottom, reference layout
         var bottom = UiBuilder.ReferenceResolution.y / 2 - height / 2;
         return Math.Max(0, mrecTop + 40 - bottom);
     }
 
-    static CanvasSetting BuildSetting(Transform parent)
+    CanvasSetting BuildSetting(Transform parent)
     {
         // The volume row sits above the toggles: the card grows upwards by its height, so the toggles
         // and the close button keep their places on the screen.
@@ -126,7 +129,7 @@ public static class Screens
     /// <summary>The keyboard, as the tutorial lists it.</summary>
     public const string TutorialKeys = "Keys on the stage: 1-7 mute, Shift+1-7 solo,\nDelete over a friend removes it, R resets.\nEsc goes back, F11 toggles full screen.";
 
-    static CanvasTut BuildTut(Transform parent)
+    CanvasTut BuildTut(Transform parent)
     {
         // Nearly the tallest card that still clears the medium rectangle on a portrait screen (1400).
         var c = Panel<CanvasTut>(parent, UIID.UICTut, "How to play", out var panel, 1380, MrecClearance(1380));
@@ -153,7 +156,7 @@ public static class Screens
         return c;
     }
 
-    static CanvasRate BuildRate(Transform parent)
+    CanvasRate BuildRate(Transform parent)
     {
         var c = Screen<CanvasRate>(parent, UIID.UICRate, null);
         c.img_bg = UiBuilder.Image(c.gameObject, null, new Color(0, 0, 0, 0.8f));
@@ -187,7 +190,7 @@ public static class Screens
         return c;
     }
 
-    static CanvasGameplay BuildGameplay(Transform parent)
+    CanvasGameplay BuildGameplay(Transform parent)
     {
         var c = Screen<CanvasGameplay>(parent, UIID.UICGamePlay, null);
         var t = c.transform;
@@ -222,11 +225,11 @@ public static class Screens
     }
 
     /// <summary>A round top-bar button with a drawn symbol, in a top corner's slot.</summary>
-    public static Button TopBarButton(string name, Transform parent, bool right, int index, Color color, Glyph glyph, Action onClick) =>
+    public Button TopBarButton(string name, Transform parent, bool right, int index, Color color, Glyph glyph, Action onClick) =>
         UiBuilder.IconButton(name, parent, new Vector2(right ? 1f : 0f, 1f), TopBarSlot(right, index), new Vector2(TopBarButtonSize, TopBarButtonSize),
             art.roundButton, color, art.glyphs[glyph], onClick);
 
-    static CanvasMainMenu BuildMainMenu(Transform parent, GameSetup setup)
+    CanvasMainMenu BuildMainMenu(Transform parent, GameSetup setup)
     {
         var c = Screen<CanvasMainMenu>(parent, UIID.UICMainMenu, Palette.MenuVeil);
         var t = c.transform;
@@ -251,7 +254,7 @@ public static class Screens
     }
 
     /// <summary>Arrows and a page number beside the level buttons, for when more levels than fit one page.</summary>
-    static void BuildLevelPager(CanvasMainMenu menu, List<GameObject> buttons)
+    void BuildLevelPager(CanvasMainMenu menu, List<GameObject> buttons)
     {
         var go = UiBuilder.Rect("LevelPager", menu.transform, new Vector2(0.5f, 0.58f), new Vector2(0, -375), new Vector2(1080, 1000));
         var pager = go.AddComponent<LevelPager>();
@@ -264,7 +267,7 @@ public static class Screens
         pager.ShowPage(0);
     }
 
-    static CanvasCombos BuildCombos(Transform parent)
+    CanvasCombos BuildCombos(Transform parent)
     {
         var c = Panel<CanvasCombos>(parent, UIID.UICCombos, "Combos", out var panel, 1330, MrecClearance(1330));
         c.mainTrans = panel.transform;
@@ -277,7 +280,7 @@ public static class Screens
         return c;
     }
 
-    static CanvasCheckInternet BuildCheckInternet(Transform parent)
+    CanvasCheckInternet BuildCheckInternet(Transform parent)
     {
         var c = Screen<CanvasCheckInternet>(parent, UIID.UICheckInternet, Palette.Dim);
         var panel = PanelCard(c.transform, "Offline", 600);
@@ -285,7 +288,7 @@ public static class Screens
         return c;
     }
 
-    static CanvasSmoothAds BuildSmoothAds(Transform parent)
+    CanvasSmoothAds BuildSmoothAds(Transform parent)
     {
         var c = Screen<CanvasSmoothAds>(parent, UIID.UICSmoothAds, Palette.Dim);
         c.txt_countSeconds = UiBuilder.Label("txt_countSeconds", c.transform, "", 80, Palette.Cream, Vector2.half, Vector2.zero, new Vector2(1000, 200));

@@ -6,7 +6,7 @@ namespace MixCrew.Game.Screens;
 
 public sealed class UIManager : MonoBehaviour
 {
-    public static UIManager ins = null!;
+    public static UIManager ins { get => RuntimeRegistry.Of<UIManager>()!; set => RuntimeRegistry.Put(value); }
     public Dictionary<UIID, UICanvas> UICanvas = new();
     public Transform? CanvasParentTF;
     public UICanvas[] uICanvas = Array.Empty<UICanvas>();

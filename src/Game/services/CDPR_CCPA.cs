@@ -19,7 +19,7 @@ public sealed class CDPR_CCPA : MonoBehaviour
     public const string PolicyFile = "/ct-policy.html";
     public const float DetectTimeout = 3f;
 
-    public static CDPR_CCPA Ins = null!;
+    public static CDPR_CCPA Ins { get => RuntimeRegistry.Of<CDPR_CCPA>()!; set => RuntimeRegistry.Put(value); }
 
     public GameObject GDPR = null!;
     public GameObject CCPA = null!;

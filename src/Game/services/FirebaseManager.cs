@@ -17,7 +17,7 @@ namespace MixCrew.Game.Services;
 
 public sealed class FirebaseManager : MonoBehaviour
 {
-    public static FirebaseManager Ins = null!;
+    public static FirebaseManager Ins { get => RuntimeRegistry.Of<FirebaseManager>()!; set => RuntimeRegistry.Put(value); }
 
     volatile bool fireBaseReady;
     volatile bool firebaseIniting = true;
@@ -32,18 +32,14 @@ public sealed class FirebaseManager : MonoBehaviour
     internal bool FireBaseReady => fireBaseReady;
     internal bool FirebaseIniting => firebaseIniting;
 
-    // The runtime the current manager lives in: one left over from an earlier runtime is not alive.
-    static Runtime? insRuntime;
-
     public override void Awake()
     {
-        if (Ins.Exists() && Ins != this && insRuntime == Runtime.Current)
+        if (Ins.Exists() && Ins != this)
         {
             Destroy(gameObject);
             return;
         }
         Ins = this;
-        insRuntime = Runtime.Current;
         firebaseIniting = true;
     }
 

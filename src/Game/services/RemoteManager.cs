@@ -7,7 +7,7 @@ namespace MixCrew.Game.Services;
 
 public sealed class RemoteManager : MonoBehaviour
 {
-    public static RemoteManager ins = null!;
+    public static RemoteManager ins { get => RuntimeRegistry.Of<RemoteManager>()!; set => RuntimeRegistry.Put(value); }
 
     /// <summary>Seconds both ad clocks must reach before an interstitial may show.</summary>
     public volatile int inter_capping = 20;

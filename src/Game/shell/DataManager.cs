@@ -11,7 +11,7 @@ namespace MixCrew.Game.Shell;
 
 public sealed class DataManager : MonoBehaviour
 {
-    public static DataManager ins = null!;
+    public static DataManager ins { get => RuntimeRegistry.Of<DataManager>()!; set => RuntimeRegistry.Put(value); }
     public bool isLoaded;
     public PlayerData dt = null!;
     public const string PLAYER_DATA = "PLAYER_DATA";

@@ -14,8 +14,9 @@ namespace MixCrew.Game.Shell;
 
 public sealed class GameManager : MonoBehaviour
 {
-    public static GameManager ins = null!;
-    static GameState gameState;
+    public static GameManager ins { get => RuntimeRegistry.Of<GameManager>()!; set => RuntimeRegistry.Put(value); }
+    // The game state belongs to the world, like the manager.
+    sealed class StateOfRun { public GameState state; }
 
     public List<Level> levels = new();
     public int curLevelIndex;
@@ -44,8 +45,8 @@ public sealed class GameManager : MonoBehaviour
 
     public override void Start() => StartCoroutine(ie_LoadGame());
 
-    public static void ChangeState(GameState state) => gameState = state;
-    public static bool IsState(GameState state) => gameState == state;
+    public static void ChangeState(GameState state) => RuntimeRegistry.Local<StateOfRun>().state = state;
+    public static bool IsState(GameState state) => RuntimeRegistry.Local<StateOfRun>().state == state;
 
     IEnumerator ie_LoadGame()
     {

@@ -5,7 +5,7 @@ namespace MixCrew.Game.Shell;
 
 public sealed class LoadingScreen : MonoBehaviour
 {
-    public static LoadingScreen ins = null!;
+    public static LoadingScreen ins { get => RuntimeRegistry.Of<LoadingScreen>()!; set => RuntimeRegistry.Put(value); }
     public Image imgProgress = null!;
 
     public override void Awake() => ins = this;

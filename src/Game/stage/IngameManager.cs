@@ -18,7 +18,7 @@ namespace MixCrew.Game.Stage;
 
 public class IngameManager : MonoBehaviour
 {
-    public static IngameManager ins = null!;
+    public static IngameManager ins { get => RuntimeRegistry.Of<IngameManager>()!; set => RuntimeRegistry.Put(value); }
 
     public Camera mainCamera = null!;
     public GameObject obj_bg_1 = null!;
@@ -53,16 +53,11 @@ public class IngameManager : MonoBehaviour
     WaitUntil? adsOver;
     Action? onAdsOver;
 
-    // The run the registered manager belongs to: one left over from an earlier run (a disposed
-    // runtime destroys nothing) must not count as live.
-    static Runtime? insRuntime;
-
     public override void Awake()
     {
         // A manager of an unloaded scene is destroyed and no longer counts.
-        if (ins.Exists() && insRuntime == Runtime.Current) return;
+        if (ins.Exists()) return;
         ins = this;
-        insRuntime = Runtime.Current;
     }
 
     public override void Start()

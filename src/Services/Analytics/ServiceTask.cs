@@ -27,11 +27,9 @@ public sealed class ServiceWorker
     public void Post(Action work)
     {
         Interlocked.Increment(ref pending);
-        ThreadPool.UnsafeQueueUserWorkItem(static s =>
-        {
-            var (self, work) = ((ServiceWorker, Action))s!;
-            self.Run(work);
-        }, (this, work));
+        // The caller's execution context flows with the work, so a completion that reaches game code
+        // sees the runtime it was started from.
+        ThreadPool.QueueUserWorkItem(static s => s.self.Run(s.work), (self: this, work), preferLocal: false);
     }
 
     /// <summary>Runs the work on a worker thread after a wall-clock delay.</summary>

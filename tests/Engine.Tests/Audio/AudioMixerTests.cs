@@ -3,9 +3,11 @@
 // than the command ring, and the length of clips at other sample rates.
 using System.Buffers.Binary;
 using Xunit;
+using MixCrew.Tests;
 
 namespace MixCrew.Engine.Tests.Audio;
 
+[Collection(RunAlone.HeapCounters)]
 public class AudioMixerTests
 {
     const int L = AudioMixer.LatencySamples;

@@ -1,9 +1,11 @@
 // The mixer's stage tap: it hears the Stage bus alone, through the same limiter, on the master's frame
 // numbers, in clock mode and with the device rendering; and it allocates nothing on the sound thread.
 using Xunit;
+using MixCrew.Tests;
 
 namespace MixCrew.Engine.Tests.Audio;
 
+[Collection(RunAlone.HeapCounters)]
 public class StageTapTests
 {
     const int L = AudioMixer.LatencySamples;

@@ -9,7 +9,6 @@ internal sealed class CoreStage : IDisposable
 
     public CoreStage(Action? build = null, int fps = 60, int width = 540, int height = 1170)
     {
-        Journal.Clear();
         Host = new HeadlessHost(new RuntimeOptions { FixedFps = fps, ScreenWidth = width, ScreenHeight = height, LogToConsole = false });
         Host.RegisterScene("S", build ?? (() => { }));
         Host.Start("S");
@@ -22,10 +21,13 @@ internal sealed class CoreStage : IDisposable
     public void Dispose() => Host.Dispose();
 }
 
-/// <summary>What the recording behaviours saw, in order. Tests run one at a time, so one list serves.</summary>
+/// <summary>What the recording behaviours saw, in order: one list per runtime, so tests running side by
+/// side keep their own.</summary>
 internal static class Journal
 {
-    public static readonly List<string> Lines = new();
+    sealed class Kept { public readonly List<string> lines = new(); }
+
+    public static List<string> Lines => RuntimeRegistry.Local<Kept>().lines;
     public static void Clear() => Lines.Clear();
     public static void Add(string line) => Lines.Add(line);
     /// <summary>The lines of one-off calls, without the per-frame Update and LateUpdate lines.</summary>

@@ -2,9 +2,11 @@
 // run 600 frames after a warm-up with no managed allocation on the main thread.
 using System.Collections;
 using Xunit;
+using MixCrew.Tests;
 
 namespace MixCrew.Engine.Tests.Core;
 
+[Collection(RunAlone.HeapCounters)]
 public class FrameAllocationTests
 {
     sealed class Spinner : MonoBehaviour

@@ -1,8 +1,10 @@
 using MixCrew.Engine;
 using Xunit;
+using MixCrew.Tests;
 
 namespace MixCrew.Engine.Tests.Core;
 
+[Collection(RunAlone.Console)]
 public class LogTests
 {
     [Fact]

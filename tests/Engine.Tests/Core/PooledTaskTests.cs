@@ -3,9 +3,11 @@
 // handle someone holds.
 using System.Collections;
 using Xunit;
+using MixCrew.Tests;
 
 namespace MixCrew.Engine.Tests.Core;
 
+[Collection(RunAlone.HeapCounters)]
 public class PooledTaskTests
 {
     sealed class Host : MonoBehaviour

@@ -6,9 +6,11 @@ using System.Net.Sockets;
 using System.Text;
 using MixCrew.Engine;
 using Xunit;
+using MixCrew.Tests;
 
 namespace MixCrew.Engine.Tests.Platform;
 
+[Collection(RunAlone.WallClock)]
 public class WebRequestTests
 {
     /// <summary>An HttpListener on 127.0.0.1 that answers with a handler and stops by itself after a while.</summary>

@@ -1,9 +1,11 @@
 // Steady state costs no garbage: a stage full of endless tweens and dancing animators steps frame
 // after frame without allocating.
 using Xunit;
+using MixCrew.Tests;
 
 namespace MixCrew.Engine.Tests.Tweens;
 
+[Collection(RunAlone.HeapCounters)]
 public class TweenAllocationTests
 {
     [Fact]

@@ -2,9 +2,11 @@
 // starts at the restart, whether the tween had completed, was killed (also from a callback inside the
 // engine's step, where the killed record is still listed) or is still running, and without allocating.
 using Xunit;
+using MixCrew.Tests;
 
 namespace MixCrew.Engine.Tests.Tweens;
 
+[Collection(RunAlone.HeapCounters)]
 public class TweenRestartTests
 {
     sealed class Box { public float v; }

@@ -69,51 +69,58 @@ public sealed class AdsFixture : IDisposable
         Action<PlayerData>? record = null, int width = 540, int height = 1170, float dpi = 160, Func<List<Level>>? levels = null,
         string? dataDir = null, int seed = 0, JsonElement? rawSettings = null, bool visibleAds = false, int fps = 60)
     {
-        var options = new RuntimeOptions { LogToConsole = false, FixedFps = fps, ScreenWidth = width, ScreenHeight = height, ScreenDpi = dpi, Seed = seed };
-        if (dataDir != null) options.DataDir = dataDir;
-        Host = new HeadlessHost(options);
-        Mediation = new ScriptedMediationService();
-        Direct = new ScriptedDirectAdService();
-        script?.Invoke(Mediation, Direct);
-        var json = ValidSettings();
-        settings?.Invoke(json);
-        var services = GameServices.With(new AnalyticsOptions { WriteFile = false });
+        ScriptedMediationService mediation = null!;
+        ScriptedDirectAdService direct = null!;
+        GameServices services = null!;
+        // The services are made inside the new runtime: the analytics service joins its frame barrier.
+        Host = GameUnderTest.Create(GameUnderTest.Options(width, height, fps, dpi, seed, dataDir), runtime =>
+        {
+            mediation = new ScriptedMediationService();
+            direct = new ScriptedDirectAdService();
+            script?.Invoke(mediation, direct);
+            var json = ValidSettings();
+            settings?.Invoke(json);
+            services = GameServices.With(new AnalyticsOptions { WriteFile = false });
+            if (record != null)
+            {
+                var r = new PlayerData();
+                record(r);
+                runtime.Store.SetString(DataManager.PLAYER_DATA, DataManager.Serialize(r));
+            }
+            return new GameSetup
+            {
+                Settings = rawSettings ?? Parse(json),
+                AdServices = visibleAds ? null : new AdServices(mediation, direct),
+                Services = services,
+                ReviewService = new MixCrew.Services.Review.ScriptedReviewService(),
+                LevelFactory = levels ?? (() => new List<Level> { StageFixture.TestLevel("L0"), StageFixture.TestLevel("L1"), StageFixture.TestLevel("L2") }),
+            };
+        });
+        Mediation = mediation;
+        Direct = direct;
         Analytics = services.Analytics;
-        if (record != null)
-        {
-            var r = new PlayerData();
-            record(r);
-            Runtime.Store.SetString(DataManager.PLAYER_DATA, DataManager.Serialize(r));
-        }
-        var setup = new GameSetup
-        {
-            Settings = rawSettings ?? Parse(json),
-            AdServices = visibleAds ? null : new AdServices(Mediation, Direct),
-            Services = services,
-            ReviewService = new MixCrew.Services.Review.ScriptedReviewService(),
-            LevelFactory = levels ?? (() => new List<Level> { StageFixture.TestLevel("L0"), StageFixture.TestLevel("L1"), StageFixture.TestLevel("L2") }),
-        };
-        GameScenes.Register(Runtime, setup);
     }
 
     public AdsFixture Boot()
     {
-        Host.Start(GameScenes.First);
+        GameUnderTest.Boot(Host);
         return this;
     }
 
     /// <summary>Boots and steps until the mediation service has started and the ad units are set up.</summary>
     public AdsFixture BootToAdsReady()
     {
-        Boot();
-        Host.StepUntil(() => Mediation.MRec(Mrec) != null, 5, "mediation started and units set up");
+        GameUnderTest.Guarded(Host, () =>
+        {
+            Host.Start(GameScenes.First);
+            Host.StepUntil(() => Mediation.MRec(Mrec) != null, 5, "mediation started and units set up");
+        });
         return this;
     }
 
     public AdsFixture BootToMenu()
     {
-        Boot();
-        Host.StepUntil(() => Runtime.Scenes.activeSceneName == "Home" && UIManager.ins.IsOpenedUI(UIID.UICMainMenu), 15, "main menu shown");
+        GameUnderTest.BootToMenu(Host, 15);
         return this;
     }
 

@@ -3,9 +3,11 @@
 using MixCrew.Engine;
 using MixCrew.Game.Kit;
 using Xunit;
+using MixCrew.Tests;
 
 namespace MixCrew.Game.Tests.Kit;
 
+[Collection(RunAlone.HeapCounters)]
 public class KdTreeTests
 {
     /// <summary>A tree that shows its root, for checks of the tree's shape.</summary>

@@ -265,6 +265,7 @@ public class MotionTests
         var input = Enumerable.Range(0, 50).ToList();
         var copy = input.ToList();
 
+        using var host = new HeadlessHost();
         MixCrew.Engine.Random.InitState(3);
         var shuffled = Ultities.SortOrder(input);
         MixCrew.Engine.Random.InitState(3);

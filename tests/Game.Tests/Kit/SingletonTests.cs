@@ -8,13 +8,14 @@ namespace MixCrew.Game.Tests.Kit;
 
 public class SingletonTests
 {
-    // Each test gets its own singleton class: the instance is static and outlives a test.
+    // Each test gets its own singleton class, so no test depends on another's instance.
     sealed class ReadFirst : Singleton<ReadFirst> { public ReadFirst() { } }
     sealed class ResetFirst : Singleton<ResetFirst> { public static int made; public ResetFirst() { made++; } }
 
     [Fact]
     public void Instance_is_made_once_and_ResetKey_replaces_it()
     {
+        using var host = new HeadlessHost();
         var first = ReadFirst.Instance;
         Assert.Same(first, ReadFirst.Instance);
 
@@ -28,6 +29,7 @@ public class SingletonTests
     [Fact]
     public void ResetKey_before_any_read_makes_the_instance()
     {
+        using var host = new HeadlessHost();
         ResetFirst.ResetKey();
         Assert.Equal(1, ResetFirst.made);
 

@@ -2,9 +2,11 @@ using MixCrew.Engine;
 using MixCrew.Game.Screens;
 using MixCrew.Game.Shell;
 using Xunit;
+using MixCrew.Tests;
 
 namespace MixCrew.Game.Tests.Screens;
 
+[Collection(RunAlone.HeapCounters)]
 public class PanelTests
 {
     [Theory]

@@ -6,9 +6,11 @@ using MixCrew.Game.Services;
 using MixCrew.Game.Shell;
 using MixCrew.Services.Analytics;
 using Xunit;
+using MixCrew.Tests;
 
 namespace MixCrew.Game.Tests.Services;
 
+[Collection(RunAlone.WallClock)]
 public class AnalyticsEventTests
 {
     static Parameter T(string name, string value) => new(name, value);

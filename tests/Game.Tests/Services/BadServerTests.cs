@@ -11,9 +11,11 @@ using MixCrew.Game.Scenes;
 using MixCrew.Game.Services;
 using MixCrew.Services.RemoteConfig;
 using Xunit;
+using MixCrew.Tests;
 
 namespace MixCrew.Game.Tests.Services;
 
+[Collection(RunAlone.WallClock)]
 public class BadServerTests
 {
     /// <summary>A TCP server on 127.0.0.1 that runs a handler for each connection until disposed.</summary>

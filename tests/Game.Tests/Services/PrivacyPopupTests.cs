@@ -4,11 +4,13 @@ using MixCrew.Game.Services;
 using MixCrew.Services.Geo;
 using MixCrew.Tests.Shared;
 using Xunit;
+using MixCrew.Tests;
 
 namespace MixCrew.Game.Tests.Services;
 
 /// <summary>The privacy popup against a real geolocation server on 127.0.0.1. While a request may be in
 /// flight the game is stepped no faster than the wall clock, so the 3-second time-out means 3 real seconds.</summary>
+[Collection(RunAlone.WallClock)]
 public class PrivacyPopupTests
 {
     const string Policy = "https://mixcrew.example/ct-policy.html";

@@ -3,9 +3,11 @@ using MixCrew.Game.Services;
 using MixCrew.Services.Analytics;
 using MixCrew.Services.RemoteConfig;
 using Xunit;
+using MixCrew.Tests;
 
 namespace MixCrew.Game.Tests.Services;
 
+[Collection(RunAlone.WallClock)]
 public class RemoteConfigTests
 {
     static readonly string[] Keys = { "inter_capping", "rating_enable", "AOA_showFistTime", "AOA_showSessionStart", "AOA_showSwitchApp" };

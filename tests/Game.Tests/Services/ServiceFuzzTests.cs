@@ -8,11 +8,13 @@ using MixCrew.Services.Geo;
 using MixCrew.Services.RemoteConfig;
 using MixCrew.Tests.Shared;
 using Xunit;
+using MixCrew.Tests;
 
 namespace MixCrew.Game.Tests.Services;
 
 /// <summary>Generated answers, good and bad, fed to the region detection (through a real server on
 /// 127.0.0.1) and to the remote-configuration copy. Each case knows which outcome it allows.</summary>
+[Collection(RunAlone.WallClock)]
 public class ServiceFuzzTests
 {
     const int Cases = 10_000;

@@ -1,16 +1,17 @@
 using System.Text.Json;
 using MixCrew.Engine;
 using MixCrew.Game.Scenes;
-using MixCrew.Game.Screens;
 using MixCrew.Game.Services;
 using MixCrew.Services.Analytics;
 using MixCrew.Services.Consent;
 using MixCrew.Services.RemoteConfig;
 using MixCrew.Tests.Shared;
 using Xunit;
+using MixCrew.Tests;
 
 namespace MixCrew.Game.Tests.Services;
 
+[Collection(RunAlone.WallClock)]
 public class ServiceSettingsTests
 {
     static JsonElement Root(string servicesJson) => JsonDocument.Parse("{\"services\":" + servicesJson + "}").RootElement.Clone();
@@ -151,7 +152,7 @@ public class ServiceSettingsTests
         Assert.Equal(1, direct.InitializeCalls);
         g.Host.TapObject("Btn_Agree");
         Assert.False(CDPR_CCPA.Ins.transform.GetChild(0).gameObject.activeSelf);
-        g.Host.StepUntil(() => g.Runtime.Scenes.activeSceneName == "Home" && UIManager.ins.IsOpenedUI(UIID.UICMainMenu), 10, "main menu shown");
+        GameUnderTest.WaitForMenu(g.Host, 10);
         g.Host.TapObject("LevelButton0");
         g.Host.StepUntil(() => g.Runtime.Scenes.activeSceneName == "GamePlay", 3, "level started");
         Assert.Equal(1, g.Runtime.Store.GetInt(CDPR_CCPA.AnswerKey, -1));

@@ -3,9 +3,11 @@ using MixCrew.Game.Ads;
 using MixCrew.Game.Services;
 using MixCrew.Services.Analytics;
 using Xunit;
+using MixCrew.Tests;
 
 namespace MixCrew.Game.Tests.Services;
 
+[Collection(RunAlone.WallClock)]
 public class UserPropertyTests
 {
     const int Day = 86400;

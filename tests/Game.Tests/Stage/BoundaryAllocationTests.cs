@@ -4,9 +4,11 @@ using MixCrew.Game.Scenes;
 using MixCrew.Game.Screens;
 using MixCrew.Game.Stage;
 using Xunit;
+using MixCrew.Tests;
 
 namespace MixCrew.Game.Tests.Stage;
 
+[Collection(RunAlone.HeapCounters)]
 public class BoundaryAllocationTests
 {
     [Fact]

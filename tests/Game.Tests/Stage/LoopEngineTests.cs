@@ -230,6 +230,7 @@ public class LoopEngineTests
     [Fact]
     public void The_wait_cache_hands_out_one_object_per_exact_length()
     {
+        using var host = new HeadlessHost();
         var half = Cache.GetWFS(0.5f);
         Assert.Same(half, Cache.GetWFS(0.5f));
         Assert.Equal(0.5f, half.seconds);

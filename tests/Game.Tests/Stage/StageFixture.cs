@@ -20,13 +20,10 @@ public sealed class StageFixture : IDisposable
     public StageFixture(int width = 540, int height = 1170, int fps = 60, Func<List<Level>>? levels = null,
         Func<List<LevelSounds>>? sounds = null, string? dataDir = null)
     {
-        var options = new RuntimeOptions { LogToConsole = false, FixedFps = fps, ScreenWidth = width, ScreenHeight = height };
-        if (dataDir != null) options.DataDir = dataDir;
-        Host = new HeadlessHost(options);
         var factory = levels ?? (() => new List<Level> { TestLevel("L0"), TestLevel("L1"), TestLevel("L2") });
-        GameScenes.Register(Runtime, new GameSetup { LevelFactory = () => Templates = factory(), SoundsFactory = sounds ?? (() => new List<LevelSounds>()) });
-        Host.Start(GameScenes.First);
-        Host.StepUntil(() => Runtime.Scenes.activeSceneName == "Home" && UIManager.ins.IsOpenedUI(UIID.UICMainMenu), 15, "main menu shown");
+        Host = GameUnderTest.Create(GameUnderTest.Options(width, height, fps, dataDir: dataDir),
+            _ => new GameSetup { LevelFactory = () => Templates = factory(), SoundsFactory = sounds ?? (() => new List<LevelSounds>()) });
+        GameUnderTest.BootToMenu(Host, 15);
     }
 
     /// <summary>Starts a level the way the menu does and steps until the stage has started.</summary>
