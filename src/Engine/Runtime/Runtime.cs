@@ -145,11 +145,11 @@ public sealed partial class Runtime : IDisposable
         MakeCurrent();
         var outer = stepping;
         stepping = this;
-        try { StepFrame(dt); }
+        try { StepFrame(time); }
         finally { stepping = outer; }
     }
 
-    void StepFrame(double dt)
+    void StepFrame(FrameTime time)
     {
         FrameCount++;
         DeltaTime = time.Delta;
