@@ -21,8 +21,8 @@ import tempfile
 
 ROOT = os.path.dirname(os.path.dirname(os.path.abspath(__file__)))
 DLL = os.path.join(ROOT, "bench", "bin", "Release", "net10.0", "Bench.dll")
-CLASSES = ["StageBenchmarks", "FrameBenchmarks", "MixerBenchmarks", "RecordingBenchmarks", "KdTreeBenchmarks",
-           "ContentLoadBenchmarks"]
+CLASSES = ["StageBenchmarks", "FrameBenchmarks", "RenderListBenchmarks", "MixerBenchmarks", "RecordingBenchmarks",
+           "KdTreeBenchmarks", "ContentLoadBenchmarks"]
 # Short, fixed-length runs: enough for a stable median, and the whole table in a few minutes.
 JOB = ["--inProcess", "--warmupCount", "5", "--iterationCount", "30", "--iterationTime", "400"]
 # A content load takes a good part of a second: a few of them give its median.

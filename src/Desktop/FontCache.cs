@@ -8,7 +8,7 @@ using MixCrew.Engine;
 
 namespace MixCrew.Desktop;
 
-internal sealed class FontCache : IDisposable
+internal sealed class FontCache : IDisposable, ITextMeasure
 {
     public const string RegularFile = "DejaVuSans.ttf";
     public const string BoldFile = "DejaVuSans-Bold.ttf";

@@ -20,6 +20,9 @@ public sealed class GameObject : EngineObject
 
     internal bool SurvivesSceneLoads { get; set; }
 
+    /// <summary>Position in hierarchy order, as last numbered by DrawOrder.Stamp.</summary>
+    internal int hierarchyIndex;
+
     public GameObject(string name = "GameObject") : this(name, null, inWorld: true, ui: false) { }
 
     /// <summary>Makes a child of the given parent (a template parent makes a template child).</summary>

@@ -99,20 +99,29 @@ internal sealed class Physics2DWorld
         return (p - q).sqrMagnitude <= c.WorldRadius * c.WorldRadius;
     }
 
-    /// <summary>The topmost live collider under a screen point: highest sorting order of its sprite,
-    /// then the one made last.</summary>
+    /// <summary>The topmost live collider under a screen point, by the draw order (DrawOrder).</summary>
     public Collider2D? TopmostAt(Vector2 screen)
     {
         var cam = Camera.main;
-        if (cam == null) return null;
-        var w = (Vector2)cam.ScreenToWorldPoint(screen);
-        Collider2D? best = null; var bestOrder = int.MinValue;
+        return cam == null ? null : TopmostAtWorld((Vector2)cam.ScreenToWorldPoint(screen));
+    }
+
+    public Collider2D? TopmostAtWorld(Vector2 w)
+    {
+        Collider2D? best = null; var bestOrder = 0; var stamped = false;
         foreach (var c in colliders)
         {
             if (!c.IsLive || !c.OverlapPoint(w)) continue;
-            var sr = c.gameObject.GetComponent<SpriteRenderer>();
-            var order = sr?.sortingOrder ?? 0;
-            if (best == null || order >= bestOrder) { best = c; bestOrder = order; }
+            var order = DrawOrder.SortingOrderOf(c.gameObject);
+            if (best != null && order <= bestOrder)
+            {
+                if (order < bestOrder) continue;
+                // A tie in sorting order goes to the later in hierarchy order, as drawing does;
+                // numbered only when it comes to that, as most points have one collider or none.
+                if (!stamped) { DrawOrder.Stamp(rt); stamped = true; }
+                if (c.gameObject.hierarchyIndex < best.gameObject.hierarchyIndex) continue;
+            }
+            best = c; bestOrder = order;
         }
         return best;
     }
@@ -120,15 +129,6 @@ internal sealed class Physics2DWorld
 
 public static class Physics2D
 {
-    /// <summary>The topmost collider containing a world point, or none.</summary>
-    public static Collider2D? OverlapPoint(Vector2 world)
-    {
-        foreach (var go in Runtime.Require().Objects)
-        {
-            if (!go.activeInHierarchy) continue;
-            foreach (var c in go.components)
-                if (c is Collider2D col && col.IsLive && col.OverlapPoint(world)) return col;
-        }
-        return null;
-    }
+    /// <summary>The topmost collider containing a world point (the one drawn on top), or none.</summary>
+    public static Collider2D? OverlapPoint(Vector2 world) => Runtime.Require().Physics.TopmostAtWorld(world);
 }

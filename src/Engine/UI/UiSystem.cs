@@ -1,5 +1,6 @@
 // UiSystem: lays out screen widgets (RectTransform -> screen rectangle in pixels, y down) and finds
-// the widget under the pointer: topmost canvas first, then the last sibling drawn.
+// the widget under the pointer: topmost canvas first, then the last sibling drawn, never one where a
+// RectMask2D above it cuts it away (as the render list draws them).
 namespace MixCrew.Engine;
 
 internal sealed class UiSystem
@@ -93,6 +94,9 @@ internal sealed class UiSystem
         if (!go.activeSelf) return null;
         var group = go.GetComponent<CanvasGroup>();
         if (group != null && group.enabled && !group.blocksRaycasts) return null;
+        // What a mask cuts away is not drawn, so it is not pressed either.
+        var mask = go.GetComponent<RectMask2D>();
+        if (mask != null && mask.enabled && t is RectTransform masked && !ScreenRect(masked).Contains(p)) return null;
         for (var i = t.children.Count - 1; i >= 0; i--)
         {
             var hit = HitInTree(t.children[i], p);

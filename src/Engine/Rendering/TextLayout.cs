@@ -1,13 +1,18 @@
 // TextLayout: breaks a Text widget's string into lines that fit its rectangle's width (at '\n' and
 // between words; a word wider than the box stands alone on its line) and places them by the widget's
 // alignment. Measuring is passed in, so the layout is the same for any font and testable without one.
-using MixCrew.Engine;
+namespace MixCrew.Engine;
 
-namespace MixCrew.Desktop;
+/// <summary>One placed line: its text and its top-left corner in screen pixels (y down).</summary>
+public readonly record struct PlacedLine(string Text, float X, float Y, float Width);
 
-internal readonly record struct PlacedLine(string Text, float X, float Y, float Width);
+/// <summary>How wide a string is drawn at a pixel size: the font backend's measure.</summary>
+public interface ITextMeasure
+{
+    float Measure(string text, float px, bool bold);
+}
 
-internal static class TextLayout
+public static class TextLayout
 {
     /// <summary>Line advance as a multiple of the font size.</summary>
     public const float LineSpacing = 1.15f;

@@ -1,12 +1,19 @@
 // Filled images: the shape drawn for each fill method, amount, origin and direction.
-using MixCrew.Desktop;
-using MixCrew.Engine;
 using Xunit;
 
-namespace MixCrew.App.Tests;
+namespace MixCrew.Engine.Tests.Rendering;
 
 public class FillGeometryTests
 {
+    static List<(float u, float v)> Polygon(FillMethod method, float amount, int origin, bool clockwise)
+    {
+        Span<Vector2> pts = stackalloc Vector2[FillGeometry.MaxPoints];
+        var n = FillGeometry.Polygon(method, amount, origin, clockwise, pts);
+        var list = new List<(float u, float v)>(n);
+        foreach (var p in pts[..n]) list.Add((p.x, p.y));
+        return list;
+    }
+
     static double Area(List<(float u, float v)> p)
     {
         double a = 0;
@@ -48,7 +55,7 @@ public class FillGeometryTests
     [InlineData(1.5f, FillOrigin360.Top, false, 1.0)]
     public void Radial_fill_covers_the_swept_part_of_the_square(float amount, FillOrigin360 origin, bool clockwise, double area)
     {
-        var p = FillGeometry.Polygon(FillMethod.Radial360, amount, (int)origin, clockwise);
+        var p = Polygon(FillMethod.Radial360, amount, (int)origin, clockwise);
         Assert.Equal(area, Area(p), 3);
     }
 
@@ -62,7 +69,7 @@ public class FillGeometryTests
     [InlineData(FillOrigin360.Left, true, 0.1f, 0.75f, 0.1f, 0.25f)]    // left, clockwise: upper left
     public void Radial_fill_starts_at_its_origin_and_turns_its_way(FillOrigin360 origin, bool clockwise, float inU, float inV, float outU, float outV)
     {
-        var p = FillGeometry.Polygon(FillMethod.Radial360, 0.25f, (int)origin, clockwise);
+        var p = Polygon(FillMethod.Radial360, 0.25f, (int)origin, clockwise);
         Assert.True(Covers(p, inU, inV), $"({inU}, {inV}) should be shown");
         Assert.False(Covers(p, outU, outV), $"({outU}, {outV}) should be hidden");
     }
@@ -70,7 +77,7 @@ public class FillGeometryTests
     [Fact]
     public void A_three_quarter_fill_hides_only_the_last_quarter()
     {
-        var p = FillGeometry.Polygon(FillMethod.Radial360, 0.75f, (int)FillOrigin360.Top, true);
+        var p = Polygon(FillMethod.Radial360, 0.75f, (int)FillOrigin360.Top, true);
         Assert.True(Covers(p, 0.9f, 0.9f));   // first quarter
         Assert.True(Covers(p, 0.1f, 0.1f));   // third quarter
         Assert.False(Covers(p, 0.1f, 0.9f));  // fourth quarter (upper left)
@@ -85,7 +92,7 @@ public class FillGeometryTests
     [InlineData(FillMethod.Vertical, float.NaN)]
     public void Nothing_is_drawn_for_an_empty_fill(FillMethod method, float amount)
     {
-        Assert.Empty(FillGeometry.Polygon(method, amount, 0, true));
+        Assert.Empty(Polygon(method, amount, 0, true));
     }
 
     [Theory]
@@ -95,7 +102,7 @@ public class FillGeometryTests
     [InlineData(FillMethod.Vertical, 1, 0.3f, 0.5f, 0.85f, 0.5f, 0.55f)]    // from the top
     public void Linear_fills_keep_a_strip_from_their_origin_edge(FillMethod method, int origin, float amount, float inU, float inV, float outU, float outV)
     {
-        var p = FillGeometry.Polygon(method, amount, origin, true);
+        var p = Polygon(method, amount, origin, true);
         Assert.Equal(amount, Area(p), 5);
         Assert.True(Covers(p, inU, inV));
         Assert.False(Covers(p, outU, outV));

@@ -1,10 +1,8 @@
 // Where a sprite is drawn when its object, or an object above it, dances: the pose moves, scales and
 // turns the dancing object and carries its children about that object's position.
-using MixCrew.Desktop;
-using MixCrew.Engine;
 using Xunit;
 
-namespace MixCrew.App.Tests;
+namespace MixCrew.Engine.Tests.Rendering;
 
 public class DrawnPoseTests
 {
