@@ -251,7 +251,7 @@ GAME_ALIAS = re.compile(r"^using (\w+) = (MixCrew\.Game\.\w+\.\w+);\n", re.M)
 CLASHES = {"Timer"}
 
 
-def rewrite(tree, path, extra_drop=()):
+def rewrite(tree, path):
     text = tree.files[path]
     folder = tree.folder_of.get(path)
     uses = tree.used(path)
@@ -270,7 +270,7 @@ def rewrite(tree, path, extra_drop=()):
     # A namespace inside a game namespace sees its parents' types without a using.
     wanted = {w for w in wanted if not (ns == w or ns.startswith(w + "."))}
     have = set(GAME_USING.findall(text))
-    drop = {u for u in have if u not in wanted and (u != "MixCrew.Game" or folder)} | set(extra_drop)
+    drop = {u for u in have if u not in wanted and (u != "MixCrew.Game" or folder)}
     for u in drop:
         text = re.sub(rf"^using {re.escape(u)};\n", "", text, flags=re.M)
     missing = sorted(wanted - have)
@@ -297,10 +297,12 @@ def add_usings(text, names):
         first, last = usings[0], usings[-1]
         lines[first:last + 1] = block
     else:
+        # Right after the header, one blank line before the namespace.
         at = next(i for i, l in enumerate(lines) if l.startswith("namespace "))
-        lines[at:at] = new + ([""] if at == 0 or lines[at - 1].startswith("//") else [])
-        if at > 0 and lines[at - 1] == "" and not lines[at - 2].startswith("using"):
-            pass
+        if at > 0 and lines[at - 1] == "":
+            lines[at - 1:at - 1] = new
+        else:
+            lines[at:at] = new + [""]
     return "\n".join(lines)
 
 
@@ -336,11 +338,11 @@ def write_uses(text, uses):
     return "\n".join(lines)
 
 
-def apply(check=False, extra_drop=None):
+def apply(check=False):
     tree = Tree()
     changed = []
     for path in tree.files:
-        new = rewrite(tree, path, (extra_drop or {}).get(path, ()))
+        new = rewrite(tree, path)
         if new != tree.files[path]:
             changed.append(path)
             if not check:

@@ -7,16 +7,6 @@ namespace MixCrew.Game.Tests.Stage;
 
 public class ControlbarTests
 {
-    /// <summary>A stage with icons 0, 1, 2 on characters 0, 1, 2, the loop playing.</summary>
-    static StageFixture ThreeFilled()
-    {
-        var f = new StageFixture();
-        f.Play();
-        for (var i = 0; i < 3; i++) f.DragItemTo(i, i);
-        f.Host.Advance(1.5);
-        return f;
-    }
-
     static float[] Volumes(StageFixture f) => Enumerable.Range(0, 3).Select(n => f.Sound(n).audioSource.volume).ToArray();
     static bool[] Dancing(StageFixture f) => Enumerable.Range(0, 3).Select(c => f.Character(c).animatorChar.runtimeAnimatorController != null).ToArray();
     static bool[] Muted(StageFixture f) => f.Stage.controlBars.Select(b => b.mute).ToArray();
@@ -40,7 +30,7 @@ public class ControlbarTests
     [MemberData(nameof(Sequences))]
     public void Mute_and_solo_leave_at_most_one_bar_in_each_state_and_set_the_volumes(string[] taps, float[] volumes, bool[] dancing, int muted, int solo)
     {
-        using var f = ThreeFilled();
+        using var f = StageFixture.ThreeFilled();
         foreach (var tap in taps)
         {
             var parts = tap.Split(':');
@@ -62,7 +52,7 @@ public class ControlbarTests
     [Fact]
     public void Unmuting_lets_the_character_dance_again_at_once()
     {
-        using var f = ThreeFilled();
+        using var f = StageFixture.ThreeFilled();
         f.TapBar(0, "Mute");
         Assert.False(Dancing(f)[0]);
         f.TapBar(1, "Mute");
@@ -73,7 +63,7 @@ public class ControlbarTests
     [Fact]
     public void Removing_the_solo_character_brings_every_other_sound_back()
     {
-        using var f = ThreeFilled();
+        using var f = StageFixture.ThreeFilled();
         f.TapBar(1, "Solo");
         f.TapBar(1, "Remove");
         Assert.Equal(new[] { 1f, 1f }, new[] { f.Sound(0).audioSource.volume, f.Sound(2).audioSource.volume });
@@ -85,7 +75,7 @@ public class ControlbarTests
     [Fact]
     public void Removing_a_muted_character_leaves_its_sound_at_full_volume_so_placing_it_again_is_heard()
     {
-        using var f = ThreeFilled();
+        using var f = StageFixture.ThreeFilled();
         var ears = f.Listen();
         f.TapBar(2, "Mute");
         f.TapBar(2, "Remove");
@@ -103,7 +93,7 @@ public class ControlbarTests
     [Fact]
     public void Removing_a_character_keeps_the_other_bars_mute_as_it_was()
     {
-        using var f = ThreeFilled();
+        using var f = StageFixture.ThreeFilled();
         f.TapBar(0, "Mute");
         f.TapBar(1, "Remove");
         Assert.True(f.Bar(0).mute);
@@ -115,7 +105,7 @@ public class ControlbarTests
     [Fact]
     public void Removing_the_last_character_stops_the_loop_and_the_ring_and_speakers_come_to_rest()
     {
-        using var f = ThreeFilled();
+        using var f = StageFixture.ThreeFilled();
         var ears = f.Listen();
         f.Host.Advance(5); // into the second half
         Assert.False(f.Ring.fillClockwise);
@@ -138,7 +128,7 @@ public class ControlbarTests
     [Fact]
     public void The_solo_reset_clears_other_bars_flags_only()
     {
-        using var f = ThreeFilled();
+        using var f = StageFixture.ThreeFilled();
         f.TapBar(0, "Solo");
         f.Bar(1).alone = true;
         f.Stage.ResetAloneBtn(f.Bar(1));

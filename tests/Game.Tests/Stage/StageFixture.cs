@@ -35,6 +35,16 @@ public sealed class StageFixture : IDisposable
         return this;
     }
 
+    /// <summary>A stage with icons 0, 1, 2 on characters 0, 1, 2, the loop playing.</summary>
+    public static StageFixture ThreeFilled()
+    {
+        var f = new StageFixture();
+        f.Play();
+        for (var i = 0; i < 3; i++) f.DragItemTo(i, i);
+        f.Host.Advance(1.5);
+        return f;
+    }
+
     public IngameManager Stage => IngameManager.ins;
     public Item Item(int n) => Host.Find("Item" + n).GetComponent<Item>()!;
     public CharacterItem Character(int i) => Host.Find("Character" + i).GetComponent<CharacterItem>()!;

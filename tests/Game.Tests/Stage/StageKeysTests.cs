@@ -8,16 +8,6 @@ namespace MixCrew.Game.Tests.Stage;
 
 public class StageKeysTests
 {
-    /// <summary>A stage with icons 0, 1, 2 on characters 0, 1, 2, the loop playing.</summary>
-    static StageFixture ThreeFilled()
-    {
-        var f = new StageFixture();
-        f.Play();
-        for (var i = 0; i < 3; i++) f.DragItemTo(i, i);
-        f.Host.Advance(1.5);
-        return f;
-    }
-
     /// <summary>"3" presses the key 3; "+3" presses it with Shift held.</summary>
     static void Press(StageFixture f, string key)
     {
@@ -54,7 +44,7 @@ public class StageKeysTests
     [MemberData(nameof(Sequences))]
     public void Digits_mute_and_shifted_digits_solo_the_numbered_character(string[] keys, int muted, int solo, float[] volumes)
     {
-        using var f = ThreeFilled();
+        using var f = StageFixture.ThreeFilled();
         foreach (var k in keys) Press(f, k);
         Assert.Equal((muted, solo), (Muted(f), Solo(f)));
         Assert.Equal(volumes, Volumes(f));
@@ -65,7 +55,7 @@ public class StageKeysTests
     [InlineData(KeyCode.Backspace)]
     public void Delete_removes_the_character_under_the_pointer_and_nothing_elsewhere(KeyCode key)
     {
-        using var f = ThreeFilled();
+        using var f = StageFixture.ThreeFilled();
         MoveTo(f, new Vector2(270, 20)); // above the row, clear of the top bar
         f.Host.PressKey(key);
         Assert.Equal(3, f.Stage.queueSounds.Count);
@@ -80,7 +70,7 @@ public class StageKeysTests
     [Fact]
     public void R_resets_the_stage()
     {
-        using var f = ThreeFilled();
+        using var f = StageFixture.ThreeFilled();
         f.Host.PressKey(KeyCode.R);
         Assert.Empty(f.Stage.queueSounds);
         Assert.False(f.Stage.hasLoop);
@@ -91,7 +81,7 @@ public class StageKeysTests
     [Fact]
     public void Under_an_open_panel_no_shortcut_reaches_the_stage()
     {
-        using var f = ThreeFilled();
+        using var f = StageFixture.ThreeFilled();
         UIManager.ins.OpenUI(UIID.UICSetting);
         f.Host.Advance(0.4);
         Press(f, "1");
