@@ -113,12 +113,10 @@ public sealed class AudioMixer : IDisposable
     readonly Queue<Command> overflow = new(); // main thread only: commands waiting for room in the ring
     readonly Voice[] voices = new Voice[MaxVoices];
     int voiceCount;                           // render side
-    readonly float[] mixL = new float[BlockFrames];
-    readonly float[] mixR = new float[BlockFrames];
-    readonly float[] mixSend = new float[BlockFrames];
-    readonly float[] fetchA = new float[BlockFrames], fetchB = new float[BlockFrames];   // one voice's frames
-    readonly float[] fetchStereo = new float[BlockFrames * Channels];                     // a compact stereo run, widened
-    readonly float[] gainL = new float[BlockFrames], gainR = new float[BlockFrames], gainS = new float[BlockFrames];
+    readonly AlignedBlock mixL = new(BlockFrames), mixR = new(BlockFrames), mixSend = new(BlockFrames);
+    readonly AlignedBlock fetchA = new(BlockFrames), fetchB = new(BlockFrames);   // one voice's frames
+    readonly AlignedBlock fetchStereo = new(BlockFrames * Channels);             // a compact stereo run, widened
+    readonly AlignedBlock gainL = new(BlockFrames), gainR = new(BlockFrames), gainS = new(BlockFrames);
     readonly PendingChange[] pending = new PendingChange[PendingCapacity];   // render side, in arrival order
     int pendingCount;
     readonly MixerChannel master = new();      // the master volume: its left gain scales the output
@@ -132,9 +130,8 @@ public sealed class AudioMixer : IDisposable
 
     // Stage tap (see the header).
     readonly List<IAudioSink> stageSinks = new();
-    readonly float[] otherL = new float[BlockFrames];
-    readonly float[] otherR = new float[BlockFrames];
-    readonly float[] stageBlock = new float[BlockFrames * Channels];
+    readonly AlignedBlock otherL = new(BlockFrames), otherR = new(BlockFrames);
+    readonly AlignedBlock stageBlock = new(BlockFrames * Channels);
     float[]? stageChunk;        // clock mode: the tap's frames of the chunk being rendered
     bool stageToRing;           // device mode, this block: the tap's frames go to stageRing
     bool stageInRing;           // ... and were written straight into its room (else into stageBlock)
@@ -416,15 +413,16 @@ public sealed class AudioMixer : IDisposable
                 if (!toRing)
                 {
                     var to = stageChunk.AsSpan(done * Channels, n * Channels);
-                    (apart ? stageBlock.AsSpan(0, n * Channels) : block).CopyTo(to);
+                    (apart ? stageBlock.Span(n * Channels) : block).CopyTo(to);
                     if (apart) LimitInPlace(to);
                 }
                 else if (apart && stageRing != null)
                 {
                     // Before the master's block is published, so a drain that sees it sees this too.
                     if (stageInRing) stageRing.Publish(blockStart + n);
-                    else stageRing.Write(blockStart, stageBlock.AsSpan(0, n * Channels));
+                    else stageRing.Write(blockStart, stageBlock.Span(n * Channels));
                     apartRanges.TryPush(new FrameRange(blockStart, blockStart + n));
+                    stageRing.Prefetch(blockStart + n, BlockFrames); // the next block most likely travels apart too
                 }
             }
             if (toRing) recordRing?.Write(blockStart, block);
@@ -530,9 +528,9 @@ public sealed class AudioMixer : IDisposable
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     bool MixBlock(long blockStart, int n, Span<float> output, bool tap)
     {
-        var l = mixL.AsSpan(0, n);
-        var r = mixR.AsSpan(0, n);
-        var send = room.Active ? mixSend.AsSpan(0, n) : Span<float>.Empty;
+        var l = mixL.Span(n);
+        var r = mixR.Span(n);
+        var send = room.Active ? mixSend.Span(n) : Span<float>.Empty;
         l.Clear(); r.Clear(); send.Clear();
         // Stage voices first and the others after them on the same bus, recording or not, so the output
         // does not depend on the tap and the stage's sum is simply the bus between the two passes.
@@ -541,8 +539,8 @@ public sealed class AudioMixer : IDisposable
         if (otherSends)
         {
             // The room must hear their sends before its tail joins the stage's sum, so they sum apart.
-            ol = otherL.AsSpan(0, n);
-            or = otherR.AsSpan(0, n);
+            ol = otherL.Span(n);
+            or = otherR.Span(n);
             ol.Clear(); or.Clear();
             MixVoices(blockStart, n, stagePass: false, ol, or, send, out _);
         }
@@ -657,7 +655,7 @@ public sealed class AudioMixer : IDisposable
             var room = stageRing!.Room(blockStart, n);
             if (!room.IsEmpty) { stageInRing = true; return room; }
         }
-        return stageBlock.AsSpan(0, n * Channels);
+        return stageBlock.Span(n * Channels);
     }
 
     /// <summary>Adds one voice's fetched frames (a: mono or left, b: right) at its channel's gains, which
@@ -684,9 +682,9 @@ public sealed class AudioMixer : IDisposable
             return;
         }
         var n = a.Length;
-        var gl = gainL.AsSpan(0, n);
-        var gr = gainR.AsSpan(0, n);
-        var gs = gainS.AsSpan(0, n);
+        var gl = gainL.Span(n);
+        var gr = gainR.Span(n);
+        var gs = gainS.Span(n);
         for (var k = 0; k < n; k++)
         {
             var g = ch.At(from + k);
@@ -717,8 +715,8 @@ public sealed class AudioMixer : IDisposable
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     ReadOnlySpan<float> Fetch(ref Voice v, int run, out ReadOnlySpan<float> right)
     {
-        var a = fetchA.AsSpan(0, run);
-        var b = fetchB.AsSpan(0, run);
+        var a = fetchA.Span(run);
+        var b = fetchB.Span(run);
         right = b;
         if (v.clipChannels == 1)
         {
@@ -731,7 +729,7 @@ public sealed class AudioMixer : IDisposable
         if (v.floats != null) frames = v.floats.AsSpan(2 * v.pos, 2 * run);
         else
         {
-            var wide = fetchStereo.AsSpan(0, 2 * run);
+            var wide = fetchStereo.Span(2 * run);
             SampleBlocks.Widen(v.pcm.AsSpan(2 * v.pos, 2 * run), wide);
             frames = wide;
         }
