@@ -10,7 +10,7 @@ namespace MixCrew.Engine;
 
 internal static class SampleBlocks
 {
-    /// <summary>dst[i] = src[i] / 32767 (a compact clip's samples as floats).</summary>
+    /// <summary>dst[i] = src[i] / 32768 (a compact clip's samples as floats).</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void Widen(ReadOnlySpan<short> src, Span<float> dst)
     {
