@@ -5,7 +5,6 @@
 // content. Nothing leaves as a stack trace.
 using System.Globalization;
 using MixCrew.Desktop;
-using MixCrew.Engine;
 using MixCrew.Game.Content;
 
 namespace MixCrew.App;

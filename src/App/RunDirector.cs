@@ -2,7 +2,6 @@
 // headless: scripted input fed by game time, screenshots and scene dumps taken on the first frame
 // whose game time reaches theirs (the loop quits at --seconds). Anything still pending when the run
 // ends is reported as a warning.
-using MixCrew.Engine;
 
 namespace MixCrew.App;
 

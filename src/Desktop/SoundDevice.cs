@@ -11,7 +11,6 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Raylib_cs;
-using MixCrew.Engine;
 
 namespace MixCrew.Desktop;
 

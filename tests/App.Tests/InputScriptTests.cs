@@ -1,6 +1,4 @@
 // The --input file: each line's event, the errors that name the line, and replay by game time.
-using MixCrew.Engine;
-using Xunit;
 
 namespace MixCrew.App.Tests;
 

@@ -1,8 +1,5 @@
 // The run's per-frame duties: screenshots and dumps on the first frame that reaches their time, in
 // time order, the quit at the time limit, and no allocation of their own on frames in between.
-using MixCrew.Engine;
-using Xunit;
-using MixCrew.Tests;
 
 namespace MixCrew.App.Tests;
 

@@ -1,5 +1,4 @@
 // The window's game clock following the sound device.
-using Xunit;
 
 namespace MixCrew.Engine.Tests.Core;
 

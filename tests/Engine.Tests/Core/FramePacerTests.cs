@@ -1,5 +1,4 @@
 // Pacing fixed-step frames in a window by the sound device, or by the wall clock without one.
-using Xunit;
 
 namespace MixCrew.Engine.Tests.Core;
 

@@ -1,7 +1,6 @@
 // The one frame loop: the order of a pass, the quit policy (each cause quits once, after its frame),
 // the fixed step's exact times, and the clocks a window uses switching from the wall clock to the
 // sound device once it plays.
-using Xunit;
 
 namespace MixCrew.Engine.Tests.Core;
 
