@@ -59,7 +59,6 @@ public sealed class GameManager : MonoBehaviour
         var load = SceneManager.LoadSceneAsync("Home");
         yield return new WaitUntil(() => load.isDone);
         lauchedGame = true;
-        yield return null; // the save forces two files to disk: not on the frame that builds the menu as well
         DataManager.ins.SaveData();
     }
 
