@@ -246,7 +246,7 @@ public sealed class RenderList
             if (c.holds.Holds(box.width))
             {
                 c.box = box;
-                TextLayout.Replace(c.lines, box, px, c.alignment);
+                TextLayout.MoveInto(c.lines, box, px, c.alignment);
                 return c.lines;
             }
         }

@@ -23,11 +23,9 @@ public static class TextLayout
     /// <summary>Line advance as a multiple of the font size.</summary>
     public const float LineSpacing = 1.15f;
 
-    public static List<string> Wrap(string text, float maxWidth, Func<string, float> measure) => Wrap(text, maxWidth, measure, out _);
-
-    /// <summary>Wraps as above and tells the widths for which every break comes out the same: each word
-    /// joined to its line measured at most <see cref="WidthRange.From"/>, each word that began a new
-    /// line would have made it wider than <see cref="WidthRange.Below"/>.</summary>
+    /// <summary>The lines of the text at the width, and the widths for which every break comes out the
+    /// same: each word joined to its line measured at most <see cref="WidthRange.From"/>, each word that
+    /// began a new line would have made it wider than <see cref="WidthRange.Below"/>.</summary>
     public static List<string> Wrap(string text, float maxWidth, Func<string, float> measure, out WidthRange holds)
     {
         var lines = new List<string>();
@@ -60,23 +58,20 @@ public static class TextLayout
         return lines;
     }
 
-    /// <summary>Lines with their top-left corners in screen pixels (y down) inside the box.</summary>
-    public static List<PlacedLine> Place(string text, Rect box, float fontSize, TextAnchor alignment, Func<string, float> measure)
-        => Place(text, box, fontSize, alignment, measure, out _);
-
-    /// <summary>Places as above and tells the box widths over which the same lines hold (see Wrap), so
-    /// a box that only moves or resizes within them needs <see cref="Replace"/>, not a new layout.</summary>
+    /// <summary>Lines with their top-left corners in screen pixels (y down) inside the box, and the box
+    /// widths over which the same lines hold (see Wrap): a box that only moves or resizes within them
+    /// needs <see cref="MoveInto"/>, not a new layout.</summary>
     public static List<PlacedLine> Place(string text, Rect box, float fontSize, TextAnchor alignment, Func<string, float> measure, out WidthRange holds)
     {
         var lines = Wrap(text, box.width, measure, out holds);
         var placed = new List<PlacedLine>(lines.Count);
         foreach (var line in lines) placed.Add(new PlacedLine(line, 0, 0, measure(line)));
-        Replace(placed, box, fontSize, alignment);
+        MoveInto(placed, box, fontSize, alignment);
         return placed;
     }
 
     /// <summary>Moves placed lines into a new box, keeping their text and widths.</summary>
-    public static void Replace(List<PlacedLine> lines, Rect box, float fontSize, TextAnchor alignment)
+    public static void MoveInto(List<PlacedLine> lines, Rect box, float fontSize, TextAnchor alignment)
     {
         var lineHeight = fontSize * LineSpacing;
         var blockHeight = lines.Count == 0 ? 0 : (lines.Count - 1) * lineHeight + fontSize;
