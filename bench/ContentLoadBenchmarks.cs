@@ -18,7 +18,11 @@ public class ContentLoadBenchmarks
     {
         content = FindContent();
         cache = Path.Combine(Path.GetTempPath(), "mixcrew-bench-cache-" + Guid.NewGuid().ToString("N")[..8]);
-        ContentLoader.Load(content, cache); // renders once and fills the cache
+        var loaded = ContentLoader.Load(content, cache); // renders once and fills the cache
+        // What a load keeps, to set the bytes it allocates against (goal: at most twice this).
+        long kept = loaded.Levels.Sum(l => l.soundPlayers.Sum(p => p.clip.SampleBytes) + l.combos.Sum(c => c.stinger.SampleBytes)
+            + (l.music?.SampleBytes ?? 0) + 4L * new[] { l.effects.Click, l.effects.Fail, l.effects.Pop, l.effects.Tick, l.effects.Win }.Sum(e => e.Length));
+        Console.WriteLine($"// clips kept by a load: {kept / 1048576.0:0.00} MB");
     }
 
     [GlobalCleanup]

@@ -48,10 +48,25 @@ public sealed class AudioClip
     {
         Check(name, data.Length, channels, frequency);
         var at48 = frequency == AudioMixer.SampleRate ? data : Resample(data, channels, frequency);
-        foreach (var x in at48)
-            if (!(MathF.Abs(x) <= 1f)) return new AudioClip(name, at48, channels);
-        var pcm = new short[at48.Length];
-        for (var i = 0; i < pcm.Length; i++) pcm[i] = (short)Math.Min(short.MaxValue, MathF.Round(at48[i] * Pcm16Scale));
+        return ToPcm16(at48) is { } pcm ? new AudioClip(name, pcm, channels) : new AudioClip(name, at48, channels);
+    }
+
+    /// <summary>The samples as a compact clip stores them, or null when one lies beyond -1..1 (or is NaN)
+    /// and the clip must keep its floats. Kept apart so a stored copy (the sound cache) holds exactly
+    /// what <see cref="Compact"/> would make.</summary>
+    public static short[]? ToPcm16(ReadOnlySpan<float> data)
+    {
+        foreach (var x in data)
+            if (!(MathF.Abs(x) <= 1f)) return null;
+        var pcm = new short[data.Length];
+        for (var i = 0; i < pcm.Length; i++) pcm[i] = (short)Math.Min(short.MaxValue, MathF.Round(data[i] * Pcm16Scale));
+        return pcm;
+    }
+
+    /// <summary>A compact clip over 16-bit samples already at the mixer's rate (kept, not copied).</summary>
+    public static AudioClip FromPcm16(string name, short[] pcm, int channels = 1)
+    {
+        Check(name, pcm.Length, channels, AudioMixer.SampleRate);
         return new AudioClip(name, pcm, channels);
     }
 

@@ -62,7 +62,7 @@ public static class ContentLoader
         var sounds = levels.SelectMany((l, li) => l.Sounds.Select(s => new ClipJob(li, $"{s.Icon}_{s.Name}", s.Synth, s.FilePath, s.Field + ".file", s))
                 .Concat(l.Combos.Select(c => new ClipJob(li, "combo_" + c.Name, c.Stinger, c.StingerPath, c.Field + ".stingerFile", null))))
             .ToArray();
-        var samples = new float[]?[sounds.Length];
+        var samples = new ClipData?[sounds.Length];
         var faults = new ConcurrentBag<(int sound, ContentException error)>();
         var notices = new ConcurrentBag<(int sound, string text)>();
         var cacheKeys = new string?[sounds.Length];
@@ -82,8 +82,8 @@ public static class ContentLoader
                     var grid = level.Grid;
                     if (cache is not null)
                     {
-                        cacheKeys[i] = SoundCache.Key(recipe, grid);
-                        if (cache.TryGet(cacheKeys[i]!, Synthesizer.ClipSamples(recipe, grid)) is { } hit)
+                        cacheKeys[i] = SoundCache.CompactKey(recipe, grid);
+                        if (cache.TryGetClip(cacheKeys[i]!, Synthesizer.ClipSamples(recipe, grid)) is { } hit)
                         {
                             samples[i] = hit;
                             Interlocked.Increment(ref fromCache);
@@ -92,7 +92,7 @@ public static class ContentLoader
                     }
                     jobs[i] = Synthesizer.Prepare(recipe, grid);
                 }
-                else samples[i] = ReadFile(level, job, cache, out cacheKeys[i], text => notices.Add((i, text)));
+                else samples[i] = new ClipData(ReadFile(level, job, cache, out cacheKeys[i], text => notices.Add((i, text))), null);
             }
             catch (ContentException e) { faults.Add((i, e)); }
         });
@@ -120,13 +120,17 @@ public static class ContentLoader
             if (x.job.NoteDone())
             {
                 int i = Array.IndexOf(jobs, x.job);
-                samples[i] = Synthesizer.Assemble(x.job);
-                if (cache is not null) cache.Put(cacheKeys[i]!, samples[i]!);
+                // Packed as soon as it is made, so the floats are garbage at once and a later load
+                // reads from the cache exactly what this one keeps.
+                var made = ClipData.Compacted(Synthesizer.Assemble(x.job));
+                samples[i] = made;
+                if (cache is not null) cache.Put(cacheKeys[i]!, made);
             }
         });
         for (int i = 0; i < jobs.Length; i++)
-            if (jobs[i] is { Notes.Count: 0 } empty) samples[i] = Synthesizer.Assemble(empty);
-        var (music, effects, extraRendered, extraKeys) = RenderScreenSounds(levels, cache);
+            if (jobs[i] is { Notes.Count: 0 } empty) samples[i] = ClipData.Compacted(Synthesizer.Assemble(empty));
+        var (music, effects, extraRendered, extraFromCache, extraKeys) = RenderScreenSounds(levels, cache);
+        Synthesizer.DropScratch();
         cache?.Prune(cacheKeys.Where(k => k is not null).Concat(extraKeys)!);
 
         // Pack levels follow the built-in ones in the order they were given, numbered without gaps.
@@ -142,12 +146,12 @@ public static class ContentLoader
         return new GameContent
         {
             Levels = result, Art = art, LoadTime = watch.Elapsed, Warnings = warnings,
-            SoundsRendered = jobs.Count(j => j is not null) + extraRendered, SoundsFromCache = fromCache + extraKeys.Count - extraRendered,
+            SoundsRendered = jobs.Count(j => j is not null) + extraRendered, SoundsFromCache = fromCache + extraFromCache,
         };
     }
 
     /// <summary>A level's sounds by icon number (stand-ins where a pack leaves icons empty), looks and combos.</summary>
-    static LevelContent Assemble(LevelDefinition level, int li, ClipJob[] sounds, float[]?[] samples, StageArt art, float[]? music, InterfaceEffects effects)
+    static LevelContent Assemble(LevelDefinition level, int li, ClipJob[] sounds, ClipData?[] samples, StageArt art, ClipData? music, InterfaceEffects effects)
     {
         var players = new SoundContent?[LevelReader.IconCount];
         var looks = new Sprite?[LevelReader.IconCount];
@@ -155,7 +159,7 @@ public static class ContentLoader
         for (int i = 0; i < sounds.Length; i++)
         {
             if (sounds[i].Level != li) continue;
-            var clip = AudioClip.Compact($"level{level.Index}_{sounds[i].Name}", samples[i]!);
+            var clip = samples[i]!.Value.ToClip($"level{level.Index}_{sounds[i].Name}");
             if (sounds[i].Sound is { } s)
             {
                 players[s.Icon] = new SoundContent
@@ -177,46 +181,69 @@ public static class ContentLoader
             soundPlayers = players.Select((p, icon) => p ?? SoundContent.Empty(icon)).ToArray(),
             char_sprs = looks.Select((l, icon) => l ?? art.sp[0][0]).ToArray(),
             combos = combos,
-            music = music is null ? null : AudioClip.Compact($"level{level.Index}_music", music),
+            music = music?.ToClip($"level{level.Index}_music"),
             effects = effects,
         };
     }
 
     /// <summary>Each level's menu track (its parts summed, at most at the clip ceiling) and its interface
-    /// effects; with the cache keys they used and how many of them had to be rendered.</summary>
-    static (float[]?[] music, InterfaceEffects[] effects, int rendered, List<string> keys) RenderScreenSounds(
+    /// effects; with how many clips had to be rendered, how many came from the cache, and the cache keys
+    /// used. A menu track is cached as the finished mix, so a warm load reads none of its parts.</summary>
+    static (ClipData?[] music, InterfaceEffects[] effects, int rendered, int fromCache, List<string> keys) RenderScreenSounds(
         IReadOnlyList<LevelDefinition> levels, SoundCache? cache)
     {
+        var music = new ClipData?[levels.Count];
+        var mixKeys = new string?[levels.Count];
+        int fromCache = 0;
+        for (int li = 0; li < levels.Count; li++)
+        {
+            var level = levels[li];
+            if (cache is null || level.Music.Count == 0) continue;
+            mixKeys[li] = SoundCache.MixKey(level.Music, level.Grid);
+            music[li] = cache.TryGetClip(mixKeys[li]!, Synthesizer.ClipSamples(level.Music[0], level.Grid));
+            if (music[li] is not null) fromCache++;
+        }
         var work = new List<(int level, bool music, SynthRecipe recipe)>();
         // By place in the list: a pack's level number is given only once the failed packs are out.
         for (int li = 0; li < levels.Count; li++)
         {
-            foreach (var part in levels[li].Music) work.Add((li, true, part));
+            if (music[li] is null) foreach (var part in levels[li].Music) work.Add((li, true, part));
             foreach (var (_, recipe) in InterfaceSounds.Recipes) work.Add((li, false, InterfaceSounds.OnGrid(recipe, levels[li].Grid)));
         }
         var rendered = new float[work.Count][];
-        var keys = new string[work.Count];
+        var keys = new string?[work.Count];
         int made = 0;
         Parallel.For(0, work.Count, i =>
         {
             var grid = levels[work[i].level].Grid;
             var recipe = work[i].recipe;
-            keys[i] = SoundCache.Key(recipe, grid);
-            if (cache?.TryGet(keys[i], Synthesizer.ClipSamples(recipe, grid)) is { } hit) { rendered[i] = hit; return; }
+            if (!work[i].music)
+            {
+                keys[i] = SoundCache.Key(recipe, grid);
+                if (cache?.TryGet(keys[i]!, Synthesizer.ClipSamples(recipe, grid)) is { } hit)
+                {
+                    rendered[i] = hit;
+                    Interlocked.Increment(ref fromCache);
+                    return;
+                }
+            }
             rendered[i] = Synthesizer.Render(recipe, grid);
             Interlocked.Increment(ref made);
-            cache?.Put(keys[i], rendered[i]);
+            if (keys[i] is { } key) cache?.Put(key, rendered[i]);
         });
-        var music = new float[]?[levels.Count];
         var effects = new InterfaceEffects[levels.Count];
         for (int li = 0; li < levels.Count; li++)
         {
             var mine = Enumerable.Range(0, work.Count).Where(i => work[i].level == li).ToList();
             var parts = mine.Where(i => work[i].music).Select(i => rendered[i]).ToList();
-            if (parts.Count > 0) music[li] = Synthesizer.Mix(parts);
+            if (parts.Count > 0)
+            {
+                music[li] = ClipData.Compacted(Synthesizer.Mix(parts));
+                if (mixKeys[li] is { } key) cache!.Put(key, music[li]!.Value);
+            }
             effects[li] = InterfaceSounds.Assemble(mine.Where(i => !work[i].music).Select(i => rendered[i]).ToList());
         }
-        return (music, effects, made, keys.ToList());
+        return (music, effects, made, fromCache, keys.Concat(mixKeys).OfType<string>().ToList());
     }
 
     /// <summary>One clip to make: a level's sound, or (with no sound) a combo's stinger.</summary>

@@ -4,6 +4,8 @@
 // The cache only saves time: a missing, damaged or unwritable entry means "render it again". It never
 // fills the disk: an entry is written only when the folder's filesystem keeps ReserveBytes free after
 // it; otherwise the clip lives in memory only and is rendered again next launch.
+// An entry holds floats or, for a clip that is only played, the 16-bit samples its compact clip keeps;
+// its header says which. Entries of the older all-float layout fail the magic and are rendered again.
 using System.Runtime.InteropServices;
 using System.Security.Cryptography;
 using System.Text;
@@ -14,7 +16,7 @@ namespace MixCrew.Game.Content;
 
 public sealed class SoundCache
 {
-    static readonly byte[] Magic = "MXPCM1\0\0"u8.ToArray();
+    static readonly byte[] Magic = "MXPCM2\0\0"u8.ToArray();
     static readonly JsonSerializerOptions Canonical = new()
     {
         PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
@@ -49,12 +51,23 @@ public sealed class SoundCache
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException) { return null; }
     }
 
-    /// <summary>The cache key of a recipe on a grid.</summary>
-    public static string Key(SynthRecipe recipe, MusicGrid grid)
-    {
-        var text = $"v{Synthesizer.Version}|{Synthesizer.SampleRate}|{grid.Signature}|{JsonSerializer.Serialize(recipe, Canonical)}";
-        return Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(text)))[..32].ToLowerInvariant();
-    }
+    /// <summary>Magic, sample count, bytes per sample (2 or 4).</summary>
+    const int HeadBytes = 8 + 8;
+
+    /// <summary>The cache key of a recipe on a grid, rendered as floats.</summary>
+    public static string Key(SynthRecipe recipe, MusicGrid grid) => Hash(RecipeText(recipe, grid));
+
+    /// <summary>The cache key of a recipe on a grid kept as its compact clip (<see cref="ClipData.Compacted"/>).</summary>
+    public static string CompactKey(SynthRecipe recipe, MusicGrid grid) => Hash("pcm16|" + RecipeText(recipe, grid));
+
+    /// <summary>The cache key of parts summed by <see cref="Synthesizer.Mix"/>, kept as a compact clip.</summary>
+    public static string MixKey(IEnumerable<SynthRecipe> parts, MusicGrid grid) =>
+        Hash("mix|pcm16|" + string.Join("\n", parts.Select(p => RecipeText(p, grid))));
+
+    static string RecipeText(SynthRecipe recipe, MusicGrid grid) =>
+        $"v{Synthesizer.Version}|{Synthesizer.SampleRate}|{grid.Signature}|{JsonSerializer.Serialize(recipe, Canonical)}";
+
+    static string Hash(string text) => Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(text)))[..32].ToLowerInvariant();
 
     /// <summary>The cache key of a recorded sound file resampled from <paramref name="rate"/> to the mixer's rate.</summary>
     public static string FileKey(byte[] file, int rate)
@@ -65,24 +78,38 @@ public sealed class SoundCache
 
     public string PathOf(string key) => Path.Combine(_dir, key + ".pcm");
 
-    /// <summary>The cached samples, or null when there is no sound entry of the expected length.</summary>
-    public float[]? TryGet(string key, int expectedSamples)
+    /// <summary>The cached float samples, or null when there is no float entry of the expected length.</summary>
+    public float[]? TryGet(string key, int expectedSamples) => Read(key, expectedSamples, floatsOnly: true)?.Floats;
+
+    /// <summary>A clip's cached samples in either form, or null when there is no entry of the expected length.</summary>
+    public ClipData? TryGetClip(string key, int expectedSamples) => Read(key, expectedSamples, floatsOnly: false);
+
+    ClipData? Read(string key, int expectedSamples, bool floatsOnly)
     {
         try
         {
             var path = PathOf(key);
             if (!File.Exists(path)) return null;
             using var f = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
-            if (f.Length != Magic.Length + 4 + 4L * expectedSamples) return null;
-            Span<byte> head = stackalloc byte[Magic.Length + 4];
+            if (f.Length < HeadBytes) return null;
+            Span<byte> head = stackalloc byte[HeadBytes];
             f.ReadExactly(head);
             if (!head[..Magic.Length].SequenceEqual(Magic)) return null;
             if (BitConverter.ToInt32(head[Magic.Length..]) != expectedSamples) return null;
+            int width = BitConverter.ToInt32(head[(Magic.Length + 4)..]);
+            if (width is not (2 or 4) || (floatsOnly && width != 4)) return null;
+            if (f.Length != HeadBytes + (long)width * expectedSamples) return null;
             // Straight into the samples: no second copy of a clip through a byte array.
+            if (width == 2)
+            {
+                var pcm = new short[expectedSamples];
+                f.ReadExactly(MemoryMarshal.AsBytes(pcm.AsSpan()));
+                return new ClipData(null, pcm);
+            }
             var samples = new float[expectedSamples];
             f.ReadExactly(MemoryMarshal.AsBytes(samples.AsSpan()));
             foreach (var s in samples) if (!float.IsFinite(s)) return null;
-            return samples;
+            return new ClipData(samples, null);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
     }
@@ -104,11 +131,21 @@ public sealed class SoundCache
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 
-    /// <summary>Stores samples; written to a temporary file and renamed, so a reader never sees half an entry.</summary>
-    public void Put(string key, float[] samples)
+    /// <summary>Stores float samples (read back by <see cref="TryGet"/>).</summary>
+    public void Put(string key, float[] samples) => Write(key, MemoryMarshal.AsBytes(samples.AsSpan()), samples.Length, 4);
+
+    /// <summary>Stores a clip's samples in the form they come in (read back by <see cref="TryGetClip"/>).</summary>
+    public void Put(string key, ClipData samples)
+    {
+        if (samples.Pcm is { } pcm) Write(key, MemoryMarshal.AsBytes(pcm.AsSpan()), pcm.Length, 2);
+        else Put(key, samples.Floats!);
+    }
+
+    /// <summary>Written to a temporary file and renamed, so a reader never sees half an entry.</summary>
+    void Write(string key, ReadOnlySpan<byte> data, int count, int width)
     {
         string? tmp = null;
-        long size = Magic.Length + 4 + 4L * samples.Length;
+        long size = HeadBytes + data.Length;
         if (_freeBytes(_dir) is not { } free || free - size < ReserveBytes)
         {
             Interlocked.Increment(ref _skippedForSpace);
@@ -121,8 +158,9 @@ public sealed class SoundCache
             using (var f = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write))
             {
                 f.Write(Magic);
-                f.Write(BitConverter.GetBytes(samples.Length));
-                f.Write(MemoryMarshal.AsBytes(samples.AsSpan()));
+                f.Write(BitConverter.GetBytes(count));
+                f.Write(BitConverter.GetBytes(width));
+                f.Write(data);
             }
             File.Move(tmp, PathOf(key), overwrite: true);
         }

@@ -6,9 +6,20 @@ namespace MixCrew.Game.Content;
 
 public static partial class Synthesizer
 {
-    /// <summary>One note being rendered into a scratch buffer from the shared pool; sample 0 is the note's start.</summary>
+    /// <summary>The notes' scratch buffers: pooled while a load renders, then dropped with the pool
+    /// (<see cref="DropScratch"/>). The shared pool would keep tens of megabytes of them, per core,
+    /// for the rest of the run.</summary>
+    static ArrayPool<float> _scratch = NewScratch();
+
+    static ArrayPool<float> NewScratch() => ArrayPool<float>.Create(maxArrayLength: 1 << 22, maxArraysPerBucket: 64);
+
+    /// <summary>Lets the scratch buffers rendered so far go; a rendering still running keeps the pool it took.</summary>
+    internal static void DropScratch() => Volatile.Write(ref _scratch, NewScratch());
+
+    /// <summary>One note being rendered into a scratch buffer from the scratch pool; sample 0 is the note's start.</summary>
     sealed class Voice
     {
+        public readonly ArrayPool<float> Pool = Volatile.Read(ref _scratch);
         public float[] Buf = [];
         public int Len, Hold, Octave, Limit;
         public double Hz, Vel;
@@ -23,8 +34,8 @@ public static partial class Synthesizer
         public int End(double seconds)
         {
             Len = (int)Math.Max(0, Math.Min(Limit, (long)Math.Ceiling(seconds * Sr)));
-            if (Buf.Length > 0) ArrayPool<float>.Shared.Return(Buf);
-            Buf = ArrayPool<float>.Shared.Rent(Math.Max(Len, 1));
+            if (Buf.Length > 0) Pool.Return(Buf);
+            Buf = Pool.Rent(Math.Max(Len, 1));
             Array.Clear(Buf, 0, Len);
             return Len;
         }

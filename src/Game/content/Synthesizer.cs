@@ -5,7 +5,6 @@
 // they render into is in SynthVoice). Tails that ring past the clip's end fold back onto its start,
 // so a clip restarted every loop rings on seamlessly; each clip then gets short fades and is scaled
 // to its peak level.
-using System.Buffers;
 using System.Runtime.CompilerServices;
 
 namespace MixCrew.Game.Content;
@@ -174,7 +173,7 @@ public static partial class Synthesizer
         }
         finally
         {
-            if (v.Buf.Length > 0) ArrayPool<float>.Shared.Return(v.Buf);
+            if (v.Buf.Length > 0) v.Pool.Return(v.Buf);
         }
     }
 

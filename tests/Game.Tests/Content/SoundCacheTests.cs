@@ -1,5 +1,8 @@
-// The sound cache in the data folder: a second load takes every clip from it unchanged, a damaged
-// entry is rendered again, and the key follows everything a rendering depends on.
+// The sound cache in the data folder: a second load takes every clip from it unchanged (in the form
+// the clip keeps), a damaged or older-layout entry is rendered again, and the key follows everything
+// a rendering depends on.
+using System.Text.Json.Nodes;
+using MixCrew.Engine;
 using MixCrew.Game.Content;
 using Xunit;
 
@@ -14,41 +17,56 @@ public class SoundCacheTests
     public void SecondLoadTakesEveryClipFromTheCacheUnchanged()
     {
         using var scratch = new ContentFixtures.ScratchContent();
-        scratch.WriteLevel("l.json", ContentFixtures.SmallLevel());
+        var level = ContentFixtures.SmallLevel();
+        level["music"] = new JsonArray(
+            new JsonObject { ["instrument"] = "pad", ["bars"] = 2, ["pattern"] = "x - - -", ["level"] = -15 },
+            new JsonObject { ["instrument"] = "bass", ["bars"] = 2, ["pattern"] = "c0 . c2 .", ["level"] = -12 });
+        scratch.WriteLevel("l.json", level);
         var data = Path.Combine(scratch.Root, "data");
 
         var first = ContentLoader.Load(scratch.Content, data);
         var second = ContentLoader.Load(scratch.Content, data);
         var uncached = ContentLoader.Load(scratch.Content, null);
 
-        Assert.Equal((Clips, 0), (first.SoundsRendered, first.SoundsFromCache));
-        Assert.Equal((0, Clips), (second.SoundsRendered, second.SoundsFromCache));
+        // The menu track is kept as its finished mix: two parts rendered once, one entry read after.
+        Assert.Equal((Clips + 2, 0), (first.SoundsRendered, first.SoundsFromCache));
+        Assert.Equal((0, Clips + 1), (second.SoundsRendered, second.SoundsFromCache));
         Assert.Equal(uncached.Levels[0].effects.Win, second.Levels[0].effects.Win);
-        for (int i = 0; i < 20; i++)
+        var clips = (GameContent c) => c.Levels[0].soundPlayers.Select(p => p.clip).Append(c.Levels[0].music!).ToList();
+        foreach (var (want, cold, warm) in clips(uncached).Zip(clips(first), clips(second)))
         {
-            Assert.Equal(uncached.Levels[0].soundPlayers[i].clip.ToFloats(), second.Levels[0].soundPlayers[i].clip.ToFloats());
-            Assert.Equal(uncached.Levels[0].soundPlayers[i].clip.ToFloats(), first.Levels[0].soundPlayers[i].clip.ToFloats());
+            Assert.Equal(want.ToFloats(), cold.ToFloats());
+            Assert.Equal(want.ToFloats(), warm.ToFloats());
+            Assert.True(warm.IsCompact, warm.name);
         }
         Assert.Empty(Directory.GetFiles(Path.Combine(data, "sounds"), "*.tmp"));
     }
 
     [Theory]
-    [InlineData("truncated")]
-    [InlineData("garbage")]
-    [InlineData("not a number")]
-    public void DamagedEntryIsRenderedAgain(string damage)
+    [InlineData("sound", "truncated")]
+    [InlineData("sound", "garbage")]
+    [InlineData("sound", "width")]
+    [InlineData("sound", "old layout")]
+    [InlineData("effect", "truncated")]
+    [InlineData("effect", "not a number")]
+    [InlineData("effect", "old layout")]
+    public void DamagedEntryIsRenderedAgain(string entry, string damage)
     {
         using var scratch = new ContentFixtures.ScratchContent();
         scratch.WriteLevel("l.json", ContentFixtures.SmallLevel());
         var data = Path.Combine(scratch.Root, "data");
         var clean = ContentLoader.Load(scratch.Content, data);
         var level = ContentLoader.ReadLevels(scratch.Content)[0];
-        var path = new SoundCache(data).PathOf(SoundCache.Key(level.Sounds[4].Synth!, level.Grid));
+        var path = new SoundCache(data).PathOf(entry == "sound"
+            ? SoundCache.CompactKey(level.Sounds[4].Synth!, level.Grid)
+            : SoundCache.Key(InterfaceSounds.OnGrid(InterfaceSounds.Recipes[4].recipe, level.Grid), level.Grid));
         var bytes = File.ReadAllBytes(path);
         switch (damage)
         {
             case "truncated": bytes = bytes[..(bytes.Length / 2)]; break;
             case "garbage": Array.Fill(bytes, (byte)0x5A, 0, 16); break;
+            case "width": BitConverter.GetBytes(4).CopyTo(bytes, 12); break; // 16-bit samples said to be floats
+            case "old layout": bytes = OldLayout(bytes); break;
             default: BitConverter.GetBytes(float.NaN).CopyTo(bytes, bytes.Length - 4); break;
         }
         File.WriteAllBytes(path, bytes);
@@ -56,6 +74,41 @@ public class SoundCacheTests
         var again = ContentLoader.Load(scratch.Content, data);
         Assert.Equal((1, Clips - 1), (again.SoundsRendered, again.SoundsFromCache));
         Assert.Equal(clean.Levels[0].soundPlayers[4].clip.ToFloats(), again.Levels[0].soundPlayers[4].clip.ToFloats());
+        Assert.Equal(clean.Levels[0].effects.Win, again.Levels[0].effects.Win);
+    }
+
+    /// <summary>An entry as the cache wrote it before it knew 16-bit entries: "MXPCM1", the count, floats.
+    /// Its sample bytes would pass for another entry's if only the length were checked.</summary>
+    static byte[] OldLayout(byte[] entry)
+    {
+        int count = BitConverter.ToInt32(entry, 8), width = BitConverter.ToInt32(entry, 12);
+        var old = new List<byte>("MXPCM1\0\0"u8.ToArray());
+        old.AddRange(BitConverter.GetBytes(count));
+        for (int i = 0; i < count; i++)
+            old.AddRange(BitConverter.GetBytes(width == 2 ? BitConverter.ToInt16(entry, 16 + 2 * i) / 32768f : BitConverter.ToSingle(entry, 16 + 4 * i)));
+        return [.. old];
+    }
+
+    [Theory]
+    [InlineData(0.5f, 2)]  // a clip that is only played: its 16-bit samples
+    [InlineData(1.5f, 4)]  // beyond full scale its compact clip keeps floats, and so does the entry
+    public void AClipEntryKeepsTheFormItsCompactClipHas(float peak, int width)
+    {
+        var dir = Directory.CreateTempSubdirectory("mixcrew-cache-").FullName;
+        try
+        {
+            var cache = new SoundCache(dir, _ => long.MaxValue);
+            var floats = Enumerable.Range(0, 480).Select(i => peak * MathF.Sin(i * 0.1f)).ToArray();
+            cache.Put("k", ClipData.Compacted(floats));
+
+            Assert.Equal(16 + width * 480, new FileInfo(cache.PathOf("k")).Length);
+            var back = cache.TryGetClip("k", 480)!.Value;
+            Assert.Equal(AudioClip.Compact("x", floats).ToFloats(), back.ToClip("x").ToFloats());
+            // Floats are asked for where they are summed or edited: 16-bit samples never pass for them.
+            Assert.Equal(width == 4, cache.TryGet("k", 480) is not null);
+            Assert.Null(cache.TryGetClip("k", 479));
+        }
+        finally { Directory.Delete(dir, true); }
     }
 
     [Theory]
