@@ -24,23 +24,30 @@ public class RecordingBenchmarks
     public void Setup()
     {
         output = new float[AudioMixer.SampleRate * AudioMixer.Channels];
-        plain = Make(tap: false);
-        recording = Make(tap: true);
+        // Both mixers play the same clip objects, so where their samples happen to lie in memory
+        // cannot favour one of them.
+        var clips = new AudioClip[InterfaceVoice ? 8 : 7];
+        for (var v = 0; v < clips.Length; v++)
+        {
+            var frames = 24000 + 997 * v;
+            var d = new float[frames];
+            for (var i = 0; i < frames; i++) d[i] = (float)Math.Sin(i * (0.01 + v * 0.001));
+            clips[v] = new AudioClip($"v{v}", d);
+        }
+        plain = Make(clips, tap: false);
+        recording = Make(clips, tap: true);
     }
 
-    AudioMixer Make(bool tap)
+    AudioMixer Make(AudioClip[] clips, bool tap)
     {
-        var voices = InterfaceVoice ? 8 : 7;
+        var voices = clips.Length;
         var m = new AudioMixer();
         m.UseDeviceClock();
         if (tap) m.AddStageSink(new Discard()); // the tap is on; nothing drains its ring until the end
         for (var v = 0; v < voices; v++)
         {
-            var frames = 24000 + 997 * v;
-            var d = new float[frames];
-            for (var i = 0; i < frames; i++) d[i] = (float)Math.Sin(i * (0.01 + v * 0.001));
             var channel = new MixerChannel(0.6f) { stage = v < 7 };
-            m.StartVoice(channel, new AudioClip($"v{v}", d), 0, loop: true, 1f / 8, main: true);
+            m.StartVoice(channel, clips[v], 0, loop: true, 1f / 8, main: true);
         }
         m.Render(output);
         if (m.ActiveVoices != voices) throw new InvalidOperationException($"{m.ActiveVoices} voices sounding, expected {voices}");

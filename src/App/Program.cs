@@ -126,7 +126,7 @@ public static class Program
             return Fail(stderr, $"--data-dir: cannot use '{options.DataDir}': {e.Message}");
         }
 
-        var director = new RunDirector(input, o.Seconds, o.Screenshots, o.Dumps);
+        var director = new RunDirector(input, o.Screenshots, o.Dumps);
         DesktopHost? window = null;
         using var signals = new QuitSignals(rt);
         try
@@ -161,8 +161,9 @@ public static class Program
             var first = composition.Register(rt, o.MixCode);
             rt.Scenes.LoadNow(first);
 
-            if (window != null) window.Run(director);
-            else director.RunHeadless(rt);
+            // Headless and windowed differ only in what the loop is given: window, clock, hooks.
+            var loop = window?.Loop(director, o.Seconds) ?? director.HeadlessLoop(rt, o.Seconds);
+            loop.Run();
             if (!rt.HasQuit) rt.Quit();
             director.Finish(rt);
         }

@@ -1,8 +1,7 @@
 // RunDirector: what the command line asks of a run, frame by frame, the same in a window and
 // headless: scripted input fed by game time, screenshots and scene dumps taken on the first frame
-// whose game time reaches theirs, and the quit at --seconds or on Application.Quit (both a normal
-// quit, with its save). Anything still pending when the run ends is reported as a warning.
-using MixCrew.Desktop;
+// whose game time reaches theirs (the loop quits at --seconds). Anything still pending when the run
+// ends is reported as a warning.
 using MixCrew.Engine;
 
 namespace MixCrew.App;
@@ -12,16 +11,14 @@ public sealed class RunDirector : IFrameHooks
     const double Epsilon = 1e-9;
 
     readonly InputScript? input;
-    readonly double? seconds;
     readonly List<TimedFile> screenshots;
     readonly List<TimedFile> dumps;
     // What fell due this frame, reused from frame to frame so a run's frames allocate nothing here.
     readonly List<string> dueShots = new(), dueDumps = new();
 
-    public RunDirector(InputScript? input, double? seconds, IEnumerable<TimedFile> screenshots, IEnumerable<TimedFile> dumps)
+    public RunDirector(InputScript? input, IEnumerable<TimedFile> screenshots, IEnumerable<TimedFile> dumps)
     {
         this.input = input;
-        this.seconds = seconds;
         this.screenshots = screenshots.OrderBy(s => s.Time).ToList();
         this.dumps = dumps.OrderBy(d => d.Time).ToList();
     }
@@ -56,9 +53,6 @@ public sealed class RunDirector : IFrameHooks
                 rt.Log.Error(FormattableString.Invariant($"scene dump '{path}' could not be written: {ex.Message}"));
             }
         }
-        if (rt.HasQuit) return;
-        if (seconds is { } limit && rt.TimeAsDouble + Epsilon >= limit) rt.Quit();
-        else if (rt.Platform.QuitRequested) rt.Quit();
     }
 
     /// <summary>Warns about screenshots and dumps whose time the run never reached.</summary>
@@ -70,6 +64,9 @@ public sealed class RunDirector : IFrameHooks
         dumps.Clear();
     }
 
+    /// <summary>The headless run's loop: fixed steps as fast as they go, until the time limit or a quit.</summary>
+    public GameLoop HeadlessLoop(Runtime rt, double? seconds) => new(rt, new FixedStepClock(rt.Options.FixedFps), hooks: this) { QuitAt = seconds };
+
     static List<string> TakeDue(List<TimedFile> list, List<string> due, double now)
     {
         due.Clear();
@@ -79,17 +76,5 @@ public sealed class RunDirector : IFrameHooks
             list.RemoveAt(0);
         }
         return due;
-    }
-
-    /// <summary>The headless loop: fixed steps as fast as they go, until the run quits.</summary>
-    public void RunHeadless(Runtime rt)
-    {
-        var fps = rt.Options.FixedFps;
-        while (!rt.HasQuit)
-        {
-            BeforeFrame(rt, (double)(rt.FrameCount + 1) / fps);
-            rt.Step(0);
-            AfterFrame(rt);
-        }
     }
 }

@@ -1,12 +1,11 @@
-// DesktopHost: runs a runtime in a real window. Per loop: window events (close, resize, focus) ->
-// mouse and keys into the engine's input -> the run's hooks (scripted input) -> one engine frame ->
-// drawing -> screenshots due -> the run's hooks (dumps, time limit). The mouse is the single pointer;
-// losing and regaining the window's focus are the pause and resume notices; closing the window, an
-// Application.Quit request or the run's own limit end it as a normal quit (with its save).
+// DesktopHost: runs a runtime in a real window: what it plugs into the game loop is the window (events,
+// focus, mouse and keys), the sound device and a clock that follows it, and the drawing of each frame
+// with its screenshots. The mouse is the single pointer; losing and regaining the window's focus are
+// the pause and resume notices; closing the window ends the run as a normal quit (with its save).
 //
 // Clock: with a fixed step each frame is exactly 1/fps s of game time, and frames are paced to keep
-// just ahead of the sound device's play position (FramePacer; the wall clock without a device);
-// otherwise each frame gets its real length, steered to follow the sound device's clock (ClockSteering).
+// just ahead of the sound device's play position (PacedStepClock; the wall clock without a device);
+// otherwise each frame gets its real length, steered to follow the sound device's clock (RealTimeClock).
 // At the end, whatever the device had not yet taken from the mixer is rendered up to the game time,
 // so a recording covers the whole run.
 using System.Diagnostics;
@@ -14,19 +13,6 @@ using Raylib_cs;
 using MixCrew.Engine;
 
 namespace MixCrew.Desktop;
-
-/// <summary>What the run around the window does each frame; the command line supplies it.</summary>
-public interface IFrameHooks
-{
-    /// <summary>Before the frame whose game time will be nextTime.</summary>
-    void BeforeFrame(Runtime rt, double nextTime);
-
-    /// <summary>After the frame is drawn: the PNG files to take of it.</summary>
-    IReadOnlyList<string> ScreenshotsDue(Runtime rt);
-
-    /// <summary>After the frame; may quit the runtime.</summary>
-    void AfterFrame(Runtime rt);
-}
 
 public sealed class DesktopOptions
 {
@@ -96,7 +82,7 @@ public sealed class FocusWatch
     }
 }
 
-public sealed class DesktopHost : IDisposable
+public sealed class DesktopHost : IHostPlatform, IDisposable
 {
     readonly Runtime rt;
     readonly DesktopOptions options;
@@ -106,9 +92,7 @@ public sealed class DesktopHost : IDisposable
     SoundDevice? sound;
     bool windowOpen;
     readonly FocusWatch focus = new();
-    readonly FramePacer pacer = new();
-    /// <summary>Longest sleep between looks at the window while a fixed-step frame is not due.</summary>
-    const double IdleSlice = 0.01;
+    long lastFrameStart;
     Engine.Vector2 lastMouse = new(float.NaN, float.NaN);
     bool mouseHeld;
     WindowControl? window;
@@ -152,68 +136,58 @@ public sealed class DesktopHost : IDisposable
 
     public bool HasSound => sound != null;
 
-    public void Run(IFrameHooks hooks)
+    /// <summary>The loop that runs this window: the fixed step paced to the sound device when the
+    /// runtime has one, else real frame lengths steered towards the device.</summary>
+    public GameLoop Loop(IFrameHooks hooks, double? quitAt = null)
     {
         if (!windowOpen) throw new InvalidOperationException("open the window first");
-        var fixedFps = rt.Options.FixedFps;
-        var clock = Stopwatch.StartNew();
-        var last = clock.Elapsed.TotalSeconds;
-        var lastStep = double.NaN;
-        while (!rt.HasQuit)
-        {
-            if (Raylib.WindowShouldClose()) { rt.Quit(); break; }
-            window!.Follow();
-            WatchFocus();
-            FeedMouseAndKeys();
+        var wallClock = Stopwatch.StartNew();
+        Func<double> wall = () => wallClock.Elapsed.TotalSeconds;
+        var fps = rt.Options.FixedFps;
+        IFrameClock clock = fps > 0 ? new PacedStepClock(fps, wall, sound) : new RealTimeClock(wall, sound);
+        return new GameLoop(rt, clock, this, hooks) { QuitAt = quitAt };
+    }
 
-            var now = clock.Elapsed.TotalSeconds;
-            var realDt = now - last;
-            last = now;
+    bool IHostPlatform.Poll(Runtime rt)
+    {
+        if (Raylib.WindowShouldClose()) return false;
+        window!.Follow();
+        WatchFocus();
+        FeedMouseAndKeys();
+        return true;
+    }
 
-            double dt, next;
-            if (fixedFps > 0)
-            {
-                dt = 1.0 / fixedFps;
-                next = (double)(rt.FrameCount + 1) / fixedFps;
-                var wait = pacer.Wait(next, clock.Elapsed.TotalSeconds, sound is { Started: true } && SoundDevice.PlayTime is > 0 and var play ? play : null);
-                if (wait > IdleSlice)
-                {
-                    // Not due yet: show the present state and keep the window answering, without a step.
-                    Raylib.WaitTime(IdleSlice);
-                    Raylib.BeginDrawing();
-                    renderer!.Draw(rt);
-                    Raylib.EndDrawing();
-                    continue;
-                }
-                if (wait > 0) Raylib.WaitTime(wait);
-            }
-            else
-            {
-                dt = sound != null
-                    ? ClockSteering.Step(realDt, rt.TimeAsDouble, sound.DeviceTime, AudioMixer.LatencySamples / (double)AudioMixer.SampleRate, rt.Options.MaxFrameSeconds)
-                    : Math.Clamp(realDt, 0, rt.Options.MaxFrameSeconds);
-                next = rt.TimeAsDouble + dt;
-            }
+    void IHostPlatform.Idle(Runtime rt, double seconds)
+    {
+        // Not due yet: show the present state and keep the window answering, without a step.
+        Raylib.WaitTime(seconds);
+        Draw(null);
+    }
 
-            // Frame time: from one engine frame to the next, waits for the device included.
-            var stepAt = clock.Elapsed.TotalSeconds;
-            if (!double.IsNaN(lastStep)) Frames.Add((stepAt - lastStep) * 1000.0);
-            lastStep = stepAt;
+    void IHostPlatform.Wait(double seconds) => Raylib.WaitTime(seconds);
 
-            hooks.BeforeFrame(rt, next);
-            rt.Step(dt);
-            window.AfterFrame(rt);
-            sound?.Poll();
+    void IHostPlatform.FrameStarting(Runtime rt)
+    {
+        // Frame time: from one engine frame to the next, waits for the device included.
+        var now = Stopwatch.GetTimestamp();
+        if (lastFrameStart != 0) Frames.Add(Stopwatch.GetElapsedTime(lastFrameStart, now).TotalMilliseconds);
+        lastFrameStart = now;
+    }
 
-            Raylib.BeginDrawing();
-            renderer!.Draw(rt);
-            var shots = hooks.ScreenshotsDue(rt);
-            if (shots.Count > 0) TakeScreenshots(shots);
-            Raylib.EndDrawing();
+    void IHostPlatform.FrameDone(Runtime rt, IFrameHooks hooks)
+    {
+        window!.AfterFrame(rt);
+        sound?.Poll();
+        Draw(hooks);
+    }
 
-            hooks.AfterFrame(rt);
-            if (rt.Platform.QuitRequested && !rt.HasQuit) rt.Quit();
-        }
+    /// <summary>Draws the present state; with hooks, takes the screenshots due at this frame.</summary>
+    void Draw(IFrameHooks? hooks)
+    {
+        Raylib.BeginDrawing();
+        renderer!.Draw(rt);
+        if (hooks?.ScreenshotsDue(rt) is { Count: > 0 } shots) TakeScreenshots(shots);
+        Raylib.EndDrawing();
     }
 
     void WatchFocus()

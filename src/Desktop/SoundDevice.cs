@@ -15,7 +15,7 @@ using MixCrew.Engine;
 
 namespace MixCrew.Desktop;
 
-internal sealed unsafe class SoundDevice : IDisposable
+internal sealed unsafe class SoundDevice : IDeviceClock, IDisposable
 {
     /// <summary>Frames per device buffer asked for: short enough for a prompt response, long enough not
     /// to starve. The device may call back for other sizes (899 frames through PulseAudio here).</summary>
@@ -67,6 +67,10 @@ internal sealed unsafe class SoundDevice : IDisposable
     /// <summary>Seconds of sound the mixer has rendered: what the device has taken once it plays, the
     /// game clock's rendering before.</summary>
     public double DeviceTime => mixer.SamplesRendered / (double)AudioMixer.SampleRate;
+
+    double IDeviceClock.RenderedTime => DeviceTime;
+
+    double? IDeviceClock.PlayTime => Started && PlayTime is > 0 and var play ? play : null;
 
     /// <summary>The device pulls from the mixer (Poll has handed it over).</summary>
     public bool Started { get; private set; }

@@ -101,8 +101,7 @@ public class InputScriptTests
             """{"t":1.2,"app":"pause"}""",
             """{"t":1.3,"app":"resume"}""",
         ]);
-        var director = new RunDirector(script, 2, [], []);
-        director.RunHeadless(host.Runtime);
+        new RunDirector(script, [], []).HeadlessLoop(host.Runtime, 2).Run();
 
         // 0.5 s is frame 30 exactly; 0.51 and 0.52 fall on frames 31 (up) and 32 (down again).
         Assert.Equal([(30L, 0.5), (32L, 32 / 60.0)], probe!.spaceDown);

@@ -15,7 +15,7 @@ public class RunDirectorTests
         using var host = new HeadlessHost();
         host.RegisterScene("S", () => { });
         host.Start("S");
-        var director = new RunDirector(null, null, [new TimedFile("b.png", 0.51), new TimedFile("a.png", 0.5), new TimedFile("c.png", 0.51)], []);
+        var director = new RunDirector(null, [new TimedFile("b.png", 0.51), new TimedFile("a.png", 0.5), new TimedFile("c.png", 0.51)], []);
         var due = new List<(long frame, string path)>();
         for (var i = 0; i < 40; i++)
         {
@@ -35,7 +35,7 @@ public class RunDirectorTests
         using var host = new HeadlessHost(new RuntimeOptions { FixedFps = fps, LogToConsole = false });
         host.RegisterScene("S", () => { });
         host.Start("S");
-        new RunDirector(null, seconds, [], []).RunHeadless(host.Runtime);
+        new RunDirector(null, [], []).HeadlessLoop(host.Runtime, seconds).Run();
         Assert.True(host.Runtime.HasQuit);
         Assert.Equal(frame, host.Frame);
         Assert.Equal("quit", host.LogTexts().Last());
@@ -51,15 +51,14 @@ public class RunDirectorTests
         // Key presses nobody listens to: what is measured is the feeding, not a handler's work.
         var lines = Enumerable.Range(0, 400).Select(i => $"{{\"t\":{i * 0.05:0.00},\"key\":\"Z\",\"action\":\"{(i % 2 == 0 ? "down" : "up")}\"}}");
         var script = InputScript.Parse(lines);
-        var director = new RunDirector(script, null, [new TimedFile("late.png", 100)], [new TimedFile("late.json", 100)]);
+        var director = new RunDirector(script, [new TimedFile("late.png", 100)], [new TimedFile("late.json", 100)]);
+        var loop = director.HeadlessLoop(rt, null);
         var presses = 0;
         void Frame()
         {
-            director.BeforeFrame(rt, (double)(rt.FrameCount + 1) / 60);
-            rt.Step(0);
+            Assert.True(loop.Pass());
             if (rt.Input.GetKeyDown(KeyCode.Z)) presses++;
-            director.ScreenshotsDue(rt);
-            director.AfterFrame(rt);
+            director.ScreenshotsDue(rt); // what a window would ask of each frame
         }
         for (var i = 0; i < 60; i++) Frame();
 

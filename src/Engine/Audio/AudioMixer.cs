@@ -40,14 +40,17 @@
 //     never written on the sound thread. SamplesRendered tells the host how far the device has got.
 // Frame 0 of the output is game time 0 in both modes.
 //
-// Stage tap. While a stage sink is attached, voices of Stage sources are summed apart from the others
-// and that sum goes through the same limiter to the stage sinks, on the same frame numbers as the
-// master; the master is the limited sum of both. With no interface voice sounding, the two are equal
-// sample for sample. In device mode only the blocks where they differ travel through a ring of their
-// own (their frame ranges through a second one), as the stage's sum before the limiter: the drain
-// limits them and hands the stage sinks the master's frames with those blocks laid over them. So the
-// sound thread copies nothing more while no interface voice sounds, and only the stage's block while
-// one does; the tap's second limiter pass runs on the main thread.
+// Stage tap. Voices of Stage sources are summed first (the room's tail with them) and the others are
+// added to the same bus after them, whether or not a stage sink is attached, so recording changes
+// nothing the player hears. While one is, the bus between the two is the tap's sum: it goes through
+// the same limiter to the stage sinks, on the same frame numbers as the master. With no other voice
+// sounding, the two are equal sample for sample. In device mode only the blocks where they differ
+// travel through a ring of their own (their frame ranges through a second one), as the stage's sum
+// before the limiter, interleaved straight into the ring: the drain limits them and hands the stage
+// sinks the master's frames with those blocks laid over them. So the sound thread copies nothing more
+// while no other voice sounds, and only the stage's block while one does; the tap's limiter pass runs
+// on the main thread. (Another voice feeding the room is the one exception to the single bus: it is
+// summed apart, as the room must hear every send before its tail joins the stage's sum.)
 using System.Runtime.CompilerServices;
 
 namespace MixCrew.Engine;
@@ -103,18 +106,17 @@ public sealed class AudioMixer : IDisposable
         public long start, stopAt;
         public float scale;
         public bool loop, main, begun;
+        public bool onStage;    // the channel's bus, as taken for the block being mixed
     }
 
     readonly CommandRing<Command> commands = new(CommandCapacity);
     readonly Queue<Command> overflow = new(); // main thread only: commands waiting for room in the ring
     readonly Voice[] voices = new Voice[MaxVoices];
     int voiceCount;                           // render side
-    readonly float[] mixL = new float[BlockFrames];
-    readonly float[] mixR = new float[BlockFrames];
-    readonly float[] mixSend = new float[BlockFrames];
-    readonly float[] fetchA = new float[BlockFrames], fetchB = new float[BlockFrames];   // one voice's frames
-    readonly float[] fetchStereo = new float[BlockFrames * Channels];                     // a compact stereo run, widened
-    readonly float[] gainL = new float[BlockFrames], gainR = new float[BlockFrames], gainS = new float[BlockFrames];
+    readonly AlignedBlock mixL = new(BlockFrames), mixR = new(BlockFrames), mixSend = new(BlockFrames);
+    readonly AlignedBlock fetchA = new(BlockFrames), fetchB = new(BlockFrames);   // one voice's frames
+    readonly AlignedBlock fetchStereo = new(BlockFrames * Channels);             // a compact stereo run, widened
+    readonly AlignedBlock gainL = new(BlockFrames), gainR = new(BlockFrames), gainS = new(BlockFrames);
     readonly PendingChange[] pending = new PendingChange[PendingCapacity];   // render side, in arrival order
     int pendingCount;
     readonly MixerChannel master = new();      // the master volume: its left gain scales the output
@@ -128,9 +130,8 @@ public sealed class AudioMixer : IDisposable
 
     // Stage tap (see the header).
     readonly List<IAudioSink> stageSinks = new();
-    readonly float[] otherL = new float[BlockFrames];
-    readonly float[] otherR = new float[BlockFrames];
-    readonly float[] stageBlock = new float[BlockFrames * Channels];
+    readonly AlignedBlock otherL = new(BlockFrames), otherR = new(BlockFrames);
+    readonly AlignedBlock stageBlock = new(BlockFrames * Channels);
     float[]? stageChunk;        // clock mode: the tap's frames of the chunk being rendered
     bool stageToRing;           // device mode, this block: the tap's frames go to stageRing
     bool stageInRing;           // ... and were written straight into its room (else into stageBlock)
@@ -412,15 +413,16 @@ public sealed class AudioMixer : IDisposable
                 if (!toRing)
                 {
                     var to = stageChunk.AsSpan(done * Channels, n * Channels);
-                    (apart ? stageBlock.AsSpan(0, n * Channels) : block).CopyTo(to);
+                    (apart ? stageBlock.Span(n * Channels) : block).CopyTo(to);
                     if (apart) LimitInPlace(to);
                 }
                 else if (apart && stageRing != null)
                 {
                     // Before the master's block is published, so a drain that sees it sees this too.
                     if (stageInRing) stageRing.Publish(blockStart + n);
-                    else stageRing.Write(blockStart, stageBlock.AsSpan(0, n * Channels));
+                    else stageRing.Write(blockStart, stageBlock.Span(n * Channels));
                     apartRanges.TryPush(new FrameRange(blockStart, blockStart + n));
+                    stageRing.Prefetch(blockStart + n, BlockFrames); // the next block most likely travels apart too
                 }
             }
             if (toRing) recordRing?.Write(blockStart, block);
@@ -526,18 +528,75 @@ public sealed class AudioMixer : IDisposable
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     bool MixBlock(long blockStart, int n, Span<float> output, bool tap)
     {
-        var l = mixL.AsSpan(0, n);
-        var r = mixR.AsSpan(0, n);
-        var send = room.Active ? mixSend.AsSpan(0, n) : Span<float>.Empty;
+        var l = mixL.Span(n);
+        var r = mixR.Span(n);
+        var send = room.Active ? mixSend.Span(n) : Span<float>.Empty;
         l.Clear(); r.Clear(); send.Clear();
-        // With the tap on, l/r sum the Stage voices only and ol/or the others.
-        var ol = otherL.AsSpan(0, n);
-        var or = otherR.AsSpan(0, n);
+        // Stage voices first and the others after them on the same bus, recording or not, so the output
+        // does not depend on the tap and the stage's sum is simply the bus between the two passes.
+        var others = MixVoices(blockStart, n, stagePass: true, l, r, send, out var otherSends);
+        Span<float> ol = default, or = default;
+        if (otherSends)
+        {
+            // The room must hear their sends before its tail joins the stage's sum, so they sum apart.
+            ol = otherL.Span(n);
+            or = otherR.Span(n);
+            ol.Clear(); or.Clear();
+            MixVoices(blockStart, n, stagePass: false, ol, or, send, out _);
+        }
+        // The room answers the stage's sends: its tail belongs to the stage's mix.
+        if (room.Active) room.Process(send, l, r);
+        // The master volume scales what the player hears, not the stage tap a recording takes: turned
+        // down, the master differs from the stage's mix even with no other voice.
+        var steady = master.Steady(blockStart);
+        var unity = steady && master.to.l == 1f;
+        var apart = tap && (others || !unity);
+        if (apart) SampleBlocks.Interleave(l, r, StageTarget(blockStart, n));
+        if (otherSends)
+        {
+            SampleBlocks.AddInto(l, ol);
+            SampleBlocks.AddInto(r, or);
+        }
+        else if (others) MixVoices(blockStart, n, stagePass: false, l, r, Span<float>.Empty, out _);
+        if (unity)
+        {
+            SampleBlocks.LimitInterleave(l, r, output);
+            return apart;
+        }
+        if (steady)
+        {
+            LimitInPlace(l);
+            LimitInPlace(r);
+            var g = master.to.l;
+            SampleBlocks.Scale(l, g);
+            SampleBlocks.Scale(r, g);
+            SampleBlocks.Interleave(l, r, output);
+            return apart;
+        }
+        for (var k = 0; k < n; k++)
+        {
+            var m = master.At(blockStart + k).l;
+            output[2 * k] = Limit(l[k]) * m;
+            output[2 * k + 1] = Limit(r[k]) * m;
+        }
+        return apart;
+    }
+
+    /// <summary>Adds the voices of one side (the Stage bus's, or the others') that sound in this block.
+    /// The stage pass takes each voice's bus for the block and returns whether another voice sounds in it
+    /// (otherSends: one of those feeds the room).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    bool MixVoices(long blockStart, int n, bool stagePass, Span<float> l, Span<float> r, Span<float> send, out bool otherSends)
+    {
         var others = false;
+        otherSends = false;
         var blockEnd = blockStart + n;
         for (var i = 0; i < voiceCount; i++)
         {
             ref var v = ref voices[i];
+            // Read once per block: the main thread may move a source between buses at any time, and a
+            // voice must be mixed by exactly one of the two passes.
+            if (stagePass) v.onStage = v.channel.stage;
             var from = Math.Max(v.start, blockStart);
             var to = Math.Min(blockEnd, v.stopAt);
             if (to <= from)
@@ -545,15 +604,17 @@ public sealed class AudioMixer : IDisposable
                 if (v.stopAt <= Math.Max(v.start, blockEnd)) RemoveVoice(i--); // stopped before it was heard again
                 continue;
             }
+            if (v.onStage != stagePass)
+            {
+                others = true;
+                if (!send.IsEmpty && (v.channel.from.s != 0f || v.channel.to.s != 0f)) otherSends = true;
+                continue;
+            }
             if (!v.begun)
             {
                 v.begun = true;
                 if (v.start < blockStart) Interlocked.Increment(ref lateStarts);
             }
-            var apart = tap && !v.channel.stage;
-            if (apart && !others) { ol.Clear(); or.Clear(); others = true; }
-            var dl = apart ? ol : l;
-            var dr = apart ? or : r;
             // Contiguous runs of the clip: a loop's seam splits the span, the clip's next frame is its first.
             var ended = false;
             for (var at = from; at < to;)
@@ -564,13 +625,13 @@ public sealed class AudioMixer : IDisposable
                 {
                     // The levels' sounds: 16-bit mono at steady gains, widened as they are added.
                     var g = v.channel.to;
-                    SampleBlocks.AddScaled2(v.pcm.AsSpan(v.pos, run), dl.Slice(off, run), g.l * v.scale, dr.Slice(off, run), g.r * v.scale);
+                    SampleBlocks.AddScaled2(v.pcm.AsSpan(v.pos, run), l.Slice(off, run), g.l * v.scale, r.Slice(off, run), g.r * v.scale);
                 }
                 else
                 {
                     var a = Fetch(ref v, run, out var b);
                     AddVoice(v.channel, at, v.scale, v.clipChannels == 2, a, b,
-                        dl.Slice(off, run), dr.Slice(off, run), send.IsEmpty ? send : send.Slice(off, run));
+                        l.Slice(off, run), r.Slice(off, run), send.IsEmpty ? send : send.Slice(off, run));
                 }
                 at += run;
                 if ((v.pos += run) == v.clipFrames)
@@ -582,51 +643,7 @@ public sealed class AudioMixer : IDisposable
             if (ended || v.stopAt <= blockEnd) RemoveVoice(i--);
             else Prefetch(in v);
         }
-        // The room answers the stage's sends: its tail belongs to the stage's mix.
-        if (room.Active) room.Process(send, l, r);
-        // With no interface voice sounding the tap's block is the output itself.
-        if (others)
-        {
-            // The stage's sum goes to the tap as it is; the master's is the sum of both.
-            if (master.Steady(blockStart) && master.to.l == 1f)
-            {
-                SampleBlocks.InterleaveAndLimitSum(l, r, ol, or, StageTarget(blockStart, n), output);
-                return true;
-            }
-            SampleBlocks.Interleave(l, r, StageTarget(blockStart, n));
-            SampleBlocks.AddInto(ol, l);
-            SampleBlocks.AddInto(or, r);
-            l = ol;
-            r = or;
-        }
-        // The master volume scales what the player hears, not the stage tap a recording takes.
-        var steady = master.Steady(blockStart);
-        if (steady && master.to.l == 1f)
-        {
-            SampleBlocks.LimitInterleave(l, r, output);
-            return others;
-        }
-        // Turned down, the master differs from the stage's mix even with no interface voice: the tap
-        // then takes the unscaled sum.
-        var keepStage = tap && !others;
-        if (keepStage) SampleBlocks.Interleave(l, r, StageTarget(blockStart, n));
-        if (steady)
-        {
-            LimitInPlace(l);
-            LimitInPlace(r);
-            var g = master.to.l;
-            SampleBlocks.Scale(l, g);
-            SampleBlocks.Scale(r, g);
-            SampleBlocks.Interleave(l, r, output);
-            return others || keepStage;
-        }
-        for (var k = 0; k < n; k++)
-        {
-            var m = master.At(blockStart + k).l;
-            output[2 * k] = Limit(l[k]) * m;
-            output[2 * k + 1] = Limit(r[k]) * m;
-        }
-        return others || keepStage;
+        return others;
     }
 
     /// <summary>Where the tap's frames of this block go: in device mode straight into the stage ring's
@@ -638,7 +655,7 @@ public sealed class AudioMixer : IDisposable
             var room = stageRing!.Room(blockStart, n);
             if (!room.IsEmpty) { stageInRing = true; return room; }
         }
-        return stageBlock.AsSpan(0, n * Channels);
+        return stageBlock.Span(n * Channels);
     }
 
     /// <summary>Adds one voice's fetched frames (a: mono or left, b: right) at its channel's gains, which
@@ -665,9 +682,9 @@ public sealed class AudioMixer : IDisposable
             return;
         }
         var n = a.Length;
-        var gl = gainL.AsSpan(0, n);
-        var gr = gainR.AsSpan(0, n);
-        var gs = gainS.AsSpan(0, n);
+        var gl = gainL.Span(n);
+        var gr = gainR.Span(n);
+        var gs = gainS.Span(n);
         for (var k = 0; k < n; k++)
         {
             var g = ch.At(from + k);
@@ -698,8 +715,8 @@ public sealed class AudioMixer : IDisposable
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     ReadOnlySpan<float> Fetch(ref Voice v, int run, out ReadOnlySpan<float> right)
     {
-        var a = fetchA.AsSpan(0, run);
-        var b = fetchB.AsSpan(0, run);
+        var a = fetchA.Span(run);
+        var b = fetchB.Span(run);
         right = b;
         if (v.clipChannels == 1)
         {
@@ -712,7 +729,7 @@ public sealed class AudioMixer : IDisposable
         if (v.floats != null) frames = v.floats.AsSpan(2 * v.pos, 2 * run);
         else
         {
-            var wide = fetchStereo.AsSpan(0, 2 * run);
+            var wide = fetchStereo.Span(2 * run);
             SampleBlocks.Widen(v.pcm.AsSpan(2 * v.pos, 2 * run), wide);
             frames = wide;
         }

@@ -96,6 +96,18 @@ internal sealed class SampleRing
         return frames <= maxWriteFrames && first + frames <= capacityFrames ? data.AsSpan(first * 2, frames * 2) : Span<float>.Empty;
     }
 
+    /// <summary>Producer side: asks for the cache lines of frames [at, at + frames) ahead of writing
+    /// them. With a mix's many voice streams the processor stops prefetching the ring's own, and each
+    /// store into it would otherwise wait for its line.</summary>
+    public unsafe void Prefetch(long at, int frames)
+    {
+        if (!System.Runtime.Intrinsics.X86.Sse.IsSupported) return;
+        var first = (int)(at & frameMask);
+        frames = (int)Math.Min(frames, capacityFrames - first);
+        fixed (float* p = &data[first * 2])
+            for (var b = 0; b < frames * 2 * sizeof(float); b += 64) System.Runtime.Intrinsics.X86.Sse.Prefetch0((byte*)p + b);
+    }
+
     /// <summary>Producer side: the frames up to 'end' filled in place are written.</summary>
     public void Publish(long end) => Interlocked.Exchange(ref written, end);
 

@@ -10,7 +10,7 @@ namespace MixCrew.Engine;
 
 internal static class SampleBlocks
 {
-    /// <summary>dst[i] = src[i] / 32767 (a compact clip's samples as floats).</summary>
+    /// <summary>dst[i] = src[i] / 32768 (a compact clip's samples as floats).</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void Widen(ReadOnlySpan<short> src, Span<float> dst)
     {
@@ -60,21 +60,7 @@ internal static class SampleBlocks
 
     /// <summary>Interleaves left and right into stereo frames (l.Length of them).</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public static void Interleave(ReadOnlySpan<float> l, ReadOnlySpan<float> r, Span<float> dst)
-    {
-        var n = l.Length;
-        if (r.Length < n || dst.Length < 2 * n) throw new ArgumentException("spans too short");
-        var i = 0;
-        if (Avx.IsSupported)
-        {
-            ref var sl = ref MemoryMarshal.GetReference(l);
-            ref var sr = ref MemoryMarshal.GetReference(r);
-            ref var d = ref MemoryMarshal.GetReference(dst);
-            for (; i <= n - 8; i += 8)
-                Interleave8(Vector256.LoadUnsafe(ref sl, (nuint)i), Vector256.LoadUnsafe(ref sr, (nuint)i), ref d, i);
-        }
-        for (; i < n; i++) { dst[2 * i] = l[i]; dst[2 * i + 1] = r[i]; }
-    }
+    public static void Interleave(ReadOnlySpan<float> l, ReadOnlySpan<float> r, Span<float> dst) => Interleave(l, r, dst, limit: false);
 
     /// <summary>dst[i] += src[i] * g.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
@@ -151,7 +137,11 @@ internal static class SampleBlocks
 
     /// <summary>dst = the frames (Limit(l[i]), Limit(r[i])): the master's last pass in one.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public static void LimitInterleave(ReadOnlySpan<float> l, ReadOnlySpan<float> r, Span<float> dst)
+    public static void LimitInterleave(ReadOnlySpan<float> l, ReadOnlySpan<float> r, Span<float> dst) => Interleave(l, r, dst, limit: true);
+
+    // Inlined into both callers with limit a constant, so each gets its own loop with no test in it.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static void Interleave(ReadOnlySpan<float> l, ReadOnlySpan<float> r, Span<float> dst, bool limit)
     {
         var n = l.Length;
         if (r.Length < n || dst.Length < 2 * n) throw new ArgumentException("spans too short");
@@ -162,42 +152,17 @@ internal static class SampleBlocks
             ref var sr = ref MemoryMarshal.GetReference(r);
             ref var d = ref MemoryMarshal.GetReference(dst);
             for (; i <= n - 8; i += 8)
-                Interleave8(Limit(Vector256.LoadUnsafe(ref sl, (nuint)i)), Limit(Vector256.LoadUnsafe(ref sr, (nuint)i)), ref d, i);
-        }
-        for (; i < n; i++) { dst[2 * i] = AudioMixer.Limit(l[i]); dst[2 * i + 1] = AudioMixer.Limit(r[i]); }
-    }
-
-    /// <summary>With sounds apart from the stage's: stage = the frames (l, r) as they are, master = the
-    /// frames (Limit(ol + l), Limit(or + r)), in one pass over the four sums.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public static void InterleaveAndLimitSum(ReadOnlySpan<float> l, ReadOnlySpan<float> r, ReadOnlySpan<float> ol, ReadOnlySpan<float> or,
-        Span<float> stage, Span<float> master)
-    {
-        var n = l.Length;
-        if (r.Length < n || ol.Length < n || or.Length < n || stage.Length < 2 * n || master.Length < 2 * n) throw new ArgumentException("spans too short");
-        var i = 0;
-        if (Avx.IsSupported)
-        {
-            ref var sl = ref MemoryMarshal.GetReference(l);
-            ref var sr = ref MemoryMarshal.GetReference(r);
-            ref var xl = ref MemoryMarshal.GetReference(ol);
-            ref var xr = ref MemoryMarshal.GetReference(or);
-            ref var ds = ref MemoryMarshal.GetReference(stage);
-            ref var dm = ref MemoryMarshal.GetReference(master);
-            for (; i <= n - 8; i += 8)
             {
                 var vl = Vector256.LoadUnsafe(ref sl, (nuint)i);
                 var vr = Vector256.LoadUnsafe(ref sr, (nuint)i);
-                Interleave8(vl, vr, ref ds, i);
-                Interleave8(Limit(Vector256.LoadUnsafe(ref xl, (nuint)i) + vl), Limit(Vector256.LoadUnsafe(ref xr, (nuint)i) + vr), ref dm, i);
+                if (limit) { vl = Limit(vl); vr = Limit(vr); }
+                Interleave8(vl, vr, ref d, i);
             }
         }
         for (; i < n; i++)
         {
-            stage[2 * i] = l[i];
-            stage[2 * i + 1] = r[i];
-            master[2 * i] = AudioMixer.Limit(ol[i] + l[i]);
-            master[2 * i + 1] = AudioMixer.Limit(or[i] + r[i]);
+            dst[2 * i] = limit ? AudioMixer.Limit(l[i]) : l[i];
+            dst[2 * i + 1] = limit ? AudioMixer.Limit(r[i]) : r[i];
         }
     }
 

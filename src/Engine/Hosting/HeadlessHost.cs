@@ -1,15 +1,16 @@
-// HeadlessHost: the runtime with no window and no sound device, on a virtual clock that steps a fixed
-// 1/fps per frame as fast as it can. Tests and the command line drive it: step frames or seconds,
-// press the pointer at screen points, press keys, pause, resume and quit, then read the log, the
-// store and the mixer's output.
+// HeadlessHost: the runtime with no window and no sound device, run by the game loop on a virtual
+// clock that steps a fixed 1/fps per frame as fast as it can (FixedStepClock). Tests drive it: step
+// frames or seconds, press the pointer at screen points, press keys, pause, resume and quit, then read
+// the log, the store and the mixer's output.
 namespace MixCrew.Engine;
 
 public sealed class HeadlessHost : IDisposable
 {
     readonly bool ownsDataDir;
+    readonly GameLoop loop;
 
     public Runtime Runtime { get; }
-    public int Fps => Runtime.Options.FixedFps;
+    public int Fps { get; }
 
     /// <summary>Makes a runtime; with no data folder given, a fresh temporary one that is removed on dispose.</summary>
     public HeadlessHost(RuntimeOptions? options = null)
@@ -22,6 +23,8 @@ public sealed class HeadlessHost : IDisposable
             ownsDataDir = true;
         }
         Runtime = new Runtime(options);
+        Fps = options.FixedFps;
+        loop = new GameLoop(Runtime, new FixedStepClock(Fps));
     }
 
     public static HeadlessHost InFolder(string dataDir, int fps = 60, int seed = 0, bool logToConsole = false)
@@ -36,17 +39,10 @@ public sealed class HeadlessHost : IDisposable
     /// <summary>Builds the first scene at once.</summary>
     public void Start(string firstScene) => Runtime.Scenes.LoadNow(firstScene);
 
-    public void StepFrames(int n)
-    {
-        for (var i = 0; i < n && !Runtime.HasQuit; i++) StepOnce();
-    }
+    /// <summary>Steps frames; a quit that game code asked for (Application.Quit) is carried out after its frame.</summary>
+    public void StepFrames(int n) => loop.RunFrames(n);
 
-    /// <summary>One frame; a quit that game code asked for (Application.Quit) is carried out after it.</summary>
-    void StepOnce()
-    {
-        Runtime.Step(0);
-        if (Runtime.Platform.QuitRequested && !Runtime.HasQuit) Runtime.Quit();
-    }
+    void StepOnce() => loop.Pass();
 
     /// <summary>Steps whole frames until at least the given game time has passed.</summary>
     public void Advance(double seconds)

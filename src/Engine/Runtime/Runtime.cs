@@ -4,7 +4,7 @@
 // process on different test threads. Everything per world, singletons included, hangs off the runtime.
 //
 // One frame, in order:
-//   clock advance -> pending scene swap -> (fixed step: frame barriers) -> main-thread queue -> input events of the frame ->
+//   the clock's time (FrameTime) -> pending scene swap -> (fixed step: frame barriers) -> main-thread queue -> input events of the frame ->
 //   trigger overlaps (enter, stay, exit) -> pointer press/release delivery -> Start of new behaviours ->
 //   Update -> delayed calls -> tasks -> tweens -> animators -> LateUpdate -> end-of-frame tasks ->
 //   deferred destroys -> pointer hover -> audio clock.
@@ -134,33 +134,29 @@ public sealed partial class Runtime : IDisposable
     internal void LeaveLogicalTime(double saved) => logicalTime = saved;
     internal void SetLogicalTime(double t) => logicalTime = t;
 
-    /// <summary>Runs one frame. dt is ignored in fixed-step mode.</summary>
-    public void Step(double dt)
+    /// <summary>Runs one frame of real length dt, at most MaxFrameSeconds, outside any clock (tests
+    /// drive a window's uneven frames with it). Hosts run frames through a GameLoop and its clock.</summary>
+    public void Step(double dt) => Step(FrameTime.Real(TimeAsDouble, dt, Options.MaxFrameSeconds));
+
+    /// <summary>Runs one frame at the time a clock gave it.</summary>
+    public void Step(FrameTime time)
     {
         if (HasQuit) return;
         MakeCurrent();
         var outer = stepping;
         stepping = this;
-        try { StepFrame(dt); }
+        try { StepFrame(time); }
         finally { stepping = outer; }
     }
 
-    void StepFrame(double dt)
+    void StepFrame(FrameTime time)
     {
         FrameCount++;
-        if (Options.FixedFps > 0)
-        {
-            DeltaTime = 1.0 / Options.FixedFps;
-            TimeAsDouble = (double)FrameCount / Options.FixedFps;
-        }
-        else
-        {
-            DeltaTime = Math.Clamp(dt, 0, Options.MaxFrameSeconds);
-            TimeAsDouble += DeltaTime;
-        }
+        DeltaTime = time.Delta;
+        TimeAsDouble = time.Time;
 
         Scenes.ProcessPendingLoad();
-        if (Options.FixedFps > 0)
+        if (time.FixedStep)
             foreach (var wait in frameBarriers) wait();
         MainThread.Drain(this);
         Input.BeginFrame(this);

@@ -6,7 +6,7 @@ public sealed class RuntimeOptions
     /// <summary>Folder of the key-value store, log.txt and other per-player files.</summary>
     public string DataDir { get; set; } = Path.Combine(Path.GetTempPath(), "mixcrew");
 
-    /// <summary>Frames per second of the fixed step; 0 means each frame gets the real time it took.</summary>
+    /// <summary>Frames per second of the fixed step the host's clock gives; 0: a window's frames get the real time they took.</summary>
     public int FixedFps { get; set; } = 60;
 
     /// <summary>The window or virtual screen in pixels.</summary>

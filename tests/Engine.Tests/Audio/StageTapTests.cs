@@ -85,6 +85,69 @@ public class StageTapTests
         Assert.Empty(wrong.Take(5));
     }
 
+    // Stage and interface voices that start, end, ramp and overlap (so voices are removed and reordered),
+    // loud enough for the limiter, with the master turned down for a while.
+    static (float[] master, float[] tap) Mix(bool deviceDriven, bool room, float otherSend, bool record, bool others = true, bool turnDown = true)
+    {
+        var m = new AudioMixer();
+        if (deviceDriven) m.UseDeviceClock();
+        var master = m.Capture();
+        var tap = new AudioCapture();
+        if (record) m.AddStageSink(tap);
+        if (room) m.SetRoom(new RoomSettings(0.01f, 1.5f, 0.4f, 0.8f, 0.5f, Slap: 0.2f));
+        m.StartVoice(new MixerChannel(0.9f, pan: 0.3f, send: 0.4f) { stage = true }, AudioStage.Ramp(20000), 0, loop: true, 1f, main: true);
+        m.StartVoice(new MixerChannel(0.8f) { stage = true }, AudioStage.StereoRamp(9000), 0.03, loop: true, 1f, main: true);
+        m.StartVoice(new MixerChannel(1f, send: 0.2f) { stage = true }, AudioStage.Constant(0.3f, 3000), 0.05, loop: false, 1f, main: false);
+        if (others)
+        {
+            m.StartVoice(new MixerChannel(1f, send: otherSend), AudioStage.Constant(0.25f, 5000), 0.02, loop: false, 1f, main: false);
+            var ui = new MixerChannel(0.7f, send: otherSend);
+            m.StartVoice(ui, AudioStage.Ramp(7000, first: 0.1f), 0.06, loop: true, 1f, main: true);
+            m.SetChannel(ui, 0.5f, false, -0.4f, otherSend, 0.1);
+            m.StopChannel(ui, 0.2);
+        }
+        if (turnDown)
+        {
+            m.SetMasterVolume(0.6f, 0.12);
+            m.SetMasterVolume(1f, 0.16);
+        }
+        if (deviceDriven)
+        {
+            var buffer = new float[899 * 2];
+            while (m.SamplesRendered < 0.25 * 48000) m.Render(buffer);
+        }
+        m.AdvanceClock(0.25);
+        m.Dispose();
+        return (master.Samples.ToArray(), tap.Samples.ToArray());
+    }
+
+    static void SameBits(float[] want, float[] got, string what)
+    {
+        Assert.Equal(want.Length, got.Length);
+        var wrong = Enumerable.Range(0, want.Length).Where(i => BitConverter.SingleToInt32Bits(want[i]) != BitConverter.SingleToInt32Bits(got[i])).Take(3).ToList();
+        Assert.True(wrong.Count == 0, $"{what}: sample {string.Join(", ", wrong.Select(i => $"{i}: {want[i]} against {got[i]}"))}");
+    }
+
+    [Theory]
+    [InlineData(false, false, 0f)]
+    [InlineData(false, true, 0f)]
+    [InlineData(false, true, 0.3f)]
+    [InlineData(true, false, 0f)]
+    [InlineData(true, true, 0f)]
+    [InlineData(true, true, 0.3f)] // an interface voice feeding the room
+    public void Recording_changes_nothing_the_player_hears_and_the_tap_is_the_stage_mix_alone(bool deviceDriven, bool room, float otherSend)
+    {
+        var plain = Mix(deviceDriven, room, otherSend, record: false);
+        var recorded = Mix(deviceDriven, room, otherSend, record: true);
+        SameBits(plain.master, recorded.master, "master with and without the tap");
+        Assert.True(recorded.tap.Length > 0.2 * 48000 * 2);
+        // The same stage with no interface voice and the master left alone: its master is what the tap
+        // must hold. (An interface voice feeding the room puts its echo on the stage's mix: not compared.)
+        if (otherSend != 0f) return;
+        var stageOnly = Mix(deviceDriven, room, otherSend, record: false, others: false, turnDown: false);
+        SameBits(stageOnly.master, recorded.tap, "tap against the stage alone");
+    }
+
     [Fact]
     public void A_source_moved_to_the_stage_bus_is_heard_on_the_tap_from_the_next_block()
     {

@@ -5,9 +5,9 @@
 // requested now is never due on a sample that has already been played. Until the device starts
 // pulling, the mixer renders on the game clock, so the device time given is the game's own and the
 // clock keeps wall time.
-namespace MixCrew.Desktop;
+namespace MixCrew.Engine;
 
-internal static class ClockSteering
+public static class ClockSteering
 {
     /// <summary>Seconds of clock difference that bring the rate to 0 or 2.</summary>
     public const double Span = 0.25;

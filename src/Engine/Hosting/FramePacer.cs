@@ -9,12 +9,12 @@
 //     the frames after it landed late, so two runs of one input recorded different samples. The
 //     cost is that the picture runs that much ahead of the sound, in fixed-step runs only;
 //   - with no device, or one that has not yet taken a buffer from the mixer (that can take a second or
-//     two; the host passes no play time until then): frames run on the wall clock, frame k at
+//     two; the device clock gives no play time until then): frames run on the wall clock, frame k at
 //     start + k/fps; after a stall of more than MaxLag the schedule moves on instead of racing to
 //     catch up.
-namespace MixCrew.Desktop;
+namespace MixCrew.Engine;
 
-internal sealed class FramePacer
+public sealed class FramePacer
 {
     /// <summary>How far the game runs ahead of the device's play position.</summary>
     public const double Lead = 0.2;

@@ -1,8 +1,7 @@
 // The window's game clock following the sound device.
-using MixCrew.Desktop;
 using Xunit;
 
-namespace MixCrew.App.Tests;
+namespace MixCrew.Engine.Tests.Core;
 
 public class ClockSteeringTests
 {

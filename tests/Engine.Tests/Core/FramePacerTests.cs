@@ -1,8 +1,7 @@
 // Pacing fixed-step frames in a window by the sound device, or by the wall clock without one.
-using MixCrew.Desktop;
 using Xunit;
 
-namespace MixCrew.App.Tests;
+namespace MixCrew.Engine.Tests.Core;
 
 public class FramePacerTests
 {
