@@ -22,7 +22,7 @@ public sealed class DesktopOptions
     /// last (Width and Height then give only the aspect ratio); off: open at Width x Height.</summary>
     public bool FitToMonitor { get; set; }
     /// <summary>Folder of window.json, which keeps the window's place between launches (FitToMonitor
-    /// runs only); none: nothing is remembered.</summary>
+    /// runs only), and of fonts.txt, the font sizes to rasterise ahead; none: nothing is remembered.</summary>
     public string? MemoryDir { get; set; }
     /// <summary>Frames per second the window paces itself to (the fixed step's rate when there is one).</summary>
     public int TargetFps { get; set; } = 60;
@@ -127,7 +127,7 @@ public sealed class DesktopHost : IHostPlatform, IDisposable
         window = new WindowControl(fit && options.MemoryDir != null ? new WindowMemory(options.MemoryDir, rt.Log) : null, fit, options.Width, options.Height);
         window.Place();
         textures = new TextureCache(rt.Log);
-        fonts = new FontCache(options.FontDir, rt.Log);
+        fonts = new FontCache(options.FontDir, rt.Log, options.MemoryDir);
         renderer = new Renderer(textures, fonts);
         if (options.Sound) sound = SoundDevice.TryOpen(rt.Mixer, rt.Log);
         return true;

@@ -2,6 +2,11 @@
 // so glyphs stay sharp. Sizes are bucketed (2 px steps up to 32, 8 px above, at most 256) and each
 // bucket loads once, with Latin, Latin-1, Latin Extended and the Vietnamese letters. Without a font
 // file the window's built-in font stands in, after one warning.
+// Rasterising a large size's glyphs takes tens of milliseconds, too long for the frame that first
+// shows it (a scene load). So the sizes a run used are remembered in the data folder (fonts.txt), and
+// the next run rasterises them on worker threads from the start (FontAtlas, CPU only) and uploads one
+// finished atlas per frame; a size asked for before its atlas is done waits for that one.
+using System.Globalization;
 using NVec2 = System.Numerics.Vector2;
 using Raylib_cs;
 using MixCrew.Engine;
@@ -12,21 +17,60 @@ internal sealed class FontCache : IDisposable, ITextMeasure
 {
     public const string RegularFile = "DejaVuSans.ttf";
     public const string BoldFile = "DejaVuSans-Bold.ttf";
+    /// <summary>The sizes used last time, one "bold size" per line ("b 88", "r 26").</summary>
+    public const string UsedFile = "fonts.txt";
 
     static readonly int[] Codepoints = BuildCodepoints();
 
     readonly string? regularPath, boldPath;
+    /// <summary>The sizes drawn or measured in this run.</summary>
     readonly Dictionary<(bool bold, int size), Font> fonts = new();
+    /// <summary>Remembered sizes: being rasterised, then uploaded but not yet asked for.</summary>
+    readonly Dictionary<(bool bold, int size), Task<FontAtlas?>> preparing = new();
+    readonly Dictionary<(bool bold, int size), Font> ahead = new();
     readonly EngineLog log;
+    readonly string? usedPath;
     bool warned;
 
-    public FontCache(string fontDir, EngineLog log)
+    /// <param name="dataDir">Where the sizes used are remembered between runs; none, nothing is prepared ahead.</param>
+    public FontCache(string fontDir, EngineLog log, string? dataDir = null)
     {
         this.log = log;
         var r = Path.Combine(fontDir, RegularFile);
         var b = Path.Combine(fontDir, BoldFile);
         regularPath = File.Exists(r) ? r : null;
         boldPath = File.Exists(b) ? b : regularPath;
+        usedPath = dataDir == null ? null : Path.Combine(dataDir, UsedFile);
+        if (usedPath != null && regularPath != null) PrepareRemembered();
+    }
+
+    void PrepareRemembered()
+    {
+        string[] lines;
+        try { lines = File.Exists(usedPath) ? File.ReadAllLines(usedPath!) : []; }
+        catch (IOException) { return; } // a file that cannot be read only means nothing is prepared ahead
+        foreach (var line in lines)
+        {
+            var parts = line.Split(' ');
+            if (parts.Length != 2 || parts[0] is not ("b" or "r")) continue;
+            if (!int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var size) || Bucket(size) != size) continue;
+            var key = (parts[0] == "b", size);
+            if (preparing.ContainsKey(key)) continue;
+            var path = key.Item1 ? boldPath! : regularPath!;
+            preparing[key] = Task.Run(() => FontAtlas.Rasterise(path, size, Codepoints));
+        }
+    }
+
+    /// <summary>Once a frame: uploads one atlas that a worker has finished, so none waits for the frame that needs it.</summary>
+    public void UploadReady()
+    {
+        foreach (var (key, task) in preparing)
+        {
+            if (!task.IsCompleted) continue;
+            preparing.Remove(key);
+            ahead[key] = Upload(task.Result);
+            return;
+        }
     }
 
     static int[] BuildCodepoints()
@@ -52,33 +96,25 @@ internal sealed class FontCache : IDisposable, ITextMeasure
     {
         var key = (bold, Bucket(px));
         if (fonts.TryGetValue(key, out var f)) return f;
+        if (ahead.Remove(key, out f)) return fonts[key] = f;
         var path = bold ? boldPath : regularPath;
         if (path == null)
         {
             if (!warned) { log.Warning($"font file {RegularFile} not found: using the built-in font"); warned = true; }
-            f = Raylib.GetFontDefault();
+            fonts[key] = f = Raylib.GetFontDefault();
+            return f;
         }
-        else
-        {
-            f = Raylib.LoadFontEx(path, key.Item2, Codepoints, Codepoints.Length);
-            Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
-            DropGlyphImages(f);
-        }
-        fonts[key] = f;
-        return f;
+        var atlas = preparing.Remove(key, out var task) ? task.Result : FontAtlas.Rasterise(path, key.Item2, Codepoints);
+        return fonts[key] = Upload(atlas);
     }
 
-    /// <summary>The window library keeps every glyph's bitmap beside the atlas it has uploaded; drawing and
-    /// measuring read only the atlas and the glyphs' metrics, so the bitmaps (megabytes per large size)
-    /// go at once. Unloading the font later frees the emptied images as nothing.</summary>
-    static unsafe void DropGlyphImages(Font f)
+    /// <summary>A rasterised size on the GPU (the built-in font when its file could not be read).</summary>
+    static Font Upload(FontAtlas? atlas)
     {
-        if (f.Glyphs == null) return;
-        for (var i = 0; i < f.GlyphCount; i++)
-        {
-            Raylib.UnloadImage(f.Glyphs[i].Image);
-            f.Glyphs[i].Image = default;
-        }
+        if (atlas == null) return Raylib.GetFontDefault();
+        var f = atlas.Upload();
+        Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
+        return f;
     }
 
     /// <summary>Extra pixels between glyphs: none, the font's own advances are kept.</summary>
@@ -96,11 +132,33 @@ internal sealed class FontCache : IDisposable, ITextMeasure
         Raylib.DrawTextEx(Get(px, bold), text, topLeft, px, Spacing, color);
     }
 
+    /// <summary>Remembers the sizes this run drew, for the next run to prepare.</summary>
+    void RememberUsed()
+    {
+        if (usedPath == null || regularPath == null) return;
+        var text = string.Concat(fonts.Keys.Order().Select(k => $"{(k.bold ? "b" : "r")} {k.size.ToString(CultureInfo.InvariantCulture)}\n"));
+        try
+        {
+            if (File.Exists(usedPath) && File.ReadAllText(usedPath) == text) return;
+            var tmp = usedPath + ".tmp";
+            File.WriteAllText(tmp, text);
+            File.Move(tmp, usedPath, overwrite: true);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            log.Warning($"could not remember the font sizes in {usedPath}: {ex.Message}");
+        }
+    }
+
     public void Dispose()
     {
+        RememberUsed();
+        foreach (var task in preparing.Values) task.Result?.Dispose(); // rasterised but never drawn
+        preparing.Clear();
         var defaultTex = Raylib.GetFontDefault().Texture.Id;
-        foreach (var f in fonts.Values)
+        foreach (var f in fonts.Values.Concat(ahead.Values))
             if (f.Texture.Id != defaultTex) Raylib.UnloadFont(f);
         fonts.Clear();
+        ahead.Clear();
     }
 }

@@ -356,12 +356,7 @@ def check_dump(c, d, out):
 ALLOCATION = re.compile(r"allocated per frame[^:]*: median (\d+) B, worst (\d+) B \(frame (\d+)\)")
 
 
-# A windowed frame still allocates in the renderer (text layout and fill geometry made per frame);
-# until it does not, window runs only show their figure. Headless runs must allocate nothing.
-CHECK_WINDOW_ALLOCATION = False
-
-
-def check_frame_allocation(c, console, label="", window=False):
+def check_frame_allocation(c, console, label=""):
     """The run's closing report: its steady frame (the median after the first ten) allocates nothing."""
     try:
         with open(console) as f:
@@ -372,9 +367,6 @@ def check_frame_allocation(c, console, label="", window=False):
     if not m:
         return
     what = f"{label}a steady frame allocates nothing: median {m.group(1)} B per frame (worst {m.group(2)} B, frame {m.group(3)})"
-    if window and not CHECK_WINDOW_ALLOCATION:
-        print(("  ok    " if m.group(1) == "0" else "  note  ") + what + " (window: not yet required)")
-        return
     c.expect(m.group(1) == "0", what)
 
 
@@ -383,7 +375,7 @@ def check_launch(c, sc, out, data, rc, console, earlier, no_sound_device=False, 
     earlier: the screenshots of the launches before, by file name (a "same" check may name them);
     this launch's are added."""
     c.expect(rc == 0, f"{label}exit code 0 (got {rc}; console in {console})")
-    check_frame_allocation(c, console, label, window=True)
+    check_frame_allocation(c, console, label)
     lines = log_lines(data) if os.path.exists(os.path.join(data, "log.txt")) else []
     c.expect(len(lines) > 0, f"{label}log.txt written in the data folder")
     for text in sc.get("log", []):
@@ -614,7 +606,7 @@ def repeat_pair(a, sc, base, mode):
                                       data, console, fresh=j == 0, packs=[os.path.join(base, p) for p in sc.get("packs", [])])
             print(f"{mode} run {i}{tag}: exit {rc}, {wall:.1f} s wall")
             c.expect(rc == 0, f"{mode} run {i}{tag} exits 0")
-            check_frame_allocation(c, console, f"{mode} run {i}{tag}: ", window=not a.headless)
+            check_frame_allocation(c, console, f"{mode} run {i}{tag}: ")
             # Each launch starts its own log.txt: keep this one's lines before the next launch.
             logs.append(log_lines(data) if rc == 0 else [])
             keep_log(data, out, j)

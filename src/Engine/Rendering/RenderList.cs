@@ -5,7 +5,8 @@
 // multiply; a canvas group's alpha multiplies everything below it; a RectMask2D cuts what lies below
 // it to its rectangle. What the pointer hovers (Input.IsUnderHover) carries a lightening amount.
 // Once its buffers have grown, a build allocates nothing: text is laid out again only when its
-// string, box, size, weight or alignment changes.
+// string, size, weight or alignment changes, or its box's width would break its lines elsewhere; a box
+// that moves or pulses within that width only moves the lines it has.
 using System.Runtime.InteropServices;
 
 namespace MixCrew.Engine;
@@ -212,6 +213,7 @@ public sealed class RenderList
         public bool bold;
         public TextAnchor alignment;
         public List<PlacedLine> lines = null!;
+        public WidthRange holds;
         public int lastUsed;
     }
 
@@ -237,8 +239,17 @@ public sealed class RenderList
     {
         if (!layouts.TryGetValue(txt, out var c)) layouts[txt] = c = new CachedLayout();
         c.lastUsed = builds;
-        if (c.lines != null && string.Equals(c.text, txt.text, StringComparison.Ordinal) && c.box.Equals(box) && c.px == px
-            && c.bold == txt.bold && c.alignment == txt.alignment) return c.lines;
+        if (c.lines != null && string.Equals(c.text, txt.text, StringComparison.Ordinal) && c.px == px
+            && c.bold == txt.bold && c.alignment == txt.alignment)
+        {
+            if (c.box.Equals(box)) return c.lines;
+            if (c.holds.Holds(box.width))
+            {
+                c.box = box;
+                TextLayout.MoveInto(c.lines, box, px, c.alignment);
+                return c.lines;
+            }
+        }
         c.text = txt.text; c.box = box; c.px = px; c.bold = txt.bold; c.alignment = txt.alignment;
         c.lines = Place(c);
         LayoutsMade++;
@@ -250,7 +261,9 @@ public sealed class RenderList
     List<PlacedLine> Place(CachedLayout c)
     {
         float px = c.px; bool bold = c.bold;
-        return TextLayout.Place(c.text, c.box, px, c.alignment, s => measure.Measure(s, px, bold));
+        var placed = TextLayout.Place(c.text, c.box, px, c.alignment, s => measure.Measure(s, px, bold), out var holds);
+        c.holds = holds;
+        return placed;
     }
 
     void DropStaleLayouts()

@@ -14,6 +14,18 @@ public sealed class RecordLook : MonoBehaviour
     /// <summary>The text over the ring: the count-in, then the elapsed time.</summary>
     public Text txt_record = null!;
 
+    // What txt_record shows (the recorder's state and its whole second), so the text is formatted only
+    // when that changes, not on every frame.
+    MixRecorder.State shownState;
+    double shownSecond = double.NaN;
+
+    bool Shows(MixRecorder.State state, double second)
+    {
+        if (state == shownState && second.Equals(shownSecond)) return false;
+        (shownState, shownSecond) = (state, second);
+        return true;
+    }
+
     public override void Update()
     {
         var rec = MixManager.ins.recorder;
@@ -23,21 +35,22 @@ public sealed class RecordLook : MonoBehaviour
         {
             case MixRecorder.State.CountIn:
                 var left = rec.CountInLeft(now, stage != null && stage.hasLoop);
-                txt_record.text = left < 0 ? "wait" : $"in {Math.Ceiling(left):0}";
+                var inSeconds = left < 0 ? -1 : Math.Ceiling(left);
+                if (Shows(rec.state, inSeconds)) txt_record.text = left < 0 ? "wait" : $"in {inSeconds:0}";
                 glow.gameObject.SetActive(true);
                 glow.color = new Color(1f, 0.2f, 0.25f, 0.35f);
                 label.text = "REC";
                 break;
             case MixRecorder.State.Recording:
             case MixRecorder.State.Stopping:
-                var t = TimeSpan.FromSeconds(Math.Floor(rec.Elapsed(now)));
-                txt_record.text = $"{t:m\\:ss}";
+                var elapsed = Math.Floor(rec.Elapsed(now));
+                if (Shows(MixRecorder.State.Recording, elapsed)) txt_record.text = $"{TimeSpan.FromSeconds(elapsed):m\\:ss}";
                 glow.gameObject.SetActive(true);
                 glow.color = new Color(1f, 0.2f, 0.25f, 0.5f + 0.4f * MathF.Sin((float)now * 6f));
                 label.text = "STOP";
                 break;
             default:
-                txt_record.text = "";
+                if (Shows(rec.state, 0)) txt_record.text = "";
                 glow.gameObject.SetActive(false);
                 label.text = "REC";
                 break;

@@ -16,7 +16,7 @@ public class LayoutTests
     [InlineData("x\r\n\ny", 100f, new[] { "x", "", "y" })]
     public void Text_wraps_between_words_and_at_line_breaks(string text, float width, string[] lines)
     {
-        Assert.Equal(lines, TextLayout.Wrap(text, width, Measure));
+        Assert.Equal(lines, TextLayout.Wrap(text, width, Measure, out _));
     }
 
     [Theory]
@@ -29,7 +29,7 @@ public class LayoutTests
     public void A_line_is_placed_by_the_alignment(TextAnchor anchor, float dx, float dy)
     {
         // A 200 x 100 box at (10, 20); "abcdefgh" is 80 px wide and 20 px tall.
-        var line = Assert.Single(TextLayout.Place("abcdefgh", new Rect(10, 20, 200, 100), 20f, anchor, Measure));
+        var line = Assert.Single(TextLayout.Place("abcdefgh", new Rect(10, 20, 200, 100), 20f, anchor, Measure, out _));
         Assert.Equal(10 + dx, line.X, 3);
         Assert.Equal(20 + dy, line.Y, 3);
     }
@@ -37,7 +37,7 @@ public class LayoutTests
     [Fact]
     public void Lines_of_a_centred_block_stack_by_the_line_spacing()
     {
-        var lines = TextLayout.Place("aa\nbbbb", new Rect(0, 0, 100, 100), 20f, TextAnchor.MiddleCenter, Measure);
+        var lines = TextLayout.Place("aa\nbbbb", new Rect(0, 0, 100, 100), 20f, TextAnchor.MiddleCenter, Measure, out _);
         var block = 20f * TextLayout.LineSpacing + 20f;
         Assert.Equal((100 - block) / 2, lines[0].Y, 3);
         Assert.Equal(lines[0].Y + 20f * TextLayout.LineSpacing, lines[1].Y, 3);

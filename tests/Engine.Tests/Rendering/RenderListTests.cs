@@ -180,11 +180,52 @@ public class RenderListTests
         label.text = "one";
         list.Build();
         Assert.Equal(["one"], list.Lines.ToArray().Select(l => l.Text));
-        ((RectTransform)label.transform).sizeDelta = new Vector2(300, 100);
-        list.Build();
         label.bold = true;
         list.Build();
-        Assert.Equal(4, list.LayoutsMade);
+        Assert.Equal(3, list.LayoutsMade);
+    }
+
+    [Fact]
+    public void A_box_that_moves_or_resizes_keeps_its_lines_until_its_width_breaks_them_elsewhere()
+    {
+        // 10 px a character: "one two" is 70 px, "one two three" 130 px.
+        var steps = new (float width, float x, float y, bool newLayout, string[] lines)[]
+        {
+            (100, 0, 0, true, ["one two", "three"]),
+            (100, 15, -7, false, ["one two", "three"]),   // moved
+            (120, 15, -7, false, ["one two", "three"]),   // wider, "one two three" still does not fit
+            (70, 15, -7, false, ["one two", "three"]),    // exactly "one two"
+            (69, 15, -7, true, ["one", "two", "three"]),  // "one two" no longer fits
+            (140, 0, 3, true, ["one two three"]),
+            (500, 9, 9, false, ["one two three"]),
+        };
+        RectTransform? box = null;
+        Text? label = null;
+        using var stage = new CoreStage(() =>
+        {
+            var canvas = GameObject.CreateUI("canvas");
+            canvas.AddComponent<Canvas>();
+            label = Widget("label", canvas.transform, Vector2.zero, new Vector2(100, 100)).AddComponent<Text>();
+            label.text = "one two three";
+            label.fontSize = 20;
+            label.alignment = TextAnchor.MiddleCenter;
+            box = (RectTransform)label.transform;
+        });
+        var list = new RenderList(new HalfEmMeasure());
+        var made = 0;
+        foreach (var (width, x, y, newLayout, lines) in steps)
+        {
+            box!.sizeDelta = new Vector2(width, 100);
+            box.anchoredPosition = new Vector2(x, y);
+            stage.Frames(1);
+            list.Build();
+            if (newLayout) made++;
+            Assert.Equal(made, list.LayoutsMade);
+            var fresh = new RenderList(new HalfEmMeasure());
+            fresh.Build();
+            Assert.Equal(lines, list.Lines.ToArray().Select(l => l.Text));
+            Assert.Equal(fresh.Lines.ToArray(), list.Lines.ToArray()); // placed exactly as a layout made afresh
+        }
     }
 
     [Fact]

@@ -1,0 +1,74 @@
+// FontAtlas: one font size rasterised off the window's thread: every glyph's metrics and the packed
+// atlas image, made the way the window library loads a TTF (same glyph padding, same packing), so a
+// prepared size draws and measures exactly as one loaded on the spot. Only Upload touches the GPU
+// and must run on the window's thread.
+using Raylib_cs;
+
+namespace MixCrew.Desktop;
+
+internal sealed unsafe class FontAtlas : IDisposable
+{
+    /// <summary>The window library's padding around each glyph of a TTF atlas.</summary>
+    const int GlyphPadding = 4;
+
+    readonly int size, count;
+    GlyphInfo* glyphs;
+    Rectangle* recs;
+    Image atlas;
+
+    FontAtlas(int size, int count, GlyphInfo* glyphs, Rectangle* recs, Image atlas)
+    {
+        this.size = size; this.count = count; this.glyphs = glyphs; this.recs = recs; this.atlas = atlas;
+    }
+
+    /// <summary>The glyphs of the codepoints at the pixel size; null when the file cannot be read or parsed.</summary>
+    public static FontAtlas? Rasterise(string path, int size, int[] codepoints)
+    {
+        byte[] data;
+        try { data = File.ReadAllBytes(path); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return null; }
+        GlyphInfo* glyphs;
+        fixed (byte* d = data)
+        fixed (int* cps = codepoints)
+            glyphs = Raylib.LoadFontData(d, data.Length, size, cps, codepoints.Length, FontType.Default);
+        if (glyphs == null) return null;
+        Rectangle* recs = null;
+        var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, size, GlyphPadding, 0);
+        // Drawing and measuring read only the atlas and the metrics: the glyphs' own bitmaps (megabytes
+        // for a large size) go now. Unloading the font later frees the emptied images as nothing.
+        for (var i = 0; i < codepoints.Length; i++)
+        {
+            Raylib.UnloadImage(glyphs[i].Image);
+            glyphs[i].Image = default;
+        }
+        return new FontAtlas(size, codepoints.Length, glyphs, recs, atlas);
+    }
+
+    /// <summary>The packed atlas, before its upload.</summary>
+    internal Image Atlas => atlas;
+    internal ReadOnlySpan<Rectangle> Recs => new(recs, count);
+    internal ReadOnlySpan<GlyphInfo> Glyphs => new(glyphs, count);
+
+    /// <summary>The font, its atlas on the GPU; from then on the font owns the glyphs (UnloadFont frees them).</summary>
+    public Font Upload()
+    {
+        var font = new Font
+        {
+            BaseSize = size, GlyphCount = count, GlyphPadding = GlyphPadding,
+            Texture = Raylib.LoadTextureFromImage(atlas), Recs = recs, Glyphs = glyphs,
+        };
+        Raylib.UnloadImage(atlas);
+        atlas = default; glyphs = null; recs = null;
+        return font;
+    }
+
+    /// <summary>Frees a size that was never uploaded.</summary>
+    public void Dispose()
+    {
+        if (glyphs == null) return;
+        Raylib.UnloadImage(atlas);
+        Raylib.UnloadFontData(glyphs, count);
+        Raylib.MemFree(recs);
+        glyphs = null; recs = null; atlas = default;
+    }
+}
