@@ -10,6 +10,7 @@
 // so a recording covers the whole run.
 using System.Diagnostics;
 using Raylib_cs;
+using MixCrew.Engine;
 
 namespace MixCrew.Desktop;
 

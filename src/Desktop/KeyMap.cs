@@ -1,5 +1,6 @@
 // KeyMap: the engine's key codes and the window's keyboard keys, one to one.
 using Raylib_cs;
+using MixCrew.Engine;
 
 namespace MixCrew.Desktop;
 

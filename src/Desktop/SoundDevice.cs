@@ -11,6 +11,7 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Raylib_cs;
+using MixCrew.Engine;
 
 namespace MixCrew.Desktop;
 

@@ -1,5 +1,6 @@
 // WindowClipboard: the system clipboard through the window (Raylib). Used on the main thread only,
 // while the window is open.
+using MixCrew.Engine;
 using Raylib_cs;
 
 namespace MixCrew.Desktop;

@@ -10,6 +10,7 @@
 // must be asked for at the display's scale (Raylib's high-DPI flag). On X11 that flag scales the
 // window a second time and misreports the framebuffer, so it is left off there.
 using Raylib_cs;
+using MixCrew.Engine;
 
 namespace MixCrew.Desktop;
 

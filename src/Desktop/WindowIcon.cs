@@ -2,6 +2,7 @@
 // ignore it, as macOS does, simply keep their own) and as a PNG file for desktop entries.
 using Raylib_cs;
 using SkiaSharp;
+using MixCrew.Engine;
 
 namespace MixCrew.Desktop;
 

@@ -2,6 +2,7 @@
 // (beside the store, not in the player record). Written atomically as the store is; a missing file
 // means none remembered, and a damaged one is ignored with one warning.
 using System.Text.Json;
+using MixCrew.Engine;
 
 namespace MixCrew.Desktop;
 

@@ -3,7 +3,6 @@
 using MixCrew.App;
 using MixCrew.Desktop;
 using Raylib_cs;
-using Xunit;
 
 namespace MixCrew.App.Tests;
 

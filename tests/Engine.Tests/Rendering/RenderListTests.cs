@@ -205,7 +205,7 @@ public class RenderListTests
         {
             var canvas = GameObject.CreateUI("canvas");
             canvas.AddComponent<Canvas>();
-            label = Widget("label", canvas.transform, Vector2.zero, new Vector2(100, 100)).AddComponent<Text>();
+            label = Widgets.Rect("label", canvas.transform, new Vector2(100, 100)).gameObject.AddComponent<Text>();
             label.text = "one two three";
             label.fontSize = 20;
             label.alignment = TextAnchor.MiddleCenter;

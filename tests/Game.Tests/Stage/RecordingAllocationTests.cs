@@ -1,11 +1,6 @@
 // A stage being recorded: the count-in and the elapsed time over the ring change once a second, and
 // only the frame that shows a new value may allocate (its text and that text's layout); every other
 // frame of the count-in and the recording, drawing included, allocates nothing.
-using MixCrew.Engine;
-using MixCrew.Game.Mixes;
-using MixCrew.Game.Stage;
-using Xunit;
-using MixCrew.Tests;
 
 namespace MixCrew.Game.Tests.Stage;
 
