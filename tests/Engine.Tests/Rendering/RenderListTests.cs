@@ -147,19 +147,24 @@ public class RenderListTests
         Assert.All(fan, v => Assert.Equal((v.Position.x - 220f) / 100f, v.Uv.x, 4));
     }
 
+    /// <summary>"one two three" at 20 px (10 px a character: "one two" fits 100 px, "one two three"
+    /// does not) in a 100 x 100 box on a canvas.</summary>
+    static Text Label(TextAnchor alignment)
+    {
+        var canvas = GameObject.CreateUI("canvas");
+        canvas.AddComponent<Canvas>();
+        var label = Widgets.Rect("label", canvas.transform, new Vector2(100, 100)).gameObject.AddComponent<Text>();
+        label.text = "one two three";
+        label.fontSize = 20;
+        label.alignment = alignment;
+        return label;
+    }
+
     [Fact]
     public void Text_is_wrapped_in_its_box_and_laid_out_again_only_when_it_changes()
     {
         Text? label = null;
-        using var stage = new CoreStage(() =>
-        {
-            var canvas = GameObject.CreateUI("canvas");
-            canvas.AddComponent<Canvas>();
-            label = Widgets.Rect("label", canvas.transform, new Vector2(100, 100)).gameObject.AddComponent<Text>();
-            label.text = "one two three";
-            label.fontSize = 20; // 10 px a character: "one two" fits 100 px, "one two three" does not
-            label.alignment = TextAnchor.UpperLeft;
-        });
+        using var stage = new CoreStage(() => label = Label(TextAnchor.UpperLeft));
         stage.Frames(1);
         var measure = new HalfEmMeasure();
         var list = new RenderList(measure);
@@ -203,12 +208,7 @@ public class RenderListTests
         Text? label = null;
         using var stage = new CoreStage(() =>
         {
-            var canvas = GameObject.CreateUI("canvas");
-            canvas.AddComponent<Canvas>();
-            label = Widgets.Rect("label", canvas.transform, new Vector2(100, 100)).gameObject.AddComponent<Text>();
-            label.text = "one two three";
-            label.fontSize = 20;
-            label.alignment = TextAnchor.MiddleCenter;
+            label = Label(TextAnchor.MiddleCenter);
             box = (RectTransform)label.transform;
         });
         var list = new RenderList(new HalfEmMeasure());
