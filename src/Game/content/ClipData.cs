@@ -2,7 +2,6 @@
 // clip will be compact (so a warm load reads half the bytes and never holds a float copy), floats
 // where the clip keeps them (a sample beyond -1..1) or where they are still to be edited (a pack's
 // file, trimmed to whole beats).
-using MixCrew.Engine;
 
 namespace MixCrew.Game.Content;
 

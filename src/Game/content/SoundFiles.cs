@@ -110,39 +110,24 @@ public static class SoundFiles
 
     static float[] Decode(byte[] b, int at, int size, int format, int bits)
     {
-        switch (format, bits)
+        var width = bits / 8;
+        Func<int, float> sample = (format, bits) switch
         {
-            case (1, 16):
-            {
-                var s = new float[size / 2];
-                for (int i = 0; i < s.Length; i++) s[i] = BitConverter.ToInt16(b, at + 2 * i) / 32768f;
-                return s;
-            }
-            case (1, 24):
-            {
-                var s = new float[size / 3];
-                for (int i = 0; i < s.Length; i++)
-                {
-                    int v = b[at + 3 * i] | (b[at + 3 * i + 1] << 8) | (b[at + 3 * i + 2] << 16);
-                    if ((v & 0x800000) != 0) v |= unchecked((int)0xFF000000);
-                    s[i] = v / 8388608f;
-                }
-                return s;
-            }
-            case (1, 32):
-            {
-                var s = new float[size / 4];
-                for (int i = 0; i < s.Length; i++) s[i] = BitConverter.ToInt32(b, at + 4 * i) / 2147483648f;
-                return s;
-            }
-            case (3, 32):
-            {
-                var s = new float[size / 4];
-                for (int i = 0; i < s.Length; i++) s[i] = BitConverter.ToSingle(b, at + 4 * i);
-                return s;
-            }
-            default: throw new InvalidDataException($"unsupported WAV encoding (format {format}, {bits} bits)");
-        }
+            (1, 16) => o => BitConverter.ToInt16(b, o) / 32768f,
+            (1, 24) => o => Int24(b, o) / 8388608f,
+            (1, 32) => o => BitConverter.ToInt32(b, o) / 2147483648f,
+            (3, 32) => o => BitConverter.ToSingle(b, o),
+            _ => throw new InvalidDataException($"unsupported WAV encoding (format {format}, {bits} bits)"),
+        };
+        var s = new float[size / width];
+        for (int i = 0; i < s.Length; i++) s[i] = sample(at + width * i);
+        return s;
+    }
+
+    static int Int24(byte[] b, int o)
+    {
+        int v = b[o] | (b[o + 1] << 8) | (b[o + 2] << 16);
+        return (v & 0x800000) != 0 ? v | unchecked((int)0xFF000000) : v;
     }
 
     static string Tag(byte[] b, int at) => at + 4 <= b.Length ? System.Text.Encoding.ASCII.GetString(b, at, 4) : "";

@@ -1,7 +1,6 @@
 // RecordLook: how the record button shows the recorder: a count-in on the loop ring before the
 // recording begins, then a glow around the button and the elapsed time while it runs.
 // Uses: mixes (MixManager, MixRecorder); stage (IngameManager).
-using MixCrew.Engine;
 using MixCrew.Game.Mixes;
 using MixCrew.Game.Stage;
 
