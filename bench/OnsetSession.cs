@@ -31,7 +31,13 @@ public static class OnsetSession
     public static Result Run(bool quantised, bool jittered = true, int loops = Loops, int seed = 7)
     {
         using var host = new HeadlessHost(new RuntimeOptions { LogToConsole = false });
-        if (jittered) host.Runtime.Options.FixedFps = 0; // the host starts fixed-step; each Step below gives its frame length
+        var rng = new System.Random(seed);
+        // Uneven frames are real-time steps of their own length; the even case runs the host's fixed-step loop.
+        void Frame()
+        {
+            if (jittered) host.Runtime.Step(JitteredFrame(rng));
+            else host.StepFrames(1);
+        }
         var ears = new OnsetEars();
         host.Runtime.Mixer.AddSink(ears);
         Looper looper = null!;
@@ -47,13 +53,12 @@ public static class OnsetSession
             looper.loops = loops;
         });
         host.Start("Onsets");
-        var rng = new System.Random(seed);
         while (!looper.done)
         {
             if (host.Time > LeadIn + loops * LoopTime * 1.5) throw new TimeoutException("the session did not finish");
-            host.Runtime.Step(JitteredFrame(rng));
+            Frame();
         }
-        for (var i = 0; i < 30; i++) host.Runtime.Step(JitteredFrame(rng)); // the last burst reaches the output
+        for (var i = 0; i < 30; i++) Frame(); // the last burst reaches the output
 
         var expected = loops * 2;
         if (ears.Onsets.Count != expected)
