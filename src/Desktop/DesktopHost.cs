@@ -127,7 +127,7 @@ public sealed class DesktopHost : IHostPlatform, IDisposable
         var fit = options.FitToMonitor;
         window = new WindowControl(fit && options.MemoryDir != null ? new WindowMemory(options.MemoryDir, rt.Log) : null, fit, options.Width, options.Height);
         window.Place();
-        textures = new TextureCache(rt.Log);
+        textures = new TextureCache(rt.Log, rt.Platform.Sprites);
         fonts = new FontCache(options.FontDir, rt.Log, options.MemoryDir);
         renderer = new Renderer(textures, fonts);
         if (options.Sound) sound = SoundDevice.TryOpen(rt.Mixer, rt.Log);

@@ -29,6 +29,7 @@ internal sealed class Renderer
     public void Draw(Runtime rt)
     {
         fonts.UploadReady();
+        textures.UploadReady();
         list.Build();
         Raylib.ClearBackground(ToBytes(list.Background, premultiply: false));
         Rlgl.DisableBackfaceCulling(); // mirrored sprites and either winding of a fill draw the same

@@ -100,6 +100,9 @@ public sealed class PlatformState
     /// <summary>The system clipboard; a host with a window replaces the one in memory.</summary>
     public IClipboard Clipboard { get; set; } = new MemoryClipboard();
 
+    /// <summary>The pictures the game is about to draw, for a host that prepares them ahead.</summary>
+    public SpriteGroups Sprites { get; } = new();
+
     // Opening folders
 
     readonly List<string> openedFolders = new();

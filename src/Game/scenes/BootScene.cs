@@ -46,6 +46,7 @@ public static class BootScene
         Screens.Build(setup);
         MixScreens.BuildManager(setup);
         BuildLoadingScreen(setup.Art);
+        SceneArt.Attach(setup.Art);
     }
 
     static void BuildLoadingScreen(StageArt art)

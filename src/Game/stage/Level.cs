@@ -23,6 +23,9 @@ public class Level : MonoBehaviour
 
     /// <summary>Whether the level about to be played (or playing) uses the dark backdrop and characters:
     /// level 1, and a sound pack in the night style.</summary>
-    public static bool IsDarkStage(GameManager gm) =>
-        gm.curLevelIndex == 1 || (gm.curLevelIndex >= 0 && gm.curLevelIndex < gm.levels.Count && gm.levels[gm.curLevelIndex].style == "dark");
+    public static bool IsDarkStage(GameManager gm) => IsDarkStage(gm.levels, gm.curLevelIndex);
+
+    /// <summary>Whether level <paramref name="index"/> of these templates is played on the dark stage.</summary>
+    public static bool IsDarkStage(IReadOnlyList<Level> levels, int index) =>
+        index == 1 || (index >= 0 && index < levels.Count && levels[index].style == "dark");
 }
