@@ -46,7 +46,7 @@ public static class BootScene
         Screens.Build(setup);
         MixScreens.BuildManager(setup);
         BuildLoadingScreen(setup.Art);
-        SceneArt.Attach(setup.Art);
+        SceneArt.Attach(setup.Art, gm);
     }
 
     static void BuildLoadingScreen(StageArt art)

@@ -17,17 +17,22 @@ public sealed class SceneArt
     public const string SharedGroup = "shared", LevelGroup = "level", MenuGroup = "menu";
 
     readonly StageArt art;
+    readonly GameManager gm;
     /// <summary>The level whose pictures the level group holds; -1 when none.</summary>
     int held = -1;
     /// <summary>The level chosen and not yet entered; -1 when none.</summary>
     int chosen = -1;
 
-    SceneArt(StageArt art) { this.art = art; }
+    SceneArt(StageArt art, GameManager gm)
+    {
+        this.art = art;
+        this.gm = gm;
+    }
 
     /// <summary>Lists the shared pictures now and follows the runtime's level switch for the level's.</summary>
-    public static void Attach(StageArt art)
+    public static void Attach(StageArt art, GameManager gm)
     {
-        var keeper = new SceneArt(art);
+        var keeper = new SceneArt(art, gm);
         Runtime.Require().Platform.Sprites.Set(SharedGroup, Shared(art));
         keeper.OnMenu();
         var levels = LevelSwitch.ins;
@@ -36,11 +41,10 @@ public sealed class SceneArt
         levels.Left += keeper.Left;
     }
 
-    /// <summary>What the menu, the screens and every level's stage draw (not the boot's loading bar,
-    /// which is on screen before anything could be made ahead).</summary>
+    /// <summary>What the boot, the menu, the screens and every level's stage draw.</summary>
     public static IEnumerable<Sprite> Shared(StageArt art) =>
-        art.sp.SelectMany(x => x).Concat(art.icons).Concat(art.speakers)
-           .Concat([art.lockBadge, art.backgroundNormal])
+        new[] { art.loadingFrame, art.loadingFill, art.backgroundNormal }
+           .Concat(art.sp.SelectMany(x => x)).Concat(art.icons).Concat(art.speakers).Append(art.lockBadge)
            .Concat(art.muteSprites).Concat(art.aloneSprites).Concat(art.removeSprites)
            .Concat([art.panel, art.button, art.roundButton, art.loopRing, art.loopRingFill])
            .Concat(art.glyphs.Values).Concat(art.ratingStars).Concat([art.dropGlow, art.waitBadge]);
@@ -60,7 +64,7 @@ public sealed class SceneArt
 
     IEnumerable<Sprite> Backdrops()
     {
-        var templates = GameManager.ins.levels;
+        var templates = gm.levels;
         return templates.Select((level, i) => BackdropOf(art, level, Level.IsDarkStage(templates, i)));
     }
 
@@ -68,7 +72,7 @@ public sealed class SceneArt
 
     void Hold(int level)
     {
-        var templates = GameManager.ins.levels;
+        var templates = gm.levels;
         if (level == held || level < 0 || level >= templates.Count) return;
         held = level;
         var sprites = Runtime.Require().Platform.Sprites;
