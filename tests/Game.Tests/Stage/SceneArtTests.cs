@@ -1,6 +1,7 @@
 // The pictures a window prepares ahead: whatever the menu, a pop-up panel and a dark level's stage
 // draw was listed before it was drawn (a picture missed would be rasterised on the frame that shows
 // it), and a level left, or passed over for another, has its own pictures listed no more.
+
 namespace MixCrew.Game.Tests.Stage;
 
 public class SceneArtTests
