@@ -1,21 +1,34 @@
-// NativeHeap: hands the C heap's free memory back to the system. Each thread that allocates gets its
-// own glibc arena, and the sprite workers' arenas keep what Skia and the freed pixel buffers used
-// (about 15 MB over a run) unless they are trimmed; elsewhere there is nothing to do.
+// NativeHeap: keeps the C heap of a window run small. glibc serves a large block from its heap once a
+// block that size was freed (its mmap threshold rises), and every thread that allocates has an arena
+// of its own; so the sprite workers' pixel buffers and Skia's scratch stayed resident after they were
+// freed (about 30 MB over a run, measured). With the threshold fixed, large blocks are mapped and
+// unmapped on their own, and the heaps' free memory is handed back when the workers run out of work.
+// Elsewhere (not glibc) there is nothing to do.
 using System.Runtime.InteropServices;
 
 namespace MixCrew.Desktop;
 
 internal static partial class NativeHeap
 {
+    const int MmapThreshold = -3; // mallopt's M_MMAP_THRESHOLD
     static bool unavailable = !OperatingSystem.IsLinux();
 
     [LibraryImport("libc", EntryPoint = "malloc_trim")]
     private static partial int MallocTrim(nuint pad);
 
-    public static void Trim()
+    [LibraryImport("libc", EntryPoint = "mallopt")]
+    private static partial int MallOpt(int param, int value);
+
+    /// <summary>Blocks from 128 KiB up get mappings of their own, returned to the system when freed.</summary>
+    public static void MapLargeBlocks() => Call(() => MallOpt(MmapThreshold, 128 * 1024));
+
+    /// <summary>Hands the heaps' free memory back to the system.</summary>
+    public static void Trim() => Call(() => MallocTrim(0));
+
+    static void Call(Func<int> call)
     {
         if (unavailable) return;
-        try { MallocTrim(0); }
+        try { call(); }
         catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException) { unavailable = true; } // not glibc (musl)
     }
 }

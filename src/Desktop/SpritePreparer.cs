@@ -34,6 +34,7 @@ internal sealed class SpritePreparer : IDisposable
 
     public SpritePreparer(int workers)
     {
+        NativeHeap.MapLargeBlocks();
         this.workers = new Thread[Math.Max(1, workers)];
         for (var i = 0; i < this.workers.Length; i++)
         {
