@@ -1,5 +1,6 @@
 // GameContent: everything the content folder yields, as engine objects: per level its loop period,
-// one sound (clip, playAfter, timeDelay, dance) and one look per icon number; and the stage's own
+// one sound (clip, playAfter, timeDelay, dance) and one look per icon number, the clips decoded only
+// while the level is wanted (LevelClips); and the stage's own
 // pictures (characters normal and dark, tray icons, lock badge, backgrounds, speakers, control bar
 // buttons, screen widgets). The scene builders copy these into the level templates and the stage.
 

@@ -103,14 +103,22 @@ public sealed class SoundCache
         var path = PathOf(key);
         if (!File.Exists(path)) return null;
         var f = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
-        Span<byte> head = stackalloc byte[HeadBytes];
-        if (f.Length >= HeadBytes)
+        try
         {
-            f.ReadExactly(head);
-            width = BitConverter.ToInt32(head[(Magic.Length + 4)..]);
-            if (head[..Magic.Length].SequenceEqual(Magic) && BitConverter.ToInt32(head[Magic.Length..]) == expectedSamples
-                && width is 2 or 4 && !(floatsOnly && width != 4) && f.Length == HeadBytes + (long)width * expectedSamples)
-                return f;
+            Span<byte> head = stackalloc byte[HeadBytes];
+            if (f.Length >= HeadBytes)
+            {
+                f.ReadExactly(head);
+                width = BitConverter.ToInt32(head[(Magic.Length + 4)..]);
+                if (head[..Magic.Length].SequenceEqual(Magic) && BitConverter.ToInt32(head[Magic.Length..]) == expectedSamples
+                    && width is 2 or 4 && !(floatsOnly && width != 4) && f.Length == HeadBytes + (long)width * expectedSamples)
+                    return f;
+            }
+        }
+        catch
+        {
+            f.Dispose();
+            throw;
         }
         f.Dispose();
         return null;
