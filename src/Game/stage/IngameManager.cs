@@ -83,6 +83,7 @@ public class IngameManager : MonoBehaviour
     {
         var gm = GameManager.ins;
         curLevel = Instantiate(gm.levels[gm.curLevelIndex]);
+        curLevel.TakeClips();
         enteredLevel = gm.curLevelIndex;
         LevelSwitch.ins.Enter(enteredLevel);
     }
