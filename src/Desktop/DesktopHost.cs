@@ -127,6 +127,7 @@ public sealed class DesktopHost : IHostPlatform, IDisposable
         var fit = options.FitToMonitor;
         window = new WindowControl(fit && options.MemoryDir != null ? new WindowMemory(options.MemoryDir, rt.Log) : null, fit, options.Width, options.Height);
         window.Place();
+        NativeHeap.MapLargeBlocks(); // before the sprite workers allocate
         textures = new TextureCache(rt.Log, rt.Platform.Sprites);
         fonts = new FontCache(options.FontDir, rt.Log, options.MemoryDir);
         renderer = new Renderer(textures, fonts);

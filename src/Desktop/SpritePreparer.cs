@@ -34,7 +34,6 @@ internal sealed class SpritePreparer : IDisposable
 
     public SpritePreparer(int workers)
     {
-        NativeHeap.MapLargeBlocks();
         this.workers = new Thread[Math.Max(1, workers)];
         for (var i = 0; i < this.workers.Length; i++)
         {
