@@ -484,6 +484,9 @@ public sealed partial class Runtime : IDisposable
             if (mb.isActiveAndEnabled) Call(mb, static b => b.OnApplicationQuit(), "OnApplicationQuit");
         Platform.RaiseQuitting();
         Store.Save();
+        // The saves are written off the main thread; the quit is the one place that waits for them.
+        if (!Store.Flush())
+            Log.Warning($"prefs: the last save of {Store.FilePath} was still being written {Store.FlushLimit.TotalSeconds:0.#} s into the quit; the file holds it or the save before it");
         Log.Info("quit");
         HasQuit = true;
     }
@@ -492,6 +495,7 @@ public sealed partial class Runtime : IDisposable
     {
         if (disposed) return;
         disposed = true;
+        Store.Flush(); // a save not followed by a quit still reaches the disk
         Log.Dispose();
         Mixer.Dispose();
         Registry.Clear();
