@@ -338,7 +338,8 @@ public sealed partial class Runtime : IDisposable
 
     /// <summary>Behaviours in wake order, for broadcasts and dumps.</summary>
     internal IReadOnlyList<MonoBehaviour> Behaviours => behaviours;
-    internal IReadOnlyList<GameObject> Objects => objects;
+    /// <summary>Every object in the world, shown or not (dumps, and tests that look over a whole scene).</summary>
+    public IReadOnlyList<GameObject> Objects => objects;
 
     internal void Call(MonoBehaviour mb, Action<MonoBehaviour> f, string what)
     {
