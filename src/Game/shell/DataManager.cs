@@ -16,8 +16,6 @@ public sealed class DataManager : MonoBehaviour
     public const string PLAYER_DATA = "PLAYER_DATA";
     public const string PLAYER_DATA_UNREADABLE = "PLAYER_DATA_unreadable";
 
-    static readonly JsonSerializerOptions json = new() { IncludeFields = true };
-
     public override void Awake()
     {
         ins = this;
@@ -85,7 +83,7 @@ public sealed class DataManager : MonoBehaviour
     }
 
     /// <summary>The record's stored form: compact JSON, one member per field in declaration order.</summary>
-    public static string Serialize(PlayerData d) => JsonSerializer.Serialize(d, json);
+    public static string Serialize(PlayerData d) => JsonSerializer.Serialize(d, PlayerDataJson.Default.PlayerData);
 
     public void SaveData()
     {
