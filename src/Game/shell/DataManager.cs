@@ -20,7 +20,12 @@ public sealed class DataManager : MonoBehaviour
     {
         ins = this;
         DontDestroyOnLoad(gameObject);
+        // The serializer's first use costs about 10 ms of start-up (JIT, caches) that would fall on the
+        // frame that loads "Home", the first save; one throwaway record on a worker pays it during the boot.
+        if (Interlocked.Exchange(ref serializerWarmed, 1) == 0) Task.Run(() => Serialize(new PlayerData()));
     }
+
+    static int serializerWarmed;
 
     public void LoadData()
     {
