@@ -485,7 +485,7 @@ public sealed partial class Runtime : IDisposable
             if (mb.isActiveAndEnabled) Call(mb, static b => b.OnApplicationQuit(), "OnApplicationQuit");
         Platform.RaiseQuitting();
         Store.Save();
-        // The saves are written off the main thread; the quit is the one place that waits for them.
+        // Saves are written off the main thread; the quit waits for the last one, within a bound.
         if (!Store.Flush())
             Log.Warning($"prefs: the last save of {Store.FilePath} was still being written {Store.FlushLimit.TotalSeconds:0.#} s into the quit; the file holds it or the save before it");
         Log.Info("quit");
