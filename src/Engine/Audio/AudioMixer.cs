@@ -133,11 +133,15 @@ public sealed class AudioMixer : IDisposable
     readonly AlignedBlock otherL = new(BlockFrames), otherR = new(BlockFrames);
     readonly AlignedBlock stageBlock = new(BlockFrames * Channels);
     float[]? stageChunk;        // clock mode: the tap's frames of the chunk being rendered
-    bool stageToRing;           // device mode, this block: the tap's frames go to stageRing
+    SampleRing? stageDest;      // device mode, this block: the ring the tap's frames go to (null: none)
     bool stageInRing;           // ... and were written straight into its room (else into stageBlock)
-    SampleRing? stageRing;      // device mode: the tap's blocks that differ from the master's
-    readonly CommandRing<FrameRange> apartRanges = new(CommandCapacity); // device mode: where they are
+    SampleRing? stageRing;      // device mode: the tap's blocks that differ from the master's, while a sink hears the master
+    readonly CommandRing<TapRun> tapRuns = new(CommandCapacity); // device mode: where the tap's frames are, from which frame on
+    TapKind renderKind;         // sound thread: the kind of the last run queued
+    long unqueuedFrom = -1;     // ... and the first frame of a run tapRuns had no room for, until it has
+    TapKind drainKind;          // main thread: the kind of the run at sinkFrame
     volatile bool stageTap;
+    volatile bool masterHeard;  // a sink hears the master: the master ring must hold it in every block
 
     long samplesRendered, lateStarts, droppedVoices, lostFrames;
     int activeVoices;
@@ -219,9 +223,15 @@ public sealed class AudioMixer : IDisposable
         if (disposed) throw new ObjectDisposedException(nameof(AudioMixer));
         sink.Open(deviceDriven ? sinkFrame : SamplesRendered);
         sinks.Add(sink);
+        masterHeard = true;
     }
 
-    public bool RemoveSink(IAudioSink sink) => sinks.Remove(sink);
+    public bool RemoveSink(IAudioSink sink)
+    {
+        var removed = sinks.Remove(sink);
+        masterHeard = sinks.Count > 0;
+        return removed;
+    }
 
     /// <summary>Adds a sink that hears only the Stage bus, from the current output position on (main
     /// thread). The tap takes effect from the sound thread's next block; frames before that reach the
@@ -269,6 +279,7 @@ public sealed class AudioMixer : IDisposable
             {
                 // A failing recording must not take the game's sound down with it: say so once and drop it.
                 to.RemoveAt(i--);
+                masterHeard = sinks.Count > 0;
                 var text = $"audio output {Describe(s)} failed and was closed: {ex.Message}";
                 if (disposed || Runtime.Current == null) Console.Error.WriteLine(text); // the log closes before the mixer
                 else Runtime.Current.Log.Error(text);
@@ -287,37 +298,81 @@ public sealed class AudioMixer : IDisposable
         {
             var n = (int)Math.Min(ChunkFrames, end - sinkFrame);
             var span = chunk.AsSpan(0, n * Channels);
-            lostFrames += ring.Read(sinkFrame, span);
+            var lost = ring.Read(sinkFrame, span);
+            lostFrames += lost;
+            TellLost(sinks, sinkFrame, lost);
+            TellLost(stageSinks, sinkFrame, lost);
+            var tapped = stageSinks.Count > 0 && stageRing != null;
+            var stage = tapped ? stageChunk.AsSpan(0, n * Channels) : Span<float>.Empty;
+            if (tapped) span.CopyTo(stage);
+            LayApartBlocks(sinkFrame, span, stage);
             if (sinks.Count > 0) WriteSinks(span);
-            if (stageSinks.Count > 0 && stageRing != null)
-            {
-                LayApartBlocks(sinkFrame, span);
-                WriteSinks(stageSinks, span);
-            }
+            if (tapped) WriteSinks(stageSinks, stage);
             sinkFrame += n;
         }
     }
 
-    /// <summary>Lays the tap's own frames over the master's where they differ, within [from, from + span).</summary>
-    void LayApartBlocks(long from, Span<float> span)
+    /// <summary>Tells sinks that frames [from, from + frames) of their next Write are silence standing in for lost ones.</summary>
+    static void TellLost(List<IAudioSink> to, long from, long frames)
     {
-        var to = from + span.Length / Channels;
-        while (apartRanges.TryPeek(out var r) && r.start < to)
+        if (frames <= 0) return;
+        foreach (var s in to) s.Lost(from, frames);
+    }
+
+    /// <summary>Within [from, from + master's frames): lays the tap's own frames over the master's copy
+    /// in stage (empty: no stage sink) where they differ, and takes the stage's frames out of the
+    /// master where the master ring carried them instead.</summary>
+    void LayApartBlocks(long from, Span<float> master, Span<float> stage)
+    {
+        var to = from + master.Length / Channels;
+        for (var a = from; a < to;)
         {
-            var a = Math.Max(r.start, from);
-            var b = Math.Min(r.end, to);
-            if (b > a)
+            // Every run starting before the master ring's end was queued before that end was published.
+            var b = to;
+            if (tapRuns.TryPeek(out var next))
             {
-                var over = span.Slice((int)(a - from) * Channels, (int)(b - a) * Channels);
-                stageRing!.Read(a, over);
-                LimitInPlace(over); // the sound thread sent the stage's sum unlimited
+                if (next.start <= a)
+                {
+                    drainKind = next.kind;
+                    tapRuns.TryPop(out _);
+                    continue;
+                }
+                b = Math.Min(to, next.start);
             }
-            if (r.end > to) break; // the rest belongs to the next chunk
-            apartRanges.TryPop(out _);
+            LayRun(drainKind, a, b, master.Slice((int)(a - from) * Channels, (int)(b - a) * Channels),
+                stage.IsEmpty ? stage : stage.Slice((int)(a - from) * Channels, (int)(b - a) * Channels));
+            a = b;
         }
     }
 
-    readonly record struct FrameRange(long start, long end);
+    void LayRun(TapKind kind, long a, long b, Span<float> master, Span<float> stage)
+    {
+        if (kind == TapKind.InMaster)
+        {
+            // Rendered while no sink heard the master: a sink added since has silence there.
+            master.Clear();
+            if (sinks.Count > 0) lostFrames += b - a;
+            TellLost(sinks, a, b - a);
+        }
+        if (stage.IsEmpty || kind == TapKind.Together) return;
+        if (kind == TapKind.Unqueued)
+        {
+            stage.Clear();
+            TellLost(stageSinks, a, b - a);
+            return;
+        }
+        if (kind == TapKind.Apart) TellLost(stageSinks, a, stageRing!.Read(a, stage));
+        LimitInPlace(stage); // the sound thread sent the stage's sum unlimited
+    }
+
+    /// <summary>Where the tap's frames of a run of blocks are: the master's own (the two are equal, or no
+    /// tap), the stage ring, the master ring in place of the master's (no sink heard it), or nowhere
+    /// (blocks rendered while tapRuns had no room to say where they went).</summary>
+    enum TapKind : byte { Together, Apart, InMaster, Unqueued }
+
+    /// <summary>From frame start on, until the next run, the tap's frames are of this kind. Queued only
+    /// where the kind changes, so a long stretch of apart blocks costs the sound thread one entry.</summary>
+    readonly record struct TapRun(long start, TapKind kind);
 
     void ReportDrops()
     {
@@ -397,6 +452,7 @@ public sealed class AudioMixer : IDisposable
         var blockStart = Interlocked.Read(ref samplesRendered);
         var done = 0;
         var tap = stageTap; // one decision per call, so a chunk's stage frames are all there or none
+        var heard = masterHeard;
         while (done < frames)
         {
             var n = Math.Min(BlockFrames, frames - done);
@@ -405,27 +461,33 @@ public sealed class AudioMixer : IDisposable
             var next = ApplyDue(blockStart);
             if (next - blockStart < n) n = (int)(next - blockStart);
             var block = output.Slice(done * Channels, n * Channels);
-            stageToRing = toRing && stageRing != null;
+            // With no sink hearing the master, an apart block's master ring slot carries the stage's
+            // frames instead: the player's are only the device's, and the tap then stores no more than
+            // a block without it.
+            stageDest = toRing && stageRing != null ? heard ? stageRing : recordRing : null;
             stageInRing = false;
             var apart = MixBlock(blockStart, n, block, tap);
-            if (tap)
+            if (tap && !toRing)
             {
-                if (!toRing)
+                var to = stageChunk.AsSpan(done * Channels, n * Channels);
+                (apart ? stageBlock.Span(n * Channels) : block).CopyTo(to);
+                if (apart) LimitInPlace(to);
+            }
+            var stageInMaster = false;
+            if (stageDest != null)
+            {
+                // The run is queued first and the master ring's block published last, so a drain that
+                // sees the block knows where its stage frames are.
+                var kind = !(tap && apart) ? TapKind.Together : stageDest == recordRing ? TapKind.InMaster : TapKind.Apart;
+                if (Queue(blockStart, kind) && kind != TapKind.Together)
                 {
-                    var to = stageChunk.AsSpan(done * Channels, n * Channels);
-                    (apart ? stageBlock.Span(n * Channels) : block).CopyTo(to);
-                    if (apart) LimitInPlace(to);
-                }
-                else if (apart && stageRing != null)
-                {
-                    // Before the master's block is published, so a drain that sees it sees this too.
-                    if (stageInRing) stageRing.Publish(blockStart + n);
-                    else stageRing.Write(blockStart, stageBlock.Span(n * Channels));
-                    apartRanges.TryPush(new FrameRange(blockStart, blockStart + n));
-                    stageRing.Prefetch(blockStart + n, BlockFrames); // the next block most likely travels apart too
+                    if (stageInRing) stageDest.Publish(blockStart + n);
+                    else stageDest.Write(blockStart, stageBlock.Span(n * Channels));
+                    stageDest.Prefetch(blockStart + n, BlockFrames); // the next block most likely travels apart too
+                    stageInMaster = kind == TapKind.InMaster;
                 }
             }
-            if (toRing) recordRing?.Write(blockStart, block);
+            if (toRing && !stageInMaster) recordRing?.Write(blockStart, block);
             blockStart += n;
             done += n;
             Interlocked.Exchange(ref samplesRendered, blockStart);
@@ -505,6 +567,27 @@ public sealed class AudioMixer : IDisposable
         pending[0].channel.Apply(Math.Min(pending[0].at, now), pending[0].gains);
         Array.Copy(pending, 1, pending, 0, --pendingCount);
         pending[pendingCount] = default;
+    }
+
+    /// <summary>Sound thread: true when the drain can learn that the block at start is of this kind.</summary>
+    bool CanQueue(TapKind kind)
+        => unqueuedFrom < 0 && kind == renderKind || tapRuns.Count <= tapRuns.Capacity - (unqueuedFrom < 0 ? 1 : 2);
+
+    /// <summary>Sound thread: the block at start is of this kind. False when tapRuns is full: the tap's
+    /// frames are lost from this block on (its master's frames go to the master ring as they are), which
+    /// the drain is told once there is room.</summary>
+    bool Queue(long start, TapKind kind)
+    {
+        if (!CanQueue(kind))
+        {
+            if (unqueuedFrom < 0) unqueuedFrom = start;
+            return false;
+        }
+        if (unqueuedFrom >= 0) tapRuns.TryPush(new TapRun(unqueuedFrom, TapKind.Unqueued));
+        if (unqueuedFrom >= 0 || kind != renderKind) tapRuns.TryPush(new TapRun(start, kind));
+        unqueuedFrom = -1;
+        renderKind = kind;
+        return true;
     }
 
     /// <summary>Frees the slots of voices stopped before they began (a replaced or stopped pending voice).</summary>
@@ -646,13 +729,14 @@ public sealed class AudioMixer : IDisposable
         return others;
     }
 
-    /// <summary>Where the tap's frames of this block go: in device mode straight into the stage ring's
-    /// room when it does not wrap there (the one copy the tap costs the sound thread), else stageBlock.</summary>
+    /// <summary>Where the tap's frames of this block go: in device mode straight into its ring's room
+    /// when it does not wrap there and the block's range can be queued (the one copy the tap costs the
+    /// sound thread), else stageBlock.</summary>
     Span<float> StageTarget(long blockStart, int n)
     {
-        if (stageToRing)
+        if (stageDest != null && CanQueue(stageDest == recordRing ? TapKind.InMaster : TapKind.Apart))
         {
-            var room = stageRing!.Room(blockStart, n);
+            var room = stageDest.Room(blockStart, n);
             if (!room.IsEmpty) { stageInRing = true; return room; }
         }
         return stageBlock.Span(n * Channels);
