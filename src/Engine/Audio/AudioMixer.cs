@@ -136,10 +136,11 @@ public sealed class AudioMixer : IDisposable
     SampleRing? stageDest;      // device mode, this block: the ring the tap's frames go to (null: none)
     bool stageInRing;           // ... and were written straight into its room (else into stageBlock)
     SampleRing? stageRing;      // device mode: the tap's blocks that differ from the master's, while a sink hears the master
-    readonly CommandRing<TapRun> tapRuns = new(CommandCapacity); // device mode: where the tap's frames are, from which frame on
+    readonly CommandRing<TapRun> tapRuns;  // device mode: where the tap's frames are, from which frame on
     TapKind renderKind;         // sound thread: the kind of the last run queued
     long unqueuedFrom = -1;     // ... and the first frame of a run tapRuns had no room for, until it has
     TapKind drainKind;          // main thread: the kind of the run at sinkFrame
+    long masterToldUntil, stageToldUntil; // main thread: the end of the lost frames each side's sinks were told of
     volatile bool stageTap;
     volatile bool masterHeard;  // a sink hears the master: the master ring must hold it in every block
 
@@ -148,6 +149,12 @@ public sealed class AudioMixer : IDisposable
     long droppedReported;
     volatile bool deviceDriven;
     bool disposed;
+
+    public AudioMixer() : this(CommandCapacity) { }
+
+    /// <param name="tapRunCapacity">How many changes of where the stage tap's frames are may wait for
+    /// the main thread (a power of two; tests make it small).</param>
+    internal AudioMixer(int tapRunCapacity) => tapRuns = new(tapRunCapacity);
 
     /// <summary>Frames rendered so far (frame 0 = game time 0). Safe to read from any thread.</summary>
     public long SamplesRendered => Interlocked.Read(ref samplesRendered);
@@ -300,8 +307,8 @@ public sealed class AudioMixer : IDisposable
             var span = chunk.AsSpan(0, n * Channels);
             var lost = ring.Read(sinkFrame, span);
             lostFrames += lost;
-            TellLost(sinks, sinkFrame, lost);
-            TellLost(stageSinks, sinkFrame, lost);
+            TellLost(sinks, sinkFrame, sinkFrame + lost, ref masterToldUntil);
+            TellLost(stageSinks, sinkFrame, sinkFrame + lost, ref stageToldUntil);
             var tapped = stageSinks.Count > 0 && stageRing != null;
             var stage = tapped ? stageChunk.AsSpan(0, n * Channels) : Span<float>.Empty;
             if (tapped) span.CopyTo(stage);
@@ -312,11 +319,15 @@ public sealed class AudioMixer : IDisposable
         }
     }
 
-    /// <summary>Tells sinks that frames [from, from + frames) of their next Write are silence standing in for lost ones.</summary>
-    static void TellLost(List<IAudioSink> to, long from, long frames)
+    /// <summary>Tells sinks that frames [a, b) of their next Write are silence standing in for lost ones,
+    /// less those they were told of already (a frame can be lost both ways); returns how many were new.</summary>
+    static long TellLost(List<IAudioSink> to, long a, long b, ref long toldUntil)
     {
-        if (frames <= 0) return;
-        foreach (var s in to) s.Lost(from, frames);
+        a = Math.Max(a, toldUntil);
+        if (b <= a) return 0;
+        foreach (var s in to) s.Lost(a, b - a);
+        toldUntil = b;
+        return b - a;
     }
 
     /// <summary>Within [from, from + master's frames): lays the tap's own frames over the master's copy
@@ -325,10 +336,13 @@ public sealed class AudioMixer : IDisposable
     void LayApartBlocks(long from, Span<float> master, Span<float> stage)
     {
         var to = from + master.Length / Channels;
+        var gap = Volatile.Read(ref unqueuedFrom); // read after the ring's end and before the runs
         for (var a = from; a < to;)
         {
-            // Every run starting before the master ring's end was queued before that end was published.
+            // Every run starting before the master ring's end was queued before that end was published,
+            // except from a gap on, where the sound thread could queue nothing yet.
             var b = to;
+            var kind = drainKind;
             if (tapRuns.TryPeek(out var next))
             {
                 if (next.start <= a)
@@ -339,7 +353,12 @@ public sealed class AudioMixer : IDisposable
                 }
                 b = Math.Min(to, next.start);
             }
-            LayRun(drainKind, a, b, master.Slice((int)(a - from) * Channels, (int)(b - a) * Channels),
+            else if (gap >= 0 && gap < to)
+            {
+                if (a < gap) b = gap;
+                else kind = TapKind.Unqueued;
+            }
+            LayRun(kind, a, b, master.Slice((int)(a - from) * Channels, (int)(b - a) * Channels),
                 stage.IsEmpty ? stage : stage.Slice((int)(a - from) * Channels, (int)(b - a) * Channels));
             a = b;
         }
@@ -351,17 +370,17 @@ public sealed class AudioMixer : IDisposable
         {
             // Rendered while no sink heard the master: a sink added since has silence there.
             master.Clear();
-            if (sinks.Count > 0) lostFrames += b - a;
-            TellLost(sinks, a, b - a);
+            var told = TellLost(sinks, a, b, ref masterToldUntil);
+            if (sinks.Count > 0) lostFrames += told;
         }
         if (stage.IsEmpty || kind == TapKind.Together) return;
         if (kind == TapKind.Unqueued)
         {
             stage.Clear();
-            TellLost(stageSinks, a, b - a);
+            TellLost(stageSinks, a, b, ref stageToldUntil);
             return;
         }
-        if (kind == TapKind.Apart) TellLost(stageSinks, a, stageRing!.Read(a, stage));
+        if (kind == TapKind.Apart) TellLost(stageSinks, a, a + stageRing!.Read(a, stage), ref stageToldUntil);
         LimitInPlace(stage); // the sound thread sent the stage's sum unlimited
     }
 
@@ -580,12 +599,12 @@ public sealed class AudioMixer : IDisposable
     {
         if (!CanQueue(kind))
         {
-            if (unqueuedFrom < 0) unqueuedFrom = start;
+            if (unqueuedFrom < 0) Volatile.Write(ref unqueuedFrom, start);
             return false;
         }
         if (unqueuedFrom >= 0) tapRuns.TryPush(new TapRun(unqueuedFrom, TapKind.Unqueued));
         if (unqueuedFrom >= 0 || kind != renderKind) tapRuns.TryPush(new TapRun(start, kind));
-        unqueuedFrom = -1;
+        Volatile.Write(ref unqueuedFrom, -1); // after the runs that tell of the gap
         renderKind = kind;
         return true;
     }
