@@ -45,12 +45,17 @@
 // nothing the player hears. While one is, the bus between the two is the tap's sum: it goes through
 // the same limiter to the stage sinks, on the same frame numbers as the master. With no other voice
 // sounding, the two are equal sample for sample. In device mode only the blocks where they differ
-// travel through a ring of their own (their frame ranges through a second one), as the stage's sum
-// before the limiter, interleaved straight into the ring: the drain limits them and hands the stage
-// sinks the master's frames with those blocks laid over them. So the sound thread copies nothing more
-// while no other voice sounds, and only the stage's block while one does; the tap's limiter pass runs
-// on the main thread. (Another voice feeding the room is the one exception to the single bus: it is
-// summed apart, as the room must hear every send before its tail joins the stage's sum.)
+// ("apart") travel on their own, as the stage's sum before the limiter, interleaved straight into a
+// ring: while no sink hears the master (the game's usual case: only --record adds one) into the
+// master ring's slot of that block, in place of the master's frames, which the device alone needs;
+// while one does, into a ring of their own. A third, small ring tells the drain where the tap's frames
+// are from which frame on, written only where that changes. The drain limits the apart blocks and hands
+// the stage sinks the master's frames with those blocks laid over them. So the sound thread stores no
+// more with a recording than without while no sink hears the master (a ring of their own costs a block
+// of stores into memory last touched seconds earlier), and the tap's limiter pass runs on the main
+// thread. Frames lost on the way reach every sink as silence, and the sink is told which (IAudioSink.Lost).
+// (Another voice feeding the room is the one exception to the single bus: it is summed apart, as the
+// room must hear every send before its tail joins the stage's sum.)
 using System.Runtime.CompilerServices;
 
 namespace MixCrew.Engine;
@@ -171,7 +176,8 @@ public sealed class AudioMixer : IDisposable
     /// <summary>Voice requests refused because MaxVoices were already in use.</summary>
     public long DroppedVoices => Interlocked.Read(ref droppedVoices);
 
-    /// <summary>Device-mode frames the sinks missed because the main thread fell a whole ring behind (written as silence).</summary>
+    /// <summary>Device-mode frames the sinks missed, written to them as silence: the main thread fell a whole
+    /// ring behind, or a sink added while the stage tap's frames held the master's place found none there.</summary>
     public long LostSinkFrames => lostFrames;
 
     /// <summary>Commands sent and not yet taken in by the renderer (main thread).</summary>
@@ -223,7 +229,8 @@ public sealed class AudioMixer : IDisposable
 
     // Sinks
 
-    /// <summary>Adds a sink; it receives every frame from the current output position on.</summary>
+    /// <summary>Adds a sink; it receives every frame from the current output position on (in device mode
+    /// with the stage tap on, the frames the device rendered before it knew of the sink reach it as lost).</summary>
     public void AddSink(IAudioSink sink)
     {
         ArgumentNullException.ThrowIfNull(sink);
