@@ -490,7 +490,7 @@ public sealed class AudioMixer : IDisposable
             // With no sink hearing the master, an apart block's master ring slot carries the stage's
             // frames instead: the player's are only the device's, and the tap then stores no more than
             // a block without it.
-            stageDest = toRing && stageRing != null ? heard ? stageRing : recordRing : null;
+            stageDest = toRing && stageRing != null ? (heard ? stageRing : recordRing) : null;
             stageInRing = false;
             var apart = MixBlock(blockStart, n, block, tap);
             if (tap && !toRing)
@@ -609,9 +609,13 @@ public sealed class AudioMixer : IDisposable
             if (unqueuedFrom < 0) Volatile.Write(ref unqueuedFrom, start);
             return false;
         }
-        if (unqueuedFrom >= 0) tapRuns.TryPush(new TapRun(unqueuedFrom, TapKind.Unqueued));
-        if (unqueuedFrom >= 0 || kind != renderKind) tapRuns.TryPush(new TapRun(start, kind));
-        Volatile.Write(ref unqueuedFrom, -1); // after the runs that tell of the gap
+        if (unqueuedFrom >= 0)
+        {
+            tapRuns.TryPush(new TapRun(unqueuedFrom, TapKind.Unqueued));
+            tapRuns.TryPush(new TapRun(start, kind));
+            Volatile.Write(ref unqueuedFrom, -1); // after the runs that tell of the gap
+        }
+        else if (kind != renderKind) tapRuns.TryPush(new TapRun(start, kind));
         renderKind = kind;
         return true;
     }
@@ -756,7 +760,7 @@ public sealed class AudioMixer : IDisposable
     }
 
     /// <summary>Where the tap's frames of this block go: in device mode straight into its ring's room
-    /// when it does not wrap there and the block's range can be queued (the one copy the tap costs the
+    /// when it does not wrap there and the drain can be told it is there (the one copy the tap costs the
     /// sound thread), else stageBlock.</summary>
     Span<float> StageTarget(long blockStart, int n)
     {
