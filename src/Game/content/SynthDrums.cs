@@ -1,11 +1,9 @@
 // SynthDrums: the drum instruments (kick, snare, clap, hat, shaker, tom, rim, cowbell).
-using System.Runtime.CompilerServices;
 
 namespace MixCrew.Game.Content;
 
 public static partial class Synthesizer
 {
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void Kick(Voice v)
     {
         var r = v.R;
@@ -23,7 +21,6 @@ public static partial class Synthesizer
         }
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void Snare(Voice v)
     {
         var r = v.R;
@@ -39,7 +36,6 @@ public static partial class Synthesizer
         }
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void Clap(Voice v)
     {
         var r = v.R;
@@ -58,7 +54,6 @@ public static partial class Synthesizer
 
     static readonly double[] MetalHz = [205.3, 304.4, 369.6, 522.7, 540.0, 800.0];
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void Hat(Voice v)
     {
         var r = v.R;
@@ -81,7 +76,6 @@ public static partial class Synthesizer
         }
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void Shaker(Voice v)
     {
         var r = v.R;
@@ -96,7 +90,6 @@ public static partial class Synthesizer
         }
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void Tom(Voice v)
     {
         var r = v.R;
@@ -114,7 +107,6 @@ public static partial class Synthesizer
         }
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void Rim(Voice v)
     {
         var r = v.R;
@@ -128,7 +120,6 @@ public static partial class Synthesizer
         }
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void Cowbell(Voice v)
     {
         var r = v.R;

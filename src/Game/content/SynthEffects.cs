@@ -1,11 +1,9 @@
 // SynthEffects: the effect instruments (riser, zap, scratch, stab, sweep).
-using System.Runtime.CompilerServices;
 
 namespace MixCrew.Game.Content;
 
 public static partial class Synthesizer
 {
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void Riser(Voice v)
     {
         var r = v.R;
@@ -24,7 +22,6 @@ public static partial class Synthesizer
         }
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void Zap(Voice v)
     {
         var r = v.R;
@@ -41,7 +38,6 @@ public static partial class Synthesizer
         }
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void Scratch(Voice v)
     {
         var r = v.R;
@@ -74,7 +70,6 @@ public static partial class Synthesizer
         }
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void Stab(Voice v)
     {
         var r = v.R;
@@ -93,7 +88,6 @@ public static partial class Synthesizer
         }
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void Sweep(Voice v)
     {
         var r = v.R;

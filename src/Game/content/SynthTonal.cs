@@ -1,11 +1,9 @@
 // SynthTonal: the tonal instruments (bass, keys, pad, lead, pluck, bell).
-using System.Runtime.CompilerServices;
 
 namespace MixCrew.Game.Content;
 
 public static partial class Synthesizer
 {
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void Bass(Voice v)
     {
         var r = v.R;
@@ -25,7 +23,6 @@ public static partial class Synthesizer
         }
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void Keys(Voice v)
     {
         var r = v.R;
@@ -45,7 +42,6 @@ public static partial class Synthesizer
         }
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void Pad(Voice v)
     {
         var r = v.R;
@@ -68,7 +64,6 @@ public static partial class Synthesizer
         }
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void Lead(Voice v)
     {
         var r = v.R;
@@ -101,7 +96,6 @@ public static partial class Synthesizer
         }
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void Pluck(Voice v)
     {
         var r = v.R;
@@ -131,7 +125,6 @@ public static partial class Synthesizer
         }
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void Bell(Voice v)
     {
         var r = v.R;

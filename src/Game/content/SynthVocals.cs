@@ -1,5 +1,4 @@
 // SynthVocals: voices by formant filtering (ooh, aah, hum, la, choir) and the vowels they sing.
-using System.Runtime.CompilerServices;
 
 namespace MixCrew.Game.Content;
 
@@ -17,7 +16,6 @@ public static partial class Synthesizer
     };
     static readonly (double f, double bw, double g)[] LiquidL = [(360, 80, 0.9), (1050, 120, 0.15), (2700, 200, 0.08), (3300, 250, 0.04)];
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void Vocal(Voice v, string vowel)
     {
         var r = v.R;

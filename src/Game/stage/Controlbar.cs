@@ -30,15 +30,21 @@ public class Controlbar : MonoBehaviour
         aloneSprites[1].SetActive(isAlone);
     }
 
+    /// <summary>Sets every bar's mute and solo buttons: only <paramref name="muted"/> shows muted and
+    /// only <paramref name="solo"/> shows solo (null: none).</summary>
+    static void ShowBars(Controlbar? muted, Controlbar? solo)
+    {
+        foreach (var bar in IngameManager.ins.controlBars)
+        {
+            bar.Mute(bar == muted);
+            bar.Alone(bar == solo);
+        }
+    }
+
     public void Mute_Btn()
     {
         var stage = IngameManager.ins;
-        foreach (var bar in stage.controlBars)
-        {
-            bar.Alone(false);
-            if (bar == this) Mute(!mute);
-            else bar.Mute(false);
-        }
+        ShowBars(muted: mute ? null : this, solo: null);
         var own = OwnSound;
         foreach (var s in stage.queueSounds)
             s.Mute(s == own && mute);
@@ -47,12 +53,7 @@ public class Controlbar : MonoBehaviour
     public void Alone_Btn()
     {
         var stage = IngameManager.ins;
-        foreach (var bar in stage.controlBars)
-        {
-            bar.Mute(false);
-            if (bar == this) Alone(!alone);
-            else bar.Alone(false);
-        }
+        ShowBars(muted: null, solo: alone ? null : this);
         var own = OwnSound;
         foreach (var s in stage.queueSounds)
         {
