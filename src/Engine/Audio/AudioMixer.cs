@@ -509,7 +509,10 @@ public sealed class AudioMixer : IDisposable
                 {
                     if (stageInRing) stageDest.Publish(blockStart + n);
                     else stageDest.Write(blockStart, stageBlock.Span(n * Channels));
-                    stageDest.Prefetch(blockStart + n, BlockFrames); // the next block most likely travels apart too
+                    // The next block most likely travels apart too. Not in the master ring: its next slot is
+                    // written either way, as it is without a recording (prefetching it there measured from
+                    // 8 % faster to 17 % slower by how warm the ring was; without, the same as no recording).
+                    if (kind == TapKind.Apart) stageDest.Prefetch(blockStart + n, BlockFrames);
                     stageInMaster = kind == TapKind.InMaster;
                 }
             }
