@@ -1,6 +1,8 @@
 // ContentLoadBenchmarks: loading the game's own content as a warm start does it: every level file
-// read and checked, every clip taken from the sound cache, the art built. The cache is filled once
-// in the setup, so an iteration measures what each later launch pays (time and bytes allocated).
+// read and checked, every kept clip taken from the sound cache (a level's own sounds only checked
+// there), the art built; and one level's sounds read from the cache, as choosing the level does on a
+// worker. The cache is filled once in the setup, so an iteration measures what each later launch or
+// level pays (time and bytes allocated).
 //   dotnet run -c Release --project bench -- --filter '*ContentLoad*'
 using BenchmarkDotNet.Attributes;
 using MixCrew.Game.Content;
@@ -12,6 +14,7 @@ namespace MixCrew.Bench;
 public class ContentLoadBenchmarks
 {
     string content = null!, cache = null!;
+    LevelClips park = null!;
 
     [GlobalSetup]
     public void Setup()
@@ -20,11 +23,13 @@ public class ContentLoadBenchmarks
         cache = Path.Combine(Path.GetTempPath(), "mixcrew-bench-cache-" + Guid.NewGuid().ToString("N")[..8]);
         var loaded = ContentLoader.Load(content, cache); // renders once and fills the cache
         // What a load keeps, to set the bytes it allocates against (goal: at most twice this).
-        long kept = loaded.Levels.Sum(l => l.soundPlayers.Sum(p => p.clip.SampleBytes) + l.combos.Sum(c => c.stinger.SampleBytes)
+        long kept = loaded.Levels.Sum(l => l.combos.Sum(c => c.stinger.SampleBytes)
             + (l.music?.SampleBytes ?? 0) + 4L * new[] { l.effects.Click, l.effects.Fail, l.effects.Pop, l.effects.Tick, l.effects.Win }.Sum(e => e.Length));
-        Console.WriteLine($"// clips kept by a load: {kept / 1048576.0:0.00} MB");
+        var levels = loaded.Levels.Select(l => l.clips.Get().Clips.Sum(c => c.SampleBytes)).ToList();
+        Console.WriteLine($"// clips kept by a load: {kept / 1048576.0:0.00} MB; a level's own sounds, read when it is chosen: "
+            + string.Join(", ", levels.Select(b => $"{b / 1048576.0:0.00}")) + " MB");
+        park = loaded.Levels[0].clips;
     }
-
     [GlobalCleanup]
     public void Cleanup()
     {
@@ -33,6 +38,13 @@ public class ContentLoadBenchmarks
 
     [Benchmark(Description = "Content load, warm sound cache")]
     public GameContent WarmLoad() => ContentLoader.Load(content, cache);
+
+    [Benchmark(Description = "A level's sounds, warm sound cache")]
+    public LevelClipSet LevelLoad()
+    {
+        park.Release();
+        return park.Get();
+    }
 
     /// <summary>The repository's content folder, found from the working folder or the benchmark's own.</summary>
     static string FindContent()

@@ -1,6 +1,8 @@
 // ContentLoader: reads and checks every level file of the content folder and every sound pack, then
 // renders all sounds in parallel (or takes them from the sound cache in the data folder), then each
-// level's menu track and interface effects, and builds every sprite. A fault in the built-in content
+// level's menu track and interface effects, and builds every sprite. A level's own sounds are not
+// kept: they are made sure of (rendered into the cache, a file's checks passed) and its LevelClips
+// reads them again while the level is wanted. A fault in the built-in content
 // stops the load with one ContentException naming the file and the field, before anything is shown;
 // a faulty pack is only left out, with a warning.
 //   GameContent ContentLoader.Load(string contentDir, string? cacheDir, IEnumerable<string>? packDirs)
@@ -57,80 +59,27 @@ public static class ContentLoader
         }
         var cache = cacheDir is null ? null : new SoundCache(cacheDir);
 
-        // Every clip to make: each level's sounds, then its combos' stingers.
+        // Every clip to make: each level's sounds, then its combos' stingers. A level's sounds are only
+        // made sure of here (and written to the cache); its level reads them again when it is chosen.
         var sounds = levels.SelectMany((l, li) => l.Sounds.Select(s => new ClipJob(li, $"{s.Icon}_{s.Name}", s.Synth, s.FilePath, s.Field + ".file", s))
                 .Concat(l.Combos.Select(c => new ClipJob(li, "combo_" + c.Name, c.Stinger, c.StingerPath, c.Field + ".stingerFile", null))))
             .ToArray();
-        var samples = new ClipData?[sounds.Length];
-        var faults = new ConcurrentBag<(int sound, ContentException error)>();
-        var notices = new ConcurrentBag<(int sound, string text)>();
-        var cacheKeys = new string?[sounds.Length];
-        var jobs = new Synthesizer.Job?[sounds.Length];
-        int fromCache = 0;
-
-        // Cache look-ups and recorded files first; what is left to synthesise becomes one flat list of
-        // notes, so every core works on notes of any clip and none waits inside another's work.
-        Parallel.For(0, sounds.Length, i =>
-        {
-            var job = sounds[i];
-            var level = levels[job.Level];
-            try
-            {
-                if (job.Synth is { } recipe)
-                {
-                    var grid = level.Grid;
-                    if (cache is not null)
-                    {
-                        cacheKeys[i] = SoundCache.CompactKey(recipe, grid);
-                        if (cache.TryGetClip(cacheKeys[i]!, Synthesizer.ClipSamples(recipe, grid)) is { } hit)
-                        {
-                            samples[i] = hit;
-                            Interlocked.Increment(ref fromCache);
-                            return;
-                        }
-                    }
-                    jobs[i] = Synthesizer.Prepare(recipe, grid);
-                }
-                else samples[i] = new ClipData(ReadFile(level, job, cache, out cacheKeys[i], text => notices.Add((i, text))), null);
-            }
-            catch (ContentException e) { faults.Add((i, e)); }
-        });
+        var batch = Look(levels, sounds, cache, atLoad: true);
         // Report the first fault in file order, whatever thread met it first. A pack's fault leaves the pack out.
         var failed = new HashSet<int>();
-        foreach (var (i, e) in faults.OrderBy(f => f.sound))
+        foreach (var (i, e) in batch.Faults.OrderBy(f => f.sound))
         {
             int li = sounds[i].Level;
             if (li < builtIn) throw e;
             if (failed.Add(li)) warnings.Add(LeftOut(packFolders[li - builtIn], e));
         }
-        warnings.AddRange(notices.Where(n => !failed.Contains(sounds[n.sound].Level)).OrderBy(n => n.sound).Select(n => n.text));
-        for (int i = 0; i < jobs.Length; i++)
-            if (failed.Contains(sounds[i].Level)) jobs[i] = null;
-
-        var notes = Enumerable.Range(0, sounds.Length).Where(i => jobs[i] is not null)
-            .SelectMany(i => Enumerable.Range(0, jobs[i]!.Notes.Count).Select(k => (job: jobs[i]!, note: k)))
-            .OrderByDescending(x => x.job.Notes[x.note].Hold) // long notes first, so none is left to run alone at the end
-            .ToArray();
-        // Handed out one by one: fixed ranges of the list would give one thread all the long notes.
-        // The thread finishing a clip's last note finishes the clip.
-        Parallel.ForEach(Partitioner.Create(notes, loadBalance: true), x =>
-        {
-            Synthesizer.RenderNote(x.job, x.note);
-            if (x.job.NoteDone())
-            {
-                int i = Array.IndexOf(jobs, x.job);
-                // Packed as soon as it is made, so the floats are garbage at once and a later load
-                // reads from the cache exactly what this one keeps.
-                var made = ClipData.Compacted(Synthesizer.Assemble(x.job));
-                samples[i] = made;
-                if (cache is not null) cache.Put(cacheKeys[i]!, made);
-            }
-        });
-        for (int i = 0; i < jobs.Length; i++)
-            if (jobs[i] is { Notes.Count: 0 } empty) samples[i] = ClipData.Compacted(Synthesizer.Assemble(empty));
+        warnings.AddRange(batch.Notices.Where(n => !failed.Contains(sounds[n.sound].Level)).OrderBy(n => n.sound).Select(n => n.text));
+        for (int i = 0; i < sounds.Length; i++)
+            if (failed.Contains(sounds[i].Level)) batch.Jobs[i] = null;
+        Render(batch, cache, keep: i => sounds[i].Sound is null);
         var (music, effects, extraRendered, extraFromCache, extraKeys) = RenderScreenSounds(levels, cache);
         Synthesizer.DropScratch();
-        cache?.Prune(cacheKeys.Where(k => k is not null).Concat(extraKeys)!);
+        cache?.Prune(batch.Keys.Where(k => k is not null).Concat(extraKeys)!);
 
         // Pack levels follow the built-in ones in the order they were given, numbered without gaps.
         var art = StageArt.Build();
@@ -139,31 +88,128 @@ public static class ContentLoader
         {
             if (failed.Contains(li)) continue;
             var level = levels[li].FromPack ? levels[li] with { Index = result.Count } : levels[li];
-            try { result.Add(Assemble(level, li, sounds, samples, art, music[li], effects[li])); }
+            try { result.Add(Assemble(level, li, sounds, batch.Samples, art, music[li], effects[li], cache)); }
             catch (ContentException e) when (level.FromPack) { warnings.Add(LeftOut(packFolders[li - builtIn], e)); }
         }
         return new GameContent
         {
             Levels = result, Art = art, LoadTime = watch.Elapsed, Warnings = warnings,
-            SoundsRendered = jobs.Count(j => j is not null) + extraRendered, SoundsFromCache = fromCache + extraFromCache,
+            SoundsRendered = batch.Rendered + extraRendered, SoundsFromCache = batch.FromCache + extraFromCache,
         };
     }
 
-    /// <summary>A level's sounds by icon number (stand-ins where a pack leaves icons empty), looks and combos.</summary>
-    static LevelContent Assemble(LevelDefinition level, int li, ClipJob[] sounds, ClipData?[] samples, StageArt art, ClipData? music, InterfaceEffects effects)
+    /// <summary>What making a list of clips came to: the samples kept, the cache keys used, what is left to
+    /// synthesise, the faults and notices met (by place in the list) and how many came from the cache.</summary>
+    sealed class ClipBatch(int count)
     {
+        public readonly ClipData?[] Samples = new ClipData?[count];
+        public readonly string?[] Keys = new string?[count];
+        public readonly Synthesizer.Job?[] Jobs = new Synthesizer.Job?[count];
+        public readonly ConcurrentBag<(int sound, ContentException error)> Faults = new();
+        public readonly ConcurrentBag<(int sound, string text)> Notices = new();
+        public int FromCache;
+        public int Rendered => Jobs.Count(j => j is not null);
+    }
+
+    /// <summary>Cache look-ups and recorded files first; what is left to synthesise becomes a job of
+    /// <see cref="Render"/>. At the load (<paramref name="atLoad"/>) a level's sound is not kept: a cache
+    /// entry's header is enough, a file is read for its checks only, and with no cache nothing is rendered.</summary>
+    static ClipBatch Look(IReadOnlyList<LevelDefinition> levels, ClipJob[] sounds, SoundCache? cache, bool atLoad)
+    {
+        var batch = new ClipBatch(sounds.Length);
+        Parallel.For(0, sounds.Length, i =>
+        {
+            var job = sounds[i];
+            var level = levels[job.Level];
+            bool deferred = atLoad && job.Sound is not null;
+            try
+            {
+                if (job.Synth is { } recipe)
+                {
+                    var grid = level.Grid;
+                    if (cache is not null)
+                    {
+                        var key = batch.Keys[i] = SoundCache.CompactKey(recipe, grid);
+                        int length = Synthesizer.ClipSamples(recipe, grid);
+                        if (deferred ? cache.HasClip(key, length) : (batch.Samples[i] = cache.TryGetClip(key, length)) is not null)
+                        {
+                            Interlocked.Increment(ref batch.FromCache);
+                            return;
+                        }
+                    }
+                    else if (deferred) return; // nowhere to keep it: rendered when its level is chosen
+                    batch.Jobs[i] = Synthesizer.Prepare(recipe, grid);
+                }
+                else
+                {
+                    var data = new ClipData(ReadFile(level, job, cache, out batch.Keys[i], text => batch.Notices.Add((i, text))), null);
+                    if (!deferred) batch.Samples[i] = data;
+                }
+            }
+            catch (ContentException e) { batch.Faults.Add((i, e)); }
+        });
+        return batch;
+    }
+
+    /// <summary>Synthesises the batch's jobs, writes each clip to the cache and keeps those <paramref name="keep"/> names.</summary>
+    static void Render(ClipBatch batch, SoundCache? cache, Func<int, bool> keep)
+    {
+        var jobs = batch.Jobs;
+        // One flat list of notes, so every core works on notes of any clip and none waits inside another's work.
+        var notes = Enumerable.Range(0, jobs.Length).Where(i => jobs[i] is not null)
+            .SelectMany(i => Enumerable.Range(0, jobs[i]!.Notes.Count).Select(k => (job: jobs[i]!, note: k)))
+            .OrderByDescending(x => x.job.Notes[x.note].Hold) // long notes first, so none is left to run alone at the end
+            .ToArray();
+        void Finish(int i)
+        {
+            // Packed as soon as it is made, so the floats are garbage at once and a later load
+            // reads from the cache exactly what this one keeps.
+            var made = ClipData.Compacted(Synthesizer.Assemble(jobs[i]!));
+            if (keep(i)) batch.Samples[i] = made;
+            if (batch.Keys[i] is { } key) cache?.Put(key, made);
+        }
+        // Handed out one by one: fixed ranges of the list would give one thread all the long notes.
+        // The thread finishing a clip's last note finishes the clip.
+        Parallel.ForEach(Partitioner.Create(notes, loadBalance: true), x =>
+        {
+            Synthesizer.RenderNote(x.job, x.note);
+            if (x.job.NoteDone()) Finish(Array.IndexOf(jobs, x.job));
+        });
+        for (int i = 0; i < jobs.Length; i++)
+            if (jobs[i] is { Notes.Count: 0 }) Finish(i);
+    }
+
+    /// <summary>A level's sounds by icon number, read from the cache or made again: what its
+    /// <see cref="LevelClips"/> loads when the level is chosen. A sound that can no longer be made (its
+    /// file changed since the load) plays as silence, with a line saying why.</summary>
+    static LevelClipSet LoadLevelClips(LevelDefinition level, ClipJob[] sounds, SoundCache? cache)
+    {
+        var batch = Look([level], sounds, cache, atLoad: false);
+        Render(batch, cache, keep: _ => true);
+        if (batch.Rendered > 0) Synthesizer.DropScratch();
+        var clips = new AudioClip[LevelReader.IconCount];
+        for (int i = 0; i < sounds.Length; i++)
+            if (batch.Samples[i] is { } samples) clips[sounds[i].Sound!.Icon] = samples.ToClip($"level{level.Index}_{sounds[i].Name}");
+        for (int icon = 0; icon < clips.Length; icon++) clips[icon] ??= SoundContent.Silence(icon);
+        return new LevelClipSet(clips, batch.Faults.OrderBy(f => f.sound).Select(f => f.error.Message).ToList());
+    }
+
+    /// <summary>A level's sounds by icon number (stand-ins where a pack leaves icons empty), looks and combos.</summary>
+    static LevelContent Assemble(LevelDefinition level, int li, ClipJob[] sounds, ClipData?[] samples, StageArt art, ClipData? music, InterfaceEffects effects, SoundCache? cache)
+    {
+        var mine = sounds.Where(s => s.Level == li && s.Sound is not null).Select(s => s with { Level = 0 }).ToArray();
+        var clips = new LevelClips(() => LoadLevelClips(level, mine, cache));
         var players = new SoundContent?[LevelReader.IconCount];
         var looks = new Sprite?[LevelReader.IconCount];
         var combos = new List<ComboContent>();
         for (int i = 0; i < sounds.Length; i++)
         {
             if (sounds[i].Level != li) continue;
-            var clip = samples[i]!.Value.ToClip($"level{level.Index}_{sounds[i].Name}");
             if (sounds[i].Sound is { } s)
             {
                 players[s.Icon] = new SoundContent
                 {
-                    name = s.Name, family = s.Family, clip = clip,
+                    name = s.Name, family = s.Family, clips = clips, icon = s.Icon,
                     playAfter = s.PlayAfter, timeDelay = s.TimeDelay, animatorControler = s.Dance,
                 };
                 looks[s.Icon] = LookOf(level, s);
@@ -171,13 +217,15 @@ public static class ContentLoader
             else
             {
                 var c = level.Combos[combos.Count];
-                combos.Add(new ComboContent { name = c.Name, icons = c.Icons, stinger = clip, dance = c.Dance });
+                var stinger = samples[i]!.Value.ToClip($"level{level.Index}_{sounds[i].Name}");
+                combos.Add(new ComboContent { name = c.Name, icons = c.Icons, stinger = stinger, dance = c.Dance });
             }
         }
         return new LevelContent
         {
             Definition = level,
-            soundPlayers = players.Select((p, icon) => p ?? SoundContent.Empty(icon)).ToArray(),
+            clips = clips,
+            soundPlayers = players.Select((p, icon) => p ?? SoundContent.Empty(icon, clips)).ToArray(),
             char_sprs = looks.Select((l, icon) => l ?? art.sp[0][0]).ToArray(),
             combos = combos,
             music = music?.ToClip($"level{level.Index}_music"),

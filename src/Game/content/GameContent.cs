@@ -1,5 +1,6 @@
 // GameContent: everything the content folder yields, as engine objects: per level its loop period,
-// one sound (clip, playAfter, timeDelay, dance) and one look per icon number; and the stage's own
+// one sound (clip, playAfter, timeDelay, dance) and one look per icon number, the clips decoded only
+// while the level is wanted (LevelClips); and the stage's own
 // pictures (characters normal and dark, tray icons, lock badge, backgrounds, speakers, control bar
 // buttons, screen widgets). The scene builders copy these into the level templates and the stage.
 
@@ -26,6 +27,8 @@ public sealed class LevelContent
     public float loopTime => Definition.LoopTime;
     /// <summary>Element n is the sound of icon number n.</summary>
     public required IReadOnlyList<SoundContent> soundPlayers { get; init; }
+    /// <summary>The sounds' clips, decoded only while the level is wanted (the stage asks for them ahead).</summary>
+    public required LevelClips clips { get; init; }
     /// <summary>Element n is the look a character takes when icon number n is dropped on it.</summary>
     public required IReadOnlyList<Sprite> char_sprs { get; init; }
     /// <summary>The menu track of the level's style (looping); null when the level has none.</summary>
@@ -51,18 +54,25 @@ public sealed class SoundContent
 {
     public required string name { get; init; }
     public required SoundFamily family { get; init; }
-    public required AudioClip clip { get; init; }
+    /// <summary>Where the clip is kept, and its place there.</summary>
+    public required LevelClips clips { get; init; }
+    public required int icon { get; init; }
+    /// <summary>The clip, loaded with the rest of its level's when they are not held.</summary>
+    public AudioClip clip => clips.Get().Clips[icon];
     public required float playAfter { get; init; }
     public required float timeDelay { get; init; }
     /// <summary>The dance the performing character plays.</summary>
     public required DanceDefinition animatorControler { get; init; }
 
     /// <summary>The stand-in for an icon that a sound pack leaves empty (its icon is kept off the tray).</summary>
-    public static SoundContent Empty(int icon) => new()
+    public static SoundContent Empty(int icon, LevelClips clips) => new()
     {
-        name = "", family = LevelReader.FamilyOf(icon), clip = new AudioClip($"empty{icon}", new float[1]),
+        name = "", family = LevelReader.FamilyOf(icon), clips = clips, icon = icon,
         playAfter = 1, timeDelay = 0, animatorControler = new DanceDefinition("none", DanceKind.Bob, 0, 1),
     };
+
+    /// <summary>The clip of an icon the level has no sound for.</summary>
+    public static AudioClip Silence(int icon) => new($"empty{icon}", new float[1]);
 }
 
 /// <summary>The stage's pictures, the same on every level.</summary>

@@ -84,21 +84,52 @@ public sealed class SoundCache
     /// <summary>A clip's cached samples in either form, or null when there is no entry of the expected length.</summary>
     public ClipData? TryGetClip(string key, int expectedSamples) => Read(key, expectedSamples, floatsOnly: false);
 
+    /// <summary>Whether a clip entry of the expected length is there, from its header and size alone (its
+    /// samples are read only when the clip is wanted; a float entry that then fails is rendered again).</summary>
+    public bool HasClip(string key, int expectedSamples)
+    {
+        try
+        {
+            using var f = OpenEntry(key, expectedSamples, floatsOnly: false, out _);
+            return f is not null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
+    }
+
+    /// <summary>The entry positioned after a header that fits the expected length, or null.</summary>
+    FileStream? OpenEntry(string key, int expectedSamples, bool floatsOnly, out int width)
+    {
+        width = 0;
+        var path = PathOf(key);
+        if (!File.Exists(path)) return null;
+        var f = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
+        try
+        {
+            Span<byte> head = stackalloc byte[HeadBytes];
+            if (f.Length >= HeadBytes)
+            {
+                f.ReadExactly(head);
+                width = BitConverter.ToInt32(head[(Magic.Length + 4)..]);
+                if (head[..Magic.Length].SequenceEqual(Magic) && BitConverter.ToInt32(head[Magic.Length..]) == expectedSamples
+                    && width is 2 or 4 && !(floatsOnly && width != 4) && f.Length == HeadBytes + (long)width * expectedSamples)
+                    return f;
+            }
+        }
+        catch
+        {
+            f.Dispose();
+            throw;
+        }
+        f.Dispose();
+        return null;
+    }
+
     ClipData? Read(string key, int expectedSamples, bool floatsOnly)
     {
         try
         {
-            var path = PathOf(key);
-            if (!File.Exists(path)) return null;
-            using var f = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
-            if (f.Length < HeadBytes) return null;
-            Span<byte> head = stackalloc byte[HeadBytes];
-            f.ReadExactly(head);
-            if (!head[..Magic.Length].SequenceEqual(Magic)) return null;
-            if (BitConverter.ToInt32(head[Magic.Length..]) != expectedSamples) return null;
-            int width = BitConverter.ToInt32(head[(Magic.Length + 4)..]);
-            if (width is not (2 or 4) || (floatsOnly && width != 4)) return null;
-            if (f.Length != HeadBytes + (long)width * expectedSamples) return null;
+            using var f = OpenEntry(key, expectedSamples, floatsOnly, out var width);
+            if (f is null) return null;
             // Straight into the samples: no second copy of a clip through a byte array.
             if (width == 2)
             {

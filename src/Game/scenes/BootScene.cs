@@ -3,11 +3,12 @@
 // popup) and the loading bar.
 // Uses: audio (MusicDirector, SoundManager); content (Palette, StageArt);
 //   services (ConsentManager, FirebaseManager, GameServices, RemoteManager);
-//   shell (DataManager, GameManager, LoadingScreen).
+//   shell (DataManager, GameManager, LoadingScreen); stage (LevelClipKeeper).
 using MixCrew.Game.Audio;
 using MixCrew.Game.Content;
 using MixCrew.Game.Services;
 using MixCrew.Game.Shell;
+using MixCrew.Game.Stage;
 
 namespace MixCrew.Game.Scenes;
 
@@ -21,6 +22,7 @@ public static class BootScene
 
         var gm = new GameObject("GameManager").AddComponent<GameManager>();
         gm.levels = setup.Levels();
+        LevelClipKeeper.Attach(gm.levels);
         gm.armInternetWatch = setup.InternetWatchArmed;
         gm.reviewService = setup.ReviewService;
         new GameObject("DataManager").AddComponent<DataManager>();

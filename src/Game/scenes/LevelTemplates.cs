@@ -12,7 +12,7 @@ using ContentDance = MixCrew.Game.Content.DanceKind;
 namespace MixCrew.Game.Scenes;
 
 /// <summary>What one icon number means on one level.</summary>
-public sealed record TemplateSound(AudioClip Clip, float PlayAfter, float TimeDelay, AnimatorController? Dance, Sprite Look);
+public sealed record TemplateSound(AudioClip? Clip, float PlayAfter, float TimeDelay, AnimatorController? Dance, Sprite Look);
 
 public static class LevelTemplates
 {
@@ -25,10 +25,12 @@ public static class LevelTemplates
             for (var n = 0; n < level.soundPlayers.Count; n++)
             {
                 var s = level.soundPlayers[n];
-                sounds.Add(new TemplateSound(s.clip, s.playAfter, s.timeDelay, Dance(s.animatorControler), level.char_sprs[n]));
+                // No clip yet: the stage takes the level's clips from it when it is entered.
+                sounds.Add(new TemplateSound(null, s.playAfter, s.timeDelay, Dance(s.animatorControler), level.char_sprs[n]));
             }
             var (room, send) = Rooms.For(level.Definition.Style);
             var template = Make($"Level{level.index}_{level.name}", level.loopTime, sounds, level.Definition.Style, room, send);
+            template.clips = level.clips;
             if (level.Definition.FromPack)
                 template.iconsUsed = Enumerable.Range(0, level.soundPlayers.Count).Select(level.HasSound).ToArray();
             AddCombos(template, level.Definition.StoreKey, level.name, level.combos);
@@ -93,7 +95,7 @@ public static class LevelTemplates
     }
 
     /// <summary>A child of the template holding one clip's source.</summary>
-    static AudioSource ClipChild(Transform parent, string name, AudioClip clip)
+    static AudioSource ClipChild(Transform parent, string name, AudioClip? clip)
     {
         var source = new GameObject(name, parent).AddComponent<AudioSource>();
         source.clip = clip;

@@ -1,7 +1,7 @@
 // CanvasMainMenu: one button per level and a settings button. While shown, the level buttons pulse one
 // after another until Space stops the pulse for the run; each opening counts toward the rating prompt.
 // Uses: ads (AdsManager); kit (Cache); services (FirebaseManager);
-//   shell (DataManager, GameManager, GameState).
+//   shell (DataManager, GameManager, GameState, LevelSwitch).
 using System.Collections;
 using MixCrew.Game.Ads;
 using MixCrew.Game.Kit;
@@ -51,6 +51,8 @@ public sealed class CanvasMainMenu : UICanvas
 
     public void Play(int id)
     {
+        // Chosen now, so the level's clips load while an ad may show and the scene swaps.
+        LevelSwitch.ins.Choose(id);
         AdsManager.Ins.ShowInterstitial("play_level", () =>
         {
             GameManager.ins.curLevelIndex = id;

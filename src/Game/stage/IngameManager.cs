@@ -5,7 +5,7 @@
 // the short ones again at mid-loop, the ring on the in-game screen fills and empties, the speakers
 // pulse, and after every third loop an ad break may hold the loop.
 // Uses: ads (MaxManager); audio (MusicDirector); kit (Cache);
-//   screens (CanvasGameplay, CanvasSmoothAds, UIID, UIManager); shell (GameManager).
+//   screens (CanvasGameplay, CanvasSmoothAds, UIID, UIManager); shell (GameManager, LevelSwitch).
 using System.Collections;
 using MixCrew.Game.Ads;
 using MixCrew.Game.Audio;
@@ -83,6 +83,17 @@ public class IngameManager : MonoBehaviour
     {
         var gm = GameManager.ins;
         curLevel = Instantiate(gm.levels[gm.curLevelIndex]);
+        curLevel.TakeClips();
+        enteredLevel = gm.curLevelIndex;
+        LevelSwitch.ins.Enter(enteredLevel);
+    }
+
+    /// <summary>The level index the stage entered; -1 before.</summary>
+    int enteredLevel = -1;
+
+    public override void OnDestroy()
+    {
+        if (enteredLevel >= 0) LevelSwitch.ins.Leave(enteredLevel);
     }
 
     Image Ring => canvasGameplay.img_loop;

@@ -1,6 +1,7 @@
 // Level: one level template of the stage: the loop period, one sound player per icon number and one
 // character look per icon number. Templates are content; the stage plays a fresh instance of one.
-// Uses: shell (GameManager).
+// Uses: content (LevelClips); shell (GameManager).
+using MixCrew.Game.Content;
 using MixCrew.Game.Shell;
 
 namespace MixCrew.Game.Stage;
@@ -20,6 +21,19 @@ public class Level : MonoBehaviour
     /// <summary>Element n is false when the level has no sound for icon number n (a small sound pack):
     /// that icon stays off the tray. Empty: every icon is used.</summary>
     public bool[] iconsUsed = Array.Empty<bool>();
+    /// <summary>The clips of the sound players' sources, decoded only while the level is wanted; null when
+    /// the template's sources hold their clips themselves.</summary>
+    public LevelClips? clips;
+
+    /// <summary>Puts the level's clips in its sound players' sources, waiting for a load still under way
+    /// (the menu starts it when the level is chosen); a sound that could not be made is logged.</summary>
+    public void TakeClips()
+    {
+        if (clips is null) return;
+        var set = clips.Get();
+        for (var n = 0; n < soundPlayers.Length && n < set.Clips.Count; n++) soundPlayers[n].audioSource.clip = set.Clips[n];
+        foreach (var problem in set.Problems) Runtime.Require().Log.Warning($"{name}: {problem}; it plays as silence");
+    }
 
     /// <summary>Whether the level about to be played (or playing) uses the dark backdrop and characters:
     /// level 1, and a sound pack in the night style.</summary>

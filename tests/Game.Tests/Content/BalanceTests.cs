@@ -67,12 +67,14 @@ public class BalanceTests
         var rng = new System.Random(3);
         const int frames = 64;
         var clips = Enumerable.Range(0, 9).Select(_ => Enumerable.Range(0, frames).Select(_ => (float)(rng.NextDouble() - 0.5) * 0.4f).ToArray()).ToArray();
+        var held = new LevelClips(() => new LevelClipSet(clips.Select((c, i) => new AudioClip($"s{i}", c)).ToArray(), []));
         var level = new LevelContent
         {
             Definition = new LevelDefinition("x.json", 0, "x", "bright", 120, 4, 2, frames / 48000f, MusicKey.Parse("C major")!, [Chord.Parse("C")!], 2, []),
+            clips = held,
             soundPlayers = clips.Select((c, i) => new SoundContent
             {
-                name = $"s{i}", family = SoundFamily.Beats, clip = new AudioClip($"s{i}", c), playAfter = 100, timeDelay = 0,
+                name = $"s{i}", family = SoundFamily.Beats, clips = held, icon = i, playAfter = 100, timeDelay = 0,
                 animatorControler = new DanceDefinition("d", MixCrew.Game.Content.DanceKind.Bob, 0.1f, 1f),
             }).ToList(),
             char_sprs = [],

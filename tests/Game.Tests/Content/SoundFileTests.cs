@@ -90,6 +90,26 @@ public class SoundFileTests
         ["sounds/inf.wav", Wav(3, 32, 48000, [[float.PositiveInfinity]]), 1.0, "sounds[6].file", "not a finite number"],
     ];
 
+    [Fact]
+    public void A_file_gone_by_the_time_its_level_is_chosen_plays_as_silence_and_says_why()
+    {
+        using var scratch = new ContentFixtures.ScratchContent();
+        scratch.WriteContentFile("sounds/ok.wav", Wav(1, 16, 48000, Enumerable.Repeat(new[] { 0.1f }, 24000).ToArray()));
+        var level = ContentFixtures.SmallLevel();
+        level["sounds"]![6]!.AsObject().Remove("synth");
+        level["sounds"]![6]!["file"] = "sounds/ok.wav";
+        scratch.WriteLevel("l.json", level);
+        var content = ContentLoader.Load(scratch.Content, null);
+        File.Delete(Path.Combine(scratch.Content, "sounds", "ok.wav"));
+
+        var set = content.Levels[0].clips.Get();
+        var problem = Assert.Single(set.Problems);
+        Assert.Contains("sounds[6].file", problem);
+        Assert.Contains("cannot be read", problem);
+        Assert.All(set.Clips[6].ToFloats(), x => Assert.Equal(0f, x));
+        Assert.Contains(set.Clips[5].ToFloats(), x => x != 0); // the level's other sounds are made as ever
+    }
+
     // Byte offsets in the images Wav makes (after RIFF, WAVE and the 10-byte LIST chunk).
     const int ChannelsAt = 32, RateAt = 34, DataSizeAt = 50;
 

@@ -24,11 +24,13 @@ public class ContentStageTests
             Assert.Equal(level.loopTime, t.loopTime);
             Assert.Equal(GamePlayScene.ItemCount, t.soundPlayers.Length);
             Assert.Equal(level.char_sprs, t.char_sprs);
+            Assert.Same(level.clips, t.clips);
             for (var n = 0; n < t.soundPlayers.Length; n++)
             {
                 var s = level.soundPlayers[n];
                 var p = t.soundPlayers[n];
-                Assert.Same(s.clip, p.audioSource.clip);
+                // A template holds no decoded clip: the stage takes the level's when it is entered.
+                Assert.Null(p.audioSource.clip);
                 Assert.Same(p.GetComponent<AudioSource>(), p.audioSource);
                 Assert.Equal((s.playAfter, s.timeDelay), (p.playAfter, p.timeDelay));
                 Assert.Equal(s.animatorControler.kind.ToString(), p.animatorControler!.kind.ToString());
@@ -52,6 +54,7 @@ public class ContentStageTests
         var drop = f.Host.Time;
         var sound = f.Sound(icon);
         var clip = sound.audioSource.clip!;
+        Assert.Same(shipped.Value.Levels[levelIndex].soundPlayers[icon].clip, clip);
         f.Host.Advance(1.1 + sound.timeDelay + clip.length);
 
         var c = f.Character(character);
