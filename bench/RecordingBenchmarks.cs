@@ -1,9 +1,12 @@
 // RecordingBenchmarks: what the record button costs the sound thread. One second of a full stage
-// (seven looping stage voices) rendered through Render as the device calls it, without and with the
-// stage tap a recording adds; and the same with one interface voice sounding throughout as well (a
-// click or music over the stage), when the stage's sum travels apart: written once into the tap's
-// ring (its limiter pass runs on the main thread, not here). The ratio is to the run without the tap;
-// allocations should be none.
+// (seven looping stage voices) rendered through Render in the device's 1024-frame buffers, without and
+// with the stage tap a recording adds; and the same with one interface voice sounding throughout as
+// well (a click or music over the stage), when the stage's sum travels apart. With no sink hearing the
+// master (the game, unless run with --record) the stage's sum takes the master's place in the ring the
+// main thread drains; with one (MasterSink) it goes to a ring of its own. Either way its limiter pass
+// runs on the main thread, not here. Nothing drains the rings during the measurement: in the game the
+// main thread drains them between the device's calls, not while the sound thread renders. The ratio is
+// to the run without the tap; allocations should be none.
 //   dotnet run -c Release --project bench -- --filter '*Recording*'
 using BenchmarkDotNet.Attributes;
 using MixCrew.Engine;
@@ -14,11 +17,15 @@ namespace MixCrew.Bench;
 [Config(typeof(MixerBenchmarkConfig))]
 public class RecordingBenchmarks
 {
+    const int DeviceFrames = 1024;
     AudioMixer plain = null!, recording = null!;
     float[] output = null!;
 
     [Params(false, true)]
     public bool InterfaceVoice { get; set; }
+
+    [Params(false, true)]
+    public bool MasterSink { get; set; }
 
     [GlobalSetup]
     public void Setup()
@@ -43,36 +50,36 @@ public class RecordingBenchmarks
         var voices = clips.Length;
         var m = new AudioMixer();
         m.UseDeviceClock();
-        if (tap) m.AddStageSink(new Discard()); // the tap is on; nothing drains its ring until the end
+        if (MasterSink) m.AddSink(new Discard());
+        if (tap) m.AddStageSink(new Discard());
         for (var v = 0; v < voices; v++)
         {
             var channel = new MixerChannel(0.6f) { stage = v < 7 };
             m.StartVoice(channel, clips[v], 0, loop: true, 1f / 8, main: true);
         }
-        m.Render(output);
+        RenderSecond(m);
         if (m.ActiveVoices != voices) throw new InvalidOperationException($"{m.ActiveVoices} voices sounding, expected {voices}");
         return m;
     }
 
-    [Benchmark(Baseline = true, Description = "Render 1 s, no recording")]
-    public float Plain()
+    float RenderSecond(AudioMixer m)
     {
-        plain.Render(output);
+        for (var at = 0; at < output.Length; at += DeviceFrames * AudioMixer.Channels)
+            m.Render(output.AsSpan(at, Math.Min(DeviceFrames * AudioMixer.Channels, output.Length - at)));
         return output[^1];
     }
 
+    [Benchmark(Baseline = true, Description = "Render 1 s, no recording")]
+    public float Plain() => RenderSecond(plain);
+
     [Benchmark(Description = "Render 1 s, recording")]
-    public float Recording()
-    {
-        recording.Render(output);
-        return output[^1];
-    }
+    public float Recording() => RenderSecond(recording);
 
     [GlobalCleanup]
     public void Cleanup()
     {
         plain.Dispose();
-        recording.Dispose(); // hands the sink every frame rendered (silence where the ring lapped): hence no capture
+        recording.Dispose(); // hands the sinks every frame rendered (silence where the ring lapped)
     }
 
     sealed class Discard : IAudioSink

@@ -141,6 +141,7 @@ public static class Program
                     MemoryDir = dataDir,
                     TargetFps = o.Fps ?? settings.WindowFps,
                     FontDir = Path.Combine(content ?? Path.GetDirectoryName(Path.GetFullPath(settings.Path))!, "fonts"),
+                    TextScale = MixCrew.Game.Scenes.UiBuilder.TextScale,
                     Sound = settings.Sound,
                     Icon = GameIcon.Sprite(),
                 });

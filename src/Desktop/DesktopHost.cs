@@ -29,6 +29,9 @@ public sealed class DesktopOptions
     public int TargetFps { get; set; } = 60;
     /// <summary>Folder of the TTF fonts.</summary>
     public string FontDir { get; set; } = "content/fonts";
+    /// <summary>Screen pixels per layout unit of the game's text for a framebuffer's width and height:
+    /// with it, a first run rasterises the game's text sizes (FontDir's sizes.txt) ahead.</summary>
+    public Func<int, int, float>? TextScale { get; set; }
     /// <summary>Open the sound device (off: the mixer stays on the game clock, silent).</summary>
     public bool Sound { get; set; } = true;
     /// <summary>The window's icon (none: the window system's default).</summary>
@@ -129,7 +132,7 @@ public sealed class DesktopHost : IHostPlatform, IDisposable
         window.Place();
         NativeHeap.MapLargeBlocks(); // before the sprite workers allocate
         textures = new TextureCache(rt.Log, rt.Platform.Sprites);
-        fonts = new FontCache(options.FontDir, rt.Log, options.MemoryDir);
+        fonts = new FontCache(options.FontDir, rt.Log, options.MemoryDir, options.TextScale?.Invoke(Raylib.GetRenderWidth(), Raylib.GetRenderHeight()) ?? 0);
         renderer = new Renderer(textures, fonts);
         if (options.Sound) sound = SoundDevice.TryOpen(rt.Mixer, rt.Log);
         return true;

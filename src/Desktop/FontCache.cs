@@ -5,7 +5,9 @@
 // Rasterising a large size's glyphs takes tens of milliseconds, too long for the frame that first
 // shows it (a scene load). So the sizes a run used are remembered in the data folder (fonts.txt), and
 // the next run rasterises them on worker threads from the start (FontAtlas, CPU only) and uploads one
-// finished atlas per frame; a size asked for before its atlas is done waits for that one.
+// finished atlas per frame; a size asked for before its atlas is done waits for that one. A first run
+// (no fonts.txt yet) prepares the game's text sizes instead: the list beside the fonts (sizes.txt, in
+// the game's layout units, or "px" for text drawn in screen pixels) times the screen's pixels per unit.
 using System.Globalization;
 using NVec2 = System.Numerics.Vector2;
 using Raylib_cs;
@@ -19,6 +21,9 @@ internal sealed class FontCache : IDisposable, ITextMeasure
     public const string BoldFile = "DejaVuSans-Bold.ttf";
     /// <summary>The sizes used last time, one "bold size" per line ("b 88", "r 26").</summary>
     public const string UsedFile = "fonts.txt";
+    /// <summary>Beside the font files: the game's text sizes in layout units ("b 176"), or in screen
+    /// pixels ("r 14 px").</summary>
+    public const string GameSizesFile = "sizes.txt";
 
     static readonly int[] Codepoints = BuildCodepoints();
 
@@ -33,7 +38,8 @@ internal sealed class FontCache : IDisposable, ITextMeasure
     bool warned;
 
     /// <param name="dataDir">Where the sizes used are remembered between runs; none, nothing is prepared ahead.</param>
-    public FontCache(string fontDir, EngineLog log, string? dataDir = null)
+    /// <param name="textScale">Screen pixels per layout unit of the game's text, for a first run's sizes.</param>
+    public FontCache(string fontDir, EngineLog log, string? dataDir = null, float textScale = 0)
     {
         this.log = log;
         var r = Path.Combine(fontDir, RegularFile);
@@ -41,24 +47,49 @@ internal sealed class FontCache : IDisposable, ITextMeasure
         regularPath = File.Exists(r) ? r : null;
         boldPath = File.Exists(b) ? b : regularPath;
         usedPath = dataDir == null ? null : Path.Combine(dataDir, UsedFile);
-        if (usedPath != null && regularPath != null) PrepareRemembered();
+        if (usedPath == null || regularPath == null) return;
+        foreach (var key in SizesAhead(usedPath, Path.Combine(fontDir, GameSizesFile), textScale))
+        {
+            var path = key.bold ? boldPath! : regularPath!;
+            var size = key.size;
+            preparing[key] = Task.Run(() => FontAtlas.Rasterise(path, size, Codepoints));
+        }
     }
 
-    void PrepareRemembered()
+    /// <summary>The sizes to rasterise ahead: those remembered in usedPath, or with none remembered yet,
+    /// the game's sizes at textScale (nothing without a scale). Lines that do not read are skipped, and
+    /// a file that cannot be read only means nothing is prepared from it.</summary>
+    internal static List<(bool bold, int size)> SizesAhead(string usedPath, string gameSizesPath, float textScale)
     {
+        var remembered = File.Exists(usedPath);
+        var keys = new List<(bool bold, int size)>();
+        if (!remembered && textScale <= 0) return keys;
         string[] lines;
-        try { lines = File.Exists(usedPath) ? File.ReadAllLines(usedPath!) : []; }
-        catch (IOException) { return; } // a file that cannot be read only means nothing is prepared ahead
+        try { lines = File.ReadAllLines(remembered ? usedPath : gameSizesPath); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return keys; }
         foreach (var line in lines)
         {
             var parts = line.Split(' ');
-            if (parts.Length != 2 || parts[0] is not ("b" or "r")) continue;
-            if (!int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var size) || Bucket(size) != size) continue;
+            if (parts.Length is < 2 or > 3 || parts[0] is not ("b" or "r")) continue;
+            int size;
+            if (remembered)
+            {
+                if (parts.Length != 2 || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out size) || Bucket(size) != size) continue;
+            }
+            else
+            {
+                // "px": text on a canvas drawn in screen pixels, which no layout scale touches.
+                var unscaled = parts.Length == 3;
+                if (unscaled && parts[2] != "px") continue;
+                if (!float.TryParse(parts[1], NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var units) || units <= 0) continue;
+                var px = unscaled ? units : units * textScale;
+                if (px < 1f) continue; // too small to be drawn at all
+                size = Bucket(px);
+            }
             var key = (parts[0] == "b", size);
-            if (preparing.ContainsKey(key)) continue;
-            var path = key.Item1 ? boldPath! : regularPath!;
-            preparing[key] = Task.Run(() => FontAtlas.Rasterise(path, size, Codepoints));
+            if (!keys.Contains(key)) keys.Add(key);
         }
+        return keys;
     }
 
     /// <summary>Once a frame: uploads one atlas that a worker has finished, so none waits for the frame that needs it.</summary>

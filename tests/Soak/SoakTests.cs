@@ -145,6 +145,7 @@ public class SoakTests(ITestOutputHelper output)
         f.Host.StepFrames(1);
         var inMemory = DataManager.Serialize(DataManager.ins.dt);
         var stored = f.Runtime.Store.GetString(DataManager.PLAYER_DATA);
+        Assert.True(f.Runtime.Store.Flush(), "the pause's save reached the disk"); // written off the main thread
         var onDisk = new KeyValueStore(Path.Combine(dataDir, KeyValueStore.FileName), f.Runtime.Log);
         onDisk.Load();
         var saved = onDisk.GetString(DataManager.PLAYER_DATA);

@@ -322,9 +322,10 @@ def run_kills(a, rng, work, data):
     write_lines(first, tap(8.5, CONSENT_ACCEPT) + tap(9.0, REGION_AGREE))
     write_lines(second, tap(8.0, RATE_STAR))
     write_lines(empty, [])
-    # With the disk full no save waits for the disk, so the game's clock races ahead: the full-disk
-    # rounds get a longer, sparser input, so saves still come after the space is back.
-    write_lines(saving, saving_input(3000, 0.5) if a.enospc else saving_input())
+    # No save holds up the game's clock (the store is written off the main thread), so a headless
+    # launch plays through minutes of game time in seconds: the input runs long enough that the kill
+    # always comes first. The full-disk rounds get a sparser one, so saves still come after the space is back.
+    write_lines(saving, saving_input(3000, 0.5 if a.enospc else 0.1))
     try:
         game.run(first, 10)
         game.run(second, 9)
@@ -347,7 +348,7 @@ def run_kills(a, rng, work, data):
         # Kill after a random number of rewrites of prefs.json (amid the saves), or at the moment a
         # temporary file shows up after them (inside a save), or now and then at a random wall time
         # (the boot and its first saves).
-        proc = game.start(saving, 300, 60)
+        proc = game.start(saving, 100000, 60)  # never ends by itself: after the input it idles until the kill
         mode = rng.random()
         target = rng.randint(1, 300) if mode < 0.85 else None
         inside = mode < 0.45

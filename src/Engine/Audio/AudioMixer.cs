@@ -45,12 +45,17 @@
 // nothing the player hears. While one is, the bus between the two is the tap's sum: it goes through
 // the same limiter to the stage sinks, on the same frame numbers as the master. With no other voice
 // sounding, the two are equal sample for sample. In device mode only the blocks where they differ
-// travel through a ring of their own (their frame ranges through a second one), as the stage's sum
-// before the limiter, interleaved straight into the ring: the drain limits them and hands the stage
-// sinks the master's frames with those blocks laid over them. So the sound thread copies nothing more
-// while no other voice sounds, and only the stage's block while one does; the tap's limiter pass runs
-// on the main thread. (Another voice feeding the room is the one exception to the single bus: it is
-// summed apart, as the room must hear every send before its tail joins the stage's sum.)
+// ("apart") travel on their own, as the stage's sum before the limiter, interleaved straight into a
+// ring: while no sink hears the master (the game's usual case: only --record adds one) into the
+// master ring's slot of that block, in place of the master's frames, which the device alone needs;
+// while one does, into a ring of their own. A third, small ring tells the drain where the tap's frames
+// are from which frame on, written only where that changes. The drain limits the apart blocks and hands
+// the stage sinks the master's frames with those blocks laid over them. So the sound thread stores no
+// more with a recording than without while no sink hears the master (a ring of their own costs a block
+// of stores into memory last touched seconds earlier), and the tap's limiter pass runs on the main
+// thread. Frames lost on the way reach every sink as silence, and the sink is told which (IAudioSink.Lost).
+// (Another voice feeding the room is the one exception to the single bus: it is summed apart, as the
+// room must hear every send before its tail joins the stage's sum.)
 using System.Runtime.CompilerServices;
 
 namespace MixCrew.Engine;
@@ -133,17 +138,28 @@ public sealed class AudioMixer : IDisposable
     readonly AlignedBlock otherL = new(BlockFrames), otherR = new(BlockFrames);
     readonly AlignedBlock stageBlock = new(BlockFrames * Channels);
     float[]? stageChunk;        // clock mode: the tap's frames of the chunk being rendered
-    bool stageToRing;           // device mode, this block: the tap's frames go to stageRing
+    SampleRing? stageDest;      // device mode, this block: the ring the tap's frames go to (null: none)
     bool stageInRing;           // ... and were written straight into its room (else into stageBlock)
-    SampleRing? stageRing;      // device mode: the tap's blocks that differ from the master's
-    readonly CommandRing<FrameRange> apartRanges = new(CommandCapacity); // device mode: where they are
+    SampleRing? stageRing;      // device mode: the tap's blocks that differ from the master's, while a sink hears the master
+    readonly CommandRing<TapRun> tapRuns;  // device mode: where the tap's frames are, from which frame on
+    TapKind renderKind;         // sound thread: the kind of the last run queued
+    long unqueuedFrom = -1;     // ... and the first frame of a run tapRuns had no room for, until it has
+    TapKind drainKind;          // main thread: the kind of the run at sinkFrame
+    long masterToldUntil, stageToldUntil; // main thread: the end of the lost frames each side's sinks were told of
     volatile bool stageTap;
+    volatile bool masterHeard;  // a sink hears the master: the master ring must hold it in every block
 
     long samplesRendered, lateStarts, droppedVoices, lostFrames;
     int activeVoices;
     long droppedReported;
     volatile bool deviceDriven;
     bool disposed;
+
+    public AudioMixer() : this(CommandCapacity) { }
+
+    /// <param name="tapRunCapacity">How many changes of where the stage tap's frames are may wait for
+    /// the main thread (a power of two; tests make it small).</param>
+    internal AudioMixer(int tapRunCapacity) => tapRuns = new(tapRunCapacity);
 
     /// <summary>Frames rendered so far (frame 0 = game time 0). Safe to read from any thread.</summary>
     public long SamplesRendered => Interlocked.Read(ref samplesRendered);
@@ -160,7 +176,8 @@ public sealed class AudioMixer : IDisposable
     /// <summary>Voice requests refused because MaxVoices were already in use.</summary>
     public long DroppedVoices => Interlocked.Read(ref droppedVoices);
 
-    /// <summary>Device-mode frames the sinks missed because the main thread fell a whole ring behind (written as silence).</summary>
+    /// <summary>Device-mode frames the sinks missed, written to them as silence: the main thread fell a whole
+    /// ring behind, or a sink added while the stage tap's frames held the master's place found none there.</summary>
     public long LostSinkFrames => lostFrames;
 
     /// <summary>Commands sent and not yet taken in by the renderer (main thread).</summary>
@@ -212,16 +229,23 @@ public sealed class AudioMixer : IDisposable
 
     // Sinks
 
-    /// <summary>Adds a sink; it receives every frame from the current output position on.</summary>
+    /// <summary>Adds a sink; it receives every frame from the current output position on (in device mode
+    /// with the stage tap on, the frames the device rendered before it knew of the sink reach it as lost).</summary>
     public void AddSink(IAudioSink sink)
     {
         ArgumentNullException.ThrowIfNull(sink);
         if (disposed) throw new ObjectDisposedException(nameof(AudioMixer));
         sink.Open(deviceDriven ? sinkFrame : SamplesRendered);
         sinks.Add(sink);
+        masterHeard = true;
     }
 
-    public bool RemoveSink(IAudioSink sink) => sinks.Remove(sink);
+    public bool RemoveSink(IAudioSink sink)
+    {
+        var removed = sinks.Remove(sink);
+        masterHeard = sinks.Count > 0;
+        return removed;
+    }
 
     /// <summary>Adds a sink that hears only the Stage bus, from the current output position on (main
     /// thread). The tap takes effect from the sound thread's next block; frames before that reach the
@@ -269,6 +293,7 @@ public sealed class AudioMixer : IDisposable
             {
                 // A failing recording must not take the game's sound down with it: say so once and drop it.
                 to.RemoveAt(i--);
+                masterHeard = sinks.Count > 0;
                 var text = $"audio output {Describe(s)} failed and was closed: {ex.Message}";
                 if (disposed || Runtime.Current == null) Console.Error.WriteLine(text); // the log closes before the mixer
                 else Runtime.Current.Log.Error(text);
@@ -287,37 +312,93 @@ public sealed class AudioMixer : IDisposable
         {
             var n = (int)Math.Min(ChunkFrames, end - sinkFrame);
             var span = chunk.AsSpan(0, n * Channels);
-            lostFrames += ring.Read(sinkFrame, span);
+            var lost = ring.Read(sinkFrame, span);
+            lostFrames += lost;
+            TellLost(sinks, sinkFrame, sinkFrame + lost, ref masterToldUntil);
+            TellLost(stageSinks, sinkFrame, sinkFrame + lost, ref stageToldUntil);
+            var tapped = stageSinks.Count > 0 && stageRing != null;
+            var stage = tapped ? stageChunk.AsSpan(0, n * Channels) : Span<float>.Empty;
+            if (tapped) span.CopyTo(stage);
+            LayApartBlocks(sinkFrame, span, stage);
             if (sinks.Count > 0) WriteSinks(span);
-            if (stageSinks.Count > 0 && stageRing != null)
-            {
-                LayApartBlocks(sinkFrame, span);
-                WriteSinks(stageSinks, span);
-            }
+            if (tapped) WriteSinks(stageSinks, stage);
             sinkFrame += n;
         }
     }
 
-    /// <summary>Lays the tap's own frames over the master's where they differ, within [from, from + span).</summary>
-    void LayApartBlocks(long from, Span<float> span)
+    /// <summary>Tells sinks that frames [a, b) of their next Write are silence standing in for lost ones,
+    /// less those they were told of already (a frame can be lost both ways); returns how many were new.</summary>
+    static long TellLost(List<IAudioSink> to, long a, long b, ref long toldUntil)
     {
-        var to = from + span.Length / Channels;
-        while (apartRanges.TryPeek(out var r) && r.start < to)
+        a = Math.Max(a, toldUntil);
+        if (b <= a) return 0;
+        foreach (var s in to) s.Lost(a, b - a);
+        toldUntil = b;
+        return b - a;
+    }
+
+    /// <summary>Within [from, from + master's frames): lays the tap's own frames over the master's copy
+    /// in stage (empty: no stage sink) where they differ, and takes the stage's frames out of the
+    /// master where the master ring carried them instead.</summary>
+    void LayApartBlocks(long from, Span<float> master, Span<float> stage)
+    {
+        var to = from + master.Length / Channels;
+        var gap = Volatile.Read(ref unqueuedFrom); // read after the ring's end and before the runs
+        for (var a = from; a < to;)
         {
-            var a = Math.Max(r.start, from);
-            var b = Math.Min(r.end, to);
-            if (b > a)
+            // Every run starting before the master ring's end was queued before that end was published,
+            // except from a gap on, where the sound thread could queue nothing yet.
+            var b = to;
+            var kind = drainKind;
+            if (tapRuns.TryPeek(out var next))
             {
-                var over = span.Slice((int)(a - from) * Channels, (int)(b - a) * Channels);
-                stageRing!.Read(a, over);
-                LimitInPlace(over); // the sound thread sent the stage's sum unlimited
+                if (next.start <= a)
+                {
+                    drainKind = next.kind;
+                    tapRuns.TryPop(out _);
+                    continue;
+                }
+                b = Math.Min(to, next.start);
             }
-            if (r.end > to) break; // the rest belongs to the next chunk
-            apartRanges.TryPop(out _);
+            else if (gap >= 0 && gap < to)
+            {
+                if (a < gap) b = gap;
+                else kind = TapKind.Unqueued;
+            }
+            LayRun(kind, a, b, master.Slice((int)(a - from) * Channels, (int)(b - a) * Channels),
+                stage.IsEmpty ? stage : stage.Slice((int)(a - from) * Channels, (int)(b - a) * Channels));
+            a = b;
         }
     }
 
-    readonly record struct FrameRange(long start, long end);
+    void LayRun(TapKind kind, long a, long b, Span<float> master, Span<float> stage)
+    {
+        if (kind == TapKind.InMaster)
+        {
+            // Rendered while no sink heard the master: a sink added since has silence there.
+            master.Clear();
+            var told = TellLost(sinks, a, b, ref masterToldUntil);
+            if (sinks.Count > 0) lostFrames += told;
+        }
+        if (stage.IsEmpty || kind == TapKind.Together) return;
+        if (kind == TapKind.Unqueued)
+        {
+            stage.Clear();
+            TellLost(stageSinks, a, b, ref stageToldUntil);
+            return;
+        }
+        if (kind == TapKind.Apart) TellLost(stageSinks, a, a + stageRing!.Read(a, stage), ref stageToldUntil);
+        LimitInPlace(stage); // the sound thread sent the stage's sum unlimited
+    }
+
+    /// <summary>Where the tap's frames of a run of blocks are: the master's own (the two are equal, or no
+    /// tap), the stage ring, the master ring in place of the master's (no sink heard it), or nowhere
+    /// (blocks rendered while tapRuns had no room to say where they went).</summary>
+    enum TapKind : byte { Together, Apart, InMaster, Unqueued }
+
+    /// <summary>From frame start on, until the next run, the tap's frames are of this kind. Queued only
+    /// where the kind changes, so a long stretch of apart blocks costs the sound thread one entry.</summary>
+    readonly record struct TapRun(long start, TapKind kind);
 
     void ReportDrops()
     {
@@ -397,6 +478,7 @@ public sealed class AudioMixer : IDisposable
         var blockStart = Interlocked.Read(ref samplesRendered);
         var done = 0;
         var tap = stageTap; // one decision per call, so a chunk's stage frames are all there or none
+        var heard = masterHeard;
         while (done < frames)
         {
             var n = Math.Min(BlockFrames, frames - done);
@@ -405,27 +487,36 @@ public sealed class AudioMixer : IDisposable
             var next = ApplyDue(blockStart);
             if (next - blockStart < n) n = (int)(next - blockStart);
             var block = output.Slice(done * Channels, n * Channels);
-            stageToRing = toRing && stageRing != null;
+            // With no sink hearing the master, an apart block's master ring slot carries the stage's
+            // frames instead: the player's are only the device's, and the tap then stores no more than
+            // a block without it.
+            stageDest = toRing && stageRing != null ? (heard ? stageRing : recordRing) : null;
             stageInRing = false;
             var apart = MixBlock(blockStart, n, block, tap);
-            if (tap)
+            if (tap && !toRing)
             {
-                if (!toRing)
+                var to = stageChunk.AsSpan(done * Channels, n * Channels);
+                (apart ? stageBlock.Span(n * Channels) : block).CopyTo(to);
+                if (apart) LimitInPlace(to);
+            }
+            var stageInMaster = false;
+            if (stageDest != null)
+            {
+                // The run is queued first and the master ring's block published last, so a drain that
+                // sees the block knows where its stage frames are.
+                var kind = !(tap && apart) ? TapKind.Together : stageDest == recordRing ? TapKind.InMaster : TapKind.Apart;
+                if (Queue(blockStart, kind) && kind != TapKind.Together)
                 {
-                    var to = stageChunk.AsSpan(done * Channels, n * Channels);
-                    (apart ? stageBlock.Span(n * Channels) : block).CopyTo(to);
-                    if (apart) LimitInPlace(to);
-                }
-                else if (apart && stageRing != null)
-                {
-                    // Before the master's block is published, so a drain that sees it sees this too.
-                    if (stageInRing) stageRing.Publish(blockStart + n);
-                    else stageRing.Write(blockStart, stageBlock.Span(n * Channels));
-                    apartRanges.TryPush(new FrameRange(blockStart, blockStart + n));
-                    stageRing.Prefetch(blockStart + n, BlockFrames); // the next block most likely travels apart too
+                    if (stageInRing) stageDest.Publish(blockStart + n);
+                    else stageDest.Write(blockStart, stageBlock.Span(n * Channels));
+                    // The next block most likely travels apart too. Not in the master ring: its next slot is
+                    // written either way, as it is without a recording (prefetching it there measured from
+                    // 8 % faster to 17 % slower by how warm the ring was; without, the same as no recording).
+                    if (kind == TapKind.Apart) stageDest.Prefetch(blockStart + n, BlockFrames);
+                    stageInMaster = kind == TapKind.InMaster;
                 }
             }
-            if (toRing) recordRing?.Write(blockStart, block);
+            if (toRing && !stageInMaster) recordRing?.Write(blockStart, block);
             blockStart += n;
             done += n;
             Interlocked.Exchange(ref samplesRendered, blockStart);
@@ -505,6 +596,31 @@ public sealed class AudioMixer : IDisposable
         pending[0].channel.Apply(Math.Min(pending[0].at, now), pending[0].gains);
         Array.Copy(pending, 1, pending, 0, --pendingCount);
         pending[pendingCount] = default;
+    }
+
+    /// <summary>Sound thread: true when the drain can learn that the block at start is of this kind.</summary>
+    bool CanQueue(TapKind kind)
+        => unqueuedFrom < 0 && kind == renderKind || tapRuns.Count <= tapRuns.Capacity - (unqueuedFrom < 0 ? 1 : 2);
+
+    /// <summary>Sound thread: the block at start is of this kind. False when tapRuns is full: the tap's
+    /// frames are lost from this block on (its master's frames go to the master ring as they are), which
+    /// the drain is told once there is room.</summary>
+    bool Queue(long start, TapKind kind)
+    {
+        if (!CanQueue(kind))
+        {
+            if (unqueuedFrom < 0) Volatile.Write(ref unqueuedFrom, start);
+            return false;
+        }
+        if (unqueuedFrom >= 0)
+        {
+            tapRuns.TryPush(new TapRun(unqueuedFrom, TapKind.Unqueued));
+            tapRuns.TryPush(new TapRun(start, kind));
+            Volatile.Write(ref unqueuedFrom, -1); // after the runs that tell of the gap
+        }
+        else if (kind != renderKind) tapRuns.TryPush(new TapRun(start, kind));
+        renderKind = kind;
+        return true;
     }
 
     /// <summary>Frees the slots of voices stopped before they began (a replaced or stopped pending voice).</summary>
@@ -646,13 +762,14 @@ public sealed class AudioMixer : IDisposable
         return others;
     }
 
-    /// <summary>Where the tap's frames of this block go: in device mode straight into the stage ring's
-    /// room when it does not wrap there (the one copy the tap costs the sound thread), else stageBlock.</summary>
+    /// <summary>Where the tap's frames of this block go: in device mode straight into its ring's room
+    /// when it does not wrap there and the drain can be told it is there (the one copy the tap costs the
+    /// sound thread), else stageBlock.</summary>
     Span<float> StageTarget(long blockStart, int n)
     {
-        if (stageToRing)
+        if (stageDest != null && CanQueue(stageDest == recordRing ? TapKind.InMaster : TapKind.Apart))
         {
-            var room = stageRing!.Room(blockStart, n);
+            var room = stageDest.Room(blockStart, n);
             if (!room.IsEmpty) { stageInRing = true; return room; }
         }
         return stageBlock.Span(n * Channels);

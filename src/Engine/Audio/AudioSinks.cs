@@ -16,6 +16,10 @@ public interface IAudioSink : IDisposable
 
     /// <summary>The next frames of the master mix, interleaved left/right.</summary>
     void Write(ReadOnlySpan<float> interleavedStereo);
+
+    /// <summary>Frames [firstFrame, firstFrame + frames) of the next Write are silence standing in for
+    /// frames the mixer lost (in device mode: the main thread fell a whole ring behind the device).</summary>
+    void Lost(long firstFrame, long frames) { }
 }
 
 public sealed class WavRecorder : IAudioSink

@@ -58,7 +58,8 @@ public sealed class EngineLog : IDisposable
     {
         // A line written on another thread (a service's worker) is handed to the main thread, so it is
         // stamped and ordered on the frame that sees it: fixed-step runs then repeat their logs exactly.
-        if (Environment.CurrentManagedThreadId != mainThread && rt is { HasQuit: false } owner)
+        // Once the quit has begun no frame follows to take it, so it is written at once.
+        if (Environment.CurrentManagedThreadId != mainThread && rt is { IsQuitting: false } owner)
         {
             owner.MainThread.Post(() => Append(level, text));
             return;

@@ -338,7 +338,8 @@ public sealed partial class Runtime : IDisposable
 
     /// <summary>Behaviours in wake order, for broadcasts and dumps.</summary>
     internal IReadOnlyList<MonoBehaviour> Behaviours => behaviours;
-    internal IReadOnlyList<GameObject> Objects => objects;
+    /// <summary>Every object in the world, shown or not (dumps, and tests that look over a whole scene).</summary>
+    public IReadOnlyList<GameObject> Objects => objects;
 
     internal void Call(MonoBehaviour mb, Action<MonoBehaviour> f, string what)
     {
@@ -484,6 +485,9 @@ public sealed partial class Runtime : IDisposable
             if (mb.isActiveAndEnabled) Call(mb, static b => b.OnApplicationQuit(), "OnApplicationQuit");
         Platform.RaiseQuitting();
         Store.Save();
+        // Saves are written off the main thread; the quit waits for the last one, within a bound.
+        if (!Store.Flush())
+            Log.Warning($"prefs: the last save of {Store.FilePath} was still being written {Store.FlushLimit.TotalSeconds:0.#} s into the quit; the file holds it or the save before it");
         Log.Info("quit");
         HasQuit = true;
     }
@@ -492,6 +496,7 @@ public sealed partial class Runtime : IDisposable
     {
         if (disposed) return;
         disposed = true;
+        Store.Flush(); // a save not followed by a quit still reaches the disk
         Log.Dispose();
         Mixer.Dispose();
         Registry.Clear();

@@ -6,6 +6,8 @@
 // where one of the store's files belongs is moved aside the same way. A temporary file left by a crash
 // is removed. A save that fails (a full disk) leaves both files as they were and logs one warning; the
 // values stay in memory for the next save.
+// Save takes a copy of the values and returns; the file is written on a pool thread (SaveQueue), so the
+// caller never waits for the disk. Flush waits until what was saved is on disk.
 //
 // File layout (keys sorted, one member per entry, the kind kept so a text "5" never reads as the int 5):
 //   {"format": "mixcrew-prefs/1", "values": {"gold": {"int": 5}, "name": {"text": "5"}}}
@@ -25,7 +27,9 @@ public sealed class KeyValueStore
     readonly Dictionary<string, Entry> values = new(StringComparer.Ordinal);
     readonly object gate = new();
     readonly EngineLog log;
-    // The content of the file on disk that the next save replaces: it becomes the backup.
+    readonly SaveQueue<KeyValuePair<string, Entry>[]> writes;
+    // The content of the file on disk that the next save replaces: it becomes the backup. Touched only
+    // by the write in progress (SaveQueue runs one at a time) and by Load, which flushes first.
     byte[]? lastGood;
 
     public string FilePath { get; }
@@ -35,6 +39,7 @@ public sealed class KeyValueStore
     {
         FilePath = Path.GetFullPath(path);
         this.log = log;
+        writes = new SaveQueue<KeyValuePair<string, Entry>[]>(Write);
     }
 
     // Reading and writing values
@@ -86,6 +91,7 @@ public sealed class KeyValueStore
     /// <summary>Replaces what is in memory with the file's content. Never throws.</summary>
     public void Load()
     {
+        Flush(FlushLimit);
         lock (gate)
         {
             values.Clear();
@@ -187,43 +193,64 @@ public sealed class KeyValueStore
             if (File.Exists(p)) DurableFile.TryDelete(p);
     }
 
-    /// <summary>Writes every value to the file; the file it replaces becomes the backup. Failures are logged, not thrown.</summary>
+    /// <summary>How long Flush waits by default, the quit's included: a disk that takes longer is failing.</summary>
+    public TimeSpan FlushLimit { get; internal set; } = TimeSpan.FromSeconds(5);
+
+    /// <summary>Copies every value for the file and returns at once; a pool thread writes them, and the
+    /// file it replaces becomes the backup. A newer save replaces one not yet begun. Failures are logged
+    /// (from that thread: the line reaches the log on the main thread's next frame), not thrown.</summary>
     public void Save()
     {
-        lock (gate)
+        KeyValuePair<string, Entry>[] snapshot;
+        lock (gate) snapshot = values.ToArray();
+        writes.Post(snapshot);
+    }
+
+    /// <summary>Waits until every save so far is on disk (or has failed and been logged); false when
+    /// the limit ran out first.</summary>
+    public bool Flush(TimeSpan limit) => writes.Flush(limit);
+
+    public bool Flush() => Flush(FlushLimit);
+
+    void Write(KeyValuePair<string, Entry>[] snapshot)
+    {
+        string? pending = null;
+        try
         {
-            string? pending = null;
-            try
+            Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
+            MoveStrayFoldersAside();
+            var bytes = Serialize(snapshot);
+            // The new content is on disk in full before either file changes, so a write that fails
+            // (a full disk) leaves the main file and the backup as they were.
+            BeforeWrite?.Invoke(DurableFile.TempPathFor(FilePath));
+            pending = DurableFile.WriteTemporary(FilePath, bytes);
+            if (lastGood != null)
             {
-                Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
-                MoveStrayFoldersAside();
-                var bytes = Serialize();
-                // The new content is on disk in full before either file changes, so a write that fails
-                // (a full disk) leaves the main file and the backup as they were.
-                BeforeWrite?.Invoke(DurableFile.TempPathFor(FilePath));
-                pending = DurableFile.WriteTemporary(FilePath, bytes);
-                if (lastGood != null)
-                {
-                    BeforeWrite?.Invoke(DurableFile.TempPathFor(BackupPath));
-                    DurableFile.WriteAtomically(BackupPath, lastGood);
-                }
-                DurableFile.Commit(pending, FilePath);
-                pending = null;
-                lastGood = bytes;
-                if (failing)
-                {
-                    failing = false;
-                    log.Info($"prefs: {FilePath} saved again");
-                }
+                BeforeWrite?.Invoke(DurableFile.TempPathFor(BackupPath));
+                DurableFile.WriteAtomically(BackupPath, lastGood);
             }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            DurableFile.Commit(pending, FilePath);
+            pending = null;
+            lastGood = bytes;
+            if (failing)
             {
-                if (pending != null) DurableFile.TryDelete(pending);
-                // One line per run of failures: a full disk fails every save until space comes back.
-                if (failing) return;
-                failing = true;
-                log.Warning($"prefs: cannot save {FilePath}: {ex.Message}; the previous save is kept and the game plays on");
+                failing = false;
+                log.Info($"prefs: {FilePath} saved again");
             }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            if (pending != null) DurableFile.TryDelete(pending);
+            // One line per run of failures: a full disk fails every save until space comes back.
+            if (failing) return;
+            failing = true;
+            log.Warning($"prefs: cannot save {FilePath}: {ex.Message}; the previous save is kept and the game plays on");
+        }
+        catch (Exception ex)
+        {
+            // On a pool thread an exception would end the process; the caller used to see it reported.
+            if (pending != null) DurableFile.TryDelete(pending);
+            log.Error($"prefs: saving {FilePath} failed: {ex}");
         }
     }
 
@@ -232,17 +259,17 @@ public sealed class KeyValueStore
     /// <summary>Called with each file's name just before it is written (tests make it throw as a full disk would).</summary>
     internal Action<string>? BeforeWrite { get; set; }
 
-    byte[] Serialize()
+    static byte[] Serialize(KeyValuePair<string, Entry>[] snapshot)
     {
+        Array.Sort(snapshot, static (a, b) => string.CompareOrdinal(a.Key, b.Key));
         var buffer = new ArrayBufferWriter<byte>(256);
         using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
         {
             w.WriteStartObject();
             w.WriteString("format", FormatTag);
             w.WriteStartObject("values");
-            foreach (var key in values.Keys.Order(StringComparer.Ordinal))
+            foreach (var (key, e) in snapshot)
             {
-                var e = values[key];
                 w.WriteStartObject(key);
                 if (e.IsInt) w.WriteNumber("int", e.Int); else w.WriteString("text", e.Text);
                 w.WriteEndObject();

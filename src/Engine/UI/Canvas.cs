@@ -31,12 +31,15 @@ public sealed class CanvasScaler : Behaviour
 
     public float ScaleFor(int screenW, int screenH)
     {
-        if (screenMatchMode == ScreenMatchMode.Expand)
-            return MathF.Min(screenW / referenceResolution.x, screenH / referenceResolution.y);
+        if (screenMatchMode == ScreenMatchMode.Expand) return ExpandScale(referenceResolution, screenW, screenH);
         var lw = MathF.Log2(screenW / referenceResolution.x);
         var lh = MathF.Log2(screenH / referenceResolution.y);
         return MathF.Pow(2, lw + (lh - lw) * Mathf.Clamp01(matchWidthOrHeight));
     }
+
+    /// <summary>The Expand mode's scale: the whole reference layout fits the screen.</summary>
+    public static float ExpandScale(Vector2 reference, int screenW, int screenH) =>
+        MathF.Min(screenW / reference.x, screenH / reference.y);
 }
 
 /// <summary>Multiplies the alpha of the widgets below it and can stop them taking the pointer.</summary>

@@ -67,6 +67,7 @@ public sealed class MixLibrary
     {
         store.SetString(Key, JsonUtility.ToJson(list));
         store.Save();
+        store.Flush(); // nothing waits for this store at quit: a kept mix is on disk when the tap returns
     }
 
     /// <summary>The recordings, newest first.</summary>

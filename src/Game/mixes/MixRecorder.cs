@@ -2,7 +2,8 @@
 // boundary at least CountIn seconds away (the ring shows the count-in) and takes exactly the stage's
 // mix from the mixer's stage tap. A second press ends it at the next boundary, and so do the eighth
 // loop and the loop's stop or the stage's end (then at the last boundary passed), so a recording is
-// always a whole number of loops. The file is written off the main thread (RecordingWriter).
+// always a whole number of loops. The file is written off the main thread (RecordingWriter). One that
+// lost frames on the way is not saved: a file with a gap would pass for the mix.
 
 namespace MixCrew.Game.Mixes;
 
@@ -145,6 +146,11 @@ public sealed class MixRecorder
             if (!rec.Complete) continue;
             Mixer.RemoveStageSink(rec);
             finishing.RemoveAt(i--);
+            if (rec.Damaged)
+            {
+                tell("The recording lost sound while the game was held up: nothing saved.", true);
+                continue;
+            }
             writer.Start(path, rec);
             Runtime.Require().Log.Info(FormattableString.Invariant($"recording {n} loops ({rec.Frames / (double)AudioMixer.SampleRate:0.000} s) from frame {rec.From} to '{Path.GetFileName(path)}'"));
         }

@@ -2,7 +2,8 @@
 // keeps the frames [From, Until) and nothing else; both ends are loop boundaries, set when the game
 // reaches them. The sound device may have rendered past the game's present by then, so the frames
 // met before From was known are kept in a short pre-roll and taken from there. Its buffers are made
-// once, when the count-in begins, for the longest recording there can be.
+// once, when the count-in begins, for the longest recording there can be. Frames the mixer lost on the
+// way (the main thread fell a whole ring behind the device) mark it damaged when they fall in the span.
 
 namespace MixCrew.Game.Mixes;
 
@@ -14,6 +15,7 @@ public sealed class StageRecording : IAudioSink
     long next;     // absolute frame number of the next frame handed to this sink
     int kept;      // frames kept
     long from = long.MaxValue;
+    long lostUntil = long.MinValue; // end of the latest lost frames met before From was known
 
     public StageRecording(long capacityFrames)
     {
@@ -29,10 +31,11 @@ public sealed class StageRecording : IAudioSink
         {
             from = value;
             kept = 0;
+            if (lostUntil > from) Damaged = true;
             for (var f = from; f < next && kept < Capacity; f++, kept++)
             {
                 var dst = kept * AudioMixer.Channels;
-                if (next - f > PrerollFrames) { samples[dst] = samples[dst + 1] = 0; continue; }
+                if (next - f > PrerollFrames) { samples[dst] = samples[dst + 1] = 0; Damaged = true; continue; }
                 var src = (int)(f & (PrerollFrames - 1)) * AudioMixer.Channels;
                 samples[dst] = preroll[src];
                 samples[dst + 1] = preroll[src + 1];
@@ -56,6 +59,9 @@ public sealed class StageRecording : IAudioSink
         }
     }
 
+    /// <summary>Some of the frames kept are silence standing in for frames that never came.</summary>
+    public bool Damaged { get; private set; }
+
     /// <summary>All frames up to Until have arrived.</summary>
     public bool Complete => next >= Until;
 
@@ -68,6 +74,12 @@ public sealed class StageRecording : IAudioSink
     public void Truncate() => Until = Math.Min(Until, Math.Max(From, next));
 
     public void Open(long firstFrame) => next = firstFrame;
+
+    public void Lost(long firstFrame, long frames)
+    {
+        if (from == long.MaxValue) lostUntil = Math.Max(lostUntil, firstFrame + frames);
+        else if (firstFrame < Until && firstFrame + frames > From) Damaged = true;
+    }
 
     public void Write(ReadOnlySpan<float> interleavedStereo)
     {

@@ -11,6 +11,9 @@ public static class UiBuilder
 {
     public static readonly Vector2 ReferenceResolution = new(1080, 2340);
 
+    /// <summary>Screen pixels per canvas unit on a screen of the given size (every canvas scales alike).</summary>
+    public static float TextScale(int screenW, int screenH) => CanvasScaler.ExpandScale(ReferenceResolution, screenW, screenH);
+
     /// <summary>A root canvas scaled from the reference layout, matching the screen's width.</summary>
     public static GameObject Canvas(string name, int sortingOrder, Transform? parent = null)
     {

@@ -16,13 +16,16 @@ public sealed class DataManager : MonoBehaviour
     public const string PLAYER_DATA = "PLAYER_DATA";
     public const string PLAYER_DATA_UNREADABLE = "PLAYER_DATA_unreadable";
 
-    static readonly JsonSerializerOptions json = new() { IncludeFields = true };
-
     public override void Awake()
     {
         ins = this;
         DontDestroyOnLoad(gameObject);
+        // The serializer's first use costs about 10 ms of start-up (JIT, caches) that would fall on the
+        // frame that loads "Home", the first save; one throwaway record on a worker pays it during the boot.
+        if (Interlocked.Exchange(ref serializerWarmed, 1) == 0) Task.Run(() => Serialize(new PlayerData()));
     }
+
+    static int serializerWarmed;
 
     public void LoadData()
     {
@@ -85,7 +88,7 @@ public sealed class DataManager : MonoBehaviour
     }
 
     /// <summary>The record's stored form: compact JSON, one member per field in declaration order.</summary>
-    public static string Serialize(PlayerData d) => JsonSerializer.Serialize(d, json);
+    public static string Serialize(PlayerData d) => JsonSerializer.Serialize(d, PlayerDataJson.Default.PlayerData);
 
     public void SaveData()
     {

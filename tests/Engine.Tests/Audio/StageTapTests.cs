@@ -1,5 +1,6 @@
 // The mixer's stage tap: it hears the Stage bus alone, through the same limiter, on the master's frame
-// numbers, in clock mode and with the device rendering; and it allocates nothing on the sound thread.
+// numbers, in clock mode and with the device rendering, whether or not a sink hears the master; frames
+// lost on the way are silence and said so, by frame; and it allocates nothing on the sound thread.
 
 namespace MixCrew.Engine.Tests.Audio;
 
@@ -85,11 +86,12 @@ public class StageTapTests
 
     // Stage and interface voices that start, end, ramp and overlap (so voices are removed and reordered),
     // loud enough for the limiter, with the master turned down for a while.
-    static (float[] master, float[] tap) Mix(bool deviceDriven, bool room, float otherSend, bool record, bool others = true, bool turnDown = true)
+    static (float[] master, float[] tap, float[] device) Mix(bool deviceDriven, bool room, float otherSend, bool record, bool others = true, bool turnDown = true, bool hearMaster = true)
     {
         var m = new AudioMixer();
         if (deviceDriven) m.UseDeviceClock();
-        var master = m.Capture();
+        var master = new AudioCapture();
+        if (hearMaster) m.AddSink(master);
         var tap = new AudioCapture();
         if (record) m.AddStageSink(tap);
         if (room) m.SetRoom(new RoomSettings(0.01f, 1.5f, 0.4f, 0.8f, 0.5f, Slap: 0.2f));
@@ -109,14 +111,19 @@ public class StageTapTests
             m.SetMasterVolume(0.6f, 0.12);
             m.SetMasterVolume(1f, 0.16);
         }
+        var device = new List<float>();
         if (deviceDriven)
         {
             var buffer = new float[899 * 2];
-            while (m.SamplesRendered < 0.25 * 48000) m.Render(buffer);
+            while (m.SamplesRendered < 0.25 * 48000)
+            {
+                m.Render(buffer);
+                device.AddRange(buffer);
+            }
         }
         m.AdvanceClock(0.25);
         m.Dispose();
-        return (master.Samples.ToArray(), tap.Samples.ToArray());
+        return (master.Samples.ToArray(), tap.Samples.ToArray(), device.ToArray());
     }
 
     static void SameBits(float[] want, float[] got, string what)
@@ -144,6 +151,124 @@ public class StageTapTests
         if (otherSend != 0f) return;
         var stageOnly = Mix(deviceDriven, room, otherSend, record: false, others: false, turnDown: false);
         SameBits(stageOnly.master, recorded.tap, "tap against the stage alone");
+    }
+
+    // With no sink on the master the stage's frames of an apart block ride in the master's ring slot
+    // instead of a ring of their own: the device plays the same and the tap holds the same.
+    [Theory]
+    [InlineData(false, 0f)]
+    [InlineData(true, 0f)]
+    [InlineData(true, 0.3f)]
+    public void With_no_sink_on_the_master_the_tap_and_the_device_hold_the_same_as_with_one(bool room, float otherSend)
+    {
+        var heard = Mix(deviceDriven: true, room, otherSend, record: true);
+        var unheard = Mix(deviceDriven: true, room, otherSend, record: true, hearMaster: false);
+        Assert.Empty(unheard.master);
+        SameBits(heard.device, unheard.device, "what the device played");
+        SameBits(heard.tap, unheard.tap, "the tap");
+    }
+
+    /// <summary>A capture that also keeps what it was told was lost.</summary>
+    sealed class LossLog : IAudioSink
+    {
+        public readonly AudioCapture cap = new();
+        public readonly List<(long from, long frames)> lost = new();
+        public void Open(long firstFrame) => cap.Open(firstFrame);
+        public void Write(ReadOnlySpan<float> interleavedStereo) => cap.Write(interleavedStereo);
+        public void Lost(long firstFrame, long frames) => lost.Add((firstFrame, frames));
+        public void Dispose() { }
+    }
+
+    /// <summary>Lost frames as told, joined where one report carries on from the last: [from, to).</summary>
+    static List<(long from, long to)> Stretches(LossLog sink)
+    {
+        var all = new List<(long from, long to)>();
+        foreach (var (from, frames) in sink.lost)
+            if (all.Count > 0 && all[^1].to == from) all[^1] = (all[^1].from, from + frames);
+            else all.Add((from, from + frames));
+        return all;
+    }
+
+    // A sink added while the stage's frames rode in the master's ring place is told it has none of the
+    // master for them; then the main thread falls more than a whole ring behind the device (6 s of
+    // sound, no drain), and every sink is told which frames it gets as silence. Each frame is told once,
+    // and the frames after the gaps are whole.
+    [Fact]
+    public void Frames_lost_on_the_way_are_silence_and_every_sink_is_told_which()
+    {
+        var m = new AudioMixer();
+        m.UseDeviceClock();
+        var tap = new LossLog();
+        m.AddStageSink(tap);
+        var stageClip = AudioStage.Ramp(1000, first: 0.1f, step: 0.0001f);
+        m.StartVoice(Stage(), stageClip, 0, true, 1f, true);
+        m.StartVoice(new MixerChannel(), AudioStage.Constant(0.2f, 48000), 0, true, 1f, true); // every block apart
+        var buffer = new float[1024 * 2];
+        while (m.SamplesRendered < 20_000) m.Render(buffer);
+        var late = new LossLog();
+        m.AddSink(late); // opens at the frames not yet drained, which carry the stage's sum alone
+        var firstHeard = m.SamplesRendered; // the next call renders the master into the ring again
+        while (m.SamplesRendered < 40_000) m.Render(buffer);
+        m.AdvanceClock(0);
+        var stall = m.SamplesRendered;
+        while (m.SamplesRendered < stall + 6 * 48000) m.Render(buffer);
+        m.AdvanceClock(0);
+        m.Dispose();
+
+        // The ring keeps its last 2^18 frames less the block the device may be writing.
+        var lapEnd = m.SamplesRendered - (1 << 18) + AudioMixer.BlockFrames;
+        // Before the voices start (frame L) the two are one: the master ring held the master there.
+        Assert.Equal(new[] { (L, firstHeard), (stall, lapEnd) }, Stretches(late));
+        Assert.Equal(new[] { (stall, lapEnd) }, Stretches(tap));
+        Assert.Equal(firstHeard - L + lapEnd - stall, m.LostSinkFrames);
+        Assert.Equal(0f, late.cap.PeakIn(0, firstHeard));
+        Assert.Equal(0f, late.cap.PeakIn(stall, lapEnd));
+        Assert.Equal(0f, tap.cap.PeakIn(stall, lapEnd));
+        foreach (var (a, b) in new[] { (L + AudioMixer.BlockFrames, stall), (lapEnd, m.SamplesRendered) })
+            for (var f = a; f < b; f += 97)
+            {
+                var x = stageClip.Sample((int)((f - L) % 1000));
+                Assert.Equal(AudioMixer.Limit(x), tap.cap.Left(f));
+                if (f >= firstHeard) Assert.Equal(AudioMixer.Limit(x + 0.2f), late.cap.Left(f));
+            }
+    }
+
+    // Clicks over the stage make the tap's frames change place every few blocks; with room for only four
+    // such changes and no drain for a while, the sound thread cannot say where they went: those frames
+    // are silence on the tap and said so, every other frame is the stage's, and it mends by itself.
+    [Fact]
+    public void Where_the_sound_thread_could_not_say_where_the_tap_went_its_frames_are_told_lost()
+    {
+        var m = new AudioMixer(tapRunCapacity: 4);
+        m.UseDeviceClock();
+        var tap = new LossLog();
+        m.AddStageSink(tap);
+        var stageClip = AudioStage.Ramp(1000, first: 0.3f, step: 0.0002f);
+        m.StartVoice(Stage(), stageClip, 0, true, 1f, true);
+        var click = AudioStage.Constant(0.4f, 300);
+        for (var i = 1; i < 60; i++) m.StartVoice(new MixerChannel(), click, i * 2048 / 48000.0, false, 1f, false);
+        var buffer = new float[1024 * 2];
+        while (m.SamplesRendered < 40 * 1024) m.Render(buffer); // no drain: the changes pile up
+        m.AdvanceClock(0);
+        var drained = m.SamplesRendered;
+        for (var i = 0; i < 80; i++)
+        {
+            m.Render(buffer);
+            m.AdvanceClock(0);
+        }
+        m.Dispose();
+
+        var lost = Stretches(tap);
+        Assert.NotEmpty(lost);
+        Assert.True(lost[^1].to <= drained, $"the tap mends with the first block after the drain (lost {string.Join(", ", lost)})");
+        Assert.Equal(0, m.LostSinkFrames); // the master ring itself lost nothing
+        var wrong = new List<long>();
+        for (long f = L; f < m.SamplesRendered; f++)
+        {
+            var want = lost.Any(l => f >= l.from && f < l.to) ? 0f : AudioMixer.Limit(stageClip.Sample((int)((f - L) % 1000)));
+            if (tap.cap.Left(f) != want || tap.cap.Right(f) != want) wrong.Add(f);
+        }
+        Assert.Empty(wrong.Take(5));
     }
 
     [Fact]

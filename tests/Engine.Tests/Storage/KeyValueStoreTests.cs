@@ -24,6 +24,13 @@ public sealed class KeyValueStoreTests : IDisposable
 
     static string[] Warnings(HeadlessHost h) => h.LogTexts(LogLevel.Warning).ToArray();
 
+    /// <summary>A save the test then reads from disk: the file is written off the calling thread.</summary>
+    static void SaveNow()
+    {
+        PlayerPrefs.Save();
+        Assert.True(Runtime.Require().Store.Flush());
+    }
+
     /// <summary>Runs one session that sets values and quits (the quit saves).</summary>
     void Session(Action body)
     {
@@ -97,12 +104,12 @@ public sealed class KeyValueStoreTests : IDisposable
     {
         using var h = Open();
         PlayerPrefs.SetInt("gold", 1);
-        PlayerPrefs.Save();
+        SaveNow();
         Assert.False(File.Exists(BackupPath)); // nothing came before the first save
         PlayerPrefs.SetInt("gold", 2);
-        PlayerPrefs.Save();
+        SaveNow();
         PlayerPrefs.SetInt("gold", 3);
-        PlayerPrefs.Save();
+        SaveNow();
 
         Assert.Equal(3, GoldIn(MainPath));
         Assert.Equal(2, GoldIn(BackupPath));
@@ -136,9 +143,9 @@ public sealed class KeyValueStoreTests : IDisposable
         using (Open())
         {
             PlayerPrefs.SetInt("gold", 1);
-            PlayerPrefs.Save();
+            SaveNow();
             PlayerPrefs.SetInt("gold", 2);
-            PlayerPrefs.Save(); // main holds 2, the backup 1
+            SaveNow(); // main holds 2, the backup 1
         }
         var main = File.ReadAllBytes(MainPath);
         File.WriteAllBytes(MainPath, main.AsSpan(0, main.Length - 6).ToArray());
@@ -203,7 +210,7 @@ public sealed class KeyValueStoreTests : IDisposable
         Assert.Equal(content, File.ReadAllBytes(aside));
 
         PlayerPrefs.SetInt("gold", 4);
-        PlayerPrefs.Save();
+        SaveNow();
         Assert.Equal(4, GoldIn(MainPath));
     }
 
@@ -221,7 +228,7 @@ public sealed class KeyValueStoreTests : IDisposable
 
         // The next save has nothing to keep as its backup; the damaged one waits aside for a look.
         PlayerPrefs.SetInt("gold", 1);
-        PlayerPrefs.Save();
+        SaveNow();
         Assert.False(File.Exists(BackupPath));
         var aside = Assert.Single(Directory.GetFiles(dir, KeyValueStore.FileName + ".bak.damaged-*"));
         Assert.Equal(damagedBackup, File.ReadAllText(aside));
@@ -232,9 +239,9 @@ public sealed class KeyValueStoreTests : IDisposable
     {
         using var h = Open();
         PlayerPrefs.SetInt("gold", 1);
-        PlayerPrefs.Save();
+        SaveNow();
         PlayerPrefs.SetInt("gold", 2);
-        PlayerPrefs.Save();
+        SaveNow();
     }
 
     [Theory]
@@ -255,19 +262,20 @@ public sealed class KeyValueStoreTests : IDisposable
         for (var gold = 3; gold <= 5; gold++)
         {
             PlayerPrefs.SetInt("gold", gold);
-            PlayerPrefs.Save(); // must not throw
+            SaveNow(); // must not throw
         }
         Assert.Equal(main, File.ReadAllBytes(MainPath));
         Assert.Equal(backup, File.ReadAllBytes(BackupPath));
         Assert.False(File.Exists(TempPath));
         Assert.False(File.Exists(BackupPath + ".tmp"));
+        h.StepFrames(1); // the writer's warning reaches the log on the main thread's next frame
         var w = Assert.Single(Warnings(h));
         Assert.Contains("No space left on device", w);
         Assert.Empty(h.LogTexts(LogLevel.Error));
 
         full = false;
         PlayerPrefs.SetInt("gold", 6);
-        PlayerPrefs.Save();
+        SaveNow();
         Assert.Equal(6, GoldIn(MainPath));
         Assert.Equal(2, GoldIn(BackupPath)); // the file that save replaced
     }

@@ -1,7 +1,8 @@
 // The record button on a real stage (headless): a recording started and stopped by two presses is a
 // whole number of loops and equals the mixer's output over the same span sample for sample, without
 // the interface sounds played meanwhile; the stage left mid-recording still gives a file of the loops
-// completed, and the eighth loop ends a recording; a failing disk leaves no file under the final name and tells the player.
+// completed, and the eighth loop ends a recording; a failing disk leaves no file under the final name and tells the player,
+// and so does a recording that lost frames on the way.
 using MixCrew.Game.Tests.Stage;
 
 namespace MixCrew.Game.Tests.Mixes;
@@ -123,6 +124,35 @@ public sealed class RecorderTests : IDisposable
         WaitForWrite();
         var file = Assert.Single(Directory.GetFiles(RecordingsDir));
         Assert.Equal((long)(MixRecorder.MaxLoops * Loop * 48000), SoundFiles.ReadWav(File.ReadAllBytes(file)).samples.Length / 2);
+    }
+
+    [Fact]
+    public void A_recording_that_lost_frames_while_the_game_was_held_up_is_not_saved()
+    {
+        var mixer = f.Runtime.Mixer;
+        f.Play();
+        f.DragItemTo(1, 1);
+        mixer.UseDeviceClock();
+        var buffer = new float[899 * 2];
+        var ahead = 0.01; // how far the device has rendered past the game's present
+        bool Device(bool done) // the device renders on while the game steps
+        {
+            while (mixer.SamplesRendered < (f.Host.Time + ahead) * AudioMixer.SampleRate) mixer.Render(buffer);
+            return done;
+        }
+        Press();
+        f.Host.StepUntil(() => Device(MixManager.ins.recorder.state == MixRecorder.State.Recording), 2 * Loop + 1, "recording");
+        f.Host.StepUntil(() => Device(MixManager.ins.recorder.Elapsed(f.Host.Time) > 0.5), Loop, "half a second in");
+        ahead += 6; // the game is held up while the device plays on, past the mixer's 5.5 s ring
+        Device(true);
+        Press();
+        f.Host.StepUntil(() => Device(MixManager.ins.recorder.state == MixRecorder.State.Idle), 2 * Loop, "stopped");
+        f.Host.StepUntil(() => Device(MixManager.ins.txt_message!.gameObject.activeSelf), 1, "the message");
+
+        Assert.True(mixer.LostSinkFrames > 0);
+        Assert.False(Directory.Exists(RecordingsDir) && Directory.EnumerateFileSystemEntries(RecordingsDir).Any());
+        Assert.Equal("The recording lost sound while the game was held up: nothing saved.", MixManager.ins.txt_message!.text);
+        Assert.Contains(f.Host.LogLines, l => l.Level == LogLevel.Warning && l.Text.Contains("nothing saved"));
     }
 
     sealed class FullDisk(Stream inner, long room) : Stream
