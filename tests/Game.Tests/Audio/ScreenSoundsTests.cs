@@ -68,23 +68,27 @@ public class ScreenSoundsTests
     public void Music_turned_on_after_a_launch_with_it_off_starts_the_menu_track()
     {
         var data = Path.Combine(Path.GetTempPath(), "mixcrew-music-" + Guid.NewGuid().ToString("N"));
-        using (var first = Game(Sounds(effects: false), musicOn: false, dataDir: data))
+        try
         {
-            DataManager.ins.dt.starRate = 6; // rated already: no rating dialog over the next menu
-            first.Host.Quit(); // saves the record
+            using (var first = Game(Sounds(effects: false), musicOn: false, dataDir: data))
+            {
+                DataManager.ins.dt.starRate = 6; // rated already: no rating dialog over the next menu
+                first.Host.Quit(); // saves the record
+            }
+            using var f = Game(Sounds(effects: false), dataDir: data);
+            // The launch itself played nothing: the menu opened with music off.
+            Assert.False(DataManager.ins.dt.isMusic);
+            Assert.False(Music.isPlaying);
+            f.Host.TapObject("UIManager/CanvasMainMenu/Btn_setting");
+            f.Host.Advance(0.5);
+            var cap = f.Runtime.Mixer.Capture();
+            f.Host.TapObject("UIManager/CanvasSetting/Panel/Btn_music");
+            f.Host.Advance(0.5);
+            Assert.True(Music.isPlaying);
+            Assert.True(cap.PeakIn(cap.StartFrame, cap.EndFrame) >= 0.1f);
         }
-        using var f = Game(Sounds(effects: false), dataDir: data);
-        Directory.Delete(data, recursive: true);
-        // The launch itself played nothing: the menu opened with music off.
-        Assert.False(DataManager.ins.dt.isMusic);
-        Assert.False(Music.isPlaying);
-        f.Host.TapObject("UIManager/CanvasMainMenu/Btn_setting");
-        f.Host.Advance(0.5);
-        var cap = f.Runtime.Mixer.Capture();
-        f.Host.TapObject("UIManager/CanvasSetting/Panel/Btn_music");
-        f.Host.Advance(0.5);
-        Assert.True(Music.isPlaying);
-        Assert.True(cap.PeakIn(cap.StartFrame, cap.EndFrame) >= 0.1f);
+        // Only once the second launch is disposed: its saves are written on a pool thread until then.
+        finally { Directory.Delete(data, recursive: true); }
     }
 
     public static TheoryData<string, float, Func<StageFixture, double>> Effects => new()
