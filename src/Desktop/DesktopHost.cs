@@ -23,14 +23,16 @@ public sealed class DesktopOptions
     /// last (Width and Height then give only the aspect ratio); off: open at Width x Height.</summary>
     public bool FitToMonitor { get; set; }
     /// <summary>Folder of window.json, which keeps the window's place between launches (FitToMonitor
-    /// runs only), and of fonts.txt, the font sizes to rasterise ahead; none: nothing is remembered.</summary>
+    /// runs only), of fonts.txt, the font sizes to rasterise ahead, and of sprites.txt, the sizes
+    /// sprites were drawn at; none: nothing is remembered.</summary>
     public string? MemoryDir { get; set; }
     /// <summary>Frames per second the window paces itself to (the fixed step's rate when there is one).</summary>
     public int TargetFps { get; set; } = 60;
     /// <summary>Folder of the TTF fonts.</summary>
     public string FontDir { get; set; } = "content/fonts";
-    /// <summary>Screen pixels per layout unit of the game's text for a framebuffer's width and height:
-    /// with it, a first run rasterises the game's text sizes (FontDir's sizes.txt) ahead.</summary>
+    /// <summary>Screen pixels per layout unit of the game for a framebuffer's width and height: with it,
+    /// a first run rasterises the game's text sizes (FontDir's sizes.txt) ahead, and sprites are
+    /// rasterised at the size this window shows them.</summary>
     public Func<int, int, float>? TextScale { get; set; }
     /// <summary>Open the sound device (off: the mixer stays on the game clock, silent).</summary>
     public bool Sound { get; set; } = true;
@@ -102,6 +104,11 @@ public sealed class DesktopHost : IHostPlatform, IDisposable
 
     public FrameStats Frames { get; } = new();
 
+    /// <summary>Bytes of sprite pixels the run put on the GPU, and the most that were there at once
+    /// (final once the host is disposed).</summary>
+    public (long Uploaded, long Peak) SpriteTextureBytes => textures != null ? (textures.BytesUploaded, textures.PeakBytesLive) : spriteBytes;
+    (long, long) spriteBytes;
+
     public DesktopHost(Runtime rt, DesktopOptions options)
     {
         this.rt = rt;
@@ -131,7 +138,8 @@ public sealed class DesktopHost : IHostPlatform, IDisposable
         window = new WindowControl(fit && options.MemoryDir != null ? new WindowMemory(options.MemoryDir, rt.Log) : null, fit, options.Width, options.Height);
         window.Place();
         NativeHeap.MapLargeBlocks(); // before the sprite workers allocate
-        textures = new TextureCache(rt.Log, rt.Platform.Sprites);
+        var layout = options.TextScale;
+        textures = new TextureCache(rt.Log, rt.Platform.Sprites, layout == null ? null : () => layout(Raylib.GetRenderWidth(), Raylib.GetRenderHeight()), options.MemoryDir);
         fonts = new FontCache(options.FontDir, rt.Log, options.MemoryDir, options.TextScale?.Invoke(Raylib.GetRenderWidth(), Raylib.GetRenderHeight()) ?? 0);
         renderer = new Renderer(textures, fonts);
         if (options.Sound) sound = SoundDevice.TryOpen(rt.Mixer, rt.Log);
@@ -268,6 +276,7 @@ public sealed class DesktopHost : IHostPlatform, IDisposable
     public void Dispose()
     {
         FinishSound();
+        if (textures != null) spriteBytes = (textures.BytesUploaded, textures.PeakBytesLive);
         textures?.Dispose();
         fonts?.Dispose();
         textures = null; fonts = null; renderer = null;

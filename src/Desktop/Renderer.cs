@@ -40,8 +40,8 @@ internal sealed class Renderer
         {
             if (item.Clip != clip) clip = SetClip(item.Clip, clip);
             if (item.Kind == RenderKind.Text) { DrawText(item); continue; }
-            var tex = item.Sprite != null ? textures.Get(item.Sprite) : textures.White;
             var fan = vertices.Slice(item.First, item.Count);
+            var tex = item.Sprite != null ? textures.Get(item.Sprite, RasterScale.Drawn(fan, item.Sprite)) : textures.White;
             DrawFan(tex, fan, ToBytes(item.Color, premultiply: true));
             if (item.Lighten > 0f) DrawSilhouette(tex, fan, item.Lighten);
         }

@@ -1,7 +1,8 @@
 // SpritePreparer: rasterises sprites on a few worker threads ahead of their first draw (the CPU part;
 // uploading them stays on the window's thread). Sprites are made in the order asked for. A sprite
 // needed before a worker got to it is made at once on the asking thread; one a worker is making is
-// waited for; a sprite forgotten while it is being made is freed when it is done. Main thread API,
+// waited for; a sprite forgotten while it is being made is freed when it is done. A sprite asked for
+// again at a larger scale than its job's is made again at that scale. Main thread API,
 // workers only rasterise. When the queue runs dry the C heap is trimmed (NativeHeap).
 using MixCrew.Engine;
 
@@ -14,16 +15,18 @@ internal sealed class SpritePreparer : IDisposable
 
     enum State { Queued, Running, Done, Forgotten }
 
-    sealed class Job(Sprite sprite)
+    sealed class Job(Sprite sprite, float scale)
     {
         public readonly Sprite Sprite = sprite;
+        public readonly float Scale = scale;
         public State State;
         public SpritePixels? Pixels;
         public string? Error;
     }
 
-    /// <summary>A finished sprite: its pixels (magenta when it could not be drawn, with the reason).</summary>
-    public readonly record struct Made(Sprite Sprite, SpritePixels Pixels, string? Error);
+    /// <summary>A finished sprite at a scale of its own size: its pixels (magenta when it could not be
+    /// drawn, with the reason).</summary>
+    public readonly record struct Made(Sprite Sprite, float Scale, SpritePixels Pixels, string? Error);
 
     readonly object gate = new();
     readonly Dictionary<Sprite, Job> jobs = new(ReferenceEqualityComparer.Instance);
@@ -48,13 +51,18 @@ internal sealed class SpritePreparer : IDisposable
     /// <summary>Sprites that had to be made on the asking thread because no worker had started them.</summary>
     public int MadeOnTheSpot { get; private set; }
 
-    /// <summary>Starts making the sprite's pixels, unless it is asked for already.</summary>
-    public void Prepare(Sprite sprite)
+    /// <summary>Starts making the sprite's pixels at a scale of its own size (RasterScale), unless it
+    /// is asked for already at that scale or a larger one.</summary>
+    public void Prepare(Sprite sprite, float scale = 1f)
     {
         lock (gate)
         {
-            if (jobs.ContainsKey(sprite)) return;
-            var job = new Job(sprite);
+            if (jobs.TryGetValue(sprite, out var had))
+            {
+                if (had.Scale >= scale) return;
+                Drop(had);
+            }
+            var job = new Job(sprite, scale);
             jobs[sprite] = job;
             queued.Enqueue(job);
             Monitor.Pulse(gate);
@@ -69,7 +77,7 @@ internal sealed class SpritePreparer : IDisposable
             while (finished.TryDequeue(out var job))
             {
                 if (job.State != State.Done || !jobs.Remove(job.Sprite)) continue; // taken or forgotten meanwhile
-                made = new Made(job.Sprite, job.Pixels!, job.Error);
+                made = new Made(job.Sprite, job.Scale, job.Pixels!, job.Error);
                 return true;
             }
         }
@@ -88,14 +96,14 @@ internal sealed class SpritePreparer : IDisposable
             while (job.State == State.Running) Monitor.Wait(gate);
             if (job.State == State.Done)
             {
-                made = new Made(sprite, job.Pixels!, job.Error);
+                made = new Made(sprite, job.Scale, job.Pixels!, job.Error);
                 return true;
             }
             job.State = State.Forgotten; // still queued: no worker will take it now
         }
         MadeOnTheSpot++;
         Rasterise(job);
-        made = new Made(sprite, job.Pixels!, job.Error);
+        made = new Made(sprite, job.Scale, job.Pixels!, job.Error);
         return true;
     }
 
@@ -104,10 +112,16 @@ internal sealed class SpritePreparer : IDisposable
     {
         lock (gate)
         {
-            if (!jobs.Remove(sprite, out var job)) return;
-            if (job.State == State.Done) job.Pixels!.Dispose();
-            job.State = State.Forgotten;
+            if (jobs.TryGetValue(sprite, out var job)) Drop(job);
         }
+    }
+
+    /// <summary>Under the lock: the job is no longer asked for; its pixels are freed now or by its worker.</summary>
+    void Drop(Job job)
+    {
+        jobs.Remove(job.Sprite);
+        if (job.State == State.Done) job.Pixels!.Dispose();
+        job.State = State.Forgotten;
     }
 
     void Work()
@@ -151,8 +165,9 @@ internal sealed class SpritePreparer : IDisposable
     static void Rasterise(Job job)
     {
         var s = job.Sprite;
-        job.Pixels = new SpritePixels(s.width, s.height);
-        try { TextureCache.RasteriseInto(s, job.Pixels.Span); }
+        var (w, h) = RasterScale.PixelSize(s, job.Scale);
+        job.Pixels = new SpritePixels(w, h);
+        try { TextureCache.RasteriseInto(s, job.Pixels.Span, w, h); }
         catch (Exception ex) when (ex is not OutOfMemoryException)
         {
             job.Error = ex.Message;

@@ -1,7 +1,12 @@
-// TextureCache: one GPU texture per sprite. SVG sprites are rasterised once with Svg.Skia at the
-// sprite's pixel size (the drawing scaled to fill it); RGBA sprites are uploaded as they are. Textures
-// hold premultiplied alpha, so edges filter cleanly, and are drawn with the premultiplied blend mode. A
-// sprite that cannot be rasterised draws as a magenta square, with one warning naming it.
+// TextureCache: one GPU texture per sprite. SVG sprites are rasterised with Svg.Skia at the size they
+// are shown at in this window (RasterScale), never above the sprite's own pixel size; RGBA sprites are
+// uploaded as they are. Before a sprite is first drawn, its size is guessed from the window's layout
+// scale and how large it was drawn last time (SpriteScaleMemory); a sprite drawn larger than its
+// texture, or a window grown larger, has it made again at the larger size, so nothing is drawn blurry.
+// The scale a sprite is made at only grows within a run, and every draw uses a texture at that scale,
+// so what a frame shows does not depend on which frame a worker finished. Textures hold premultiplied
+// alpha, so edges filter cleanly, and are drawn with the premultiplied blend mode. A sprite that
+// cannot be rasterised draws as a magenta square, with one warning naming it.
 // The sprites the game says it is about to draw (SpriteGroups) are rasterised ahead on worker threads
 // (SpritePreparer) and uploaded a few per frame; one drawn before that waits for its own pixels, so
 // nothing draws wrong. A sprite no group holds any more is given up at once (the last level's looks
@@ -20,10 +25,16 @@ internal sealed unsafe class TextureCache : IDisposable
     /// <summary>How long a texture stays after its last draw.</summary>
     public static readonly TimeSpan KeepUnused = TimeSpan.FromSeconds(20);
 
+    /// <summary>A sprite's drawn size over the layout scale assumed before it was ever drawn: above
+    /// what the game's screens draw (under 2), so a first run is sharp where it cannot yet know better.</summary>
+    public const float UnknownRatio = 2f;
+
     sealed class Entry
     {
         public Texture2D Texture;
         public long LastUse;
+        /// <summary>Of the sprite's own size.</summary>
+        public float Scale;
     }
 
     /// <summary>Bytes of prepared pixels uploaded per frame (at least one sprite a frame).</summary>
@@ -39,21 +50,33 @@ internal sealed unsafe class TextureCache : IDisposable
     readonly SpritePreparer preparer;
     readonly Uploader upload;
     readonly Action<Texture2D> unload;
+    readonly Func<float>? layoutScale;
+    readonly SpriteScaleMemory memory;
+    /// <summary>The scale each sprite's texture is made at: it only grows (see the top).</summary>
+    readonly Dictionary<Sprite, float> scales = new(ReferenceEqualityComparer.Instance);
+    /// <summary>Screen pixels per layout unit, read once a frame; 0 without one (sprites at their own size).</summary>
+    float layout;
     /// <summary>Every sprite some group holds: kept however long it goes undrawn.</summary>
     HashSet<Sprite> wanted = new(ReferenceEqualityComparer.Instance);
     long nextSweep;
     byte[] scratch = [];
     Texture2D white;
 
-    public TextureCache(EngineLog log, SpriteGroups? groups = null)
-        : this(log, groups, SpritePreparer.DefaultWorkers, UploadToGpu, Raylib.UnloadTexture) { }
+    /// <param name="layoutScale">The window's screen pixels per layout unit now; none: every sprite at its own size.</param>
+    /// <param name="memoryDir">Where the sizes sprites were drawn at are remembered between runs.</param>
+    public TextureCache(EngineLog log, SpriteGroups? groups = null, Func<float>? layoutScale = null, string? memoryDir = null)
+        : this(log, groups, SpritePreparer.DefaultWorkers, UploadToGpu, Raylib.UnloadTexture, layoutScale, new SpriteScaleMemory(memoryDir, log)) { }
 
-    internal TextureCache(EngineLog log, SpriteGroups? groups, int workers, Uploader upload, Action<Texture2D> unload)
+    internal TextureCache(EngineLog log, SpriteGroups? groups, int workers, Uploader upload, Action<Texture2D> unload,
+        Func<float>? layoutScale = null, SpriteScaleMemory? memory = null)
     {
         this.log = log;
         this.groups = groups;
         this.upload = upload;
         this.unload = unload;
+        this.layoutScale = layoutScale;
+        this.memory = memory ?? new SpriteScaleMemory(null, log);
+        layout = ReadLayoutScale();
         preparer = new SpritePreparer(workers);
         if (groups == null) return;
         groups.Changed += FollowGroups;
@@ -75,34 +98,92 @@ internal sealed unsafe class TextureCache : IDisposable
 
     public int Count => textures.Count;
 
-    public Texture2D Get(Sprite sprite)
+    /// <summary>Bytes of sprite pixels put on the GPU since the cache was made.</summary>
+    public long BytesUploaded { get; private set; }
+    /// <summary>Bytes of sprite textures on the GPU now, and the most there were at once.</summary>
+    public long BytesLive { get; private set; }
+    public long PeakBytesLive { get; private set; }
+
+    /// <summary>The sprite's texture, made at least as large as <paramref name="drawn"/> (screen pixels
+    /// per own pixel, RasterScale.Drawn) asks; with no drawn size, at least at its guess.</summary>
+    public Texture2D Get(Sprite sprite, float drawn = 0f)
     {
         var at = Environment.TickCount64;
         if (at >= nextSweep) Sweep(at);
+        float need;
+        if (drawn > 0f)
+        {
+            if (layout > 0f) memory.Saw(sprite, drawn / layout);
+            need = RasterScale.Level(drawn);
+        }
+        else need = scales.ContainsKey(sprite) ? 0f : Guess(sprite);
+        var scale = Raise(sprite, need);
         if (textures.TryGetValue(sprite, out var e))
         {
-            e.LastUse = at;
-            return e.Texture;
+            if (e.Scale >= scale)
+            {
+                e.LastUse = at;
+                return e.Texture;
+            }
+            textures.Remove(sprite); // drawn larger than it was made: made again below
+            Drop(e.Texture);
         }
-        if (preparer.TryTake(sprite, out var made)) return Keep(made, at);
-        var size = sprite.width * sprite.height * 4;
+        if (preparer.TryTake(sprite, out var made))
+        {
+            if (made.Scale >= scale) return Keep(made, at);
+            made.Pixels.Dispose();
+        }
+        var (w, h) = RasterScale.PixelSize(sprite, scale);
+        var size = w * h * 4;
         if (scratch.Length < size) scratch = new byte[size];
         var pixels = scratch.AsSpan(0, size);
-        try { RasteriseInto(sprite, pixels); }
+        try { RasteriseInto(sprite, pixels, w, h); }
         catch (Exception ex) when (ex is not OutOfMemoryException)
         {
             Warn(sprite, ex.Message);
             Missing(pixels);
         }
-        var t = upload(pixels, sprite.width, sprite.height);
-        textures[sprite] = new Entry { Texture = t, LastUse = at };
+        var t = Put(pixels, w, h);
+        textures[sprite] = new Entry { Texture = t, LastUse = at, Scale = scale };
         return t;
+    }
+
+    /// <summary>The scale a sprite is made at before a draw says: its remembered drawn size (or
+    /// <see cref="UnknownRatio"/>) at this window's layout scale; its own size without a layout scale.</summary>
+    float Guess(Sprite sprite) => layout > 0f ? RasterScale.Level((memory.Ratio(sprite) ?? UnknownRatio) * layout) : 1f;
+
+    /// <summary>Lifts the sprite's scale to at least the given one; the scale it is to be made at.</summary>
+    float Raise(Sprite sprite, float scale)
+    {
+        if (scales.TryGetValue(sprite, out var had) && had >= scale) return had;
+        scales[sprite] = scale;
+        return scale;
+    }
+
+    float ReadLayoutScale() => layoutScale?.Invoke() is float f && f > 0f && float.IsFinite(f) ? f : 0f;
+
+    Texture2D Put(ReadOnlySpan<byte> pixels, int w, int h)
+    {
+        var t = upload(pixels, w, h);
+        BytesUploaded += pixels.Length;
+        BytesLive += pixels.Length;
+        PeakBytesLive = Math.Max(PeakBytesLive, BytesLive);
+        return t;
+    }
+
+    void Drop(Texture2D t)
+    {
+        BytesLive -= (long)t.Width * t.Height * 4;
+        unload(t);
     }
 
     /// <summary>Once a frame: puts sprites the workers have finished on the GPU, up to
     /// <see cref="UploadBytesPerFrame"/>, so their first draw finds them there.</summary>
     public void UploadReady()
     {
+        var was = layout;
+        layout = ReadLayoutScale();
+        if (layout > was && groups != null) Regrow();
         var bytes = 0;
         var at = Environment.TickCount64;
         while (bytes < UploadBytesPerFrame && preparer.TryTakeFinished(out var made))
@@ -116,8 +197,9 @@ internal sealed unsafe class TextureCache : IDisposable
     {
         using var pixels = made.Pixels;
         if (made.Error != null) Warn(made.Sprite, made.Error);
-        var t = upload(pixels.Span, made.Sprite.width, made.Sprite.height);
-        textures[made.Sprite] = new Entry { Texture = t, LastUse = at };
+        var t = Put(pixels.Span, pixels.Width, pixels.Height);
+        if (textures.Remove(made.Sprite, out var was)) Drop(was.Texture); // made again larger (the window grew)
+        textures[made.Sprite] = new Entry { Texture = t, LastUse = at, Scale = made.Scale };
         return t;
     }
 
@@ -130,14 +212,27 @@ internal sealed unsafe class TextureCache : IDisposable
         foreach (var sprite in wanted)
             if (!now.Contains(sprite)) Release(sprite);
         foreach (var sprite in now)
-            if (!wanted.Contains(sprite) && !textures.ContainsKey(sprite)) preparer.Prepare(sprite);
+            if (!wanted.Contains(sprite)) PrepareAtGuess(sprite);
         wanted = now;
+    }
+
+    /// <summary>The window grew: what the groups hold is made again ahead where it is now too small;
+    /// until then a draw of it waits for (or makes) the larger one.</summary>
+    void Regrow()
+    {
+        foreach (var sprite in wanted) PrepareAtGuess(sprite);
+    }
+
+    void PrepareAtGuess(Sprite sprite)
+    {
+        var scale = Raise(sprite, Guess(sprite));
+        if (!(textures.TryGetValue(sprite, out var e) && e.Scale >= scale)) preparer.Prepare(sprite, scale);
     }
 
     void Release(Sprite sprite)
     {
         preparer.Forget(sprite);
-        if (textures.Remove(sprite, out var e)) unload(e.Texture);
+        if (textures.Remove(sprite, out var e)) Drop(e.Texture);
     }
 
     /// <summary>Gives up the textures no group holds that were not drawn for <see cref="KeepUnused"/>;
@@ -152,20 +247,27 @@ internal sealed unsafe class TextureCache : IDisposable
         stale.Clear();
     }
 
-    /// <summary>RGBA bytes of the sprite, row 0 at the top; premultiplied unless asked otherwise
-    /// (window icons and PNG files take straight alpha).</summary>
-    internal static byte[] Rasterise(Sprite sprite, SKAlphaType alpha = SKAlphaType.Premul)
+    /// <summary>RGBA bytes of the sprite at its own size, row 0 at the top; premultiplied unless asked
+    /// otherwise (window icons and PNG files take straight alpha).</summary>
+    internal static byte[] Rasterise(Sprite sprite, SKAlphaType alpha = SKAlphaType.Premul) => Rasterise(sprite, 1f, alpha);
+
+    /// <summary>RGBA bytes of the sprite at a scale of its own size (RasterScale.PixelSize).</summary>
+    internal static byte[] Rasterise(Sprite sprite, float scale, SKAlphaType alpha = SKAlphaType.Premul)
     {
-        var o = new byte[sprite.width * sprite.height * 4];
-        RasteriseInto(sprite, o, alpha);
+        var (w, h) = RasterScale.PixelSize(sprite, scale);
+        var o = new byte[w * h * 4];
+        RasteriseInto(sprite, o, w, h, alpha);
         return o;
     }
 
-    /// <summary>Rasterises into the given bytes (width x height x 4).</summary>
-    internal static void RasteriseInto(Sprite sprite, Span<byte> into, SKAlphaType alpha = SKAlphaType.Premul)
+    /// <summary>Rasterises into the given bytes (width x height x 4): an SVG sprite's drawing scaled to
+    /// fill them; an RGBA sprite's own pixels, which must be that size.</summary>
+    internal static void RasteriseInto(Sprite sprite, Span<byte> into, int width, int height, SKAlphaType alpha = SKAlphaType.Premul)
     {
         if (sprite.Rgba != null)
         {
+            if (width != sprite.width || height != sprite.height)
+                throw new InvalidOperationException($"its {sprite.width}x{sprite.height} pixels cannot be made {width}x{height}");
             if (alpha == SKAlphaType.Premul) Premultiply(sprite.Rgba, into);
             else sprite.Rgba.CopyTo(into);
             return;
@@ -173,16 +275,16 @@ internal sealed unsafe class TextureCache : IDisposable
         if (sprite.Svg == null) throw new InvalidOperationException("it has neither SVG text nor pixels");
         using var svg = new SKSvg();
         var picture = svg.FromSvg(sprite.Svg) ?? throw new InvalidOperationException("its SVG text did not parse");
-        var info = new SKImageInfo(sprite.width, sprite.height, SKColorType.Rgba8888, alpha);
+        var info = new SKImageInfo(width, height, SKColorType.Rgba8888, alpha);
         fixed (byte* p = into)
         {
             using var surface = SKSurface.Create(info, (IntPtr)p, info.RowBytes)
-                ?? throw new InvalidOperationException($"no drawing surface of {sprite.width}x{sprite.height}");
+                ?? throw new InvalidOperationException($"no drawing surface of {width}x{height}");
             var canvas = surface.Canvas;
             canvas.Clear(SKColors.Transparent);
             var bounds = picture.CullRect;
             if (bounds.Width > 0 && bounds.Height > 0)
-                canvas.Scale(sprite.width / bounds.Width, sprite.height / bounds.Height);
+                canvas.Scale(width / bounds.Width, height / bounds.Height);
             canvas.Translate(-bounds.Left, -bounds.Top);
             canvas.DrawPicture(picture);
             canvas.Flush();
@@ -219,9 +321,10 @@ internal sealed unsafe class TextureCache : IDisposable
 
     public void Dispose()
     {
+        memory.Save();
         if (groups != null) groups.Changed -= FollowGroups;
         preparer.Dispose();
-        foreach (var e in textures.Values) unload(e.Texture);
+        foreach (var e in textures.Values) Drop(e.Texture);
         textures.Clear();
         if (white.Id != 0) unload(white);
         white = default;

@@ -2,6 +2,9 @@
 // bytes): sprites a group lists are rasterised on workers into exactly the pixels a draw would make,
 // uploaded a bounded amount per frame; one drawn before a worker got to it is still drawn right; and a
 // group removed gives up its sprites, textures and pixels, but not those another group still lists.
+// With a window's layout scale, sprites are made at the size they are shown at: guessed ahead from how
+// large they were drawn before (remembered in the data folder), made again larger when drawn larger or
+// when the window grows, never above their own size.
 using MixCrew.Desktop;
 using MixCrew.Game.Content;
 using Raylib_cs;
@@ -29,11 +32,12 @@ public class TextureCacheTests
     static readonly StageArt Art = StageArt.Build();
     const string Broken = "<svg xmlns='http://www.w3.org/2000/svg' width='8' height='8'><rect";
 
-    static (HeadlessHost host, Gpu gpu, TextureCache cache) Make(int workers)
+    static (HeadlessHost host, Gpu gpu, TextureCache cache) Make(int workers, Func<float>? layout = null, string? memoryDir = null)
     {
         var host = new HeadlessHost();
         var gpu = new Gpu();
-        return (host, gpu, new TextureCache(host.Runtime.Log, host.Runtime.Platform.Sprites, workers, gpu.Upload, gpu.Unload));
+        var log = host.Runtime.Log;
+        return (host, gpu, new TextureCache(log, host.Runtime.Platform.Sprites, workers, gpu.Upload, gpu.Unload, layout, new SpriteScaleMemory(memoryDir, log)));
     }
 
     static void UploadAll(TextureCache cache, Gpu gpu, int count)
@@ -117,5 +121,136 @@ public class TextureCacheTests
         Thread.Sleep(200);
         cache.UploadReady();
         Assert.Equal(kept, gpu.Live.Keys.ToHashSet());
+    }
+
+    // Scales are the ladder's (RasterScale.Level), so the expected sizes below are the ones it gives.
+    static readonly Sprite Backdrop = Art.backgroundNormal; // 720x1560
+
+    static (int, int) SizeAt(Sprite s, float scale) => RasterScale.PixelSize(s, RasterScale.Level(scale));
+
+    public static TheoryData<string, float, string?, float> Guesses => new()
+    {
+        // what, layout scale, sprites.txt line for the backdrop, the scale it is made at ahead
+        { "remembered, a small window", 0.4f, "bg_normal\t1.5", 0.6f },
+        { "remembered, the default window", 0.5f, "bg_normal\t1.5", 0.75f },
+        { "remembered, a window larger than the sprite", 1f, "bg_normal\t1.5", 1f },
+        { "never drawn: the safe guess", 0.4f, null, 0.4f * TextureCache.UnknownRatio },
+        { "a line that does not read is no memory", 0.4f, "bg_normal\tbig", 0.4f * TextureCache.UnknownRatio },
+        { "another sprite's size is not this one's", 0.4f, "bg_dark\t1.0", 0.4f * TextureCache.UnknownRatio },
+        { "no layout scale: its own size", 0f, "bg_normal\t1.5", 1f },
+    };
+
+    [Theory]
+    [MemberData(nameof(Guesses))]
+    public void A_listed_sprite_is_made_ahead_at_the_size_this_window_will_show_it(string what, float layout, string? remembered, float scale)
+    {
+        var dir = Directory.CreateTempSubdirectory("mixcrew-sprites-").FullName;
+        try
+        {
+            if (remembered != null) File.WriteAllText(Path.Combine(dir, SpriteScaleMemory.File), "other\t0.5\n" + remembered + "\n");
+            var (host, gpu, cache) = Make(workers: 1, () => layout, dir);
+            using var _ = host;
+            using var __ = cache;
+            host.Runtime.Platform.Sprites.Set("all", [Backdrop]);
+            UploadAll(cache, gpu, 1);
+            var t = cache.Get(Backdrop);
+            Assert.True(SizeAt(Backdrop, scale) == (t.Width, t.Height), $"{what}: made {t.Width}x{t.Height}, expected {SizeAt(Backdrop, scale)}");
+            Assert.Equal(TextureCache.Rasterise(Backdrop, RasterScale.Level(scale)), gpu.Live[t.Id]);
+            Assert.Single(gpu.UploadSizes);
+        }
+        finally { Directory.Delete(dir, recursive: true); }
+    }
+
+    [Fact]
+    public void A_sprite_drawn_larger_than_its_texture_is_made_again_larger_and_never_smaller_or_above_its_own_size()
+    {
+        var sprite = Art.sp[0][0];
+        var (host, gpu, cache) = Make(workers: 1, () => 0.25f);
+        using var _ = host;
+        using var __ = cache;
+        var steps = new (float drawn, float made)[]
+        {
+            (0.3f, 0.3f),
+            (0.3f * 1.05f, 0.3f * 1.05f), // within the step it was made at: the same texture
+            (0.6f, 0.6f), // a zoom: made again
+            (0.45f, 0.6f), // back to smaller: kept as it is, so a tween back and forth does not remake it
+            (3f, 1f), // far above its own size: its own pixels
+            (0.2f, 1f),
+        };
+        uint last = 0;
+        foreach (var (drawn, made) in steps)
+        {
+            var t = cache.Get(sprite, drawn);
+            Assert.True(SizeAt(sprite, made) == (t.Width, t.Height), $"drawn at {drawn}: {t.Width}x{t.Height}, expected {SizeAt(sprite, made)}");
+            Assert.Equal(TextureCache.Rasterise(sprite, RasterScale.Level(made)), gpu.Live[t.Id]);
+            Assert.True(t.Width >= sprite.width * Math.Min(1f, drawn) - 0.01f, "never drawn from a smaller texture");
+            if (t.Id != last && last != 0) Assert.False(gpu.Live.ContainsKey(last), "the smaller texture is given up");
+            last = t.Id;
+        }
+        Assert.Equal(3, gpu.UploadSizes.Count); // 0.3, 0.6, own size
+        Assert.Single(gpu.Live);
+    }
+
+    [Fact]
+    public void A_window_grown_larger_makes_the_listed_sprites_again_larger_ahead_and_a_smaller_one_keeps_them()
+    {
+        var layout = 0.25f;
+        var sprites = new[] { Backdrop, Art.sp[0][0] };
+        var (host, gpu, cache) = Make(workers: 2, () => layout);
+        using var _ = host;
+        using var __ = cache;
+        host.Runtime.Platform.Sprites.Set("all", sprites);
+        UploadAll(cache, gpu, 2);
+
+        layout = 0.4f;
+        UploadAll(cache, gpu, 4);
+        foreach (var s in sprites)
+        {
+            var t = cache.Get(s);
+            Assert.Equal(SizeAt(s, 0.4f * TextureCache.UnknownRatio), (t.Width, t.Height));
+            Assert.Equal(TextureCache.Rasterise(s, RasterScale.Level(0.4f * TextureCache.UnknownRatio)), gpu.Live[t.Id]);
+        }
+        Assert.Equal(2, gpu.Live.Count);
+
+        layout = 0.3f;
+        cache.UploadReady();
+        Thread.Sleep(100);
+        cache.UploadReady();
+        Assert.Equal(4, gpu.UploadSizes.Count);
+        Assert.Equal(0, cache.Preparer.Pending);
+    }
+
+    [Fact]
+    public void How_large_a_run_drew_each_sprite_is_what_the_next_run_makes_it_at_in_its_own_window()
+    {
+        var dir = Directory.CreateTempSubdirectory("mixcrew-sprites-").FullName;
+        var drawn = Art.sp[0][0];
+        var undrawn = Art.sp[1][0];
+        try
+        {
+            File.WriteAllText(Path.Combine(dir, SpriteScaleMemory.File), $"{drawn.name}\t0.5\n{undrawn.name}\t1.2\n");
+            // First run, layout scale 0.5: the sprite drawn at 0.6 of its pixels (1.2 of the layout's),
+            // and larger for a moment (0.7); the other sprite not drawn at all.
+            var (host, gpu, cache) = Make(workers: 1, () => 0.5f, dir);
+            using (host)
+            using (cache)
+            {
+                cache.UploadReady();
+                cache.Get(drawn, 0.6f);
+                cache.Get(drawn, 0.7f);
+            }
+            // Next run in a window twice as small.
+            (host, gpu, cache) = Make(workers: 1, () => 0.25f, dir);
+            using (host)
+            using (cache)
+            {
+                host.Runtime.Platform.Sprites.Set("all", [drawn, undrawn]);
+                UploadAll(cache, gpu, 2);
+                Assert.Equal(SizeAt(drawn, 0.35f), (cache.Get(drawn).Width, cache.Get(drawn).Height));
+                Assert.Equal(SizeAt(undrawn, 0.3f), (cache.Get(undrawn).Width, cache.Get(undrawn).Height));
+                Assert.Equal(2, gpu.UploadSizes.Count);
+            }
+        }
+        finally { Directory.Delete(dir, recursive: true); }
     }
 }

@@ -1,0 +1,83 @@
+// SpriteScaleMemory: how large each sprite was drawn, remembered in the data folder (sprites.txt)
+// so that the next run rasterises it ahead at the size it will be shown at. A size is kept relative
+// to the window's layout scale (screen pixels per layout unit), so it holds for any window size: the
+// largest drawn size of the sprite's own pixels over that scale. Sprites not drawn in a run keep what
+// was remembered before. Main thread only.
+using System.Globalization;
+using MixCrew.Engine;
+
+namespace MixCrew.Desktop;
+
+internal sealed class SpriteScaleMemory
+{
+    public const string File = "sprites.txt";
+
+    readonly string? path;
+    readonly EngineLog log;
+    readonly Dictionary<string, float> remembered = new(StringComparer.Ordinal);
+    readonly Dictionary<Sprite, float> drawn = new(ReferenceEqualityComparer.Instance);
+
+    /// <param name="dir">The data folder; none: nothing is read or written.</param>
+    public SpriteScaleMemory(string? dir, EngineLog log)
+    {
+        this.log = log;
+        if (dir == null) return;
+        path = Path.Combine(dir, File);
+        try
+        {
+            if (!System.IO.File.Exists(path)) return;
+            foreach (var line in System.IO.File.ReadLines(path))
+            {
+                // "name<TAB>ratio"; a line that does not read is skipped (the sprite is made at its guess).
+                var tab = line.LastIndexOf('\t');
+                if (tab <= 0) continue;
+                if (float.TryParse(line.AsSpan(tab + 1), NumberStyles.Float, CultureInfo.InvariantCulture, out var r) && r > 0f && float.IsFinite(r))
+                    remembered[line[..tab]] = r;
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            log.Warning($"could not read the sprite sizes in {path}: {ex.Message}");
+        }
+    }
+
+    /// <summary>The largest drawn size of the sprite over the layout scale: this run's, or the one
+    /// remembered from before; none when it was never drawn.</summary>
+    public float? Ratio(Sprite sprite)
+    {
+        if (drawn.TryGetValue(sprite, out var r)) return r;
+        return remembered.TryGetValue(sprite.name, out r) ? r : null;
+    }
+
+    /// <summary>Notes a draw of the sprite at this ratio (screen pixels per own pixel over the layout scale).</summary>
+    public void Saw(Sprite sprite, float ratio)
+    {
+        if (!(ratio > 0f) || !float.IsFinite(ratio)) return;
+        if (!drawn.TryGetValue(sprite, out var r) || ratio > r) drawn[sprite] = ratio;
+    }
+
+    /// <summary>Writes what was remembered, with this run's sizes in place of the older ones.</summary>
+    public void Save()
+    {
+        if (path == null || drawn.Count == 0) return;
+        // Two sprites of one name (a pack's and the game's) share a line: the larger size.
+        var now = new Dictionary<string, float>(StringComparer.Ordinal);
+        foreach (var (sprite, r) in drawn) now[sprite.name] = Math.Max(r, now.GetValueOrDefault(sprite.name));
+        var all = new Dictionary<string, float>(remembered, StringComparer.Ordinal);
+        foreach (var (name, r) in now) all[name] = r;
+        // Rounded up, so a sprite read back is never made smaller than it was drawn.
+        var text = string.Concat(all.OrderBy(p => p.Key, StringComparer.Ordinal)
+            .Select(p => FormattableString.Invariant($"{p.Key}\t{MathF.Ceiling(p.Value * 1000f) / 1000f:0.###}\n")));
+        try
+        {
+            if (System.IO.File.Exists(path) && System.IO.File.ReadAllText(path) == text) return;
+            var tmp = path + ".tmp";
+            System.IO.File.WriteAllText(tmp, text);
+            System.IO.File.Move(tmp, path, overwrite: true);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            log.Warning($"could not remember the sprite sizes in {path}: {ex.Message}");
+        }
+    }
+}
