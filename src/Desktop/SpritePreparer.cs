@@ -2,7 +2,8 @@
 // uploading them stays on the window's thread). Sprites are made in the order asked for. A sprite
 // needed before a worker got to it is made at once on the asking thread; one a worker is making is
 // waited for; a sprite forgotten while it is being made is freed when it is done. A sprite asked for
-// again at a larger scale than its job's is made again at that scale. Main thread API,
+// again at a larger scale than its job's (or at another, when asked to replace it) is made again at
+// that scale. Main thread API,
 // workers only rasterise. When the queue runs dry the C heap is trimmed (NativeHeap).
 using MixCrew.Engine;
 
@@ -52,14 +53,14 @@ internal sealed class SpritePreparer : IDisposable
     public int MadeOnTheSpot { get; private set; }
 
     /// <summary>Starts making the sprite's pixels at a scale of its own size (RasterScale), unless it
-    /// is asked for already at that scale or a larger one.</summary>
-    public void Prepare(Sprite sprite, float scale = 1f)
+    /// is asked for already at that scale, or a larger one when not asked to replace it.</summary>
+    public void Prepare(Sprite sprite, float scale = 1f, bool replace = false)
     {
         lock (gate)
         {
             if (jobs.TryGetValue(sprite, out var had))
             {
-                if (had.Scale >= scale) return;
+                if (had.Scale == scale || (!replace && had.Scale > scale)) return;
                 Drop(had);
             }
             var job = new Job(sprite, scale);

@@ -1,10 +1,12 @@
 // TextureCache: one GPU texture per sprite. SVG sprites are rasterised with Svg.Skia at the size they
 // are shown at in this window (RasterScale), never above the sprite's own pixel size; RGBA sprites are
-// uploaded as they are. Before a sprite is first drawn, its size is guessed from the window's layout
-// scale and how large it was drawn last time (SpriteScaleMemory); a sprite drawn larger than its
-// texture, or a window grown larger, has it made again at the larger size, so nothing is drawn blurry.
-// The scale a sprite is made at only grows within a run, and every draw uses a texture at that scale,
-// so what a frame shows does not depend on which frame a worker finished. Textures hold premultiplied
+// uploaded as they are. A sprite's size is its largest drawn size over the window's layout scale
+// (SpriteScaleMemory: this run's once it is drawn, else last run's, else a safe guess) at the layout
+// scale now. A sprite drawn larger than its texture is made again larger on the spot, so nothing is
+// drawn blurry; one drawn smaller keeps its texture, so which texture a frame draws from depends only
+// on what was drawn before, never on which frame a worker finished. A window that changes size has
+// the listed sprites made again ahead at its new size (until then, a larger one waits for its pixels
+// and a smaller one draws from the old texture). Textures hold premultiplied
 // alpha, so edges filter cleanly, and are drawn with the premultiplied blend mode. A sprite that
 // cannot be rasterised draws as a magenta square, with one warning naming it.
 // The sprites the game says it is about to draw (SpriteGroups) are rasterised ahead on worker threads
@@ -52,8 +54,6 @@ internal sealed unsafe class TextureCache : IDisposable
     readonly Action<Texture2D> unload;
     readonly Func<float>? layoutScale;
     readonly SpriteScaleMemory memory;
-    /// <summary>The scale each sprite's texture is made at: it only grows (see the top).</summary>
-    readonly Dictionary<Sprite, float> scales = new(ReferenceEqualityComparer.Instance);
     /// <summary>Screen pixels per layout unit, read once a frame; 0 without one (sprites at their own size).</summary>
     float layout;
     /// <summary>Every sprite some group holds: kept however long it goes undrawn.</summary>
@@ -105,19 +105,13 @@ internal sealed unsafe class TextureCache : IDisposable
     public long PeakBytesLive { get; private set; }
 
     /// <summary>The sprite's texture, made at least as large as <paramref name="drawn"/> (screen pixels
-    /// per own pixel, RasterScale.Drawn) asks; with no drawn size, at least at its guess.</summary>
+    /// per own pixel, RasterScale.Drawn) asks and at least at its size for this window (Target).</summary>
     public Texture2D Get(Sprite sprite, float drawn = 0f)
     {
         var at = Environment.TickCount64;
         if (at >= nextSweep) Sweep(at);
-        float need;
-        if (drawn > 0f)
-        {
-            if (layout > 0f) memory.Saw(sprite, drawn / layout);
-            need = RasterScale.Level(drawn);
-        }
-        else need = scales.ContainsKey(sprite) ? 0f : Guess(sprite);
-        var scale = Raise(sprite, need);
+        if (drawn > 0f && layout > 0f) memory.Saw(sprite, drawn / layout);
+        var scale = Math.Max(RasterScale.Level(drawn), Target(sprite));
         if (textures.TryGetValue(sprite, out var e))
         {
             if (e.Scale >= scale)
@@ -148,17 +142,9 @@ internal sealed unsafe class TextureCache : IDisposable
         return t;
     }
 
-    /// <summary>The scale a sprite is made at before a draw says: its remembered drawn size (or
-    /// <see cref="UnknownRatio"/>) at this window's layout scale; its own size without a layout scale.</summary>
-    float Guess(Sprite sprite) => layout > 0f ? RasterScale.Level((memory.Ratio(sprite) ?? UnknownRatio) * layout) : 1f;
-
-    /// <summary>Lifts the sprite's scale to at least the given one; the scale it is to be made at.</summary>
-    float Raise(Sprite sprite, float scale)
-    {
-        if (scales.TryGetValue(sprite, out var had) && had >= scale) return had;
-        scales[sprite] = scale;
-        return scale;
-    }
+    /// <summary>The scale the sprite is made at in this window: its largest drawn size (or
+    /// <see cref="UnknownRatio"/>) at the layout scale now; its own size without a layout scale.</summary>
+    float Target(Sprite sprite) => layout > 0f ? RasterScale.Level((memory.Ratio(sprite) ?? UnknownRatio) * layout) : 1f;
 
     float ReadLayoutScale() => layoutScale?.Invoke() is float f && f > 0f && float.IsFinite(f) ? f : 0f;
 
@@ -183,7 +169,7 @@ internal sealed unsafe class TextureCache : IDisposable
     {
         var was = layout;
         layout = ReadLayoutScale();
-        if (layout > was && groups != null) Regrow();
+        if (layout != was) Refit();
         var bytes = 0;
         var at = Environment.TickCount64;
         while (bytes < UploadBytesPerFrame && preparer.TryTakeFinished(out var made))
@@ -197,8 +183,8 @@ internal sealed unsafe class TextureCache : IDisposable
     {
         using var pixels = made.Pixels;
         if (made.Error != null) Warn(made.Sprite, made.Error);
+        if (textures.Remove(made.Sprite, out var was)) Drop(was.Texture); // made again for the window's new size
         var t = Put(pixels.Span, pixels.Width, pixels.Height);
-        if (textures.Remove(made.Sprite, out var was)) Drop(was.Texture); // made again larger (the window grew)
         textures[made.Sprite] = new Entry { Texture = t, LastUse = at, Scale = made.Scale };
         return t;
     }
@@ -212,21 +198,24 @@ internal sealed unsafe class TextureCache : IDisposable
         foreach (var sprite in wanted)
             if (!now.Contains(sprite)) Release(sprite);
         foreach (var sprite in now)
-            if (!wanted.Contains(sprite)) PrepareAtGuess(sprite);
+            if (!wanted.Contains(sprite))
+            {
+                var scale = Target(sprite);
+                if (!(textures.TryGetValue(sprite, out var e) && e.Scale >= scale)) preparer.Prepare(sprite, scale);
+            }
         wanted = now;
     }
 
-    /// <summary>The window grew: what the groups hold is made again ahead where it is now too small;
-    /// until then a draw of it waits for (or makes) the larger one.</summary>
-    void Regrow()
+    /// <summary>The window changed size: what the groups hold is made again ahead where its texture is
+    /// not at the new size (the finished one takes the old one's place).</summary>
+    void Refit()
     {
-        foreach (var sprite in wanted) PrepareAtGuess(sprite);
-    }
-
-    void PrepareAtGuess(Sprite sprite)
-    {
-        var scale = Raise(sprite, Guess(sprite));
-        if (!(textures.TryGetValue(sprite, out var e) && e.Scale >= scale)) preparer.Prepare(sprite, scale);
+        foreach (var sprite in wanted)
+        {
+            var scale = Target(sprite);
+            if (textures.TryGetValue(sprite, out var e) && e.Scale == scale) preparer.Forget(sprite);
+            else preparer.Prepare(sprite, scale, replace: true);
+        }
     }
 
     void Release(Sprite sprite)

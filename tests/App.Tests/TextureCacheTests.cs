@@ -192,31 +192,37 @@ public class TextureCacheTests
     }
 
     [Fact]
-    public void A_window_grown_larger_makes_the_listed_sprites_again_larger_ahead_and_a_smaller_one_keeps_them()
+    public void A_window_that_changes_size_has_the_listed_sprites_made_again_ahead_at_its_size()
     {
         var layout = 0.25f;
-        var sprites = new[] { Backdrop, Art.sp[0][0] };
+        var drawn = Art.sp[0][0];
+        var sprites = new[] { Backdrop, drawn };
         var (host, gpu, cache) = Make(workers: 2, () => layout);
         using var _ = host;
         using var __ = cache;
         host.Runtime.Platform.Sprites.Set("all", sprites);
         UploadAll(cache, gpu, 2);
+        var guess = 0.25f * TextureCache.UnknownRatio;
 
-        layout = 0.4f;
-        UploadAll(cache, gpu, 4);
-        foreach (var s in sprites)
+        // Drawn smaller than the guess it was made at: kept (a frame's pixels never hang on a worker).
+        var t = cache.Get(drawn, 0.4f);
+        Assert.Equal(SizeAt(drawn, guess), (t.Width, t.Height));
+        Assert.Equal(2, gpu.UploadSizes.Count);
+        var ratio = 0.4f / 0.25f;
+
+        foreach (var (now, uploads) in new[] { (0.5f, 4), (0.2f, 6) })
         {
-            var t = cache.Get(s);
-            Assert.Equal(SizeAt(s, 0.4f * TextureCache.UnknownRatio), (t.Width, t.Height));
-            Assert.Equal(TextureCache.Rasterise(s, RasterScale.Level(0.4f * TextureCache.UnknownRatio)), gpu.Live[t.Id]);
+            layout = now;
+            UploadAll(cache, gpu, uploads);
+            foreach (var (s, scale) in new[] { (Backdrop, now * TextureCache.UnknownRatio), (drawn, now * ratio) })
+            {
+                t = cache.Get(s);
+                Assert.True(SizeAt(s, scale) == (t.Width, t.Height), $"{s.name} at layout {now}: {t.Width}x{t.Height}, expected {SizeAt(s, scale)}");
+                Assert.Equal(TextureCache.Rasterise(s, RasterScale.Level(scale)), gpu.Live[t.Id]);
+            }
+            Assert.Equal(2, gpu.Live.Count); // the old ones given up
         }
-        Assert.Equal(2, gpu.Live.Count);
-
-        layout = 0.3f;
-        cache.UploadReady();
-        Thread.Sleep(100);
-        cache.UploadReady();
-        Assert.Equal(4, gpu.UploadSizes.Count);
+        Assert.Equal(6, gpu.UploadSizes.Count);
         Assert.Equal(0, cache.Preparer.Pending);
     }
 
