@@ -176,9 +176,12 @@ public static class Program
             if (window != null && window.Frames.Count > 0)
                 stderr.WriteLine(string.Create(CultureInfo.InvariantCulture,
                     $"mixcrew: {window.Frames.Count} frames in {window.Frames.TotalSeconds():0.00} s, frame time median {window.Frames.Median():0.00} ms, worst {window.Frames.Worst():0.00} ms (frame {window.Frames.WorstFrame()}), worst after the first 10 frames {window.Frames.WorstAfter(10):0.00} ms"));
-            if (window != null && window.SpriteTextureBytes.Uploaded > 0)
+            if (window != null && window.SpriteTextures.Uploaded > 0)
+            {
+                var (uploaded, peak, onDraw) = window.SpriteTextures;
                 stderr.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"mixcrew: sprite textures {window.SpriteTextureBytes.Uploaded / 1048576.0:0.0} MB uploaded, at most {window.SpriteTextureBytes.Peak / 1048576.0:0.0} MB at once"));
+                    $"mixcrew: sprite textures {uploaded / 1048576.0:0.0} MB uploaded, at most {peak / 1048576.0:0.0} MB at once, {onDraw} rasterised in the frame that drew them"));
+            }
             if (director.Report.Frames > 0) stderr.WriteLine(director.Report.Describe());
             rt.Dispose();
         }

@@ -104,10 +104,10 @@ public sealed class DesktopHost : IHostPlatform, IDisposable
 
     public FrameStats Frames { get; } = new();
 
-    /// <summary>Bytes of sprite pixels the run put on the GPU, and the most that were there at once
-    /// (final once the host is disposed).</summary>
-    public (long Uploaded, long Peak) SpriteTextureBytes => textures != null ? (textures.BytesUploaded, textures.PeakBytesLive) : spriteBytes;
-    (long, long) spriteBytes;
+    /// <summary>Bytes of sprite pixels the run put on the GPU, the most that were there at once, and how
+    /// many sprites were rasterised in the frame that drew them (final once the host is disposed).</summary>
+    public (long Uploaded, long Peak, int MadeOnDraw) SpriteTextures => textures != null ? (textures.BytesUploaded, textures.PeakBytesLive, textures.MadeOnDraw) : spriteTextures;
+    (long, long, int) spriteTextures;
 
     public DesktopHost(Runtime rt, DesktopOptions options)
     {
@@ -276,7 +276,7 @@ public sealed class DesktopHost : IHostPlatform, IDisposable
     public void Dispose()
     {
         FinishSound();
-        if (textures != null) spriteBytes = (textures.BytesUploaded, textures.PeakBytesLive);
+        if (textures != null) spriteTextures = (textures.BytesUploaded, textures.PeakBytesLive, textures.MadeOnDraw);
         textures?.Dispose();
         fonts?.Dispose();
         textures = null; fonts = null; renderer = null;

@@ -103,6 +103,10 @@ internal sealed unsafe class TextureCache : IDisposable
     /// <summary>Bytes of sprite textures on the GPU now, and the most there were at once.</summary>
     public long BytesLive { get; private set; }
     public long PeakBytesLive { get; private set; }
+    /// <summary>Sprites rasterised on the window's thread, in the frame that drew them (never asked
+    /// for ahead, drawn larger than their texture, or not yet started by a worker).</summary>
+    public int MadeOnDraw => madeHere + preparer.MadeOnTheSpot;
+    int madeHere;
 
     /// <summary>The sprite's texture, made at least as large as <paramref name="drawn"/> (screen pixels
     /// per own pixel, RasterScale.Drawn) asks and at least at its size for this window (Target).</summary>
@@ -131,6 +135,7 @@ internal sealed unsafe class TextureCache : IDisposable
         var size = w * h * 4;
         if (scratch.Length < size) scratch = new byte[size];
         var pixels = scratch.AsSpan(0, size);
+        madeHere++;
         try { RasteriseInto(sprite, pixels, w, h); }
         catch (Exception ex) when (ex is not OutOfMemoryException)
         {
