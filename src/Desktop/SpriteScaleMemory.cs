@@ -1,8 +1,8 @@
 // SpriteScaleMemory: how large each sprite was drawn, remembered in the data folder (sprites.txt)
 // so that the next run rasterises it ahead at the size it will be shown at. A size is kept relative
 // to the window's layout scale (screen pixels per layout unit), so it holds for any window size: the
-// largest drawn size of the sprite's own pixels over that scale. Sprites not drawn in a run keep what
-// was remembered before. Main thread only.
+// largest drawn size of the sprite's own pixels over that scale. A run saves its own sizes for the
+// sprites it drew; the others keep what was remembered before. Main thread only.
 using System.Globalization;
 using MixCrew.Engine;
 
@@ -41,19 +41,23 @@ internal sealed class SpriteScaleMemory
         }
     }
 
-    /// <summary>The largest drawn size of the sprite over the layout scale: this run's, or the one
+    /// <summary>The largest drawn size of the sprite over the layout scale, in this run and the one
     /// remembered from before; none when it was never drawn.</summary>
     public float? Ratio(Sprite sprite)
     {
-        if (drawn.TryGetValue(sprite, out var r)) return r;
-        return remembered.TryGetValue(sprite.name, out r) ? r : null;
+        var known = remembered.TryGetValue(sprite.name, out var before);
+        if (drawn.TryGetValue(sprite, out var now)) return known ? MathF.Max(now, before) : now;
+        return known ? before : null;
     }
 
-    /// <summary>Notes a draw of the sprite at this ratio (screen pixels per own pixel over the layout scale).</summary>
-    public void Saw(Sprite sprite, float ratio)
+    /// <summary>Notes a draw of the sprite at this ratio (screen pixels per own pixel over the layout
+    /// scale); true for its first draw in this run.</summary>
+    public bool Saw(Sprite sprite, float ratio)
     {
-        if (!(ratio > 0f) || !float.IsFinite(ratio)) return;
-        if (!drawn.TryGetValue(sprite, out var r) || ratio > r) drawn[sprite] = ratio;
+        if (!(ratio > 0f) || !float.IsFinite(ratio)) return false;
+        var first = !drawn.TryGetValue(sprite, out var r);
+        if (first || ratio > r) drawn[sprite] = ratio;
+        return first;
     }
 
     /// <summary>Writes what was remembered, with this run's sizes in place of the older ones.</summary>
@@ -65,9 +69,9 @@ internal sealed class SpriteScaleMemory
         foreach (var (sprite, r) in drawn) now[sprite.name] = Math.Max(r, now.GetValueOrDefault(sprite.name));
         var all = new Dictionary<string, float>(remembered, StringComparer.Ordinal);
         foreach (var (name, r) in now) all[name] = r;
-        // Rounded up, so a sprite read back is never made smaller than it was drawn.
+        // Every digit: read back, a size gives the very texture size it gave in this run.
         var text = string.Concat(all.OrderBy(p => p.Key, StringComparer.Ordinal)
-            .Select(p => FormattableString.Invariant($"{p.Key}\t{MathF.Ceiling(p.Value * 1000f) / 1000f:0.###}\n")));
+            .Select(p => $"{p.Key}\t{p.Value.ToString("R", CultureInfo.InvariantCulture)}\n"));
         try
         {
             if (System.IO.File.Exists(path) && System.IO.File.ReadAllText(path) == text) return;

@@ -1,12 +1,13 @@
 // TextureCache: one GPU texture per sprite. SVG sprites are rasterised with Svg.Skia at the size they
 // are shown at in this window (RasterScale), never above the sprite's own pixel size; RGBA sprites are
 // uploaded as they are. A sprite's size is its largest drawn size over the window's layout scale
-// (SpriteScaleMemory: this run's once it is drawn, else last run's, else a safe guess) at the layout
-// scale now. A sprite drawn larger than its texture is made again larger on the spot, so nothing is
-// drawn blurry; one drawn smaller keeps its texture, so which texture a frame draws from depends only
-// on what was drawn before, never on which frame a worker finished. A window that changes size has
-// the listed sprites made again ahead at its new size (until then, a larger one waits for its pixels
-// and a smaller one draws from the old texture). Textures hold premultiplied
+// (SpriteScaleMemory: this run's and the last run's, else a safe guess) at the layout scale now. A
+// sprite drawn larger than its texture is made again larger on the spot, so nothing is drawn blurry;
+// one drawn smaller keeps its texture, except on its first draw, which makes it again at the drawn
+// size when the guess was off: so which texture a frame draws from depends only on what was drawn
+// before (a first run draws what the next one does), never on which frame a worker finished. A window
+// that changes size has the listed sprites made again ahead at its new size (until then, a larger
+// one waits for its pixels and a smaller one draws from the old texture). Textures hold premultiplied
 // alpha, so edges filter cleanly, and are drawn with the premultiplied blend mode. A sprite that
 // cannot be rasterised draws as a magenta square, with one warning naming it.
 // The sprites the game says it is about to draw (SpriteGroups) are rasterised ahead on worker threads
@@ -114,21 +115,21 @@ internal sealed unsafe class TextureCache : IDisposable
     {
         var at = Environment.TickCount64;
         if (at >= nextSweep) Sweep(at);
-        if (drawn > 0f && layout > 0f) memory.Saw(sprite, drawn / layout);
+        var first = drawn > 0f && layout > 0f && memory.Saw(sprite, drawn / layout);
         var scale = Math.Max(RasterScale.Level(drawn), Target(sprite));
         if (textures.TryGetValue(sprite, out var e))
         {
-            if (e.Scale >= scale)
+            if (Fits(e.Scale, scale, first))
             {
                 e.LastUse = at;
                 return e.Texture;
             }
-            textures.Remove(sprite); // drawn larger than it was made: made again below
+            textures.Remove(sprite); // drawn larger than it was made (or its first draw says smaller): made again below
             Drop(e.Texture);
         }
         if (preparer.TryTake(sprite, out var made))
         {
-            if (made.Scale >= scale) return Keep(made, at);
+            if (Fits(made.Scale, scale, first)) return Keep(made, at);
             made.Pixels.Dispose();
         }
         var (w, h) = RasterScale.PixelSize(sprite, scale);
@@ -146,6 +147,11 @@ internal sealed unsafe class TextureCache : IDisposable
         textures[sprite] = new Entry { Texture = t, LastUse = at, Scale = scale };
         return t;
     }
+
+    /// <summary>Whether a texture made at <paramref name="made"/> serves a draw that needs <paramref name="scale"/>:
+    /// never a smaller one; on the sprite's first draw, only the very size, so that a run that had to
+    /// guess (no sprites.txt yet) draws the same pixels as the next one, which knows.</summary>
+    static bool Fits(float made, float scale, bool firstDraw) => firstDraw ? made == scale : made >= scale;
 
     /// <summary>The scale the sprite is made at in this window: its largest drawn size (or
     /// <see cref="UnknownRatio"/>) at the layout scale now; its own size without a layout scale.</summary>

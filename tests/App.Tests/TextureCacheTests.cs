@@ -204,13 +204,16 @@ public class TextureCacheTests
         UploadAll(cache, gpu, 2);
         var guess = 0.25f * TextureCache.UnknownRatio;
 
-        // Drawn smaller than the guess it was made at: kept (a frame's pixels never hang on a worker).
+        // Its first draw is smaller than the guess it was made at: made again at the drawn size; a
+        // later, smaller draw keeps that.
         var t = cache.Get(drawn, 0.4f);
-        Assert.Equal(SizeAt(drawn, guess), (t.Width, t.Height));
-        Assert.Equal(2, gpu.UploadSizes.Count);
+        Assert.Equal(SizeAt(drawn, 0.4f), (t.Width, t.Height));
+        Assert.True(SizeAt(drawn, 0.4f).Item1 < SizeAt(drawn, guess).Item1);
+        Assert.Equal(t.Id, cache.Get(drawn, 0.3f).Id);
+        Assert.Equal(3, gpu.UploadSizes.Count);
         var ratio = 0.4f / 0.25f;
 
-        foreach (var (now, uploads) in new[] { (0.5f, 4), (0.2f, 6) })
+        foreach (var (now, uploads) in new[] { (0.5f, 5), (0.2f, 7) })
         {
             layout = now;
             UploadAll(cache, gpu, uploads);
@@ -222,8 +225,39 @@ public class TextureCacheTests
             }
             Assert.Equal(2, gpu.Live.Count); // the old ones given up
         }
-        Assert.Equal(6, gpu.UploadSizes.Count);
+        Assert.Equal(7, gpu.UploadSizes.Count);
         Assert.Equal(0, cache.Preparer.Pending);
+    }
+
+    [Fact]
+    public void A_first_run_which_has_to_guess_draws_the_same_pixels_as_the_next_which_knows()
+    {
+        var dir = Directory.CreateTempSubdirectory("mixcrew-sprites-").FullName;
+        var sprites = new[] { Backdrop, Art.button, Art.sp[2][1] };
+        var drawnAt = new[] { 0.75f, 0.8408f, 0.45f }; // the button's is just under a step of the ladder (2^-0.25)
+        try
+        {
+            var pictures = new List<byte[]>[2];
+            var onDraw = new int[2];
+            for (var run = 0; run < 2; run++)
+            {
+                var (host, gpu, cache) = Make(workers: 1, () => 0.5f, dir);
+                using (host)
+                using (cache)
+                {
+                    host.Runtime.Platform.Sprites.Set("all", sprites);
+                    UploadAll(cache, gpu, sprites.Length);
+                    pictures[run] = sprites.Select((s, i) => gpu.Live[cache.Get(s, drawnAt[i]).Id]).ToList();
+                    pictures[run].AddRange(sprites.Select((s, i) => gpu.Live[cache.Get(s, drawnAt[i] * 0.8f).Id])); // smaller later: the same
+                    onDraw[run] = cache.MadeOnDraw;
+                }
+            }
+            for (var i = 0; i < pictures[0].Count; i++) Assert.Equal(pictures[0][i], pictures[1][i]);
+            for (var i = 0; i < sprites.Length; i++) Assert.Equal(TextureCache.Rasterise(sprites[i], RasterScale.Level(drawnAt[i])), pictures[0][i]);
+            Assert.Equal(sprites.Length, onDraw[0]); // the guesses were too large: each made again on its first draw
+            Assert.Equal(0, onDraw[1]);
+        }
+        finally { Directory.Delete(dir, recursive: true); }
     }
 
     [Fact]
