@@ -1,14 +1,15 @@
 // RasterScale: the sizes a sprite's texture is made at. A texture is the sprite's picture at a scale of
-// its own pixel size, never above 1; scales are taken from a fixed ladder (steps of 2^(1/8), about 9 %)
-// rounded up, so a sprite whose drawn size creeps up (a dance, a zoom) is made again a few times
-// rather than on every frame, and its texture is never smaller than what it is drawn at.
+// its own pixel size, never above 1; scales are taken from a fixed ladder (steps of 2^(1/32), about 2 %)
+// rounded up, so a sprite whose drawn size creeps up (a dance, a zoom) is made again now and then
+// rather than on every frame, and its texture is never smaller than what it is drawn at (but for the
+// rounding to whole pixels) nor much larger, which would soften it when the window shrinks it.
 using MixCrew.Engine;
 
 namespace MixCrew.Desktop;
 
 internal static class RasterScale
 {
-    const int StepsPerOctave = 8;
+    const int StepsPerOctave = 32;
     /// <summary>The smallest scale made: a sprite shown tinier than this is drawn from it shrunk.</summary>
     const int LowestStep = -5 * StepsPerOctave;
 
@@ -23,11 +24,13 @@ internal static class RasterScale
     }
 
     /// <summary>The texture's size for a sprite at a scale: its own pixels for an RGBA sprite (those
-    /// are uploaded as they are) and at scale 1; otherwise rounded up, at least 1x1.</summary>
+    /// are uploaded as they are) and at scale 1; otherwise to the nearest pixel (a sprite drawn 42
+    /// pixels wide from a 43-pixel texture is resampled, and softer for it), at least 1x1.</summary>
     public static (int Width, int Height) PixelSize(Sprite sprite, float scale)
     {
         if (sprite.Rgba != null || scale >= 1f) return (sprite.width, sprite.height);
-        return (Math.Max(1, (int)MathF.Ceiling(sprite.width * scale - 1e-3f)), Math.Max(1, (int)MathF.Ceiling(sprite.height * scale - 1e-3f)));
+        static int Near(float v) => Math.Max(1, (int)MathF.Round(v, MidpointRounding.AwayFromZero));
+        return (Near(sprite.width * scale), Near(sprite.height * scale));
     }
 
     /// <summary>The most screen pixels one of the sprite's own pixels covers on a fan of its texture,

@@ -7,7 +7,7 @@ namespace MixCrew.App.Tests;
 
 public class RasterScaleTests
 {
-    static readonly float Step = MathF.Pow(2f, 1f / 8f);
+    static readonly float Step = MathF.Pow(2f, 1f / 32f);
 
     [Theory]
     [InlineData(0.4f)]
@@ -48,7 +48,8 @@ public class RasterScaleTests
 
     [Theory]
     [InlineData(720, 1560, 0.6f, 432, 936)] // a whole number of pixels: not one more
-    [InlineData(720, 1560, 0.6484f, 467, 1012)] // rounded up, never cut short
+    [InlineData(720, 1560, 0.6484f, 467, 1012)] // 466.8 and 1011.5 to the nearest
+    [InlineData(100, 100, 0.4204f, 42, 42)] // 42.04: drawn 42 wide, not resampled from 43
     [InlineData(160, 240, 1f, 160, 240)]
     [InlineData(160, 240, 1.5f, 160, 240)]
     [InlineData(3, 3, 0.01f, 1, 1)]

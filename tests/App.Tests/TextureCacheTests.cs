@@ -171,7 +171,7 @@ public class TextureCacheTests
         var steps = new (float drawn, float made)[]
         {
             (0.3f, 0.3f),
-            (0.3f * 1.05f, 0.3f * 1.05f), // within the step it was made at: the same texture
+            (RasterScale.Level(0.3f), 0.3f), // up to the step it was made at: the same texture
             (0.6f, 0.6f), // a zoom: made again
             (0.45f, 0.6f), // back to smaller: kept as it is, so a tween back and forth does not remake it
             (3f, 1f), // far above its own size: its own pixels
@@ -183,7 +183,7 @@ public class TextureCacheTests
             var t = cache.Get(sprite, drawn);
             Assert.True(SizeAt(sprite, made) == (t.Width, t.Height), $"drawn at {drawn}: {t.Width}x{t.Height}, expected {SizeAt(sprite, made)}");
             Assert.Equal(TextureCache.Rasterise(sprite, RasterScale.Level(made)), gpu.Live[t.Id]);
-            Assert.True(t.Width >= sprite.width * Math.Min(1f, drawn) - 0.01f, "never drawn from a smaller texture");
+            Assert.True(t.Width >= sprite.width * Math.Min(1f, drawn) - 0.5f, "never drawn from a smaller texture (but for rounding to whole pixels)");
             if (t.Id != last && last != 0) Assert.False(gpu.Live.ContainsKey(last), "the smaller texture is given up");
             last = t.Id;
         }
