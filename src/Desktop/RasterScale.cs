@@ -3,6 +3,8 @@
 // rounded up, so a sprite whose drawn size creeps up (a dance, a zoom) is made again now and then
 // rather than on every frame, and its texture is never smaller than what it is drawn at (but for the
 // rounding to whole pixels) nor much larger, which would soften it when the window shrinks it.
+// Small pictures (glyphs, icons, characters) are always made at their own size: they cost little, and
+// minified from it their thin strokes stay solid where a raster at a few dozen pixels greys them.
 using MixCrew.Engine;
 
 namespace MixCrew.Desktop;
@@ -12,6 +14,13 @@ internal static class RasterScale
     const int StepsPerOctave = 32;
     /// <summary>The smallest scale made: a sprite shown tinier than this is drawn from it shrunk.</summary>
     const int LowestStep = -5 * StepsPerOctave;
+
+    /// <summary>A sprite no longer than this on either side is made at its own size.</summary>
+    public const int SmallSide = 256;
+
+    /// <summary>The scale a sprite is made at for a drawn scale: 1 for a small or RGBA one, else the ladder's.</summary>
+    public static float For(Sprite sprite, float scale) =>
+        sprite.Rgba != null || Math.Max(sprite.width, sprite.height) <= SmallSide ? 1f : Level(scale);
 
     /// <summary>The ladder's scale at or just above the given one; 1 (the sprite's own size) at most.</summary>
     public static float Level(float scale)

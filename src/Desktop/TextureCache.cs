@@ -116,7 +116,7 @@ internal sealed unsafe class TextureCache : IDisposable
         var at = Environment.TickCount64;
         if (at >= nextSweep) Sweep(at);
         var first = drawn > 0f && layout > 0f && memory.Saw(sprite, drawn / layout);
-        var scale = Math.Max(RasterScale.Level(drawn), Target(sprite));
+        var scale = Math.Max(RasterScale.For(sprite, drawn), Target(sprite));
         if (textures.TryGetValue(sprite, out var e))
         {
             if (Fits(e.Scale, scale, first))
@@ -155,7 +155,7 @@ internal sealed unsafe class TextureCache : IDisposable
 
     /// <summary>The scale the sprite is made at in this window: its largest drawn size (or
     /// <see cref="UnknownRatio"/>) at the layout scale now; its own size without a layout scale.</summary>
-    float Target(Sprite sprite) => layout > 0f ? RasterScale.Level((memory.Ratio(sprite) ?? UnknownRatio) * layout) : 1f;
+    float Target(Sprite sprite) => layout > 0f ? RasterScale.For(sprite, (memory.Ratio(sprite) ?? UnknownRatio) * layout) : 1f;
 
     float ReadLayoutScale() => layoutScale?.Invoke() is float f && f > 0f && float.IsFinite(f) ? f : 0f;
 

@@ -60,6 +60,15 @@ public class RasterScaleTests
     public void An_rgba_sprite_keeps_its_own_pixels_at_any_scale() =>
         Assert.Equal((2, 1), RasterScale.PixelSize(new Sprite("raw", 2, 1, rgba: new byte[8]), 0.25f));
 
+    [Theory]
+    [InlineData(100, 100, 1f)] // a glyph
+    [InlineData(256, 40, 1f)]
+    [InlineData(257, 40, 0.5f)]
+    [InlineData(220, 300, 0.5f)]
+    [InlineData(720, 1560, 0.5f)]
+    public void Only_a_sprite_longer_than_the_small_side_is_made_smaller(int w, int h, float expected) =>
+        Assert.Equal(expected, RasterScale.For(new Sprite("s", w, h, svg: "<svg/>"), 0.5f));
+
     static RenderVertex V(float x, float y, float u, float v) => new(new Vector2(x, y), new Vector2(u, v));
 
     public static TheoryData<string, RenderVertex[], float> Fans => new()

@@ -164,7 +164,7 @@ public class TextureCacheTests
     [Fact]
     public void A_sprite_drawn_larger_than_its_texture_is_made_again_larger_and_never_smaller_or_above_its_own_size()
     {
-        var sprite = Art.sp[0][0];
+        var sprite = Art.dropGlow;
         var (host, gpu, cache) = Make(workers: 1, () => 0.25f);
         using var _ = host;
         using var __ = cache;
@@ -195,7 +195,7 @@ public class TextureCacheTests
     public void A_window_that_changes_size_has_the_listed_sprites_made_again_ahead_at_its_size()
     {
         var layout = 0.25f;
-        var drawn = Art.sp[0][0];
+        var drawn = Art.dropGlow;
         var sprites = new[] { Backdrop, drawn };
         var (host, gpu, cache) = Make(workers: 2, () => layout);
         using var _ = host;
@@ -233,7 +233,7 @@ public class TextureCacheTests
     public void A_first_run_which_has_to_guess_draws_the_same_pixels_as_the_next_which_knows()
     {
         var dir = Directory.CreateTempSubdirectory("mixcrew-sprites-").FullName;
-        var sprites = new[] { Backdrop, Art.button, Art.sp[2][1] };
+        var sprites = new[] { Backdrop, Art.button, Art.speakers[1] };
         var drawnAt = new[] { 0.75f, 0.8408f, 0.45f }; // the button's is just under a step of the ladder (2^-0.25)
         try
         {
@@ -264,8 +264,8 @@ public class TextureCacheTests
     public void How_large_a_run_drew_each_sprite_is_what_the_next_run_makes_it_at_in_its_own_window()
     {
         var dir = Directory.CreateTempSubdirectory("mixcrew-sprites-").FullName;
-        var drawn = Art.sp[0][0];
-        var undrawn = Art.sp[1][0];
+        var drawn = Art.dropGlow;
+        var undrawn = Art.speakers[0];
         try
         {
             File.WriteAllText(Path.Combine(dir, SpriteScaleMemory.File), $"{drawn.name}\t0.5\n{undrawn.name}\t1.2\n");
