@@ -20,7 +20,8 @@ internal sealed class FontCache : IDisposable, ITextMeasure
 {
     public const string RegularFile = "DejaVuSans.ttf";
     public const string BoldFile = "DejaVuSans-Bold.ttf";
-    /// <summary>The sizes used last time, one "bold size" per line ("b 88", "r 26").</summary>
+    /// <summary>The sizes used last time, one "bold size" per line ("b 88", "r 26"), "full" after a size
+    /// that needed the full glyph set ("r 20 full").</summary>
     public const string UsedFile = "fonts.txt";
     /// <summary>Beside the font files: the game's text sizes in layout units ("b 176"), or in screen
     /// pixels ("r 14 px").</summary>
@@ -33,9 +34,10 @@ internal sealed class FontCache : IDisposable, ITextMeasure
     /// since this frame's batch may still draw from them.</summary>
     readonly List<Font> replaced = new();
     readonly Func<FontAtlas, Font> upload;
-    /// <summary>Remembered sizes: being rasterised, then uploaded but not yet asked for.</summary>
-    readonly Dictionary<(bool bold, int size), Task<FontAtlas?>> preparing = new();
-    readonly Dictionary<(bool bold, int size), Font> ahead = new();
+    /// <summary>Remembered sizes: being rasterised, then uploaded but not yet asked for; each with
+    /// whether it has the full glyph set.</summary>
+    readonly Dictionary<(bool bold, int size), (Task<FontAtlas?> task, bool full)> preparing = new();
+    readonly Dictionary<(bool bold, int size), (Font font, bool full)> ahead = new();
     readonly EngineLog log;
     readonly string? usedPath;
     bool warned;
@@ -56,21 +58,20 @@ internal sealed class FontCache : IDisposable, ITextMeasure
         boldPath = File.Exists(b) ? b : regularPath;
         usedPath = dataDir == null ? null : Path.Combine(dataDir, UsedFile);
         if (usedPath == null || regularPath == null) return;
-        foreach (var key in SizesAhead(usedPath, Path.Combine(fontDir, GameSizesFile), textScale))
+        foreach (var (bold, size, full) in SizesAhead(usedPath, Path.Combine(fontDir, GameSizesFile), textScale))
         {
-            var path = key.bold ? boldPath! : regularPath!;
-            var size = key.size;
-            preparing[key] = Task.Run(() => FontAtlas.Rasterise(path, size, GlyphSet.Base));
+            var path = bold ? boldPath! : regularPath!;
+            preparing[(bold, size)] = (Task.Run(() => FontAtlas.Rasterise(path, size, full ? GlyphSet.Full : GlyphSet.Base)), full);
         }
     }
 
     /// <summary>The sizes to rasterise ahead: those remembered in usedPath, or with none remembered yet,
     /// the game's sizes at textScale (nothing without a scale). Lines that do not read are skipped, and
     /// a file that cannot be read only means nothing is prepared from it.</summary>
-    internal static List<(bool bold, int size)> SizesAhead(string usedPath, string gameSizesPath, float textScale)
+    internal static List<(bool bold, int size, bool full)> SizesAhead(string usedPath, string gameSizesPath, float textScale)
     {
         var remembered = File.Exists(usedPath);
-        var keys = new List<(bool bold, int size)>();
+        var keys = new List<(bool bold, int size, bool full)>();
         if (!remembered && textScale <= 0) return keys;
         string[] lines;
         try { lines = File.ReadAllLines(remembered ? usedPath : gameSizesPath); }
@@ -80,9 +81,11 @@ internal sealed class FontCache : IDisposable, ITextMeasure
             var parts = line.Split(' ');
             if (parts.Length is < 2 or > 3 || parts[0] is not ("b" or "r")) continue;
             int size;
+            var full = false;
             if (remembered)
             {
-                if (parts.Length != 2 || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out size) || Bucket(size) != size) continue;
+                full = parts.Length == 3;
+                if ((full && parts[2] != "full") || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out size) || Bucket(size) != size) continue;
             }
             else
             {
@@ -94,8 +97,10 @@ internal sealed class FontCache : IDisposable, ITextMeasure
                 if (px < 1f) continue; // too small to be drawn at all
                 size = Bucket(px);
             }
-            var key = (parts[0] == "b", size);
-            if (!keys.Contains(key)) keys.Add(key);
+            var bold = parts[0] == "b";
+            var seen = keys.FindIndex(k => k.bold == bold && k.size == size);
+            if (seen < 0) keys.Add((bold, size, full));
+            else if (full) keys[seen] = (bold, size, true);
         }
         return keys;
     }
@@ -105,11 +110,11 @@ internal sealed class FontCache : IDisposable, ITextMeasure
     {
         foreach (var f in replaced) Unload(f);
         replaced.Clear();
-        foreach (var (key, task) in preparing)
+        foreach (var (key, (task, full)) in preparing)
         {
             if (!task.IsCompleted) continue;
             preparing.Remove(key);
-            ahead[key] = Upload(task.Result);
+            ahead[key] = (Upload(task.Result), full || task.Result == null);
             return;
         }
     }
@@ -139,17 +144,18 @@ internal sealed class FontCache : IDisposable, ITextMeasure
         }
         var full = drawn || GlyphSet.NeedsFull(text);
         if (drawn) replaced.Add(known.font);
-        // A size prepared ahead has the base set: kept unless this text already needs the full one.
+        // A size prepared ahead is kept unless it has the base set and this text needs the full one.
         FontAtlas? atlas = null;
-        if (ahead.Remove(key, out var f))
+        if (ahead.Remove(key, out var prepared))
         {
-            if (!full) return (fonts[key] = (f, false)).font;
-            replaced.Add(f);
+            if (prepared.full || !full) return (fonts[key] = prepared).font;
+            replaced.Add(prepared.font);
         }
         else if (preparing.Remove(key, out var task))
         {
-            atlas = task.Result;
-            if (full) { atlas?.Dispose(); atlas = null; }
+            atlas = task.task.Result;
+            if (task.full) full = true;
+            else if (full) { atlas?.Dispose(); atlas = null; }
         }
         atlas ??= FontAtlas.Rasterise(path, key.Item2, full ? GlyphSet.Full : GlyphSet.Base);
         var font = Upload(atlas);
@@ -168,10 +174,13 @@ internal sealed class FontCache : IDisposable, ITextMeasure
     /// <summary>A rasterised size's font, or the built-in one when its file could not be read.</summary>
     Font Upload(FontAtlas? atlas) => atlas == null ? Raylib.GetFontDefault() : upload(atlas);
 
+    /// <summary>Whether the font is one rasterised here, not the window's built-in one.</summary>
+    static unsafe bool Ours(Font f) => f.Glyphs != Raylib.GetFontDefault().Glyphs;
+
     /// <summary>Frees a font of ours; the built-in font belongs to the window.</summary>
-    static unsafe void Unload(Font f)
+    static void Unload(Font f)
     {
-        if (f.Glyphs != Raylib.GetFontDefault().Glyphs) Raylib.UnloadFont(f);
+        if (Ours(f)) Raylib.UnloadFont(f);
     }
 
     /// <summary>Extra pixels between glyphs: none, the font's own advances are kept.</summary>
@@ -193,7 +202,9 @@ internal sealed class FontCache : IDisposable, ITextMeasure
     void RememberUsed()
     {
         if (usedPath == null || regularPath == null) return;
-        var text = string.Concat(fonts.Keys.Order().Select(k => $"{(k.bold ? "b" : "r")} {k.size.ToString(CultureInfo.InvariantCulture)}\n"));
+        // "full" only for a full set made: a size whose file failed is marked full only so it is not tried again.
+        var text = string.Concat(fonts.OrderBy(f => f.Key).Select(f =>
+            $"{(f.Key.bold ? "b" : "r")} {f.Key.size.ToString(CultureInfo.InvariantCulture)}{(f.Value.full && Ours(f.Value.font) ? " full" : "")}\n"));
         try
         {
             if (File.Exists(usedPath) && File.ReadAllText(usedPath) == text) return;
@@ -210,9 +221,9 @@ internal sealed class FontCache : IDisposable, ITextMeasure
     public void Dispose()
     {
         RememberUsed();
-        foreach (var task in preparing.Values) task.Result?.Dispose(); // rasterised but never drawn
+        foreach (var (task, _) in preparing.Values) task.Result?.Dispose(); // rasterised but never drawn
         preparing.Clear();
-        foreach (var f in fonts.Values.Select(v => v.font).Concat(ahead.Values).Concat(replaced)) Unload(f);
+        foreach (var f in fonts.Values.Concat(ahead.Values).Select(v => v.font).Concat(replaced)) Unload(f);
         fonts.Clear();
         ahead.Clear();
         replaced.Clear();

@@ -81,4 +81,23 @@ public sealed unsafe class FontGlyphSetTests : IDisposable
         Assert.Equal(3, made.Count);
         cache.UploadReady();
     }
+
+    [Fact]
+    public void A_size_that_needed_the_full_set_is_remembered_so_the_next_run_prepares_it_with_that()
+    {
+        using (var first = Cache(""))
+        {
+            first.Measure("Menu", 20, false);
+            first.Measure("Łódź", 20, false);
+            first.Measure("Menu", 26, true);
+        }
+        var used = File.ReadAllText(Path.Combine(dataDir, FontCache.UsedFile));
+        Assert.Equal("r 20 full\nb 26\n", used);
+        made.Clear();
+        using var next = Cache(used);
+        for (var i = 0; i < 200 && made.Count < 2; i++) { next.UploadReady(); Thread.Sleep(10); }
+        Assert.Equal([GlyphSet.Base.Length, GlyphSet.Full.Length], made.Order());
+        Assert.True(Has(next.Get(20, false, "Łódź"), 'Ł'));
+        Assert.Equal(2, made.Count);
+    }
 }
