@@ -1,8 +1,7 @@
 // FontAtlas: one font size rasterised off the window's thread: every glyph's metrics and the packed
 // atlas image, made the way the window library loads a TTF (same glyph padding, same packing), so a
 // prepared size draws and measures exactly as one loaded on the spot; only the atlas's empty rows
-// below the glyphs are cut. Only Upload touches the GPU
-// and must run on the window's thread.
+// below the glyphs are cut. Only Upload touches the GPU and must run on the window's thread.
 using Raylib_cs;
 
 namespace MixCrew.Desktop;

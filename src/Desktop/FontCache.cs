@@ -28,7 +28,8 @@ internal sealed class FontCache : IDisposable, ITextMeasure
     public const string GameSizesFile = "sizes.txt";
 
     readonly string? regularPath, boldPath;
-    /// <summary>The sizes drawn or measured in this run, and whether each has the full glyph set.</summary>
+    /// <summary>The sizes drawn or measured in this run, and whether each has the full glyph set (the
+    /// built-in font standing in for a font file counts as full: there is nothing more to make).</summary>
     readonly Dictionary<(bool bold, int size), (Font font, bool full)> fonts = new();
     /// <summary>Base-set fonts replaced by their full set this frame, freed at the next frame's start
     /// since this frame's batch may still draw from them.</summary>
