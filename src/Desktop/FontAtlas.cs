@@ -1,7 +1,7 @@
 // FontAtlas: one font size rasterised off the window's thread: every glyph's metrics and the packed
 // atlas image, made the way the window library loads a TTF (same glyph padding, same packing), so a
-// prepared size draws and measures exactly as one loaded on the spot. Only Upload touches the GPU
-// and must run on the window's thread.
+// prepared size draws and measures exactly as one loaded on the spot; only the atlas's empty rows
+// below the glyphs are cut. Only Upload touches the GPU and must run on the window's thread.
 using Raylib_cs;
 
 namespace MixCrew.Desktop;
@@ -34,6 +34,7 @@ internal sealed unsafe class FontAtlas : IDisposable
         if (glyphs == null) return null;
         Rectangle* recs = null;
         var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, size, GlyphPadding, 0);
+        CropToGlyphs(ref atlas, recs, codepoints.Length);
         // Drawing and measuring read only the atlas and the metrics: the glyphs' own bitmaps (megabytes
         // for a large size) go now. Unloading the font later frees the emptied images as nothing.
         for (var i = 0; i < codepoints.Length; i++)
@@ -44,18 +45,34 @@ internal sealed unsafe class FontAtlas : IDisposable
         return new FontAtlas(size, codepoints.Length, glyphs, recs, atlas);
     }
 
+    /// <summary>The library rounds an atlas up to a power of two with room to spare, so the rows
+    /// below the last glyph are mostly empty: they go, keeping one padding below every glyph as
+    /// between rows, so filtering at a glyph's edge still reads the same empty pixels. The glyphs
+    /// keep their places (the cut is at the bottom).</summary>
+    static void CropToGlyphs(ref Image atlas, Rectangle* recs, int count)
+    {
+        var used = 0;
+        for (var i = 0; i < count; i++) used = Math.Max(used, (int)(recs[i].Y + recs[i].Height));
+        var height = Math.Min(atlas.Height, used + GlyphPadding);
+        if (height < atlas.Height) Raylib.ImageCrop(ref atlas, new Rectangle(0, 0, atlas.Width, height));
+    }
+
     /// <summary>The packed atlas, before its upload.</summary>
     internal Image Atlas => atlas;
     internal ReadOnlySpan<Rectangle> Recs => new(recs, count);
     internal ReadOnlySpan<GlyphInfo> Glyphs => new(glyphs, count);
 
     /// <summary>The font, its atlas on the GPU; from then on the font owns the glyphs (UnloadFont frees them).</summary>
-    public Font Upload()
+    public Font Upload() => ToFont(Raylib.LoadTextureFromImage(atlas));
+
+    /// <summary>The font over the given texture of the atlas; the atlas image goes. Tests, which
+    /// have no window to upload to, pass none.</summary>
+    internal Font ToFont(Texture2D texture)
     {
         var font = new Font
         {
             BaseSize = size, GlyphCount = count, GlyphPadding = GlyphPadding,
-            Texture = Raylib.LoadTextureFromImage(atlas), Recs = recs, Glyphs = glyphs,
+            Texture = texture, Recs = recs, Glyphs = glyphs,
         };
         Raylib.UnloadImage(atlas);
         atlas = default; glyphs = null; recs = null;

@@ -1,7 +1,8 @@
 // FontCache: the committed TTF fonts (regular and bold) loaded at the pixel sizes text is drawn at,
 // so glyphs stay sharp. Sizes are bucketed (2 px steps up to 32, 8 px above, at most 256) and each
-// bucket loads once, with Latin, Latin-1, Latin Extended and the Vietnamese letters. Without a font
-// file the window's built-in font stands in, after one warning.
+// bucket loads once, with the base glyph set (GlyphSet), and once more with the full set should a text
+// drawn or measured at that size need it. Without a font file the window's built-in font stands in,
+// after one warning.
 // Rasterising a large size's glyphs takes tens of milliseconds, too long for the frame that first
 // shows it (a scene load). So the sizes a run used are remembered in the data folder (fonts.txt), and
 // the next run rasterises them on worker threads from the start (FontAtlas, CPU only) and uploads one
@@ -19,20 +20,25 @@ internal sealed class FontCache : IDisposable, ITextMeasure
 {
     public const string RegularFile = "DejaVuSans.ttf";
     public const string BoldFile = "DejaVuSans-Bold.ttf";
-    /// <summary>The sizes used last time, one "bold size" per line ("b 88", "r 26").</summary>
+    /// <summary>The sizes used last time, one "bold size" per line ("b 88", "r 26"), "full" after a size
+    /// that needed the full glyph set ("r 20 full").</summary>
     public const string UsedFile = "fonts.txt";
     /// <summary>Beside the font files: the game's text sizes in layout units ("b 176"), or in screen
     /// pixels ("r 14 px").</summary>
     public const string GameSizesFile = "sizes.txt";
 
-    static readonly int[] Codepoints = BuildCodepoints();
-
     readonly string? regularPath, boldPath;
-    /// <summary>The sizes drawn or measured in this run.</summary>
-    readonly Dictionary<(bool bold, int size), Font> fonts = new();
-    /// <summary>Remembered sizes: being rasterised, then uploaded but not yet asked for.</summary>
-    readonly Dictionary<(bool bold, int size), Task<FontAtlas?>> preparing = new();
-    readonly Dictionary<(bool bold, int size), Font> ahead = new();
+    /// <summary>The sizes drawn or measured in this run, and whether each has the full glyph set (the
+    /// built-in font standing in for a font file counts as full: there is nothing more to make).</summary>
+    readonly Dictionary<(bool bold, int size), (Font font, bool full)> fonts = new();
+    /// <summary>Base-set fonts replaced by their full set this frame, freed at the next frame's start
+    /// since this frame's batch may still draw from them.</summary>
+    readonly List<Font> replaced = new();
+    readonly Func<FontAtlas, Font> upload;
+    /// <summary>Remembered sizes: being rasterised, then uploaded but not yet asked for; each with
+    /// whether it has the full glyph set.</summary>
+    readonly Dictionary<(bool bold, int size), (Task<FontAtlas?> task, bool full)> preparing = new();
+    readonly Dictionary<(bool bold, int size), (Font font, bool full)> ahead = new();
     readonly EngineLog log;
     readonly string? usedPath;
     bool warned;
@@ -40,29 +46,33 @@ internal sealed class FontCache : IDisposable, ITextMeasure
     /// <param name="dataDir">Where the sizes used are remembered between runs; none, nothing is prepared ahead.</param>
     /// <param name="textScale">Screen pixels per layout unit of the game's text, for a first run's sizes.</param>
     public FontCache(string fontDir, EngineLog log, string? dataDir = null, float textScale = 0)
+        : this(fontDir, log, dataDir, textScale, UploadToGpu) { }
+
+    /// <param name="upload">Makes a rasterised size a font (tests, with no window, keep it off the GPU).</param>
+    internal FontCache(string fontDir, EngineLog log, string? dataDir, float textScale, Func<FontAtlas, Font> upload)
     {
         this.log = log;
+        this.upload = upload;
         var r = Path.Combine(fontDir, RegularFile);
         var b = Path.Combine(fontDir, BoldFile);
         regularPath = File.Exists(r) ? r : null;
         boldPath = File.Exists(b) ? b : regularPath;
         usedPath = dataDir == null ? null : Path.Combine(dataDir, UsedFile);
         if (usedPath == null || regularPath == null) return;
-        foreach (var key in SizesAhead(usedPath, Path.Combine(fontDir, GameSizesFile), textScale))
+        foreach (var (bold, size, full) in SizesAhead(usedPath, Path.Combine(fontDir, GameSizesFile), textScale))
         {
-            var path = key.bold ? boldPath! : regularPath!;
-            var size = key.size;
-            preparing[key] = Task.Run(() => FontAtlas.Rasterise(path, size, Codepoints));
+            var path = bold ? boldPath! : regularPath!;
+            preparing[(bold, size)] = (Task.Run(() => FontAtlas.Rasterise(path, size, full ? GlyphSet.Full : GlyphSet.Base)), full);
         }
     }
 
     /// <summary>The sizes to rasterise ahead: those remembered in usedPath, or with none remembered yet,
     /// the game's sizes at textScale (nothing without a scale). Lines that do not read are skipped, and
     /// a file that cannot be read only means nothing is prepared from it.</summary>
-    internal static List<(bool bold, int size)> SizesAhead(string usedPath, string gameSizesPath, float textScale)
+    internal static List<(bool bold, int size, bool full)> SizesAhead(string usedPath, string gameSizesPath, float textScale)
     {
         var remembered = File.Exists(usedPath);
-        var keys = new List<(bool bold, int size)>();
+        var keys = new List<(bool bold, int size, bool full)>();
         if (!remembered && textScale <= 0) return keys;
         string[] lines;
         try { lines = File.ReadAllLines(remembered ? usedPath : gameSizesPath); }
@@ -72,9 +82,11 @@ internal sealed class FontCache : IDisposable, ITextMeasure
             var parts = line.Split(' ');
             if (parts.Length is < 2 or > 3 || parts[0] is not ("b" or "r")) continue;
             int size;
+            var full = false;
             if (remembered)
             {
-                if (parts.Length != 2 || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out size) || Bucket(size) != size) continue;
+                full = parts.Length == 3;
+                if ((full && parts[2] != "full") || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out size) || Bucket(size) != size) continue;
             }
             else
             {
@@ -86,8 +98,10 @@ internal sealed class FontCache : IDisposable, ITextMeasure
                 if (px < 1f) continue; // too small to be drawn at all
                 size = Bucket(px);
             }
-            var key = (parts[0] == "b", size);
-            if (!keys.Contains(key)) keys.Add(key);
+            var bold = parts[0] == "b";
+            var seen = keys.FindIndex(k => k.bold == bold && k.size == size);
+            if (seen < 0) keys.Add((bold, size, full));
+            else if (full) keys[seen] = (bold, size, true);
         }
         return keys;
     }
@@ -95,24 +109,15 @@ internal sealed class FontCache : IDisposable, ITextMeasure
     /// <summary>Once a frame: uploads one atlas that a worker has finished, so none waits for the frame that needs it.</summary>
     public void UploadReady()
     {
-        foreach (var (key, task) in preparing)
+        foreach (var f in replaced) Unload(f);
+        replaced.Clear();
+        foreach (var (key, (task, full)) in preparing)
         {
             if (!task.IsCompleted) continue;
             preparing.Remove(key);
-            ahead[key] = Upload(task.Result);
+            ahead[key] = (Upload(task.Result), full || task.Result == null);
             return;
         }
-    }
-
-    static int[] BuildCodepoints()
-    {
-        var list = new List<int>();
-        for (var c = 32; c < 127; c++) list.Add(c);
-        for (var c = 0xA0; c <= 0x24F; c++) list.Add(c);          // Latin-1, Extended-A and -B (ă, đ, ơ, ư)
-        for (var c = 0x300; c <= 0x323; c++) list.Add(c);         // combining tone marks
-        for (var c = 0x1EA0; c <= 0x1EF9; c++) list.Add(c);       // Vietnamese letters with tones
-        foreach (var c in "–—‘’“”•…€™←↑→↓✓✔✕✖★☆♪♫") list.Add(c);
-        return list.ToArray();
     }
 
     public static int Bucket(float px)
@@ -123,29 +128,60 @@ internal sealed class FontCache : IDisposable, ITextMeasure
         return Math.Min(256, (s + 7) / 8 * 8);
     }
 
-    public Font Get(float px, bool bold)
+    /// <summary>The font of the size to draw the text with: the base set unless the text needs the full
+    /// one, which then replaces the base set of that size for the rest of the run.</summary>
+    public Font Get(float px, bool bold, ReadOnlySpan<char> text)
     {
         var key = (bold, Bucket(px));
-        if (fonts.TryGetValue(key, out var f)) return f;
-        if (ahead.Remove(key, out f)) return fonts[key] = f;
+        var drawn = fonts.TryGetValue(key, out var known);
+        if (drawn && (known.full || !GlyphSet.NeedsFull(text))) return known.font;
         var path = bold ? boldPath : regularPath;
         if (path == null)
         {
             if (!warned) { log.Warning($"font file {RegularFile} not found: using the built-in font"); warned = true; }
-            fonts[key] = f = Raylib.GetFontDefault();
-            return f;
+            var builtIn = Raylib.GetFontDefault();
+            fonts[key] = (builtIn, true); // no other set to turn to
+            return builtIn;
         }
-        var atlas = preparing.Remove(key, out var task) ? task.Result : FontAtlas.Rasterise(path, key.Item2, Codepoints);
-        return fonts[key] = Upload(atlas);
+        var full = drawn || GlyphSet.NeedsFull(text);
+        if (drawn) replaced.Add(known.font);
+        // A size prepared ahead is kept unless it has the base set and this text needs the full one.
+        FontAtlas? atlas = null;
+        if (ahead.Remove(key, out var prepared))
+        {
+            if (prepared.full || !full) return (fonts[key] = prepared).font;
+            replaced.Add(prepared.font);
+        }
+        else if (preparing.Remove(key, out var task))
+        {
+            atlas = task.task.Result;
+            if (task.full) full = true;
+            else if (full) { atlas?.Dispose(); atlas = null; }
+        }
+        atlas ??= FontAtlas.Rasterise(path, key.Item2, full ? GlyphSet.Full : GlyphSet.Base);
+        var font = Upload(atlas);
+        fonts[key] = (font, full || atlas == null);
+        return font;
     }
 
-    /// <summary>A rasterised size on the GPU (the built-in font when its file could not be read).</summary>
-    static Font Upload(FontAtlas? atlas)
+    /// <summary>A rasterised size on the GPU.</summary>
+    static Font UploadToGpu(FontAtlas atlas)
     {
-        if (atlas == null) return Raylib.GetFontDefault();
         var f = atlas.Upload();
         Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
         return f;
+    }
+
+    /// <summary>A rasterised size's font, or the built-in one when its file could not be read.</summary>
+    Font Upload(FontAtlas? atlas) => atlas == null ? Raylib.GetFontDefault() : upload(atlas);
+
+    /// <summary>Whether the font is one rasterised here, not the window's built-in one.</summary>
+    static unsafe bool Ours(Font f) => f.Glyphs != Raylib.GetFontDefault().Glyphs;
+
+    /// <summary>Frees a font of ours; the built-in font belongs to the window.</summary>
+    static void Unload(Font f)
+    {
+        if (Ours(f)) Raylib.UnloadFont(f);
     }
 
     /// <summary>Extra pixels between glyphs: none, the font's own advances are kept.</summary>
@@ -154,20 +190,22 @@ internal sealed class FontCache : IDisposable, ITextMeasure
     public float Measure(string text, float px, bool bold)
     {
         if (text.Length == 0) return 0;
-        return Raylib.MeasureTextEx(Get(px, bold), text, px, Spacing).X;
+        return Raylib.MeasureTextEx(Get(px, bold, text), text, px, Spacing).X;
     }
 
     public void Draw(string text, NVec2 topLeft, float px, bool bold, Raylib_cs.Color color)
     {
         if (text.Length == 0) return;
-        Raylib.DrawTextEx(Get(px, bold), text, topLeft, px, Spacing, color);
+        Raylib.DrawTextEx(Get(px, bold, text), text, topLeft, px, Spacing, color);
     }
 
     /// <summary>Remembers the sizes this run drew, for the next run to prepare.</summary>
     void RememberUsed()
     {
         if (usedPath == null || regularPath == null) return;
-        var text = string.Concat(fonts.Keys.Order().Select(k => $"{(k.bold ? "b" : "r")} {k.size.ToString(CultureInfo.InvariantCulture)}\n"));
+        // "full" only for a full set made: a size whose file failed is marked full only so it is not tried again.
+        var text = string.Concat(fonts.OrderBy(f => f.Key).Select(f =>
+            $"{(f.Key.bold ? "b" : "r")} {f.Key.size.ToString(CultureInfo.InvariantCulture)}{(f.Value.full && Ours(f.Value.font) ? " full" : "")}\n"));
         try
         {
             if (File.Exists(usedPath) && File.ReadAllText(usedPath) == text) return;
@@ -184,12 +222,11 @@ internal sealed class FontCache : IDisposable, ITextMeasure
     public void Dispose()
     {
         RememberUsed();
-        foreach (var task in preparing.Values) task.Result?.Dispose(); // rasterised but never drawn
+        foreach (var (task, _) in preparing.Values) task.Result?.Dispose(); // rasterised but never drawn
         preparing.Clear();
-        var defaultTex = Raylib.GetFontDefault().Texture.Id;
-        foreach (var f in fonts.Values.Concat(ahead.Values))
-            if (f.Texture.Id != defaultTex) Raylib.UnloadFont(f);
+        foreach (var f in fonts.Values.Concat(ahead.Values).Select(v => v.font).Concat(replaced)) Unload(f);
         fonts.Clear();
         ahead.Clear();
+        replaced.Clear();
     }
 }

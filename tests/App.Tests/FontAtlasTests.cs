@@ -43,6 +43,50 @@ public unsafe class FontAtlasTests
         finally { Raylib.UnloadFont(theirs); }
     }
 
+    [Theory]
+    [InlineData(FontCache.RegularFile, 12)]
+    [InlineData(FontCache.BoldFile, 80)]
+    public void The_atlas_is_cut_below_its_last_glyph_and_keeps_every_pixel_above(string file, int size)
+    {
+        const int padding = 4;
+        var path = Path.Combine(Fonts, file);
+        var codepoints = GlyphSet.Base;
+        // The library's atlas of the same glyphs, uncut (a loaded font's glyph images are already cut
+        // from its atlas, so the glyphs come from the file again).
+        var data = File.ReadAllBytes(path);
+        GlyphInfo* glyphs;
+        fixed (byte* d = data)
+        fixed (int* cps = codepoints)
+            glyphs = Raylib.LoadFontData(d, data.Length, size, cps, codepoints.Length, FontType.Default);
+        Rectangle* theirRecs = null;
+        var whole = Raylib.GenImageFontAtlas(glyphs, &theirRecs, codepoints.Length, size, padding, 0);
+        using var ours = FontAtlas.Rasterise(path, size, codepoints);
+        try
+        {
+            Assert.NotNull(ours);
+            var cut = ours!.Atlas;
+            var recs = ours.Recs;
+            var bottom = 0;
+            for (var i = 0; i < recs.Length; i++)
+            {
+                Assert.Equal((theirRecs[i].X, theirRecs[i].Y), (recs[i].X, recs[i].Y));
+                bottom = Math.Max(bottom, (int)(recs[i].Y + recs[i].Height));
+            }
+            Assert.Equal(whole.Width, cut.Width);
+            Assert.Equal(bottom + padding, cut.Height); // one padding below the lowest glyph, as between rows
+            Assert.True(cut.Height < whole.Height * 3 / 4, $"{cut.Height} of {whole.Height} rows kept");
+            Assert.Equal(whole.Format, cut.Format);
+            var bytes = cut.Width * cut.Height * 2; // gray and alpha
+            Assert.True(new ReadOnlySpan<byte>(whole.Data, bytes).SequenceEqual(new ReadOnlySpan<byte>(cut.Data, bytes)));
+        }
+        finally
+        {
+            Raylib.UnloadImage(whole);
+            Raylib.MemFree(theirRecs);
+            Raylib.UnloadFontData(glyphs, codepoints.Length);
+        }
+    }
+
     [Fact]
     public void A_font_file_that_cannot_be_read_gives_nothing_rather_than_a_broken_font()
     {

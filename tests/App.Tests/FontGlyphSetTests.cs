@@ -1,0 +1,103 @@
+// A size is rasterised with the base glyph set, and made once more with the full set when a text
+// drawn or measured at it needs that (a mix the player renamed "Łódź"); texts of the base set never
+// cost the larger atlas. Uploads stay off the GPU here: the tests have no window.
+using MixCrew.Desktop;
+using Raylib_cs;
+
+namespace MixCrew.App.Tests;
+
+public sealed unsafe class FontGlyphSetTests : IDisposable
+{
+    static readonly string Fonts = Path.Combine(ContentPaths.FindContent()!, "fonts");
+    readonly HeadlessHost host = new();
+    readonly string dataDir = Directory.CreateTempSubdirectory("mixcrew-glyphs-").FullName;
+    /// <summary>The glyph count of every size made, in order.</summary>
+    readonly List<int> made = new();
+
+    public void Dispose()
+    {
+        host.Dispose();
+        Directory.Delete(dataDir, recursive: true);
+    }
+
+    FontCache Cache(string? remembered = null)
+    {
+        if (remembered != null) File.WriteAllText(Path.Combine(dataDir, FontCache.UsedFile), remembered);
+        return new FontCache(Fonts, host.Runtime.Log, remembered == null ? null : dataDir, 0, a =>
+        {
+            lock (made) made.Add(a.Glyphs.Length);
+            return a.ToFont(default);
+        });
+    }
+
+    static bool Has(Font f, char c)
+    {
+        for (var i = 0; i < f.GlyphCount; i++) if (f.Glyphs[i].Value == c) return true;
+        return false;
+    }
+
+    [Theory]
+    [InlineData("Łódź")]
+    [InlineData("ș")]
+    public void A_size_that_meets_a_character_outside_the_base_set_is_made_again_with_the_full_set_once(string typed)
+    {
+        using var cache = Cache();
+        var before = cache.Measure("Café phố ★", 20, bold: false);
+        Assert.True(before > 0);
+        foreach (var text in new[] { "My mixes", "Đường", "Ăn ♪" }) cache.Measure(text, 20, false);
+        Assert.Equal([GlyphSet.Base.Length], made);
+
+        var font = cache.Get(20, false, typed);
+        Assert.Equal([GlyphSet.Base.Length, GlyphSet.Full.Length], made);
+        Assert.True(Has(font, typed[0]));
+        // The full set then serves the size, for every text; the base-set glyphs measure as before.
+        foreach (var text in new[] { typed, "Łódź ș", "My mixes" }) cache.Measure(text, 20, false);
+        Assert.Equal(before, cache.Measure("Café phố ★", 20, false));
+        Assert.Equal(GlyphSet.Full.Length, cache.Get(20, false, "My mixes").GlyphCount);
+        cache.UploadReady(); // frees the replaced base set
+        Assert.Equal(2, made.Count);
+        // Other sizes keep the base set.
+        Assert.Equal(GlyphSet.Base.Length, cache.Get(20, true, "My mixes").GlyphCount);
+        Assert.Equal(GlyphSet.Base.Length, cache.Get(28, false, "My mixes").GlyphCount);
+    }
+
+    [Fact]
+    public void A_size_first_asked_for_with_such_a_text_is_made_with_the_full_set_only()
+    {
+        using var cache = Cache();
+        Assert.False(Has(cache.Get(26, true, "Ok"), 'Ł'));
+        Assert.True(Has(cache.Get(20, true, "Łódź"), 'Ł'));
+        Assert.Equal([GlyphSet.Base.Length, GlyphSet.Full.Length], made);
+    }
+
+    [Fact]
+    public void A_size_prepared_ahead_with_the_base_set_gives_way_when_a_text_needs_the_full_set()
+    {
+        using var cache = Cache("r 20\nr 26\n");
+        for (var i = 0; i < 200 && made.Count < 2; i++) { cache.UploadReady(); Thread.Sleep(10); }
+        Assert.Equal([GlyphSet.Base.Length, GlyphSet.Base.Length], made);
+        Assert.Equal(GlyphSet.Base.Length, cache.Get(26, false, "My mixes").GlyphCount);
+        Assert.Equal(GlyphSet.Full.Length, cache.Get(20, false, "Łódź").GlyphCount);
+        Assert.Equal(3, made.Count);
+        cache.UploadReady();
+    }
+
+    [Fact]
+    public void A_size_that_needed_the_full_set_is_remembered_so_the_next_run_prepares_it_with_that()
+    {
+        using (var first = Cache(""))
+        {
+            first.Measure("Menu", 20, false);
+            first.Measure("Łódź", 20, false);
+            first.Measure("Menu", 26, true);
+        }
+        var used = File.ReadAllText(Path.Combine(dataDir, FontCache.UsedFile));
+        Assert.Equal("r 20 full\nb 26\n", used);
+        made.Clear();
+        using var next = Cache(used);
+        for (var i = 0; i < 200 && made.Count < 2; i++) { next.UploadReady(); Thread.Sleep(10); }
+        Assert.Equal([GlyphSet.Base.Length, GlyphSet.Full.Length], made.Order());
+        Assert.True(Has(next.Get(20, false, "Łódź"), 'Ł'));
+        Assert.Equal(2, made.Count);
+    }
+}
