@@ -2,6 +2,7 @@
 // (beside the store, not in the player record). Written atomically as the store is; a missing file
 // means none remembered, and a damaged one is ignored with one warning.
 using System.Text.Json;
+using System.Text.Json.Serialization;
 using MixCrew.Engine;
 
 namespace MixCrew.Desktop;
@@ -21,7 +22,7 @@ public sealed class WindowMemory
         this.log = log;
     }
 
-    sealed class Stored
+    internal sealed class Stored
     {
         public int x { get; set; }
         public int y { get; set; }
@@ -35,7 +36,7 @@ public sealed class WindowMemory
         if (!File.Exists(path)) return null;
         try
         {
-            var s = JsonSerializer.Deserialize<Stored>(File.ReadAllBytes(path))
+            var s = JsonSerializer.Deserialize(File.ReadAllBytes(path), WindowMemoryJson.Default.Stored)
                 ?? throw new JsonException("it holds null");
             if (s.width < MinSide || s.height < MinSide)
                 throw new JsonException($"its size {s.width}x{s.height} is below {MinSide}x{MinSide}");
@@ -54,7 +55,7 @@ public sealed class WindowMemory
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            var bytes = JsonSerializer.SerializeToUtf8Bytes(new Stored { x = b.X, y = b.Y, width = b.Width, height = b.Height });
+            var bytes = JsonSerializer.SerializeToUtf8Bytes(new Stored { x = b.X, y = b.Y, width = b.Width, height = b.Height }, WindowMemoryJson.Default.Stored);
             DurableFile.WriteAtomically(path, bytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -63,3 +64,7 @@ public sealed class WindowMemory
         }
     }
 }
+
+/// <summary>The stored placement's serializer, generated at build time (no build has to reflect for it).</summary>
+[JsonSerializable(typeof(WindowMemory.Stored))]
+internal sealed partial class WindowMemoryJson : JsonSerializerContext;

@@ -6,6 +6,10 @@
 // missing ones keep their defaults, and a number or boolean met where the record holds text is read as
 // its literal text (answers of web services often carry numbers that records keep as text).
 // Input that cannot be read throws ArgumentException naming the record type and the place that failed.
+// A caller that passes its assembly's generated metadata (a JsonSerializerContext) gets the same text
+// without the serializer reflecting, which an ahead-of-time compiled build cannot do for every record;
+// a type that metadata lacks is then an error, the same in every build.
+using System.Runtime.CompilerServices;
 using System.Reflection;
 using System.Text;
 using System.Text.Json;
@@ -16,36 +20,55 @@ namespace MixCrew.Engine;
 
 public static class JsonUtility
 {
-    static readonly IJsonTypeInfoResolver Resolver = new DefaultJsonTypeInfoResolver { Modifiers = { DeclaredPublicFieldsOnly } };
-    static readonly JsonSerializerOptions Compact = MakeOptions(indented: false);
-    static readonly JsonSerializerOptions Pretty = MakeOptions(indented: true);
+    sealed class Options(IJsonTypeInfoResolver records)
+    {
+        public readonly JsonSerializerOptions Compact = Make(records, indented: false);
+        public readonly JsonSerializerOptions Pretty = Make(records, indented: true);
+    }
 
-    static JsonSerializerOptions MakeOptions(bool indented)
+    static readonly Options Reflected = new(new DefaultJsonTypeInfoResolver());
+    static readonly ConditionalWeakTable<IJsonTypeInfoResolver, Options> Generated = new();
+
+    static JsonSerializerOptions Make(IJsonTypeInfoResolver records, bool indented)
     {
         var o = new JsonSerializerOptions
         {
             IncludeFields = true,
             WriteIndented = indented,
-            TypeInfoResolver = Resolver,
+            TypeInfoResolver = records.WithAddedModifier(DeclaredPublicFieldsOnly),
         };
         o.Converters.Add(new LenientText());
         return o;
     }
 
+    static Options For(IJsonTypeInfoResolver? records) =>
+        records is null ? Reflected : Generated.GetValue(records, static r => new Options(r));
+
     /// <summary>The record as JSON text; "" for null.</summary>
-    public static string ToJson(object? obj, bool prettyPrint = false)
-    {
-        if (obj == null) return "";
-        return JsonSerializer.Serialize(obj, obj.GetType(), prettyPrint ? Pretty : Compact);
-    }
+    public static string ToJson(object? obj, bool prettyPrint = false) => Write(obj, null, prettyPrint);
+
+    /// <summary>The record as JSON text through <paramref name="records"/>, which must describe its type; "" for null.</summary>
+    public static string ToJson(object? obj, IJsonTypeInfoResolver records, bool prettyPrint = false) => Write(obj, records, prettyPrint);
 
     /// <summary>Reads a record of type T from JSON text.</summary>
-    public static T FromJson<T>(string json)
+    public static T FromJson<T>(string json) => Read<T>(json, null);
+
+    /// <summary>Reads a record of type T from JSON text through <paramref name="records"/>, which must describe T.</summary>
+    public static T FromJson<T>(string json, IJsonTypeInfoResolver records) => Read<T>(json, records);
+
+    static string Write(object? obj, IJsonTypeInfoResolver? records, bool prettyPrint)
+    {
+        if (obj == null) return "";
+        var o = For(records);
+        return JsonSerializer.Serialize(obj, obj.GetType(), prettyPrint ? o.Pretty : o.Compact);
+    }
+
+    static T Read<T>(string json, IJsonTypeInfoResolver? records)
     {
         if (string.IsNullOrWhiteSpace(json))
             throw new ArgumentException($"JSON for {typeof(T).Name} could not be read: the text is empty");
         T? value;
-        try { value = JsonSerializer.Deserialize<T>(json, Compact); }
+        try { value = JsonSerializer.Deserialize<T>(json, For(records).Compact); }
         catch (JsonException ex)
         {
             // A converter's own message carries no location; the exception's Path still does.

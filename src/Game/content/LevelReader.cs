@@ -3,6 +3,7 @@
 // rendered. Also resolves content paths, refusing any that leave the content folder.
 using System.Globalization;
 using System.Text.Json;
+using MixCrew.Game.Shell;
 
 namespace MixCrew.Game.Content;
 
@@ -21,6 +22,7 @@ public static class LevelReader
         PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
         ReadCommentHandling = JsonCommentHandling.Skip,
         AllowTrailingCommas = true,
+        TypeInfoResolver = GameJson.Default,
     };
 
     public static SoundFamily FamilyOf(int icon) => (SoundFamily)(icon / FamilySize);

@@ -10,6 +10,7 @@ using System.Runtime.InteropServices;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
+using MixCrew.Game.Shell;
 using System.Text.Json.Serialization;
 
 namespace MixCrew.Game.Content;
@@ -21,6 +22,7 @@ public sealed class SoundCache
     {
         PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
         DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull,
+        TypeInfoResolver = GameJson.Default,
     };
 
     /// <summary>Space left free for the store and the log, whatever the cache would like to keep.</summary>

@@ -4,6 +4,8 @@
 // Names the player types become file names only through SafeName: no folder, no hidden file, no
 // character a file manager would stumble on.
 
+using MixCrew.Game.Shell;
+
 namespace MixCrew.Game.Mixes;
 
 [Serializable]
@@ -44,7 +46,7 @@ public sealed class MixLibrary
         store.Load();
         var text = store.GetString(Key);
         if (text.Length == 0) return;
-        try { list = JsonUtility.FromJson<SavedMixList>(text) ?? new(); }
+        try { list = JsonUtility.FromJson<SavedMixList>(text, GameJson.Default) ?? new(); }
         catch (ArgumentException ex) { log.Warning($"mixes: the saved mixes cannot be read ({ex.Message}); starting with none"); }
     }
 
@@ -65,7 +67,7 @@ public sealed class MixLibrary
 
     void Write()
     {
-        store.SetString(Key, JsonUtility.ToJson(list));
+        store.SetString(Key, JsonUtility.ToJson(list, GameJson.Default));
         store.Save();
         store.Flush(); // nothing waits for this store at quit: a kept mix is on disk when the tap returns
     }

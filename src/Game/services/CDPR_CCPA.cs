@@ -5,6 +5,7 @@
 // store; nothing else in the game reads them.
 // Uses: kit (Timer).
 using System.Collections;
+using MixCrew.Game.Shell;
 using System.Runtime.CompilerServices;
 using MixCrew.Services.Geo;
 using Timer = MixCrew.Game.Kit.Timer;
@@ -123,7 +124,7 @@ public sealed class CDPR_CCPA : MonoBehaviour
     internal bool ReadAnswer(string body)
     {
         Country country;
-        try { country = JsonUtility.FromJson<Country>(body); }
+        try { country = JsonUtility.FromJson<Country>(body, GameJson.Default); }
         catch (Exception ex)
         {
             Debug.Log("Detect location: unreadable answer: " + ex.Message);

@@ -25,7 +25,7 @@ public sealed class AudioPrefs
         if (!File.Exists(path)) return new AudioPrefs();
         try
         {
-            var p = JsonSerializer.Deserialize<AudioPrefs>(File.ReadAllBytes(path)) ?? throw new JsonException("it holds null");
+            var p = JsonSerializer.Deserialize(File.ReadAllBytes(path), GameJson.Default.AudioPrefs) ?? throw new JsonException("it holds null");
             if (!float.IsFinite(p.masterVolume) || p.masterVolume is < 0f or > 1f)
                 throw new JsonException($"masterVolume {p.masterVolume} is outside 0..1");
             return p;
@@ -44,7 +44,7 @@ public sealed class AudioPrefs
         try
         {
             Directory.CreateDirectory(rt.Options.DataDir);
-            DurableFile.WriteAtomically(PathIn(rt.Options.DataDir), JsonSerializer.SerializeToUtf8Bytes(this));
+            DurableFile.WriteAtomically(PathIn(rt.Options.DataDir), JsonSerializer.SerializeToUtf8Bytes(this, GameJson.Default.AudioPrefs));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
