@@ -77,7 +77,9 @@ internal sealed class SpritePreparer : IDisposable
         {
             while (finished.TryDequeue(out var job))
             {
-                if (job.State != State.Done || !jobs.Remove(job.Sprite)) continue; // taken or forgotten meanwhile
+                // Taken or forgotten meanwhile; the sprite may be asked for again since, by a job of its own.
+                if (job.State != State.Done || !jobs.TryGetValue(job.Sprite, out var current) || current != job) continue;
+                jobs.Remove(job.Sprite);
                 made = new Made(job.Sprite, job.Scale, job.Pixels!, job.Error);
                 return true;
             }

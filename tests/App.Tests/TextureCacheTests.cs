@@ -98,6 +98,29 @@ public class TextureCacheTests
     }
 
     [Fact]
+    public void A_finished_sprite_taken_by_its_draw_and_asked_for_again_hands_over_the_new_pixels_only()
+    {
+        // The first job stays in the finished queue after its draw took (and freed) its pixels; the
+        // second job must not be mistaken for it.
+        var raw = new Sprite("raw", 2, 1, rgba: [255, 128, 0, 128, 10, 20, 30, 255]);
+        using var preparer = new SpritePreparer(workers: 1);
+        preparer.Prepare(raw);
+        Thread.Sleep(200);
+        Assert.True(preparer.TryTake(raw, out var first));
+        Assert.Equal(0, preparer.MadeOnTheSpot); // the worker made it: it sits in the finished queue
+        first.Pixels.Dispose();
+        preparer.Prepare(raw, scale: 0.5f);
+        var until = DateTime.UtcNow.AddSeconds(10);
+        SpritePreparer.Made again;
+        while (!preparer.TryTakeFinished(out again) && DateTime.UtcNow < until) Thread.Sleep(2);
+        Assert.Equal(0.5f, again.Scale);
+        var (w, h) = RasterScale.PixelSize(raw, 0.5f);
+        Assert.Equal(w * h * 4, again.Pixels.Span.Length);
+        again.Pixels.Dispose();
+        Assert.Equal(0, preparer.Pending);
+    }
+
+    [Fact]
     public void A_group_removed_gives_up_what_no_other_group_lists_uploaded_or_not()
     {
         var level = Art.sp_horror.SelectMany(x => x).Append(Art.backgroundDark).ToList();
