@@ -1,5 +1,6 @@
 #!/usr/bin/env bash
-# Release builds: a self-contained, partly trimmed, single-file `mixcrew` for each target, packed
+# Release builds: a self-contained, partly trimmed `mixcrew` for each target (Native AOT for linux-x64,
+# which needs a C toolchain and zlib here; a single file of IL and runtime for the others), packed
 # with the content folder (levels, settings, fonts and their licence), a README for players and the
 # licence of every bundled library; the Linux archives also carry the desktop entry, the 256 px icon
 # (rendered here from the game's own SVG art) and install-linux.sh.
@@ -28,8 +29,9 @@ for rid in "${targets[@]}"; do
     if ! dotnet publish src/App -c Release -r "$rid" -o "$stage" -nologo -v quiet; then
         echo "release: publishing $rid failed" >&2; failed+=("$rid"); continue
     fi
-    # Symbols stay out of what players download (the native SkiaSharp one alone is ~90 MB on Windows).
-    find "$stage" -name '*.pdb' -delete
+    # Symbols stay out of what players download (the native SkiaSharp one alone is ~90 MB on Windows,
+    # the AOT executable's mixcrew.dbg ~40 MB).
+    find "$stage" \( -name '*.pdb' -o -name '*.dbg' \) -delete
     sed "s/{version}/$version/" tools/release/README-players.txt > "$stage/README.txt"
     if ! python3 tools/release/licenses.py src/App/obj/project.assets.json "$rid" "$stage/licenses" >/dev/null; then
         failed+=("$rid"); continue

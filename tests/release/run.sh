@@ -76,12 +76,14 @@ for other in "$(dirname "$archive")"/mixcrew-"$version"-*.{tar.gz,zip}; do
         linux-arm64) need=(mixcrew libSkiaSharp.so libHarfBuzzSharp.so mixcrew.desktop mixcrew.png install-linux.sh) ;;
         *) need=(mixcrew libraylib.so libSkiaSharp.so libHarfBuzzSharp.so mixcrew.desktop mixcrew.png install-linux.sh) ;;
     esac
+    # Linux x64 is compiled ahead of time: the runtime inside it is the NativeAOT pack's.
+    runtime="Microsoft.NETCore.App.Runtime.$rid"; [ "$rid" = linux-x64 ] && runtime="Microsoft.NETCore.App.Runtime.NativeAOT.$rid"
     need+=(README.txt content/settings.json content/fonts/LICENSE-DejaVu.txt licenses/Raylib-cs.txt licenses/SkiaSharp.txt
-        "licenses/Microsoft.NETCore.App.Runtime.$rid.txt")
+        "licenses/$runtime.txt")
     for f in "${need[@]}"; do
         grep -qxF "mixcrew-$version-$rid/$f" <<<"$names" || fail "$(basename "$other") lacks $f"
     done
-    if grep -q '\.pdb$' <<<"$names"; then fail "$(basename "$other") carries debug symbols"; fi
+    if grep -qE '\.(pdb|dbg)$' <<<"$names"; then fail "$(basename "$other") carries debug symbols"; fi
 done
 
 if [ $status -eq 0 ]; then

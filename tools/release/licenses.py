@@ -5,7 +5,8 @@
 
 ASSETS_JSON is the App project's obj/project.assets.json right after `dotnet publish -r RID`: its
 target "net10.0/RID" names each package whose files ship (managed or native), and its download list
-names the .NET runtime pack that the self-contained build carries. For each, in this order:
+names the .NET runtime pack that the self-contained build carries (for a Native AOT build, the
+NativeAOT pack whose runtime and libraries are compiled into the executable). For each, in this order:
   - a notice of our own in tools/release/licenses/NAME.txt (for packages whose licence needs more
     than the package says, such as the native library built into Raylib-cs);
   - the package's own licence and third-party notice files;
@@ -87,12 +88,14 @@ def main():
         if entry.get("type") == "package" and ships(entry):
             name, version = key.split("/", 1)
             packages.append((name, version))
-    runtime = f"microsoft.netcore.app.runtime.{rid}"
-    for dep in assets["project"]["frameworks"]["net10.0"].get("downloadDependencies", []):
-        if dep["name"].lower() == runtime:
-            packages.append((f"Microsoft.NETCore.App.Runtime.{rid}", dep["version"].strip("[]").split(",")[0].strip()))
-    if not any(n.lower() == runtime for n, _ in packages):
+    downloads = {dep["name"].lower(): dep["version"].strip("[]").split(",")[0].strip()
+                 for dep in assets["project"]["frameworks"]["net10.0"].get("downloadDependencies", [])}
+    # An AOT build also downloads the ordinary runtime pack, but only the NativeAOT one ends up in it.
+    runtime = next((name for name in (f"Microsoft.NETCore.App.Runtime.NativeAOT.{rid}", f"Microsoft.NETCore.App.Runtime.{rid}")
+                    if name.lower() in downloads), None)
+    if runtime is None:
         raise SystemExit(f"licenses: the .NET runtime pack for {rid} is not in {assets_path}")
+    packages.append((runtime, downloads[runtime.lower()]))
 
     os.makedirs(out, exist_ok=True)
     for name, version in sorted(packages, key=lambda p: p[0].lower()):

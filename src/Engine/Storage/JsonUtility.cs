@@ -26,7 +26,12 @@ public static class JsonUtility
         public readonly JsonSerializerOptions Pretty = Make(records, indented: true);
     }
 
-    static readonly Options Reflected = new(new DefaultJsonTypeInfoResolver());
+    // Made on first use only: a build without the reflecting serializer never touches it.
+    static class Reflected
+    {
+        public static readonly Options Value = new(new DefaultJsonTypeInfoResolver());
+    }
+
     static readonly ConditionalWeakTable<IJsonTypeInfoResolver, Options> Generated = new();
 
     static JsonSerializerOptions Make(IJsonTypeInfoResolver records, bool indented)
@@ -42,7 +47,7 @@ public static class JsonUtility
     }
 
     static Options For(IJsonTypeInfoResolver? records) =>
-        records is null ? Reflected : Generated.GetValue(records, static r => new Options(r));
+        records is null ? Reflected.Value : Generated.GetValue(records, static r => new Options(r));
 
     /// <summary>The record as JSON text; "" for null.</summary>
     public static string ToJson(object? obj, bool prettyPrint = false) => Write(obj, null, prettyPrint);
