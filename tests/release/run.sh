@@ -5,6 +5,8 @@
 #   - `--headless --seconds 10` exits 0, leaves the unpacked folder byte for byte as it was, writes
 #     nothing into the working folder or the home, and writes its store into the per-user data folder;
 #   - `--check-content` there passes and `--version` names the project file's version;
+#   - the e2e window game scenario passes with the unpacked executable (Xvfb, a PulseAudio null sink):
+#     the build players get, compiled ahead of time, plays the real game;
 #   - install-linux.sh puts a valid desktop entry starting that executable and a 256 px icon into the
 #     applications and icon folders, and `--uninstall` takes both away again;
 #   - every other target's archive beside it holds its executable, native libraries, content, README
@@ -45,6 +47,16 @@ grep -q 'INFO  quit' "$tmp/xdg-data/mixcrew/log.txt" 2>/dev/null || fail "the da
 grep -q '^content ok' "$tmp/check-content.txt" || fail "--check-content did not report the content as ok"
 got="$(cd "$tmp/elsewhere" && "$game/mixcrew" --version)"
 case "$got" in "mixcrew $version"|"mixcrew $version (commit "*")") ;; *) fail "--version printed '$got', not version $version" ;; esac
+
+# The real game in a window, as the e2e check plays it, with a sound server of our own unless one answers.
+if ! pactl info >/dev/null 2>&1; then
+    export XDG_RUNTIME_DIR="$(mktemp -d)"
+    pulseaudio -D --exit-idle-time=-1 2>/dev/null || true
+    for _ in $(seq 1 50); do pactl info >/dev/null 2>&1 && break; sleep 0.1; done
+fi
+python3 tests/e2e/e2e.py window tests/e2e/game.scenario.json --exe "$game/mixcrew" --out "$tmp/window" \
+    --wrap 'xvfb-run -a -s "-screen 0 1280x1400x24"' --capture-device >"$tmp/window.txt" 2>&1 \
+    || { fail "the window game scenario failed with the unpacked executable"; grep -v '^  ok' "$tmp/window.txt" | tail -n 20 || true; }
 
 # The desktop entry, installed into a data folder of its own.
 export XDG_DATA_HOME="$tmp/xdg-desktop"
@@ -87,7 +99,7 @@ for other in "$(dirname "$archive")"/mixcrew-"$version"-*.{tar.gz,zip}; do
 done
 
 if [ $status -eq 0 ]; then
-    echo "release check: ok ($(du -sh "$archive" | cut -f1) archive; headless run, content check, version, desktop entry, every archive's files)"
+    echo "release check: ok ($(du -sh "$archive" | cut -f1) archive; headless run, content check, version, window game scenario, desktop entry, every archive's files)"
     rm -rf "$tmp"
 fi
 exit $status

@@ -18,12 +18,11 @@ namespace MixCrew.Game.Content;
 public sealed class SoundCache
 {
     static readonly byte[] Magic = "MXPCM2\0\0"u8.ToArray();
-    static readonly JsonSerializerOptions Canonical = new()
+    static readonly GameJson Canonical = new(new JsonSerializerOptions
     {
         PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
         DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull,
-        TypeInfoResolver = GameJson.Default,
-    };
+    });
 
     /// <summary>Space left free for the store and the log, whatever the cache would like to keep.</summary>
     public const long ReserveBytes = 64L << 20;
@@ -67,7 +66,7 @@ public sealed class SoundCache
         Hash("mix|pcm16|" + string.Join("\n", parts.Select(p => RecipeText(p, grid))));
 
     static string RecipeText(SynthRecipe recipe, MusicGrid grid) =>
-        $"v{Synthesizer.Version}|{Synthesizer.SampleRate}|{grid.Signature}|{JsonSerializer.Serialize(recipe, Canonical)}";
+        $"v{Synthesizer.Version}|{Synthesizer.SampleRate}|{grid.Signature}|{JsonSerializer.Serialize(recipe, Canonical.SynthRecipe)}";
 
     static string Hash(string text) => Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(text)))[..32].ToLowerInvariant();
 
