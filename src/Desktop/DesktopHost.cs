@@ -122,6 +122,9 @@ public sealed class DesktopHost : IHostPlatform, IDisposable
     public bool Open(out string? error)
     {
         error = null;
+        // Before the GL driver starts its threads and the sprite workers allocate.
+        NativeHeap.MapLargeBlocks();
+        NativeHeap.LimitArenas();
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.SetConfigFlags(WindowControl.Flags);
         Raylib.InitWindow(options.Width, options.Height, options.Title);
@@ -140,7 +143,6 @@ public sealed class DesktopHost : IHostPlatform, IDisposable
         var fit = options.FitToMonitor;
         window = new WindowControl(fit && options.MemoryDir != null ? new WindowMemory(options.MemoryDir, rt.Log) : null, fit, options.Width, options.Height);
         window.Place();
-        NativeHeap.MapLargeBlocks(); // before the sprite workers allocate
         var layout = options.TextScale;
         textures = new TextureCache(rt.Log, rt.Platform.Sprites, layout == null ? null : () => layout(Raylib.GetRenderWidth(), Raylib.GetRenderHeight()), options.MemoryDir, options.SpriteSizes);
         fonts = new FontCache(options.FontDir, rt.Log, options.MemoryDir, options.TextScale?.Invoke(Raylib.GetRenderWidth(), Raylib.GetRenderHeight()) ?? 0);

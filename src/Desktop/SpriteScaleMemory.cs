@@ -2,10 +2,11 @@
 // so that the next run rasterises it ahead at the size it will be shown at. A size is kept relative
 // to the window's layout scale (screen pixels per layout unit), so it holds for any window size: the
 // largest drawn size of the sprite's own pixels over that scale. A run saves its own sizes for the
-// sprites it drew; the others keep what was remembered before. The game ships the sizes its own
-// sprites are drawn at (the content folder's sprites.txt), so a first run, with nothing remembered
-// yet, makes them ahead at the right size as the next run does; what the data folder remembers wins.
-// Main thread only.
+// sprites it drew; the others keep what was remembered before. The game ships the largest sizes its
+// own sprites are drawn at (the content folder's sprites.txt), so a first run, with nothing remembered
+// yet, makes them ahead at the right size; a shipped size is a floor for later runs too, so they make
+// the same textures as the first did even when a run did not show a sprite at its largest (a dialog
+// that did not pop up). Main thread only.
 using System.Globalization;
 using MixCrew.Engine;
 
@@ -54,12 +55,13 @@ internal sealed class SpriteScaleMemory
     }
 
     /// <summary>The largest drawn size of the sprite over the layout scale, in this run and the one
-    /// remembered from before (else shipped); none when it was never drawn.</summary>
+    /// remembered from before, and never under the shipped one; none when it was never drawn.</summary>
     public float? Ratio(Sprite sprite)
     {
-        var known = remembered.TryGetValue(sprite.name, out var before) || shipped.TryGetValue(sprite.name, out before);
-        if (drawn.TryGetValue(sprite, out var now)) return known ? MathF.Max(now, before) : now;
-        return known ? before : null;
+        float? before = remembered.TryGetValue(sprite.name, out var r) ? r : null;
+        if (shipped.TryGetValue(sprite.name, out var floor)) before = before is { } b ? MathF.Max(b, floor) : floor;
+        if (drawn.TryGetValue(sprite, out var now)) return before is { } known ? MathF.Max(now, known) : now;
+        return before;
     }
 
     /// <summary>Notes a draw of the sprite at this ratio (screen pixels per own pixel over the layout

@@ -139,7 +139,8 @@ public class TextureCacheTests
         { "another sprite's size is not this one's", 0.4f, "bg_dark\t1.0", null, 0.4f * TextureCache.UnknownRatio },
         { "no layout scale: its own size", 0f, "bg_normal\t1.5", null, 1f },
         { "a first run: the shipped size", 0.5f, null, "bg_normal\t1.5", 0.75f },
-        { "what the data folder remembers comes before the shipped size", 0.5f, "bg_normal\t1.0", "bg_normal\t1.5", 0.5f },
+        { "a shipped size is a floor under a smaller remembered one", 0.5f, "bg_normal\t1.0", "bg_normal\t1.5", 0.75f },
+        { "a larger remembered size wins over the shipped one", 0.5f, "bg_normal\t1.8", "bg_normal\t1.5", 0.9f },
         { "shipped for another sprite: the safe guess", 0.4f, null, "bg_dark\t1.5", 0.4f * TextureCache.UnknownRatio },
     };
 

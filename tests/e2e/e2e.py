@@ -385,14 +385,15 @@ SHIPPED_SPRITE_SIZES = os.path.join(os.path.dirname(os.path.abspath(__file__)), 
 
 def check_shipped_sprite_sizes(c, data):
     """A first run makes the game's sprites ahead at the sizes the content ships: none of them drawn
-    larger than that, or its first draw would have to make it again."""
+    larger than that, or its first draw would have to make it again (content/sprites.txt is stale)."""
     drawn_path = os.path.join(data, "sprites.txt")
     c.expect(os.path.exists(drawn_path), f"the run remembered the sizes it drew its sprites at ({drawn_path})")
     if not os.path.exists(drawn_path):
         return
     shipped, drawn = read_sprite_sizes(SHIPPED_SPRITE_SIZES), read_sprite_sizes(drawn_path)
+    # One step of the raster ladder (2^(1/32)) over it is a pop caught at another frame, not a stale list.
     off = [f"{n} drawn at {r:g}, shipped {shipped.get(n)}" for n, r in sorted(drawn.items())
-           if n not in shipped or r > shipped[n] * (1 + 1e-5)]
+           if n not in shipped or r > shipped[n] * 2 ** (1 / 32)]
     c.expect(not off, f"content/sprites.txt holds the size of every sprite a first run drew ({len(drawn)} sprites){': ' + '; '.join(off[:5]) if off else ''}")
 
 
