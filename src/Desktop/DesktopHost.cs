@@ -122,9 +122,7 @@ public sealed class DesktopHost : IHostPlatform, IDisposable
     public bool Open(out string? error)
     {
         error = null;
-        // Before the GL driver starts its threads and the sprite workers allocate.
-        NativeHeap.MapLargeBlocks();
-        NativeHeap.LimitArenas();
+        NativeHeap.MapLargeBlocks(); // before the sprite workers allocate
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.SetConfigFlags(WindowControl.Flags);
         Raylib.InitWindow(options.Width, options.Height, options.Title);

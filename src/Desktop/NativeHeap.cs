@@ -11,7 +11,6 @@ namespace MixCrew.Desktop;
 internal static partial class NativeHeap
 {
     const int MmapThreshold = -3; // mallopt's M_MMAP_THRESHOLD
-    const int ArenaMax = -8; // mallopt's M_ARENA_MAX
     static bool unavailable = !OperatingSystem.IsLinux();
 
     [LibraryImport("libc", EntryPoint = "malloc_trim")]
@@ -22,12 +21,6 @@ internal static partial class NativeHeap
 
     /// <summary>Blocks from 128 KiB up get mappings of their own, returned to the system when freed.</summary>
     public static void MapLargeBlocks() => Call(() => MallOpt(MmapThreshold, 128 * 1024));
-
-    /// <summary>At most two heaps for all threads. glibc gives every thread that allocates a heap of its
-    /// own, up to eight per core, each keeping what was freed in it: the GL driver's rasterizer threads,
-    /// the sprite workers and the runtime's made about 60 of them, some 10 MB; the game allocates
-    /// little off its main thread, so two are enough. Threads that have a heap already keep it.</summary>
-    public static void LimitArenas() => Call(() => MallOpt(ArenaMax, 2));
 
     /// <summary>Hands the heaps' free memory back to the system.</summary>
     public static void Trim() => Call(() => MallocTrim(0));
