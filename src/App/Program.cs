@@ -132,6 +132,7 @@ public static class Program
         {
             if (!o.Headless)
             {
+                var contentDir = content ?? Path.GetDirectoryName(Path.GetFullPath(settings.Path))!;
                 window = new DesktopHost(rt, new DesktopOptions
                 {
                     Title = settings.Title,
@@ -140,7 +141,8 @@ public static class Program
                     FitToMonitor = !o.SizeGiven,
                     MemoryDir = dataDir,
                     TargetFps = o.Fps ?? settings.WindowFps,
-                    FontDir = Path.Combine(content ?? Path.GetDirectoryName(Path.GetFullPath(settings.Path))!, "fonts"),
+                    FontDir = Path.Combine(contentDir, "fonts"),
+                    SpriteSizes = Path.Combine(contentDir, "sprites.txt"),
                     TextScale = MixCrew.Game.Scenes.UiBuilder.TextScale,
                     Sound = settings.Sound,
                     Icon = GameIcon.Sprite(),

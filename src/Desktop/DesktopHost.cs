@@ -30,6 +30,9 @@ public sealed class DesktopOptions
     public int TargetFps { get; set; } = 60;
     /// <summary>Folder of the TTF fonts.</summary>
     public string FontDir { get; set; } = "content/fonts";
+    /// <summary>The sizes the game's sprites are drawn at, which a first run rasterises them at ahead
+    /// (the data folder's sprites.txt, once there, comes first); none: a first run guesses.</summary>
+    public string? SpriteSizes { get; set; }
     /// <summary>Screen pixels per layout unit of the game for a framebuffer's width and height: with it,
     /// a first run rasterises the game's text sizes (FontDir's sizes.txt) ahead, and sprites are
     /// rasterised at the size this window shows them.</summary>
@@ -119,6 +122,7 @@ public sealed class DesktopHost : IHostPlatform, IDisposable
     public bool Open(out string? error)
     {
         error = null;
+        NativeHeap.MapLargeBlocks(); // before the sprite workers allocate
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.SetConfigFlags(WindowControl.Flags);
         Raylib.InitWindow(options.Width, options.Height, options.Title);
@@ -137,9 +141,8 @@ public sealed class DesktopHost : IHostPlatform, IDisposable
         var fit = options.FitToMonitor;
         window = new WindowControl(fit && options.MemoryDir != null ? new WindowMemory(options.MemoryDir, rt.Log) : null, fit, options.Width, options.Height);
         window.Place();
-        NativeHeap.MapLargeBlocks(); // before the sprite workers allocate
         var layout = options.TextScale;
-        textures = new TextureCache(rt.Log, rt.Platform.Sprites, layout == null ? null : () => layout(Raylib.GetRenderWidth(), Raylib.GetRenderHeight()), options.MemoryDir);
+        textures = new TextureCache(rt.Log, rt.Platform.Sprites, layout == null ? null : () => layout(Raylib.GetRenderWidth(), Raylib.GetRenderHeight()), options.MemoryDir, options.SpriteSizes);
         fonts = new FontCache(options.FontDir, rt.Log, options.MemoryDir, options.TextScale?.Invoke(Raylib.GetRenderWidth(), Raylib.GetRenderHeight()) ?? 0);
         renderer = new Renderer(textures, fonts);
         if (options.Sound) sound = SoundDevice.TryOpen(rt.Mixer, rt.Log);

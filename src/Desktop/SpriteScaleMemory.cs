@@ -2,7 +2,11 @@
 // so that the next run rasterises it ahead at the size it will be shown at. A size is kept relative
 // to the window's layout scale (screen pixels per layout unit), so it holds for any window size: the
 // largest drawn size of the sprite's own pixels over that scale. A run saves its own sizes for the
-// sprites it drew; the others keep what was remembered before. Main thread only.
+// sprites it drew; the others keep what was remembered before. The game ships the largest sizes its
+// own sprites are drawn at (the content folder's sprites.txt), so a first run, with nothing remembered
+// yet, makes them ahead at the right size; a shipped size is a floor for later runs too, so they make
+// the same textures as the first did even when a run did not show a sprite at its largest (a dialog
+// that did not pop up). Main thread only.
 using System.Globalization;
 using MixCrew.Engine;
 
@@ -15,39 +19,49 @@ internal sealed class SpriteScaleMemory
     readonly string? path;
     readonly EngineLog log;
     readonly Dictionary<string, float> remembered = new(StringComparer.Ordinal);
+    // Not written back: the data folder keeps only the sizes sprites were really drawn at.
+    readonly Dictionary<string, float> shipped = new(StringComparer.Ordinal);
     readonly Dictionary<Sprite, float> drawn = new(ReferenceEqualityComparer.Instance);
 
     /// <param name="dir">The data folder; none: nothing is read or written.</param>
-    public SpriteScaleMemory(string? dir, EngineLog log)
+    /// <param name="shipped">The sizes the game ships (read only; none or missing: no defaults).</param>
+    public SpriteScaleMemory(string? dir, EngineLog log, string? shipped = null)
     {
         this.log = log;
+        if (shipped != null) Read(shipped, this.shipped);
         if (dir == null) return;
         path = Path.Combine(dir, File);
+        Read(path, remembered);
+    }
+
+    void Read(string file, Dictionary<string, float> into)
+    {
         try
         {
-            if (!System.IO.File.Exists(path)) return;
-            foreach (var line in System.IO.File.ReadLines(path))
+            if (!System.IO.File.Exists(file)) return;
+            foreach (var line in System.IO.File.ReadLines(file))
             {
-                // "name<TAB>ratio"; a line that does not read is skipped (the sprite is made at its guess).
+                // "name<TAB>ratio"; a line that does not read (a comment) is skipped.
                 var tab = line.LastIndexOf('\t');
                 if (tab <= 0) continue;
                 if (float.TryParse(line.AsSpan(tab + 1), NumberStyles.Float, CultureInfo.InvariantCulture, out var r) && r > 0f && float.IsFinite(r))
-                    remembered[line[..tab]] = r;
+                    into[line[..tab]] = r;
             }
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            log.Warning($"could not read the sprite sizes in {path}: {ex.Message}");
+            log.Warning($"could not read the sprite sizes in {file}: {ex.Message}");
         }
     }
 
     /// <summary>The largest drawn size of the sprite over the layout scale, in this run and the one
-    /// remembered from before; none when it was never drawn.</summary>
+    /// remembered from before, and never under the shipped one; none when it was never drawn.</summary>
     public float? Ratio(Sprite sprite)
     {
-        var known = remembered.TryGetValue(sprite.name, out var before);
-        if (drawn.TryGetValue(sprite, out var now)) return known ? MathF.Max(now, before) : now;
-        return known ? before : null;
+        float? before = remembered.TryGetValue(sprite.name, out var r) ? r : null;
+        if (shipped.TryGetValue(sprite.name, out var floor)) before = before is { } b ? MathF.Max(b, floor) : floor;
+        if (drawn.TryGetValue(sprite, out var now)) return before is { } known ? MathF.Max(now, known) : now;
+        return before;
     }
 
     /// <summary>Notes a draw of the sprite at this ratio (screen pixels per own pixel over the layout

@@ -65,8 +65,9 @@ internal sealed unsafe class TextureCache : IDisposable
 
     /// <param name="layoutScale">The window's screen pixels per layout unit now; none: every sprite at its own size.</param>
     /// <param name="memoryDir">Where the sizes sprites were drawn at are remembered between runs.</param>
-    public TextureCache(EngineLog log, SpriteGroups? groups = null, Func<float>? layoutScale = null, string? memoryDir = null)
-        : this(log, groups, SpritePreparer.DefaultWorkers, UploadToGpu, Raylib.UnloadTexture, layoutScale, new SpriteScaleMemory(memoryDir, log)) { }
+    /// <param name="shippedSizes">The sizes the game's own sprites are drawn at, for a first run.</param>
+    public TextureCache(EngineLog log, SpriteGroups? groups = null, Func<float>? layoutScale = null, string? memoryDir = null, string? shippedSizes = null)
+        : this(log, groups, SpritePreparer.DefaultWorkers, UploadToGpu, Raylib.UnloadTexture, layoutScale, new SpriteScaleMemory(memoryDir, log, shippedSizes)) { }
 
     internal TextureCache(EngineLog log, SpriteGroups? groups, int workers, Uploader upload, Action<Texture2D> unload,
         Func<float>? layoutScale = null, SpriteScaleMemory? memory = null)

@@ -32,12 +32,12 @@ public class TextureCacheTests
     static readonly StageArt Art = StageArt.Build();
     const string Broken = "<svg xmlns='http://www.w3.org/2000/svg' width='8' height='8'><rect";
 
-    static (HeadlessHost host, Gpu gpu, TextureCache cache) Make(int workers, Func<float>? layout = null, string? memoryDir = null)
+    static (HeadlessHost host, Gpu gpu, TextureCache cache) Make(int workers, Func<float>? layout = null, string? memoryDir = null, string? shipped = null)
     {
         var host = new HeadlessHost();
         var gpu = new Gpu();
         var log = host.Runtime.Log;
-        return (host, gpu, new TextureCache(log, host.Runtime.Platform.Sprites, workers, gpu.Upload, gpu.Unload, layout, new SpriteScaleMemory(memoryDir, log)));
+        return (host, gpu, new TextureCache(log, host.Runtime.Platform.Sprites, workers, gpu.Upload, gpu.Unload, layout, new SpriteScaleMemory(memoryDir, log, shipped)));
     }
 
     static void UploadAll(TextureCache cache, Gpu gpu, int count)
@@ -151,27 +151,33 @@ public class TextureCacheTests
 
     static (int, int) SizeAt(Sprite s, float scale) => RasterScale.PixelSize(s, RasterScale.Level(scale));
 
-    public static TheoryData<string, float, string?, float> Guesses => new()
+    public static TheoryData<string, float, string?, string?, float> Guesses => new()
     {
-        // what, layout scale, sprites.txt line for the backdrop, the scale it is made at ahead
-        { "remembered, a small window", 0.4f, "bg_normal\t1.5", 0.6f },
-        { "remembered, the default window", 0.5f, "bg_normal\t1.5", 0.75f },
-        { "remembered, a window larger than the sprite", 1f, "bg_normal\t1.5", 1f },
-        { "never drawn: the safe guess", 0.4f, null, 0.4f * TextureCache.UnknownRatio },
-        { "a line that does not read is no memory", 0.4f, "bg_normal\tbig", 0.4f * TextureCache.UnknownRatio },
-        { "another sprite's size is not this one's", 0.4f, "bg_dark\t1.0", 0.4f * TextureCache.UnknownRatio },
-        { "no layout scale: its own size", 0f, "bg_normal\t1.5", 1f },
+        // what, layout scale, the data folder's and the shipped sprites.txt line for the backdrop, the scale it is made at ahead
+        { "remembered, a small window", 0.4f, "bg_normal\t1.5", null, 0.6f },
+        { "remembered, the default window", 0.5f, "bg_normal\t1.5", null, 0.75f },
+        { "remembered, a window larger than the sprite", 1f, "bg_normal\t1.5", null, 1f },
+        { "never drawn: the safe guess", 0.4f, null, null, 0.4f * TextureCache.UnknownRatio },
+        { "a line that does not read is no memory", 0.4f, "bg_normal\tbig", null, 0.4f * TextureCache.UnknownRatio },
+        { "another sprite's size is not this one's", 0.4f, "bg_dark\t1.0", null, 0.4f * TextureCache.UnknownRatio },
+        { "no layout scale: its own size", 0f, "bg_normal\t1.5", null, 1f },
+        { "a first run: the shipped size", 0.5f, null, "bg_normal\t1.5", 0.75f },
+        { "a shipped size is a floor under a smaller remembered one", 0.5f, "bg_normal\t1.0", "bg_normal\t1.5", 0.75f },
+        { "a larger remembered size wins over the shipped one", 0.5f, "bg_normal\t1.8", "bg_normal\t1.5", 0.9f },
+        { "shipped for another sprite: the safe guess", 0.4f, null, "bg_dark\t1.5", 0.4f * TextureCache.UnknownRatio },
     };
 
     [Theory]
     [MemberData(nameof(Guesses))]
-    public void A_listed_sprite_is_made_ahead_at_the_size_this_window_will_show_it(string what, float layout, string? remembered, float scale)
+    public void A_listed_sprite_is_made_ahead_at_the_size_this_window_will_show_it(string what, float layout, string? remembered, string? shipped, float scale)
     {
         var dir = Directory.CreateTempSubdirectory("mixcrew-sprites-").FullName;
         try
         {
             if (remembered != null) File.WriteAllText(Path.Combine(dir, SpriteScaleMemory.File), "other\t0.5\n" + remembered + "\n");
-            var (host, gpu, cache) = Make(workers: 1, () => layout, dir);
+            var shippedFile = Path.Combine(dir, "shipped.txt");
+            if (shipped != null) File.WriteAllText(shippedFile, "# the game's own sizes\n" + shipped + "\n");
+            var (host, gpu, cache) = Make(workers: 1, () => layout, dir, shippedFile);
             using var _ = host;
             using var __ = cache;
             host.Runtime.Platform.Sprites.Set("all", [Backdrop]);

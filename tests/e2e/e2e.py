@@ -370,6 +370,33 @@ def check_frame_allocation(c, console, label=""):
     c.expect(m.group(1) == "0", what)
 
 
+def read_sprite_sizes(path):
+    sizes = {}
+    with open(path) as f:
+        for line in f:
+            name, tab, ratio = line.rstrip("\n").rpartition("\t")
+            if tab and name:
+                sizes[name] = float(ratio)
+    return sizes
+
+
+SHIPPED_SPRITE_SIZES = os.path.join(os.path.dirname(os.path.abspath(__file__)), "..", "..", "content", "sprites.txt")
+
+
+def check_shipped_sprite_sizes(c, data):
+    """A first run makes the game's sprites ahead at the sizes the content ships: none of them drawn
+    larger than that, or its first draw would have to make it again (content/sprites.txt is stale)."""
+    drawn_path = os.path.join(data, "sprites.txt")
+    c.expect(os.path.exists(drawn_path), f"the run remembered the sizes it drew its sprites at ({drawn_path})")
+    if not os.path.exists(drawn_path):
+        return
+    shipped, drawn = read_sprite_sizes(SHIPPED_SPRITE_SIZES), read_sprite_sizes(drawn_path)
+    # One step of the raster ladder (2^(1/32)) over it is a pop caught at another frame, not a stale list.
+    off = [f"{n} drawn at {r:g}, shipped {shipped.get(n)}" for n, r in sorted(drawn.items())
+           if n not in shipped or r > shipped[n] * 2 ** (1 / 32)]
+    c.expect(not off, f"content/sprites.txt holds the size of every sprite a first run drew ({len(drawn)} sprites){': ' + '; '.join(off[:5]) if off else ''}")
+
+
 def check_launch(c, sc, out, data, rc, console, earlier, no_sound_device=False, label=""):
     """Everything a launch's scenario asks of its log, screenshots, recording, dumps and store.
     earlier: the screenshots of the launches before, by file name (a "same" check may name them);
@@ -535,6 +562,8 @@ def cmd_window(a):
             print(f"  {m.group(1)}")
         keep_log(data, a.out, i)
         check_launch(c, launch, a.out, data, rc, console, earlier, a.no_sound_device, label)
+        if i == 0 and not sc.get("packs"):
+            check_shipped_sprite_sizes(c, data)
     if capture is not None:
         time.sleep(0.5)
         capture.send_signal(signal.SIGINT)
