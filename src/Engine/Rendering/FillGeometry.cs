@@ -62,7 +62,11 @@ public static class FillGeometry
             var along = Normalize((45.0 + 90.0 * k - start) * dir);
             if (along > 1e-9 && along < sweep - 1e-9) passed[n++] = along;
         }
-        passed[..n].Sort();
+        // At most four, sorted by insertion: the library's span sort allocates on every call in the
+        // ahead-of-time build, and a radial fill (the loop ring) is rebuilt every frame.
+        for (var i = 1; i < n; i++)
+            for (var j = i; j > 0 && passed[j] < passed[j - 1]; j--)
+                (passed[j], passed[j - 1]) = (passed[j - 1], passed[j]);
         foreach (var along in passed[..n]) pts[count++] = Edge(start + dir * along);
         pts[count++] = Edge(start + dir * sweep);
         return Dedupe(pts, count);
