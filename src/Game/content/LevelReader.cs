@@ -1,6 +1,7 @@
 // LevelReader: reads one level file (content/levels/*.json) and checks it completely, so that a bad
 // file stops with one message naming the file and the field (ContentException) before anything is
 // rendered. Also resolves content paths, refusing any that leave the content folder.
+// Uses: shell (GameJson).
 using System.Globalization;
 using System.Text.Json;
 using MixCrew.Game.Shell;

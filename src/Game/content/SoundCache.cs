@@ -6,6 +6,7 @@
 // it; otherwise the clip lives in memory only and is rendered again next launch.
 // An entry holds floats or, for a clip that is only played, the 16-bit samples its compact clip keeps;
 // its header says which. Entries of the older all-float layout fail the magic and are rendered again.
+// Uses: shell (GameJson).
 using System.Runtime.InteropServices;
 using System.Security.Cryptography;
 using System.Text;

@@ -3,6 +3,7 @@
 // mixes.json.bak), as one JSON list under "SAVED_MIXES". Recordings are the WAV files in recordings/.
 // Names the player types become file names only through SafeName: no folder, no hidden file, no
 // character a file manager would stumble on.
+// Uses: shell (GameJson).
 
 using MixCrew.Game.Shell;
 

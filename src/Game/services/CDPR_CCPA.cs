@@ -3,7 +3,7 @@
 // California and the GDPR panel for everyone else, unless the player answered in an earlier launch.
 // The answer ("CDPR/CCPA", 1 agree, 0 decline) and the region ("IsCalifornia") go to the key-value
 // store; nothing else in the game reads them.
-// Uses: kit (Timer).
+// Uses: kit (Timer); shell (GameJson).
 using System.Collections;
 using MixCrew.Game.Shell;
 using System.Runtime.CompilerServices;

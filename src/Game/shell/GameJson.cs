@@ -3,6 +3,7 @@
 // generated at build time so no build has to reflect to make it. Each caller keeps its own options
 // (naming, comments, field order) and takes this as their resolver; metadata only, so those options
 // decide every byte written. The player record has its own context (PlayerDataJson).
+// Uses: content (LevelFile, PackFile, SynthRecipe); mixes (SavedMixList); services (Country).
 using System.Text.Json.Serialization;
 using MixCrew.Game.Content;
 using MixCrew.Game.Mixes;

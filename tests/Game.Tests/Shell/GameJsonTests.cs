@@ -4,10 +4,6 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using System.Text.Json.Serialization.Metadata;
-using MixCrew.Game.Content;
-using MixCrew.Game.Mixes;
-using MixCrew.Game.Services;
-using MixCrew.Game.Shell;
 
 namespace MixCrew.Game.Tests.Shell;
 
