@@ -18,9 +18,11 @@ internal sealed class SpriteScaleMemory
 
     readonly string? path;
     readonly EngineLog log;
+    /// <summary>What the data folder remembers: written back, with this run's sizes.</summary>
     readonly Dictionary<string, float> remembered = new(StringComparer.Ordinal);
-    // Not written back: the data folder keeps only the sizes sprites were really drawn at.
-    readonly Dictionary<string, float> shipped = new(StringComparer.Ordinal);
+    /// <summary>What a draw starts from: the remembered size, never under the shipped one (those are
+    /// not written back: the data folder keeps only the sizes sprites were really drawn at).</summary>
+    readonly Dictionary<string, float> before = new(StringComparer.Ordinal);
     readonly Dictionary<Sprite, float> drawn = new(ReferenceEqualityComparer.Instance);
 
     /// <param name="dir">The data folder; none: nothing is read or written.</param>
@@ -28,10 +30,16 @@ internal sealed class SpriteScaleMemory
     public SpriteScaleMemory(string? dir, EngineLog log, string? shipped = null)
     {
         this.log = log;
-        if (shipped != null) Read(shipped, this.shipped);
-        if (dir == null) return;
-        path = Path.Combine(dir, File);
-        Read(path, remembered);
+        if (dir != null)
+        {
+            path = Path.Combine(dir, File);
+            Read(path, remembered);
+        }
+        foreach (var (name, r) in remembered) before[name] = r;
+        if (shipped == null) return;
+        var floors = new Dictionary<string, float>(StringComparer.Ordinal);
+        Read(shipped, floors);
+        foreach (var (name, floor) in floors) before[name] = MathF.Max(floor, before.GetValueOrDefault(name));
     }
 
     void Read(string file, Dictionary<string, float> into)
@@ -58,10 +66,9 @@ internal sealed class SpriteScaleMemory
     /// remembered from before, and never under the shipped one; none when it was never drawn.</summary>
     public float? Ratio(Sprite sprite)
     {
-        float? before = remembered.TryGetValue(sprite.name, out var r) ? r : null;
-        if (shipped.TryGetValue(sprite.name, out var floor)) before = before is { } b ? MathF.Max(b, floor) : floor;
-        if (drawn.TryGetValue(sprite, out var now)) return before is { } known ? MathF.Max(now, known) : now;
-        return before;
+        var known = before.TryGetValue(sprite.name, out var was);
+        if (drawn.TryGetValue(sprite, out var now)) return known ? MathF.Max(now, was) : now;
+        return known ? was : null;
     }
 
     /// <summary>Notes a draw of the sprite at this ratio (screen pixels per own pixel over the layout
