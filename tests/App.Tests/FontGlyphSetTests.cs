@@ -30,6 +30,14 @@ public sealed unsafe class FontGlyphSetTests : IDisposable
         });
     }
 
+    /// <summary>Frames until the workers' sizes are uploaded: on a loaded machine a full-set atlas can
+    /// take seconds to rasterise, so the wait is long (it ends as soon as they are there).</summary>
+    void UploadUntil(FontCache cache, int count)
+    {
+        var until = DateTime.UtcNow.AddSeconds(30);
+        while (made.Count < count && DateTime.UtcNow < until) { cache.UploadReady(); Thread.Sleep(10); }
+    }
+
     static bool Has(Font f, char c)
     {
         for (var i = 0; i < f.GlyphCount; i++) if (f.Glyphs[i].Value == c) return true;
@@ -74,7 +82,7 @@ public sealed unsafe class FontGlyphSetTests : IDisposable
     public void A_size_prepared_ahead_with_the_base_set_gives_way_when_a_text_needs_the_full_set()
     {
         using var cache = Cache("r 20\nr 26\n");
-        for (var i = 0; i < 200 && made.Count < 2; i++) { cache.UploadReady(); Thread.Sleep(10); }
+        UploadUntil(cache, 2);
         Assert.Equal([GlyphSet.Base.Length, GlyphSet.Base.Length], made);
         Assert.Equal(GlyphSet.Base.Length, cache.Get(26, false, "My mixes").GlyphCount);
         Assert.Equal(GlyphSet.Full.Length, cache.Get(20, false, "Łódź").GlyphCount);
@@ -95,7 +103,7 @@ public sealed unsafe class FontGlyphSetTests : IDisposable
         Assert.Equal("r 20 full\nb 26\n", used);
         made.Clear();
         using var next = Cache(used);
-        for (var i = 0; i < 200 && made.Count < 2; i++) { next.UploadReady(); Thread.Sleep(10); }
+        UploadUntil(next, 2);
         Assert.Equal([GlyphSet.Base.Length, GlyphSet.Full.Length], made.Order());
         Assert.True(Has(next.Get(20, false, "Łódź"), 'Ł'));
         Assert.Equal(2, made.Count);
