@@ -22,11 +22,9 @@ internal sealed unsafe class FontAtlas : IDisposable
     }
 
     /// <summary>The glyphs of the codepoints at the pixel size; null when the file cannot be read or parsed.</summary>
-    public static FontAtlas? Rasterise(string path, int size, int[] codepoints)
+    public static FontAtlas? Rasterise(FontFile file, int size, int[] codepoints)
     {
-        byte[] data;
-        try { data = File.ReadAllBytes(path); }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return null; }
+        if (file.Data is not { } data) return null;
         GlyphInfo* glyphs;
         fixed (byte* d = data)
         fixed (int* cps = codepoints)

@@ -27,7 +27,7 @@ internal sealed class FontCache : IDisposable, ITextMeasure
     /// pixels ("r 14 px").</summary>
     public const string GameSizesFile = "sizes.txt";
 
-    readonly string? regularPath, boldPath;
+    readonly FontFile? regular, bold;
     /// <summary>The sizes drawn or measured in this run, and whether each has the full glyph set (the
     /// built-in font standing in for a font file counts as full: there is nothing more to make).</summary>
     readonly Dictionary<(bool bold, int size), (Font font, bool full)> fonts = new();
@@ -55,14 +55,14 @@ internal sealed class FontCache : IDisposable, ITextMeasure
         this.upload = upload;
         var r = Path.Combine(fontDir, RegularFile);
         var b = Path.Combine(fontDir, BoldFile);
-        regularPath = File.Exists(r) ? r : null;
-        boldPath = File.Exists(b) ? b : regularPath;
+        regular = File.Exists(r) ? new FontFile(r) : null;
+        bold = File.Exists(b) ? new FontFile(b) : regular;
         usedPath = dataDir == null ? null : Path.Combine(dataDir, UsedFile);
-        if (usedPath == null || regularPath == null) return;
-        foreach (var (bold, size, full) in SizesAhead(usedPath, Path.Combine(fontDir, GameSizesFile), textScale))
+        if (usedPath == null || regular == null) return;
+        foreach (var (isBold, size, full) in SizesAhead(usedPath, Path.Combine(fontDir, GameSizesFile), textScale))
         {
-            var path = bold ? boldPath! : regularPath!;
-            preparing[(bold, size)] = (Task.Run(() => FontAtlas.Rasterise(path, size, full ? GlyphSet.Full : GlyphSet.Base)), full);
+            var file = isBold ? bold! : regular;
+            preparing[(isBold, size)] = (Task.Run(() => FontAtlas.Rasterise(file, size, full ? GlyphSet.Full : GlyphSet.Base)), full);
         }
     }
 
@@ -135,8 +135,8 @@ internal sealed class FontCache : IDisposable, ITextMeasure
         var key = (bold, Bucket(px));
         var drawn = fonts.TryGetValue(key, out var known);
         if (drawn && (known.full || !GlyphSet.NeedsFull(text))) return known.font;
-        var path = bold ? boldPath : regularPath;
-        if (path == null)
+        var file = bold ? this.bold : regular;
+        if (file == null)
         {
             if (!warned) { log.Warning($"font file {RegularFile} not found: using the built-in font"); warned = true; }
             var builtIn = Raylib.GetFontDefault();
@@ -158,7 +158,7 @@ internal sealed class FontCache : IDisposable, ITextMeasure
             if (task.full) full = true;
             else if (full) { atlas?.Dispose(); atlas = null; }
         }
-        atlas ??= FontAtlas.Rasterise(path, key.Item2, full ? GlyphSet.Full : GlyphSet.Base);
+        atlas ??= FontAtlas.Rasterise(file, key.Item2, full ? GlyphSet.Full : GlyphSet.Base);
         var font = Upload(atlas);
         fonts[key] = (font, full || atlas == null);
         return font;
@@ -202,7 +202,7 @@ internal sealed class FontCache : IDisposable, ITextMeasure
     /// <summary>Remembers the sizes this run drew, for the next run to prepare.</summary>
     void RememberUsed()
     {
-        if (usedPath == null || regularPath == null) return;
+        if (usedPath == null || regular == null) return;
         // "full" only for a full set made: a size whose file failed is marked full only so it is not tried again.
         var text = string.Concat(fonts.OrderBy(f => f.Key).Select(f =>
             $"{(f.Key.bold ? "b" : "r")} {f.Key.size.ToString(CultureInfo.InvariantCulture)}{(f.Value.full && Ours(f.Value.font) ? " full" : "")}\n"));

@@ -18,7 +18,7 @@ public unsafe class FontAtlasTests
         var path = Path.Combine(Fonts, file);
         int[] codepoints = [.. Enumerable.Range(32, 95), .. "ăđơưẠỹ♪★".Select(c => (int)c)];
         var theirs = Raylib.LoadFontEx(path, size, codepoints, codepoints.Length); // no window: CPU only, no texture
-        using var ours = FontAtlas.Rasterise(path, size, codepoints);
+        using var ours = FontAtlas.Rasterise(new FontFile(path), size, codepoints);
         try
         {
             Assert.NotNull(ours);
@@ -60,7 +60,7 @@ public unsafe class FontAtlasTests
             glyphs = Raylib.LoadFontData(d, data.Length, size, cps, codepoints.Length, FontType.Default);
         Rectangle* theirRecs = null;
         var whole = Raylib.GenImageFontAtlas(glyphs, &theirRecs, codepoints.Length, size, padding, 0);
-        using var ours = FontAtlas.Rasterise(path, size, codepoints);
+        using var ours = FontAtlas.Rasterise(new FontFile(path), size, codepoints);
         try
         {
             Assert.NotNull(ours);
@@ -90,6 +90,6 @@ public unsafe class FontAtlasTests
     [Fact]
     public void A_font_file_that_cannot_be_read_gives_nothing_rather_than_a_broken_font()
     {
-        Assert.Null(FontAtlas.Rasterise(Path.Combine(Fonts, "missing.ttf"), 20, [65]));
+        Assert.Null(FontAtlas.Rasterise(new FontFile(Path.Combine(Fonts, "missing.ttf")), 20, [65]));
     }
 }

@@ -1,6 +1,7 @@
-// Only the level being played keeps its clips decoded: choosing a level loads its clips on a worker
-// before the stage is up, leaving it releases them, a sound still playing one of them across the
-// switch plays to its end unchanged, and a stage entered before its load finished waits and plays right.
+// Only the level being played (or last played) keeps its clips decoded: choosing a level loads its
+// clips on a worker before the stage is up and releases every other level's, a sound still playing
+// one of them across the switch plays to its end unchanged, a level left for the menu and played again
+// reads nothing again, and a stage entered before its load finished waits and plays right.
 using System.Runtime.CompilerServices;
 
 namespace MixCrew.Game.Tests.Stage;
@@ -52,7 +53,7 @@ public class LevelClipSwitchTests
     }
 
     [Fact]
-    public void A_level_left_lets_its_clips_go_while_the_next_ones_load_before_their_stage()
+    public void Choosing_another_level_lets_the_clips_go_while_the_next_ones_load_before_their_stage()
     {
         var level0 = new LevelClips(() => Bursts("L0"));
         var level1 = new LevelClips(() => Bursts("L1"));
@@ -65,10 +66,10 @@ public class LevelClipSwitchTests
         var (weak, expected, start) = PlayAcrossTheSwitch(f, level0);
 
         GoHome(f);
-        Assert.False(level0.IsHeld);
-        Collect(); // a collection while the released clip still sounds must not touch what it plays
+        Assert.True(level0.IsHeld); // kept on the menu until another level is chosen
         UIManager.ins.GetUI<CanvasMainMenu>(UIID.UICMainMenu)!.Play(1);
-        Assert.Equal(1, level1.Loads); // started when chosen, before the scene swap
+        Assert.Equal((1, false), (level1.Loads, level0.IsHeld)); // started when chosen, before the scene swap
+        Collect(); // a collection while the released clip still sounds must not touch what it plays
         f.Host.StepUntil(() => IngameManager.ins.Exists() && IngameManager.ins.curLevel.Exists(), 5, "second stage");
         var set1 = level1.Get();
         Assert.All(Enumerable.Range(0, GamePlayScene.ItemCount), n => Assert.Same(set1.Clips[n], f.Sound(n).audioSource.clip));
@@ -88,6 +89,22 @@ public class LevelClipSwitchTests
         f.Host.StepUntil(() => IngameManager.ins.Exists() && IngameManager.ins != before && IngameManager.ins.curLevel.Exists(), 5, "stage again");
         Assert.Equal((1, true), (level1.Loads, level1.IsHeld));
         Assert.Equal(1, level0.Loads);
+    }
+
+    [Fact]
+    public void A_level_played_again_from_the_menu_plays_the_clips_it_kept()
+    {
+        var level0 = new LevelClips(() => Bursts("L0"));
+        using var f = new StageFixture(levels: () => [Deferred("L0", level0), StageFixture.TestLevel("L1")]);
+        f.Play(0);
+        var first = level0.Get();
+        GoHome(f);
+        Collect(); // nothing but the kept clips holds them now
+
+        UIManager.ins.GetUI<CanvasMainMenu>(UIID.UICMainMenu)!.Play(0);
+        f.Host.StepUntil(() => IngameManager.ins.Exists() && IngameManager.ins.curLevel.Exists(), 5, "the stage again");
+        Assert.Equal(1, level0.Loads);
+        Assert.All(Enumerable.Range(0, GamePlayScene.ItemCount), n => Assert.Same(first.Clips[n], f.Sound(n).audioSource.clip));
     }
 
     [Fact]

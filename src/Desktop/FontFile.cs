@@ -1,0 +1,36 @@
+// FontFile: a TTF's bytes, read once and shared by every size rasterised from it. Each size reading
+// its own copy left a large-object array of the whole file (about 0.7 MB) as garbage per size, some
+// 12 MB over a boot that prepares its sizes at once. The bytes sit in the pinned heap, since the
+// rasteriser is handed a pointer to them from several workers at a time.
+
+namespace MixCrew.Desktop;
+
+internal sealed class FontFile
+{
+    readonly object gate = new();
+    byte[]? data;
+
+    public FontFile(string path) { Path = path; }
+
+    public string Path { get; }
+
+    /// <summary>The file's bytes; null while it cannot be read (tried again at the next call).</summary>
+    public byte[]? Data
+    {
+        get
+        {
+            lock (gate)
+            {
+                if (data != null) return data;
+                try
+                {
+                    using var f = new FileStream(Path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
+                    var bytes = GC.AllocateUninitializedArray<byte>(checked((int)f.Length), pinned: true);
+                    f.ReadExactly(bytes);
+                    return data = bytes;
+                }
+                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or OverflowException) { return null; }
+            }
+        }
+    }
+}
