@@ -1,7 +1,9 @@
 // FontAtlas: one font size rasterised off the window's thread: every glyph's metrics and the packed
 // atlas image, made the way the window library loads a TTF (same glyph padding, same packing), so a
 // prepared size draws and measures exactly as one loaded on the spot; only the atlas's empty rows
-// below the glyphs are cut. Only Upload touches the GPU and must run on the window's thread.
+// below the glyphs are cut, and where the window can draw it (CoverageTexture) the atlas keeps only
+// its alpha, the library's other channel being white throughout. Only Upload touches the GPU and must
+// run on the window's thread.
 using Raylib_cs;
 
 namespace MixCrew.Desktop;
@@ -22,7 +24,8 @@ internal sealed unsafe class FontAtlas : IDisposable
     }
 
     /// <summary>The glyphs of the codepoints at the pixel size; null when the file cannot be read or parsed.</summary>
-    public static FontAtlas? Rasterise(FontFile file, int size, int[] codepoints)
+    /// <param name="coverageOnly">Keep the atlas as one channel, the glyphs' coverage.</param>
+    public static FontAtlas? Rasterise(FontFile file, int size, int[] codepoints, bool coverageOnly = false)
     {
         if (file.Data is not { } data) return null;
         GlyphInfo* glyphs;
@@ -33,6 +36,7 @@ internal sealed unsafe class FontAtlas : IDisposable
         Rectangle* recs = null;
         var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, size, GlyphPadding, 0);
         CropToGlyphs(ref atlas, recs, codepoints.Length);
+        if (coverageOnly) KeepCoverage(ref atlas);
         // Drawing and measuring read only the atlas and the metrics: the glyphs' own bitmaps (megabytes
         // for a large size) go now. Unloading the font later frees the emptied images as nothing.
         for (var i = 0; i < codepoints.Length; i++)
@@ -55,13 +59,25 @@ internal sealed unsafe class FontAtlas : IDisposable
         if (height < atlas.Height) Raylib.ImageCrop(ref atlas, new Rectangle(0, 0, atlas.Width, height));
     }
 
+    /// <summary>The library's atlas is (white, coverage) per pixel: the coverage alone is half the bytes.</summary>
+    static void KeepCoverage(ref Image atlas)
+    {
+        var n = atlas.Width * atlas.Height;
+        var from = (byte*)atlas.Data;
+        var to = (byte*)Raylib.MemAlloc((uint)n);
+        for (var i = 0; i < n; i++) to[i] = from[2 * i + 1];
+        Raylib.UnloadImage(atlas);
+        atlas.Data = to;
+        atlas.Format = PixelFormat.UncompressedGrayscale;
+    }
+
     /// <summary>The packed atlas, before its upload.</summary>
     internal Image Atlas => atlas;
     internal ReadOnlySpan<Rectangle> Recs => new(recs, count);
     internal ReadOnlySpan<GlyphInfo> Glyphs => new(glyphs, count);
 
     /// <summary>The font, its atlas on the GPU; from then on the font owns the glyphs (UnloadFont frees them).</summary>
-    public Font Upload() => ToFont(Raylib.LoadTextureFromImage(atlas));
+    public Font Upload() => ToFont(atlas.Format == PixelFormat.UncompressedGrayscale ? CoverageTexture.Upload(atlas) : Raylib.LoadTextureFromImage(atlas));
 
     /// <summary>The font over the given texture of the atlas; the atlas image goes. Tests, which
     /// have no window to upload to, pass none.</summary>

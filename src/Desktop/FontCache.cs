@@ -35,6 +35,8 @@ internal sealed class FontCache : IDisposable, ITextMeasure
     /// since this frame's batch may still draw from them.</summary>
     readonly List<Font> replaced = new();
     readonly Func<FontAtlas, Font> upload;
+    /// <summary>Atlases are kept as one channel (CoverageTexture).</summary>
+    readonly bool coverageOnly;
     /// <summary>Remembered sizes: being rasterised, then uploaded but not yet asked for; each with
     /// whether it has the full glyph set.</summary>
     readonly Dictionary<(bool bold, int size), (Task<FontAtlas?> task, bool full)> preparing = new();
@@ -46,13 +48,14 @@ internal sealed class FontCache : IDisposable, ITextMeasure
     /// <param name="dataDir">Where the sizes used are remembered between runs; none, nothing is prepared ahead.</param>
     /// <param name="textScale">Screen pixels per layout unit of the game's text, for a first run's sizes.</param>
     public FontCache(string fontDir, EngineLog log, string? dataDir = null, float textScale = 0)
-        : this(fontDir, log, dataDir, textScale, UploadToGpu) { }
+        : this(fontDir, log, dataDir, textScale, UploadToGpu, CoverageTexture.Available) { }
 
     /// <param name="upload">Makes a rasterised size a font (tests, with no window, keep it off the GPU).</param>
-    internal FontCache(string fontDir, EngineLog log, string? dataDir, float textScale, Func<FontAtlas, Font> upload)
+    internal FontCache(string fontDir, EngineLog log, string? dataDir, float textScale, Func<FontAtlas, Font> upload, bool coverageOnly = false)
     {
         this.log = log;
         this.upload = upload;
+        this.coverageOnly = coverageOnly;
         var r = Path.Combine(fontDir, RegularFile);
         var b = Path.Combine(fontDir, BoldFile);
         regular = File.Exists(r) ? new FontFile(r) : null;
@@ -62,7 +65,7 @@ internal sealed class FontCache : IDisposable, ITextMeasure
         foreach (var (isBold, size, full) in SizesAhead(usedPath, Path.Combine(fontDir, GameSizesFile), textScale))
         {
             var file = isBold ? bold! : regular;
-            preparing[(isBold, size)] = (Task.Run(() => FontAtlas.Rasterise(file, size, full ? GlyphSet.Full : GlyphSet.Base)), full);
+            preparing[(isBold, size)] = (Task.Run(() => FontAtlas.Rasterise(file, size, full ? GlyphSet.Full : GlyphSet.Base, coverageOnly)), full);
         }
     }
 
@@ -158,7 +161,7 @@ internal sealed class FontCache : IDisposable, ITextMeasure
             if (task.full) full = true;
             else if (full) { atlas?.Dispose(); atlas = null; }
         }
-        atlas ??= FontAtlas.Rasterise(file, key.Item2, full ? GlyphSet.Full : GlyphSet.Base);
+        atlas ??= FontAtlas.Rasterise(file, key.Item2, full ? GlyphSet.Full : GlyphSet.Base, coverageOnly);
         var font = Upload(atlas);
         fonts[key] = (font, full || atlas == null);
         return font;

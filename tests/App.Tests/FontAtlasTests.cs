@@ -87,6 +87,33 @@ public unsafe class FontAtlasTests
         }
     }
 
+    [Theory]
+    [InlineData(FontCache.RegularFile, 14)]
+    [InlineData(FontCache.BoldFile, 72)]
+    public void A_coverage_atlas_is_the_alpha_of_the_two_channel_one_whose_other_channel_is_white(string file, int size)
+    {
+        var font = new FontFile(Path.Combine(Fonts, file));
+        using var two = FontAtlas.Rasterise(font, size, GlyphSet.Base);
+        using var one = FontAtlas.Rasterise(font, size, GlyphSet.Base, coverageOnly: true);
+        Assert.NotNull(two);
+        Assert.NotNull(one);
+        var (a, b) = (two!.Atlas, one!.Atlas);
+        Assert.Equal((PixelFormat.UncompressedGrayAlpha, PixelFormat.UncompressedGrayscale), (a.Format, b.Format));
+        Assert.Equal((a.Width, a.Height), (b.Width, b.Height));
+        Assert.True(two.Recs.SequenceEqual(one.Recs));
+        var pairs = new ReadOnlySpan<byte>(a.Data, a.Width * a.Height * 2);
+        var coverage = new ReadOnlySpan<byte>(b.Data, b.Width * b.Height);
+        int notWhite = 0, otherAlpha = 0, inked = 0;
+        for (var i = 0; i < coverage.Length; i++)
+        {
+            if (pairs[2 * i] != 255) notWhite++;
+            if (pairs[2 * i + 1] != coverage[i]) otherAlpha++;
+            if (coverage[i] != 0) inked++;
+        }
+        Assert.Equal((0, 0), (notWhite, otherAlpha));
+        Assert.True(inked > coverage.Length / 20, $"{inked} of {coverage.Length} pixels inked"); // glyphs, not an empty atlas
+    }
+
     [Fact]
     public void A_font_file_that_cannot_be_read_gives_nothing_rather_than_a_broken_font()
     {
