@@ -6,9 +6,12 @@
 // it; otherwise the clip lives in memory only and is rendered again next launch.
 // An entry holds floats or, for a clip that is only played, the 16-bit samples its compact clip keeps;
 // its header says which. Entries of the older all-float layout fail the magic and are rendered again.
+// Keys are a 128-bit non-cryptographic hash: they only name files the game wrote itself, and the
+// cryptographic one loaded the system's TLS library (about 4 MB resident) for nothing else. Entries
+// named by the earlier hash are not found, so they are rendered once more and pruned as stale.
 // Uses: shell (GameJson).
 using System.Runtime.InteropServices;
-using System.Security.Cryptography;
+using System.IO.Hashing;
 using System.Text;
 using System.Text.Json;
 using MixCrew.Game.Shell;
@@ -69,13 +72,15 @@ public sealed class SoundCache
     static string RecipeText(SynthRecipe recipe, MusicGrid grid) =>
         $"v{Synthesizer.Version}|{Synthesizer.SampleRate}|{grid.Signature}|{JsonSerializer.Serialize(recipe, Canonical.SynthRecipe)}";
 
-    static string Hash(string text) => Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(text)))[..32].ToLowerInvariant();
+    static string Hash(string text) => Hash(Encoding.UTF8.GetBytes(text));
+
+    static string Hash(byte[] bytes) => Convert.ToHexStringLower(XxHash128.Hash(bytes));
 
     /// <summary>The cache key of a recorded sound file resampled from <paramref name="rate"/> to the mixer's rate.</summary>
     public static string FileKey(byte[] file, int rate)
     {
         var head = Encoding.UTF8.GetBytes($"file|r{Resampler.Version}|{rate}>{Synthesizer.SampleRate}|");
-        return Convert.ToHexString(SHA256.HashData([.. head, .. file]))[..32].ToLowerInvariant();
+        return Hash([.. head, .. file]);
     }
 
     public string PathOf(string key) => Path.Combine(_dir, key + ".pcm");
