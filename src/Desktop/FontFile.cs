@@ -8,11 +8,10 @@ namespace MixCrew.Desktop;
 internal sealed class FontFile
 {
     readonly object gate = new();
+    readonly string path;
     byte[]? data;
 
-    public FontFile(string path) { Path = path; }
-
-    public string Path { get; }
+    public FontFile(string path) { this.path = path; }
 
     /// <summary>The file's bytes; null while it cannot be read (tried again at the next call).</summary>
     public byte[]? Data
@@ -24,7 +23,7 @@ internal sealed class FontFile
                 if (data != null) return data;
                 try
                 {
-                    using var f = new FileStream(Path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
+                    using var f = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
                     var bytes = GC.AllocateUninitializedArray<byte>(checked((int)f.Length), pinned: true);
                     f.ReadExactly(bytes);
                     return data = bytes;

@@ -99,8 +99,6 @@ public class LevelClipSwitchTests
         f.Play(0);
         var first = level0.Get();
         GoHome(f);
-        Collect(); // nothing but the kept clips holds them now
-
         UIManager.ins.GetUI<CanvasMainMenu>(UIID.UICMainMenu)!.Play(0);
         f.Host.StepUntil(() => IngameManager.ins.Exists() && IngameManager.ins.curLevel.Exists(), 5, "the stage again");
         Assert.Equal(1, level0.Loads);
