@@ -181,8 +181,9 @@ public static class Program
             if (window != null && window.SpriteTextures.Uploaded > 0)
             {
                 var (uploaded, peak, onDraw) = window.SpriteTextures;
+                var (read, written) = window.SpriteFiles;
                 stderr.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"mixcrew: sprite textures {uploaded / 1048576.0:0.0} MB uploaded, at most {peak / 1048576.0:0.0} MB at once, {onDraw} rasterised in the frame that drew them"));
+                    $"mixcrew: sprite textures {uploaded / 1048576.0:0.0} MB uploaded, at most {peak / 1048576.0:0.0} MB at once, {onDraw} rasterised in the frame that drew them; {read} read from the sprite cache, {written} written to it"));
             }
             if (director.Report.Frames > 0) stderr.WriteLine(director.Report.Describe());
             rt.Dispose();

@@ -95,6 +95,7 @@ public sealed class DesktopHost : IHostPlatform, IDisposable
     readonly Runtime rt;
     readonly DesktopOptions options;
     TextureCache? textures;
+    SpriteFileCache? spriteFiles;
     FontCache? fonts;
     Renderer? renderer;
     SoundDevice? sound;
@@ -111,6 +112,9 @@ public sealed class DesktopHost : IHostPlatform, IDisposable
     /// many sprites were rasterised in the frame that drew them (final once the host is disposed).</summary>
     public (long Uploaded, long Peak, int MadeOnDraw) SpriteTextures => textures != null ? (textures.BytesUploaded, textures.PeakBytesLive, textures.MadeOnDraw) : spriteTextures;
     (long, long, int) spriteTextures;
+
+    /// <summary>Sprites read from the data folder's sprite cache instead of rasterised, and sprites written to it.</summary>
+    public (int Read, int Written) SpriteFiles => spriteFiles == null ? (0, 0) : (spriteFiles.Hits, spriteFiles.Writes);
 
     public DesktopHost(Runtime rt, DesktopOptions options)
     {
@@ -133,7 +137,8 @@ public sealed class DesktopHost : IHostPlatform, IDisposable
         }
         windowOpen = true;
         rt.Platform.Clipboard = new WindowClipboard();
-        if (options.Icon != null) WindowIcon.Apply(options.Icon, rt.Log);
+        spriteFiles = SpriteFileCache.In(options.MemoryDir, rt.Log);
+        if (options.Icon != null) WindowIcon.Apply(options.Icon, rt.Log, spriteFiles);
         Raylib.SetWindowMinSize(160, 240);
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key, not a way out
         // A fixed step paces itself (FramePacer); real time lets the window keep the rate.
@@ -142,7 +147,7 @@ public sealed class DesktopHost : IHostPlatform, IDisposable
         window = new WindowControl(fit && options.MemoryDir != null ? new WindowMemory(options.MemoryDir, rt.Log) : null, fit, options.Width, options.Height);
         window.Place();
         var layout = options.TextScale;
-        textures = new TextureCache(rt.Log, rt.Platform.Sprites, layout == null ? null : () => layout(Raylib.GetRenderWidth(), Raylib.GetRenderHeight()), options.MemoryDir, options.SpriteSizes);
+        textures = new TextureCache(rt.Log, rt.Platform.Sprites, layout == null ? null : () => layout(Raylib.GetRenderWidth(), Raylib.GetRenderHeight()), options.MemoryDir, options.SpriteSizes, spriteFiles);
         fonts = new FontCache(options.FontDir, rt.Log, options.MemoryDir, options.TextScale?.Invoke(Raylib.GetRenderWidth(), Raylib.GetRenderHeight()) ?? 0);
         renderer = new Renderer(textures, fonts);
         if (options.Sound) sound = SoundDevice.TryOpen(rt.Mixer, rt.Log);
@@ -281,6 +286,7 @@ public sealed class DesktopHost : IHostPlatform, IDisposable
         FinishSound();
         if (textures != null) spriteTextures = (textures.BytesUploaded, textures.PeakBytesLive, textures.MadeOnDraw);
         textures?.Dispose();
+        spriteFiles?.Trim(); // after the workers are gone
         fonts?.Dispose();
         textures = null; fonts = null; renderer = null;
         window?.Remember();

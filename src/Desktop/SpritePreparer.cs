@@ -34,10 +34,13 @@ internal sealed class SpritePreparer : IDisposable
     readonly Queue<Job> queued = new();
     readonly Queue<Job> finished = new();
     readonly Thread[] workers;
+    readonly SpriteFileCache? files;
     bool stopping;
 
-    public SpritePreparer(int workers)
+    /// <param name="files">Where rasterised sprites are kept between runs, if anywhere.</param>
+    public SpritePreparer(int workers, SpriteFileCache? files = null)
     {
+        this.files = files;
         this.workers = new Thread[Math.Max(1, workers)];
         for (var i = 0; i < this.workers.Length; i++)
         {
@@ -165,12 +168,12 @@ internal sealed class SpritePreparer : IDisposable
         return false;
     }
 
-    static void Rasterise(Job job)
+    void Rasterise(Job job)
     {
         var s = job.Sprite;
         var (w, h) = RasterScale.PixelSize(s, job.Scale);
         job.Pixels = new SpritePixels(w, h);
-        try { TextureCache.RasteriseInto(s, job.Pixels.Span, w, h); }
+        try { TextureCache.Make(s, job.Pixels.Span, w, h, files); }
         catch (Exception ex) when (ex is not OutOfMemoryException)
         {
             job.Error = ex.Message;

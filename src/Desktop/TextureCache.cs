@@ -55,6 +55,7 @@ internal sealed unsafe class TextureCache : IDisposable
     readonly Action<Texture2D> unload;
     readonly Func<float>? layoutScale;
     readonly SpriteScaleMemory memory;
+    readonly SpriteFileCache? files;
     /// <summary>Screen pixels per layout unit, read once a frame; 0 without one (sprites at their own size).</summary>
     float layout;
     /// <summary>Every sprite some group holds: kept however long it goes undrawn.</summary>
@@ -66,12 +67,14 @@ internal sealed unsafe class TextureCache : IDisposable
     /// <param name="layoutScale">The window's screen pixels per layout unit now; none: every sprite at its own size.</param>
     /// <param name="memoryDir">Where the sizes sprites were drawn at are remembered between runs.</param>
     /// <param name="shippedSizes">The sizes the game's own sprites are drawn at, for a first run.</param>
-    public TextureCache(EngineLog log, SpriteGroups? groups = null, Func<float>? layoutScale = null, string? memoryDir = null, string? shippedSizes = null)
-        : this(log, groups, SpritePreparer.DefaultWorkers, UploadToGpu, Raylib.UnloadTexture, layoutScale, new SpriteScaleMemory(memoryDir, log, shippedSizes)) { }
+    /// <param name="files">Where rasterised sprites are kept between runs; none: every run rasterises them.</param>
+    public TextureCache(EngineLog log, SpriteGroups? groups = null, Func<float>? layoutScale = null, string? memoryDir = null, string? shippedSizes = null, SpriteFileCache? files = null)
+        : this(log, groups, SpritePreparer.DefaultWorkers, UploadToGpu, Raylib.UnloadTexture, layoutScale, new SpriteScaleMemory(memoryDir, log, shippedSizes), files) { }
 
     internal TextureCache(EngineLog log, SpriteGroups? groups, int workers, Uploader upload, Action<Texture2D> unload,
-        Func<float>? layoutScale = null, SpriteScaleMemory? memory = null)
+        Func<float>? layoutScale = null, SpriteScaleMemory? memory = null, SpriteFileCache? files = null)
     {
+        this.files = files;
         this.log = log;
         this.groups = groups;
         this.upload = upload;
@@ -79,7 +82,7 @@ internal sealed unsafe class TextureCache : IDisposable
         this.layoutScale = layoutScale;
         this.memory = memory ?? new SpriteScaleMemory(null, log);
         layout = ReadLayoutScale();
-        preparer = new SpritePreparer(workers);
+        preparer = new SpritePreparer(workers, files);
         if (groups == null) return;
         groups.Changed += FollowGroups;
         FollowGroups();
@@ -138,7 +141,7 @@ internal sealed unsafe class TextureCache : IDisposable
         if (scratch.Length < size) scratch = new byte[size];
         var pixels = scratch.AsSpan(0, size);
         madeHere++;
-        try { RasteriseInto(sprite, pixels, w, h); }
+        try { Make(sprite, pixels, w, h, files); }
         catch (Exception ex) when (ex is not OutOfMemoryException)
         {
             Warn(sprite, ex.Message);
@@ -250,15 +253,23 @@ internal sealed unsafe class TextureCache : IDisposable
 
     /// <summary>RGBA bytes of the sprite at its own size, row 0 at the top; premultiplied unless asked
     /// otherwise (window icons and PNG files take straight alpha).</summary>
-    internal static byte[] Rasterise(Sprite sprite, SKAlphaType alpha = SKAlphaType.Premul) => Rasterise(sprite, 1f, alpha);
+    internal static byte[] Rasterise(Sprite sprite, SKAlphaType alpha = SKAlphaType.Premul, SpriteFileCache? files = null) => Rasterise(sprite, 1f, alpha, files);
 
     /// <summary>RGBA bytes of the sprite at a scale of its own size (RasterScale.PixelSize).</summary>
-    internal static byte[] Rasterise(Sprite sprite, float scale, SKAlphaType alpha = SKAlphaType.Premul)
+    internal static byte[] Rasterise(Sprite sprite, float scale, SKAlphaType alpha = SKAlphaType.Premul, SpriteFileCache? files = null)
     {
         var (w, h) = RasterScale.PixelSize(sprite, scale);
         var o = new byte[w * h * 4];
-        RasteriseInto(sprite, o, w, h, alpha);
+        Make(sprite, o, w, h, files, alpha);
         return o;
+    }
+
+    /// <summary>The sprite's pixels from the file cache when it has them, else rasterised (and kept there).</summary>
+    internal static void Make(Sprite sprite, Span<byte> into, int width, int height, SpriteFileCache? files, SKAlphaType alpha = SKAlphaType.Premul)
+    {
+        if (files != null && files.TryRead(sprite, width, height, alpha, into)) return;
+        RasteriseInto(sprite, into, width, height, alpha);
+        files?.Write(sprite, width, height, alpha, into);
     }
 
     /// <summary>Rasterises into the given bytes (width x height x 4): an SVG sprite's drawing scaled to

@@ -29,7 +29,7 @@ public sealed class SoundCache
     });
 
     /// <summary>Space left free for the store and the log, whatever the cache would like to keep.</summary>
-    public const long ReserveBytes = 64L << 20;
+    public const long ReserveBytes = FreeSpace.CacheReserveBytes;
 
     readonly string _dir;
     readonly Func<string, long?> _freeBytes;
@@ -39,22 +39,11 @@ public sealed class SoundCache
     public SoundCache(string dataDir, Func<string, long?>? freeBytes = null)
     {
         _dir = Path.Combine(dataDir, "sounds");
-        _freeBytes = freeBytes ?? FreeBytes;
+        _freeBytes = freeBytes ?? FreeSpace.Of;
     }
 
     /// <summary>Entries not written because the disk had too little room.</summary>
     public int SkippedForSpace => Volatile.Read(ref _skippedForSpace);
-
-    static long? FreeBytes(string dir)
-    {
-        try
-        {
-            var existing = dir;
-            while (!Directory.Exists(existing)) existing = Path.GetDirectoryName(existing) ?? "/";
-            return new DriveInfo(existing).AvailableFreeSpace;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException) { return null; }
-    }
 
     /// <summary>Magic, sample count, bytes per sample (2 or 4).</summary>
     const int HeadBytes = 8 + 8;
@@ -184,7 +173,7 @@ public sealed class SoundCache
     {
         string? tmp = null;
         long size = HeadBytes + data.Length;
-        if (_freeBytes(_dir) is not { } free || free - size < ReserveBytes)
+        if (!FreeSpace.Allows(_freeBytes, _dir, size))
         {
             Interlocked.Increment(ref _skippedForSpace);
             return;
