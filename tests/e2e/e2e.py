@@ -353,16 +353,21 @@ def check_dump(c, d, out):
         c.expect(got == text and nodes[p]["active"], f"{d['file']} at {d['t']} s: {p} reads {text!r} (got {got!r})")
 
 
+def console_match(console, pattern):
+    """The pattern's first match in a run's console output, None when there is none or no file."""
+    try:
+        with open(console) as f:
+            return pattern.search(f.read())
+    except OSError:
+        return None
+
+
 ALLOCATION = re.compile(r"allocated per frame[^:]*: median (\d+) B, worst (\d+) B \(frame (\d+)\)")
 
 
 def check_frame_allocation(c, console, label=""):
     """The run's closing report: its steady frame (the median after the first ten) allocates nothing."""
-    try:
-        with open(console) as f:
-            m = ALLOCATION.search(f.read())
-    except OSError:
-        m = None
+    m = console_match(console, ALLOCATION)
     c.expect(m is not None, f"{label}the run reports its allocation per frame ({console})")
     if not m:
         return
@@ -395,6 +400,28 @@ def check_shipped_sprite_sizes(c, data):
     off = [f"{n} drawn at {r:g}, shipped {shipped.get(n)}" for n, r in sorted(drawn.items())
            if n not in shipped or r > shipped[n] * 2 ** (1 / 32)]
     c.expect(not off, f"content/sprites.txt holds the size of every sprite a first run drew ({len(drawn)} sprites){': ' + '; '.join(off[:5]) if off else ''}")
+
+
+SPRITE_CACHE = re.compile(r"(\d+) read from the sprite cache, (\d+) written to it")
+
+
+def check_sprite_cache(c, console, data, label):
+    """A later launch draws what the earlier ones rasterised from the data folder's sprite cache, and
+    the folder holds whole entries only: the magic, the size, the pixels (no half-written file)."""
+    m = console_match(console, SPRITE_CACHE)
+    c.expect(m is not None, f"{label}the run reports its sprite cache ({console})")
+    if m:
+        c.expect(int(m.group(1)) > 0, f"{label}sprites drawn before are read from the sprite cache: {m.group(1)} read, {m.group(2)} written")
+    folder = os.path.join(data, "sprites")
+    names = os.listdir(folder) if os.path.isdir(folder) else []
+    bad = []
+    for n in names:
+        with open(os.path.join(folder, n), "rb") as f:
+            head = f.read(32)
+        w, h = struct.unpack_from("<ii", head, 8) if len(head) == 32 else (0, 0)
+        if not n.endswith(".rgba") or head[:8] != b"MXSPR1\0\0" or os.path.getsize(os.path.join(folder, n)) != 32 + 4 * w * h:
+            bad.append(n)
+    c.expect(names and not bad, f"{label}the sprite cache holds {len(names)} whole entries{': not ' + ', '.join(bad[:3]) if bad else ''}")
 
 
 def check_launch(c, sc, out, data, rc, console, earlier, no_sound_device=False, label=""):
@@ -564,6 +591,8 @@ def cmd_window(a):
         check_launch(c, launch, a.out, data, rc, console, earlier, a.no_sound_device, label)
         if i == 0 and not sc.get("packs"):
             check_shipped_sprite_sizes(c, data)
+        if i > 0:
+            check_sprite_cache(c, console, data, label)
     if capture is not None:
         time.sleep(0.5)
         capture.send_signal(signal.SIGINT)
