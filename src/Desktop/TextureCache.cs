@@ -9,7 +9,8 @@
 // that changes size has the listed sprites made again ahead at its new size (until then, a larger
 // one waits for its pixels and a smaller one draws from the old texture). Textures hold premultiplied
 // alpha, so edges filter cleanly, and are drawn with the premultiplied blend mode. A sprite that
-// cannot be rasterised draws as a magenta square, with one warning naming it.
+// cannot be rasterised draws as a magenta square, with one warning naming it. With a sprite cache
+// (SpriteFileCache) an SVG sprite's pixels at a size an earlier run made are read from it instead.
 // The sprites the game says it is about to draw (SpriteGroups) are rasterised ahead on worker threads
 // (SpritePreparer) and uploaded a few per frame; one drawn before that waits for its own pixels, so
 // nothing draws wrong. A sprite no group holds any more is given up at once (the last level's looks
