@@ -1,12 +1,12 @@
 // InterfaceSounds: the screens' short effects, rendered on a level's grid so the tonal ones are in its
 // key: a click for a button, a soft falling "no" for a refused drop, a rising pop when an icon lands,
 // a tick per second of the ad-break countdown and a small fanfare for a finished rating. Each is cut
-// after its last audible sample, so a one-shot lasts as long as it sounds. Their peaks sit about
-// 12 dB under a full mix's.
+// after its last audible sample, so a one-shot lasts as long as it sounds, and kept as a compact clip's
+// 16-bit samples, since they are only played. Their peaks sit about 12 dB under a full mix's.
 namespace MixCrew.Game.Content;
 
-/// <summary>The five interface effects of one level.</summary>
-public sealed record InterfaceEffects(float[] Click, float[] Fail, float[] Pop, float[] Tick, float[] Win);
+/// <summary>The five interface effects of one level, in the form their clips keep.</summary>
+public sealed record InterfaceEffects(ClipData Click, ClipData Fail, ClipData Pop, ClipData Tick, ClipData Win);
 
 public static class InterfaceSounds
 {
@@ -39,8 +39,11 @@ public static class InterfaceSounds
         };
     }
 
-    public static InterfaceEffects Assemble(IReadOnlyList<float[]> rendered) =>
-        new(Trim(rendered[0]), Trim(rendered[1]), Trim(rendered[2]), Trim(rendered[3]), Trim(rendered[4]));
+    public static InterfaceEffects Assemble(IReadOnlyList<float[]> rendered)
+    {
+        static ClipData Cut(float[] clip) => ClipData.Compacted(Trim(clip));
+        return new(Cut(rendered[0]), Cut(rendered[1]), Cut(rendered[2]), Cut(rendered[3]), Cut(rendered[4]));
+    }
 
     /// <summary>Cuts the silence after the last audible sample, with a short fade so the cut never clicks.</summary>
     public static float[] Trim(float[] clip)

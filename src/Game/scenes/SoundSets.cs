@@ -10,7 +10,7 @@ public static class SoundSets
 {
     public static List<LevelSounds> FromContent(GameContent content) => content.Levels.Select(l =>
     {
-        SoundInfor Effect(string name, float[] samples) => new(new AudioClip($"level{l.index}_{name}", samples));
+        SoundInfor Effect(string name, ClipData samples) => new(samples.ToClip($"level{l.index}_{name}"));
         return new LevelSounds
         {
             music = l.music is { } m ? new SoundInfor(m) : new SoundInfor(),

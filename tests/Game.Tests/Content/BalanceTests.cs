@@ -78,7 +78,7 @@ public class BalanceTests
                 animatorControler = new DanceDefinition("d", MixCrew.Game.Content.DanceKind.Bob, 0.1f, 1f),
             }).ToList(),
             char_sprs = [],
-            effects = new InterfaceEffects([], [], [], [], []),
+            effects = new InterfaceEffects(default, default, default, default, default),
         };
         var bound = Balance.Measure(level, Pans);
 

@@ -28,7 +28,7 @@ public class SoundCacheTests
         // The menu track is kept as its finished mix: two parts rendered once, one entry read after.
         Assert.Equal((Clips + 2, 0), (first.SoundsRendered, first.SoundsFromCache));
         Assert.Equal((0, Clips + 1), (second.SoundsRendered, second.SoundsFromCache));
-        Assert.Equal(uncached.Levels[0].effects.Win, second.Levels[0].effects.Win);
+        Assert.Equal(uncached.Levels[0].effects.Win.ToClip("w").ToFloats(), second.Levels[0].effects.Win.ToClip("w").ToFloats());
         var clips = (GameContent c) => c.Levels[0].soundPlayers.Select(p => p.clip).Append(c.Levels[0].music!).ToList();
         foreach (var (want, cold, warm) in clips(uncached).Zip(clips(first), clips(second)))
         {
@@ -71,7 +71,7 @@ public class SoundCacheTests
         var again = ContentLoader.Load(scratch.Content, data);
         Assert.Equal((1, Clips - 1), (again.SoundsRendered, again.SoundsFromCache));
         Assert.Equal(clean.Levels[0].soundPlayers[4].clip.ToFloats(), again.Levels[0].soundPlayers[4].clip.ToFloats());
-        Assert.Equal(clean.Levels[0].effects.Win, again.Levels[0].effects.Win);
+        Assert.Equal(clean.Levels[0].effects.Win.ToClip("w").ToFloats(), again.Levels[0].effects.Win.ToClip("w").ToFloats());
     }
 
     /// <summary>An entry as the cache wrote it before it knew 16-bit entries: "MXPCM1", the count, floats.
