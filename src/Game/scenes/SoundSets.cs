@@ -1,6 +1,6 @@
 // SoundSets: turns each level's menu track and interface effects from the content into the sound
 // manager's sounds, by level index.
-// Uses: audio (LevelSounds, SoundInfor); content (GameContent).
+// Uses: audio (LevelSounds, SoundInfor); content (ClipData, GameContent).
 using MixCrew.Game.Audio;
 using MixCrew.Game.Content;
 
