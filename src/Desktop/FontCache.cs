@@ -109,7 +109,8 @@ internal sealed class FontCache : IDisposable, ITextMeasure
         return keys;
     }
 
-    /// <summary>Once a frame: uploads one atlas that a worker has finished, so none waits for the frame that needs it.</summary>
+    /// <summary>Once a frame: uploads one atlas that a worker has finished, so none waits for the frame
+    /// that needs it; with none left to make, lets the font files' bytes go.</summary>
     public void UploadReady()
     {
         foreach (var f in replaced) Unload(f);
@@ -119,9 +120,21 @@ internal sealed class FontCache : IDisposable, ITextMeasure
             if (!task.IsCompleted) continue;
             preparing.Remove(key);
             ahead[key] = (Upload(task.Result), full || task.Result == null);
-            return;
+            break;
+        }
+        if (preparing.Count == 0 && FontBytesHeld)
+        {
+            regular?.Release();
+            bold?.Release();
+            // The bytes sit in the pinned heap, which only a full collection sweeps; a background one does
+            // not hold up the frame.
+            GC.Collect(2, GCCollectionMode.Forced, blocking: false);
         }
     }
+
+    /// <summary>Whether a font file's bytes are held: while sizes are being made, and from a size made
+    /// on the spot to the next frame.</summary>
+    internal bool FontBytesHeld => regular?.Held == true || bold?.Held == true;
 
     public static int Bucket(float px)
     {

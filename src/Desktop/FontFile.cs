@@ -1,7 +1,9 @@
 // FontFile: a TTF's bytes, read once and shared by every size rasterised from it. Each size reading
 // its own copy left a large-object array of the whole file (about 0.7 MB) as garbage per size, some
 // 12 MB over a boot that prepares its sizes at once. The bytes sit in the pinned heap, since the
-// rasteriser is handed a pointer to them from several workers at a time.
+// rasteriser is handed a pointer to them from several workers at a time. Once no size is being made,
+// the font cache lets them go (about 0.7 MB a file for the rest of the run); a size asked for later
+// reads the file again.
 
 namespace MixCrew.Desktop;
 
@@ -12,6 +14,13 @@ internal sealed class FontFile
     byte[]? data;
 
     public FontFile(string path) { this.path = path; }
+
+    /// <summary>Whether the bytes are held now.</summary>
+    public bool Held { get { lock (gate) return data != null; } }
+
+    /// <summary>Lets the bytes go (a size being made from them keeps them until it is done); the next
+    /// <see cref="Data"/> reads the file again.</summary>
+    public void Release() { lock (gate) data = null; }
 
     /// <summary>The file's bytes; null while it cannot be read (tried again at the next call).</summary>
     public byte[]? Data

@@ -1,6 +1,7 @@
 // A size is rasterised with the base glyph set, and made once more with the full set when a text
 // drawn or measured at it needs that (a mix the player renamed "Łódź"); texts of the base set never
-// cost the larger atlas. Uploads stay off the GPU here: the tests have no window.
+// cost the larger atlas. The font files' bytes are held only while sizes are being made. Uploads stay
+// off the GPU here: the tests have no window.
 using MixCrew.Desktop;
 using Raylib_cs;
 
@@ -107,5 +108,22 @@ public sealed unsafe class FontGlyphSetTests : IDisposable
         Assert.Equal([GlyphSet.Base.Length, GlyphSet.Full.Length], made.Order());
         Assert.True(Has(next.Get(20, false, "Łódź"), 'Ł'));
         Assert.Equal(2, made.Count);
+    }
+
+    [Fact]
+    public void The_font_files_bytes_go_once_the_sizes_ahead_are_made_and_come_back_for_a_size_made_later()
+    {
+        using var cache = Cache("r 20\nb 28 full\n");
+        UploadUntil(cache, 2);
+        Assert.Equal(2, made.Count);
+        Assert.False(cache.FontBytesHeld);
+
+        // A size no run drew before is made on the spot from the file read again, then let go a frame later.
+        var font = cache.Get(34, bold: false, "Tempo");
+        Assert.True(Has(font, 'T'));
+        Assert.True(cache.FontBytesHeld);
+        cache.UploadReady();
+        Assert.False(cache.FontBytesHeld);
+        Assert.Equal([GlyphSet.Base.Length, GlyphSet.Base.Length, GlyphSet.Full.Length], made.Order());
     }
 }
