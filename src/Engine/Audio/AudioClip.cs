@@ -2,6 +2,8 @@
 // clip, as 16-bit PCM (half the memory; the mixer widens a block at a time). A clip given at another
 // rate is resampled once, here, with the linear interpolation the mixer used to apply as it played,
 // so its length in the mix is its length in seconds and the mixer's inner loop never resamples.
+// A deferred clip knows its length at once and makes its samples the first time they are wanted (a
+// play, or a read of them), so a sound that is never played costs no memory for its samples.
 
 namespace MixCrew.Engine;
 
@@ -18,25 +20,72 @@ public sealed class AudioClip
     public int samples { get; }
     public float length => (float)samples / frequency;
     /// <summary>True when the samples are kept as 16-bit PCM.</summary>
-    public bool IsCompact => Pcm != null;
+    public bool IsCompact { get { Load(); return pcm != null; } }
+    /// <summary>False while a deferred clip has not made its samples yet.</summary>
+    public bool IsLoaded => Volatile.Read(ref deferred) == null;
 
-    /// <summary>Interleaved samples, -1..1 (null for a compact clip).</summary>
-    internal float[]? Floats { get; }
-    /// <summary>Interleaved 16-bit samples (null for a float clip).</summary>
-    internal short[]? Pcm { get; }
+    float[]? floats;
+    short[]? pcm;
+    Func<AudioClip>? deferred;
+    readonly Lock? loading;
+
+    /// <summary>Interleaved samples, -1..1 (null for a compact clip, and for a deferred one not yet loaded).
+    /// The mixer's render side reads these as they are: only the main side loads.</summary>
+    internal float[]? Floats => floats;
+    /// <summary>Interleaved 16-bit samples (null for a float clip, and for a deferred one not yet loaded).</summary>
+    internal short[]? Pcm => pcm;
 
     public AudioClip(string name, float[] data, int channels = 1, int frequency = AudioMixer.SampleRate)
     {
         Check(name, data.Length, channels, frequency);
         this.name = name; this.channels = channels;
-        Floats = frequency == AudioMixer.SampleRate ? data : Resample(data, channels, frequency);
-        samples = Floats.Length / channels;
+        floats = frequency == AudioMixer.SampleRate ? data : Resample(data, channels, frequency);
+        samples = floats.Length / channels;
     }
 
     AudioClip(string name, short[] pcm, int channels)
     {
-        this.name = name; this.channels = channels; Pcm = pcm;
+        this.name = name; this.channels = channels; this.pcm = pcm;
         samples = pcm.Length / channels;
+    }
+
+    AudioClip(string name, int samples, int channels, Func<AudioClip> load)
+    {
+        this.name = name; this.samples = samples; this.channels = channels; deferred = load; loading = new Lock();
+    }
+
+    /// <summary>A clip of <paramref name="samples"/> frames whose samples <paramref name="load"/> makes
+    /// when they are first wanted: the first play (on the game's thread, before the mixer is told) or a
+    /// read of them. What it makes must have the same length and channels; anything else, or a load that
+    /// throws, leaves the clip silent (with a warning), so a fault costs that sound and not the run.</summary>
+    public static AudioClip Deferred(string name, int samples, int channels, Func<AudioClip> load)
+    {
+        if (channels is not (1 or 2)) throw new ArgumentException($"clip '{name}': {channels} channels (1 or 2 only)");
+        ArgumentOutOfRangeException.ThrowIfNegative(samples);
+        return new AudioClip(name, samples, channels, load);
+    }
+
+    /// <summary>Makes a deferred clip's samples, once; nothing for any other clip.</summary>
+    internal void Load()
+    {
+        var load = Volatile.Read(ref deferred);
+        if (load == null) return;
+        lock (loading!)
+        {
+            if (deferred == null) return;
+            AudioClip? made = null;
+            try { made = load(); }
+            catch (Exception e) { Runtime.Current?.Log.Warning($"clip '{name}' could not be loaded ({e.Message}); it plays as silence"); }
+            if (made != null && (made.samples != samples || made.channels != channels))
+            {
+                Runtime.Current?.Log.Warning($"clip '{name}': {made.samples} frames of {made.channels} channels made where {samples} of {channels} were expected; it plays as silence");
+                made = null;
+            }
+            if (made != null) made.Load();
+            floats = made?.floats;
+            pcm = made?.pcm ?? (made?.floats == null ? new short[samples * channels] : null);
+            Volatile.Write(ref deferred, null);
+        }
     }
 
     public static AudioClip Create(string name, float[] data, int channels = 1, int frequency = AudioMixer.SampleRate) => new(name, data, channels, frequency);
@@ -71,19 +120,24 @@ public sealed class AudioClip
     }
 
     /// <summary>One interleaved sample as the mixer plays it.</summary>
-    public float Sample(int index) => Floats != null ? Floats[index] : Pcm![index] * (1f / Pcm16Scale);
+    public float Sample(int index)
+    {
+        Load();
+        return floats != null ? floats[index] : pcm![index] * (1f / Pcm16Scale);
+    }
 
     /// <summary>The interleaved samples as the mixer plays them, in a new array.</summary>
     public float[] ToFloats()
     {
-        if (Floats != null) return (float[])Floats.Clone();
-        var f = new float[Pcm!.Length];
-        SampleBlocks.Widen(Pcm, f);
+        Load();
+        if (floats != null) return (float[])floats.Clone();
+        var f = new float[pcm!.Length];
+        SampleBlocks.Widen(pcm, f);
         return f;
     }
 
-    /// <summary>Bytes the samples take.</summary>
-    public long SampleBytes => Floats != null ? 4L * Floats.Length : 2L * Pcm!.Length;
+    /// <summary>Bytes the samples take now (none for a deferred clip not yet loaded).</summary>
+    public long SampleBytes => floats != null ? 4L * floats.Length : pcm != null ? 2L * pcm.Length : 0;
 
     static void Check(string name, int length, int channels, int frequency)
     {

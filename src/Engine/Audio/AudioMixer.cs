@@ -416,6 +416,7 @@ public sealed class AudioMixer : IDisposable
     {
         var at = SampleAt(logicalTime);
         if (clip.samples == 0) return at; // nothing to hear, and a zero-length loop would never advance
+        clip.Load(); // here, so the render side never waits on a deferred clip's file
         Send(new Command { op = Op.Start, channel = channel, clip = clip, at = at, loop = loop, scale = scale, main = main });
         return at;
     }
@@ -561,6 +562,7 @@ public sealed class AudioMixer : IDisposable
             if (voiceCount == MaxVoices) RemoveFinished(now);
             if (voiceCount == MaxVoices) { Interlocked.Increment(ref droppedVoices); continue; }
             var clip = c.clip!;
+            if (clip.Floats == null && clip.Pcm == null) continue; // a deferred clip the main side did not load
             voices[voiceCount++] = new Voice
             {
                 channel = c.channel, floats = clip.Floats, pcm = clip.Pcm, clipChannels = clip.channels, clipFrames = clip.samples,

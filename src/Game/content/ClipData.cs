@@ -11,5 +11,8 @@ public readonly record struct ClipData(float[]? Floats, short[]? Pcm)
     public static ClipData Compacted(float[] data) =>
         AudioClip.ToPcm16(data) is { } pcm ? new(null, pcm) : new(data, null);
 
+    /// <summary>Bytes the samples take.</summary>
+    public long Bytes => Pcm is { } pcm ? 2L * pcm.Length : 4L * Floats!.Length;
+
     public AudioClip ToClip(string name) => Pcm is { } pcm ? AudioClip.FromPcm16(name, pcm) : AudioClip.Compact(name, Floats!);
 }

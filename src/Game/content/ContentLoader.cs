@@ -88,7 +88,8 @@ public static class ContentLoader
         {
             if (failed.Contains(li)) continue;
             var level = levels[li].FromPack ? levels[li] with { Index = result.Count } : levels[li];
-            try { result.Add(Assemble(level, li, sounds, batch.Samples, art, music[li], effects[li], cache)); }
+            var track = music[li]?.Invoke($"level{level.Index}_music");
+            try { result.Add(Assemble(level, li, sounds, batch, art, track, effects[li], cache)); }
             catch (ContentException e) when (level.FromPack) { warnings.Add(LeftOut(packFolders[li - builtIn], e)); }
         }
         return new GameContent
@@ -98,11 +99,13 @@ public static class ContentLoader
         };
     }
 
-    /// <summary>What making a list of clips came to: the samples kept, the cache keys used, what is left to
-    /// synthesise, the faults and notices met (by place in the list) and how many came from the cache.</summary>
+    /// <summary>What making a list of clips came to: the samples kept, those found in the cache (read when
+    /// first played), the cache keys used, what is left to synthesise, the faults and notices met (by place
+    /// in the list) and how many came from the cache.</summary>
     sealed class ClipBatch(int count)
     {
         public readonly ClipData?[] Samples = new ClipData?[count];
+        public readonly bool[] Cached = new bool[count];
         public readonly string?[] Keys = new string?[count];
         public readonly Synthesizer.Job?[] Jobs = new Synthesizer.Job?[count];
         public readonly ConcurrentBag<(int sound, ContentException error)> Faults = new();
@@ -112,8 +115,9 @@ public static class ContentLoader
     }
 
     /// <summary>Cache look-ups and recorded files first; what is left to synthesise becomes a job of
-    /// <see cref="Render"/>. At the load (<paramref name="atLoad"/>) a level's sound is not kept: a cache
-    /// entry's header is enough, a file is read for its checks only, and with no cache nothing is rendered.</summary>
+    /// <see cref="Render"/>. A cache entry's header is enough: its samples are read when the clip is first
+    /// played (<see cref="PlayedFromCache"/>). At the load (<paramref name="atLoad"/>) a level's sound is
+    /// not kept: a file is read for its checks only, and with no cache nothing is rendered.</summary>
     static ClipBatch Look(IReadOnlyList<LevelDefinition> levels, ClipJob[] sounds, SoundCache? cache, bool atLoad)
     {
         var batch = new ClipBatch(sounds.Length);
@@ -131,8 +135,9 @@ public static class ContentLoader
                     {
                         var key = batch.Keys[i] = SoundCache.CompactKey(recipe, grid);
                         int length = Synthesizer.ClipSamples(recipe, grid);
-                        if (deferred ? cache.HasClip(key, length) : (batch.Samples[i] = cache.TryGetClip(key, length)) is not null)
+                        if (cache.HasClip(key, length))
                         {
+                            batch.Cached[i] = true;
                             Interlocked.Increment(ref batch.FromCache);
                             return;
                         }
@@ -189,13 +194,36 @@ public static class ContentLoader
         if (batch.Rendered > 0) Synthesizer.DropScratch();
         var clips = new AudioClip[LevelReader.IconCount];
         for (int i = 0; i < sounds.Length; i++)
-            if (batch.Samples[i] is { } samples) clips[sounds[i].Sound!.Icon] = samples.ToClip($"level{level.Index}_{sounds[i].Name}");
+            if (ClipOf(batch, i, level, sounds[i], cache, $"level{level.Index}_{sounds[i].Name}") is { } clip) clips[sounds[i].Sound!.Icon] = clip;
         for (int icon = 0; icon < clips.Length; icon++) clips[icon] ??= SoundContent.Silence(icon);
         return new LevelClipSet(clips, batch.Faults.OrderBy(f => f.sound).Select(f => f.error.Message).ToList());
     }
 
+    /// <summary>The clip a batch made of a sound: its samples, or its cache entry read when first played;
+    /// null when it has neither (a fault, or a level's sound left for its level to make).</summary>
+    static AudioClip? ClipOf(ClipBatch batch, int i, LevelDefinition level, ClipJob job, SoundCache? cache, string name)
+    {
+        if (batch.Samples[i] is { } samples) return samples.ToClip(name);
+        if (!batch.Cached[i]) return null;
+        var (recipe, grid) = (job.Synth!, level.Grid);
+        return PlayedFromCache(name, cache!, batch.Keys[i]!, Synthesizer.ClipSamples(recipe, grid), () => Synthesizer.Render(recipe, grid));
+    }
+
+    /// <summary>A clip whose samples are read from its cache entry when it is first played, so a sound
+    /// that is never played holds no memory. An entry gone or damaged since it was found is made again by
+    /// <paramref name="make"/> (on the spot, as a cold load would) and written back.</summary>
+    static AudioClip PlayedFromCache(string name, SoundCache cache, string key, int length, Func<float[]> make) =>
+        AudioClip.Deferred(name, length, 1, () =>
+        {
+            if (cache.TryGetClip(key, length) is { } held) return held.ToClip(name);
+            var made = ClipData.Compacted(make());
+            Synthesizer.DropScratch();
+            cache.Put(key, made);
+            return made.ToClip(name);
+        });
+
     /// <summary>A level's sounds by icon number (stand-ins where a pack leaves icons empty), looks and combos.</summary>
-    static LevelContent Assemble(LevelDefinition level, int li, ClipJob[] sounds, ClipData?[] samples, StageArt art, ClipData? music, InterfaceEffects effects, SoundCache? cache)
+    static LevelContent Assemble(LevelDefinition level, int li, ClipJob[] sounds, ClipBatch batch, StageArt art, AudioClip? music, InterfaceEffects effects, SoundCache? cache)
     {
         var mine = sounds.Where(s => s.Level == li && s.Sound is not null).Select(s => s with { Level = 0 }).ToArray();
         var clips = new LevelClips(() => LoadLevelClips(level, mine, cache));
@@ -217,7 +245,7 @@ public static class ContentLoader
             else
             {
                 var c = level.Combos[combos.Count];
-                var stinger = samples[i]!.Value.ToClip($"level{level.Index}_{sounds[i].Name}");
+                var stinger = ClipOf(batch, i, level, sounds[i], cache, $"level{level.Index}_{sounds[i].Name}")!;
                 combos.Add(new ComboContent { name = c.Name, icons = c.Icons, stinger = stinger, dance = c.Dance });
             }
         }
@@ -228,27 +256,30 @@ public static class ContentLoader
             soundPlayers = players.Select((p, icon) => p ?? SoundContent.Empty(icon, clips)).ToArray(),
             char_sprs = looks.Select((l, icon) => l ?? art.sp[0][0]).ToArray(),
             combos = combos,
-            music = music?.ToClip($"level{level.Index}_music"),
+            music = music,
             effects = effects,
         };
     }
 
-    /// <summary>Each level's menu track (its parts summed, at most at the clip ceiling) and its interface
-    /// effects; with how many clips had to be rendered, how many came from the cache, and the cache keys
-    /// used. A menu track is cached as the finished mix, so a warm load reads none of its parts.</summary>
-    static (ClipData?[] music, InterfaceEffects[] effects, int rendered, int fromCache, List<string> keys) RenderScreenSounds(
+    /// <summary>Each level's menu track (its parts summed, at most at the clip ceiling) as a maker of its
+    /// clip by name, and its interface effects; with how many clips had to be rendered, how many came from
+    /// the cache, and the cache keys used. A menu track is cached as the finished mix, so a warm load reads
+    /// none of its parts, and only a track that is played reads its mix.</summary>
+    static (Func<string, AudioClip>?[] music, InterfaceEffects[] effects, int rendered, int fromCache, List<string> keys) RenderScreenSounds(
         IReadOnlyList<LevelDefinition> levels, SoundCache? cache)
     {
-        var music = new ClipData?[levels.Count];
+        var music = new Func<string, AudioClip>?[levels.Count];
         var mixKeys = new string?[levels.Count];
         int fromCache = 0;
         for (int li = 0; li < levels.Count; li++)
         {
             var level = levels[li];
             if (cache is null || level.Music.Count == 0) continue;
-            mixKeys[li] = SoundCache.MixKey(level.Music, level.Grid);
-            music[li] = cache.TryGetClip(mixKeys[li]!, Synthesizer.ClipSamples(level.Music[0], level.Grid));
-            if (music[li] is not null) fromCache++;
+            var key = mixKeys[li] = SoundCache.MixKey(level.Music, level.Grid);
+            int length = Synthesizer.ClipSamples(level.Music[0], level.Grid);
+            if (!cache.HasClip(key, length)) continue;
+            music[li] = TrackFromCache(level, cache, key, length);
+            fromCache++;
         }
         var work = new List<(int level, bool music, SynthRecipe recipe)>();
         // By place in the list: a pack's level number is given only once the failed packs are out.
@@ -285,13 +316,19 @@ public static class ContentLoader
             var parts = mine.Where(i => work[i].music).Select(i => rendered[i]).ToList();
             if (parts.Count > 0)
             {
-                music[li] = ClipData.Compacted(Synthesizer.Mix(parts));
-                if (mixKeys[li] is { } key) cache!.Put(key, music[li]!.Value);
+                var mix = ClipData.Compacted(Synthesizer.Mix(parts));
+                if (mixKeys[li] is { } key) cache!.Put(key, mix);
+                music[li] = mix.ToClip;
             }
             effects[li] = InterfaceSounds.Assemble(mine.Where(i => !work[i].music).Select(i => rendered[i]).ToList());
         }
         return (music, effects, made, fromCache, keys.Concat(mixKeys).OfType<string>().ToList());
     }
+
+    /// <summary>A cached menu track, read when first played. Made here, so the closure holds the level and
+    /// nothing of the renders around it.</summary>
+    static Func<string, AudioClip> TrackFromCache(LevelDefinition level, SoundCache cache, string key, int length) =>
+        name => PlayedFromCache(name, cache, key, length, () => Synthesizer.Mix(level.Music.Select(p => Synthesizer.Render(p, level.Grid)).ToList()));
 
     /// <summary>One clip to make: a level's sound, or (with no sound) a combo's stinger.</summary>
     sealed record ClipJob(int Level, string Name, SynthRecipe? Synth, string? FilePath, string Field, SoundDefinition? Sound);

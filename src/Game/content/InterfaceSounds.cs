@@ -6,7 +6,11 @@
 namespace MixCrew.Game.Content;
 
 /// <summary>The five interface effects of one level, in the form their clips keep.</summary>
-public sealed record InterfaceEffects(ClipData Click, ClipData Fail, ClipData Pop, ClipData Tick, ClipData Win);
+public sealed record InterfaceEffects(ClipData Click, ClipData Fail, ClipData Pop, ClipData Tick, ClipData Win)
+{
+    /// <summary>Bytes the five effects' samples take.</summary>
+    public long Bytes => new[] { Click, Fail, Pop, Tick, Win }.Sum(e => e.Bytes);
+}
 
 public static class InterfaceSounds
 {
