@@ -1,5 +1,5 @@
-// How a clip keeps its samples (floats or 16-bit PCM, mono or stereo) and that the mixer plays each
-// kind sample for sample, across block cuts and loop seams.
+// How a clip keeps its samples (floats or 16-bit PCM, mono or stereo, made at once or when first
+// played) and that the mixer plays each kind sample for sample, across block cuts and loop seams.
 
 namespace MixCrew.Engine.Tests.Audio;
 
@@ -61,5 +61,57 @@ public class ClipStorageTests
         Assert.Equal(compact, clip.IsCompact);
         Assert.Equal(played, clip.Sample(1));
         Assert.Equal(0.25f, clip.Sample(0));
+    }
+
+    [Fact]
+    public void A_deferred_clip_is_made_once_at_its_first_play_and_plays_what_was_made()
+    {
+        using var host = new HeadlessHost(new RuntimeOptions { LogToConsole = false });
+        var given = AudioStage.Ramp(Frames).ToFloats();
+        var made = 0;
+        var clip = AudioClip.Deferred("later", Frames, 1, () => { made++; return AudioClip.Compact("made", given); });
+        var m = host.Runtime.Mixer;
+        var cap = m.Capture();
+        Assert.Equal((Frames, false, 0), (clip.samples, clip.IsLoaded, made));
+
+        m.StartVoice(new MixerChannel(), clip, 0, loop: false, 1f, main: true);
+        Assert.Equal((true, 1), (clip.IsLoaded, made)); // on the game's thread, before the mixer hears of it
+        m.StartVoice(new MixerChannel(), clip, 0.05, loop: false, 1f, main: true);
+        m.AdvanceClock(0.1);
+
+        var eager = AudioClip.Compact("now", given);
+        for (var i = 0; i < Frames; i++) Assert.Equal(eager.Sample(i), cap.Left(L + i));
+        Assert.Equal(eager.Sample(7), cap.Left(L + 2400 + 7)); // the second play, 50 ms on
+        Assert.Equal(1, made);
+        Assert.Empty(host.LogTexts(LogLevel.Warning));
+    }
+
+    public static TheoryData<string, Func<AudioClip>> FailedLoads => new()
+    {
+        { "throws", () => throw new IOException("the disk went away") },
+        { "is shorter", () => AudioClip.Compact("short", new float[Frames - 1]) },
+        { "is stereo", () => AudioClip.Compact("stereo", new float[2 * Frames], 2) },
+    };
+
+    [Theory]
+    [MemberData(nameof(FailedLoads))]
+    public void A_deferred_clip_whose_load_fails_plays_silence_for_its_length_and_warns_once(string how, Func<AudioClip> load)
+    {
+        using var host = new HeadlessHost(new RuntimeOptions { LogToConsole = false });
+        var tries = 0;
+        var clip = AudioClip.Deferred(how, Frames, 1, () => { tries++; return load(); });
+        var m = host.Runtime.Mixer;
+        var cap = m.Capture();
+        var loud = AudioStage.Constant(0.5f, 4 * Frames);
+        m.StartVoice(new MixerChannel(), clip, 0, loop: true, 1f, main: true);
+        m.StartVoice(new MixerChannel(), clip, 0, loop: true, 1f, main: true);
+        m.StartVoice(new MixerChannel(), loud, 0, loop: false, 1f, main: true);
+        m.AdvanceClock(0.1);
+
+        Assert.Equal(1, tries);
+        Assert.Equal(Frames, clip.samples);
+        for (var f = L; f < L + 3 * Frames; f++) Assert.Equal(0.5f, cap.Left(f)); // the rest of the mix plays on
+        Assert.Equal(0f, clip.Sample(Frames - 1));
+        Assert.Contains($"'{how}'", Assert.Single(host.LogTexts(LogLevel.Warning)));
     }
 }

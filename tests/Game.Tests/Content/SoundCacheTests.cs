@@ -39,6 +39,43 @@ public class SoundCacheTests
         Assert.Empty(Directory.GetFiles(Path.Combine(data, "sounds"), "*.tmp"));
     }
 
+    [Fact]
+    public void A_warm_load_holds_no_cached_samples_until_a_clip_is_played_and_remakes_an_entry_lost_since()
+    {
+        using var scratch = new ContentFixtures.ScratchContent();
+        var level = ContentFixtures.SmallLevel();
+        level["music"] = new JsonArray(new JsonObject { ["instrument"] = "pad", ["bars"] = 2, ["pattern"] = "x - - -", ["level"] = -15 });
+        level["combos"] = new JsonArray(new JsonObject
+        {
+            ["name"] = "Trio", ["sounds"] = new JsonArray(0, 1, 2),
+            ["stinger"] = new JsonObject { ["instrument"] = "bell", ["bars"] = 1, ["pattern"] = "s1 s3 s5 .", ["level"] = -9 },
+        });
+        scratch.WriteLevel("l.json", level);
+        var data = Path.Combine(scratch.Root, "data");
+        var uncached = ContentLoader.Load(scratch.Content, null).Levels[0];
+        ContentLoader.Load(scratch.Content, data);
+
+        var warm = ContentLoader.Load(scratch.Content, data).Levels[0];
+        var sounds = warm.soundPlayers.Select(p => p.clip).ToList();
+        Assert.All(sounds.Append(warm.music!).Append(warm.combos[0].stinger), c => Assert.False(c.IsLoaded, c.name));
+        Assert.Equal(uncached.soundPlayers.Select(p => p.clip.samples), sounds.Select(c => c.samples));
+
+        // Between the load and the first play one entry goes and another is cut short.
+        var definition = ContentLoader.ReadLevels(scratch.Content)[0];
+        var cache = new SoundCache(data);
+        string EntryOf(int sound) => cache.PathOf(SoundCache.CompactKey(definition.Sounds[sound].Synth!, definition.Grid));
+        File.Delete(EntryOf(4));
+        File.WriteAllBytes(EntryOf(5), File.ReadAllBytes(EntryOf(5))[..100]);
+
+        foreach (var i in new[] { 3, 4, 5 }) Assert.Equal(uncached.soundPlayers[i].clip.ToFloats(), sounds[i].ToFloats());
+        Assert.Equal(uncached.music!.ToFloats(), warm.music!.ToFloats());
+        Assert.Equal(uncached.combos[0].stinger.ToFloats(), warm.combos[0].stinger.ToFloats());
+        Assert.Equal([3, 4, 5], Enumerable.Range(0, sounds.Count).Where(i => sounds[i].IsLoaded));
+        // Both were written back whole: the next load finds every entry.
+        Assert.Equal(0, ContentLoader.Load(scratch.Content, data).SoundsRendered);
+        Assert.Equal(uncached.soundPlayers[5].clip.ToFloats(), cache.TryGetClip(SoundCache.CompactKey(definition.Sounds[5].Synth!, definition.Grid), sounds[5].samples)!.Value.ToClip("5").ToFloats());
+    }
+
     [Theory]
     [InlineData("sound", "truncated")]
     [InlineData("sound", "garbage")]
