@@ -130,7 +130,8 @@ public sealed class AudioMixer : IDisposable
 
     readonly List<IAudioSink> sinks = new();
     readonly float[] chunk = new float[ChunkFrames * Channels];
-    SampleRing? recordRing;   // device mode: rendered frames on their way to the sinks
+    SampleRing? recordRing;   // device mode: rendered frames on their way to the sinks; made with the first sink
+    SampleRing? renderRing;   // sound thread: recordRing as this call of Render found it
     long sinkFrame;           // device mode: next absolute frame to hand to the sinks
 
     // Stage tap (see the header).
@@ -199,9 +200,22 @@ public sealed class AudioMixer : IDisposable
         if (deviceDriven) return;
         FlushOverflow();
         sinkFrame = SamplesRendered;
-        recordRing = new SampleRing(RecordRingFrames, BlockFrames);
+        if (sinks.Count > 0 || stageSinks.Count > 0) recordRing = new SampleRing(RecordRingFrames, BlockFrames);
         deviceDriven = true;
     }
+
+    /// <summary>Device mode: the ring the sinks read from, made when the first sink comes (main thread).
+    /// Without a sink the device's frames go nowhere, so a run that records nothing holds no ring. Frames
+    /// rendered before it was there reach a sink as lost, as the ring's own first frame says.</summary>
+    void NeedRecordRing()
+    {
+        if (!deviceDriven || recordRing != null) return;
+        sinkFrame = SamplesRendered;
+        Volatile.Write(ref recordRing, new SampleRing(RecordRingFrames, BlockFrames));
+    }
+
+    /// <summary>Whether the sinks' ring has been made (tests).</summary>
+    internal bool HoldsRecordRing => recordRing != null;
 
     /// <summary>Called at each frame's end. Clock-driven: renders up to gameTime * 48000 and feeds the
     /// sinks. Device-driven: only moves what the device rendered to the sinks.</summary>
@@ -235,6 +249,7 @@ public sealed class AudioMixer : IDisposable
     {
         ArgumentNullException.ThrowIfNull(sink);
         if (disposed) throw new ObjectDisposedException(nameof(AudioMixer));
+        NeedRecordRing();
         sink.Open(deviceDriven ? sinkFrame : SamplesRendered);
         sinks.Add(sink);
         masterHeard = true;
@@ -254,6 +269,7 @@ public sealed class AudioMixer : IDisposable
     {
         ArgumentNullException.ThrowIfNull(sink);
         if (disposed) throw new ObjectDisposedException(nameof(AudioMixer));
+        NeedRecordRing(); // the tap's frames may travel in it
         if (!stageTap)
         {
             // Allocated here, on the main thread, so the sound thread never does.
@@ -306,7 +322,8 @@ public sealed class AudioMixer : IDisposable
 
     void DrainRecordRing()
     {
-        var ring = recordRing!;
+        var ring = recordRing;
+        if (ring == null) return;
         var end = ring.Written;
         while (sinkFrame < end)
         {
@@ -480,6 +497,7 @@ public sealed class AudioMixer : IDisposable
         var done = 0;
         var tap = stageTap; // one decision per call, so a chunk's stage frames are all there or none
         var heard = masterHeard;
+        renderRing = toRing ? Volatile.Read(ref recordRing) : null;
         while (done < frames)
         {
             var n = Math.Min(BlockFrames, frames - done);
@@ -491,7 +509,7 @@ public sealed class AudioMixer : IDisposable
             // With no sink hearing the master, an apart block's master ring slot carries the stage's
             // frames instead: the player's are only the device's, and the tap then stores no more than
             // a block without it.
-            stageDest = toRing && stageRing != null ? (heard ? stageRing : recordRing) : null;
+            stageDest = renderRing != null && stageRing != null ? (heard ? stageRing : renderRing) : null;
             stageInRing = false;
             var apart = MixBlock(blockStart, n, block, tap);
             if (tap && !toRing)
@@ -505,10 +523,10 @@ public sealed class AudioMixer : IDisposable
             {
                 // The run is queued first and the master ring's block published last, so a drain that
                 // sees the block knows where its stage frames are.
-                var kind = !(tap && apart) ? TapKind.Together : stageDest == recordRing ? TapKind.InMaster : TapKind.Apart;
+                var kind = !(tap && apart) ? TapKind.Together : stageDest == renderRing ? TapKind.InMaster : TapKind.Apart;
                 if (Queue(blockStart, kind) && kind != TapKind.Together)
                 {
-                    if (stageInRing) stageDest.Publish(blockStart + n);
+                    if (stageInRing) stageDest.Publish(blockStart, n);
                     else stageDest.Write(blockStart, stageBlock.Span(n * Channels));
                     // The next block most likely travels apart too. Not in the master ring: its next slot is
                     // written either way, as it is without a recording (prefetching it there measured from
@@ -517,7 +535,7 @@ public sealed class AudioMixer : IDisposable
                     stageInMaster = kind == TapKind.InMaster;
                 }
             }
-            if (toRing && !stageInMaster) recordRing?.Write(blockStart, block);
+            if (!stageInMaster) renderRing?.Write(blockStart, block);
             blockStart += n;
             done += n;
             Interlocked.Exchange(ref samplesRendered, blockStart);
@@ -769,7 +787,7 @@ public sealed class AudioMixer : IDisposable
     /// sound thread), else stageBlock.</summary>
     Span<float> StageTarget(long blockStart, int n)
     {
-        if (stageDest != null && CanQueue(stageDest == recordRing ? TapKind.InMaster : TapKind.Apart))
+        if (stageDest != null && CanQueue(stageDest == renderRing ? TapKind.InMaster : TapKind.Apart))
         {
             var room = stageDest.Room(blockStart, n);
             if (!room.IsEmpty) { stageInRing = true; return room; }

@@ -58,7 +58,8 @@ internal sealed class CommandRing<T> where T : struct
 
 /// <summary>Interleaved stereo frames indexed by their absolute frame number. The producer never waits:
 /// when the consumer falls a whole ring behind, the frames it missed read back as silence and are
-/// counted, so whatever the consumer writes stays aligned with the frame numbers.</summary>
+/// counted, so whatever the consumer writes stays aligned with the frame numbers. So do frames before
+/// the first the producer wrote (a ring made while the producer was running).</summary>
 internal sealed class SampleRing
 {
     readonly float[] data;
@@ -66,6 +67,7 @@ internal sealed class SampleRing
     readonly long capacityFrames;
     readonly int maxWriteFrames;
     long written; // absolute end of the frames published; written by the producer only
+    long first = long.MaxValue; // the first frame published; set by the producer, once
 
     public SampleRing(int capacityFramesPowerOfTwo, int maxWriteFrames)
     {
@@ -85,7 +87,7 @@ internal sealed class SampleRing
         var run = (int)Math.Min(frames, capacityFrames - first);
         interleaved[..(run * 2)].CopyTo(data.AsSpan(first * 2));
         if (run < frames) interleaved[(run * 2)..].CopyTo(data);
-        Interlocked.Exchange(ref written, at + frames);
+        Publish(at, frames);
     }
 
     /// <summary>Producer side: the ring's own room for frames [at, at + frames) when it does not wrap
@@ -108,8 +110,12 @@ internal sealed class SampleRing
             for (var b = 0; b < frames * 2 * sizeof(float); b += 64) System.Runtime.Intrinsics.X86.Sse.Prefetch0((byte*)p + b);
     }
 
-    /// <summary>Producer side: the frames up to 'end' filled in place are written.</summary>
-    public void Publish(long end) => Interlocked.Exchange(ref written, end);
+    /// <summary>Producer side: frames [at, at + frames), filled in place, are written.</summary>
+    public void Publish(long at, int frames)
+    {
+        if (first == long.MaxValue) Volatile.Write(ref first, at);
+        Interlocked.Exchange(ref written, at + frames); // a full fence: 'first' is seen before the frames are
+    }
 
     /// <summary>Consumer side: copies frames [from, from + dest.Length/2) if they are still in the ring;
     /// frames already overwritten come back as zeros. Returns how many frames were lost that way.</summary>
@@ -117,7 +123,7 @@ internal sealed class SampleRing
     {
         var frames = dest.Length / 2;
         var lost = 0L;
-        var oldest = Written - capacityFrames;
+        var oldest = Math.Max(Written - capacityFrames, Volatile.Read(ref first));
         var start = 0;
         if (from < oldest)
         {

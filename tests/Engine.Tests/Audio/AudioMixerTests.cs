@@ -1,6 +1,7 @@
 // AudioMixer on its own: the master limiter's curve, the WAV recorder against the capture, the
-// device-driven clock with Render on another thread, no allocation in Render, command bursts larger
-// than the command ring, and the length of clips at other sample rates.
+// device-driven clock with Render on another thread, the sinks' ring made only for a sink, no
+// allocation in Render, command bursts larger than the command ring, and the length of clips at other
+// sample rates.
 using System.Buffers.Binary;
 
 namespace MixCrew.Engine.Tests.Audio;
@@ -152,6 +153,41 @@ public class AudioMixerTests
         Assert.Equal(0.3f, cap.Left(480 + L));
         Assert.Equal(480 + L + 479, cap.LastNonSilentFrame());
         Assert.Equal(0, m.LateStarts);
+    }
+
+    [Fact]
+    public void Device_driven_with_no_sink_nothing_keeps_the_frames_and_a_sink_added_later_hears_from_its_arrival()
+    {
+        var m = new AudioMixer();
+        m.UseDeviceClock();
+        var clip = AudioStage.Ramp(1000, first: 0.1f, step: 0.0001f);
+        m.StartVoice(new MixerChannel(), clip, 0, loop: true, 1f, main: true);
+        var buffer = new float[1024 * 2];
+        for (var i = 0; i < 20; i++) { m.Render(buffer); m.AdvanceClock(0); }
+        Assert.False(m.HoldsRecordRing);
+
+        var cap = m.Capture();
+        Assert.True(m.HoldsRecordRing);
+        Assert.Equal(20 * 1024, cap.StartFrame);
+        for (var i = 0; i < 10; i++) { m.Render(buffer); m.AdvanceClock(0); }
+        m.Dispose();
+        Assert.Equal(30 * 1024, cap.EndFrame);
+        for (var f = cap.StartFrame; f < cap.EndFrame; f++) Assert.Equal(clip.Sample((int)((f - L) % 1000)), cap.Left(f));
+        Assert.Equal(0, m.LostSinkFrames);
+    }
+
+    [Fact]
+    public void A_ring_made_while_its_producer_runs_reads_the_frames_before_its_first_as_lost()
+    {
+        var ring = new SampleRing(1 << 12, 256);
+        var block = Enumerable.Range(0, 2 * 256).Select(i => 0.001f * (i + 1)).ToArray();
+        ring.Write(5000, block);
+        var dest = new float[2 * 456];
+        Array.Fill(dest, 9f);
+
+        Assert.Equal(200, ring.Read(4800, dest));
+        Assert.All(dest[..400], x => Assert.Equal(0f, x));
+        Assert.Equal(block, dest[400..]);
     }
 
     [Fact]
