@@ -156,15 +156,15 @@ public static class ContentLoader
         return batch;
     }
 
+    /// <summary>Bytes of note sums under way at once (a sum takes 8 bytes per sample of its clip): the
+    /// jobs render in waves of about this much, so a first launch, which makes every level's sounds,
+    /// never holds all their sums together.</summary>
+    const long WaveBytes = 32L << 20;
+
     /// <summary>Synthesises the batch's jobs, writes each clip to the cache and keeps those <paramref name="keep"/> names.</summary>
     static void Render(ClipBatch batch, SoundCache? cache, Func<int, bool> keep)
     {
         var jobs = batch.Jobs;
-        // One flat list of notes, so every core works on notes of any clip and none waits inside another's work.
-        var notes = Enumerable.Range(0, jobs.Length).Where(i => jobs[i] is not null)
-            .SelectMany(i => Enumerable.Range(0, jobs[i]!.Notes.Count).Select(k => (job: jobs[i]!, note: k)))
-            .OrderByDescending(x => x.job.Notes[x.note].Hold) // long notes first, so none is left to run alone at the end
-            .ToArray();
         void Finish(int i)
         {
             // Packed as soon as it is made, so the floats are garbage at once and a later load
@@ -173,15 +173,30 @@ public static class ContentLoader
             if (keep(i)) batch.Samples[i] = made;
             if (batch.Keys[i] is { } key) cache?.Put(key, made);
         }
-        // Handed out one by one: fixed ranges of the list would give one thread all the long notes.
-        // The thread finishing a clip's last note finishes the clip.
-        Parallel.ForEach(Partitioner.Create(notes, loadBalance: true), x =>
+        var todo = Enumerable.Range(0, jobs.Length).Where(i => jobs[i] is not null).ToList();
+        for (int next = 0; next < todo.Count;)
         {
-            Synthesizer.RenderNote(x.job, x.note);
-            if (x.job.NoteDone()) Finish(Array.IndexOf(jobs, x.job));
-        });
-        for (int i = 0; i < jobs.Length; i++)
-            if (jobs[i] is { Notes.Count: 0 }) Finish(i);
+            var wave = new List<int>();
+            for (long bytes = 0; next < todo.Count && (wave.Count == 0 || bytes + jobs[todo[next]]!.SumBytes <= WaveBytes); next++)
+            {
+                wave.Add(todo[next]);
+                bytes += jobs[todo[next]]!.SumBytes;
+            }
+            foreach (var i in wave) jobs[i]!.Begin();
+            // One flat list of the wave's notes, so every core works on notes of any clip and none waits inside another's work.
+            var notes = wave.SelectMany(i => Enumerable.Range(0, jobs[i]!.Notes.Count).Select(k => (job: jobs[i]!, note: k)))
+                .OrderByDescending(x => x.job.Notes[x.note].Hold) // long notes first, so none is left to run alone at the end
+                .ToArray();
+            // Handed out one by one: fixed ranges of the list would give one thread all the long notes.
+            // The thread finishing a clip's last note finishes the clip.
+            Parallel.ForEach(Partitioner.Create(notes, loadBalance: true), x =>
+            {
+                Synthesizer.RenderNote(x.job, x.note);
+                if (x.job.NoteDone()) Finish(Array.IndexOf(jobs, x.job));
+            });
+            foreach (var i in wave)
+                if (jobs[i]!.Notes.Count == 0) Finish(i);
+        }
     }
 
     /// <summary>A level's sounds by icon number, read from the cache or made again: what its

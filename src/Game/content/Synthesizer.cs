@@ -124,13 +124,22 @@ public static partial class Synthesizer
     /// <summary>
     /// A rendering under way. Notes render on any thread and are added into <see cref="Sum"/> as
     /// integers (2^24 steps per unit), so the total is the same whatever order the threads ran in.
+    /// The sum (8 bytes per sample of the clip) exists from <see cref="Begin"/> until the clip is
+    /// assembled, so a caller with many jobs can bound how many hold one at a time.
     /// </summary>
     internal sealed class Job
     {
         public required SynthRecipe Recipe { get; init; }
         public required MusicGrid Grid { get; init; }
         public required List<PlannedNote> Notes { get; init; }
-        public required int[] Sum { get; init; }
+        /// <summary>Samples of the sum: the clip and as much again for what rings past its end.</summary>
+        public required int SumLength { get; init; }
+        public int[] Sum { get; private set; } = [];
+        /// <summary>Bytes the sum takes while the job is under way.</summary>
+        public long SumBytes => 4L * SumLength;
+        /// <summary>Makes the sum; call before the first note renders.</summary>
+        public void Begin() => Sum = new int[SumLength];
+        internal void Drop() => Sum = [];
         int _remaining;
         public int Remaining { get => _remaining; init => _remaining = value; }
         /// <summary>Counts a note done; true for the last one.</summary>
@@ -142,7 +151,7 @@ public static partial class Synthesizer
     internal static Job Prepare(SynthRecipe r, MusicGrid grid)
     {
         var notes = Plan(r, grid);
-        return new Job { Recipe = r, Grid = grid, Notes = notes, Sum = new int[2 * ClipSamples(r, grid)], Remaining = notes.Count };
+        return new Job { Recipe = r, Grid = grid, Notes = notes, SumLength = 2 * ClipSamples(r, grid), Remaining = notes.Count };
     }
 
     /// <summary>Renders note <paramref name="k"/> of a job into a pooled scratch buffer and adds it to the job's sum.</summary>
@@ -153,7 +162,7 @@ public static partial class Synthesizer
         var note = job.Notes[k];
         var v = new Voice
         {
-            Limit = job.Sum.Length - note.Start, Hold = note.Hold, Vel = note.Vel, Open = note.Open,
+            Limit = job.SumLength - note.Start, Hold = note.Hold, Vel = note.Vel, Open = note.Open,
             R = r, Grid = job.Grid, Chord = note.Chord, Rng = new Rng(note.Seed), Octave = r.Octave ?? Table[r.Instrument!].octave,
             Hz = MusicTheory.MidiToHz(note.Midi),
         };
@@ -185,6 +194,7 @@ public static partial class Synthesizer
         int n = ClipSamples(r, job.Grid);
         var buf = new float[2 * n];
         for (int i = 0; i < buf.Length; i++) buf[i] = (float)(job.Sum[i] / SumScale);
+        job.Drop();
         if (r.Echo is double echoBeats)
             Dsp.Echo(buf, (int)Math.Round(echoBeats * 60.0 / job.Grid.Tempo * SampleRate), r.EchoFeedback ?? 0.35, r.EchoMix ?? 0.35);
         Dsp.BlockDc(buf);
@@ -212,6 +222,7 @@ public static partial class Synthesizer
     public static float[] Render(SynthRecipe r, MusicGrid grid)
     {
         var job = Prepare(r, grid);
+        job.Begin();
         for (int k = 0; k < job.Notes.Count; k++) RenderNote(job, k);
         return Assemble(job);
     }
