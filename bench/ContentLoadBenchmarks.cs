@@ -22,7 +22,8 @@ public class ContentLoadBenchmarks
     {
         content = FindContent();
         cache = Path.Combine(Path.GetTempPath(), "mixcrew-bench-cache-" + Guid.NewGuid().ToString("N")[..8]);
-        var loaded = ContentLoader.Load(content, cache); // renders once and fills the cache
+        ContentLoader.Load(content, cache); // renders once and fills the cache
+        var loaded = ContentLoader.Load(content, cache);
         // What a load keeps, to set the bytes it allocates against (goal: at most twice this), and what
         // its clips hold once each is played.
         static long Played(AudioClip c) => 2L * c.samples * c.channels;
