@@ -67,7 +67,7 @@ internal sealed class SampleRing
     readonly long capacityFrames;
     readonly int maxWriteFrames;
     long written; // absolute end of the frames published; written by the producer only
-    long first = long.MaxValue; // the first frame published; set by the producer, once
+    long firstFrame = long.MaxValue; // the first frame published; set by the producer, once
 
     public SampleRing(int capacityFramesPowerOfTwo, int maxWriteFrames)
     {
@@ -113,8 +113,8 @@ internal sealed class SampleRing
     /// <summary>Producer side: frames [at, at + frames), filled in place, are written.</summary>
     public void Publish(long at, int frames)
     {
-        if (first == long.MaxValue) Volatile.Write(ref first, at);
-        Interlocked.Exchange(ref written, at + frames); // a full fence: 'first' is seen before the frames are
+        if (firstFrame == long.MaxValue) Volatile.Write(ref firstFrame, at);
+        Interlocked.Exchange(ref written, at + frames); // a full fence: firstFrame is seen before the frames are
     }
 
     /// <summary>Consumer side: copies frames [from, from + dest.Length/2) if they are still in the ring;
@@ -123,7 +123,7 @@ internal sealed class SampleRing
     {
         var frames = dest.Length / 2;
         var lost = 0L;
-        var oldest = Math.Max(Written - capacityFrames, Volatile.Read(ref first));
+        var oldest = Math.Max(Written - capacityFrames, Volatile.Read(ref firstFrame));
         var start = 0;
         if (from < oldest)
         {

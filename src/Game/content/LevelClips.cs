@@ -1,7 +1,8 @@
-// LevelClips: one level's sound clips (one per icon number), decoded only while the level is wanted.
-// Prepare starts reading them (from the sound cache, or rendering them on a cold one) on a worker, so
-// entering the level finds them ready; Get hands them out, waiting for a load still running or loading
-// at once when none was asked for; Release drops them. Releasing never cuts a sound short: a voice
+// LevelClips: one level's sound clips (one per icon number), held only while the level is wanted.
+// Prepare starts making them on a worker (a clip found in the sound cache reads its samples when it is
+// first played; on a cold cache it is rendered here), so entering the level finds them ready; Get
+// hands them out, waiting for a load still running or loading at once when none was asked for;
+// Release drops them. Releasing never cuts a sound short: a voice
 // playing one of the clips holds its samples, so they live on until it ends and the collector takes
 // them after. Prepare, Get and Release are called from the game's thread.
 
