@@ -36,8 +36,9 @@
 //   clock-driven (the default, headless): AdvanceClock(gameTime) at each frame's end renders every
 //     frame up to gameTime * 48000 on the main thread and hands it to the sinks;
 //   device-driven (UseDeviceClock): the sound thread pulls Render; AdvanceClock renders nothing and
-//     only moves the frames the device has rendered to the sinks (through a second ring), so files are
-//     never written on the sound thread. SamplesRendered tells the host how far the device has got.
+//     only moves the frames the device has rendered to the sinks (through a second ring, made with the
+//     first sink: without one the frames go nowhere), so files are never written on the sound thread.
+//     SamplesRendered tells the host how far the device has got.
 // Frame 0 of the output is game time 0 in both modes.
 //
 // Stage tap. Voices of Stage sources are summed first (the room's tail with them) and the others are
