@@ -168,10 +168,13 @@ public static class ContentLoader
         void Finish(int i)
         {
             // Packed as soon as it is made, so the floats are garbage at once and a later load
-            // reads from the cache exactly what this one keeps.
+            // reads from the cache exactly what this one keeps. A clip the cache kept is read back
+            // when first played, as a warm load would, so a first launch holds no more than the next.
             var made = ClipData.Compacted(Synthesizer.Assemble(jobs[i]!));
-            if (keep(i)) batch.Samples[i] = made;
-            if (batch.Keys[i] is { } key) cache?.Put(key, made);
+            bool stored = batch.Keys[i] is { } key && cache is not null && cache.Put(key, made);
+            if (!keep(i)) return;
+            if (stored) batch.Cached[i] = true;
+            else batch.Samples[i] = made;
         }
         var todo = Enumerable.Range(0, jobs.Length).Where(i => jobs[i] is not null).ToList();
         for (int next = 0; next < todo.Count;)
@@ -332,8 +335,10 @@ public static class ContentLoader
             if (parts.Count > 0)
             {
                 var mix = ClipData.Compacted(Synthesizer.Mix(parts));
-                if (mixKeys[li] is { } key) cache!.Put(key, mix);
-                music[li] = mix.ToClip;
+                var level = levels[li];
+                music[li] = mixKeys[li] is { } key && cache!.Put(key, mix)
+                    ? TrackFromCache(level, cache, key, Synthesizer.ClipSamples(level.Music[0], level.Grid))
+                    : mix.ToClip;
             }
             effects[li] = InterfaceSounds.Assemble(mine.Where(i => !work[i].music).Select(i => rendered[i]).ToList());
         }

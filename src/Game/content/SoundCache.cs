@@ -158,25 +158,23 @@ public sealed class SoundCache
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 
-    /// <summary>Stores float samples (read back by <see cref="TryGet"/>).</summary>
-    public void Put(string key, float[] samples) => Write(key, MemoryMarshal.AsBytes(samples.AsSpan()), samples.Length, 4);
+    /// <summary>Stores float samples (read back by <see cref="TryGet"/>); false when they could not be kept.</summary>
+    public bool Put(string key, float[] samples) => Write(key, MemoryMarshal.AsBytes(samples.AsSpan()), samples.Length, 4);
 
-    /// <summary>Stores a clip's samples in the form they come in (read back by <see cref="TryGetClip"/>).</summary>
-    public void Put(string key, ClipData samples)
-    {
-        if (samples.Pcm is { } pcm) Write(key, MemoryMarshal.AsBytes(pcm.AsSpan()), pcm.Length, 2);
-        else Put(key, samples.Floats!);
-    }
+    /// <summary>Stores a clip's samples in the form they come in (read back by <see cref="TryGetClip"/>);
+    /// false when they could not be kept.</summary>
+    public bool Put(string key, ClipData samples) =>
+        samples.Pcm is { } pcm ? Write(key, MemoryMarshal.AsBytes(pcm.AsSpan()), pcm.Length, 2) : Put(key, samples.Floats!);
 
     /// <summary>Written to a temporary file and renamed, so a reader never sees half an entry.</summary>
-    void Write(string key, ReadOnlySpan<byte> data, int count, int width)
+    bool Write(string key, ReadOnlySpan<byte> data, int count, int width)
     {
         string? tmp = null;
         long size = HeadBytes + data.Length;
         if (!FreeSpace.Allows(_freeBytes, _dir, size))
         {
             Interlocked.Increment(ref _skippedForSpace);
-            return;
+            return false;
         }
         try
         {
@@ -190,10 +188,12 @@ public sealed class SoundCache
                 f.Write(data);
             }
             File.Move(tmp, PathOf(key), overwrite: true);
+            return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             try { if (tmp is not null) File.Delete(tmp); } catch (Exception e2) when (e2 is IOException or UnauthorizedAccessException) { }
+            return false;
         }
     }
 }

@@ -43,14 +43,7 @@ public class SoundCacheTests
     public void A_warm_load_holds_no_cached_samples_until_a_clip_is_played_and_remakes_an_entry_lost_since()
     {
         using var scratch = new ContentFixtures.ScratchContent();
-        var level = ContentFixtures.SmallLevel();
-        level["music"] = new JsonArray(new JsonObject { ["instrument"] = "pad", ["bars"] = 2, ["pattern"] = "x - - -", ["level"] = -15 });
-        level["combos"] = new JsonArray(new JsonObject
-        {
-            ["name"] = "Trio", ["sounds"] = new JsonArray(0, 1, 2),
-            ["stinger"] = new JsonObject { ["instrument"] = "bell", ["bars"] = 1, ["pattern"] = "s1 s3 s5 .", ["level"] = -9 },
-        });
-        scratch.WriteLevel("l.json", level);
+        scratch.WriteLevel("l.json", LevelWithTrackAndCombo());
         var data = Path.Combine(scratch.Root, "data");
         var uncached = ContentLoader.Load(scratch.Content, null).Levels[0];
         ContentLoader.Load(scratch.Content, data);
@@ -74,6 +67,38 @@ public class SoundCacheTests
         // Both were written back whole: the next load finds every entry.
         Assert.Equal(0, ContentLoader.Load(scratch.Content, data).SoundsRendered);
         Assert.Equal(uncached.soundPlayers[5].clip.ToFloats(), cache.TryGetClip(SoundCache.CompactKey(definition.Sounds[5].Synth!, definition.Grid), sounds[5].samples)!.Value.ToClip("5").ToFloats());
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)] // a file stands where the cache folder would be: nothing can be kept
+    public void A_first_launch_holds_only_what_the_cache_could_not_keep_until_it_is_played(bool writable)
+    {
+        using var scratch = new ContentFixtures.ScratchContent();
+        scratch.WriteLevel("l.json", LevelWithTrackAndCombo());
+        var data = Path.Combine(scratch.Root, "data");
+        Directory.CreateDirectory(data);
+        if (!writable) File.WriteAllText(Path.Combine(data, "sounds"), "");
+        var uncached = ContentLoader.Load(scratch.Content, null).Levels[0];
+
+        var cold = ContentLoader.Load(scratch.Content, data).Levels[0];
+        var held = new[] { cold.music!, cold.combos[0].stinger }.Concat(cold.soundPlayers.Select(p => p.clip)).ToList();
+        Assert.All(held, c => Assert.Equal(!writable, c.IsLoaded));
+        Assert.Equal(uncached.music!.ToFloats(), cold.music!.ToFloats());
+        Assert.Equal(uncached.combos[0].stinger.ToFloats(), cold.combos[0].stinger.ToFloats());
+        Assert.Equal(uncached.soundPlayers[2].clip.ToFloats(), cold.soundPlayers[2].clip.ToFloats());
+    }
+
+    static JsonObject LevelWithTrackAndCombo()
+    {
+        var level = ContentFixtures.SmallLevel();
+        level["music"] = new JsonArray(new JsonObject { ["instrument"] = "pad", ["bars"] = 2, ["pattern"] = "x - - -", ["level"] = -15 });
+        level["combos"] = new JsonArray(new JsonObject
+        {
+            ["name"] = "Trio", ["sounds"] = new JsonArray(0, 1, 2),
+            ["stinger"] = new JsonObject { ["instrument"] = "bell", ["bars"] = 1, ["pattern"] = "s1 s3 s5 .", ["level"] = -9 },
+        });
+        return level;
     }
 
     [Theory]
