@@ -15,7 +15,13 @@ public static class Program
 
     public static int Main(string[] args)
     {
-        try { return Run(args, Console.Out, Console.Error); }
+        try
+        {
+            // The game's own sprite helper (see SpriteRasterHelper): nothing else of the game is loaded in it.
+            if (args is ["--sprite-helper", var workers])
+                return SpriteRasterServer.Serve(Console.OpenStandardInput(), Console.OpenStandardOutput(), int.TryParse(workers, out var n) ? n : 1);
+            return Run(args, Console.Out, Console.Error);
+        }
         catch (Exception ex)
         {
             // The last guard: a failure outside game code still ends with one line, not a trace.
@@ -146,6 +152,7 @@ public static class Program
                     TextScale = MixCrew.Game.Scenes.UiBuilder.TextScale,
                     Sound = settings.Sound,
                     Icon = GameIcon.Sprite(),
+                    SpriteHelper = true,
                 });
                 if (!TryOpen(window, out var error))
                 {
@@ -182,8 +189,9 @@ public static class Program
             {
                 var (uploaded, peak, onDraw) = window.SpriteTextures;
                 var (read, written) = window.SpriteFiles;
+                var (helpers, drawn) = window.SpriteHelpers;
                 stderr.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"mixcrew: sprite textures {uploaded / 1048576.0:0.0} MB uploaded, at most {peak / 1048576.0:0.0} MB at once, {onDraw} rasterised in the frame that drew them; {read} read from the sprite cache, {written} written to it"));
+                    $"mixcrew: sprite textures {uploaded / 1048576.0:0.0} MB uploaded, at most {peak / 1048576.0:0.0} MB at once, {onDraw} rasterised in the frame that drew them; {read} read from the sprite cache, {written} written to it; {drawn} drawn by {helpers} sprite helper runs"));
             }
             if (director.Report.Frames > 0) stderr.WriteLine(director.Report.Describe());
             rt.Dispose();

@@ -4,7 +4,8 @@
 // waited for; a sprite forgotten while it is being made is freed when it is done. A sprite asked for
 // again at a larger scale than its job's (or at another, when asked to replace it) is made again at
 // that scale. Main thread API,
-// workers only rasterise. When the queue runs dry the C heap is trimmed (NativeHeap).
+// workers only rasterise. When the queue runs dry the C heap is trimmed (NativeHeap); when it stays
+// dry for IdleBeforeHelperStops the sprite helper, if one runs, is told to stop.
 using MixCrew.Engine;
 
 namespace MixCrew.Desktop;
@@ -35,12 +36,19 @@ internal sealed class SpritePreparer : IDisposable
     readonly Queue<Job> finished = new();
     readonly Thread[] workers;
     readonly SpriteFileCache? files;
+    readonly SpriteRasterHelper? helper;
     bool stopping;
 
+    /// <summary>How long no sprite is asked for before the helper stops: long enough to carry a scene's
+    /// sprites, asked for over a few frames, in one helper.</summary>
+    public static readonly TimeSpan IdleBeforeHelperStops = TimeSpan.FromSeconds(1);
+
     /// <param name="files">Where rasterised sprites are kept between runs, if anywhere.</param>
-    public SpritePreparer(int workers, SpriteFileCache? files = null)
+    /// <param name="helper">The process SVG sprites are rasterised in; none: this one.</param>
+    public SpritePreparer(int workers, SpriteFileCache? files = null, SpriteRasterHelper? helper = null)
     {
         this.files = files;
+        this.helper = helper;
         this.workers = new Thread[Math.Max(1, workers)];
         for (var i = 0; i < this.workers.Length; i++)
         {
@@ -138,7 +146,8 @@ internal sealed class SpritePreparer : IDisposable
             bool idle;
             lock (gate)
             {
-                while (!stopping && !TryStart(out job)) Monitor.Wait(gate);
+                while (!stopping && !TryStart(out job))
+                    if (!Monitor.Wait(gate, helper == null ? Timeout.InfiniteTimeSpan : IdleBeforeHelperStops)) helper!.Idle();
                 if (stopping) return;
             }
             Rasterise(job!);
@@ -173,7 +182,7 @@ internal sealed class SpritePreparer : IDisposable
         var s = job.Sprite;
         var (w, h) = RasterScale.PixelSize(s, job.Scale);
         job.Pixels = new SpritePixels(w, h);
-        try { TextureCache.Make(s, job.Pixels.Span, w, h, files); }
+        try { TextureCache.Make(s, job.Pixels.Span, w, h, files, helper: helper); }
         catch (Exception ex) when (ex is not OutOfMemoryException)
         {
             job.Error = ex.Message;

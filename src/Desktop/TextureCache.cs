@@ -69,11 +69,13 @@ internal sealed unsafe class TextureCache : IDisposable
     /// <param name="memoryDir">Where the sizes sprites were drawn at are remembered between runs.</param>
     /// <param name="shippedSizes">The sizes the game's own sprites are drawn at, for a first run.</param>
     /// <param name="files">Where rasterised sprites are kept between runs; none: every run rasterises them.</param>
-    public TextureCache(EngineLog log, SpriteGroups? groups = null, Func<float>? layoutScale = null, string? memoryDir = null, string? shippedSizes = null, SpriteFileCache? files = null)
-        : this(log, groups, SpritePreparer.DefaultWorkers, UploadToGpu, Raylib.UnloadTexture, layoutScale, new SpriteScaleMemory(memoryDir, log, shippedSizes), files) { }
+    /// <param name="helper">The process SVG sprites are rasterised in; none: this one.</param>
+    public TextureCache(EngineLog log, SpriteGroups? groups = null, Func<float>? layoutScale = null, string? memoryDir = null, string? shippedSizes = null,
+        SpriteFileCache? files = null, SpriteRasterHelper? helper = null)
+        : this(log, groups, SpritePreparer.DefaultWorkers, UploadToGpu, Raylib.UnloadTexture, layoutScale, new SpriteScaleMemory(memoryDir, log, shippedSizes), files, helper) { }
 
     internal TextureCache(EngineLog log, SpriteGroups? groups, int workers, Uploader upload, Action<Texture2D> unload,
-        Func<float>? layoutScale = null, SpriteScaleMemory? memory = null, SpriteFileCache? files = null)
+        Func<float>? layoutScale = null, SpriteScaleMemory? memory = null, SpriteFileCache? files = null, SpriteRasterHelper? helper = null)
     {
         this.files = files;
         this.log = log;
@@ -83,7 +85,7 @@ internal sealed unsafe class TextureCache : IDisposable
         this.layoutScale = layoutScale;
         this.memory = memory ?? new SpriteScaleMemory(null, log);
         layout = ReadLayoutScale();
-        preparer = new SpritePreparer(workers, files);
+        preparer = new SpritePreparer(workers, files, helper);
         if (groups == null) return;
         groups.Changed += FollowGroups;
         FollowGroups();
@@ -254,22 +256,25 @@ internal sealed unsafe class TextureCache : IDisposable
 
     /// <summary>RGBA bytes of the sprite at its own size, row 0 at the top; premultiplied unless asked
     /// otherwise (window icons and PNG files take straight alpha).</summary>
-    internal static byte[] Rasterise(Sprite sprite, SKAlphaType alpha = SKAlphaType.Premul, SpriteFileCache? files = null) => Rasterise(sprite, 1f, alpha, files);
+    internal static byte[] Rasterise(Sprite sprite, SKAlphaType alpha = SKAlphaType.Premul, SpriteFileCache? files = null, SpriteRasterHelper? helper = null) =>
+        Rasterise(sprite, 1f, alpha, files, helper);
 
     /// <summary>RGBA bytes of the sprite at a scale of its own size (RasterScale.PixelSize).</summary>
-    internal static byte[] Rasterise(Sprite sprite, float scale, SKAlphaType alpha = SKAlphaType.Premul, SpriteFileCache? files = null)
+    internal static byte[] Rasterise(Sprite sprite, float scale, SKAlphaType alpha = SKAlphaType.Premul, SpriteFileCache? files = null, SpriteRasterHelper? helper = null)
     {
         var (w, h) = RasterScale.PixelSize(sprite, scale);
         var o = new byte[w * h * 4];
-        Make(sprite, o, w, h, files, alpha);
+        Make(sprite, o, w, h, files, alpha, helper);
         return o;
     }
 
-    /// <summary>The sprite's pixels from the file cache when it has them, else rasterised (and kept there).</summary>
-    internal static void Make(Sprite sprite, Span<byte> into, int width, int height, SpriteFileCache? files, SKAlphaType alpha = SKAlphaType.Premul)
+    /// <summary>The sprite's pixels from the file cache when it has them, else rasterised (in the helper
+    /// when there is one) and kept there.</summary>
+    internal static void Make(Sprite sprite, Span<byte> into, int width, int height, SpriteFileCache? files, SKAlphaType alpha = SKAlphaType.Premul, SpriteRasterHelper? helper = null)
     {
         if (files != null && files.TryRead(sprite, width, height, alpha, into)) return;
-        RasteriseInto(sprite, into, width, height, alpha);
+        if (helper != null) helper.Rasterise(sprite, into, width, height, alpha);
+        else RasteriseInto(sprite, into, width, height, alpha);
         files?.Write(sprite, width, height, alpha, into);
     }
 

@@ -11,10 +11,10 @@ public static unsafe class WindowIcon
     /// <summary>Sets the open window's icon; a picture that cannot be drawn leaves the window
     /// system's default icon, with one warning. Raylib hands the pixels to the window system, which
     /// copies them, so they need to live only for the call.</summary>
-    internal static void Apply(Sprite icon, EngineLog log, SpriteFileCache? files = null)
+    internal static void Apply(Sprite icon, EngineLog log, SpriteFileCache? files = null, SpriteRasterHelper? helper = null)
     {
         byte[] pixels;
-        try { pixels = TextureCache.Rasterise(icon, SKAlphaType.Unpremul, files); }
+        try { pixels = TextureCache.Rasterise(icon, SKAlphaType.Unpremul, files, helper); }
         catch (Exception ex) when (ex is not OutOfMemoryException)
         {
             log.Warning($"window icon '{icon.name}' could not be drawn: {ex.Message}");

@@ -161,6 +161,11 @@ public static class ContentLoader
     /// never holds all their sums together.</summary>
     const long WaveBytes = 32L << 20;
 
+    /// <summary>Threads that synthesise at once. Each holds a note's scratch, up to a clip's length, while
+    /// it renders; measured on a 15-core machine, a cold load took 335 ms on every core and 370 ms on six,
+    /// which held 20 to 30 MB less at its peak.</summary>
+    static readonly ParallelOptions Synthesis = new() { MaxDegreeOfParallelism = Math.Min(Environment.ProcessorCount, 6) };
+
     /// <summary>Synthesises the batch's jobs, writes each clip to the cache and keeps those <paramref name="keep"/> names.</summary>
     static void Render(ClipBatch batch, SoundCache? cache, Func<int, bool> keep)
     {
@@ -192,7 +197,7 @@ public static class ContentLoader
                 .ToArray();
             // Handed out one by one: fixed ranges of the list would give one thread all the long notes.
             // The thread finishing a clip's last note finishes the clip.
-            Parallel.ForEach(Partitioner.Create(notes, loadBalance: true), x =>
+            Parallel.ForEach(Partitioner.Create(notes, loadBalance: true), Synthesis, x =>
             {
                 Synthesizer.RenderNote(x.job, x.note);
                 if (x.job.NoteDone()) Finish(Array.IndexOf(jobs, x.job));
@@ -309,7 +314,7 @@ public static class ContentLoader
         var rendered = new float[work.Count][];
         var keys = new string?[work.Count];
         int made = 0;
-        Parallel.For(0, work.Count, i =>
+        Parallel.For(0, work.Count, Synthesis, i =>
         {
             var grid = levels[work[i].level].Grid;
             var recipe = work[i].recipe;
