@@ -405,6 +405,20 @@ def check_shipped_sprite_sizes(c, data):
 SPRITE_CACHE = re.compile(r"(\d+) read from the sprite cache, (\d+) written to it")
 
 
+SPRITE_HELPER = re.compile(r"(\d+) written to it; (\d+) drawn by (\d+) sprite helper runs")
+
+
+def check_sprite_helper(c, console, label):
+    """A first launch rasterises its sprites in the helper process, not in the game's: every sprite
+    written to the sprite cache was drawn there."""
+    m = console_match(console, SPRITE_HELPER)
+    c.expect(m is not None, f"{label}the run reports its sprite helper ({console})")
+    if m:
+        written, drawn, runs = (int(g) for g in m.groups())
+        c.expect(written > 0 and drawn >= written and runs >= 1,
+                 f"{label}the sprites a first launch rasterised were drawn by the sprite helper: {written} written, {drawn} drawn by {runs} helper runs")
+
+
 def check_sprite_cache(c, console, data, label):
     """A later launch draws what the earlier ones rasterised from the data folder's sprite cache, and
     the folder holds whole entries only: the magic, the size, the pixels (no half-written file)."""
@@ -591,6 +605,8 @@ def cmd_window(a):
         check_launch(c, launch, a.out, data, rc, console, earlier, a.no_sound_device, label)
         if i == 0 and not sc.get("packs"):
             check_shipped_sprite_sizes(c, data)
+        if i == 0:
+            check_sprite_helper(c, console, label)
         if i > 0:
             check_sprite_cache(c, console, data, label)
     if capture is not None:
