@@ -27,6 +27,9 @@ internal sealed unsafe class SpriteRasterHelper : IDisposable
     {
         public readonly Process Process = process;
         public readonly Stream Input = process.StandardInput.BaseStream;
+        /// <summary>Held while a request is written, outside the gate: a helper that stops reading blocks
+        /// only the writer, and a late answer still lets the gate kill it (which ends the write).</summary>
+        public readonly object Writing = new();
         public readonly Dictionary<int, Request> Owed = new();
         public bool Closing, SaidHello;
         public string? StoppedBecause;
@@ -121,23 +124,31 @@ internal sealed unsafe class SpriteRasterHelper : IDisposable
         var message = new byte[SpriteRasterWire.RequestBytes + Encoding.UTF8.GetByteCount(svg)];
         var textBytes = Encoding.UTF8.GetBytes(svg, message.AsSpan(SpriteRasterWire.RequestBytes));
         SpriteRasterWire.Put(message, 0, width, height, (int)alpha, textBytes);
+        Helper? h;
+        Request r;
         lock (gate)
         {
             if (disposed || inProcess) return null;
-            var h = current ?? Start();
+            h = current ?? Start();
             if (h == null) return null;
             var id = ++nextId;
-            var r = new Request(h, into, length);
+            r = new Request(h, into, length);
             h.Owed[id] = r;
             SpriteRasterWire.Put(message, id);
-            try
+        }
+        try
+        {
+            lock (h.Writing)
             {
                 h.Input.Write(message);
                 h.Input.Flush();
             }
-            catch (IOException e) { Stopped(h, $"it could not be written to ({e.Message})"); }
-            return r;
         }
+        catch (Exception e) when (e is IOException or ObjectDisposedException)
+        {
+            lock (gate) Stopped(h, $"it could not be written to ({e.Message})");
+        }
+        return r;
     }
 
     /// <summary>Under the lock: waits for the request's end, killing the helper when it is late.</summary>
@@ -152,8 +163,8 @@ internal sealed unsafe class SpriteRasterHelper : IDisposable
                 if (left > 0 || r.Done) Monitor.Wait(gate, (int)Math.Clamp(left, 1, int.MaxValue));
                 else
                 {
-                    Stopped(r.Helper, $"it did not answer within {timeout.TotalSeconds:0.#} s"); // ends r, unless its pixels are being read
-                    r.Done = true;
+                    Stopped(r.Helper, $"it did not answer within {timeout.TotalSeconds:0.#} s"); // ends what it owes, r with it
+                    if (!r.Done) (r.Done, r.Lost) = (true, true);
                 }
             }
         }
@@ -236,14 +247,18 @@ internal sealed unsafe class SpriteRasterHelper : IDisposable
                 }
             }
         }
-        catch (Exception e) when (e is IOException or InvalidDataException or ObjectDisposedException) { why = e.Message; }
+        catch (Exception e) { why = e.Message; } // whatever went wrong, it is this helper's end, not the game's
         lock (gate)
         {
             if (!h.Closing && h.StoppedBecause == null) Stopped(h, why ?? "it stopped");
             else EndOwed(h);
             Monitor.PulseAll(gate);
         }
-        if (!h.Process.WaitForExit(2000)) Kill(h.Process);
+        try
+        {
+            if (!h.Process.WaitForExit(2000)) Kill(h.Process);
+        }
+        catch (SystemException) { }
         h.Process.Dispose();
     }
 
