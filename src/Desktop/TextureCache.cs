@@ -57,6 +57,7 @@ internal sealed unsafe class TextureCache : IDisposable
     readonly Func<float>? layoutScale;
     readonly SpriteScaleMemory memory;
     readonly SpriteFileCache? files;
+    readonly SpriteRasterHelper? helper;
     /// <summary>Screen pixels per layout unit, read once a frame; 0 without one (sprites at their own size).</summary>
     float layout;
     /// <summary>Every sprite some group holds: kept however long it goes undrawn.</summary>
@@ -78,6 +79,7 @@ internal sealed unsafe class TextureCache : IDisposable
         Func<float>? layoutScale = null, SpriteScaleMemory? memory = null, SpriteFileCache? files = null, SpriteRasterHelper? helper = null)
     {
         this.files = files;
+        this.helper = helper;
         this.log = log;
         this.groups = groups;
         this.upload = upload;
@@ -144,7 +146,7 @@ internal sealed unsafe class TextureCache : IDisposable
         if (scratch.Length < size) scratch = new byte[size];
         var pixels = scratch.AsSpan(0, size);
         madeHere++;
-        try { Make(sprite, pixels, w, h, files); }
+        try { Make(sprite, pixels, w, h, files, helper: helper); }
         catch (Exception ex) when (ex is not OutOfMemoryException)
         {
             Warn(sprite, ex.Message);

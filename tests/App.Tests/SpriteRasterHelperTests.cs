@@ -16,7 +16,7 @@ public sealed class SpriteRasterHelperTests : IDisposable
     public void Dispose() => host.Dispose();
 
     /// <summary>The game's executable as built beside the tests, run as the helper by the same `dotnet`.</summary>
-    static string[] GameHelper(int workers) =>
+    internal static string[] GameHelper(int workers) =>
         [Environment.ProcessPath!, Path.Combine(AppContext.BaseDirectory, "mixcrew.dll"), "--sprite-helper", workers.ToString()];
 
     static Sprite Svg(string name, int size, string fill) => new(name, size, size,

@@ -82,6 +82,26 @@ public class TextureCacheTests
     }
 
     [Fact]
+    public void With_a_sprite_helper_every_sprite_is_drawn_there_whether_made_ahead_or_in_the_frame_that_draws_it()
+    {
+        var listed = Art.All.Take(6).ToList();
+        var loose = Art.All.Last(); // in no group: made by the draw that asks for it
+        var host = new HeadlessHost();
+        using var _ = host;
+        var gpu = new Gpu();
+        using var helper = new SpriteRasterHelper(SpriteRasterHelperTests.GameHelper(2), host.Runtime.Log);
+        using (var cache = new TextureCache(host.Runtime.Log, host.Runtime.Platform.Sprites, 2, gpu.Upload, gpu.Unload, helper: helper))
+        {
+            host.Runtime.Platform.Sprites.Set("some", listed);
+            UploadAll(cache, gpu, listed.Count);
+            Assert.Equal(TextureCache.Rasterise(loose), gpu.Live[cache.Get(loose).Id]);
+            foreach (var s in listed) Assert.Equal(TextureCache.Rasterise(s), gpu.Live[cache.Get(s).Id]);
+            Assert.Equal(1, cache.MadeOnDraw);
+        }
+        Assert.Equal(listed.Count + 1, helper.Drawn);
+    }
+
+    [Fact]
     public void A_sprite_drawn_before_a_worker_made_it_is_made_on_the_spot_and_one_being_made_is_waited_for()
     {
         // One worker and the largest pictures first: the last sprite listed cannot have been started.
