@@ -112,6 +112,10 @@ public abstract class DirectAdService
     /// <summary>A loaded ad has been asked to show; drive it through its Report methods.</summary>
     protected internal abstract void BeginShow(DirectFullScreenAd ad);
 
+    // Response ids count per service, so one game's ids never depend on what ran before it in the process.
+    int responses;
+    internal int NextResponseNumber() => Interlocked.Increment(ref responses);
+
     protected internal virtual void OnDestroyed(DirectFullScreenAd ad) { }
 
     public enum DirectFormat { AppOpen, Interstitial }
@@ -173,13 +177,12 @@ public abstract class DirectAdService
 public abstract class DirectFullScreenAd
 {
     readonly DirectAdService owner;
-    static int responses;
 
     internal DirectFullScreenAd(DirectAdService owner, string unitId, string network)
     {
         this.owner = owner;
         UnitId = unitId;
-        Response = new ResponseInfo { ResponseId = "r" + Interlocked.Increment(ref responses).ToString("D6"), Network = network };
+        Response = new ResponseInfo { ResponseId = "r" + owner.NextResponseNumber().ToString("D6"), Network = network };
     }
 
     public string UnitId { get; }

@@ -64,7 +64,8 @@ public class DirectAdServiceTests
         ad.FullScreenContentFailed += e => events.Add("failed " + e.Message);
         ad.FullScreenContentClosed += () => events.Add("closed");
         Assert.True(ad.CanShowAd());
-        Assert.StartsWith("{ response: r", ad.GetResponseInfo()!.ToString());
+        // Ids count per service: the first ad of a new service is r000001 whatever ran before it.
+        Assert.Equal("{ response: r000001, network: scripted }", ad.GetResponseInfo()!.ToString());
 
         ad.Show();
         Assert.False(ad.CanShowAd());
