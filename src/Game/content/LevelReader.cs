@@ -1,10 +1,8 @@
 // LevelReader: reads one level file (content/levels/*.json) and checks it completely, so that a bad
 // file stops with one message naming the file and the field (ContentException) before anything is
 // rendered. Also resolves content paths, refusing any that leave the content folder.
-// Uses: shell (GameJson).
 using System.Globalization;
 using System.Text.Json;
-using MixCrew.Game.Shell;
 
 namespace MixCrew.Game.Content;
 
@@ -23,7 +21,7 @@ public static class LevelReader
         PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
         ReadCommentHandling = JsonCommentHandling.Skip,
         AllowTrailingCommas = true,
-        TypeInfoResolver = GameJson.Default,
+        TypeInfoResolver = ContentJson.Default,
     };
 
     public static SoundFamily FamilyOf(int icon) => (SoundFamily)(icon / FamilySize);

@@ -9,12 +9,10 @@
 // Keys are a 128-bit non-cryptographic hash: they only name files the game wrote itself, and the
 // cryptographic one loaded the system's TLS library (about 4 MB resident) for nothing else. Entries
 // named by the earlier hash are not found, so they are rendered once more and pruned as stale.
-// Uses: shell (GameJson).
 using System.Runtime.InteropServices;
 using System.IO.Hashing;
 using System.Text;
 using System.Text.Json;
-using MixCrew.Game.Shell;
 using System.Text.Json.Serialization;
 
 namespace MixCrew.Game.Content;
@@ -22,7 +20,7 @@ namespace MixCrew.Game.Content;
 public sealed class SoundCache
 {
     static readonly byte[] Magic = "MXPCM2\0\0"u8.ToArray();
-    static readonly GameJson Canonical = new(new JsonSerializerOptions
+    static readonly ContentJson Canonical = new(new JsonSerializerOptions
     {
         PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
         DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull,

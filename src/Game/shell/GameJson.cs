@@ -1,11 +1,11 @@
 // GameJson: the serializer's metadata for everything else the game reads and writes as JSON (saved
-// mixes, the geolocation answer, audio prefs, found combos, level and pack files, sound cache keys),
+// mixes, the geolocation answer, audio prefs, found combos),
 // generated at build time so no build has to reflect to make it. Each caller keeps its own options
 // (naming, comments, field order) and takes this as their resolver; metadata only, so those options
-// decide every byte written. The player record has its own context (PlayerDataJson).
-// Uses: content (LevelFile, PackFile, SynthRecipe); mixes (SavedMixList); services (Country).
+// decide every byte written. The player record has its own context (PlayerDataJson), the content
+// files theirs (ContentJson).
+// Uses: mixes (SavedMixList); services (Country).
 using System.Text.Json.Serialization;
-using MixCrew.Game.Content;
 using MixCrew.Game.Mixes;
 using MixCrew.Game.Services;
 
@@ -16,7 +16,4 @@ namespace MixCrew.Game.Shell;
 [JsonSerializable(typeof(Country))]
 [JsonSerializable(typeof(AudioPrefs))]
 [JsonSerializable(typeof(Dictionary<string, List<string>>))]
-[JsonSerializable(typeof(LevelFile))]
-[JsonSerializable(typeof(PackFile))]
-[JsonSerializable(typeof(SynthRecipe))]
 internal sealed partial class GameJson : JsonSerializerContext;

@@ -41,7 +41,7 @@ public class GameJsonTests
             { new AudioPrefs { masterVolume = 0.35f }, GameJson.Default.AudioPrefs, JsonSerializerOptions.Default },
             { new Dictionary<string, List<string>> { ["level0"] = ["Rhythm Section"], ["pack:rain"] = [] }, GameJson.Default.DictionaryStringListString, JsonSerializerOptions.Default },
             { new SynthRecipe { Instrument = "pad", Bars = 2, Pattern = "x...", Level = -9.5, EchoMix = 0.25, Seed = 3 },
-                new GameJson(new JsonSerializerOptions(canonical)).SynthRecipe, canonical },
+                new ContentJson(new JsonSerializerOptions(canonical)).SynthRecipe, canonical },
         };
     }
 
