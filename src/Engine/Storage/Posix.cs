@@ -15,6 +15,7 @@ internal static class Posix
     public const int S_IFMT = 0xF000, S_IFREG = 0x8000, S_IFDIR = 0x4000;
 
     public static int O_RDONLY => 0;
+    public static int O_RDWR => 2;
     public static int O_NONBLOCK => OperatingSystem.IsLinux() ? 0x800 : 0x4;
     public static int O_CLOEXEC => OperatingSystem.IsLinux() ? 0x80000 : 0x1000000;
     public const int LOCK_EX = 2, LOCK_NB = 4;
