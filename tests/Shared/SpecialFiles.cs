@@ -21,6 +21,15 @@ public static class SpecialFiles
         else File.CreateSymbolicLink(path, "/dev/zero");
     }
 
+    /// <summary>Runs what must not block on a pipe; a run still blocked after a minute fails the test
+    /// (the thread it blocks is left behind) instead of hanging the suite.</summary>
+    public static T Unblocked<T>(Func<T> read, string what)
+    {
+        var task = Task.Run(read);
+        if (!task.Wait(TimeSpan.FromMinutes(1))) throw new Xunit.Sdk.XunitException($"{what} is still blocked after a minute: it opened a pipe or read a device to its end");
+        return task.Result;
+    }
+
     static class Linux
     {
         [DllImport("libc.so.6", SetLastError = true)] public static extern int mkfifo([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int mode);

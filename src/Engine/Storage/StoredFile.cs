@@ -20,13 +20,16 @@ public sealed class StoredFile
     public delegate string? Reader(byte[] bytes);
 
     readonly EngineLog log;
+    readonly string afresh;
     // What the next write rotates into the backup: the content on disk that last read, or the last written.
     byte[]? lastGood;
 
     /// <param name="label">The warning's prefix ("prefs", "mixes").</param>
     /// <param name="keepsBackup">False for memories a run rebuilds anyway: no .bak is kept.</param>
-    public StoredFile(string path, string label, long maxBytes, EngineLog log, bool keepsBackup = true)
+    /// <param name="afresh">What starting without the file means, for the warning.</param>
+    public StoredFile(string path, string label, long maxBytes, EngineLog log, bool keepsBackup = true, string afresh = "starting afresh")
     {
+        this.afresh = afresh;
         FilePath = Path.GetFullPath(path);
         Label = label;
         MaxBytes = maxBytes;
@@ -66,7 +69,7 @@ public sealed class StoredFile
     {
         string fallback;
         byte[]? good = null;
-        if (!KeepsBackup || RegularFile.KindOf(BackupPath) == FileKind.Missing) fallback = "no backup, starting afresh";
+        if (!KeepsBackup || RegularFile.KindOf(BackupPath) == FileKind.Missing) fallback = KeepsBackup ? $"no backup, {afresh}" : afresh;
         else if (TryRead(BackupPath, read, out var backup) is not { } backupProblem)
         {
             good = lastGood = backup;
@@ -76,7 +79,7 @@ public sealed class StoredFile
         {
             // Kept for a look, but out of the way: the next save's backup is the file it replaces.
             var backupAside = MoveAside(BackupPath);
-            fallback = $"the backup is damaged too ({backupProblem}; {(backupAside.path != null ? "moved to " + Path.GetFileName(backupAside.path) : "left in place")}), starting afresh";
+            fallback = $"the backup is damaged too ({backupProblem}; {(backupAside.path != null ? "moved to " + Path.GetFileName(backupAside.path) : "left in place")}), {afresh}";
         }
         if (aside is not { } a) log.Warning($"{Label}: {FilePath} is {problem}; {fallback}");
         else
