@@ -38,7 +38,7 @@ public static class RegularFile
         FileKind.Missing => "missing",
         FileKind.Regular => "a file",
         FileKind.Folder => "a folder",
-        _ => "not a plain file (a pipe, a device or a socket)",
+        _ => "something that is not a plain file (a pipe, a device or a socket)",
     };
 
     /// <summary>Opens a plain file for reading; throws <see cref="NotRegularFileException"/> for anything

@@ -51,21 +51,31 @@ public sealed class StoredFile
     public byte[]? Load(Reader read)
     {
         lastGood = null;
-        ClearTheWay();
+        ClearTheWay(alsoTheFile: false);
         foreach (var p in Temporaries()) if (RegularFile.KindOf(p) == FileKind.Regular) DurableFile.TryDelete(p);
 
-        if (RegularFile.KindOf(FilePath) == FileKind.Missing)
+        switch (RegularFile.KindOf(FilePath))
         {
-            // A main file deleted by hand must not cost the player the good copy beside it.
-            if (KeepsBackup && RegularFile.KindOf(BackupPath) != FileKind.Missing) return FromBackup("missing", aside: null, read);
-            return null;
+            case FileKind.Missing:
+                // A main file deleted by hand must not cost the player the good copy beside it.
+                if (KeepsBackup && RegularFile.KindOf(BackupPath) != FileKind.Missing) return FromBackup($"{FilePath} is missing", read);
+                return null;
+            case FileKind.Regular:
+                var problem = TryRead(FilePath, read, out var bytes);
+                if (problem == null) return lastGood = bytes;
+                return FromBackup($"{FilePath} is damaged ({problem}); {Moved(MoveAside(FilePath))}", read);
+            case var kind:
+                return FromBackup($"{Stranger(kind)} stood at {FilePath}; {Moved(MoveAside(FilePath))}", read);
         }
-        var problem = TryRead(FilePath, read, out var bytes);
-        if (problem == null) return lastGood = bytes;
-        return FromBackup(problem, MoveAside(FilePath), read);
     }
 
-    byte[]? FromBackup(string problem, (string? path, string? error)? aside, Reader read)
+    static string Moved((string? path, string? error) aside) =>
+        aside.path != null ? $"moved to {Path.GetFileName(aside.path)}" : $"could not be moved aside ({aside.error})";
+
+    static string Stranger(FileKind kind) => RegularFile.Describe(kind);
+
+    /// <summary>Logs the one warning of a file that did not read: what happened, then what stands in.</summary>
+    byte[]? FromBackup(string happened, Reader read)
     {
         string fallback;
         byte[]? good = null;
@@ -81,12 +91,7 @@ public sealed class StoredFile
             var backupAside = MoveAside(BackupPath);
             fallback = $"the backup is damaged too ({backupProblem}; {(backupAside.path != null ? "moved to " + Path.GetFileName(backupAside.path) : "left in place")}), {afresh}";
         }
-        if (aside is not { } a) log.Warning($"{Label}: {FilePath} is {problem}; {fallback}");
-        else
-        {
-            var moved = a.path != null ? $"moved to {Path.GetFileName(a.path)}" : $"could not be moved aside ({a.error})";
-            log.Warning($"{Label}: {FilePath} is damaged ({problem}); {moved}; {fallback}");
-        }
+        log.Warning($"{Label}: {happened}; {fallback}");
         return good;
     }
 
@@ -110,18 +115,18 @@ public sealed class StoredFile
 
     /// <summary>Anything but a plain file where the file, the backup or a temporary belongs would hang a
     /// read or fail every save: it is moved aside, with a warning.</summary>
-    public void ClearTheWay()
+    void ClearTheWay(bool alsoTheFile)
     {
-        IEnumerable<string> all = KeepsBackup ? [FilePath, BackupPath] : [FilePath];
+        IEnumerable<string> all = KeepsBackup ? [BackupPath] : [];
+        if (alsoTheFile) all = all.Prepend(FilePath);
         foreach (var p in all.Concat(Temporaries()))
         {
             var kind = RegularFile.KindOf(p);
             if (kind is FileKind.Missing or FileKind.Regular) continue;
-            var what = kind == FileKind.Folder ? "a folder" : "something that is not a plain file (a pipe, a device or a socket)";
             var aside = MoveAside(p);
             log.Warning(aside.path != null
-                ? $"{Label}: {what} stood at {p}; moved to {Path.GetFileName(aside.path)}"
-                : $"{Label}: {what} stands at {p} and could not be moved aside ({aside.error})");
+                ? $"{Label}: {Stranger(kind)} stood at {p}; moved to {Path.GetFileName(aside.path)}"
+                : $"{Label}: {Stranger(kind)} stands at {p} and could not be moved aside ({aside.error})");
         }
     }
 
@@ -152,7 +157,7 @@ public sealed class StoredFile
     {
         if (bytes.Length > MaxBytes) throw new FileTooLargeException($"'{FilePath}' would be larger than {BoundedFile.Describe(MaxBytes)}, the most it may hold");
         Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
-        ClearTheWay();
+        ClearTheWay(alsoTheFile: true);
         string? pending = null;
         try
         {

@@ -324,4 +324,39 @@ public sealed class KeyValueStoreTests : IDisposable
         Assert.Equal(goldLoaded, GoldIn(BackupPath));
         Assert.True(Directory.Exists(Assert.Single(Directory.GetDirectories(dir, name + ".damaged-*"))));
     }
+
+    [Theory]
+    [InlineData("prefs.json", "fifo", 1)]
+    [InlineData("prefs.json", "zero", 1)]
+    [InlineData("prefs.json", "huge", 1)]
+    [InlineData("prefs.json.bak", "fifo", 2)]
+    [InlineData("prefs.json.bak", "zero", 2)]
+    [InlineData("log.txt", "fifo", 2)]
+    [InlineData("log.txt", "zero", 2)]
+    public void A_pipe_a_device_or_a_huge_file_in_place_of_a_store_file_or_the_log_never_blocks_and_is_moved_aside_with_one_warning(string name, string kind, int goldLoaded)
+    {
+        if (kind != "huge" && !SpecialFiles.Supported) return;
+        TwoSaves();
+        var at = Path.Combine(dir, name);
+        File.Delete(at);
+        if (kind == "huge")
+        {
+            using var f = File.Create(at);
+            f.SetLength(KeyValueStore.MaxFileBytes + 1);
+        }
+        else SpecialFiles.Make(kind, at);
+
+        using (var h = SpecialFiles.Unblocked(Open, name))
+        {
+            Assert.Equal(goldLoaded, h.Runtime.Store.GetInt("gold"));
+            var w = Assert.Single(Warnings(h));
+            Assert.Contains(at, w);
+            Assert.Contains(kind == "huge" ? "larger than 4 MB" : "not a plain file", w);
+            h.Runtime.Store.SetInt("gold", 9);
+            h.Quit();
+        }
+        Assert.Equal(9, GoldIn(MainPath));
+        Assert.Equal(goldLoaded, GoldIn(BackupPath));
+        Assert.Equal(FileKind.Regular, RegularFile.KindOf(at));
+    }
 }
