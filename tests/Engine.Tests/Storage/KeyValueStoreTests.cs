@@ -60,6 +60,7 @@ public sealed class KeyValueStoreTests : IDisposable
         Assert.Equal(-1, PlayerPrefs.GetInt("asText", -1)); // a text "5" is not the int 5
         Assert.Equal(5, PlayerPrefs.GetInt("asInt"));
         Assert.Equal("none", PlayerPrefs.GetString("asInt", "none"));
+        Assert.Equal([true, false, false, true], new[] { "asInt", "asText", "nothing", "switched" }.Select(PlayerPrefs.IsInt));
         Assert.Equal(int.MinValue, PlayerPrefs.GetInt("min"));
         Assert.Equal(int.MaxValue, PlayerPrefs.GetInt("max"));
         Assert.Equal("Detech location lau qua \"quoted\"\nline\\two ☃", PlayerPrefs.GetString("CDPR/CCPA text"));
@@ -191,6 +192,11 @@ public sealed class KeyValueStoreTests : IDisposable
             { "text held as number", U("{\"format\": \"mixcrew-prefs/1\", \"values\": {\"name\": {\"text\": 5}}}") },
             { "both kinds at once", U("{\"format\": \"mixcrew-prefs/1\", \"values\": {\"k\": {\"int\": 1, \"text\": \"a\"}}}") },
             { "bare value", U("{\"format\": \"mixcrew-prefs/1\", \"values\": {\"gold\": 5}}") },
+            { "format is a number", U("{\"format\": 1, \"values\": {}}") },
+            { "an entry of an unknown kind", U("{\"format\": \"mixcrew-prefs/1\", \"values\": {\"name\": {\"texts\": \"a\"}}}") },
+            { "values given twice", U("{\"format\": \"mixcrew-prefs/1\", \"values\": {}, \"values\": {\"gold\": {\"int\": 1}}}") },
+            { "a key given twice", U("{\"format\": \"mixcrew-prefs/1\", \"values\": {\"gold\": {\"int\": 1}, \"gold\": {\"int\": 2}}}") },
+            { "nested past any depth", U(new string('[', 100_000) + new string(']', 100_000)) },
         };
     }
 
