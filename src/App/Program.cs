@@ -1,8 +1,8 @@
 // Program: the `mixcrew` executable. Parses the command line, finds the content and the settings,
 // checks every input file before any window work, then runs the first scene in a window (with the
 // sound device) or headless, until --seconds, Application.Quit or the window closes; each is a
-// normal quit with its save. Exit codes: 0 done, 1 no window could be opened, 2 bad arguments or
-// content. Nothing leaves as a stack trace.
+// normal quit with its save. Exit codes: 0 done, 1 no window could be opened or the data folder is in
+// use by another game, 2 bad arguments or content. Nothing leaves as a stack trace.
 using System.Globalization;
 using MixCrew.Desktop;
 using MixCrew.Game.Content;
@@ -11,7 +11,7 @@ namespace MixCrew.App;
 
 public static class Program
 {
-    public const int ExitOk = 0, ExitNoWindow = 1, ExitUsage = 2;
+    public const int ExitOk = 0, ExitNoWindow = 1, ExitInUse = 1, ExitUsage = 2;
 
     public static int Main(string[] args)
     {
@@ -68,6 +68,22 @@ public static class Program
         if (o.PacksDir != null && !Directory.Exists(o.PacksDir))
             return Fail(stderr, $"--packs: '{o.PacksDir}' is not a folder");
         if (o.CheckContent) return CheckContent(content, stdout, stderr, Composition.PackFolders(dataDir, o.PacksDir));
+
+        // Before anything of the folder is read or written: a second game would overwrite the first's saves.
+        DataFolderLock? folderLock;
+        string? inUse;
+        try { folderLock = DataFolderLock.TryTake(dataDir, out inUse); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return Fail(stderr, $"--data-dir: cannot use '{dataDir}': {e.Message}");
+        }
+        if (folderLock == null)
+        {
+            stderr.WriteLine($"mixcrew: {inUse}");
+            if (!o.Headless && DisplayCheck.Problem() == null) NoticeWindow.Show(settings.Title, inUse!);
+            return ExitInUse;
+        }
+        using var heldFolder = folderLock;
 
         InputScript? input = null;
         if (o.InputPath != null)

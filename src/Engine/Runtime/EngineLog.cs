@@ -32,6 +32,19 @@ public sealed class EngineLog : IDisposable
         this.rt = rt;
         this.console = console;
         FilePath = path;
+        // A pipe or a device there would hold the open (or take every line): it is moved aside first.
+        string? moved = null;
+        var kind = RegularFile.KindOf(path);
+        if (kind is not (FileKind.Missing or FileKind.Regular))
+        {
+            var aside = StoredFile.MoveAside(path);
+            if (aside.path == null)
+            {
+                Console.Error.WriteLine($"log: {path} is {RegularFile.Describe(kind)} and could not be moved aside ({aside.error}); the log goes to the console only");
+                return;
+            }
+            moved = $"log: {RegularFile.Describe(kind)} stood at {path}; moved to {Path.GetFileName(aside.path)}";
+        }
         try
         {
             // Unbuffered: each line reaches the file when it is written, and a failed write leaves nothing
@@ -42,6 +55,7 @@ public sealed class EngineLog : IDisposable
         {
             Console.Error.WriteLine($"log: cannot write {path}: {ex.Message}");
         }
+        if (moved != null) Warning(moved);
     }
 
     /// <summary>How many of the latest lines stay in memory; the file has them all.</summary>

@@ -1,6 +1,7 @@
-// BoundedFile: reads a whole input file, refusing one larger than its cap. Settings, levels, input
-// scripts and sound files are small; a huge file, or a device such as /dev/zero that never ends, must
-// end in a message instead of filling the memory.
+// BoundedFile: reads a whole input file, refusing one larger than its cap and anything that is not a
+// plain file (see RegularFile). Settings, levels, input scripts, sound files and the data folder's
+// stores are small; a huge file, a FIFO or a device such as /dev/zero must end in a message instead of
+// filling the memory or hanging.
 using System.Text;
 
 namespace MixCrew.Engine;
@@ -12,10 +13,11 @@ public static class BoundedFile
 {
     public const long MB = 1 << 20;
 
-    /// <summary>The file's bytes; throws <see cref="FileTooLargeException"/> past maxBytes (after reading at most one byte more).</summary>
+    /// <summary>The file's bytes; throws <see cref="FileTooLargeException"/> past maxBytes (after reading
+    /// at most one byte more), <see cref="NotRegularFileException"/> for a FIFO, device or folder.</summary>
     public static byte[] ReadAllBytes(string path, long maxBytes)
     {
-        using var f = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, bufferSize: 1);
+        using var f = RegularFile.OpenRead(path);
         using var into = new MemoryStream();
         var block = new byte[64 * 1024];
         int n;

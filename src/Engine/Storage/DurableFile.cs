@@ -2,8 +2,6 @@
 // is found under its name, never a mix: temporary file in the same folder, forced to disk, renamed
 // over the target, then the folder itself forced to disk so the rename is kept too.
 // On Linux and macOS the fsync calls go straight to the C library; elsewhere .NET's flush is used.
-using System.Runtime.InteropServices;
-
 namespace MixCrew.Engine;
 
 public static class DurableFile
@@ -76,7 +74,7 @@ public static class DurableFile
         {
             var fd = (int)fs.SafeFileHandle.DangerousGetHandle();
             if (Posix.fsync(fd) != 0)
-                throw new IOException($"fsync of {fs.Name} failed (errno {Marshal.GetLastPInvokeError()})");
+                throw new IOException($"fsync of {fs.Name} failed (errno {Posix.Errno})");
         }
         else fs.Flush(flushToDisk: true);
     }
@@ -87,11 +85,11 @@ public static class DurableFile
         if (!Posix.Available) return; // Windows keeps metadata in its journal; a folder cannot be opened for fsync there
         // O_RDONLY (0) opens a folder on every Unix; O_DIRECTORY's value differs between CPU families.
         var fd = Posix.open(dir, 0);
-        if (fd < 0) throw new IOException($"cannot open folder {dir} to sync it (errno {Marshal.GetLastPInvokeError()})");
+        if (fd < 0) throw new IOException($"cannot open folder {dir} to sync it (errno {Posix.Errno})");
         try
         {
             if (Posix.fsync(fd) != 0)
-                throw new IOException($"fsync of folder {dir} failed (errno {Marshal.GetLastPInvokeError()})");
+                throw new IOException($"fsync of folder {dir} failed (errno {Posix.Errno})");
         }
         finally { Posix.close(fd); }
     }
@@ -101,31 +99,5 @@ public static class DurableFile
         try { File.Delete(path); }
         catch (IOException) { }
         catch (UnauthorizedAccessException) { }
-    }
-
-    // The real library names: glibc's "libc.so" may be a linker script that cannot be loaded.
-    static class Posix
-    {
-        public static readonly bool Available = OperatingSystem.IsLinux() || OperatingSystem.IsMacOS();
-
-        public static int fsync(int fd) => OperatingSystem.IsLinux() ? Linux.fsync(fd) : Mac.fsync(fd);
-        public static int open(string path, int flags) => OperatingSystem.IsLinux() ? Linux.open(path, flags) : Mac.open(path, flags);
-        public static int close(int fd) => OperatingSystem.IsLinux() ? Linux.close(fd) : Mac.close(fd);
-
-        static class Linux
-        {
-            const string Lib = "libc.so.6";
-            [DllImport(Lib, SetLastError = true)] public static extern int fsync(int fd);
-            [DllImport(Lib, SetLastError = true)] public static extern int open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
-            [DllImport(Lib, SetLastError = true)] public static extern int close(int fd);
-        }
-
-        static class Mac
-        {
-            const string Lib = "/usr/lib/libSystem.dylib";
-            [DllImport(Lib, SetLastError = true)] public static extern int fsync(int fd);
-            [DllImport(Lib, SetLastError = true)] public static extern int open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
-            [DllImport(Lib, SetLastError = true)] public static extern int close(int fd);
-        }
     }
 }

@@ -1,10 +1,9 @@
 // KeyValueStore: the player's texts and 32-bit integers under text keys, kept in one JSON file in the
-// data folder (prefs.json). Every Save writes the whole file atomically (see DurableFile) and keeps the
-// file it replaces as prefs.json.bak. Load never throws: a damaged main file is renamed aside
-// (prefs.json.damaged-<stamp>) with one warning, and the store starts from the backup when that is good,
-// else empty; a missing main file next to a good backup also starts from the backup. A folder standing
-// where one of the store's files belongs is moved aside the same way. A temporary file left by a crash
-// is removed. A save that fails (a full disk) leaves both files as they were and logs one warning; the
+// data folder (prefs.json; the saved mixes keep a store of their own). The file is read and written
+// through StoredFile: capped, plain files only, a damaged file moved aside with one warning and the
+// backup (prefs.json.bak) used, the file a save replaces kept as the backup only when it read. An owner
+// can ask more of the values than the layout (check): a value that does not pass damages the file the
+// same way. A save that fails (a full disk) leaves both files as they were and logs one warning; the
 // values stay in memory for the next save.
 // Save takes a copy of the values and returns; the file is written on a pool thread (SaveQueue), so the
 // caller never waits for the disk. Flush waits until what was saved is on disk.
@@ -12,34 +11,42 @@
 // File layout (keys sorted, one member per entry, the kind kept so a text "5" never reads as the int 5):
 //   {"format": "mixcrew-prefs/1", "values": {"gold": {"int": 5}, "name": {"text": "5"}}}
 using System.Buffers;
-using System.Globalization;
 using System.Text.Json;
 
 namespace MixCrew.Engine;
+
+/// <summary>One stored value: a 32-bit integer or a text.</summary>
+public readonly record struct StoredValue(bool IsInt, int Int, string Text);
 
 public sealed class KeyValueStore
 {
     public const string FileName = "prefs.json";
     public const string FormatTag = "mixcrew-prefs/1";
 
-    readonly record struct Entry(bool IsInt, int Int, string Text);
-
-    readonly Dictionary<string, Entry> values = new(StringComparer.Ordinal);
+        readonly Dictionary<string, StoredValue> values = new(StringComparer.Ordinal);
     readonly object gate = new();
+    /// <summary>The most a store's file may hold: far above what the game stores (a full list of saved
+    /// mixes is about 100 KB), far below what would strain the memory.</summary>
+    public const long MaxFileBytes = 4 * BoundedFile.MB;
+
     readonly EngineLog log;
-    readonly SaveQueue<KeyValuePair<string, Entry>[]> writes;
-    // The content of the file on disk that the next save replaces: it becomes the backup. Touched only
-    // by the write in progress (SaveQueue runs one at a time) and by Load, which flushes first.
-    byte[]? lastGood;
+    readonly SaveQueue<KeyValuePair<string, StoredValue>[]> writes;
+    // Touched only by the write in progress (SaveQueue runs one at a time) and by Load, which flushes first.
+    readonly StoredFile file;
+    readonly Func<IReadOnlyDictionary<string, StoredValue>, string?>? check;
 
-    public string FilePath { get; }
-    public string BackupPath => FilePath + ".bak";
+    public string FilePath => file.FilePath;
+    public string BackupPath => file.BackupPath;
 
-    public KeyValueStore(string path, EngineLog log)
+    /// <param name="label">The warnings' prefix.</param>
+    /// <param name="check">What the owner asks of the values beyond the store's own layout (a text
+    /// that must itself read): null when they do, else the problem, and the file counts as damaged.</param>
+    public KeyValueStore(string path, EngineLog log, string label = "prefs", Func<IReadOnlyDictionary<string, StoredValue>, string?>? check = null)
     {
-        FilePath = Path.GetFullPath(path);
+        file = new StoredFile(path, label, MaxFileBytes, log);
         this.log = log;
-        writes = new SaveQueue<KeyValuePair<string, Entry>[]>(Write);
+        this.check = check;
+        writes = new SaveQueue<KeyValuePair<string, StoredValue>[]>(Write);
     }
 
     // Reading and writing values
@@ -57,13 +64,19 @@ public sealed class KeyValueStore
     public void SetString(string key, string value)
     {
         ArgumentNullException.ThrowIfNull(key);
-        lock (gate) values[key] = new Entry(false, 0, value ?? "");
+        lock (gate) values[key] = new StoredValue(false, 0, value ?? "");
     }
 
     public void SetInt(string key, int value)
     {
         ArgumentNullException.ThrowIfNull(key);
-        lock (gate) values[key] = new Entry(true, value, "");
+        lock (gate) values[key] = new StoredValue(true, value, "");
+    }
+
+    /// <summary>Whether the key holds a 32-bit integer (not a text).</summary>
+    public bool IsInt(string key)
+    {
+        lock (gate) return values.TryGetValue(key, out var e) && e.IsInt;
     }
 
     public bool HasKey(string key)
@@ -88,109 +101,18 @@ public sealed class KeyValueStore
 
     // The file
 
-    /// <summary>Replaces what is in memory with the file's content. Never throws.</summary>
+    /// <summary>Replaces what is in memory with the file's content (or its backup's, see StoredFile). Never throws.</summary>
     public void Load()
     {
         Flush(FlushLimit);
         lock (gate)
         {
             values.Clear();
-            lastGood = null;
-            MoveStrayFoldersAside();
-            RemoveStrayTemporaries();
-            if (!File.Exists(FilePath))
-            {
-                // A main file deleted by hand must not cost the player the good copy beside it.
-                if (File.Exists(BackupPath)) RecoverFromDamage("missing", moveAside: false);
-                return;
-            }
-
-            string problem;
-            try
-            {
-                var bytes = File.ReadAllBytes(FilePath);
-                if (TryParse(bytes, values, out problem))
-                {
-                    lastGood = bytes;
-                    return;
-                }
-            }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-            {
-                problem = "cannot be read: " + ex.Message;
-            }
-            values.Clear();
-            RecoverFromDamage(problem, moveAside: true);
+            var read = new Dictionary<string, StoredValue>(StringComparer.Ordinal);
+            var bytes = file.Load(b => TryParse(b, read, out var problem) ? check?.Invoke(read) : problem);
+            if (bytes == null) return;
+            foreach (var (k, v) in read) values[k] = v;
         }
-    }
-
-    void RecoverFromDamage(string problem, bool moveAside)
-    {
-        var aside = moveAside ? MoveAside(FilePath) : (null, null);
-        string fallback;
-        byte[]? backup = null;
-        try { if (File.Exists(BackupPath)) backup = File.ReadAllBytes(BackupPath); }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { backup = null; }
-
-        if (backup != null && TryParse(backup, values, out _))
-        {
-            lastGood = backup;
-            fallback = $"starting from the backup {Path.GetFileName(BackupPath)} ({values.Count} keys)";
-        }
-        else
-        {
-            values.Clear();
-            if (backup == null) fallback = "no backup, starting empty";
-            else
-            {
-                // Kept for a look, but out of the way: the next save's backup is the file it replaces.
-                var backupAside = MoveAside(BackupPath);
-                fallback = $"the backup is damaged too ({(backupAside.path != null ? "moved to " + Path.GetFileName(backupAside.path) : "left in place")}), starting empty";
-            }
-        }
-        if (!moveAside)
-        {
-            log.Warning($"prefs: {FilePath} is {problem}; {fallback}");
-            return;
-        }
-        var moved = aside.path != null ? $"moved to {Path.GetFileName(aside.path)}" : $"could not be moved aside ({aside.error})";
-        log.Warning($"prefs: {FilePath} is damaged ({problem}); {moved}; {fallback}");
-    }
-
-    /// <summary>A folder where the main file, the backup or a temporary file belongs would make every save fail.</summary>
-    void MoveStrayFoldersAside()
-    {
-        foreach (var p in new[] { FilePath, BackupPath, DurableFile.TempPathFor(FilePath), DurableFile.TempPathFor(BackupPath) })
-        {
-            if (!Directory.Exists(p)) continue;
-            var aside = MoveAside(p);
-            log.Warning(aside.path != null
-                ? $"prefs: a folder stood at {p}; moved to {Path.GetFileName(aside.path)}"
-                : $"prefs: a folder stands at {p} and could not be moved aside ({aside.error})");
-        }
-    }
-
-    static (string? path, string? error) MoveAside(string path)
-    {
-        var stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture);
-        var target = $"{path}.damaged-{stamp}";
-        for (var n = 1; File.Exists(target) || Directory.Exists(target); n++) target = $"{path}.damaged-{stamp}-{n}";
-        try
-        {
-            if (Directory.Exists(path)) Directory.Move(path, target);
-            else File.Move(path, target);
-            return (target, null);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            return (null, ex.Message);
-        }
-    }
-
-    void RemoveStrayTemporaries()
-    {
-        foreach (var p in new[] { DurableFile.TempPathFor(FilePath), DurableFile.TempPathFor(BackupPath) })
-            if (File.Exists(p)) DurableFile.TryDelete(p);
     }
 
     /// <summary>How long Flush waits by default, the quit's included: a disk that takes longer is failing.</summary>
@@ -201,7 +123,7 @@ public sealed class KeyValueStore
     /// (from that thread: the line reaches the log on the main thread's next frame), not thrown.</summary>
     public void Save()
     {
-        KeyValuePair<string, Entry>[] snapshot;
+        KeyValuePair<string, StoredValue>[] snapshot;
         lock (gate) snapshot = values.ToArray();
         writes.Post(snapshot);
     }
@@ -212,54 +134,37 @@ public sealed class KeyValueStore
 
     public bool Flush() => Flush(FlushLimit);
 
-    void Write(KeyValuePair<string, Entry>[] snapshot)
+    void Write(KeyValuePair<string, StoredValue>[] snapshot)
     {
-        string? pending = null;
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
-            MoveStrayFoldersAside();
-            var bytes = Serialize(snapshot);
-            // The new content is on disk in full before either file changes, so a write that fails
-            // (a full disk) leaves the main file and the backup as they were.
-            BeforeWrite?.Invoke(DurableFile.TempPathFor(FilePath));
-            pending = DurableFile.WriteTemporary(FilePath, bytes);
-            if (lastGood != null)
-            {
-                BeforeWrite?.Invoke(DurableFile.TempPathFor(BackupPath));
-                DurableFile.WriteAtomically(BackupPath, lastGood);
-            }
-            DurableFile.Commit(pending, FilePath);
-            pending = null;
-            lastGood = bytes;
+            file.Write(Serialize(snapshot));
             if (failing)
             {
                 failing = false;
-                log.Info($"prefs: {FilePath} saved again");
+                log.Info($"{file.Label}: {FilePath} saved again");
             }
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            if (pending != null) DurableFile.TryDelete(pending);
             // One line per run of failures: a full disk fails every save until space comes back.
             if (failing) return;
             failing = true;
-            log.Warning($"prefs: cannot save {FilePath}: {ex.Message}; the previous save is kept and the game plays on");
+            log.Warning($"{file.Label}: cannot save {FilePath}: {ex.Message}; the previous save is kept and the game plays on");
         }
         catch (Exception ex)
         {
             // On a pool thread an exception would end the process; the caller used to see it reported.
-            if (pending != null) DurableFile.TryDelete(pending);
-            log.Error($"prefs: saving {FilePath} failed: {ex}");
+            log.Error($"{file.Label}: saving {FilePath} failed: {ex}");
         }
     }
 
     bool failing;
 
     /// <summary>Called with each file's name just before it is written (tests make it throw as a full disk would).</summary>
-    internal Action<string>? BeforeWrite { get; set; }
+    internal Action<string>? BeforeWrite { get => file.BeforeWrite; set => file.BeforeWrite = value; }
 
-    static byte[] Serialize(KeyValuePair<string, Entry>[] snapshot)
+    static byte[] Serialize(KeyValuePair<string, StoredValue>[] snapshot)
     {
         Array.Sort(snapshot, static (a, b) => string.CompareOrdinal(a.Key, b.Key));
         var buffer = new ArrayBufferWriter<byte>(256);
@@ -281,10 +186,9 @@ public sealed class KeyValueStore
     }
 
     /// <summary>Reads a whole file; false with a reason when any part of it is not ours.</summary>
-    static bool TryParse(byte[] bytes, Dictionary<string, Entry> into, out string problem)
+    static bool TryParse(byte[] bytes, Dictionary<string, StoredValue> into, out string problem)
     {
         into.Clear();
-        if (bytes.Length == 0) { problem = "the file is empty"; return false; }
         JsonDocument doc;
         try { doc = JsonDocument.Parse(bytes); }
         catch (JsonException ex) { problem = "not JSON: " + ex.Message; return false; }
@@ -292,6 +196,12 @@ public sealed class KeyValueStore
         {
             var root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object) { problem = $"the top level is {root.ValueKind}, not an object"; return false; }
+            // A name given twice would leave which copy counts to the parser.
+            if ((Twice(root) ?? (root.TryGetProperty("values", out var v) ? Twice(v) : null)) is { } twice)
+            {
+                problem = $"\"{twice}\" is given twice";
+                return false;
+            }
             if (!root.TryGetProperty("format", out var format) || format.ValueKind != JsonValueKind.String || format.GetString() != FormatTag)
             {
                 problem = $"no \"format\": \"{FormatTag}\" member";
@@ -304,7 +214,7 @@ public sealed class KeyValueStore
             }
             foreach (var member in list.EnumerateObject())
             {
-                if (!TryReadEntry(member.Value, out var entry))
+                if (!TryReadValue(member.Value, out var entry))
                 {
                     problem = $"the value of \"{member.Name}\" is neither {{\"int\": <32-bit integer>}} nor {{\"text\": <string>}}";
                     into.Clear();
@@ -317,25 +227,35 @@ public sealed class KeyValueStore
         return true;
     }
 
-    static bool TryReadEntry(JsonElement v, out Entry entry)
+    /// <summary>A member name an object holds more than once, or null.</summary>
+    static string? Twice(JsonElement o)
+    {
+        if (o.ValueKind != JsonValueKind.Object) return null;
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var m in o.EnumerateObject()) if (!seen.Add(m.Name)) return m.Name;
+        return null;
+    }
+
+    /// <summary>Exactly one member: "int" with a 32-bit integer or "text" with a string.</summary>
+    static bool TryReadValue(JsonElement v, out StoredValue entry)
     {
         entry = default;
         if (v.ValueKind != JsonValueKind.Object) return false;
+        JsonProperty only = default;
         var count = 0;
-        foreach (var _ in v.EnumerateObject()) count++;
+        foreach (var m in v.EnumerateObject()) { only = m; count++; }
         if (count != 1) return false;
-        if (v.TryGetProperty("int", out var i))
+        var value = only.Value;
+        switch (only.Name)
         {
-            if (i.ValueKind != JsonValueKind.Number || !i.TryGetInt32(out var n)) return false;
-            entry = new Entry(true, n, "");
-            return true;
+            case "int" when value.ValueKind == JsonValueKind.Number && value.TryGetInt32(out var n):
+                entry = new StoredValue(true, n, "");
+                return true;
+            case "text" when value.ValueKind == JsonValueKind.String:
+                entry = new StoredValue(false, 0, value.GetString()!);
+                return true;
+            default:
+                return false;
         }
-        if (v.TryGetProperty("text", out var t))
-        {
-            if (t.ValueKind != JsonValueKind.String) return false;
-            entry = new Entry(false, 0, t.GetString()!);
-            return true;
-        }
-        return false;
     }
 }

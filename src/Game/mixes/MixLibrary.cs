@@ -1,10 +1,12 @@
 // MixLibrary: what the player keeps. Saved mixes live in mixes.json in the data folder, a store of its
-// own written like the player record (atomically, forced to disk, the previous file kept as
-// mixes.json.bak), as one JSON list under "SAVED_MIXES". Recordings are the WAV files in recordings/.
+// own read and written like the player record (StoredFile: atomically, the previous good file kept as
+// mixes.json.bak), as one JSON list under "SAVED_MIXES", at most MaxSavedMixes of them. The list is
+// read member by member as part of the file: a list that does not read is a damaged file. Recordings are the WAV files in recordings/.
 // Names the player types become file names only through SafeName: no folder, no hidden file, no
 // character a file manager would stumble on.
 // Uses: shell (GameJson).
 
+using System.Text.Json;
 using MixCrew.Game.Shell;
 
 namespace MixCrew.Game.Mixes;
@@ -32,6 +34,10 @@ public sealed class MixLibrary
     public const string Key = "SAVED_MIXES";
     public const string RecordingsFolder = "recordings";
     public const int MaxNameLength = 60;
+    /// <summary>The most saved mixes kept: a list far longer than anyone pages through, and a file that stays small.</summary>
+    public const int MaxSavedMixes = 500;
+    /// <summary>Far above any code the game makes (a full stage is under 40 characters).</summary>
+    public const int MaxCodeLength = 200;
 
     readonly KeyValueStore store;
     readonly IReadOnlyList<string> levelNames;
@@ -41,21 +47,35 @@ public sealed class MixLibrary
 
     public MixLibrary(string dataDir, IReadOnlyList<string> levelNames, EngineLog log)
     {
-        store = new KeyValueStore(Path.Combine(dataDir, FileName), log);
         RecordingsPath = Path.Combine(dataDir, RecordingsFolder);
         this.levelNames = levelNames;
+        // The list is read as part of the file: a list that does not read damages the file, so the
+        // backup is used and the next save does not rotate the damaged file over it.
+        SavedMixList? read = null;
+        store = new KeyValueStore(Path.Combine(dataDir, FileName), log, "mixes", values =>
+        {
+            read = null;
+            if (!values.TryGetValue(Key, out var v)) return null;
+            if (v.IsInt) return $"\"{Key}\" holds a number, not the list";
+            read = ReadList(v.Text, out var problem);
+            return problem;
+        });
         store.Load();
-        var text = store.GetString(Key);
-        if (text.Length == 0) return;
-        try { list = JsonUtility.FromJson<SavedMixList>(text, GameJson.Default) ?? new(); }
-        catch (ArgumentException ex) { log.Warning($"mixes: the saved mixes cannot be read ({ex.Message}); starting with none"); }
+        list = read ?? new();
     }
 
     public IReadOnlyList<SavedMix> Saved => list.mixes;
 
-    public SavedMix Save(string name, string code, DateTime when)
+    /// <summary>Keeps a mix; null (nothing kept) when MaxSavedMixes are kept already.</summary>
+    public SavedMix? Save(string name, string code, DateTime when)
     {
-        var m = new SavedMix { name = name, code = code, saved = when.ToString("yyyy-MM-dd HH:mm", System.Globalization.CultureInfo.InvariantCulture) };
+        if (list.mixes.Count >= MaxSavedMixes) return null;
+        var m = new SavedMix
+        {
+            name = name.Length > MaxNameLength ? name[..MaxNameLength] : name,
+            code = code,
+            saved = when.ToString("yyyy-MM-dd HH:mm", System.Globalization.CultureInfo.InvariantCulture),
+        };
         list.mixes.Add(m);
         Write();
         return m;
@@ -71,6 +91,56 @@ public sealed class MixLibrary
         store.SetString(Key, JsonUtility.ToJson(list, GameJson.Default));
         store.Save();
         store.Flush(); // nothing waits for this store at quit: a kept mix is on disk when the tap returns
+    }
+
+    /// <summary>The stored list, read member by member; null with the problem when any of it is not a
+    /// list of mixes the game could have saved.</summary>
+    internal static SavedMixList? ReadList(string text, out string? problem)
+    {
+        JsonDocument doc;
+        try { doc = JsonDocument.Parse(text); }
+        catch (JsonException ex) { problem = $"the list is not JSON ({ex.Message})"; return null; }
+        using (doc)
+        {
+            var root = doc.RootElement;
+            problem = Problem(root);
+            if (problem != null) return null;
+            var read = new SavedMixList();
+            foreach (var e in root.GetProperty("mixes").EnumerateArray())
+                read.mixes.Add(new SavedMix { name = e.GetProperty("name").GetString()!, code = e.GetProperty("code").GetString()!, saved = e.GetProperty("saved").GetString()! });
+            return read;
+        }
+    }
+
+    static string? Problem(JsonElement root)
+    {
+        if (root.ValueKind != JsonValueKind.Object) return $"the list is {root.ValueKind}, not an object";
+        if (Twice(root) is { } t) return $"\"{t}\" is given twice";
+        if (!root.TryGetProperty("mixes", out var mixes) || mixes.ValueKind != JsonValueKind.Array)
+            return $"\"mixes\" is {(mixes.ValueKind == default ? "missing" : mixes.ValueKind.ToString())}, not a list";
+        var n = mixes.GetArrayLength();
+        if (n > MaxSavedMixes) return $"it holds {n} mixes, more than the {MaxSavedMixes} kept";
+        var i = 0;
+        foreach (var e in mixes.EnumerateArray())
+        {
+            if (e.ValueKind != JsonValueKind.Object) return $"mix {i} is {e.ValueKind}, not an object";
+            if (Twice(e) is { } twice) return $"mix {i} gives \"{twice}\" twice";
+            foreach (var (member, cap) in new[] { ("name", MaxNameLength), ("code", MaxCodeLength), ("saved", 40) })
+            {
+                if (!e.TryGetProperty(member, out var v) || v.ValueKind != JsonValueKind.String)
+                    return $"the {member} of mix {i} is {(v.ValueKind == default ? "missing" : v.ValueKind.ToString())}, not a text";
+                if (v.GetString()!.Length > cap) return $"the {member} of mix {i} is longer than {cap} characters";
+            }
+            i++;
+        }
+        return null;
+    }
+
+    static string? Twice(JsonElement o)
+    {
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var m in o.EnumerateObject()) if (!seen.Add(m.Name)) return m.Name;
+        return null;
     }
 
     /// <summary>The recordings, newest first.</summary>

@@ -114,7 +114,11 @@ public sealed class MixManager : MonoBehaviour
         if (mix.Sounds == 0) { Tell("Put a sound on a friend first: an empty stage is no mix.", true); return; }
         var code = codes.Encode(mix);
         var name = $"{LevelName(level)} mix {library.Saved.Count + 1}";
-        library.Save(name, code, DateTime.Now);
+        if (library.Save(name, code, DateTime.Now) == null)
+        {
+            Tell($"{MixLibrary.MaxSavedMixes} mixes are kept, the most there may be: delete one in My mixes first.", true);
+            return;
+        }
         Tell($"Saved \"{name}\": {code}", false);
     }
 

@@ -21,17 +21,14 @@ public sealed class DataManager : MonoBehaviour
         ins = this;
         DontDestroyOnLoad(gameObject);
         // The serializer's first use costs about 10 ms of start-up (JIT, caches) that would fall on the
-        // frame that loads "Home", the first save; one throwaway record on a worker pays it during the boot.
-        if (Interlocked.Exchange(ref serializerWarmed, 1) == 0) Task.Run(() => Serialize(new PlayerData()));
+        // frame that loads "Home", the first save; one throwaway record on a worker pays it during the
+        // boot (after the first run in a process it costs next to nothing).
+        Task.Run(() => Serialize(new PlayerData()));
     }
-
-    static int serializerWarmed;
 
     public void LoadData()
     {
-        // A key that reads as whichever default is asked for holds no text: it is a number.
-        var storedAsNumber = PlayerPrefs.HasKey(PLAYER_DATA) && PlayerPrefs.GetString(PLAYER_DATA, "a") == "a" && PlayerPrefs.GetString(PLAYER_DATA, "b") == "b";
-        if (storedAsNumber)
+        if (PlayerPrefs.IsInt(PLAYER_DATA))
         {
             // Kept aside like any record that does not read.
             KeepAside(PlayerPrefs.GetInt(PLAYER_DATA).ToString(System.Globalization.CultureInfo.InvariantCulture),

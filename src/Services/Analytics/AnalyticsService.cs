@@ -61,6 +61,12 @@ public sealed class AnalyticsService
     long sequence;
     int checks;
     bool warnedFile;
+    readonly object fileGate = new();
+    readonly Queue<byte[]> waiting = new();
+    long waitingBytes, droppedLines;
+
+    /// <summary>The most that waits in memory for a disk that refuses lines.</summary>
+    public const long MaxWaitingBytes = 1 << 20;
     int logLevel = (int)ServiceLogLevel.Info;
 
     public AnalyticsService(AnalyticsOptions? options = null)
@@ -177,6 +183,52 @@ public sealed class AnalyticsService
         }
     }
 
+    void WriteWaiting(string path)
+    {
+        try
+        {
+            using var f = new FileStream(path, FileMode.OpenOrCreate, FileAccess.Write, FileShare.ReadWrite, 1, FileOptions.None);
+            if (droppedLines > 0)
+            {
+                Put(f, System.Text.Encoding.UTF8.GetBytes($"{{\"dropped_lines\":{droppedLines}}}\n"));
+                droppedLines = 0;
+            }
+            while (waiting.TryPeek(out var line))
+            {
+                Put(f, line);
+                waiting.Dequeue();
+                waitingBytes -= line.Length;
+            }
+            if (warnedFile)
+            {
+                warnedFile = false;
+                Debug.Log($"analytics: {path} takes lines again");
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            if (warnedFile) return;
+            warnedFile = true;
+            Debug.LogWarning($"analytics: cannot write {path}: {ex.Message}; the lines wait in memory and are written when it takes them again");
+        }
+    }
+
+    /// <summary>Appends bytes whole or not at all.</summary>
+    static void Put(FileStream f, byte[] bytes)
+    {
+        var end = f.Seek(0, SeekOrigin.End);
+        try
+        {
+            f.Write(bytes);
+            f.Flush();
+        }
+        catch (IOException)
+        {
+            try { f.SetLength(end); } catch (IOException) { }
+            throw;
+        }
+    }
+
     static void WriteTime(Utf8JsonWriter w) => w.WriteString("time", DateTime.UtcNow.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", System.Globalization.CultureInfo.InvariantCulture));
 
     static void WriteParameter(Utf8JsonWriter w, Parameter p)
@@ -199,8 +251,10 @@ public sealed class AnalyticsService
         w.WriteEndObject();
     }
 
-    // One line, appended and flushed at once; the file is opened for appending only, so a line
-    // already written is never touched again.
+    // One line, appended and flushed at once; a line already written is never touched again. A line the
+    // disk refuses (a full disk) waits in memory, and every later line first writes those waiting, in
+    // order, so nothing is lost once space comes back. A write that fails part-way is cut back off, so
+    // the file never holds half a line.
     void Append(Action<Utf8JsonWriter> body)
     {
         var path = FilePath;
@@ -213,17 +267,18 @@ public sealed class AnalyticsService
             w.WriteEndObject();
         }
         buffer.WriteByte((byte)'\n');
-        try
+        lock (fileGate)
         {
-            using var f = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite, 1, FileOptions.None);
-            f.Write(buffer.GetBuffer(), 0, (int)buffer.Length);
-            f.Flush();
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            if (warnedFile) return;
-            warnedFile = true;
-            Debug.LogWarning($"analytics: cannot write {path}: {ex.Message}; events are kept in memory only");
+            waiting.Enqueue(buffer.ToArray());
+            waitingBytes += buffer.Length;
+            // A disk that stays full must not grow the memory without end: the oldest waiting lines go,
+            // counted, and a line saying how many is written before the next ones.
+            while (waitingBytes > MaxWaitingBytes && waiting.Count > 1)
+            {
+                waitingBytes -= waiting.Dequeue().Length;
+                droppedLines++;
+            }
+            WriteWaiting(path);
         }
     }
 

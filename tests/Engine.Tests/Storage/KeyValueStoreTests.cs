@@ -60,6 +60,7 @@ public sealed class KeyValueStoreTests : IDisposable
         Assert.Equal(-1, PlayerPrefs.GetInt("asText", -1)); // a text "5" is not the int 5
         Assert.Equal(5, PlayerPrefs.GetInt("asInt"));
         Assert.Equal("none", PlayerPrefs.GetString("asInt", "none"));
+        Assert.Equal([true, false, false, true], new[] { "asInt", "asText", "nothing", "switched" }.Select(PlayerPrefs.IsInt));
         Assert.Equal(int.MinValue, PlayerPrefs.GetInt("min"));
         Assert.Equal(int.MaxValue, PlayerPrefs.GetInt("max"));
         Assert.Equal("Detech location lau qua \"quoted\"\nline\\two ☃", PlayerPrefs.GetString("CDPR/CCPA text"));
@@ -191,6 +192,11 @@ public sealed class KeyValueStoreTests : IDisposable
             { "text held as number", U("{\"format\": \"mixcrew-prefs/1\", \"values\": {\"name\": {\"text\": 5}}}") },
             { "both kinds at once", U("{\"format\": \"mixcrew-prefs/1\", \"values\": {\"k\": {\"int\": 1, \"text\": \"a\"}}}") },
             { "bare value", U("{\"format\": \"mixcrew-prefs/1\", \"values\": {\"gold\": 5}}") },
+            { "format is a number", U("{\"format\": 1, \"values\": {}}") },
+            { "an entry of an unknown kind", U("{\"format\": \"mixcrew-prefs/1\", \"values\": {\"name\": {\"texts\": \"a\"}}}") },
+            { "values given twice", U("{\"format\": \"mixcrew-prefs/1\", \"values\": {}, \"values\": {\"gold\": {\"int\": 1}}}") },
+            { "a key given twice", U("{\"format\": \"mixcrew-prefs/1\", \"values\": {\"gold\": {\"int\": 1}, \"gold\": {\"int\": 2}}}") },
+            { "nested past any depth", U(new string('[', 100_000) + new string(']', 100_000)) },
         };
     }
 
@@ -323,5 +329,40 @@ public sealed class KeyValueStoreTests : IDisposable
         Assert.Equal(9, GoldIn(MainPath));
         Assert.Equal(goldLoaded, GoldIn(BackupPath));
         Assert.True(Directory.Exists(Assert.Single(Directory.GetDirectories(dir, name + ".damaged-*"))));
+    }
+
+    [Theory]
+    [InlineData("prefs.json", "fifo", 1)]
+    [InlineData("prefs.json", "zero", 1)]
+    [InlineData("prefs.json", "huge", 1)]
+    [InlineData("prefs.json.bak", "fifo", 2)]
+    [InlineData("prefs.json.bak", "zero", 2)]
+    [InlineData("log.txt", "fifo", 2)]
+    [InlineData("log.txt", "zero", 2)]
+    public void A_pipe_a_device_or_a_huge_file_in_place_of_a_store_file_or_the_log_never_blocks_and_is_moved_aside_with_one_warning(string name, string kind, int goldLoaded)
+    {
+        if (kind != "huge" && !SpecialFiles.Supported) return;
+        TwoSaves();
+        var at = Path.Combine(dir, name);
+        File.Delete(at);
+        if (kind == "huge")
+        {
+            using var f = File.Create(at);
+            f.SetLength(KeyValueStore.MaxFileBytes + 1);
+        }
+        else SpecialFiles.Make(kind, at);
+
+        using (var h = SpecialFiles.Unblocked(Open, name))
+        {
+            Assert.Equal(goldLoaded, h.Runtime.Store.GetInt("gold"));
+            var w = Assert.Single(Warnings(h));
+            Assert.Contains(at, w);
+            Assert.Contains(kind == "huge" ? "larger than 4 MB" : "not a plain file", w);
+            h.Runtime.Store.SetInt("gold", 9);
+            h.Quit();
+        }
+        Assert.Equal(9, GoldIn(MainPath));
+        Assert.Equal(goldLoaded, GoldIn(BackupPath));
+        Assert.Equal(FileKind.Regular, RegularFile.KindOf(at));
     }
 }

@@ -212,7 +212,7 @@ public class ScreenSoundsTests
             using (var damaged = Game(Sounds(effects: false), dataDir: data))
             {
                 Assert.Equal(1f, AudioListener.volume);
-                Assert.Contains(damaged.Host.LogLines, l => l.Text.Contains("audio.json: ignored"));
+                Assert.Contains(damaged.Host.LogLines, l => l.Text.Contains("audio.json: ") && l.Text.Contains("is damaged"));
             }
         }
         finally { Directory.Delete(data, recursive: true); }

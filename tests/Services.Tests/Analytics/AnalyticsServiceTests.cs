@@ -184,7 +184,7 @@ public class AnalyticsServiceTests : IDisposable
     }
 
     [Fact]
-    public void Lines_a_full_disk_refuses_are_kept_in_memory_with_one_warning_and_later_lines_reach_the_file()
+    public void Lines_a_full_disk_refuses_wait_with_one_warning_and_reach_the_file_in_order_once_space_is_back()
     {
         Assert.True(File.Exists("/dev/full"), "needs /dev/full, whose every write fails with no space left");
         using var host = new MixCrew.Engine.HeadlessHost();
@@ -199,8 +199,33 @@ public class AnalyticsServiceTests : IDisposable
         Assert.Equal(new[] { "lost_1", "kept_3" }, s.Events.Select(e => e.Name));
         var warning = Assert.Single(host.LogTexts(MixCrew.Engine.LogLevel.Warning));
         Assert.Contains("analytics: cannot write " + file, warning);
-        var line = Assert.Single(Lines());
-        Assert.Contains("\"seq\":3", line);
-        Assert.Contains("\"event\":\"kept_3\"", line);
+        var lines = Lines();
+        Assert.Equal(3, lines.Length);
+        for (var i = 0; i < 3; i++) Assert.Contains($"\"seq\":{i + 1},", lines[i]);
+        Assert.Contains("\"event\":\"lost_1\"", lines[0]);
+        Assert.Contains("\"user_property\":\"lost\"", lines[1]);
+        Assert.Contains("\"event\":\"kept_3\"", lines[2]);
+    }
+
+    [Fact]
+    public void A_disk_full_for_longer_than_memory_holds_drops_the_oldest_lines_and_says_how_many()
+    {
+        Assert.True(File.Exists("/dev/full"), "needs /dev/full, whose every write fails with no space left");
+        using var host = new MixCrew.Engine.HeadlessHost();
+        var file = Path.Combine(dir, AnalyticsService.FileName);
+        File.CreateSymbolicLink(file, "/dev/full");
+        var s = Service();
+        var big = new string('x', 1000);
+        var n = (int)(AnalyticsService.MaxWaitingBytes / 1000) + 50;
+        for (var i = 0; i < n; i++) s.SetUserProperty("p", big);
+        File.Delete(file);
+        s.LogEvent("after");
+
+        var lines = Lines();
+        var dropped = JsonDocument.Parse(lines[0]).RootElement.GetProperty("dropped_lines").GetInt64();
+        Assert.InRange(dropped, 50, n);
+        Assert.Equal(n + 1 - dropped, lines.Length - 1);
+        Assert.Contains("\"event\":\"after\"", lines[^1]);
+        Assert.Contains($"\"seq\":{dropped + 1},", lines[1]); // the oldest went, the rest are in order
     }
 }
