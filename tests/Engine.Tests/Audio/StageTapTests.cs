@@ -232,6 +232,36 @@ public class StageTapTests
             }
     }
 
+    // The record button pressed twice: the tap stops with its sink and starts again, long after, with a
+    // new one, which hears the stage from its own start on, nothing lost and nothing of the first.
+    [Fact]
+    public void A_tap_stopped_and_started_again_hears_the_stage_from_its_new_start_only()
+    {
+        var m = new AudioMixer();
+        m.UseDeviceClock();
+        var stageClip = AudioStage.Ramp(1000, first: 0.1f, step: 0.0001f);
+        m.StartVoice(Stage(), stageClip, 0, true, 1f, true);
+        var buffer = new float[1024 * 2];
+        var first = new LossLog();
+        m.AddStageSink(first);
+        for (var i = 0; i < 10; i++) { m.Render(buffer); m.AdvanceClock(0); }
+        m.RemoveStageSink(first);
+        for (var i = 0; i < 100; i++) { m.Render(buffer); m.AdvanceClock(0); }
+        var from = m.SamplesRendered;
+        var second = new LossLog();
+        m.AddStageSink(second);
+        for (var i = 0; i < 10; i++) { m.Render(buffer); m.AdvanceClock(0); }
+        m.Dispose();
+
+        Assert.Equal(10 * 1024, first.cap.EndFrame);
+        Assert.Equal(from, second.cap.StartFrame);
+        Assert.Equal(m.SamplesRendered, second.cap.EndFrame);
+        Assert.Empty(second.lost);
+        Assert.Equal(0, m.LostSinkFrames);
+        for (var f = from; f < m.SamplesRendered; f++)
+            Assert.Equal(AudioMixer.Limit(stageClip.Sample((int)((f - L) % 1000))), second.cap.Left(f));
+    }
+
     [Fact]
     public void A_source_moved_to_the_stage_bus_is_heard_on_the_tap_from_the_next_block()
     {
