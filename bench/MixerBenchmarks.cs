@@ -1,6 +1,7 @@
 // MixerBenchmarks: the cost of the mixer on the sound thread. Renders one second of 48 kHz stereo
-// with 7, 20, 32 or 64 looping voices sounding (a full stage, a busy one, far past it), through Render as the device calls it (device-driven, so the copy
-// for the recorder ring is included). Reports the median and the real-time factor (1 s / median).
+// with 7, 20, 32 or 64 looping voices sounding (a full stage, a busy one, far past it), through Render
+// as the device calls it (device-driven, with no sink: nothing is written to a tap's ring). Reports the
+// median and the real-time factor (1 s / median).
 // "mixed" against "resampled" (the same sounds made at 48 kHz beforehand) shows what clips at another
 // rate cost the mixer; "compact" is "mixed" kept as 16-bit PCM, as the levels' sounds are.
 //   dotnet run -c Release --project bench -- --filter '*Mixer*'

@@ -1,12 +1,11 @@
 // RecordingBenchmarks: what the record button costs the sound thread. One second of a full stage
 // (seven looping stage voices) rendered through Render in the device's 1024-frame buffers, without and
 // with the stage tap a recording adds; and the same with one interface voice sounding throughout as
-// well (a click or music over the stage), when the stage's sum travels apart. With no sink hearing the
-// master (the game, unless run with --record) the stage's sum takes the master's place in the ring the
-// main thread drains; with one (MasterSink) it goes to a ring of its own. Either way its limiter pass
-// runs on the main thread, not here. Nothing drains the rings during the measurement: in the game the
-// main thread drains them between the device's calls, not while the sound thread renders. The ratio is
-// to the run without the tap; allocations should be none.
+// well (a click or music over the stage), and with a sink on the master too (--record) or not. The
+// tap writes the stage bus's sum of every block into a ring of its own; its limiter pass runs on the
+// main thread, when the ring is drained, not here. Nothing drains the rings during the measurement:
+// in the game the main thread drains them between the device's calls, not while the sound thread
+// renders. The ratio is to the run without the tap; allocations should be none.
 //   dotnet run -c Release --project bench -- --filter '*Recording*'
 using BenchmarkDotNet.Attributes;
 using MixCrew.Engine;
@@ -79,7 +78,7 @@ public class RecordingBenchmarks
     public void Cleanup()
     {
         plain.Dispose();
-        recording.Dispose(); // hands the sinks every frame rendered (silence where the ring lapped)
+        recording.Dispose(); // hands the sinks every frame rendered (silence where a ring lapped)
     }
 
     sealed class Discard : IAudioSink

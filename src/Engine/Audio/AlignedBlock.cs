@@ -1,7 +1,9 @@
 // AlignedBlock: a mixing buffer whose first sample sits on a 32-byte boundary, so the mixer's
-// eight-float loads and stores never straddle two cache lines (a split access costs about twice a
-// whole one, and where a plain array lands is up to the allocator: two mixers with the same voices
-// could differ by a tenth in speed). The array is pinned, so the boundary found once holds.
+// eight-float loads and stores never straddle two cache lines, and its speed does not depend on
+// where the allocator happened to put a plain array.
+// Threads: owned by one mixer; used by whichever thread renders.
+// Depends on: nothing but the runtime.
+// Tuning: the array is pinned, so the boundary found once holds.
 namespace MixCrew.Engine;
 
 internal sealed class AlignedBlock

@@ -1,10 +1,14 @@
-// Audio sinks: where the mixer's output goes besides the sound device. Every sink hears the master
-// mix as interleaved 48 kHz stereo floats, on the main thread, in frame order. Frame numbers are
-// absolute: frame 0 is game time 0, so a sink added late is told where its first frame lies.
+// Audio sinks: where the mixer's output goes besides the sound device. A sink hears the master mix
+// (or, added as a stage sink, the stage bus alone) as interleaved 48 kHz stereo floats, in frame
+// order. Frame numbers are absolute: frame 0 is game time 0, so a sink added late is told where its
+// first frame lies.
 //   IAudioSink    the contract.
 //   WavRecorder   a 16-bit stereo WAV file (`--record`); the frames before it was added are written as
 //                 silence, so the file lines up with game time; the header sizes are patched at close.
 //   AudioCapture  the output kept in memory, for tests: onsets, peaks, RMS.
+// Threads: the mixer opens, writes and closes its sinks on the main thread only.
+// Depends on: nothing but the runtime.
+// Tuning: WavRecorder writes through a 16 KB buffer and a 64 KB file buffer.
 using System.Buffers.Binary;
 
 namespace MixCrew.Engine;

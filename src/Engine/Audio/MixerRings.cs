@@ -1,7 +1,9 @@
-// MixerRings: the two lock-free single-producer/single-consumer rings between the main thread and
-// the sound thread. CommandRing carries mixer commands (main -> sound); SampleRing carries rendered
-// frames back (sound -> main) so sinks never do file work on the sound thread.
-// Neither allocates after construction, and neither ever blocks its producer.
+// MixerRings: the lock-free single-producer/single-consumer rings between the main thread and the
+// sound thread. CommandRing carries mixer commands (main -> sound); SampleRing carries a bus's rendered
+// frames back (sound -> main, one ring per tapped bus) so sinks never do file work on the sound thread.
+// Threads: each has one producer thread and one consumer thread, as each method says.
+// Depends on: nothing but the runtime.
+// Tuning: neither allocates after construction, and neither ever blocks its producer.
 namespace MixCrew.Engine;
 
 /// <summary>A bounded ring of structs: one thread pushes, one other thread pops.</summary>
@@ -59,7 +61,8 @@ internal sealed class CommandRing<T> where T : struct
 /// <summary>Interleaved stereo frames indexed by their absolute frame number. The producer never waits:
 /// when the consumer falls a whole ring behind, the frames it missed read back as silence and are
 /// counted, so whatever the consumer writes stays aligned with the frame numbers. So do frames before
-/// the first the producer wrote (a ring made while the producer was running).</summary>
+/// the first of the producer's current run of writes (a ring made, or written again after a pause,
+/// while the producer was running).</summary>
 internal sealed class SampleRing
 {
     readonly float[] data;
@@ -67,7 +70,7 @@ internal sealed class SampleRing
     readonly long capacityFrames;
     readonly int maxWriteFrames;
     long written; // absolute end of the frames published; written by the producer only
-    long firstFrame = long.MaxValue; // the first frame published; set by the producer, once
+    long runStart = long.MaxValue; // the first frame of the latest unbroken run published; set by the producer
 
     public SampleRing(int capacityFramesPowerOfTwo, int maxWriteFrames)
     {
@@ -113,8 +116,9 @@ internal sealed class SampleRing
     /// <summary>Producer side: frames [at, at + frames), filled in place, are written.</summary>
     public void Publish(long at, int frames)
     {
-        if (firstFrame == long.MaxValue) Volatile.Write(ref firstFrame, at);
-        Interlocked.Exchange(ref written, at + frames); // a full fence: firstFrame is seen before the frames are
+        // A write that does not carry on from the last starts a new run: the ring holds nothing before it.
+        if (at != written || runStart == long.MaxValue) Volatile.Write(ref runStart, at);
+        Interlocked.Exchange(ref written, at + frames); // a full fence: runStart is seen before the frames are
     }
 
     /// <summary>Consumer side: copies frames [from, from + dest.Length/2) if they are still in the ring;
@@ -123,7 +127,7 @@ internal sealed class SampleRing
     {
         var frames = dest.Length / 2;
         var lost = 0L;
-        var oldest = Math.Max(Written - capacityFrames, Volatile.Read(ref firstFrame));
+        var oldest = Math.Max(Written - capacityFrames, Volatile.Read(ref runStart));
         var start = 0;
         if (from < oldest)
         {

@@ -1,10 +1,13 @@
-// RoomReverb: the mixer's shared room, fed by every source's reverb send and added to the master
-// before the limiter. A pre-delay (with an optional slap-back tap straight to the output), then four
-// damped feedback combs and two all-passes per side (the right side's lines a little longer, so the
-// room is wide). All lines are allocated once, at their longest; changing the room only changes
-// lengths and gains, so the sound thread never allocates.
+// RoomReverb: the mixer's shared room, fed by every source's reverb send; its tail joins the stage
+// bus before the limiter. A pre-delay (with an optional slap-back tap straight to the output), then
+// four damped feedback combs and two all-passes per side (the right side's lines a little longer, so
+// the room is wide).
 //   RoomSettings: PreDelay (s), Decay (s until the tail is 60 dB down), Damping 0..1 (how fast the
 //   highs die), Size 0..1 (line lengths), Level (gain of the tail), Slap (gain of the pre-delay tap).
+// Threads: the rendering thread only (Set is taken in from the mixer's command ring).
+// Depends on: nothing but the runtime.
+// Tuning: all lines are allocated once, at their longest; changing the room only changes lengths and
+// gains, so the sound thread never allocates.
 namespace MixCrew.Engine;
 
 /// <summary>A room as the mixer's reverb plays it.</summary>

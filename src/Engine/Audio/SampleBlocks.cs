@@ -1,6 +1,9 @@
-// SampleBlocks: the mixer's block operations over contiguous spans, eight floats at a time where the
-// processor has AVX2 (Vector256), one at a time otherwise. Each vector path performs the same float
-// operations per sample as its scalar tail, so the result does not depend on which path ran.
+// SampleBlocks: the mixer's block operations over contiguous spans (add scaled, widen 16-bit samples,
+// split and join stereo, limit, scale). Each vector path performs the same float operations per
+// sample as its scalar tail, so the result does not depend on which path ran.
+// Threads: pure functions of their spans; called on the rendering thread, and by the taps' drain.
+// Depends on: System.Runtime.Intrinsics; AudioMixer.Limit for the scalar limiter.
+// Tuning: eight floats at a time where the processor has AVX2 (Vector256), one at a time otherwise.
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;

@@ -100,7 +100,7 @@ public sealed partial class Runtime : IDisposable
             Physics = new Physics2DWorld(this);
             Ui = new UiSystem(this);
             Pointer = new PointerSystem(this);
-            Mixer = new AudioMixer();
+            Mixer = new AudioMixer(Log);
             Store = new KeyValueStore(Path.Combine(options.DataDir, KeyValueStore.FileName), Log);
             Store.Load();
         }

@@ -78,7 +78,6 @@ public static class ContentLoader
             if (failed.Contains(sounds[i].Level)) batch.Jobs[i] = null;
         Render(batch, cache, keep: i => sounds[i].Sound is null);
         var (music, effects, extraRendered, extraFromCache, extraKeys) = RenderScreenSounds(levels, cache);
-        Synthesizer.DropScratch();
         cache?.Prune(batch.Keys.Where(k => k is not null).Concat(extraKeys)!);
 
         // Pack levels follow the built-in ones in the order they were given, numbered without gaps.
@@ -182,6 +181,7 @@ public static class ContentLoader
             else batch.Samples[i] = made;
         }
         var todo = Enumerable.Range(0, jobs.Length).Where(i => jobs[i] is not null).ToList();
+        var scratch = Synthesizer.NewScratch(); // this batch's own, let go when it is made
         for (int next = 0; next < todo.Count;)
         {
             var wave = new List<int>();
@@ -190,7 +190,7 @@ public static class ContentLoader
                 wave.Add(todo[next]);
                 bytes += jobs[todo[next]]!.SumBytes;
             }
-            foreach (var i in wave) jobs[i]!.Begin();
+            foreach (var i in wave) jobs[i]!.Begin(scratch);
             // One flat list of the wave's notes, so every core works on notes of any clip and none waits inside another's work.
             var notes = wave.SelectMany(i => Enumerable.Range(0, jobs[i]!.Notes.Count).Select(k => (job: jobs[i]!, note: k)))
                 .OrderByDescending(x => x.job.Notes[x.note].Hold) // long notes first, so none is left to run alone at the end
@@ -214,7 +214,6 @@ public static class ContentLoader
     {
         var batch = Look([level], sounds, cache, atLoad: false);
         Render(batch, cache, keep: _ => true);
-        if (batch.Rendered > 0) Synthesizer.DropScratch();
         var clips = new AudioClip[LevelReader.IconCount];
         for (int i = 0; i < sounds.Length; i++)
             if (ClipOf(batch, i, level, sounds[i], cache, $"level{level.Index}_{sounds[i].Name}") is { } clip) clips[sounds[i].Sound!.Icon] = clip;
@@ -240,7 +239,6 @@ public static class ContentLoader
         {
             if (cache.TryGetClip(key, length) is { } held) return held.ToClip(name);
             var made = ClipData.Compacted(make());
-            Synthesizer.DropScratch();
             cache.Put(key, made);
             return made.ToClip(name);
         });

@@ -6,20 +6,15 @@ namespace MixCrew.Game.Content;
 
 public static partial class Synthesizer
 {
-    /// <summary>The notes' scratch buffers: pooled while a load renders, then dropped with the pool
-    /// (<see cref="DropScratch"/>). The shared pool would keep tens of megabytes of them, per core,
-    /// for the rest of the run.</summary>
-    static ArrayPool<float> _scratch = NewScratch();
+    /// <summary>Scratch buffers for the notes of one rendering run (a load's batch of clips, or one clip):
+    /// pooled while the run lasts and let go with it, so runtimes rendering side by side never share
+    /// one, and the shared pool does not keep tens of megabytes of them, per core, for the rest of the run.</summary>
+    internal static ArrayPool<float> NewScratch() => ArrayPool<float>.Create(maxArrayLength: 1 << 22, maxArraysPerBucket: 64);
 
-    static ArrayPool<float> NewScratch() => ArrayPool<float>.Create(maxArrayLength: 1 << 22, maxArraysPerBucket: 64);
-
-    /// <summary>Lets the scratch buffers rendered so far go; a rendering still running keeps the pool it took.</summary>
-    internal static void DropScratch() => Volatile.Write(ref _scratch, NewScratch());
-
-    /// <summary>One note being rendered into a scratch buffer from the scratch pool; sample 0 is the note's start.</summary>
+    /// <summary>One note being rendered into a scratch buffer from its job's scratch pool; sample 0 is the note's start.</summary>
     sealed class Voice
     {
-        public readonly ArrayPool<float> Pool = Volatile.Read(ref _scratch);
+        public required ArrayPool<float> Pool { get; init; }
         public float[] Buf = [];
         public int Len, Hold, Octave, Limit;
         public double Hz, Vel;

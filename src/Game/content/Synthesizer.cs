@@ -5,6 +5,7 @@
 // they render into is in SynthVoice). Tails that ring past the clip's end fold back onto its start,
 // so a clip restarted every loop rings on seamlessly; each clip then gets short fades and is scaled
 // to its peak level.
+using System.Buffers;
 using System.Runtime.CompilerServices;
 
 namespace MixCrew.Game.Content;
@@ -137,9 +138,19 @@ public static partial class Synthesizer
         public int[] Sum { get; private set; } = [];
         /// <summary>Bytes the sum takes while the job is under way.</summary>
         public long SumBytes => 4L * SumLength;
-        /// <summary>Makes the sum; call before the first note renders.</summary>
-        public void Begin() => Sum = new int[SumLength];
-        internal void Drop() => Sum = [];
+        /// <summary>The run's scratch pool the notes render in (set by <see cref="Begin"/>).</summary>
+        public ArrayPool<float> Scratch { get; private set; } = null!;
+        /// <summary>Makes the sum and takes the scratch pool; call before the first note renders.</summary>
+        public void Begin(ArrayPool<float> scratch)
+        {
+            Sum = new int[SumLength];
+            Scratch = scratch;
+        }
+        internal void Drop()
+        {
+            Sum = [];
+            Scratch = null!;
+        }
         int _remaining;
         public int Remaining { get => _remaining; init => _remaining = value; }
         /// <summary>Counts a note done; true for the last one.</summary>
@@ -162,6 +173,7 @@ public static partial class Synthesizer
         var note = job.Notes[k];
         var v = new Voice
         {
+            Pool = job.Scratch,
             Limit = job.SumLength - note.Start, Hold = note.Hold, Vel = note.Vel, Open = note.Open,
             R = r, Grid = job.Grid, Chord = note.Chord, Rng = new Rng(note.Seed), Octave = r.Octave ?? Table[r.Instrument!].octave,
             Hz = MusicTheory.MidiToHz(note.Midi),
@@ -222,7 +234,7 @@ public static partial class Synthesizer
     public static float[] Render(SynthRecipe r, MusicGrid grid)
     {
         var job = Prepare(r, grid);
-        job.Begin();
+        job.Begin(NewScratch());
         for (int k = 0; k < job.Notes.Count; k++) RenderNote(job, k);
         return Assemble(job);
     }

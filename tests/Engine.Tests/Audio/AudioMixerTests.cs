@@ -191,6 +191,22 @@ public class AudioMixerTests
     }
 
     [Fact]
+    public void A_ring_written_again_after_a_pause_reads_the_pause_as_lost_not_as_its_older_frames()
+    {
+        var ring = new SampleRing(1 << 12, 256);
+        var old = Enumerable.Repeat(0.5f, 2 * 256).ToArray();
+        for (var at = 0; at < 1 << 12; at += 256) ring.Write(at, old); // every slot holds an old frame
+        var block = Enumerable.Range(0, 2 * 256).Select(i => 0.001f * (i + 1)).ToArray();
+        ring.Write(6000, block); // a tap that listens again: frames 4096 to 5999 were never written
+        var dest = new float[2 * 456];
+        Array.Fill(dest, 9f);
+
+        Assert.Equal(200, ring.Read(5800, dest));
+        Assert.All(dest[..400], x => Assert.Equal(0f, x));
+        Assert.Equal(block, dest[400..]);
+    }
+
+    [Fact]
     public void Commands_from_the_main_thread_while_the_device_renders_leave_no_voice_behind()
     {
         var m = new AudioMixer();

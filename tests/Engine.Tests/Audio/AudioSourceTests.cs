@@ -1,5 +1,5 @@
 // AudioSource through the headless runtime: sample-exact onsets from task deadlines, overlapping
-// one-shots against the restarting main voice, live volume and mute, stop and destroy, seamless
+// one-shots against the restarting main voice, the ramp of a live volume, mute or pan change, stop and destroy, seamless
 // loops, the missing-clip warning, play on awake and Instantiate'd copies.
 using System.Collections;
 
@@ -72,37 +72,65 @@ public class AudioSourceTests
         Assert.Equal(AudioStage.At(2.0) - 1, cap.LastNonSilentFrame());
     }
 
-    public static TheoryData<string, Action<AudioSource>, Action<AudioSource>, float> LiveChanges => new()
+    // Gains of a centred 0.3 clip written out: constant-power pan at -1, -0.5, 0.5, 0.6 and -0.3 is
+    // sqrt2 * (cos a, sin a) with a = (pan + 1) * pi/4.
+    const double R2 = 1.4142135623730951;
+    static (double l, double r) Pan(double pan, double volume = 1) => (volume * R2 * Math.Cos((pan + 1) * Math.PI / 4), volume * R2 * Math.Sin((pan + 1) * Math.PI / 4));
+
+    public static TheoryData<string, Action<AudioSource>, Action<AudioSource>, (double l, double r), (double l, double r)> LiveChanges => new()
     {
-        { "volume 0", s => s.volume = 0f, s => s.volume = 1f, 0f },
-        { "mute", s => s.mute = true, s => s.mute = false, 0f },
-        { "volume 0.5", s => s.volume = 0.5f, s => s.volume = 1f, 0.3f * 0.5f },
+        // what, set up before the sound, the change while it sounds, the gains before and after it
+        { "volume 0.5", s => { }, s => s.volume = 0.5f, (1, 1), (0.5, 0.5) },
+        { "volume 0", s => { }, s => s.volume = 0f, (1, 1), (0, 0) },
+        { "volume up", s => s.volume = 0.25f, s => s.volume = 1f, (0.25, 0.25), (1, 1) },
+        { "mute", s => { }, s => s.mute = true, (1, 1), (0, 0) },
+        { "unmute", s => s.mute = true, s => s.mute = false, (0, 0), (1, 1) },
+        { "pan hard left", s => { }, s => s.panStereo = -1f, (1, 1), (R2, 0) },
+        { "pan across", s => s.panStereo = 0.5f, s => s.panStereo = -0.5f, Pan(0.5), Pan(-0.5) },
+        { "volume and pan", s => { s.volume = 0.5f; s.panStereo = -0.3f; }, s => { s.volume = 0.8f; s.panStereo = 0.6f; }, Pan(-0.3, 0.5), Pan(0.6, 0.8) },
     };
 
+    // A change lands on the frame of its logical time, as a start there would, and ramps linearly over
+    // one block to the new gains: frame k of the ramp is before + (after - before) * k / 256, never
+    // outside the two; then the gains hold, and the voice runs on underneath.
     [Theory]
     [MemberData(nameof(LiveChanges))]
-    public void Volume_and_mute_act_on_a_sounding_voice_within_one_block(string what, Action<AudioSource> change, Action<AudioSource> undo, float level)
+    public void Volume_mute_and_pan_act_on_a_sounding_voice_with_a_linear_ramp_over_one_block(string what, Action<AudioSource> setup,
+        Action<AudioSource> change, (double l, double r) before, (double l, double r) after)
     {
-        using var stage = new AudioStage(setup: s => { s.clip = AudioStage.Constant(0.3f, 4800); s.loop = true; s.playOnAwake = true; });
+        const double x = 0.3;
+        using var stage = new AudioStage(setup: s => { s.clip = AudioStage.Constant((float)x, 4800); s.loop = true; s.playOnAwake = true; setup(s); });
         var cap = stage.Cap;
         stage.Advance(0.5);
 
-        // A change lands on the frame of its logical time, as a start there would, and ramps over one block.
         var changedAt = AudioStage.At(stage.Host.Runtime.TimeAsDouble);
         change(stage.Source);
         stage.Advance(0.5);
-        Assert.Equal(0.3f, cap.Left(changedAt));
-        Assert.NotEqual(0.3f, cap.Left(changedAt + 1));
-        var after = stage.Mixer.SamplesRendered;
-        Assert.Equal(level, cap.PeakIn(changedAt + Block, after));
-        Assert.Equal(level, cap.Left(changedAt + Block), 6);
+        Assert.Equal(x * before.l, cap.Left(changedAt - 1), 6);
+        Assert.Equal(x * before.r, cap.Right(changedAt - 1), 6);
+        foreach (var k in new[] { 0, 1, 2, 64, 128, 200, 255, 256, 300 })
+        {
+            var t = Math.Min(k, Block) / (double)Block;
+            Assert.True(Math.Abs(x * (before.l + (after.l - before.l) * t) - cap.Left(changedAt + k)) < 1e-6, $"{what}: left at ramp frame {k}: {cap.Left(changedAt + k)}");
+            Assert.True(Math.Abs(x * (before.r + (after.r - before.r) * t) - cap.Right(changedAt + k)) < 1e-6, $"{what}: right at ramp frame {k}: {cap.Right(changedAt + k)}");
+        }
+        for (var f = changedAt; f < changedAt + Block; f++)
+        {
+            Assert.InRange(cap.Left(f), x * Math.Min(before.l, after.l) - 1e-6, x * Math.Max(before.l, after.l) + 1e-6);
+            Assert.InRange(cap.Right(f), x * Math.Min(before.r, after.r) - 1e-6, x * Math.Max(before.r, after.r) + 1e-6);
+        }
+        var rendered = stage.Mixer.SamplesRendered;
+        Assert.Equal(x * Math.Max(after.l, after.r), cap.PeakIn(changedAt + Block, rendered), 6);
         Assert.True(stage.Source.isPlaying, what);
 
         var undoneAt = AudioStage.At(stage.Host.Runtime.TimeAsDouble);
-        undo(stage.Source);
+        stage.Source.volume = 1f;
+        stage.Source.mute = false;
+        stage.Source.panStereo = 0f;
+        setup(stage.Source); // back to the gains before the change
         stage.Advance(0.25);
-        Assert.Equal(0.3f, cap.Left(undoneAt + Block)); // the voice kept running underneath
-        Assert.Equal(0.3f, cap.Right(stage.Mixer.SamplesRendered - 1));
+        Assert.Equal(x * before.l, cap.Left(undoneAt + Block), 6); // the voice kept running underneath
+        Assert.Equal(x * before.r, cap.Right(stage.Mixer.SamplesRendered - 1), 6);
     }
 
     public static TheoryData<string, Action<AudioSource>> Enders => new()

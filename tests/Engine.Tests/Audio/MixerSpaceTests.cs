@@ -69,7 +69,17 @@ public class MixerSpaceTests
             m.AdvanceClock(0.2);
             return cap.Samples.ToArray();
         }
-        Assert.Equal(Render(0f), Render(1f));
+        var dry = Render(0f);
+        Assert.Equal(dry, Render(1f));
+        // And that is the clip at its gains: volume 0.8 at pan 0.2 (sqrt2 * cos and sin of 0.3 pi).
+        var start = AudioMixer.SampleAt(0.01);
+        foreach (var i in new[] { 0, 1, 1000, 1500 }) // below the limiter
+        {
+            var x = 0.05 + i * 0.0003;
+            Assert.Equal(x * 0.8 * 0.83125, dry[2 * (start + i)], 5);
+            Assert.Equal(x * 0.8 * 1.14412, dry[2 * (start + i) + 1], 5);
+        }
+        Assert.Equal(0f, dry[2 * (start + 3000)]);
     }
 
     [Fact]
@@ -103,7 +113,14 @@ public class MixerSpaceTests
             return cap.Samples[..(2 * 30000)].ToArray();
         }
         var reference = Run(null);
-        Assert.Contains(reference, x => x != 0f);
+        // Before the room's pre-delay has passed (960 frames) the first voice sounds alone and dry: its
+        // clip (0.05 + 0.0003 per frame) at scale 0.5, ramping from volume 1 to the first change's 0.4
+        // over the block from frame 1614 (0.0123 s).
+        foreach (var (frame, want) in new[] { (L + 100, 0.08 * 0.5), (1614, (0.05 + 590 * 0.0003) * 0.5), (1614 + 128, (0.05 + 718 * 0.0003) * 0.5 * 0.7), (1880, (0.05 + 856 * 0.0003) * 0.5 * 0.4) })
+        {
+            Assert.Equal(want, reference[2 * frame], 6);
+            Assert.Equal(want, reference[2 * frame + 1], 6);
+        }
         foreach (var pull in new[] { 64, 441, 4096 })
             Assert.Equal(reference, Run(pull));
     }
@@ -143,9 +160,9 @@ public class MixerSpaceTests
         m.StartVoice(new MixerChannel(1f, pan: 0.4f) { stage = true }, AudioStage.Constant(0.2f, 9600), 0.05, loop: false, 1f, main: false);
         m.AdvanceClock(0.3);
         var at = AudioMixer.SampleAt(0.1);
-        var (left, right) = AudioMixer.PanGains(0.4f);
-        Assert.Equal(0.2f * left, stage.Left(at), 6);
-        Assert.Equal(0.2f * right, stage.Right(at), 6);
-        Assert.Equal(0.2f * left * 0.5f, master.Left(at), 6);
+        // Pan 0.4: sqrt2 * cos and sin of 0.35 pi.
+        Assert.Equal(0.2 * 0.64203, stage.Left(at), 5);
+        Assert.Equal(0.2 * 1.26007, stage.Right(at), 5);
+        Assert.Equal(0.2 * 0.64203 * 0.5, master.Left(at), 5);
     }
 }

@@ -189,10 +189,10 @@ public class StageTapTests
         return all;
     }
 
-    // A sink added while the stage's frames rode in the master's ring place is told it has none of the
-    // master for them; then the main thread falls more than a whole ring behind the device (6 s of
-    // sound, no drain), and every sink is told which frames it gets as silence. Each frame is told once,
-    // and the frames after the gaps are whole.
+    // A sink added to the master while only the tap listened opens where rendering stands and misses
+    // nothing; then the main thread falls more than a whole ring behind the device (6 s of sound, no
+    // drain), and every sink is told which frames it gets as silence. Each frame is told once, counted
+    // once, and the frames after the gap are whole.
     [Fact]
     public void Frames_lost_on_the_way_are_silence_and_every_sink_is_told_which()
     {
@@ -206,8 +206,8 @@ public class StageTapTests
         var buffer = new float[1024 * 2];
         while (m.SamplesRendered < 20_000) m.Render(buffer);
         var late = new LossLog();
-        m.AddSink(late); // opens at the frames not yet drained, which carry the stage's sum alone
-        var firstHeard = m.SamplesRendered; // the next call renders the master into the ring again
+        var firstHeard = m.SamplesRendered;
+        m.AddSink(late);
         while (m.SamplesRendered < 40_000) m.Render(buffer);
         m.AdvanceClock(0);
         var stall = m.SamplesRendered;
@@ -217,11 +217,10 @@ public class StageTapTests
 
         // The ring keeps its last 2^18 frames less the block the device may be writing.
         var lapEnd = m.SamplesRendered - (1 << 18) + AudioMixer.BlockFrames;
-        // Before the voices start (frame L) the two are one: the master ring held the master there.
-        Assert.Equal(new[] { (L, firstHeard), (stall, lapEnd) }, Stretches(late));
+        Assert.Equal(firstHeard, late.cap.StartFrame);
+        Assert.Equal(new[] { (stall, lapEnd) }, Stretches(late));
         Assert.Equal(new[] { (stall, lapEnd) }, Stretches(tap));
-        Assert.Equal(firstHeard - L + lapEnd - stall, m.LostSinkFrames);
-        Assert.Equal(0f, late.cap.PeakIn(0, firstHeard));
+        Assert.Equal(lapEnd - stall, m.LostSinkFrames);
         Assert.Equal(0f, late.cap.PeakIn(stall, lapEnd));
         Assert.Equal(0f, tap.cap.PeakIn(stall, lapEnd));
         foreach (var (a, b) in new[] { (L + AudioMixer.BlockFrames, stall), (lapEnd, m.SamplesRendered) })
@@ -233,42 +232,34 @@ public class StageTapTests
             }
     }
 
-    // Clicks over the stage make the tap's frames change place every few blocks; with room for only four
-    // such changes and no drain for a while, the sound thread cannot say where they went: those frames
-    // are silence on the tap and said so, every other frame is the stage's, and it mends by itself.
+    // The record button pressed twice: the tap stops with its sink and starts again, long after, with a
+    // new one, which hears the stage from its own start on, nothing lost and nothing of the first.
     [Fact]
-    public void Where_the_sound_thread_could_not_say_where_the_tap_went_its_frames_are_told_lost()
+    public void A_tap_stopped_and_started_again_hears_the_stage_from_its_new_start_only()
     {
-        var m = new AudioMixer(tapRunCapacity: 4);
+        var m = new AudioMixer();
         m.UseDeviceClock();
-        var tap = new LossLog();
-        m.AddStageSink(tap);
-        var stageClip = AudioStage.Ramp(1000, first: 0.3f, step: 0.0002f);
+        var stageClip = AudioStage.Ramp(1000, first: 0.1f, step: 0.0001f);
         m.StartVoice(Stage(), stageClip, 0, true, 1f, true);
-        var click = AudioStage.Constant(0.4f, 300);
-        for (var i = 1; i < 60; i++) m.StartVoice(new MixerChannel(), click, i * 2048 / 48000.0, false, 1f, false);
         var buffer = new float[1024 * 2];
-        while (m.SamplesRendered < 40 * 1024) m.Render(buffer); // no drain: the changes pile up
-        m.AdvanceClock(0);
-        var drained = m.SamplesRendered;
-        for (var i = 0; i < 80; i++)
-        {
-            m.Render(buffer);
-            m.AdvanceClock(0);
-        }
+        var first = new LossLog();
+        m.AddStageSink(first);
+        for (var i = 0; i < 10; i++) { m.Render(buffer); m.AdvanceClock(0); }
+        m.RemoveStageSink(first);
+        for (var i = 0; i < 100; i++) { m.Render(buffer); m.AdvanceClock(0); }
+        var from = m.SamplesRendered;
+        var second = new LossLog();
+        m.AddStageSink(second);
+        for (var i = 0; i < 10; i++) { m.Render(buffer); m.AdvanceClock(0); }
         m.Dispose();
 
-        var lost = Stretches(tap);
-        Assert.NotEmpty(lost);
-        Assert.True(lost[^1].to <= drained, $"the tap mends with the first block after the drain (lost {string.Join(", ", lost)})");
-        Assert.Equal(0, m.LostSinkFrames); // the master ring itself lost nothing
-        var wrong = new List<long>();
-        for (long f = L; f < m.SamplesRendered; f++)
-        {
-            var want = lost.Any(l => f >= l.from && f < l.to) ? 0f : AudioMixer.Limit(stageClip.Sample((int)((f - L) % 1000)));
-            if (tap.cap.Left(f) != want || tap.cap.Right(f) != want) wrong.Add(f);
-        }
-        Assert.Empty(wrong.Take(5));
+        Assert.Equal(10 * 1024, first.cap.EndFrame);
+        Assert.Equal(from, second.cap.StartFrame);
+        Assert.Equal(m.SamplesRendered, second.cap.EndFrame);
+        Assert.Empty(second.lost);
+        Assert.Equal(0, m.LostSinkFrames);
+        for (var f = from; f < m.SamplesRendered; f++)
+            Assert.Equal(AudioMixer.Limit(stageClip.Sample((int)((f - L) % 1000))), second.cap.Left(f));
     }
 
     [Fact]
@@ -310,10 +301,9 @@ public class StageTapTests
         for (var i = 0; i < 16; i++)
             m.StartVoice(i % 2 == 0 ? Stage() : new MixerChannel(), AudioStage.Ramp(3000 + i), 0, loop: true, 1f, false);
         var buffer = new float[1024 * 2];
-        // The steady state is what counts: let tiered compilation finish with the methods Render calls.
-        for (var i = 0; i < 50; i++) m.Render(buffer);
-        Thread.Sleep(300);
-        for (var i = 0; i < 10; i++) m.Render(buffer);
+        // The steady state is what counts: the first calls load types and run static constructors.
+        // (Recompiling at a higher tier happens on the runtime's own thread and allocates nothing here.)
+        for (var i = 0; i < 60; i++) m.Render(buffer);
         var allocated = 0L;
         for (var i = 0; i < 40; i++)
         {

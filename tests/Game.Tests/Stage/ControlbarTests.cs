@@ -1,5 +1,6 @@
-// The control bars: mute and solo exclude each other across the stage, remove takes a sound out of
-// the loop, and removing the last one stops it. Taps go through the bars' own buttons.
+// The control bars: mute and solo exclude each other across the stage and set what is heard, remove
+// takes a sound out of the loop and stops it where it is, and removing the last one stops the loop.
+// Taps go through the bars' own buttons; what is heard is read from the stage's mix.
 
 namespace MixCrew.Game.Tests.Stage;
 
@@ -10,6 +11,17 @@ public class ControlbarTests
     static bool[] Muted(StageFixture f) => f.Stage.controlBars.Select(b => b.mute).ToArray();
     static bool[] Solo(StageFixture f) => f.Stage.controlBars.Select(b => b.alone).ToArray();
     static bool[] Only(int index) => Enumerable.Range(0, 7).Select(i => i == index).ToArray();
+
+    /// <summary>The stage's mix from now on (no interface clicks in it).</summary>
+    static AudioCapture StageMix(StageFixture f)
+    {
+        var cap = new AudioCapture();
+        f.Runtime.Mixer.AddStageSink(cap);
+        return cap;
+    }
+
+    /// <summary>A frame's level as if centred: constant-power pan keeps L² + R² at twice its square.</summary>
+    static float Level(AudioCapture c, long frame) => MathF.Sqrt((c.Left(frame) * c.Left(frame) + c.Right(frame) * c.Right(frame)) / 2);
 
     public static TheoryData<string[], float[], bool[], int, int> Sequences => new()
     {
@@ -38,6 +50,25 @@ public class ControlbarTests
         Assert.Equal(dancing, Dancing(f));
         Assert.Equal(Only(muted), Muted(f));
         Assert.Equal(Only(solo), Solo(f));
+
+        // One whole loop after the last tap's ramp: each sound at full volume is heard for its whole
+        // burst at its own level, each at volume 0 not at all, and nothing else sounds.
+        var mix = StageMix(f);
+        var from = f.Runtime.Mixer.SamplesRendered + 2048;
+        const int loop = 8 * 48000; // bursts straddling the window's ends add up to whole ones
+        f.Host.Advance(8.1);
+        var heard = new int[3];
+        var stray = new List<(long frame, float level)>();
+        for (var frame = from; frame < from + loop; frame++)
+        {
+            var level = Level(mix, frame);
+            if (level < 1e-6f) continue;
+            var n = Array.FindIndex(new[] { 0, 1, 2 }, k => MathF.Abs(level - StageFixture.Amplitude(k)) < 1e-5f);
+            if (n < 0) stray.Add((frame, level));
+            else heard[n]++;
+        }
+        Assert.Empty(stray.Take(3));
+        Assert.Equal(volumes.Select(v => v == 1f ? StageFixture.BurstFrames : 0).ToArray(), heard);
         foreach (var bar in f.Stage.controlBars)
         {
             Assert.Equal(!bar.mute, bar.muteSprites[0].activeSelf);
@@ -45,6 +76,46 @@ public class ControlbarTests
             Assert.Equal(!bar.alone, bar.aloneSprites[0].activeSelf);
             Assert.Equal(bar.alone, bar.aloneSprites[1].activeSelf);
         }
+    }
+
+    /// <summary>A level whose icon 0 sounds for three seconds from each loop's start and every other
+    /// icon for a short burst just after it.</summary>
+    static Level LongFirstSound()
+    {
+        var sounds = new List<TemplateSound>();
+        for (var n = 0; n < GamePlayScene.ItemCount; n++)
+        {
+            var data = new float[n == 0 ? 3 * 48000 : StageFixture.BurstFrames];
+            Array.Fill(data, StageFixture.Amplitude(n));
+            sounds.Add(new TemplateSound(new AudioClip($"long_sound{n}", data), 8f, 0.02f * n,
+                new AnimatorController($"dance{n}", MixCrew.Engine.DanceKind.Bob, 0.2f, 0.5f), new Sprite($"long_look{n}", 140, 320)));
+        }
+        return LevelTemplates.Make("Long", 8f, sounds);
+    }
+
+    // Removing a character, or resetting the stage, mid-sound: the sound stops on the frame of the tap,
+    // not when its clip would have ended (the other character's burst is over by then).
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Removing_or_resetting_a_character_stops_its_sound_where_it_is(bool reset)
+    {
+        using var f = new StageFixture(levels: () => new() { LongFirstSound() });
+        f.Play();
+        var mix = StageMix(f);
+        f.DragItemTo(0, 0);
+        f.DragItemTo(1, 1);
+        f.Host.StepUntil(() => mix.EndFrame > mix.StartFrame && Level(mix, mix.EndFrame - 1) > 0f, 3, "the long sound");
+        f.Host.Advance(0.5);
+        var before = StageFixture.FrameOf(f.Host.Time) - AudioMixer.LatencySamples; // rendered, and the sound still on
+        if (reset) f.Stage.canvasGameplay.Btn_Reset();
+        else f.TapBar(0, "Remove");
+        var quietFrom = StageFixture.FrameOf(f.Host.Time);
+        f.Host.Advance(2);
+
+        Assert.Equal(StageFixture.Amplitude(0), Level(mix, before - 1), 5);
+        Assert.True(mix.EndFrame > quietFrom + 48000);
+        Assert.Equal(0f, mix.PeakIn(quietFrom, mix.EndFrame));
     }
 
     [Fact]
