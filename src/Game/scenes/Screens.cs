@@ -289,8 +289,10 @@ public sealed class Screens
 
     CanvasSmoothAds BuildSmoothAds(Transform parent)
     {
+        // The countdown on a card like the other dialogs', not bare on the dimmed stage.
         var c = Screen<CanvasSmoothAds>(parent, UIID.UICSmoothAds, Palette.Dim);
-        c.txt_countSeconds = UiBuilder.Label("txt_countSeconds", c.transform, "", 80, Palette.Cream, Vector2.half, Vector2.zero, new Vector2(1000, 200));
+        var panel = PanelCard(c.transform, "Ad break", 520);
+        c.txt_countSeconds = UiBuilder.Label("txt_countSeconds", panel.transform, "", 64, Palette.Ink, Vector2.half, new Vector2(0, -60), new Vector2(820, 160));
         return c;
     }
 }
