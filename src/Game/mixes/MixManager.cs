@@ -3,7 +3,7 @@
 // the mix codes, and the short messages these show the player. It follows the stage: each new stage
 // is hooked to the recorder's loop boundaries, and a mix waiting to be loaded (from the panel, a code
 // or `--mix`) is put on it once its objects have started. Lives in the boot scene, survives loads.
-// Uses: content (Palette); screens (CanvasMainMenu, UIID, UIManager); shell (GameManager);
+// Uses: content (Palette); screens (CanvasMainMenu, DialogLayer, UIID, UIManager); shell (GameManager);
 //   stage (IngameManager).
 using MixCrew.Game.Content;
 using MixCrew.Game.Screens;
