@@ -1,6 +1,8 @@
 // InputScript: the `--input` file, JSON lines replayed by game time. Each line is one event:
 //   {"t":8.0,"pointer":"down","x":270,"y":600}     pointer down, move or up at window pixels (y down)
 //   {"t":9,"key":"Space","action":"down"}          a key (KeyCode name) down or up
+//   {"t":3,"text":"my jam 2"}                      characters typed (any Unicode), as a keyboard
+//                                                   layout would send them to a text field
 //   {"t":12,"app":"pause"}                          the app loses (pause) or regains (resume) the
 //                                                   foreground, or is asked to quit (quit)
 // Blank lines and lines starting with '#' or "//" are skipped. Events keep file order among equal
@@ -10,9 +12,9 @@ using System.Text.Json;
 
 namespace MixCrew.App;
 
-public enum InputKind { PointerDown, PointerMove, PointerUp, KeyDown, KeyUp, Pause, Resume, Quit }
+public enum InputKind { PointerDown, PointerMove, PointerUp, KeyDown, KeyUp, Text, Pause, Resume, Quit }
 
-public readonly record struct InputEvent(double Time, InputKind Kind, float X = 0, float Y = 0, KeyCode Key = KeyCode.None);
+public readonly record struct InputEvent(double Time, InputKind Kind, float X = 0, float Y = 0, KeyCode Key = KeyCode.None, string? Text = null);
 
 public sealed class InputScriptError(string message) : Exception(message);
 
@@ -70,8 +72,16 @@ public sealed class InputScript
         if (!o.TryGetProperty("t", out var te) || te.ValueKind != JsonValueKind.Number || !te.TryGetDouble(out var t) || !double.IsFinite(t) || t < 0)
             throw new FormatException("\"t\" must be a game time in seconds, 0 or more");
 
-        var has = (o.TryGetProperty("pointer", out var pe) ? 1 : 0) + (o.TryGetProperty("key", out var ke) ? 1 : 0) + (o.TryGetProperty("app", out var ae) ? 1 : 0);
-        if (has != 1) throw new FormatException("a line needs exactly one of \"pointer\", \"key\" or \"app\"");
+        var has = (o.TryGetProperty("pointer", out var pe) ? 1 : 0) + (o.TryGetProperty("key", out var ke) ? 1 : 0)
+            + (o.TryGetProperty("app", out var ae) ? 1 : 0) + (o.TryGetProperty("text", out var xe) ? 1 : 0);
+        if (has != 1) throw new FormatException("a line needs exactly one of \"pointer\", \"key\", \"text\" or \"app\"");
+
+        if (xe.ValueKind != JsonValueKind.Undefined)
+        {
+            var typed = Text(xe, "text");
+            if (typed.Length == 0) throw new FormatException("\"text\" must hold at least one character");
+            return new InputEvent(t, InputKind.Text, Text: typed);
+        }
 
         if (pe.ValueKind != JsonValueKind.Undefined)
         {
@@ -121,7 +131,7 @@ public sealed class InputScript
     }
 
     /// <summary>Hands the runtime every event due by the given game time (the time of the frame about
-    /// to run). Pointer and key events are queued for that frame; app events happen now.</summary>
+    /// to run). Pointer, key and text events are queued for that frame; app events happen now.</summary>
     public void Feed(Runtime rt, double upTo)
     {
         while (next < events.Length && events[next].Time <= upTo + 1e-9)
@@ -134,6 +144,7 @@ public sealed class InputScript
                 case InputKind.PointerUp: rt.Input.QueuePointerUp(e.X, e.Y); break;
                 case InputKind.KeyDown: rt.Input.QueueKeyDown(e.Key); break;
                 case InputKind.KeyUp: rt.Input.QueueKeyUp(e.Key); break;
+                case InputKind.Text: rt.Input.QueueText(e.Text!); break;
                 case InputKind.Pause: rt.SendPause(true); break;
                 case InputKind.Resume: rt.SendPause(false); break;
                 case InputKind.Quit: rt.Platform.RequestQuit(); break;

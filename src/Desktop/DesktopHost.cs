@@ -158,6 +158,7 @@ public sealed class DesktopHost : IHostPlatform, IDisposable
         var layout = options.TextScale;
         textures = new TextureCache(rt.Log, rt.Platform.Sprites, layout == null ? null : () => layout(Raylib.GetRenderWidth(), Raylib.GetRenderHeight()), options.MemoryDir, options.SpriteSizes, spriteFiles, spriteHelper);
         fonts = new FontCache(options.FontDir, rt.Log, options.MemoryDir, options.TextScale?.Invoke(Raylib.GetRenderWidth(), Raylib.GetRenderHeight()) ?? 0);
+        rt.Platform.TextMeasure = fonts;
         renderer = new Renderer(textures, fonts);
         if (options.Sound) sound = SoundDevice.TryOpen(rt.Mixer, rt.Log);
         return true;
@@ -239,9 +240,17 @@ public sealed class DesktopHost : IHostPlatform, IDisposable
         foreach (var (code, key) in KeyMap.Pairs)
         {
             if (Raylib.IsKeyPressed(key)) input.QueueKeyDown(code);
+            else if (Raylib.IsKeyPressedRepeat(key)) input.QueueKeyRepeat(code);
             if (Raylib.IsKeyReleased(key)) input.QueueKeyUp(code);
         }
+        // Typed characters as the keyboard layout made them (any case, accents, other scripts).
+        typed.Clear();
+        for (var c = Raylib.GetCharPressed(); c > 0; c = Raylib.GetCharPressed())
+            if (c <= 0x10FFFF && (c < 0xD800 || c > 0xDFFF)) typed.Append(char.ConvertFromUtf32(c));
+        if (typed.Length > 0) input.QueueText(typed.ToString());
     }
+
+    readonly System.Text.StringBuilder typed = new();
 
     unsafe void TakeScreenshots(IReadOnlyList<string> paths)
     {
@@ -298,6 +307,7 @@ public sealed class DesktopHost : IHostPlatform, IDisposable
         spriteHelper?.Dispose(); // after the workers, so none is left waiting for it
         spriteFiles?.Trim(); // after the workers are gone
         fonts?.Dispose();
+        rt.Platform.TextMeasure = new HalfEmTextMeasure();
         textures = null; fonts = null; renderer = null;
         window?.Remember();
         if (windowOpen) Raylib.CloseWindow();

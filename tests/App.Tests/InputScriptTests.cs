@@ -11,6 +11,8 @@ public class InputScriptTests
         { """{"pointer":"up","x":0,"y":0,"t":0}""", new InputEvent(0, InputKind.PointerUp) },
         { """{"t":9,"key":"Space","action":"down"}""", new InputEvent(9, InputKind.KeyDown, Key: KeyCode.Space) },
         { """{"t":9,"key":"escape","action":"up"}""", new InputEvent(9, InputKind.KeyUp, Key: KeyCode.Escape) },
+        { """{"t":3,"text":"my jam 2"}""", new InputEvent(3, InputKind.Text, Text: "my jam 2") },
+        { """{"t":3,"text":"\u0141\u00F3d\u017A"}""", new InputEvent(3, InputKind.Text, Text: "Łódź") },
         { """{"t":12,"app":"pause"}""", new InputEvent(12, InputKind.Pause) },
         { """{"t":13,"app":"resume"}""", new InputEvent(13, InputKind.Resume) },
         { """{"t":14,"app":"quit"}""", new InputEvent(14, InputKind.Quit) },
@@ -39,6 +41,9 @@ public class InputScriptTests
     [InlineData("""{"t":1,"key":"A"}""", "needs \"action\"")]
     [InlineData("""{"t":1,"key":"A","action":"press"}""", "use down or up")]
     [InlineData("""{"t":1,"app":"sleep"}""", "use pause, resume or quit")]
+    [InlineData("""{"t":1,"text":""}""", "at least one character")]
+    [InlineData("""{"t":1,"text":5}""", "\"text\" must be a text")]
+    [InlineData("""{"t":1,"text":"a","key":"A","action":"down"}""", "exactly one of")]
     public void A_bad_line_is_reported_with_its_file_and_line_number(string bad, string message)
     {
         string[] lines = ["# a comment", "", """{"t":0,"app":"pause"}""", bad];
@@ -74,11 +79,13 @@ public class InputScriptTests
         public readonly List<(long frame, double time)> spaceDown = new();
         public readonly List<(double time, Vector2 at)> pressed = new();
         public readonly List<(double time, bool paused)> pauses = new();
+        public readonly List<(long frame, string text)> typed = new();
 
         public override void Update()
         {
             if (Input.GetKeyDown(KeyCode.Space)) spaceDown.Add((Time.frameCount, Time.timeAsDouble));
             if (Input.GetMouseButtonDown(0)) pressed.Add((Time.timeAsDouble, (Vector2)Input.mousePosition));
+            if (Input.inputString.Length > 0) typed.Add((Time.frameCount, Input.inputString));
         }
 
         public override void OnApplicationPause(bool paused) => pauses.Add((Time.timeAsDouble, paused));
@@ -96,6 +103,8 @@ public class InputScriptTests
             """{"t":0.51,"key":"Space","action":"up"}""",
             """{"t":0.52,"key":"Space","action":"down"}""",
             """{"t":1.0,"pointer":"down","x":10,"y":20}""",
+            """{"t":1.1,"text":"my "}""",
+            """{"t":1.1,"text":"jam"}""",
             """{"t":1.2,"app":"pause"}""",
             """{"t":1.3,"app":"resume"}""",
         ]);
@@ -106,6 +115,8 @@ public class InputScriptTests
         var press = Assert.Single(probe.pressed);
         Assert.Equal(1.0, press.time, 9);
         Assert.Equal(new Vector2(10, 20), press.at);
+        // Text due on the same frame arrives as one string, in file order, on that frame only.
+        Assert.Equal([(66L, "my jam")], probe.typed);
         // App events happen before the frame that reaches them (frame 72 = 1.2 s, frame 78 = 1.3 s).
         Assert.Equal([(Math.Round(71 / 60.0, 6), true), (Math.Round(77 / 60.0, 6), false)], probe.pauses.Select(p => (Math.Round(p.time, 6), p.paused)));
         Assert.True(host.Runtime.HasQuit);

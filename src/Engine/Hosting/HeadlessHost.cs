@@ -94,6 +94,13 @@ public sealed class HeadlessHost : IDisposable
     public void KeyDown(KeyCode k) => Runtime.Input.QueueKeyDown(k);
     public void KeyUp(KeyCode k) => Runtime.Input.QueueKeyUp(k);
 
+    /// <summary>Types characters, as a keyboard layout sends them, and runs the frame that reads them.</summary>
+    public void Type(string text)
+    {
+        Runtime.Input.QueueText(text);
+        StepFrames(1);
+    }
+
     public void PressKey(KeyCode k)
     {
         KeyDown(k); StepFrames(1);

@@ -1,6 +1,8 @@
 // InputState: keys and the single pointer. Hosts queue events; each frame applies them at its start,
 // so "went down this frame" holds for exactly one frame. At most one pointer button change is applied
-// per frame, so a press and release that arrive together are still seen as two frames.
+// per frame, so a press and release that arrive together are still seen as two frames. Typed text
+// comes apart from the keys, as the characters the keyboard layout made (a text field reads those, not
+// key codes), and a held key's repeats count for the keys that edit text.
 namespace MixCrew.Engine;
 
 public enum KeyCode
@@ -9,15 +11,17 @@ public enum KeyCode
     A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
     Alpha0, Alpha1, Alpha2, Alpha3, Alpha4, Alpha5, Alpha6, Alpha7, Alpha8, Alpha9,
     Delete, LeftShift, RightShift, F11,
+    Home, End, LeftControl, RightControl, LeftSuper, RightSuper,
 }
 
 public sealed class InputState
 {
-    enum Kind { PointerDown, PointerMove, PointerUp, KeyDown, KeyUp }
-    readonly record struct Event(Kind kind, Vector2 pos, KeyCode key);
+    enum Kind { PointerDown, PointerMove, PointerUp, KeyDown, KeyUp, KeyRepeat, Text }
+    readonly record struct Event(Kind kind, Vector2 pos, KeyCode key, string? text = null);
 
     readonly Queue<Event> queue = new();
-    readonly bool[] held = new bool[64], down = new bool[64], up = new bool[64];
+    readonly bool[] held = new bool[64], down = new bool[64], up = new bool[64], repeated = new bool[64];
+    readonly System.Text.StringBuilder typed = new();
 
     public Vector2 PointerPosition { get; private set; }
     public bool PointerHeld { get; private set; }
@@ -30,11 +34,29 @@ public sealed class InputState
     public void QueuePointerUp(float x, float y) => queue.Enqueue(new Event(Kind.PointerUp, new Vector2(x, y), KeyCode.None));
     public void QueueKeyDown(KeyCode k) => queue.Enqueue(new Event(Kind.KeyDown, default, k));
     public void QueueKeyUp(KeyCode k) => queue.Enqueue(new Event(Kind.KeyUp, default, k));
+    /// <summary>A held key's repeat (the system's auto-repeat).</summary>
+    public void QueueKeyRepeat(KeyCode k) => queue.Enqueue(new Event(Kind.KeyRepeat, default, k));
+    /// <summary>Characters typed, as the keyboard layout made them.</summary>
+    public void QueueText(string text)
+    {
+        if (!string.IsNullOrEmpty(text)) queue.Enqueue(new Event(Kind.Text, default, KeyCode.None, text));
+    }
+
+    /// <summary>The characters typed this frame; empty when none were.</summary>
+    public string TypedText { get; private set; } = "";
+
+    /// <summary>The text field that has the keyboard, if any.</summary>
+    public TextField? Focus { get; internal set; }
+
+    /// <summary>The frame on which a focused text field last read the keys: other key handlers leave
+    /// that frame's keys to it.</summary>
+    internal long keysTakenFrame = -1;
 
     internal void BeginFrame(Runtime rt)
     {
-        Array.Clear(down); Array.Clear(up);
+        Array.Clear(down); Array.Clear(up); Array.Clear(repeated);
         PointerWentDown = PointerWentUp = false;
+        typed.Clear();
         var buttonChanged = false;
         while (queue.Count > 0)
         {
@@ -61,14 +83,25 @@ public sealed class InputState
                 case Kind.KeyUp:
                     if (held[(int)e.key]) { held[(int)e.key] = false; up[(int)e.key] = true; }
                     break;
+                case Kind.KeyRepeat:
+                    if (held[(int)e.key]) repeated[(int)e.key] = true;
+                    break;
+                case Kind.Text:
+                    typed.Append(e.text);
+                    break;
             }
         }
+        // Only a frame that typed makes a string.
+        TypedText = typed.Length == 0 ? "" : typed.ToString();
+        if (Focus != null && (Focus.IsDestroyed || !Focus.isActiveAndEnabled)) Focus = null;
         _ = rt;
     }
 
     public bool GetKey(KeyCode k) => held[(int)k];
     public bool GetKeyDown(KeyCode k) => down[(int)k];
     public bool GetKeyUp(KeyCode k) => up[(int)k];
+    /// <summary>Down this frame, or repeating while held.</summary>
+    public bool GetKeyDownOrRepeat(KeyCode k) => down[(int)k] || repeated[(int)k];
 }
 
 /// <summary>The game's view of keys and the pointer. Screen points are pixels, origin top-left, y down.</summary>
@@ -84,6 +117,11 @@ public static class Input
     public static bool GetKeyDown(KeyCode k) => S.GetKeyDown(k);
     public static bool GetKeyUp(KeyCode k) => S.GetKeyUp(k);
     public static int touchCount => S.PointerHeld ? 1 : 0;
+    /// <summary>The characters typed this frame.</summary>
+    public static string inputString => S.TypedText;
+
+    /// <summary>A text field has the keyboard this frame: keys are its, not shortcuts.</summary>
+    public static bool textFieldHasKeys => S.keysTakenFrame == Runtime.Require().FrameCount || S.Focus != null;
 
     /// <summary>The pressable object under the pointer (a button, an icon), or none: what lightens
     /// and what a window shows a hand cursor over.</summary>

@@ -100,6 +100,10 @@ public sealed class PlatformState
     /// <summary>The system clipboard; a host with a window replaces the one in memory.</summary>
     public IClipboard Clipboard { get; set; } = new MemoryClipboard();
 
+    /// <summary>How wide text is drawn: a window host plugs in its fonts; headless, an even half em a
+    /// character stands in, so a text field places its caret the same way on every run.</summary>
+    public ITextMeasure TextMeasure { get; set; } = new HalfEmTextMeasure();
+
     /// <summary>The pictures the game is about to draw, for a host that prepares them ahead.</summary>
     public SpriteGroups Sprites { get; } = new();
 

@@ -18,6 +18,12 @@ public interface ITextMeasure
     float Measure(string text, float px, bool bold);
 }
 
+/// <summary>Half the pixel size per UTF-16 unit: the stand-in measure of a run without fonts.</summary>
+public sealed class HalfEmTextMeasure : ITextMeasure
+{
+    public float Measure(string text, float px, bool bold) => text.Length * px * 0.5f;
+}
+
 public static class TextLayout
 {
     /// <summary>Line advance as a multiple of the font size.</summary>

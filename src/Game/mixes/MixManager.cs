@@ -3,7 +3,7 @@
 // the mix codes, and the short messages these show the player. It follows the stage: each new stage
 // is hooked to the recorder's loop boundaries, and a mix waiting to be loaded (from the panel, a code
 // or `--mix`) is put on it once its objects have started. Lives in the boot scene, survives loads.
-// Uses: content (Palette); screens (CanvasMainMenu, UIID, UIManager); shell (GameManager);
+// Uses: content (Palette); screens (CanvasMainMenu, DialogLayer, UIID, UIManager); shell (GameManager);
 //   stage (IngameManager).
 using MixCrew.Game.Content;
 using MixCrew.Game.Screens;
@@ -32,8 +32,9 @@ public sealed class MixManager : MonoBehaviour
     IngameManager? hooked;
     int hookedFrame;
     bool hookedLooped;
-    float messageUntil;
+    float messageLeft, messageShownSince = -1;
     Action? onLoopStarted, onLoopEnded;
+    Func<bool>? recorderBusy;
 
     public override void Awake()
     {
@@ -53,15 +54,27 @@ public sealed class MixManager : MonoBehaviour
         if (txt_message == null) return;
         txt_message.text = message;
         txt_message.color = error ? Palette.Coral : Palette.Ink;
-        txt_message.gameObject.SetActive(true);
-        messageUntil = Time.time + messageSeconds;
+        messageLeft = messageSeconds;
+        ShowMessage();
+    }
+
+    /// <summary>A message is shown for its seconds of being seen: while a dimmed screen (a dialog, the
+    /// ad break) covers it, it waits hidden and its time stands still.</summary>
+    void ShowMessage()
+    {
+        if (txt_message == null) return;
+        var covered = UIManager.ins.Exists() && UIManager.ins.GetComponent<DialogLayer>() is { raised: true };
+        if (!covered && messageLeft > 0) messageLeft -= messageShownSince >= 0 ? Time.time - messageShownSince : 0;
+        messageShownSince = covered || messageLeft <= 0 ? -1 : Time.time;
+        var shown = !covered && messageLeft > 0;
+        if (txt_message.gameObject.activeSelf != shown) txt_message.gameObject.SetActive(shown);
     }
 
     public override void Update()
     {
         FollowStage();
         recorder.Update();
-        if (txt_message != null && txt_message.gameObject.activeSelf && Time.time >= messageUntil) txt_message.gameObject.SetActive(false);
+        ShowMessage();
         if (startCode.Length > 0 && GameManager.ins.lauchedGame && UIManager.ins.IsOpenedUI(UIID.UICMainMenu))
         {
             var code = startCode;
@@ -84,6 +97,7 @@ public sealed class MixManager : MonoBehaviour
             {
                 stage.LoopStarted += onLoopStarted ??= () => recorder.OnLoopStart(Time.logicalTime);
                 stage.LoopEnded += onLoopEnded ??= () => recorder.OnLoopEnd(Time.logicalTime);
+                stage.holdAdBreak = recorderBusy ??= () => recorder.state != MixRecorder.State.Idle;
             }
         }
         // The stage's objects have all started one frame after it appeared.

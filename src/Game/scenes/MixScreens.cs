@@ -2,7 +2,7 @@
 // top bar, the My mixes button on the menu, the My mixes panel, and the mix manager with its message
 // strip. Each button is an object of its own, named after its handler.
 // Uses: content (Palette, StageArt); mixes (MixLibrary, MixManager);
-//   screens (CanvasGameplay, CanvasMainMenu, CanvasMyMixes, RecordLook and 2 more).
+//   screens (CanvasGameplay, CanvasMainMenu, CanvasMyMixes, RecordLook and 1 more).
 using MixCrew.Game.Content;
 using MixCrew.Game.Mixes;
 using MixCrew.Game.Screens;
@@ -103,7 +103,7 @@ public static class MixScreens
         Small(p, "Btn_SavedNext", ">", new Vector2(-270, savedNav), Palette.ButtonGrape, () => c.Btn_SavedPage(1), art);
 
         var codeY = savedNav - 115;
-        c.codeField = Field(p, "CodeField", "Type or paste a mix code", new Vector2(-150, codeY), 560, c.Btn_CodeField, 14);
+        c.codeField = Field(p, "CodeField", "Type or paste a mix code", new Vector2(-150, codeY), 560, 40); // room for a code with dashes and spaces; the decoder says what is wrong
         Small(p, "Btn_Paste", "Paste", new Vector2(215, codeY), Palette.ButtonSky, c.Btn_Paste, art, 150);
         Small(p, "Btn_LoadCode", "Load", new Vector2(380, codeY), Palette.ButtonMint, c.Btn_LoadCode, art, 150);
         c.txt_status = Line(p, "txt_status", "", codeY - 100);
@@ -113,7 +113,7 @@ public static class MixScreens
         c.obj_ask = ask;
         c.txt_ask = UiBuilder.Label("txt_ask", ask.transform, "", 38, Palette.Ink, new Vector2(0f, 0.5f), new Vector2(250, 35), new Vector2(480, 70));
         c.txt_ask.alignment = TextAnchor.MiddleLeft;
-        c.nameField = Field(ask.transform, "NameField", "name", new Vector2(-210, -35), 480, () => c.nameField.Focus(), MixLibrary.MaxNameLength, anchor: Vector2.half);
+        c.nameField = Field(ask.transform, "NameField", "name", new Vector2(-210, -35), 480, MixLibrary.MaxNameLength, anchor: Vector2.half);
         Small(ask.transform, "Btn_Yes", "OK", new Vector2(200, 0), Palette.ButtonMint, c.Btn_Yes, art, 150, Vector2.half);
         Small(ask.transform, "Btn_No", "No", new Vector2(370, 0), Palette.ButtonCoral, c.Btn_No, art, 150, Vector2.half);
 
@@ -152,15 +152,12 @@ public static class MixScreens
         return UiBuilder.Button(name, p, anchor ?? new Vector2(0.5f, 1f), at, new Vector2(width, 100), art.button, color, caption, click, 34);
     }
 
-    static TextField Field(Transform p, string name, string placeholder, Vector2 at, float width, Action focus, int maxLength, Vector2? anchor = null)
+    static TextField Field(Transform p, string name, string placeholder, Vector2 at, float width, int maxLength, Vector2? anchor = null)
     {
-        var b = UiBuilder.Button(name, p, anchor ?? new Vector2(0.5f, 1f), at, new Vector2(width, 100), null, Color.white, "", focus, 40);
-        var label = b.GetComponentInChildren<Text>()!;
-        label.bold = false;
-        var f = b.gameObject.AddComponent<TextField>();
-        f.label = label;
-        f.placeholder = placeholder;
-        f.maxLength = maxLength;
+        var go = UiBuilder.Rect(name, p, anchor ?? new Vector2(0.5f, 1f), at, new Vector2(width, 100));
+        UiBuilder.Image(go, null, Color.white);
+        var f = TextField.Build(go, 40, placeholder, maxLength);
+        f.ink = Palette.Ink;
         return f;
     }
 }

@@ -91,7 +91,8 @@ public sealed class Screens
         // The volume row sits above the toggles: the card grows upwards by its height, so the toggles
         // and the close button keep their places on the screen.
         const float volumeRow = 180;
-        var c = Panel<CanvasSetting>(parent, UIID.UICSetting, "Settings", out var panel, 1000 + volumeRow, MrecClearance(1000 + volumeRow));
+        const float height = 1190 + volumeRow;
+        var c = Panel<CanvasSetting>(parent, UIID.UICSetting, "Settings", out var panel, height, MrecClearance(height));
         c.mainTrans = panel.transform;
         c.txt_volume = UiBuilder.Label("txt_volume", panel.transform, "Volume: 100 %", 52, Palette.Ink, new Vector2(0.5f, 1f), new Vector2(0, -222), new Vector2(700, 70));
         var track = UiBuilder.Rect("Slider_volume", panel.transform, new Vector2(0.5f, 1f), new Vector2(0, -305), new Vector2(700, 70));
@@ -122,6 +123,7 @@ public sealed class Screens
         c.img_buttonMusic = Toggle("Btn_music", "Music", -300 - volumeRow, c.Btn_music, d => d.isMusic);
         c.img_buttonSound = Toggle("Btn_sound", "Sound", -490 - volumeRow, c.Btn_sound, d => d.isSound);
         c.img_buttonVibration = Toggle("Btn_vibration", "Vibration", -680 - volumeRow, c.Btn_vibration, d => d.isVibrate);
+        Toggle("Btn_sampleAds", "Sample ads", -870 - volumeRow, c.Btn_sampleAds, d => !d.isNoAds);
         return c;
     }
 
@@ -289,8 +291,10 @@ public sealed class Screens
 
     CanvasSmoothAds BuildSmoothAds(Transform parent)
     {
+        // The countdown on a card like the other dialogs', not bare on the dimmed stage.
         var c = Screen<CanvasSmoothAds>(parent, UIID.UICSmoothAds, Palette.Dim);
-        c.txt_countSeconds = UiBuilder.Label("txt_countSeconds", c.transform, "", 80, Palette.Cream, Vector2.half, Vector2.zero, new Vector2(1000, 200));
+        var panel = PanelCard(c.transform, "Ad break", 520);
+        c.txt_countSeconds = UiBuilder.Label("txt_countSeconds", panel.transform, "", 64, Palette.Ink, Vector2.half, new Vector2(0, -60), new Vector2(820, 160));
         return c;
     }
 }

@@ -44,6 +44,7 @@ public sealed class CanvasMyMixes : UICanvas
         base.Open();
         codeField.onSubmit ??= Btn_LoadCode;
         nameField.onSubmit ??= Btn_Yes;
+        nameField.onCancel ??= Btn_No;
         CloseAsk();
         Status("");
         Refresh();
@@ -51,7 +52,8 @@ public sealed class CanvasMyMixes : UICanvas
 
     public override void Close()
     {
-        codeField.focused = nameField.focused = false;
+        codeField.Blur();
+        nameField.Blur();
         base.Close();
     }
 
@@ -195,12 +197,6 @@ public sealed class CanvasMyMixes : UICanvas
 
     // Codes
 
-    public void Btn_CodeField()
-    {
-        nameField.focused = false;
-        codeField.Focus();
-    }
-
     public void Btn_Paste()
     {
         codeField.Set(Application.clipboardText.Trim());
@@ -222,9 +218,13 @@ public sealed class CanvasMyMixes : UICanvas
         txt_ask.text = question;
         obj_ask.SetActive(true);
         nameField.gameObject.SetActive(name != null);
-        codeField.focused = false;
-        nameField.focused = name != null;
-        if (name != null) nameField.Set(name);
+        codeField.Blur();
+        if (name != null)
+        {
+            // The old name selected: typing replaces it, an arrow key keeps it to edit.
+            nameField.Set(name);
+            nameField.Focus(selectAll: true);
+        }
         onYes = () => { if (yes()) CloseAsk(); Refresh(); };
     }
 
@@ -235,7 +235,7 @@ public sealed class CanvasMyMixes : UICanvas
     void CloseAsk()
     {
         onYes = null;
-        nameField.focused = false;
+        nameField.Blur();
         obj_ask.SetActive(false);
     }
 }

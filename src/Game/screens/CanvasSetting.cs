@@ -1,8 +1,11 @@
-// CanvasSetting: music, sound-effect and vibration toggles and the master volume. Each toggle flips
+// CanvasSetting: music, sound-effect, vibration and sample-ads toggles and the master volume. Each toggle flips
 // its flag in the player record (stored at its usual save moments); the Music toggle also mutes or
 // unmutes the music channel at once. The volume slider acts on everything the game plays and is
-// kept in audio.json when the player lets go of it.
-// Uses: audio (MusicDirector, SoundManager); shell (AudioPrefs, DataManager).
+// kept in audio.json when the player lets go of it. Sample ads off is the record's no-ads flag: the
+// banner and the medium rectangle go at once, no interstitial or app-open ad shows, and a rewarded
+// unlock still plays its ad (the player asks for that one).
+// Uses: ads (AdsManager); audio (MusicDirector, SoundManager); shell (AudioPrefs, DataManager).
+using MixCrew.Game.Ads;
 using MixCrew.Game.Audio;
 using MixCrew.Game.Shell;
 
@@ -44,4 +47,23 @@ public sealed class CanvasSetting : PopupPanel
 
     public void Btn_sound() => DataManager.ins.dt.isSound = !DataManager.ins.dt.isSound;
     public void Btn_vibration() => DataManager.ins.dt.isVibrate = !DataManager.ins.dt.isVibrate;
+
+    public void Btn_sampleAds()
+    {
+        var ads = AdsManager.Ins;
+        var dt = DataManager.ins.dt;
+        if (!dt.isNoAds)
+        {
+            // Hidden before the flag is set: with it set, hiding the medium rectangle does nothing.
+            ads.HideBanner();
+            ads.HideMrec();
+            dt.isNoAds = true;
+        }
+        else
+        {
+            dt.isNoAds = false;
+            ads.ShowBanner();
+            ads.ShowMrec(); // this panel's own, as when it opened
+        }
+    }
 }

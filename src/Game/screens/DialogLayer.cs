@@ -12,11 +12,15 @@ public sealed class DialogLayer : MonoBehaviour
     public int restingOrder = 10;
     public int dialogOrder = 1060;
 
+    /// <summary>A dimmed screen is up: what lies below it is covered.</summary>
+    public bool raised { get; private set; }
+
     public override void LateUpdate()
     {
         var open = false;
         foreach (var s in dimmedScreens)
             if (s.Exists() && s.gameObject.activeInHierarchy) { open = true; break; }
+        raised = open;
         canvas.sortingOrder = open ? dialogOrder : restingOrder;
     }
 }

@@ -63,7 +63,8 @@ public sealed class UIManager : MonoBehaviour
     // every frame it is held: the screens' back handlers act, and one press must back out one step.
     public override void LateUpdate()
     {
-        if (!Input.GetKeyDown(KeyCode.Escape)) return;
+        // A text field's Escape cancels its edit and is not also a step back.
+        if (!Input.GetKeyDown(KeyCode.Escape) || Input.textFieldHasKeys) return;
         var top = BackTopUI;
         if (top.Exists() && BackActionEvents.TryGetValue(top!, out var action)) action();
     }

@@ -3,7 +3,8 @@
 // icons, characters and control bars share (the queue of placed sounds and the parallel list of
 // filled characters) and runs the loop engine: every loop period all queued sounds restart together,
 // the short ones again at mid-loop, the ring on the in-game screen fills and empties, the speakers
-// pulse, and after every third loop an ad break may hold the loop.
+// pulse, and after every third loop an ad break may hold the loop (not while a recording runs: the
+// break then comes at the first loop boundary after it).
 // Uses: ads (MaxManager); audio (MusicDirector); kit (Cache);
 //   screens (CanvasGameplay, CanvasSmoothAds, UIID, UIManager); shell (GameManager, LevelSwitch).
 using System.Collections;
@@ -46,6 +47,10 @@ public class IngameManager : MonoBehaviour
     public event Action? LoopStarted;
     /// <summary>Runs as each loop ends, before an ad break may hold the next one.</summary>
     public event Action? LoopEnded;
+
+    /// <summary>While true the ad break waits for a later loop boundary (a recording runs: a break
+    /// would cut it short).</summary>
+    public Func<bool>? holdAdBreak;
 
     /// <summary>The loop is holding for an ad break.</summary>
     bool showingAds;
@@ -140,7 +145,7 @@ public class IngameManager : MonoBehaviour
 
             LoopEnded?.Invoke();
             countLoopDone++;
-            if (countLoopDone >= 3 && MaxManager.Ins.InterReady())
+            if (countLoopDone >= 3 && holdAdBreak?.Invoke() != true && MaxManager.Ins.InterReady())
             {
                 countLoopDone = 0;
                 showingAds = true;

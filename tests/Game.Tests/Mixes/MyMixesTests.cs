@@ -1,7 +1,8 @@
 // Saved mixes and the My mixes panel on the real game (headless): a mix saved on the stage comes back
 // from its own file to the same characters, looks, mute and solo; the panel plays a recording through
 // the music channel (so the Music switch applies), renames and deletes it only when confirmed, shows
-// its folder, copies a code and refuses a bad one without leaving the menu.
+// its folder, copies a code and refuses a bad one without leaving the menu; a rename replaces the
+// selected old name with what is typed and pasted.
 using MixCrew.Game.Tests.Stage;
 
 namespace MixCrew.Game.Tests.Mixes;
@@ -111,8 +112,7 @@ public sealed class MyMixesTests : IDisposable
         Tap($"{Panel}/Recording0/Btn_Rename");
         Assert.True(Mixes.obj_ask.activeSelf);
         Assert.Equal("Sunny 2026-12-24 15-02", Mixes.nameField.text);
-        for (var i = 0; i < 40; i++) f.Host.PressKey(KeyCode.Backspace);
-        foreach (var k in new[] { KeyCode.B, KeyCode.E, KeyCode.S, KeyCode.T, KeyCode.Space, KeyCode.Alpha1 }) f.Host.PressKey(k);
+        f.Host.Type("BEST 1");
         Tap($"{Panel}/obj_ask/Btn_Yes");
         var renamed = Path.Combine(dir, MixLibrary.RecordingsFolder, "BEST 1.wav");
         Assert.True(File.Exists(renamed));
@@ -131,6 +131,40 @@ public sealed class MyMixesTests : IDisposable
 
         Tap($"{Panel}/Btn_Folder");
         Assert.Equal(new[] { Path.Combine(dir, MixLibrary.RecordingsFolder) }, f.Runtime.Platform.OpenedFolders);
+    }
+
+    [Fact]
+    public void A_rename_opens_with_the_old_name_selected_and_takes_lowercase_accents_and_a_paste_Escape_keeps_the_old_name()
+    {
+        MakeRecording("Sunny Park 2027-01-04 20-29", 0.5f);
+        UIManager.ins.OpenUI(UIID.UICMyMixes);
+        var row = Mixes.recordingRows[0];
+        var field = Mixes.nameField;
+
+        // Escape leaves the name as it was and closes only the question, not the panel.
+        Tap($"{Panel}/Recording0/Btn_Rename");
+        f.Host.Type("scrap");
+        f.Host.PressKey(KeyCode.Escape);
+        Assert.False(Mixes.obj_ask.activeSelf);
+        Assert.True(UIManager.ins.IsOpenedUI(UIID.UICMyMixes));
+        Assert.StartsWith("Sunny Park 2027-01-04 20-29\n", row.label.text);
+
+        Tap($"{Panel}/Recording0/Btn_Rename");
+        Assert.True(field.focused);
+        Assert.Equal((0, field.text.Length), (field.selectionStart, field.selectionEnd));
+        f.Host.Type("my jam ");
+        Application.clipboardText = "Łódź";
+        f.Host.KeyDown(KeyCode.LeftControl);
+        f.Host.PressKey(KeyCode.V);
+        f.Host.KeyUp(KeyCode.LeftControl);
+        f.Host.Type(" 2");
+        Assert.Equal("my jam Łódź 2", field.text);
+        f.Host.PressKey(KeyCode.Return);
+
+        Assert.False(Mixes.obj_ask.activeSelf);
+        Assert.True(File.Exists(Path.Combine(dir, MixLibrary.RecordingsFolder, "my jam Łódź 2.wav")));
+        Assert.StartsWith("my jam Łódź 2\n", row.label.text);
+        Assert.Equal("Renamed.", Mixes.txt_status.text);
     }
 
     [Fact]
@@ -165,8 +199,10 @@ public sealed class MyMixesTests : IDisposable
 
         // The field also takes a code typed on the keyboard, dashes left out.
         Tap($"{Panel}/CodeField");
-        for (var i = 0; i < 20; i++) f.Host.PressKey(KeyCode.Backspace);
-        foreach (var c in code.Replace("-", "")) f.Host.PressKey(char.IsDigit(c) ? KeyCode.Alpha0 + (c - '0') : KeyCode.A + (c - 'A'));
+        f.Host.KeyDown(KeyCode.LeftControl);
+        f.Host.PressKey(KeyCode.A);
+        f.Host.KeyUp(KeyCode.LeftControl);
+        f.Host.Type(code.Replace("-", ""));
         f.Host.PressKey(KeyCode.Return);
         f.Host.StepUntil(() => IngameManager.ins.Exists() && IngameManager.ins.queueSounds.Count == 1, 5, "the typed code loaded");
         Assert.True(f.Character(3).isActive);

@@ -207,26 +207,41 @@ public sealed class RecorderAdBreakTests : IDisposable
     }
 
     [Fact]
-    public void An_ad_break_ends_the_recording_with_the_whole_loops_before_it()
+    public void The_ad_break_waits_for_an_eight_loop_recording_and_its_saved_message_waits_for_the_break()
     {
-                using var a = new MixCrew.Game.Tests.Ads.AdsFixture(dataDir: dir,
+        using var a = new MixCrew.Game.Tests.Ads.AdsFixture(dataDir: dir,
             script: (m, _) => m.Interstitials.NextLoads.Enqueue(MixCrew.Services.Ads.LoadAnswer.Filled)).BootToMenu();
         a.Play();
         a.DragItemTo(0, 3);
-        MixManager.ins.recorder.Press(a.Host.Time, "Sunny", IngameManager.ins.curLevel.loopTime);
-        a.Host.StepUntil(() => UIManager.ins.IsOpenedUI(UIID.UICSmoothAds), 40, "the ad break");
-        Assert.Equal(MixRecorder.State.Recording, MixManager.ins.recorder.state); // the break holds the loop, and the recording waits
+        var recorder = MixManager.ins.recorder;
+        var loop = IngameManager.ins.curLevel.loopTime;
+        a.Host.TapObject("Btn_Record");
+        a.Host.StepUntil(() => recorder.state == MixRecorder.State.Recording, 3 * loop, "recording");
+        var began = a.Host.Time;
+
+        // The break was due after the third loop; it comes only once the eighth has ended the recording.
+        a.Host.StepUntil(() => UIManager.ins.IsOpenedUI(UIID.UICSmoothAds), 12 * loop, "the ad break");
+        Assert.Equal(MixRecorder.State.Idle, recorder.state);
+        Assert.InRange(a.Host.Time - began, MixRecorder.MaxLoops * loop - 1e-6, MixRecorder.MaxLoops * loop + 2.0 / 60);
+
+        var message = MixManager.ins.txt_message!;
+        a.Host.StepUntil(() => !recorder.writer.Busy && message.text.StartsWith("Saved", StringComparison.Ordinal), 20, "the recording written");
+        a.Host.StepFrames(1);
+        Assert.False(message.gameObject.activeInHierarchy, "the saved message is not drawn under the break's overlay");
         a.Host.StepUntil(() => a.Mediation.Interstitials.ShowRequests == 1, 3, "the interstitial shown");
-        a.Host.Advance(2);
+        a.Host.Advance(MixManager.ins.messageSeconds + 1); // longer than the message lasts
         a.Mediation.Interstitials.Close();
         a.Deliver();
-        a.Host.StepUntil(() => MixManager.ins.recorder.state == MixRecorder.State.Idle, 2, "ended by the break");
-        var until = DateTime.UtcNow.AddSeconds(20);
-        while (MixManager.ins.recorder.writer.Busy || !Directory.Exists(Path.Combine(dir, MixLibrary.RecordingsFolder))) { a.Host.StepFrames(1); if (DateTime.UtcNow > until) break; }
+        a.Host.StepUntil(() => !UIManager.ins.IsOpenedUI(UIID.UICSmoothAds), 1, "the break over");
         a.Host.StepFrames(2);
+        Assert.True(message.gameObject.activeInHierarchy, "shown once the overlay has gone, for its whole time");
+        a.Host.Advance(MixManager.ins.messageSeconds - 0.5);
+        Assert.True(message.gameObject.activeInHierarchy);
+        a.Host.Advance(1);
+        Assert.False(message.gameObject.activeInHierarchy);
+
         var file = Assert.Single(Directory.GetFiles(Path.Combine(dir, MixLibrary.RecordingsFolder)));
-        var loop = IngameManager.ins.curLevel.loopTime;
-        Assert.Equal((long)(3 * loop * 48000), SoundFiles.ReadWav(File.ReadAllBytes(file)).samples.Length / 2);
-        Assert.Contains(a.Host.LogLines, l => l.Text.Contains("The ad break ended the recording."));
+        Assert.Equal((long)Math.Round(MixRecorder.MaxLoops * loop * 48000), SoundFiles.ReadWav(File.ReadAllBytes(file)).samples.Length / 2);
+        Assert.DoesNotContain(a.Host.LogLines, l => l.Text.Contains("The ad break ended the recording."));
     }
 }
