@@ -80,6 +80,9 @@ public sealed class FocusWatch
 {
     bool known, focused, paused;
 
+    /// <summary>The focus was lost and not regained since (a pause is in force).</summary>
+    public bool Lost => paused;
+
     /// <summary>True: send a pause; false: send a resume; null: nothing to send.</summary>
     public bool? Observe(bool hasFocus)
     {
@@ -105,12 +108,20 @@ public sealed class DesktopHost : IHostPlatform, IDisposable
     SoundDevice? sound;
     bool windowOpen;
     readonly FocusWatch focus = new();
+    readonly DrawThrottle throttle = new();
+    readonly Stopwatch wall = Stopwatch.StartNew();
+    long lastPaced;
+    (long, long) pictures;
     long lastFrameStart;
     Engine.Vector2 lastMouse = new(float.NaN, float.NaN);
     bool mouseHeld;
     WindowControl? window;
 
     public FrameStats Frames { get; } = new();
+
+    /// <summary>Frames whose picture was drawn, and frames that presented the last picture again
+    /// (final once the host is disposed).</summary>
+    public (long Drawn, long Presented) Pictures => renderer?.Pictures ?? pictures;
 
     /// <summary>Bytes of sprite pixels the run put on the GPU, the most that were there at once, and how
     /// many sprites were rasterised in the frame that drew them (final once the host is disposed).</summary>
@@ -210,13 +221,34 @@ public sealed class DesktopHost : IHostPlatform, IDisposable
         Draw(hooks);
     }
 
-    /// <summary>Draws the present state; with hooks, takes the screenshots due at this frame.</summary>
+    /// <summary>Draws the present state; with hooks, takes the screenshots due at this frame. A window
+    /// nobody looks at draws less (DrawThrottle), but a screenshot is always drawn.</summary>
     void Draw(IFrameHooks? hooks)
     {
+        var shots = hooks?.ScreenshotsDue(rt);
+        var shown = !Raylib.IsWindowMinimized() && !Raylib.IsWindowHidden();
+        if (!throttle.ShouldDraw(wall.Elapsed.TotalSeconds, shown, focus.Lost) && shots is not { Count: > 0 })
+        {
+            // Nothing is swapped, so the window keeps its picture; input is still read, and the frame
+            // waits out its share of the rate (drawing's swap paces it otherwise).
+            Raylib.PollInputEvents();
+            Pace();
+            return;
+        }
         Raylib.BeginDrawing();
         renderer!.Draw(rt);
-        if (hooks?.ScreenshotsDue(rt) is { Count: > 0 } shots) TakeScreenshots(shots);
+        if (shots is { Count: > 0 }) TakeScreenshots(shots);
         Raylib.EndDrawing();
+        lastPaced = Stopwatch.GetTimestamp();
+    }
+
+    /// <summary>Sleeps to the next frame of the window's rate; a fixed step is paced by its clock.</summary>
+    void Pace()
+    {
+        if (rt.Options.FixedFps > 0) return;
+        var left = 1.0 / options.TargetFps - Stopwatch.GetElapsedTime(lastPaced).TotalSeconds;
+        if (left > 0.001) Thread.Sleep(TimeSpan.FromSeconds(left));
+        lastPaced = Stopwatch.GetTimestamp();
     }
 
     void WatchFocus()
@@ -297,6 +329,8 @@ public sealed class DesktopHost : IHostPlatform, IDisposable
         textures?.Dispose();
         spriteHelper?.Dispose(); // after the workers, so none is left waiting for it
         spriteFiles?.Trim(); // after the workers are gone
+        if (renderer != null) pictures = renderer.Pictures;
+        renderer?.Dispose();
         fonts?.Dispose();
         textures = null; fonts = null; renderer = null;
         window?.Remember();

@@ -3,6 +3,10 @@
 // its lightening amount: a small shader turns the picture's own texture into its white shape) and
 // its text runs, each cut to its clip rectangle. What is drawn, where and in which order is the
 // engine's (RenderList); this only turns it into pixels.
+// A drawn picture is copied into a kept render texture; a frame whose render list and textures are
+// those of the kept picture (KeptPicture) copies it back instead of drawing, which costs one copy of
+// the framebuffer instead of the whole list. Both copies are framebuffer blits, exact to the bit, so
+// a picture presented again is the very picture drawn (screenshots included).
 using Raylib_cs;
 using MixCrew.Engine;
 using NVec2 = System.Numerics.Vector2;
@@ -10,11 +14,17 @@ using EColor = MixCrew.Engine.Color;
 
 namespace MixCrew.Desktop;
 
-internal sealed class Renderer
+internal sealed partial class Renderer : IDisposable
 {
     readonly TextureCache textures;
     readonly FontCache fonts;
     readonly RenderList list;
+    readonly KeptPicture kept = new();
+    // What the pixels depend on besides the list: the framebuffer's size, the upload count (a texture
+    // made again may reuse a freed handle) and the texture of each fan.
+    readonly List<long> backend = new(256);
+    readonly List<Texture2D> fanTextures = new(256);
+    RenderTexture2D picture;
 
     public Renderer(TextureCache textures, FontCache fonts)
     {
@@ -26,22 +36,91 @@ internal sealed class Renderer
     /// <summary>Sprites drawn in the last frame (for tests and the frame report).</summary>
     public int SpritesDrawn => list.SpriteCount;
 
+    /// <summary>Frames drawn, and frames that presented the kept picture again.</summary>
+    public (long Drawn, long Presented) Pictures => (kept.Drawn, kept.Presented);
+
+    /// <summary>Inside the window's drawing: the frame's picture, drawn only when it changed.</summary>
     public void Draw(Runtime rt)
     {
         fonts.UploadReady();
         textures.UploadReady();
         list.Build();
+        int w = Math.Max(1, Raylib.GetRenderWidth()), h = Math.Max(1, Raylib.GetRenderHeight());
+        if (picture.Texture.Width != w || picture.Texture.Height != h) NewPicture(w, h);
+        ResolveTextures(w, h);
+        if (kept.MustDraw(list, System.Runtime.InteropServices.CollectionsMarshal.AsSpan(backend)))
+        {
+            DrawList();
+            Copy(0, picture.Id, w, h);
+        }
+        else Copy(picture.Id, 0, w, h);
+    }
+
+    const int ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9, ColorBufferBit = 0x4000;
+
+    /// <summary>Copies the pixels of one framebuffer (0: the window's) to another of the same size.</summary>
+    static void Copy(uint from, uint to, int w, int h)
+    {
+        Rlgl.DrawRenderBatchActive(); // what is queued belongs to the picture
+        Rlgl.BindFramebuffer(ReadFramebuffer, from);
+        Rlgl.BindFramebuffer(DrawFramebuffer, to);
+        BlitFramebuffer(0, 0, w, h, 0, 0, w, h, ColorBufferBit);
+        Rlgl.BindFramebuffer(ReadFramebuffer, 0);
+        Rlgl.BindFramebuffer(DrawFramebuffer, 0);
+    }
+
+    void NewPicture(int w, int h)
+    {
+        if (picture.Id != 0) Raylib.UnloadRenderTexture(picture);
+        picture = Raylib.LoadRenderTexture(w, h);
+        kept.Forget();
+    }
+
+    /// <summary>Each fan's texture, asked for before drawing so that a texture made or replaced this
+    /// frame counts as a change.</summary>
+    void ResolveTextures(int w, int h)
+    {
+        backend.Clear();
+        fanTextures.Clear();
+        var vertices = list.Vertices;
+        foreach (ref readonly var item in list.Items)
+        {
+            if (item.Kind == RenderKind.Text) { fanTextures.Add(default); continue; }
+            var tex = item.Sprite != null ? textures.Get(item.Sprite, RasterScale.Drawn(vertices.Slice(item.First, item.Count), item.Sprite)) : textures.White;
+            fanTextures.Add(tex);
+            backend.Add(tex.Id);
+        }
+        backend.Add(w);
+        backend.Add(h);
+        backend.Add(textures.BytesUploaded);
+    }
+
+    // The binding declares this without its arguments; the window library's own takes the rectangles and
+    // the buffers to copy (nearest, so the pixels are copied as they are).
+    [System.Runtime.InteropServices.LibraryImport(Raylib.NativeLibName, EntryPoint = "rlBlitFramebuffer")]
+    private static partial void BlitFramebuffer(int srcX, int srcY, int srcW, int srcH, int dstX, int dstY, int dstW, int dstH, int mask);
+
+    public void Dispose()
+    {
+        if (picture.Id != 0) Raylib.UnloadRenderTexture(picture);
+        picture = default;
+    }
+
+    void DrawList()
+    {
         Raylib.ClearBackground(ToBytes(list.Background, premultiply: false));
         Rlgl.DisableBackfaceCulling(); // mirrored sprites and either winding of a fill draw the same
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
         var vertices = list.Vertices;
+        var items = list.Items;
         var clip = -1;
-        foreach (ref readonly var item in list.Items)
+        for (var i = 0; i < items.Length; i++)
         {
+            ref readonly var item = ref items[i];
             if (item.Clip != clip) clip = SetClip(item.Clip, clip);
             if (item.Kind == RenderKind.Text) { DrawText(item); continue; }
             var fan = vertices.Slice(item.First, item.Count);
-            var tex = item.Sprite != null ? textures.Get(item.Sprite, RasterScale.Drawn(fan, item.Sprite)) : textures.White;
+            var tex = fanTextures[i];
             DrawFan(tex, fan, ToBytes(item.Color, premultiply: true));
             if (item.Lighten > 0f) DrawSilhouette(tex, fan, item.Lighten);
         }
