@@ -75,22 +75,22 @@ public sealed class RunReport
     }
 
     /// <summary>The window's closing line: processor seconds per second of real time since the process
-    /// started, and the frames drawn against those that presented the last picture again.</summary>
-    public static string DescribeWindow(long drawn, long presented)
+    /// started, and how the frames' pictures were made.</summary>
+    public static string DescribeWindow((long Drawn, long Patched, long Presented, long Unseen) pictures)
     {
         using var self = Process.GetCurrentProcess();
         var real = (DateTime.Now - self.StartTime).TotalSeconds;
-        return DescribeWindow(self.UserProcessorTime.TotalSeconds, self.PrivilegedProcessorTime.TotalSeconds, real, drawn, presented);
+        return DescribeWindow(self.UserProcessorTime.TotalSeconds, self.PrivilegedProcessorTime.TotalSeconds, real, pictures);
     }
 
-    internal static string DescribeWindow(double userSeconds, double systemSeconds, double realSeconds, long drawn, long presented)
+    internal static string DescribeWindow(double userSeconds, double systemSeconds, double realSeconds, (long Drawn, long Patched, long Presented, long Unseen) p)
     {
         double PerSecond(double s) => realSeconds > 0 ? s / realSeconds : 0;
-        var frames = drawn + presented;
-        var share = frames > 0 ? 100.0 * drawn / frames : 0;
+        var frames = p.Drawn + p.Patched + p.Presented + p.Unseen;
+        string Share(long n) => string.Create(CultureInfo.InvariantCulture, $"{(frames > 0 ? 100.0 * n / frames : 0):0.0} %");
         return string.Create(CultureInfo.InvariantCulture,
             $"mixcrew: processor time per second of real time: user {PerSecond(userSeconds):0.000} s, system {PerSecond(systemSeconds):0.000} s (over {realSeconds:0.0} s); "
-            + $"pictures: {drawn} of {frames} frames drawn ({share:0.0} %), {presented} presented again");
+            + $"pictures of {frames} frames: {p.Drawn} drawn whole ({Share(p.Drawn)}), {p.Patched} in part ({Share(p.Patched)}), {p.Presented} presented again ({Share(p.Presented)}), {p.Unseen} not drawn while unseen ({Share(p.Unseen)})");
     }
 
     static string Mb(long b) => string.Create(CultureInfo.InvariantCulture, $"{b / 1048576.0:0.0} MB");

@@ -111,7 +111,8 @@ public sealed class DesktopHost : IHostPlatform, IDisposable
     readonly DrawThrottle throttle = new();
     readonly Stopwatch wall = Stopwatch.StartNew();
     long lastPaced;
-    (long, long) pictures;
+    (long, long, long) pictures;
+    long unseen;
     long lastFrameStart;
     Engine.Vector2 lastMouse = new(float.NaN, float.NaN);
     bool mouseHeld;
@@ -119,9 +120,16 @@ public sealed class DesktopHost : IHostPlatform, IDisposable
 
     public FrameStats Frames { get; } = new();
 
-    /// <summary>Frames whose picture was drawn, and frames that presented the last picture again
-    /// (final once the host is disposed).</summary>
-    public (long Drawn, long Presented) Pictures => renderer?.Pictures ?? pictures;
+    /// <summary>Frames whose picture was drawn whole, drawn in part, presented again unchanged, and not
+    /// drawn at all while the window was hidden or unfocused (final once the host is disposed).</summary>
+    public (long Drawn, long Patched, long Presented, long Unseen) Pictures
+    {
+        get
+        {
+            var (drawn, patched, presented) = renderer?.Pictures ?? pictures;
+            return (drawn, patched, presented, unseen);
+        }
+    }
 
     /// <summary>Bytes of sprite pixels the run put on the GPU, the most that were there at once, and how
     /// many sprites were rasterised in the frame that drew them (final once the host is disposed).</summary>
@@ -232,6 +240,7 @@ public sealed class DesktopHost : IHostPlatform, IDisposable
             // Nothing is swapped, so the window keeps its picture; input is still read, and the frame
             // waits out its share of the rate (drawing's swap paces it otherwise).
             Raylib.PollInputEvents();
+            unseen++;
             Pace();
             return;
         }
