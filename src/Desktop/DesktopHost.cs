@@ -49,10 +49,36 @@ public sealed class DesktopOptions
 /// <summary>Wall-clock frame times of a run, for the closing report.</summary>
 public sealed class FrameStats
 {
-    readonly List<double> ms = new(4096);
+    /// <summary>Environment variable naming a file that gets every frame's game time and wall time at
+    /// the end of a run ("seconds milliseconds" a line), for benchmarks that look at one moment.</summary>
+    public const string FileVariable = "MIXCREW_FRAME_TIMES";
 
-    public void Add(double milliseconds) => ms.Add(milliseconds);
+    readonly List<double> ms = new(4096);
+    readonly List<double> at = new(4096);
+
+    /// <summary>A frame of the given wall time that ended at the given game time.</summary>
+    public void Add(double milliseconds, double gameTime = 0)
+    {
+        ms.Add(milliseconds);
+        at.Add(gameTime);
+    }
+
     public int Count => ms.Count;
+
+    /// <summary>Writes the frames to the file FileVariable names, if it names one.</summary>
+    public void WriteIfAsked(EngineLog log)
+    {
+        if (Environment.GetEnvironmentVariable(FileVariable) is not { Length: > 0 } path) return;
+        try
+        {
+            using var w = new StreamWriter(path);
+            for (var i = 0; i < ms.Count; i++) w.WriteLine(FormattableString.Invariant($"{at[i]:0.0000} {ms[i]:0.000}"));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Warning($"frame times '{path}' could not be written: {e.Message}");
+        }
+    }
 
     public double Median()
     {
@@ -218,7 +244,7 @@ public sealed class DesktopHost : IHostPlatform, IDisposable
     {
         // Frame time: from one engine frame to the next, waits for the device included.
         var now = Stopwatch.GetTimestamp();
-        if (lastFrameStart != 0) Frames.Add(Stopwatch.GetElapsedTime(lastFrameStart, now).TotalMilliseconds);
+        if (lastFrameStart != 0) Frames.Add(Stopwatch.GetElapsedTime(lastFrameStart, now).TotalMilliseconds, rt.TimeAsDouble);
         lastFrameStart = now;
     }
 
@@ -333,6 +359,7 @@ public sealed class DesktopHost : IHostPlatform, IDisposable
 
     public void Dispose()
     {
+        Frames.WriteIfAsked(rt.Log);
         FinishSound();
         if (textures != null) spriteTextures = (textures.BytesUploaded, textures.PeakBytesLive, textures.MadeOnDraw);
         textures?.Dispose();
