@@ -9,6 +9,9 @@ allocation. Takes about 4 to 5 minutes.
 
     python3 bench/table.py            # everything
     python3 bench/table.py --keep     # also keep the raw BenchmarkDotNet reports (path printed)
+    python3 bench/table.py --floor [--runs N] [--before EXE]
+                                      # only the desktop costs, side by side with bench/floor (about 7
+                                      # minutes a run; with --before, that build's too, in the same batch)
 """
 import glob
 import json
@@ -18,6 +21,8 @@ import shutil
 import subprocess
 import sys
 import tempfile
+import threading
+import time
 
 ROOT = os.path.dirname(os.path.dirname(os.path.abspath(__file__)))
 DLL = os.path.join(ROOT, "bench", "bin", "Release", "net10.0", "Bench.dll")
@@ -113,7 +118,235 @@ def windowed_frame_row():
             f"worst frame {bytes_text(int(alloc.group(2)))} (frame {alloc.group(3)}), peak resident {memory.group(1) if memory else '?'}"]
 
 
+FLOOR_SECONDS = 60
+# After the boot (the game's designed 7 s, sprites and fonts made), up to just before the run ends.
+CPU_FROM, CPU_TO = 10.0, 58.0
+SECOND_STAGE = (28.0, 30.0)  # game time of the e2e input's second stage entry (28.57 s), with the frames after it
+
+
+def mix_code(level, slots, prefix):
+    """The mix code of icons `slots` (one per character, -1 for none) on level `level` (see MixCode.cs)."""
+    digits_text = "0123456789ABCDEFGHJKMNPQRSTVWXYZ"
+    sounds = 0
+    for icon in reversed(slots):
+        sounds = sounds * 21 + (icon + 1)
+    value = 15 * sounds
+    digits = []
+    for _ in range(7):
+        digits.append(value % 32)
+        value //= 32
+    digits.reverse()
+    factor, total = 2, 0
+    for i in range(len(digits), -1, -1):
+        cp = level % 32 if i == 0 else digits[i - 1]
+        addend = factor * cp
+        factor = 1 if factor == 2 else 2
+        total += addend // 32 + addend % 32
+    body = "".join(digits_text[d] for d in digits) + digits_text[(32 - total % 32) % 32]
+    return f"{prefix}-{body[:4]}-{body[4:]}"
+
+
+def tree(pid):
+    """The process and all its descendants."""
+    children = {}
+    for entry in os.listdir("/proc"):
+        if entry.isdigit():
+            try:
+                with open(f"/proc/{entry}/stat") as f:
+                    ppid = int(f.read().rsplit(")", 1)[1].split()[1])
+                children.setdefault(ppid, []).append(int(entry))
+            except (OSError, IndexError, ValueError):
+                pass
+    out, todo = [], [pid]
+    while todo:
+        p = todo.pop()
+        out.append(p)
+        todo.extend(children.get(p, []))
+    return out
+
+
+def sample(pids):
+    """Processor seconds (user + system) and resident bytes of the given processes, summed."""
+    tick, page = os.sysconf("SC_CLK_TCK"), os.sysconf("SC_PAGE_SIZE")
+    cpu = rss = 0
+    for p in pids:
+        try:
+            with open(f"/proc/{p}/stat") as f:
+                fields = f.read().rsplit(")", 1)[1].split()
+            with open(f"/proc/{p}/statm") as f:
+                rss += int(f.read().split()[1]) * page
+            cpu += (int(fields[11]) + int(fields[12])) / tick
+        except (OSError, IndexError, ValueError):
+            pass
+    return cpu, rss
+
+
+def measured(cmd, env, timeout):
+    """Runs cmd, sampling its process tree 4 times a second: [(wall s, processor s, resident bytes)] and its output."""
+    start = time.monotonic()
+    proc = subprocess.Popen(cmd, cwd=ROOT, env=env, stdout=subprocess.PIPE, stderr=subprocess.STDOUT, text=True)
+    samples = []
+    out = []
+    reader = threading.Thread(target=lambda: out.append(proc.stdout.read()))
+    reader.start()
+    while proc.poll() is None and time.monotonic() - start < timeout:
+        cpu, rss = sample(tree(proc.pid))
+        samples.append((time.monotonic() - start, cpu, rss))
+        time.sleep(0.25)
+    if proc.poll() is None:
+        proc.kill()
+    proc.wait()
+    reader.join()
+    return samples, "".join(out)
+
+
+def cpu_share(samples):
+    inside = [s for s in samples if CPU_FROM <= s[0] <= CPU_TO]
+    if len(inside) < 2:
+        return None
+    return (inside[-1][1] - inside[0][1]) / (inside[-1][0] - inside[0][0])
+
+
+def peak(samples):
+    return max((s[2] for s in samples), default=None)
+
+
+class Desktop:
+    """An Xvfb display and a sound server of our own for the batch."""
+
+    def __enter__(self):
+        read, write = os.pipe()
+        self.xvfb = subprocess.Popen(["Xvfb", "-displayfd", str(write), "-screen", "0", "1280x1400x24", "-nolisten", "tcp"],
+                                     pass_fds=[write], stdout=subprocess.DEVNULL, stderr=subprocess.DEVNULL)
+        os.close(write)
+        with os.fdopen(read) as f:
+            display = f.readline().strip()
+        self.runtime = tempfile.mkdtemp(prefix="mixcrew-bench-pulse-")
+        self.env = dict(os.environ, DISPLAY=f":{display}", XDG_RUNTIME_DIR=self.runtime)
+        if shutil.which("pulseaudio"):
+            subprocess.run(["pulseaudio", "-D", "--exit-idle-time=-1"], env=self.env, check=False)
+        return self
+
+    def __exit__(self, *exc):
+        if shutil.which("pulseaudio"):
+            subprocess.run(["pulseaudio", "--kill"], env=self.env, check=False)
+        self.xvfb.terminate()
+        self.xvfb.wait()
+        shutil.rmtree(self.runtime, ignore_errors=True)
+
+
+def game_runs(exe, desk, work, name):
+    """One round of the game's measurements: idle menu and full stage (warm), first launch, second stage entry."""
+    env = desk.env
+    warm = os.path.join(work, f"{name}-warm")
+    if not os.path.isdir(warm):  # consent answered and the caches filled, as a player's second launch
+        subprocess.run([exe, "--data-dir", warm, "--fps", "60", "--seed", "7", "--seconds", "9.5",
+                        "--input", os.path.join(ROOT, "tests", "e2e", "game-input.jsonl")],
+                       cwd=ROOT, env=env, stdout=subprocess.DEVNULL, stderr=subprocess.DEVNULL, timeout=120)
+    small = ["--size", "432x936", "--seconds", str(FLOOR_SECONDS)]
+    print(f"== {name}: idle menu", file=sys.stderr, flush=True)
+    idle, _ = measured([exe, "--data-dir", warm] + small, env, FLOOR_SECONDS + 60)
+    print(f"== {name}: full stage", file=sys.stderr, flush=True)
+    stage, _ = measured([exe, "--data-dir", warm, "--mix", mix_code(0, [0, 1, 2, 3, 5, 6, 7], "SP")] + small, env, FLOOR_SECONDS + 60)
+    print(f"== {name}: first launch", file=sys.stderr, flush=True)
+    fresh = tempfile.mkdtemp(prefix="mixcrew-bench-first-", dir=work)
+    first, _ = measured([exe, "--data-dir", fresh, "--size", "432x936", "--seconds", "30"], env, 120)
+    print(f"== {name}: second stage entry", file=sys.stderr, flush=True)
+    fresh = tempfile.mkdtemp(prefix="mixcrew-bench-entry-", dir=work)
+    times = os.path.join(fresh, "frames.txt")
+    measured([exe, "--data-dir", os.path.join(fresh, "data"), "--size", "540x1170", "--fps", "60", "--seed", "7",
+              "--seconds", str(SECOND_STAGE[1] + 1), "--input", os.path.join(ROOT, "tests", "e2e", "game-input.jsonl")],
+             dict(env, MIXCREW_FRAME_TIMES=times), 120)
+    worst = None
+    if os.path.exists(times):
+        with open(times) as f:
+            frames = [tuple(map(float, line.split())) for line in f if line.strip()]
+        worst = max((ms for t, ms in frames if SECOND_STAGE[0] <= t <= SECOND_STAGE[1]), default=None)
+    return {"idle cpu": cpu_share(idle), "stage cpu": cpu_share(stage), "warm memory": peak(idle),
+            "first memory": peak(first), "entry frame": worst}
+
+
+def floor_run(exe, desk):
+    print("== floor", file=sys.stderr, flush=True)
+    samples, out = measured([exe, "--size", "432x936", "--seconds", str(FLOOR_SECONDS)], desk.env, FLOOR_SECONDS + 60)
+    worst = re.search(r"worst ([\d.]+) ms", out)
+    cpu = cpu_share(samples)
+    return {"idle cpu": cpu, "stage cpu": cpu, "warm memory": peak(samples), "first memory": peak(samples),
+            "entry frame": float(worst.group(1)) if worst else None}
+
+
+FLOOR_ROWS = [("idle cpu", "CPU, idle menu, 60 s real time (of a core, 10-58 s)", "cpu", 1.2),
+              ("stage cpu", "CPU, full stage, 7 characters (of a core, 10-58 s)", "cpu", 1.5),
+              ("warm memory", "peak memory, 60 s window, 432x936, warm (process tree)", "mem", 1.0),
+              ("first memory", "process tree, first launch (peak, 30 s)", "mem", 1.6),
+              ("entry frame", "worst frame at the second stage entry (e2e input, 28-30 s)", "ms", None)]
+
+
+def spread(values, kind):
+    values = sorted(v for v in values if v is not None)
+    if not values:
+        return "-"
+    text = {"cpu": lambda v: f"{100 * v:.1f} %", "mem": lambda v: f"{v / 1048576:.1f} MiB", "ms": lambda v: f"{v:.1f} ms"}[kind]
+    mid = values[len(values) // 2] if len(values) % 2 else (values[len(values) // 2 - 1] + values[len(values) // 2]) / 2
+    return f"{text(values[0])} / {text(mid)} / {text(values[-1])}"
+
+
+def median(values):
+    values = sorted(v for v in values if v is not None)
+    if not values:
+        return None
+    return values[len(values) // 2] if len(values) % 2 else (values[len(values) // 2 - 1] + values[len(values) // 2]) / 2
+
+
+def floor_table(runs, before):
+    """The desktop costs of the game (and of a build given with --before) beside bench/floor's, in
+    alternating runs on one display and sound server: min / median / max, and the ratio of medians."""
+    for project in ("src/App", "bench/floor"):
+        subprocess.run(["dotnet", "build", "-c", "Release", os.path.join(ROOT, project), "-nologo", "-v", "q"], check=True,
+                       stdout=subprocess.DEVNULL)
+    programs = [("game", os.path.join(ROOT, "src", "App", "bin", "Release", "net10.0", "mixcrew"))]
+    if before:
+        programs.insert(0, ("before", os.path.abspath(before)))
+    floor = os.path.join(ROOT, "bench", "floor", "bin", "Release", "net10.0", "floor")
+    work = tempfile.mkdtemp(prefix="mixcrew-bench-floor-")
+    results = {name: [] for name, _ in programs}
+    results["floor"] = []
+    try:
+        with Desktop() as desk:
+            for r in range(runs):
+                print(f"== round {r + 1} of {runs}", file=sys.stderr, flush=True)
+                order = programs if r % 2 == 0 else list(reversed(programs))
+                results["floor"].append(floor_run(floor, desk))
+                for name, exe in order:
+                    results[name].append(game_runs(exe, desk, work, name))
+    finally:
+        shutil.rmtree(work, ignore_errors=True)
+    names = [n for n, _ in programs]
+    head = ["figure (min / median / max)"] + names + ["floor"] + [f"{n} / floor" for n in names] + ["goal"]
+    rows = []
+    for key, title, kind, goal in FLOOR_ROWS:
+        row = [title] + [spread([x[key] for x in results[n]], kind) for n in names + ["floor"]]
+        base = median([x[key] for x in results["floor"]])
+        for n in names:
+            m = median([x[key] for x in results[n]])
+            row.append(f"{m / base:.2f}x" if m is not None and base and kind != "ms" else "-")
+        row.append(f"<= {goal}x" if goal else "< 33 ms")
+        rows.append(row)
+    widths = [max(len(r[i]) for r in rows + [head]) for i in range(len(head))]
+    line = lambda r: "| " + " | ".join(c.ljust(w) for c, w in zip(r, widths)) + " |"
+    print(line(head))
+    print("|" + "|".join("-" * (w + 2) for w in widths) + "|")
+    for r in rows:
+        print(line(r))
+
+
 def main():
+    if "--floor" in sys.argv[1:]:
+        argv = sys.argv[1:]
+        runs = int(argv[argv.index("--runs") + 1]) if "--runs" in argv else 3
+        before = argv[argv.index("--before") + 1] if "--before" in argv else None
+        floor_table(runs, before)
+        return
     keep = "--keep" in sys.argv[1:]
     subprocess.run(["dotnet", "build", "-c", "Release", os.path.join(ROOT, "bench"), "-nologo", "-v", "q"], check=True,
                    stdout=subprocess.DEVNULL)

@@ -210,6 +210,7 @@ public static class Program
                     $"mixcrew: sprite textures {uploaded / 1048576.0:0.0} MB uploaded, at most {peak / 1048576.0:0.0} MB at once, {onDraw} rasterised in the frame that drew them; {read} read from the sprite cache, {written} written to it; {drawn} drawn by {helpers} sprite helper runs"));
             }
             if (director.Report.Frames > 0) stderr.WriteLine(director.Report.Describe());
+            if (window != null && window.Frames.Count > 0) stderr.WriteLine(RunReport.DescribeWindow(window.Pictures));
             rt.Dispose();
         }
         return ExitOk;

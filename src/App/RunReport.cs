@@ -1,7 +1,9 @@
 // RunReport: what a run cost in memory, printed at its end beside the frame times: peak and final
 // resident memory (the kernel's own high-water mark, so a short spike during a load is not missed),
 // the managed heap at the end with the number of full collections, and the bytes the main thread
-// allocated per frame (median and worst).
+// allocated per frame (median and worst); in a window also what the run cost in processor time per
+// second of real time (user and system, this process) and how many frames drew their picture rather
+// than presenting the last one again.
 // A frame runs from one end of frame to the next, so it holds everything the loop does in between:
 // input, the engine step, drawing, screenshots, dumps. The report's own bookkeeping is not counted.
 using System.Diagnostics;
@@ -70,6 +72,25 @@ public sealed class RunReport
         return string.Create(CultureInfo.InvariantCulture,
             $"mixcrew: memory peak {Mb(self.PeakWorkingSet64)} resident, {Mb(self.WorkingSet64)} at the end (managed heap {Mb(GC.GetGCMemoryInfo().HeapSizeBytes)}, {GC.CollectionCount(2)} full collections); "
             + $"allocated per frame{skipped}: median {MedianAllocated()} B, worst {worstBytes} B (frame {worstFrame}), {AllocatingFrames()} of {Frames - FirstSteady()} frames allocated");
+    }
+
+    /// <summary>The window's closing line: processor seconds per second of real time since the process
+    /// started, and how the frames' pictures were made.</summary>
+    public static string DescribeWindow((long Drawn, long Patched, long Presented, long Unseen) pictures)
+    {
+        using var self = Process.GetCurrentProcess();
+        var real = (DateTime.Now - self.StartTime).TotalSeconds;
+        return DescribeWindow(self.UserProcessorTime.TotalSeconds, self.PrivilegedProcessorTime.TotalSeconds, real, pictures);
+    }
+
+    internal static string DescribeWindow(double userSeconds, double systemSeconds, double realSeconds, (long Drawn, long Patched, long Presented, long Unseen) p)
+    {
+        double PerSecond(double s) => realSeconds > 0 ? s / realSeconds : 0;
+        var frames = p.Drawn + p.Patched + p.Presented + p.Unseen;
+        string Share(long n) => string.Create(CultureInfo.InvariantCulture, $"{(frames > 0 ? 100.0 * n / frames : 0):0.0} %");
+        return string.Create(CultureInfo.InvariantCulture,
+            $"mixcrew: processor time per second of real time: user {PerSecond(userSeconds):0.000} s, system {PerSecond(systemSeconds):0.000} s (over {realSeconds:0.0} s); "
+            + $"pictures of {frames} frames: {p.Drawn} drawn whole ({Share(p.Drawn)}), {p.Patched} in part ({Share(p.Patched)}), {p.Presented} presented again ({Share(p.Presented)}), {p.Unseen} not drawn while unseen ({Share(p.Unseen)})");
     }
 
     static string Mb(long b) => string.Create(CultureInfo.InvariantCulture, $"{b / 1048576.0:0.0} MB");

@@ -49,10 +49,36 @@ public sealed class DesktopOptions
 /// <summary>Wall-clock frame times of a run, for the closing report.</summary>
 public sealed class FrameStats
 {
-    readonly List<double> ms = new(4096);
+    /// <summary>Environment variable naming a file that gets every frame's game time and wall time at
+    /// the end of a run ("seconds milliseconds" a line), for benchmarks that look at one moment.</summary>
+    public const string FileVariable = "MIXCREW_FRAME_TIMES";
 
-    public void Add(double milliseconds) => ms.Add(milliseconds);
+    readonly List<double> ms = new(4096);
+    readonly List<double> at = new(4096);
+
+    /// <summary>A frame of the given wall time that ended at the given game time.</summary>
+    public void Add(double milliseconds, double gameTime = 0)
+    {
+        ms.Add(milliseconds);
+        at.Add(gameTime);
+    }
+
     public int Count => ms.Count;
+
+    /// <summary>Writes the frames to the file FileVariable names, if it names one.</summary>
+    public void WriteIfAsked(EngineLog log)
+    {
+        if (Environment.GetEnvironmentVariable(FileVariable) is not { Length: > 0 } path) return;
+        try
+        {
+            using var w = new StreamWriter(path);
+            for (var i = 0; i < ms.Count; i++) w.WriteLine(FormattableString.Invariant($"{at[i]:0.0000} {ms[i]:0.000}"));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Warning($"frame times '{path}' could not be written: {e.Message}");
+        }
+    }
 
     public double Median()
     {
@@ -80,6 +106,9 @@ public sealed class FocusWatch
 {
     bool known, focused, paused;
 
+    /// <summary>The focus was lost and not regained since (a pause is in force).</summary>
+    public bool Lost => paused;
+
     /// <summary>True: send a pause; false: send a resume; null: nothing to send.</summary>
     public bool? Observe(bool hasFocus)
     {
@@ -105,12 +134,28 @@ public sealed class DesktopHost : IHostPlatform, IDisposable
     SoundDevice? sound;
     bool windowOpen;
     readonly FocusWatch focus = new();
+    readonly DrawThrottle throttle = new();
+    readonly Stopwatch wall = Stopwatch.StartNew();
+    long lastPaced;
+    (long, long, long) pictures;
+    long unseen;
     long lastFrameStart;
     Engine.Vector2 lastMouse = new(float.NaN, float.NaN);
     bool mouseHeld;
     WindowControl? window;
 
     public FrameStats Frames { get; } = new();
+
+    /// <summary>Frames whose picture was drawn whole, drawn in part, presented again unchanged, and not
+    /// drawn at all while the window was hidden or unfocused (final once the host is disposed).</summary>
+    public (long Drawn, long Patched, long Presented, long Unseen) Pictures
+    {
+        get
+        {
+            var (drawn, patched, presented) = renderer?.Pictures ?? pictures;
+            return (drawn, patched, presented, unseen);
+        }
+    }
 
     /// <summary>Bytes of sprite pixels the run put on the GPU, the most that were there at once, and how
     /// many sprites were rasterised in the frame that drew them (final once the host is disposed).</summary>
@@ -200,7 +245,7 @@ public sealed class DesktopHost : IHostPlatform, IDisposable
     {
         // Frame time: from one engine frame to the next, waits for the device included.
         var now = Stopwatch.GetTimestamp();
-        if (lastFrameStart != 0) Frames.Add(Stopwatch.GetElapsedTime(lastFrameStart, now).TotalMilliseconds);
+        if (lastFrameStart != 0) Frames.Add(Stopwatch.GetElapsedTime(lastFrameStart, now).TotalMilliseconds, rt.TimeAsDouble);
         lastFrameStart = now;
     }
 
@@ -211,13 +256,35 @@ public sealed class DesktopHost : IHostPlatform, IDisposable
         Draw(hooks);
     }
 
-    /// <summary>Draws the present state; with hooks, takes the screenshots due at this frame.</summary>
+    /// <summary>Draws the present state; with hooks, takes the screenshots due at this frame. A window
+    /// nobody looks at draws less (DrawThrottle), but a screenshot is always drawn.</summary>
     void Draw(IFrameHooks? hooks)
     {
+        var shots = hooks?.ScreenshotsDue(rt);
+        var shown = !Raylib.IsWindowMinimized() && !Raylib.IsWindowHidden();
+        if (!throttle.ShouldDraw(wall.Elapsed.TotalSeconds, shown, focus.Lost) && shots is not { Count: > 0 })
+        {
+            // Nothing is swapped, so the window keeps its picture; input is still read, and the frame
+            // waits out its share of the rate (drawing's swap paces it otherwise).
+            Raylib.PollInputEvents();
+            unseen++;
+            Pace();
+            return;
+        }
         Raylib.BeginDrawing();
         renderer!.Draw(rt);
-        if (hooks?.ScreenshotsDue(rt) is { Count: > 0 } shots) TakeScreenshots(shots);
+        if (shots is { Count: > 0 }) TakeScreenshots(shots);
         Raylib.EndDrawing();
+        lastPaced = Stopwatch.GetTimestamp();
+    }
+
+    /// <summary>Sleeps to the next frame of the window's rate; a fixed step is paced by its clock.</summary>
+    void Pace()
+    {
+        if (rt.Options.FixedFps > 0) return;
+        var left = 1.0 / options.TargetFps - Stopwatch.GetElapsedTime(lastPaced).TotalSeconds;
+        if (left > 0.001) Thread.Sleep(TimeSpan.FromSeconds(left));
+        lastPaced = Stopwatch.GetTimestamp();
     }
 
     void WatchFocus()
@@ -301,11 +368,14 @@ public sealed class DesktopHost : IHostPlatform, IDisposable
 
     public void Dispose()
     {
+        Frames.WriteIfAsked(rt.Log);
         FinishSound();
         if (textures != null) spriteTextures = (textures.BytesUploaded, textures.PeakBytesLive, textures.MadeOnDraw);
         textures?.Dispose();
         spriteHelper?.Dispose(); // after the workers, so none is left waiting for it
         spriteFiles?.Trim(); // after the workers are gone
+        if (renderer != null) pictures = renderer.Pictures;
+        renderer?.Dispose();
         fonts?.Dispose();
         rt.Platform.TextMeasure = new HalfEmTextMeasure();
         textures = null; fonts = null; renderer = null;

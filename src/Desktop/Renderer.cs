@@ -3,6 +3,12 @@
 // its lightening amount: a small shader turns the picture's own texture into its white shape) and
 // its text runs, each cut to its clip rectangle. What is drawn, where and in which order is the
 // engine's (RenderList); this only turns it into pixels.
+// A drawn picture is copied into a kept render texture. A frame whose render list and textures are
+// those of the kept picture (KeptPicture) copies it back instead of drawing; one where only some items
+// changed copies it back and draws the list again cut to their area. The copies are framebuffer
+// blits, exact to the bit, and blending is per pixel, so every picture is the very one a whole
+// redraw would give (screenshots included).
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using MixCrew.Engine;
 using NVec2 = System.Numerics.Vector2;
@@ -10,11 +16,19 @@ using EColor = MixCrew.Engine.Color;
 
 namespace MixCrew.Desktop;
 
-internal sealed class Renderer
+internal sealed partial class Renderer : IDisposable
 {
     readonly TextureCache textures;
     readonly FontCache fonts;
     readonly RenderList list;
+    readonly KeptPicture kept = new();
+    // What the pixels depend on besides the list: the texture of each fan; the framebuffer's size and
+    // the upload count (a texture made again may reuse a freed handle).
+    readonly List<long> itemState = new(256), frameState = new(3);
+    readonly List<Texture2D> fanTextures = new(256);
+    RenderTexture2D picture;
+    // The area being drawn again (All: no cut).
+    Redraw area = Redraw.All;
 
     public Renderer(TextureCache textures, FontCache fonts)
     {
@@ -26,38 +40,134 @@ internal sealed class Renderer
     /// <summary>Sprites drawn in the last frame (for tests and the frame report).</summary>
     public int SpritesDrawn => list.SpriteCount;
 
+    /// <summary>Frames drawn whole, drawn in part, and that presented the kept picture again.</summary>
+    public (long Drawn, long Patched, long Presented) Pictures => (kept.Drawn, kept.Patched, kept.Presented);
+
+    /// <summary>Inside the window's drawing: the frame's picture, drawn only where it changed.</summary>
     public void Draw(Runtime rt)
     {
         fonts.UploadReady();
         textures.UploadReady();
         list.Build();
+        int w = Math.Max(1, Raylib.GetRenderWidth()), h = Math.Max(1, Raylib.GetRenderHeight());
+        if (picture.Texture.Width != w || picture.Texture.Height != h) NewPicture(w, h);
+        ResolveTextures(w, h);
+        var redraw = kept.Next(list, CollectionsMarshal.AsSpan(itemState), CollectionsMarshal.AsSpan(frameState), w, h);
+        switch (redraw.Kind)
+        {
+            case RedrawKind.None:
+                Copy(picture.Id, 0, w, h);
+                break;
+            case RedrawKind.Area:
+                Copy(picture.Id, 0, w, h);
+                area = redraw;
+                DrawList();
+                area = Redraw.All;
+                Copy(0, picture.Id, w, h);
+                break;
+            default:
+                DrawList();
+                Copy(0, picture.Id, w, h);
+                break;
+        }
+    }
+
+    void NewPicture(int w, int h)
+    {
+        if (picture.Id != 0) Raylib.UnloadRenderTexture(picture);
+        picture = Raylib.LoadRenderTexture(w, h);
+        kept.Forget();
+    }
+
+    /// <summary>Each fan's texture, asked for before drawing so that a texture made or replaced this
+    /// frame counts as a change.</summary>
+    void ResolveTextures(int w, int h)
+    {
+        itemState.Clear();
+        fanTextures.Clear();
+        var vertices = list.Vertices;
+        foreach (ref readonly var item in list.Items)
+        {
+            var tex = item.Kind == RenderKind.Text ? default
+                : item.Sprite != null ? textures.Get(item.Sprite, RasterScale.Drawn(vertices.Slice(item.First, item.Count), item.Sprite))
+                : textures.White;
+            fanTextures.Add(tex);
+            itemState.Add(tex.Id);
+        }
+        frameState.Clear();
+        frameState.Add(w);
+        frameState.Add(h);
+        frameState.Add(textures.BytesUploaded);
+    }
+
+    const int ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9, ColorBufferBit = 0x4000;
+
+    /// <summary>Copies the pixels of one framebuffer (0: the window's) to another of the same size.</summary>
+    static void Copy(uint from, uint to, int w, int h)
+    {
+        Rlgl.DrawRenderBatchActive(); // what is queued belongs to the picture
+        Rlgl.BindFramebuffer(ReadFramebuffer, from);
+        Rlgl.BindFramebuffer(DrawFramebuffer, to);
+        BlitFramebuffer(0, 0, w, h, 0, 0, w, h, ColorBufferBit);
+        Rlgl.BindFramebuffer(ReadFramebuffer, 0);
+        Rlgl.BindFramebuffer(DrawFramebuffer, 0);
+    }
+
+    // The binding declares this without its arguments; the window library's own takes the rectangles and
+    // the buffers to copy (nearest, so the pixels are copied as they are).
+    [LibraryImport(Raylib.NativeLibName, EntryPoint = "rlBlitFramebuffer")]
+    private static partial void BlitFramebuffer(int srcX, int srcY, int srcW, int srcH, int dstX, int dstY, int dstW, int dstH, int mask);
+
+    public void Dispose()
+    {
+        if (picture.Id != 0) Raylib.UnloadRenderTexture(picture);
+        picture = default;
+    }
+
+    void DrawList()
+    {
+        if (area.Kind == RedrawKind.Area) SetClip(-1, -1); // the clear too is cut to the area
         Raylib.ClearBackground(ToBytes(list.Background, premultiply: false));
         Rlgl.DisableBackfaceCulling(); // mirrored sprites and either winding of a fill draw the same
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
         var vertices = list.Vertices;
+        var items = list.Items;
         var clip = -1;
-        foreach (ref readonly var item in list.Items)
+        for (var i = 0; i < items.Length; i++)
         {
+            ref readonly var item = ref items[i];
             if (item.Clip != clip) clip = SetClip(item.Clip, clip);
             if (item.Kind == RenderKind.Text) { DrawText(item); continue; }
             var fan = vertices.Slice(item.First, item.Count);
-            var tex = item.Sprite != null ? textures.Get(item.Sprite, RasterScale.Drawn(fan, item.Sprite)) : textures.White;
+            var tex = fanTextures[i];
             DrawFan(tex, fan, ToBytes(item.Color, premultiply: true));
             if (item.Lighten > 0f) DrawSilhouette(tex, fan, item.Lighten);
         }
-        if (clip >= 0) Raylib.EndScissorMode();
+        if (clip >= 0 || area.Kind == RedrawKind.Area) Raylib.EndScissorMode();
         Raylib.EndBlendMode();
     }
 
+    /// <summary>Cuts what follows to the item's clip rectangle and the area being drawn again.</summary>
     int SetClip(int next, int current)
     {
-        if (current >= 0) Raylib.EndScissorMode();
+        int x0 = int.MinValue, y0 = int.MinValue, x1 = int.MaxValue, y1 = int.MaxValue;
         if (next >= 0)
         {
             var r = list.Clips[next];
-            var x = (int)MathF.Round(r.x); var y = (int)MathF.Round(r.y);
-            Raylib.BeginScissorMode(x, y, Math.Max(0, (int)MathF.Round(r.xMax) - x), Math.Max(0, (int)MathF.Round(r.yMax) - y));
+            x0 = (int)MathF.Round(r.x); y0 = (int)MathF.Round(r.y);
+            x1 = Math.Max(x0, (int)MathF.Round(r.xMax)); y1 = Math.Max(y0, (int)MathF.Round(r.yMax));
         }
+        if (area.Kind == RedrawKind.Area)
+        {
+            x0 = Math.Max(x0, area.X); y0 = Math.Max(y0, area.Y);
+            x1 = Math.Min(x1, area.X + area.Width); y1 = Math.Min(y1, area.Y + area.Height);
+        }
+        else if (next < 0)
+        {
+            if (current >= 0) Raylib.EndScissorMode();
+            return next;
+        }
+        Raylib.BeginScissorMode(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
         return next;
     }
 

@@ -46,4 +46,13 @@ public class RunReportTests
         Assert.Equal(0, report.WorstAllocated().bytes);
         Assert.Equal(0, report.AllocatingFrames());
     }
+
+    [Theory]
+    [InlineData(3.0, 1.5, 60.0, 900L, 1800L, 900L, 0L, "user 0.050 s, system 0.025 s (over 60.0 s); pictures of 3600 frames: 900 drawn whole (25.0 %), 1800 in part (50.0 %), 900 presented again (25.0 %), 0 not drawn while unseen (0.0 %)")]
+    [InlineData(0.0, 0.0, 0.0, 0L, 0L, 0L, 0L, "user 0.000 s, system 0.000 s (over 0.0 s); pictures of 0 frames: 0 drawn whole (0.0 %), 0 in part (0.0 %), 0 presented again (0.0 %), 0 not drawn while unseen (0.0 %)")]
+    public void The_window_line_gives_processor_time_per_real_second_and_how_frames_were_drawn(double user, double system, double real, long drawn, long patched, long presented, long unseen, string expected)
+    {
+        var line = RunReport.DescribeWindow(user, system, real, (drawn, patched, presented, unseen));
+        Assert.Equal("mixcrew: processor time per second of real time: " + expected, line);
+    }
 }

@@ -1,0 +1,178 @@
+// Drawing only what changed: a frame whose render list (and backend state) equals the kept picture's
+// is not drawn again, over any number of frames; the first frame with any change that shows on screen
+// is drawn on that very frame, over an area that holds the change where it was and where it is, and
+// the one after it is not.
+using MixCrew.Engine.Tests.Core;
+
+namespace MixCrew.Engine.Tests.Rendering;
+
+public class KeptPictureTests
+{
+    sealed class Scene
+    {
+        public GameObject camera = null!, picture = null!;
+        public Text label = null!;
+        public Image panel = null!;
+        public RectTransform mask = null!;
+        public CanvasGroup group = null!;
+        public Sprite other = null!;
+    }
+
+    static Scene Build()
+    {
+        var s = new Scene();
+        s.camera = new GameObject("cam") { tag = "MainCamera" };
+        s.camera.AddComponent<Camera>().orthographicSize = 5;
+        s.camera.transform.position = new Vector3(0, 0, -10);
+        s.picture = new GameObject("picture");
+        s.picture.AddComponent<SpriteRenderer>().sprite = new Sprite("picture", 100, 100);
+        s.other = new Sprite("other", 100, 100);
+        var canvas = GameObject.CreateUI("canvas");
+        canvas.AddComponent<Canvas>();
+        s.group = canvas.AddComponent<CanvasGroup>();
+        s.mask = Widgets.Rect("mask", canvas.transform, new Vector2(300, 300));
+        s.mask.gameObject.AddComponent<RectMask2D>();
+        s.panel = Widgets.Rect("panel", s.mask, new Vector2(200, 200)).gameObject.AddComponent<Image>();
+        s.label = Widgets.Rect("label", s.mask, new Vector2(200, 50)).gameObject.AddComponent<Text>();
+        s.label.text = "play";
+        s.label.fontSize = 20;
+        return s;
+    }
+
+    // Each change shows on screen, so the frame it happens in must be drawn.
+    static readonly Dictionary<string, Action<Scene>> Changes = new()
+    {
+        ["sprite moved a little"] = s => s.picture.transform.position = new Vector3(0.001f, 0, 0),
+        ["sprite turned"] = s => s.picture.transform.eulerAngles = new Vector3(0, 0, 1),
+        ["sprite tinted"] = s => s.picture.GetComponent<SpriteRenderer>()!.color = new Color(1, 1, 1, 0.9f),
+        ["sprite's picture swapped"] = s => s.picture.GetComponent<SpriteRenderer>()!.sprite = s.other,
+        ["sprite mirrored"] = s => s.picture.GetComponent<SpriteRenderer>()!.flipX = true,
+        ["sprite hidden"] = s => s.picture.SetActive(false),
+        ["background"] = s => s.camera.GetComponent<Camera>()!.backgroundColor = Color.white,
+        ["text changed"] = s => s.label.text = "stop",
+        ["text bolder"] = s => s.label.bold = true,
+        ["text larger"] = s => s.label.fontSize = 21,
+        ["text recoloured"] = s => s.label.color = Color.red,
+        ["panel filled less"] = s => { s.panel.type = ImageType.Filled; s.panel.fillAmount = 0.5f; },
+        ["panel grown"] = s => ((RectTransform)s.panel.transform).sizeDelta = new Vector2(201, 200),
+        ["clip grown"] = s => s.mask.sizeDelta = new Vector2(301, 300),
+        ["group faded"] = s => s.group.alpha = 0.5f,
+    };
+
+    public static TheoryData<string> ChangeNames => new(Changes.Keys);
+
+    static readonly long[] FrameState = [540, 1170, 7];
+
+    /// <summary>One number per item: what a backend would give (the same texture for all here).</summary>
+    static long[] Items(RenderList list, long texture = 1) => Enumerable.Repeat(texture, list.Items.Length).ToArray();
+
+    [Theory]
+    [MemberData(nameof(ChangeNames))]
+    public void The_first_change_is_drawn_on_its_frame_and_an_unchanged_list_never_again(string change)
+    {
+        Scene s = null!;
+        using var stage = new CoreStage(() => s = Build());
+        var list = new RenderList(new HalfEmMeasure());
+        var kept = new KeptPicture();
+        var redraws = new List<Redraw>();
+        void Frame()
+        {
+            stage.Frames(1);
+            list.Build();
+            redraws.Add(kept.Next(list, Items(list), FrameState, 540, 1170));
+        }
+
+        for (var i = 0; i < 30; i++) Frame(); // time goes on, nothing moves
+        Changes[change](s);
+        Frame();
+        Frame();
+
+        Assert.Equal(RedrawKind.All, redraws[0].Kind);
+        Assert.All(redraws.Skip(1).Take(29), r => Assert.Equal(RedrawKind.None, r.Kind));
+        Assert.NotEqual(RedrawKind.None, redraws[30].Kind);
+        Assert.Equal(RedrawKind.None, redraws[31].Kind);
+        Assert.Equal(30L, kept.Presented);
+    }
+
+    static bool Holds(Redraw r, float x0, float y0, float x1, float y1) =>
+        r.Kind == RedrawKind.All || (r.Kind == RedrawKind.Area && r.X <= x0 && r.Y <= y0 && r.X + r.Width >= x1 && r.Y + r.Height >= y1);
+
+    [Fact]
+    public void A_moved_sprite_redraws_where_it_was_and_where_it_is_and_nothing_else()
+    {
+        Scene s = null!;
+        using var stage = new CoreStage(() => s = Build());
+        stage.Frames(1);
+        var list = new RenderList(new HalfEmMeasure());
+        var kept = new KeptPicture();
+        list.Build();
+        kept.Next(list, Items(list), FrameState, 540, 1170);
+
+        // One world unit is 117 px: the 117 px square at the centre (211.5..328.5, 526.5..643.5) moves 1 unit right.
+        s.picture.transform.position = new Vector3(1, 0, 0);
+        stage.Frames(1);
+        list.Build();
+        var r = kept.Next(list, Items(list), FrameState, 540, 1170);
+
+        Assert.Equal(RedrawKind.Area, r.Kind);
+        Assert.True(Holds(r, 211.5f, 526.5f, 445.5f, 643.5f), r.ToString());
+        Assert.InRange(r.Width, 234, 240);
+        Assert.InRange(r.Height, 117, 123);
+        Assert.Equal((1L, 1L, 0L), (kept.Drawn, kept.Patched, kept.Presented));
+    }
+
+    [Fact]
+    public void A_change_in_what_else_the_pixels_depend_on_is_drawn_with_the_same_list()
+    {
+        Scene s = null!;
+        using var stage = new CoreStage(() => s = Build());
+        stage.Frames(1);
+        var list = new RenderList(new HalfEmMeasure());
+        list.Build();
+        var kept = new KeptPicture();
+        Redraw Next(long texture = 1, long[]? frame = null, int w = 540, int h = 1170) => kept.Next(list, Items(list, texture), frame ?? FrameState, w, h);
+
+        Assert.Equal(RedrawKind.All, Next().Kind);
+        Assert.Equal(RedrawKind.None, Next().Kind);
+        var texture = Next(texture: 2); // every item's texture made again: their area, most of it here
+        Assert.True(Holds(texture, 211.5f, 526.5f, 328.5f, 643.5f), texture.ToString());
+        Assert.Equal(RedrawKind.All, Next(texture: 2, frame: [540, 1170, 8]).Kind); // textures uploaded
+        Assert.Equal(RedrawKind.All, Next(texture: 2, frame: [540, 1170, 8, 0]).Kind);
+        Assert.Equal(RedrawKind.None, Next(texture: 2, frame: [540, 1170, 8, 0]).Kind);
+        kept.Forget();
+        Assert.Equal(RedrawKind.All, Next(texture: 2, frame: [540, 1170, 8, 0]).Kind);
+        Assert.Throws<ArgumentException>(() => kept.Next(list, [1], FrameState, 540, 1170));
+    }
+
+    [Fact]
+    public void An_item_added_early_in_the_list_redraws_everything_after_it_and_a_change_off_screen_nothing()
+    {
+        Scene s = null!;
+        using var stage = new CoreStage(() => s = Build());
+        stage.Frames(1);
+        var list = new RenderList(new HalfEmMeasure());
+        var kept = new KeptPicture();
+        list.Build();
+        kept.Next(list, Items(list), FrameState, 540, 1170);
+
+        // A small sprite drawn first: the world picture and every widget after it shift one place.
+        var dot = new GameObject("dot");
+        dot.transform.position = new Vector3(-2, 4, 0);
+        dot.AddComponent<SpriteRenderer>().sprite = new Sprite("dot", 10, 10);
+        dot.GetComponent<SpriteRenderer>()!.sortingOrder = -1;
+        stage.Frames(1);
+        list.Build();
+        var r = kept.Next(list, Items(list), FrameState, 540, 1170);
+        Assert.True(Holds(r, 211.5f, 526.5f, 328.5f, 643.5f), r.ToString()); // the picture's place in the list moved
+        Assert.True(Holds(r, 30.2f, 111.2f, 41.8f, 122.8f), r.ToString());          // and the dot itself
+
+        dot.transform.position = new Vector3(-40, 4, 0); // moves from off screen to further off
+        stage.Frames(1);
+        list.Build();
+        kept.Next(list, Items(list), FrameState, 540, 1170);
+        dot.transform.position = new Vector3(-50, 4, 0);
+        stage.Frames(1);
+        list.Build();
+        Assert.Equal(RedrawKind.None, kept.Next(list, Items(list), FrameState, 540, 1170).Kind);
+    }
+}
