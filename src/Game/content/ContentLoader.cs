@@ -54,7 +54,15 @@ public static class ContentLoader
         var packFolders = new List<string>();
         foreach (var dir in packDirs ?? [])
         {
-            try { levels.Add(PackReader.Read(dir)); packFolders.Add(dir); }
+            try
+            {
+                var pack = PackReader.Read(dir);
+                // Two packs with one tag would share their mix codes: the first one keeps it.
+                if (levels.FirstOrDefault(l => l.FromPack && l.CodeTag == pack.CodeTag) is { } other)
+                    throw new ContentException(pack.File, "name", $"\"{pack.Name}\" would share its mix codes ({pack.CodeTag}-...) with the sound pack \"{other.Name}\" ({other.File}): give one of them another name");
+                levels.Add(pack);
+                packFolders.Add(dir);
+            }
             catch (ContentException e) { warnings.Add(LeftOut(dir, e)); }
         }
         var cache = cacheDir is null ? null : new SoundCache(cacheDir);
