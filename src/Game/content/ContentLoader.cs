@@ -57,10 +57,12 @@ public static class ContentLoader
             try
             {
                 var pack = PackReader.Read(dir);
-                // Two packs with one tag would share their mix codes: the first one keeps it.
-                if (levels.FirstOrDefault(l => l.FromPack && l.CodeTag == pack.CodeTag) is { } other)
-                    throw new ContentException(pack.File, "name", $"\"{pack.Name}\" would share its mix codes ({pack.CodeTag}-...) with the sound pack \"{other.Name}\" ({other.File}): give one of them another name");
-                levels.Add(pack);
+                // Packs of one name (most often two copies of one pack) would share their mix codes: the
+                // first keeps the name's tag, the others add their folder's.
+                var tag = pack.CodeTag;
+                for (int n = 1; levels.Any(l => l.FromPack && l.CodeTag == tag); n++)
+                    tag = $"{pack.CodeTag}.{PackReader.CodeTag(Path.GetFileName(Path.GetFullPath(dir).TrimEnd(Path.DirectorySeparatorChar)), "")}{(n > 1 ? n : "")}";
+                levels.Add(pack with { CodeTag = tag });
                 packFolders.Add(dir);
             }
             catch (ContentException e) { warnings.Add(LeftOut(dir, e)); }
@@ -375,9 +377,14 @@ public static class ContentLoader
         float[] data;
         int rate;
         try { (data, rate) = SoundFiles.Decode(job.FilePath!); }
-        catch (Exception e) when (e is InvalidDataException or IOException)
+        catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException)
         {
             throw new ContentException(level.File, job.Field, $"cannot be read: {e.Message}", e);
+        }
+        catch (Exception e) when (e is not ContentException)
+        {
+            // A file the reader's checks missed is still only this sound's fault.
+            throw new ContentException(level.File, job.Field, "cannot be read: the file is damaged in a way the reader does not recognise", e);
         }
         if (data.Length == 0) throw new ContentException(level.File, job.Field, "holds no samples");
         if (rate != Synthesizer.SampleRate) data = Resampled(data, rate, job.FilePath!, cache, out cacheKey);

@@ -189,9 +189,8 @@ public static class LevelReader
         }
         else
         {
+            // What the file holds is told by its first bytes when it is read, whatever its name.
             soundPath = ResolveInside(contentDir, s.File!, file, $"{at}.file", folder);
-            var ext = Path.GetExtension(soundPath).ToLowerInvariant();
-            if (ext is not (".wav" or ".ogg")) throw Fail(file, $"{at}.file", $"\"{s.File}\" is not a .wav or .ogg file");
         }
         if (s.PlayAfter is null) throw Fail(file, $"{at}.playAfter", "missing");
         if (s.PlayAfter <= 0) throw Fail(file, $"{at}.playAfter", $"{s.PlayAfter} must be positive");

@@ -113,16 +113,21 @@ public class PackMixCodeTests
     }
 
     [Fact]
-    public void A_second_pack_with_the_same_tag_is_left_out_with_the_reason()
+    public void Packs_of_one_name_keep_codes_of_their_own()
     {
         using var s = new ScratchPacks();
         s.WritePack("a", ScratchPacks.SmallPack("Desk Bells"));
-        s.WritePack("b", ScratchPacks.SmallPack("desk bells!"));
+        s.WritePack("b-copy", ScratchPacks.SmallPack("desk bells!"));
         var content = s.Load();
 
-        Assert.Equal(["Test 0", "Desk Bells"], content.Levels.Select(l => l.name));
-        var warning = Assert.Single(content.Warnings);
-        Assert.Contains("sound pack \"b\" left out", warning);
-        Assert.Contains("\"desk bells!\" would share its mix codes (DESK.BELLS-...) with the sound pack \"Desk Bells\"", warning);
+        Assert.Empty(content.Warnings);
+        Assert.Equal(["DESK.BELLS", "DESK.BELLS.B.COPY"], content.Levels.Skip(1).Select(l => l.Definition.CodeTag));
+        var codes = new MixCode(MixCode.Levels(content));
+        foreach (var level in new[] { 1, 2 })
+        {
+            var mix = new Mix(level, [content.Levels[level].Definition.Sounds[0].Icon, -1, -1, -1, -1, -1, -1]);
+            Assert.True(codes.TryDecode(codes.Encode(mix), out var back, out var error), error);
+            Assert.Equal(mix, back);
+        }
     }
 }
