@@ -185,6 +185,8 @@ internal sealed class SoundFile
     public string? File { get; set; }
     public double? PlayAfter { get; set; }
     public double? TimeDelay { get; set; }
+    /// <summary>A pack sound's level change in dB, in place of the one measured at load.</summary>
+    public double? Gain { get; set; }
     public DanceFile? Dance { get; set; }
     public LookFile? Look { get; set; }
 }

@@ -51,9 +51,24 @@ public static class PackReader
         long size = new FileInfo(path).Length;
         if (size > PackFileCap) throw new ContentException(file, "(file)", $"{size} bytes, over the cap of {PackFileCap}");
         PackFile pf;
-        try { pf = SettingsReader.ReadRecord<PackFile>(SettingsReader.ReadText(path, file, PackFileCap), file, LevelReader.Json, "pack"); }
+        try
+        {
+            var text = SettingsReader.ReadText(path, file, PackFileCap);
+            FieldCheck.Check(text, file, LevelReader.Json, typeof(PackFile));
+            pf = SettingsReader.ReadRecord<PackFile>(text, file, LevelReader.Json, "pack");
+        }
+        catch (ContentException) { throw; }
         catch (SettingsError e) { throw new ContentException(e); }
-        return Check(packDir, file, pf);
+        try { return Check(packDir, file, pf); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new ContentException(file, "(folder)", $"a file of the pack cannot be read: {e.Message}", e);
+        }
+        catch (Exception e) when (e is not ContentException)
+        {
+            // The checks name every fault they know; anything else is still this pack's alone.
+            throw new ContentException(file, "(file)", "holds something the game could not make sense of; compare it with the example pack", e);
+        }
     }
 
     static ContentException Fail(string file, string field, string problem) => new(file, field, problem);
