@@ -35,9 +35,8 @@ public sealed class Composition
     /// <summary>Why a mix code cannot start this game, or null when it can.</summary>
     public string? CheckMixCode(string code)
     {
-        var names = content.Levels.Select(l => l.name).ToList();
-        if (!new MixCode(names).TryDecode(code, out var mix, out var error)) return error;
-        return StageMix.Refusal(mix, names);
+        if (!new MixCode(MixCode.Levels(content)).TryDecode(code, out var mix, out var error)) return error;
+        return StageMix.Refusal(mix, content.Levels.Select(l => l.name).ToList());
     }
 
     /// <summary>Registers the scenes and returns the name of the first one.</summary>
@@ -50,6 +49,7 @@ public sealed class Composition
             Art = content.Art,
             LevelFactory = () => LevelTemplates.FromContent(content),
             LevelNames = content.Levels.Select(l => l.name).ToList(),
+            MixLevels = MixCode.Levels(content),
             SoundsFactory = () => SoundSets.FromContent(content),
             Settings = settings.Root,
         });

@@ -44,11 +44,7 @@ internal static class ComboReader
                     throw new ContentException(file, $"{at}.stinger.bars", $"the stinger lasts {LevelReader.Num(seconds)} s, longer than the loop ({LevelReader.Num(loopTime)} s)");
             }
             else
-            {
                 path = LevelReader.ResolveInside(folderPath, c.StingerFile!, file, $"{at}.stingerFile", folder);
-                if (Path.GetExtension(path).ToLowerInvariant() is not (".wav" or ".ogg"))
-                    throw new ContentException(file, $"{at}.stingerFile", $"\"{c.StingerFile}\" is not a .wav or .ogg file");
-            }
             // By default the combo's characters jump on every beat.
             var dance = c.Dance is null
                 ? new DanceDefinition("combo-jump", DanceKind.Bob, 0.45f, (float)(60.0 / grid.Tempo))

@@ -54,7 +54,17 @@ public static class ContentLoader
         var packFolders = new List<string>();
         foreach (var dir in packDirs ?? [])
         {
-            try { levels.Add(PackReader.Read(dir)); packFolders.Add(dir); }
+            try
+            {
+                var pack = PackReader.Read(dir);
+                // Packs of one name (most often two copies of one pack) would share their mix codes: the
+                // first keeps the name's tag, the others add their folder's.
+                var tag = pack.CodeTag;
+                for (int n = 1; levels.Any(l => l.FromPack && l.CodeTag == tag); n++)
+                    tag = $"{pack.CodeTag}.{PackReader.CodeTag(Path.GetFileName(Path.GetFullPath(dir).TrimEnd(Path.DirectorySeparatorChar)), "")}{(n > 1 ? n : "")}";
+                levels.Add(pack with { CodeTag = tag });
+                packFolders.Add(dir);
+            }
             catch (ContentException e) { warnings.Add(LeftOut(dir, e)); }
         }
         var cache = cacheDir is null ? null : new SoundCache(cacheDir);
@@ -365,9 +375,14 @@ public static class ContentLoader
         float[] data;
         int rate;
         try { (data, rate) = SoundFiles.Decode(job.FilePath!); }
-        catch (Exception e) when (e is InvalidDataException or IOException)
+        catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException)
         {
             throw new ContentException(level.File, job.Field, $"cannot be read: {e.Message}", e);
+        }
+        catch (Exception e) when (e is not ContentException)
+        {
+            // A file the reader's checks missed is still only this sound's fault.
+            throw new ContentException(level.File, job.Field, "cannot be read: the file is damaged in a way the reader does not recognise", e);
         }
         if (data.Length == 0) throw new ContentException(level.File, job.Field, "holds no samples");
         if (rate != Synthesizer.SampleRate) data = Resampled(data, rate, job.FilePath!, cache, out cacheKey);

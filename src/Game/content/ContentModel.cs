@@ -70,6 +70,10 @@ public sealed record LevelDefinition(
     /// <summary>What the found-combos record files this level under: "level0" for a built-in level,
     /// "pack:" and the folder's name for a pack (its menu position may change as packs come and go).</summary>
     public string StoreKey { get; init; } = "";
+
+    /// <summary>What a pack level's mix codes begin with, made from the pack's name (empty for a built-in
+    /// level, whose codes begin with its initials).</summary>
+    public string CodeTag { get; init; } = "";
 }
 
 /// <summary>A bonus combo, checked: when all its sounds (icon numbers) play unmuted, the stinger sounds
@@ -181,6 +185,8 @@ internal sealed class SoundFile
     public string? File { get; set; }
     public double? PlayAfter { get; set; }
     public double? TimeDelay { get; set; }
+    /// <summary>A pack sound's level change in dB, in place of the one measured at load.</summary>
+    public double? Gain { get; set; }
     public DanceFile? Dance { get; set; }
     public LookFile? Look { get; set; }
 }

@@ -146,7 +146,16 @@ public static class LevelReader
         double cycleBeats = chordBeats * chords.Length;
         double halfBeats = bars * bpb / 2.0;
         if (chordBeats <= 0 || !IsWhole(chordBeats * MusicGrid.StepsPerBeat) || !IsWhole(halfBeats / cycleBeats))
-            throw Fail(file, "chordBeats", $"{chords.Length} chords of {Num(chordBeats)} beats must repeat a whole number of times in half a loop ({Num(halfBeats)} beats), so a sound started again at mid-loop meets the same chords");
+        {
+            // The values that work, so that the message says what to write rather than why.
+            var fits = Enumerable.Range(1, 64).Select(k => halfBeats / chords.Length / k)
+                .Where(c => IsWhole(c * MusicGrid.StepsPerBeat)).Take(4).Select(Num).ToList();
+            var allowed = fits.Count == 0 ? "no length fits: change the number of chords or of bars"
+                : $"with {chords.Length} chord{(chords.Length == 1 ? "" : "s")} here it can be {string.Join(", ", fits)}";
+            var found = chordBeats <= 0 ? $"{Num(chordBeats)} beats: a chord lasts a positive number of beats"
+                : $"{chords.Length} chord{(chords.Length == 1 ? "" : "s")} of {Num(chordBeats)} beats do not repeat a whole number of times in half a loop ({Num(halfBeats)} beats), as they must for a sound started again at mid-loop to meet the same chords";
+            throw Fail(file, "chordBeats", $"{found}; {allowed}");
+        }
         return (new MusicGrid(tempo, bpb, key, chords, chordBeats), bars, (float)lf.LoopTime.Value);
     }
 
@@ -187,12 +196,17 @@ public static class LevelReader
         }
         else
         {
+            // What the file holds is told by its first bytes when it is read, whatever its name.
             soundPath = ResolveInside(contentDir, s.File!, file, $"{at}.file", folder);
-            var ext = Path.GetExtension(soundPath).ToLowerInvariant();
-            if (ext is not (".wav" or ".ogg")) throw Fail(file, $"{at}.file", $"\"{s.File}\" is not a .wav or .ogg file");
         }
         if (s.PlayAfter is null) throw Fail(file, $"{at}.playAfter", "missing");
         if (s.PlayAfter <= 0) throw Fail(file, $"{at}.playAfter", $"{s.PlayAfter} must be positive");
+        // A sound starts with each loop, and again at mid-loop when playAfter is under three quarters of
+        // it: any other value would be silently rounded to one of these two.
+        double playAfter = s.PlayAfter.Value, twiceAfter = loopTime / 2.0;
+        bool twice = playAfter * 1.5 < loopTime;
+        if (Math.Abs(playAfter - (twice ? twiceAfter : loopTime)) > TimeSlack)
+            throw Fail(file, $"{at}.playAfter", $"{Num(playAfter)} cannot be kept: a sound starts once a loop (playAfter {Num(loopTime)}, the loop's length in seconds) or twice, at the loop's start and middle (playAfter {Num(twiceAfter)}); {Num(playAfter)} would play {(twice ? "twice" : "once")} a loop, as {Num(twice ? twiceAfter : loopTime)} does");
         double delay = s.TimeDelay ?? 0;
         if (delay < 0) throw Fail(file, $"{at}.timeDelay", $"{delay} must not be negative");
         double steps = delay / grid.StepSeconds;
@@ -217,10 +231,14 @@ public static class LevelReader
         if (clipSeconds > loopTime + TimeSlack)
             throw Fail(file, $"{at}.file", $"the clip lasts {Num(clipSeconds)} s, longer than the loop ({Num(loopTime)} s)");
         bool repeats = playAfter * 1.5 < loopTime;
-        if (repeats && delay + clipSeconds > loopTime / 2 + TimeSlack)
-            throw Fail(file, $"{at}.playAfter", $"{Num(playAfter)} starts the sound again at mid-loop, but its {Num(delay + clipSeconds)} s (delay and clip) outlast half the loop ({Num(loopTime / 2)} s)");
-        if (!repeats && delay + clipSeconds > loopTime + TimeSlack)
-            throw Fail(file, $"{at}.timeDelay", $"{Num(delay)} s of delay and a {Num(clipSeconds)} s clip outlast the loop ({Num(loopTime)} s)");
+        double span = repeats ? loopTime / 2 : loopTime;
+        if (delay + clipSeconds <= span + TimeSlack) return;
+        // The clip alone fits: the delay is what makes it run over.
+        if (!repeats || (delay > 0 && clipSeconds <= span + TimeSlack))
+            throw Fail(file, $"{at}.timeDelay", string.Format(CultureInfo.InvariantCulture, "{0} s of delay and a {1} s clip outlast {2} ({3} s){4}; here the delay can be at most {5} s",
+                Num(delay), Num(clipSeconds), repeats ? "half the loop" : "the loop", Num(span),
+                repeats ? $", when the sound starts again (playAfter {Num(playAfter)})" : "", Num(Math.Max(0, Math.Floor((span - clipSeconds) * 1000) / 1000))));
+        throw Fail(file, $"{at}.playAfter", $"{Num(playAfter)} starts the sound again at mid-loop, but its {Num(clipSeconds)} s clip outlasts half the loop ({Num(span)} s): give playAfter {Num(loopTime)} to play it once a loop, or use a shorter sound");
     }
 
     internal static DanceDefinition CheckDance(string file, string at, DanceFile d)

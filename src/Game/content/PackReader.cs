@@ -51,9 +51,24 @@ public static class PackReader
         long size = new FileInfo(path).Length;
         if (size > PackFileCap) throw new ContentException(file, "(file)", $"{size} bytes, over the cap of {PackFileCap}");
         PackFile pf;
-        try { pf = SettingsReader.ReadRecord<PackFile>(SettingsReader.ReadText(path, file, PackFileCap), file, LevelReader.Json, "pack"); }
+        try
+        {
+            var text = SettingsReader.ReadText(path, file, PackFileCap);
+            FieldCheck.Check(text, file, LevelReader.Json, typeof(PackFile));
+            pf = SettingsReader.ReadRecord<PackFile>(text, file, LevelReader.Json, "pack");
+        }
+        catch (ContentException) { throw; }
         catch (SettingsError e) { throw new ContentException(e); }
-        return Check(packDir, file, pf);
+        try { return Check(packDir, file, pf); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new ContentException(file, "(folder)", $"a file of the pack cannot be read: {e.Message}", e);
+        }
+        catch (Exception e) when (e is not ContentException)
+        {
+            // The checks name every fault they know; anything else is still this pack's alone.
+            throw new ContentException(file, "(file)", "holds something the game could not make sense of; compare it with the example pack", e);
+        }
     }
 
     static ContentException Fail(string file, string field, string problem) => new(file, field, problem);
@@ -93,7 +108,7 @@ public static class PackReader
         return new LevelDefinition(file, -1, pf.Name, style, grid.Tempo, grid.BeatsPerBar, bars, loopTime, grid.Key, grid.Chords, grid.ChordBeats,
             taken.Where(t => t is not null).ToArray()!)
         {
-            Combos = combos, FromPack = true, StoreKey = "pack:" + Path.GetFileName(packDir),
+            Combos = combos, FromPack = true, StoreKey = "pack:" + Path.GetFileName(packDir), CodeTag = CodeTag(pf.Name, Path.GetFileName(packDir)),
         };
     }
 
@@ -117,6 +132,28 @@ public static class PackReader
             pf.ChordBeats ??= b * bpb / 2.0 / Math.Max(1, pf.Chords?.Count ?? 1);
         }
         return pf;
+    }
+
+    /// <summary>The longest mix-code tag: long enough for a few words, short enough to type.</summary>
+    public const int MaxTagLength = 24;
+
+    /// <summary>A pack level's tag: the plain letters and digits of its name's words, upper case, joined
+    /// by dots (those of the folder's name when the pack's name has none); "PACK" added to a tag of
+    /// one or two characters.</summary>
+    public static string CodeTag(string packName, string folderName)
+    {
+        var tag = TagOf(packName);
+        if (tag.Length == 0) tag = TagOf(folderName);
+        if (tag.Length == 0) return "PACK";
+        return tag.Length <= 2 ? tag + ".PACK" : tag;
+    }
+
+    static string TagOf(string name)
+    {
+        var words = new string(name.ToUpperInvariant().Select(c => c is >= 'A' and <= 'Z' or >= '0' and <= '9' ? c : ' ').ToArray())
+            .Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        var tag = string.Join('.', words);
+        return tag.Length <= MaxTagLength ? tag : tag[..MaxTagLength].TrimEnd('.');
     }
 
     /// <summary>The first free icon of the sound's family.</summary>

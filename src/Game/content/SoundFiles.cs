@@ -1,6 +1,6 @@
-// SoundFiles: reads a level's recorded sounds (WAV: 16/24/32-bit PCM or 32-bit float; OGG Vorbis)
-// into mono float samples at the mixer's 48 kHz (band-limited rate change, see Resampler), so files
-// and synthesised clips are alike to the stage.
+// SoundFiles: reads a level's recorded sounds (WAV: 8/16/24/32-bit PCM or 32/64-bit float; OGG Vorbis;
+// told apart by their first bytes, not their names) into mono float samples at the mixer's 48 kHz
+// (band-limited rate change, see Resampler), so files and synthesised clips are alike to the stage.
 using NVorbis;
 
 namespace MixCrew.Game.Content;
@@ -20,14 +20,41 @@ public static class SoundFiles
         return rate == Synthesizer.SampleRate ? mono : Resampler.Resample(mono, rate, Synthesizer.SampleRate);
     }
 
-    /// <summary>Reads a WAV or OGG file as mono samples at the file's own rate.</summary>
+    /// <summary>What a pack or level may give as a sound file, for messages.</summary>
+    public const string Accepted = "WAV (PCM of 8, 16, 24 or 32 bits, or 32- or 64-bit float) or OGG Vorbis, under any file name";
+    const string Convert = "convert it to WAV or OGG Vorbis first (for example in Audacity with File > Export, or with \"sox IN -b 16 OUT.wav\")";
+
+    /// <summary>Reads a WAV or OGG file as mono samples at the file's own rate. The file's first bytes say
+    /// what it is, not its name: sound themes name OGG Vorbis ".oga".</summary>
     public static (float[] mono, int rate) Decode(string path)
     {
-        var ext = Path.GetExtension(path).ToLowerInvariant();
-        var (samples, channels, rate) = ext == ".ogg" ? ReadOgg(path) : ReadWav(MixCrew.Engine.BoundedFile.ReadAllBytes(path, MaxFileBytes));
+        var bytes = MixCrew.Engine.BoundedFile.ReadAllBytes(path, MaxFileBytes);
+        var (samples, channels, rate) = Tag(bytes, 0) switch
+        {
+            "RIFF" when Tag(bytes, 8) == "WAVE" => ReadWav(bytes),
+            "OggS" => ReadOgg(bytes),
+            _ => throw new InvalidDataException(Unknown(bytes)),
+        };
         for (int i = 0; i < samples.Length; i++)
             if (!float.IsFinite(samples[i])) throw new InvalidDataException($"sample {i} is {samples[i]}, not a finite number");
         return (ToMono(samples, channels), rate);
+    }
+
+    /// <summary>Why bytes that are neither WAV nor OGG cannot be used, naming the format when it is a known one.</summary>
+    static string Unknown(byte[] b)
+    {
+        string? known = Tag(b, 0) switch
+        {
+            "RIFF" => $"a RIFF file of kind \"{Printable(Tag(b, 8))}\", not a WAV",
+            "fLaC" => "a FLAC file",
+            "FORM" => "an AIFF file",
+            _ when Tag(b, 4) == "ftyp" => "an MP4/M4A file",
+            _ when b.Length >= 3 && (Tag(b, 0).StartsWith("ID3") || (b[0] == 0xFF && (b[1] & 0xE0) == 0xE0)) => "an MP3 file",
+            _ => null,
+        };
+        return known is null
+            ? $"not a sound file the game can read (it does not begin as a WAV or OGG file does); a sound must be {Accepted}"
+            : $"{known}; a sound must be {Accepted}: {Convert}";
     }
 
     static void CheckFormat(int channels, int rate)
@@ -36,11 +63,14 @@ public static class SoundFiles
         if (rate is < MinRate or > MaxRate) throw new InvalidDataException($"a sample rate of {rate} Hz: the header must give {MinRate}..{MaxRate} Hz");
     }
 
-    static (float[] samples, int channels, int rate) ReadOgg(string path)
+    static (float[] samples, int channels, int rate) ReadOgg(byte[] bytes)
     {
+        // Opus shares the OGG wrapping; the first page names the codec.
+        if (bytes.AsSpan(0, Math.Min(bytes.Length, 64)).IndexOf("OpusHead"u8) >= 0)
+            throw new InvalidDataException($"an OGG Opus file; a sound must be {Accepted}: {Convert}");
         try
         {
-            using var reader = new VorbisReader(path);
+            using var reader = new VorbisReader(new MemoryStream(bytes, writable: false), closeOnDispose: true);
             CheckFormat(reader.Channels, reader.SampleRate);
             long most = (long)MaxSeconds * reader.SampleRate * reader.Channels;
             var all = new List<float>();
@@ -64,14 +94,16 @@ public static class SoundFiles
     }
 
     /// <summary>Parses a RIFF WAVE image. Every size and field of the header is checked against the bytes
-    /// that are there, so a damaged or hostile header is a message, never an overrun.</summary>
+    /// that are there, so a damaged or hostile header is a message, never an overrun. The chunks may come
+    /// in any order; a chunk of odd size is followed by a pad byte.</summary>
     public static (float[] samples, int channels, int rate) ReadWav(byte[] b)
     {
         if (b.Length < 12 || Tag(b, 0) != "RIFF" || Tag(b, 8) != "WAVE") throw new InvalidDataException("not a RIFF WAVE file");
         long pos = 12;
         int format = 0, channels = 0, rate = 0, bits = 0, blockAlign = 0;
         bool haveFmt = false;
-        while (pos + 8 <= b.Length)
+        long dataAt = -1, dataSize = 0;
+        while (pos + 8 <= b.Length && !(haveFmt && dataAt >= 0))
         {
             string id = Tag(b, (int)pos);
             long size = BitConverter.ToUInt32(b, (int)pos + 4);
@@ -86,25 +118,39 @@ public static class SoundFiles
                 rate = BitConverter.ToInt32(b, (int)body + 4);
                 blockAlign = BitConverter.ToUInt16(b, (int)body + 12);
                 bits = BitConverter.ToUInt16(b, (int)body + 14);
-                if (format == 0xFFFE && size >= 26) format = BitConverter.ToUInt16(b, (int)body + 24);
+                // The extensible layout names the encoding in the first two bytes of its sub-format.
+                if (format == 0xFFFE)
+                {
+                    if (size < 26) throw new InvalidDataException($"the extensible fmt chunk holds {size} bytes, too few to name its encoding");
+                    format = BitConverter.ToUInt16(b, (int)body + 24);
+                }
                 CheckFormat(channels, rate);
-                if (bits is not (16 or 24 or 32) || format is not (1 or 3) || (format == 3 && bits != 32))
-                    throw new InvalidDataException($"unsupported WAV encoding (format {format}, {bits} bits)");
+                if (!Decodable(format, bits))
+                    throw new InvalidDataException($"unsupported WAV encoding (format {format}{EncodingName(format)}, {bits} bits); a sound must be {Accepted}: {Convert}");
                 if (blockAlign != channels * bits / 8)
                     throw new InvalidDataException($"a block align of {blockAlign} bytes does not match {channels} channels of {bits} bits");
                 haveFmt = true;
             }
             else if (id == "data")
             {
-                if (!haveFmt) throw new InvalidDataException("data before a valid fmt chunk");
-                if (size / blockAlign > (long)MaxSeconds * rate)
-                    throw new InvalidDataException($"the data chunk holds {size / blockAlign} frames, more than {MaxSeconds} s at {rate} Hz");
-                return (Decode(b, (int)body, (int)(size - size % blockAlign), format, bits), channels, rate);
+                dataAt = body;
+                dataSize = size;
             }
             pos = body + size + (size & 1);
         }
-        throw new InvalidDataException("no data chunk");
+        if (!haveFmt) throw new InvalidDataException(dataAt < 0 ? "no fmt chunk and no data chunk" : "no fmt chunk: nothing says how the data is encoded");
+        if (dataAt < 0) throw new InvalidDataException("no data chunk");
+        if (dataSize / blockAlign > (long)MaxSeconds * rate)
+            throw new InvalidDataException($"the data chunk holds {dataSize / blockAlign} frames, more than {MaxSeconds} s at {rate} Hz");
+        return (Decode(b, (int)dataAt, (int)(dataSize - dataSize % blockAlign), format, bits), channels, rate);
     }
+
+    static bool Decodable(int format, int bits) => (format, bits) is (1, 8 or 16 or 24 or 32) or (3, 32 or 64);
+
+    static string EncodingName(int format) => format switch
+    {
+        1 => ": PCM", 2 or 0x11 => ": ADPCM", 3 => ": float", 6 => ": A-law", 7 => ": mu-law", 0x55 => ": MP3", _ => "",
+    };
 
     static string Printable(string tag) => new(tag.Select(c => c is >= ' ' and <= '~' ? c : '?').ToArray());
 
@@ -113,10 +159,12 @@ public static class SoundFiles
         var width = bits / 8;
         Func<int, float> sample = (format, bits) switch
         {
+            (1, 8) => o => (b[o] - 128) / 128f,
             (1, 16) => o => BitConverter.ToInt16(b, o) / 32768f,
             (1, 24) => o => Int24(b, o) / 8388608f,
             (1, 32) => o => BitConverter.ToInt32(b, o) / 2147483648f,
             (3, 32) => o => BitConverter.ToSingle(b, o),
+            (3, 64) => o => (float)BitConverter.ToDouble(b, o),
             _ => throw new InvalidDataException($"unsupported WAV encoding (format {format}, {bits} bits)"),
         };
         var s = new float[size / width];

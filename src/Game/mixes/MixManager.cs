@@ -18,6 +18,8 @@ public sealed class MixManager : MonoBehaviour
 
     /// <summary>Level names in index order; scene data.</summary>
     public List<string> levelNames = new();
+    /// <summary>Levels as mix codes name them; null: built-in levels by <see cref="levelNames"/>; scene data.</summary>
+    public List<MixCode.Level>? codeLevels;
     /// <summary>A code to start on the stage with once the menu is up (`--mix`); scene data.</summary>
     public string startCode = "";
     /// <summary>The message strip; scene data.</summary>
@@ -40,7 +42,7 @@ public sealed class MixManager : MonoBehaviour
     {
         ins = this;
         DontDestroyOnLoad(gameObject);
-        codes = new MixCode(levelNames);
+        codes = codeLevels is { } levels ? new MixCode(levels) : new MixCode(levelNames);
         library = new MixLibrary(Application.persistentDataPath, levelNames, Runtime.Require().Log);
         recorder = new MixRecorder(() => library.RecordingsPath, Tell);
         if (txt_message != null) txt_message.gameObject.SetActive(false);

@@ -17,6 +17,9 @@ public sealed class GameSetup
     /// <summary>The caption of each level button, in level index order.</summary>
     public IReadOnlyList<string> LevelNames { get; init; } = new[] { "Sunny", "Spooky", "Groovy" };
 
+    /// <summary>Each level as mix codes name it, in level index order; null: built-in levels by <see cref="LevelNames"/>.</summary>
+    public IReadOnlyList<Mixes.MixCode.Level>? MixLevels { get; init; }
+
     /// <summary>Fills the sound manager's music and effects.</summary>
     public Action<SoundManager> SoundFiller { get; init; } = _ => { };
 

@@ -52,6 +52,7 @@ public static class MixScreens
         EngineObject.DontDestroyOnLoad(canvas);
         var m = canvas.AddComponent<MixManager>();
         m.levelNames = setup.LevelNames.ToList();
+        m.codeLevels = setup.MixLevels?.ToList();
         m.startCode = setup.StartMixCode ?? "";
         m.txt_message = text;
     }

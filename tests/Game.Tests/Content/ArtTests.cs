@@ -17,7 +17,7 @@ public class ArtTests
     }
 
     [Fact]
-    public void EveryPictureIsWellFormedSvgOfItsSpritesSize()
+    public void Every_picture_is_well_formed_svg_of_its_sprites_size()
     {
         foreach (var sprite in Stage.Value.All.Concat(ShippedLooks()))
         {
@@ -30,7 +30,7 @@ public class ArtTests
     }
 
     [Fact]
-    public void PicturesThatMustBeToldApartDiffer()
+    public void Pictures_that_must_be_told_apart_differ()
     {
         var art = Stage.Value;
         AllDistinct(art.icons, "tray icons");
@@ -63,7 +63,7 @@ public class ArtTests
     [InlineData("<svg xmlns='http://www.w3.org/2000/svg' width='160' height='240'><rect width='10' height='10'/></svg>", null)]
     [InlineData("<svg xmlns='http://www.w3.org/2000/svg' viewBox='0 0 10 10'/>", "width and height")]
     [InlineData("<svg width='10' height='10'", "width and height")]
-    public void LookFromAnSvgFileTakesItsSizeOrIsRefused(string svg, string? problem)
+    public void Look_from_an_svg_file_takes_its_size_or_is_refused(string svg, string? problem)
     {
         using var scratch = new ContentFixtures.ScratchContent();
         Directory.CreateDirectory(Path.Combine(scratch.Content, "art"));

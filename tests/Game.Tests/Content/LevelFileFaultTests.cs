@@ -88,7 +88,7 @@ public class LevelFileFaultTests
     [InlineData("music part spoilt", "music[1].pattern", "\"q\"")]
     [InlineData("music parts of two lengths", "music[1].bars", "loop together")]
     [InlineData("music without parts", "music", "no parts")]
-    public void SpoiltLevelStopsWithOneMessageNamingFileAndField(string spoiler, string field, string hint)
+    public void Spoilt_level_stops_with_one_message_naming_file_and_field(string spoiler, string field, string hint)
     {
         using var scratch = new ContentFixtures.ScratchContent();
         var level = ContentFixtures.SmallLevel();
@@ -112,7 +112,7 @@ public class LevelFileFaultTests
     [InlineData("{ \"index\": 0,\n  \"sounds\": [ { \"icon\": 1 } ,, ] }", "malformed JSON at line 2")]
     [InlineData("[1, 2, 3]", "malformed JSON")]
     [InlineData("null", "no level object")]
-    public void MalformedJsonNamesTheFileAndWhere(string text, string hint)
+    public void Malformed_json_names_the_file_and_where(string text, string hint)
     {
         using var scratch = new ContentFixtures.ScratchContent();
         scratch.WriteLevel("broken.json", text);
@@ -122,7 +122,7 @@ public class LevelFileFaultTests
     }
 
     [Fact]
-    public void ValidSmallLevelLoads()
+    public void Valid_small_level_loads()
     {
         // The fixture itself must be valid, or every spoiler above would pass for the wrong reason.
         using var scratch = new ContentFixtures.ScratchContent();
@@ -135,7 +135,7 @@ public class LevelFileFaultTests
     [Theory]
     [InlineData(new[] { 0, 0 }, "index", "also used")]
     [InlineData(new[] { 0, 2 }, "index", "no level 1")]
-    public void LevelIndicesMustBeUniqueAndRunFromZero(int[] indices, string field, string hint)
+    public void Level_indices_must_be_unique_and_run_from_zero(int[] indices, string field, string hint)
     {
         using var scratch = new ContentFixtures.ScratchContent();
         for (int i = 0; i < indices.Length; i++) scratch.WriteLevel($"l{i}.json", ContentFixtures.SmallLevel(indices[i]));
@@ -146,7 +146,7 @@ public class LevelFileFaultTests
     }
 
     [Fact]
-    public void MissingFoldersAreNamed()
+    public void Missing_folders_are_named()
     {
         using var scratch = new ContentFixtures.ScratchContent();
         var e = Assert.Throws<ContentException>(() => ContentLoader.Load(scratch.Content, null));
@@ -159,7 +159,7 @@ public class LevelFileFaultTests
     }
 
     [Fact]
-    public void LinkPointingOutsideTheContentFolderIsRefused()
+    public void Link_pointing_outside_the_content_folder_is_refused()
     {
         using var scratch = new ContentFixtures.ScratchContent();
         var outside = Path.Combine(scratch.Root, "outside.wav");

@@ -9,7 +9,7 @@ public class ShippedContentTests
     static readonly Lazy<GameContent> Loaded = new(() => ContentLoader.Load(ContentFixtures.ShippedContent, null));
 
     [Fact]
-    public void ContentCheckPassesAndNamesEveryLevel()
+    public void Content_check_passes_and_names_every_level()
     {
         var (ok, lines) = ContentCheck.Run(ContentFixtures.ShippedContent);
         Assert.True(ok, string.Join("\n", lines));
@@ -19,7 +19,7 @@ public class ShippedContentTests
     }
 
     [Fact]
-    public void EveryLevelHasAtLeastThreeCombosWithAnAudibleStingerThatFitsTheLoop()
+    public void Every_level_has_at_least_three_combos_with_an_audible_stinger_that_fits_the_loop()
     {
         foreach (var level in Loaded.Value.Levels)
         {
@@ -33,7 +33,7 @@ public class ShippedContentTests
     }
 
     [Fact]
-    public void EveryClipFitsItsLoopPeaksAtMinusSixAndStartsAndEndsSilent()
+    public void Every_clip_fits_its_loop_peaks_at_minus_six_and_starts_and_ends_silent()
     {
         var content = Loaded.Value;
         Assert.True(content.Levels.Count >= 3);
@@ -58,7 +58,7 @@ public class ShippedContentTests
     }
 
     [Fact]
-    public void ShortClipsStartAgainAtMidLoopAndLongOnesDoNot()
+    public void Short_clips_start_again_at_mid_loop_and_long_ones_do_not()
     {
         foreach (var level in Loaded.Value.Levels)
             foreach (var s in level.soundPlayers)
@@ -69,7 +69,7 @@ public class ShippedContentTests
     }
 
     [Fact]
-    public void RenderingIsDeterministic()
+    public void Rendering_is_deterministic()
     {
         // A second load renders on other threads in another order: the samples must not change.
         var again = ContentLoader.Load(ContentFixtures.ShippedContent, null);

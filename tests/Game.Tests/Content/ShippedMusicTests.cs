@@ -11,7 +11,7 @@ public class ShippedMusicTests(ITestOutputHelper output)
     static readonly Lazy<GameContent> Loaded = new(() => ContentLoader.Load(ContentFixtures.ShippedContent, null));
 
     [Fact]
-    public void EveryPitchedNoteIsInItsLevelsKey()
+    public void Every_pitched_note_is_in_its_levels_key()
     {
         foreach (var level in ContentLoader.ReadLevels(ContentFixtures.ShippedContent))
             foreach (var s in level.Sounds.Where(s => s.Synth is not null && Synthesizer.IsPitched(s.Synth.Instrument!)))
@@ -20,7 +20,7 @@ public class ShippedMusicTests(ITestOutputHelper output)
     }
 
     [Fact]
-    public void EveryClipIsAWholeNumberOfBeats()
+    public void Every_clip_is_a_whole_number_of_beats()
     {
         foreach (var level in Loaded.Value.Levels)
         {
@@ -34,7 +34,7 @@ public class ShippedMusicTests(ITestOutputHelper output)
     }
 
     [Fact]
-    public void OnsetsInTheAudioFallOnTheGrid()
+    public void Onsets_in_the_audio_fall_on_the_grid()
     {
         var misses = new List<string>();
         foreach (var level in Loaded.Value.Levels)
@@ -53,7 +53,7 @@ public class ShippedMusicTests(ITestOutputHelper output)
     }
 
     [Fact]
-    public void FullMixOfEachLevelIsWrittenAndAudibleOnEveryBeat()
+    public void Full_mix_of_each_level_is_written_and_audible_on_every_beat()
     {
         foreach (var level in Loaded.Value.Levels)
         {

@@ -11,7 +11,7 @@ public class SoundCacheTests
     const int Clips = 20 + 5;
 
     [Fact]
-    public void SecondLoadTakesEveryClipFromTheCacheUnchanged()
+    public void Second_load_takes_every_clip_from_the_cache_unchanged()
     {
         using var scratch = new ContentFixtures.ScratchContent();
         var level = ContentFixtures.SmallLevel();
@@ -109,7 +109,7 @@ public class SoundCacheTests
     [InlineData("effect", "truncated")]
     [InlineData("effect", "not a number")]
     [InlineData("effect", "old layout")]
-    public void DamagedEntryIsRenderedAgain(string entry, string damage)
+    public void Damaged_entry_is_rendered_again(string entry, string damage)
     {
         using var scratch = new ContentFixtures.ScratchContent();
         scratch.WriteLevel("l.json", ContentFixtures.SmallLevel());
@@ -151,7 +151,7 @@ public class SoundCacheTests
     [Theory]
     [InlineData(0.5f, 2)]  // a clip that is only played: its 16-bit samples
     [InlineData(1.5f, 4)]  // beyond full scale its compact clip keeps floats, and so does the entry
-    public void AClipEntryKeepsTheFormItsCompactClipHas(float peak, int width)
+    public void A_clip_entry_keeps_the_form_its_compact_clip_has(float peak, int width)
     {
         var dir = Directory.CreateTempSubdirectory("mixcrew-cache-").FullName;
         try
@@ -178,7 +178,7 @@ public class SoundCacheTests
     [InlineData("tempo", true)]
     [InlineData("chords", true)]
     [InlineData("key", true)]
-    public void KeyFollowsTheRecipeAndTheGrid(string change, bool differs)
+    public void Key_follows_the_recipe_and_the_grid(string change, bool differs)
     {
         static SynthRecipe Recipe() => new() { Instrument = "bass", Bars = 2, Pattern = "c0 . c2 .", Level = -8, Seed = 3 };
         var grid = new MusicGrid(120, 4, MusicKey.Parse("C major")!, [Chord.Parse("C")!, Chord.Parse("G")!], 2);
@@ -197,7 +197,7 @@ public class SoundCacheTests
     }
 
     [Fact]
-    public void EntriesNoLongerUsedAreDeleted()
+    public void Entries_no_longer_used_are_deleted()
     {
         using var scratch = new ContentFixtures.ScratchContent();
         scratch.WriteLevel("l.json", ContentFixtures.SmallLevel());
@@ -220,7 +220,7 @@ public class SoundCacheTests
     [InlineData(1_000L)]              // a nearly full disk
     [InlineData(SoundCache.ReserveBytes)] // room for the entry, but not for it and the reserve
     [InlineData(null)]                // free space unknown
-    public void AnEntryIsNotWrittenWhenItWouldEatIntoTheReserve(long? free)
+    public void An_entry_is_not_written_when_it_would_eat_into_the_reserve(long? free)
     {
         var dir = Directory.CreateTempSubdirectory("mixcrew-cache-").FullName;
         try

@@ -35,7 +35,7 @@ public class SoundFileTests
     [InlineData(1, 24)]
     [InlineData(1, 32)]
     [InlineData(3, 32)]
-    public void WavEncodingsReadBackTheirValues(int format, int bits)
+    public void Wav_encodings_read_back_their_values(int format, int bits)
     {
         float[] values = [0f, 0.5f, -0.25f, 0.999f, -1f];
         var (samples, channels, rate) = SoundFiles.ReadWav(Wav(format, bits, 48000, values.Select(v => new[] { v }).ToArray()));
@@ -45,7 +45,7 @@ public class SoundFileTests
     }
 
     [Fact]
-    public void StereoIsAveragedAndOtherRatesResampled()
+    public void Stereo_is_averaged_and_other_rates_resampled()
     {
         var path = Path.Combine(Path.GetTempPath(), $"mixcrew-{Guid.NewGuid():N}.wav");
         try
@@ -61,7 +61,7 @@ public class SoundFileTests
     }
 
     [Fact]
-    public void OggVorbisIsDecoded()
+    public void Ogg_vorbis_is_decoded()
     {
         // Two seconds of our own pluck phrase, encoded once to Vorbis: peak -8 dBFS, rms -25.2 dB.
         var samples = SoundFiles.Read(ContentFixtures.Fixture("pluck.ogg"));
@@ -122,7 +122,7 @@ public class SoundFileTests
 
     [Theory]
     [MemberData(nameof(FileCases))]
-    public void FileSoundsLoadOrStopWithTheField(string relative, byte[] bytes, double playAfter, string? field, string? hint)
+    public void File_sounds_load_or_stop_with_the_field(string relative, byte[] bytes, double playAfter, string? field, string? hint)
     {
         // The small level's loop is 2 s; with playAfter 1 the sound starts again at mid-loop and must fit 1 s.
         using var scratch = new ContentFixtures.ScratchContent();

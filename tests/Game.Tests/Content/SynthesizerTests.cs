@@ -12,7 +12,7 @@ public class SynthesizerTests
 
     [Theory]
     [MemberData(nameof(AllInstruments))]
-    public void EachInstrumentIsDeterministicBoundedAndClickFree(string instrument)
+    public void Each_instrument_is_deterministic_bounded_and_click_free(string instrument)
     {
         var r = new SynthRecipe { Instrument = instrument, Bars = 1, Pattern = "x - . . c1 . . . X - - - c2 . g .", Level = -6 };
         var a = Synthesizer.Render(r, Grid());
@@ -29,14 +29,14 @@ public class SynthesizerTests
     [InlineData(-6.0, 0.5)]
     [InlineData(-12.0, 0.2512)]
     [InlineData(-20.0, 0.1)]
-    public void ClipIsScaledToItsPeakLevel(double db, double expectedPeak)
+    public void Clip_is_scaled_to_its_peak_level(double db, double expectedPeak)
     {
         var r = new SynthRecipe { Instrument = "kick", Bars = 1, Pattern = "x . . .", Level = db };
         Assert.Equal(expectedPeak, Synthesizer.Render(r, Grid()).Max(Math.Abs), 3);
     }
 
     [Fact]
-    public void SeedChangesTheNoiseButNothingElse()
+    public void Seed_changes_the_noise_but_nothing_else()
     {
         var r1 = new SynthRecipe { Instrument = "snare", Bars = 1, Pattern = "x . . .", Seed = 1 };
         var r2 = new SynthRecipe { Instrument = "snare", Bars = 1, Pattern = "x . . .", Seed = 2 };
@@ -52,7 +52,7 @@ public class SynthesizerTests
     [InlineData("x .", 6, "0+1 2+1 4+1")]         // the pattern repeats to fill the clip
     [InlineData("- x - -", 8, "1+4 5+3")]         // a hold at the start of a repeat extends the last note
     [InlineData("c0 | s3^ - . X", 5, "0+1 1+2 4+1")]   // "|" is only for the eye
-    public void PatternStepsBecomeEvents(string pattern, int total, string expected)
+    public void Pattern_steps_become_events(string pattern, int total, string expected)
     {
         var steps = MusicTheory.ParsePattern(pattern, out var err)!;
         Assert.Null(err);
@@ -68,7 +68,7 @@ public class SynthesizerTests
     [InlineData("D minor", 7, 4, 72)]             // C natural
     [InlineData("G mixolydian", 7, 3, 65)]        // F natural, above G3
     [InlineData("F# dorian", 3, 4, 69)]           // A
-    public void ScaleDegreesLandOnTheKeysNotes(string key, int degree, int octave, int midi) =>
+    public void Scale_degrees_land_on_the_keys_notes(string key, int degree, int octave, int midi) =>
         Assert.Equal(midi, MusicKey.Parse(key)!.Degree(degree, octave));
 
     [Theory]
@@ -78,7 +78,7 @@ public class SynthesizerTests
     [InlineData("G7", 3, 3, 65)]
     [InlineData("C", 3, 4, 72)]                   // past the triad: the root an octave up
     [InlineData("F#m", 2, 2, 49)]
-    public void ChordTonesAreTheChordsNotes(string chord, int index, int octave, int midi) =>
+    public void Chord_tones_are_the_chords_notes(string chord, int index, int octave, int midi) =>
         Assert.Equal(midi, Chord.Parse(chord)!.Tone(index, octave));
 
     [Theory]
@@ -86,7 +86,7 @@ public class SynthesizerTests
     [InlineData("F", 64)]
     [InlineData("Bbmaj7", 60)]
     [InlineData("Gsus4", 70)]
-    public void VoicingsStayCloseAroundTheCentre(string name, int centre)
+    public void Voicings_stay_close_around_the_centre(string name, int centre)
     {
         var chord = Chord.Parse(name)!;
         var notes = chord.Voicing(centre);
@@ -100,10 +100,10 @@ public class SynthesizerTests
     [InlineData("Cx")]
     [InlineData("")]
     [InlineData("m")]
-    public void NonChordsAreRejected(string text) => Assert.Null(Chord.Parse(text));
+    public void Non_chords_are_rejected(string text) => Assert.Null(Chord.Parse(text));
 
     [Fact]
-    public void NoteEndingPastTheClipRingsOnFromItsStart()
+    public void Note_ending_past_the_clip_rings_on_from_its_start()
     {
         // A long bell struck on the last step: its ring folds back onto the clip's start.
         var r = new SynthRecipe { Instrument = "bell", Bars = 1, Pattern = ". . . . . . . . . . . . . . . x", Decay = 2 };
@@ -116,7 +116,7 @@ public class SynthesizerTests
     [InlineData("lead", "pulse", 0.0)]
     [InlineData("bass", "pulse", 0.5)]
     [InlineData("lead", "square", 0.5)]
-    public void HeldNotesCarryNoDcOffset(string instrument, string wave, double tone)
+    public void Held_notes_carry_no_dc_offset(string instrument, string wave, double tone)
     {
         // A narrow pulse averages far from zero; an offset clicks wherever the clip is cut or restarted.
         var r = new SynthRecipe { Instrument = instrument, Bars = 2, Pattern = "c0 - - - - - - - - - - - - - - -", Wave = wave, Tone = tone, Cutoff = 6000 };

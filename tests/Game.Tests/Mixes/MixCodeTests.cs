@@ -116,19 +116,13 @@ public class MixCodeTests
         return flags + 15 * sounds;
     }
 
-    /// <summary>A code for any number, with the check digit found by trying each one.</summary>
+    /// <summary>A code for any number, its check digit worked out apart from the decoder.</summary>
     static string WithCheck(int level, long value)
     {
         const string alphabet = "0123456789ABCDEFGHJKMNPQRSTVWXYZ";
         var digits = new char[7];
         for (var i = 6; i >= 0; i--) { digits[i] = alphabet[(int)(value % 32)]; value /= 32; }
-        var prefix = new[] { "SP", "MG", "NA" }[level];
-        foreach (var c in alphabet)
-        {
-            var code = prefix + new string(digits) + c;
-            Codes.TryDecode(code, out _, out var error);
-            if (!error.Contains("check digit")) return code;
-        }
-        throw new InvalidOperationException("no check digit fits");
+        var body = new string(digits);
+        return new[] { "SP", "MG", "NA" }[level] + body + IndependentCheck.Digit(level, body);
     }
 }
