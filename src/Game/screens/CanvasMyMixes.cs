@@ -64,7 +64,7 @@ public sealed class CanvasMyMixes : UICanvas
 
     public void Refresh()
     {
-        recordings = M.library.Recordings();
+        recordings = M.shelf.Recordings();
         recordingPage = Math.Clamp(recordingPage, 0, Math.Max(0, (recordings.Count - 1) / RowsPerPage));
         for (var i = 0; i < recordingRows.Length; i++)
         {
@@ -138,9 +138,9 @@ public sealed class CanvasMyMixes : UICanvas
         if (RecordingAt(row) is not { } r) return;
         Ask($"New name for \"{r.Name}\":", () =>
         {
-            var error = M.library.Rename(r, nameField.text);
+            var error = M.shelf.Rename(r, nameField.text);
             if (error != null) { Status(error, true); return false; }
-            if (playing == r.Path) playing = Path.Combine(M.library.RecordingsPath, nameField.text.Trim() + ".wav");
+            if (playing == r.Path) playing = Path.Combine(M.shelf.RecordingsPath, nameField.text.Trim() + ".wav");
             Status("Renamed.");
             return true;
         }, r.Name);
@@ -152,7 +152,7 @@ public sealed class CanvasMyMixes : UICanvas
         Ask($"Delete \"{r.Name}\"?", () =>
         {
             if (playing == r.Path) { SoundManager.StopMusicBg(); playing = ""; }
-            var error = M.library.Delete(r);
+            var error = M.shelf.Delete(r);
             Status(error ?? "Deleted.", error != null);
             return true;
         });
@@ -160,8 +160,8 @@ public sealed class CanvasMyMixes : UICanvas
 
     public void Btn_Folder()
     {
-        Directory.CreateDirectory(M.library.RecordingsPath);
-        Application.OpenFolder(M.library.RecordingsPath);
+        Directory.CreateDirectory(M.shelf.RecordingsPath);
+        Application.OpenFolder(M.shelf.RecordingsPath);
     }
 
     public void Btn_RecordingPage(int step) { recordingPage += step; Refresh(); }

@@ -25,7 +25,7 @@ public sealed class RecorderTests : IDisposable
         try { Directory.Delete(dir, recursive: true); } catch (DirectoryNotFoundException) { }
     }
 
-    string RecordingsDir => Path.Combine(dir, MixLibrary.RecordingsFolder);
+    string RecordingsDir => Path.Combine(dir, RecordingShelf.RecordingsFolder);
 
     void Press() => f.Host.TapObject("Btn_Record");
 
@@ -222,9 +222,9 @@ public sealed class RecorderAdBreakTests : IDisposable
         a.Deliver();
         a.Host.StepUntil(() => MixManager.ins.recorder.state == MixRecorder.State.Idle, 2, "ended by the break");
         var until = DateTime.UtcNow.AddSeconds(20);
-        while (MixManager.ins.recorder.writer.Busy || !Directory.Exists(Path.Combine(dir, MixLibrary.RecordingsFolder))) { a.Host.StepFrames(1); if (DateTime.UtcNow > until) break; }
+        while (MixManager.ins.recorder.writer.Busy || !Directory.Exists(Path.Combine(dir, RecordingShelf.RecordingsFolder))) { a.Host.StepFrames(1); if (DateTime.UtcNow > until) break; }
         a.Host.StepFrames(2);
-        var file = Assert.Single(Directory.GetFiles(Path.Combine(dir, MixLibrary.RecordingsFolder)));
+        var file = Assert.Single(Directory.GetFiles(Path.Combine(dir, RecordingShelf.RecordingsFolder)));
         var loop = IngameManager.ins.curLevel.loopTime;
         Assert.Equal((long)(3 * loop * 48000), SoundFiles.ReadWav(File.ReadAllBytes(file)).samples.Length / 2);
         Assert.Contains(a.Host.LogLines, l => l.Text.Contains("The ad break ended the recording."));
