@@ -43,6 +43,7 @@ public sealed class MixManager : MonoBehaviour
         codes = new MixCode(levelNames);
         library = new MixLibrary(Application.persistentDataPath, Runtime.Require().Log);
         shelf = new RecordingShelf(Application.persistentDataPath, levelNames);
+        shelf.Recover(Runtime.Require().Log);
         recorder = new MixRecorder(() => shelf.RecordingsPath, Tell);
         if (txt_message != null) txt_message.gameObject.SetActive(false);
     }
@@ -104,7 +105,7 @@ public sealed class MixManager : MonoBehaviour
         if (!IngameManager.ins.Exists()) return;
         var stage = IngameManager.ins;
         var before = recorder.state;
-        recorder.Press(Time.timeAsDouble, LevelName(GameManager.ins.curLevelIndex), stage.curLevel.loopTime);
+        recorder.Press(Time.timeAsDouble, LevelName(GameManager.ins.curLevelIndex), stage.curLevel.loopTime, stage.curLevel.tempo, stage.curLevel.fromPack);
         if (before == MixRecorder.State.Idle && !stage.hasLoop) Tell("Recording starts with the loop: put a sound on a friend.", false);
     }
 

@@ -113,7 +113,7 @@ public static class MixScreens
         c.obj_ask = ask;
         c.txt_ask = UiBuilder.Label("txt_ask", ask.transform, "", 38, Palette.Ink, new Vector2(0f, 0.5f), new Vector2(250, 35), new Vector2(480, 70));
         c.txt_ask.alignment = TextAnchor.MiddleLeft;
-        c.nameField = Field(ask.transform, "NameField", "name", new Vector2(-210, -35), 480, () => c.nameField.Focus(), RecordingShelf.MaxNameLength, anchor: Vector2.half);
+        c.nameField = Field(ask.transform, "NameField", "name", new Vector2(-210, -35), 480, () => c.nameField.Focus(), RecordingShelf.MaxTypedLength, anchor: Vector2.half);
         Small(ask.transform, "Btn_Yes", "OK", new Vector2(200, 0), Palette.ButtonMint, c.Btn_Yes, art, 150, Vector2.half);
         Small(ask.transform, "Btn_No", "No", new Vector2(370, 0), Palette.ButtonCoral, c.Btn_No, art, 150, Vector2.half);
 
