@@ -20,7 +20,14 @@ it either kills it while the disk is full, or frees the space, waits for the sav
 kills it then. The check launch after each round (with the space back) must load the last save or the
 one before, as above, and a round whose game left by itself while the disk was full is a failure.
 
-Usage: crash.py [--kills N] [--seed S] [--damage-every N] [--exe PATH] [--keep DIR] [--enospc]
+With --recordings the game records instead: a launch plays the first level with a sound on a character
+and presses the record button over and over (each press pair a recording of one or two loops), and
+is killed at a random moment, at the moment a recording's temporary file appears (inside its write),
+or at the moment that file is complete but not yet renamed. The check launch after each kill must
+leave no temporary file in recordings/, keep every recording that was there, finish every temporary
+file that held a whole recording (one log line each), and show nothing but whole recordings.
+
+Usage: crash.py [--kills N] [--seed S] [--damage-every N] [--exe PATH] [--keep DIR] [--enospc | --recordings]
 Exit code 0 when every kill ended in the last save or the one before, 1 otherwise, 2 on a set-up error.
 """
 import argparse
@@ -30,6 +37,7 @@ import os
 import random
 import shutil
 import signal
+import struct
 import subprocess
 import sys
 import tempfile
@@ -253,6 +261,167 @@ def enospc_rounds(a, rng, game, work, data, empty, saving, base):
                    f"in {failed_saves_seen} rounds prefs.json stayed untouched while the disk was full")
 
 
+LEVEL_SUNNY = (270, 491)
+RECORD = (55, 165)
+ICON_DRAG = [(90, 729), (75, 604), (61, 480)]
+
+
+def recording_input(end=3000, cycle=18.0):
+    """Starts the first level, puts a sound on a character, then presses the record button every
+    cycle/2 seconds: the first press arms it, the second (after the recording began) ends it at the next
+    loop boundary, so each pair is a recording of one or two whole loops, written before the next pair."""
+    events = tap(8.0, LEVEL_SUNNY)
+    (x0, y0), (x1, y1), (x2, y2) = ICON_DRAG
+    events += [{"t": 9.0, "pointer": "down", "x": x0, "y": y0}, {"t": 9.05, "pointer": "move", "x": x1, "y": y1},
+               {"t": 9.1, "pointer": "move", "x": x2, "y": y2}, {"t": 9.25, "pointer": "up", "x": x2, "y": y2}]
+    t = 10.0
+    while t < end:
+        events += tap(t, RECORD) + tap(t + cycle / 2, RECORD)
+        t += cycle
+    return events
+
+
+def wav_verdict(path):
+    """'whole' when the file is a whole recording of the game (RIFF and data sizes agree with its length,
+    its INFO chunk names its loops and the data holds exactly that many), else what is wrong with it."""
+    try:
+        with open(path, "rb") as f:
+            b = f.read()
+    except OSError as e:
+        return f"unreadable ({e})"
+    if len(b) < 12 or b[:4] != b"RIFF" or b[8:12] != b"WAVE":
+        return "not a WAV"
+    if struct.unpack_from("<I", b, 4)[0] + 8 != len(b):
+        return f"RIFF size {struct.unpack_from('<I', b, 4)[0] + 8} for {len(b)} bytes"
+    pos, info = 12, {}
+    while pos + 8 <= len(b):
+        cid, size = b[pos:pos + 4], struct.unpack_from("<I", b, pos + 4)[0]
+        body = pos + 8
+        if cid == b"LIST" and b[body:body + 4] == b"INFO":
+            q = body + 4
+            while q + 8 <= body + size:
+                fid, fsize = b[q:q + 4].decode("latin-1"), struct.unpack_from("<I", b, q + 4)[0]
+                info[fid] = b[q + 8:q + 8 + fsize].rstrip(b"\0").decode("utf-8", "replace")
+                q += 8 + fsize + (fsize & 1)
+        if cid == b"data":
+            if body + size != len(b):
+                return f"data chunk of {size} bytes, {len(b) - body} there"
+            pairs = dict(p.strip().split("=", 1) for p in info.get("ICMT", "").split(";") if "=" in p)
+            try:
+                loops, loop = int(pairs["loops"]), float(pairs["loop"])
+            except (KeyError, ValueError):
+                return f"no loops in its INFO chunk ({info})"
+            frames, want = size // 4, round(loops * loop * 48000)
+            return "whole" if loops >= 1 and abs(frames - want) <= 2 else f"{frames} frames for {loops} loops of {loop} s"
+        pos = body + size + (size & 1)
+    return "no data chunk"
+
+
+def complete_tmp(folder):
+    """A temporary recording whose length has reached what its header says, or None."""
+    try:
+        names = [n for n in os.listdir(folder) if n.endswith(".wav.tmp")]
+    except OSError:
+        return None
+    for n in names:
+        p = os.path.join(folder, n)
+        try:
+            with open(p, "rb") as f:
+                head = f.read(8)
+            if len(head) == 8 and head[:4] == b"RIFF" and os.path.getsize(p) == struct.unpack_from("<I", head, 4)[0] + 8:
+                return n
+        except OSError:
+            pass
+    return None
+
+
+def recording_kills(a, rng, game, work, data, empty):
+    """The kills during recordings (see the module's notes); returns the exit code."""
+    folder = os.path.join(data, "recordings")
+    log = os.path.join(data, "log.txt")
+    recording = os.path.join(work, "recording.jsonl")
+    write_lines(recording, recording_input())
+    kinds = {"at random": 0, "inside a write": 0, "with the file complete": 0}
+    finished = removed = listed = 0
+    failures = []
+    started = time.monotonic()
+    for k in range(1, a.kills + 1):
+        if os.path.isdir(folder) and len(os.listdir(folder)) > 40:
+            shutil.rmtree(folder)  # keeps the disk use small; the names start over
+        proc = game.start(recording, 100000, 60)
+        mode = rng.random()
+        kind = "at random" if mode < 0.3 else "inside a write" if mode < 0.6 else "with the file complete"
+        # Wait for some recordings to be made first, then for the moment the kind asks for.
+        target = rng.randint(1, 4)
+        deadline = time.monotonic() + 60
+        seen_tmp, seen = None, 0
+        while time.monotonic() < deadline and proc.poll() is None:
+            now = set(os.listdir(folder)) if os.path.isdir(folder) else set()
+            tmp = next((n for n in now if n.endswith(".wav.tmp")), None)
+            if tmp is not None and tmp != seen_tmp:
+                seen_tmp, seen = tmp, seen + 1
+            if seen >= target:
+                if kind == "at random":
+                    time.sleep(rng.uniform(0, 0.05))
+                    break
+                if kind == "inside a write" and tmp is not None:
+                    break
+                if kind == "with the file complete" and complete_tmp(folder) is not None:
+                    break
+            time.sleep(0.0002)
+        if proc.poll() is not None:
+            failures.append(f"kill {k}: the game exited by itself with {proc.returncode} before the kill")
+            continue
+        os.kill(proc.pid, signal.SIGKILL)
+        proc.wait()
+        if time.monotonic() >= deadline:
+            failures.append(f"kill {k}: no recording was written within a minute")
+            continue
+        kinds[kind] += 1
+
+        left = sorted(os.listdir(folder)) if os.path.isdir(folder) else []
+        finals = [n for n in left if n.endswith(".wav")]
+        temps = [n for n in left if n.endswith(".wav.tmp")]
+        whole_temps = [n for n in temps if wav_verdict(os.path.join(folder, n)) == "whole"]
+        for n in finals:
+            if wav_verdict(os.path.join(folder, n)) != "whole":
+                failures.append(f"kill {k}: '{n}' is under a recording's name but {wav_verdict(os.path.join(folder, n))}")
+        try:
+            game.run(empty, 0.3)
+        except (RuntimeError, subprocess.TimeoutExpired) as e:
+            failures.append(f"kill {k}: check launch failed: {e}")
+            continue
+        after = sorted(os.listdir(folder)) if os.path.isdir(folder) else []
+        if any(n.endswith(".tmp") for n in after):
+            failures.append(f"kill {k}: temporary files left after the next launch: {[n for n in after if n.endswith('.tmp')]}")
+        lost = [n for n in finals if n not in after]
+        if lost:
+            failures.append(f"kill {k}: recordings gone after the next launch: {lost}")
+        new = [n for n in after if n.endswith(".wav") and n not in finals]
+        if len(new) != len(whole_temps):
+            failures.append(f"kill {k}: {len(whole_temps)} whole temporary recordings {whole_temps} but {len(new)} new ones {new}")
+        for n in (n for n in after if n.endswith(".wav")):
+            verdict = wav_verdict(os.path.join(folder, n))
+            if verdict != "whole":
+                failures.append(f"kill {k}: '{n}' is listed but {verdict}")
+        with open(log, encoding="utf-8", errors="replace") as f:
+            lines = [l for l in f if "recordings: finished '" in l]
+        if len(lines) != len(whole_temps):
+            failures.append(f"kill {k}: {len(lines)} log lines of finished recordings for {len(whole_temps)} whole temporary files")
+        finished += len(new)
+        removed += len(temps) - len(whole_temps)
+        listed = len([n for n in after if n.endswith(".wav")])
+
+    wall = time.monotonic() - started
+    print(f"crash --recordings: {a.kills} kills (seed {a.seed}) in {wall:.0f} s: "
+          + ", ".join(f"{v} {n}" for n, v in kinds.items())
+          + f"; {finished} whole recordings finished at the next launch, {removed} unfinished ones removed; "
+          f"{listed} recordings in the folder at the end; {len(failures)} failures")
+    for f in failures[:10]:
+        print("  " + f)
+    return 0 if not failures else 1
+
+
 def mount_tmpfs(work, size_kb):
     """A tmpfs of size_kb under work; (path, None) or (None, why it cannot be had)."""
     if not sys.platform.startswith("linux"):
@@ -271,13 +440,14 @@ def main():
     ap = argparse.ArgumentParser(description=__doc__.splitlines()[0])
     ap.add_argument("--kills", type=int, default=None)
     ap.add_argument("--enospc", action="store_true", help="run on a small tmpfs that fills during the saves")
+    ap.add_argument("--recordings", action="store_true", help="kill the game while it makes recordings")
     ap.add_argument("--seed", type=int, default=int(os.environ.get("MIXCREW_CRASH_SEED", "1")))
     ap.add_argument("--damage-every", type=int, default=20)
     ap.add_argument("--exe", default=DEFAULT_EXE)
     ap.add_argument("--keep", help="work in this folder and leave it for inspection")
     a = ap.parse_args()
     if a.kills is None:
-        a.kills = int(os.environ.get("MIXCREW_CRASH_KILLS", "40" if a.enospc else "200"))
+        a.kills = int(os.environ.get("MIXCREW_CRASH_KILLS", "40" if a.enospc or a.recordings else "200"))
     rng = random.Random(a.seed)
 
     if not os.access(a.exe, os.X_OK):
@@ -338,6 +508,8 @@ def run_kills(a, rng, work, data):
         return 2
     if a.enospc:
         return enospc_rounds(a, rng, game, work, data, empty, saving, base)
+    if a.recordings:
+        return recording_kills(a, rng, game, work, data, empty)
 
     counts = {"last": 0, "before": 0, "other": 0}
     main_damaged = mid_write = torn = 0

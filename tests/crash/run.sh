@@ -3,6 +3,9 @@
 # by default (MIXCREW_CRASH_KILLS sets another count, MIXCREW_CRASH_SEED another seed), checking
 # after each kill that the next launch loads the last save or the one before it. With --enospc the data
 # folder is a small tmpfs that fills during the saves (40 rounds by default; Linux as root, else skipped).
+# With --recordings it kills the game while it makes recordings (40 kills by default, some inside a
+# write and some when the file is complete but not yet renamed), checking after each that the next
+# launch finishes every whole recording, removes every other temporary file and lists only whole ones.
 set -euo pipefail
 cd "$(dirname "$0")/../.."
 dotnet build src/App -c Release -nologo -v quiet

@@ -1,5 +1,5 @@
 // MixManager: keeping and sharing mixes. It owns the recorder (which must outlive the stage it
-// records, to finish a recording when the stage is left), the library of saved mixes and recordings,
+// records, to finish a recording when the stage is left), the library of saved mixes, the shelf of recordings,
 // the mix codes, and the short messages these show the player. It follows the stage: each new stage
 // is hooked to the recorder's loop boundaries, and a mix waiting to be loaded (from the panel, a code
 // or `--mix`) is put on it once its objects have started. Lives in the boot scene, survives loads.
@@ -28,6 +28,7 @@ public sealed class MixManager : MonoBehaviour
 
     public MixCode codes = null!;
     public MixLibrary library = null!;
+    public RecordingShelf shelf = null!;
     public MixRecorder recorder = null!;
 
     Mix? pending;
@@ -43,8 +44,10 @@ public sealed class MixManager : MonoBehaviour
         ins = this;
         DontDestroyOnLoad(gameObject);
         codes = codeLevels is { } levels ? new MixCode(levels) : new MixCode(levelNames);
-        library = new MixLibrary(Application.persistentDataPath, levelNames, Runtime.Require().Log);
-        recorder = new MixRecorder(() => library.RecordingsPath, Tell);
+        library = new MixLibrary(Application.persistentDataPath, Runtime.Require().Log);
+        shelf = new RecordingShelf(Application.persistentDataPath, levelNames);
+        shelf.Recover(Runtime.Require().Log);
+        recorder = new MixRecorder(() => shelf.RecordingsPath, Tell);
         if (txt_message != null) txt_message.gameObject.SetActive(false);
     }
 
@@ -118,7 +121,7 @@ public sealed class MixManager : MonoBehaviour
         if (!IngameManager.ins.Exists()) return;
         var stage = IngameManager.ins;
         var before = recorder.state;
-        recorder.Press(Time.timeAsDouble, LevelName(GameManager.ins.curLevelIndex), stage.curLevel.loopTime);
+        recorder.Press(Time.timeAsDouble, LevelName(GameManager.ins.curLevelIndex), stage.curLevel.loopTime, stage.curLevel.tempo, stage.curLevel.fromPack);
         if (before == MixRecorder.State.Idle && !stage.hasLoop) Tell("Recording starts with the loop: put a sound on a friend.", false);
     }
 

@@ -17,9 +17,10 @@ public sealed class MixRecorder
 
     readonly Func<string> folder;
     readonly Action<string, bool> tell;
-    readonly List<(StageRecording rec, string path, int loops)> finishing = new();
+    readonly List<(StageRecording rec, string path, RecordingTag tag)> finishing = new();
     StageRecording? current;
     string baseName = "";
+    RecordingTag what = new("", false, 0, 0, 0, DateTime.MinValue);
     double pressedAt, startedAt, lastBoundary = double.NaN;
     float loopTime;
 
@@ -51,15 +52,18 @@ public sealed class MixRecorder
         return Math.Max(0, next - now);
     }
 
-    /// <summary>The record button. levelName names the file; loopTime sizes the buffer.</summary>
-    public void Press(double now, string levelName, float loopTime)
+    /// <summary>The record button. levelName names the file; loopTime sizes the buffer; the level's
+    /// tempo (0: unknown) and whether it is a sound pack's go into the file with them.</summary>
+    public void Press(double now, string levelName, float loopTime, double tempo = 0, bool fromPack = false)
     {
         switch (state)
         {
             case State.Idle:
                 this.loopTime = loopTime;
                 pressedAt = now;
-                baseName = $"{levelName} {clock():yyyy-MM-dd HH-mm}";
+                var made = clock();
+                what = new RecordingTag(levelName, fromPack, tempo, 0, loopTime, new DateTime(made.Ticks - made.Ticks % TimeSpan.TicksPerSecond));
+                baseName = $"{levelName} {made:yyyy-MM-dd HH-mm}";
                 current = new StageRecording((long)Math.Ceiling((MaxLoops * loopTime + 1) * AudioMixer.SampleRate));
                 Mixer.AddStageSink(current);
                 state = State.CountIn;
@@ -131,7 +135,7 @@ public sealed class MixRecorder
         var rec = current!;
         rec.Until = Math.Max(rec.From, AudioMixer.SampleAt(t));
         var dir = folder();
-        finishing.Add((rec, RecordingWriter.FreePath(dir, baseName), loops));
+        finishing.Add((rec, writer.FreePath(dir, baseName, p => finishing.Exists(f => f.path == p)), what with { Loops = loops }));
         current = null;
         state = State.Idle;
         Update();
@@ -142,7 +146,7 @@ public sealed class MixRecorder
     {
         for (var i = 0; i < finishing.Count; i++)
         {
-            var (rec, path, n) = finishing[i];
+            var (rec, path, tag) = finishing[i];
             if (!rec.Complete) continue;
             Mixer.RemoveStageSink(rec);
             finishing.RemoveAt(i--);
@@ -151,13 +155,13 @@ public sealed class MixRecorder
                 tell("The recording lost sound while the game was held up: nothing saved.", true);
                 continue;
             }
-            writer.Start(path, rec);
-            Runtime.Require().Log.Info(FormattableString.Invariant($"recording {n} loops ({rec.Frames / (double)AudioMixer.SampleRate:0.000} s) from frame {rec.From} to '{Path.GetFileName(path)}'"));
+            writer.Start(path, rec, tag);
+            Runtime.Require().Log.Info(FormattableString.Invariant($"recording {tag.Loops} loops ({rec.Frames / (double)AudioMixer.SampleRate:0.000} s) from frame {rec.From} to '{Path.GetFileName(path)}'"));
         }
         while (writer.Poll(out var r))
         {
             if (r.Ok) tell($"Saved \"{Path.GetFileNameWithoutExtension(r.Path)}\" in My mixes.", false);
-            else tell($"Could not save the recording: {r.Error}", true);
+            else tell($"Could not save the recording: {r.Error}.", true);
         }
     }
 

@@ -1,5 +1,4 @@
-// RecordingWriter: turns a finished recording into a WAV file (48 kHz, 16-bit stereo) on a worker
-// thread, so neither the sound thread nor a frame ever waits for the disk. The file is written under a
+// RecordingWriter: turns a finished recording into its WAV file (RecordingFile) on a worker thread, so neither the sound thread nor a frame ever waits for the disk. The file is written under a
 // temporary name, forced to disk and only then renamed, so a failure (a full disk) leaves nothing under
 // the final name. Results come back to the main thread through Poll.
 using System.Collections.Concurrent;
@@ -11,6 +10,7 @@ public sealed class RecordingWriter
     public readonly record struct Result(string Path, bool Ok, string Error);
 
     readonly ConcurrentQueue<Result> done = new();
+    readonly HashSet<string> writing = new();
     int running;
 
     /// <summary>Wraps the file's stream before the WAV is written into it; tests put a failing disk here.</summary>
@@ -18,40 +18,38 @@ public sealed class RecordingWriter
 
     public bool Busy => Volatile.Read(ref running) > 0;
 
-    /// <summary>Picks a name that is free in the folder: "Sunny Park 2026-12-24 15-02.wav", then " (2)" and on.</summary>
-    public static string FreePath(string folder, string baseName)
+    /// <summary>Picks a name that is free in the folder (see RecordingShelf.FreePath), leaving out the
+    /// names of the writes under way and those alsoTaken says are.</summary>
+    public string FreePath(string folder, string baseName, Func<string, bool> alsoTaken)
     {
-        var path = Path.Combine(folder, baseName + ".wav");
-        for (var n = 2; File.Exists(path) || File.Exists(DurableFile.TempPathFor(path)); n++)
-            path = Path.Combine(folder, $"{baseName} ({n}).wav");
-        return path;
+        lock (writing) return RecordingShelf.FreePath(folder, baseName, p => writing.Contains(p) || alsoTaken(p));
     }
 
     /// <summary>Starts writing; the samples must not change until the result is in.</summary>
-    public void Start(string path, StageRecording recording)
+    public void Start(string path, StageRecording recording, RecordingTag tag)
     {
         Interlocked.Increment(ref running);
+        lock (writing) writing.Add(path);
         var wrap = wrapStream;
         var thread = new Thread(() =>
         {
             try
             {
-                Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-                DurableFile.CreateAtomically(path, fs =>
-                {
-                    var s = wrap(fs);
-                    var wav = new WavRecorder(s, path, leaveOpen: true);
-                    wav.Open(0);
-                    wav.Write(recording.Samples);
-                    wav.Dispose();
-                });
+                var dir = Path.GetDirectoryName(path)!;
+                if (File.Exists(dir)) throw new InvalidDataException("your recordings folder is a file, not a folder");
+                Directory.CreateDirectory(dir);
+                DurableFile.CreateAtomically(path, fs => RecordingFile.Write(wrap(fs), recording.Samples, tag));
                 done.Enqueue(new Result(path, true, ""));
             }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException)
             {
-                done.Enqueue(new Result(path, false, ex.Message));
+                done.Enqueue(new Result(path, false, RecordingShelf.InPlainWords(ex)));
             }
-            finally { Interlocked.Decrement(ref running); }
+            finally
+            {
+                lock (writing) writing.Remove(path);
+                Interlocked.Decrement(ref running);
+            }
         }) { IsBackground = false, Name = "recording writer" }; // a quit waits for the file to be whole
         thread.Start();
     }

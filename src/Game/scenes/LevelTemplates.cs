@@ -31,6 +31,8 @@ public static class LevelTemplates
             var (room, send) = Rooms.For(level.Definition.Style);
             var template = Make($"Level{level.index}_{level.name}", level.loopTime, sounds, level.Definition.Style, room, send);
             template.clips = level.clips;
+            template.tempo = level.Definition.Tempo;
+            template.fromPack = level.Definition.FromPack;
             if (level.Definition.FromPack)
                 template.iconsUsed = Enumerable.Range(0, level.soundPlayers.Count).Select(level.HasSound).ToArray();
             AddCombos(template, level.Definition.StoreKey, level.name, level.combos);

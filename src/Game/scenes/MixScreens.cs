@@ -1,7 +1,7 @@
 // MixScreens: the widgets for keeping and sharing mixes: the record and save buttons under the stage's
 // top bar, the My mixes button on the menu, the My mixes panel, and the mix manager with its message
 // strip. Each button is an object of its own, named after its handler.
-// Uses: content (Palette, StageArt); mixes (MixLibrary, MixManager);
+// Uses: content (Palette, StageArt); mixes (MixManager, RecordingShelf);
 //   screens (CanvasGameplay, CanvasMainMenu, CanvasMyMixes, RecordLook and 1 more).
 using MixCrew.Game.Content;
 using MixCrew.Game.Mixes;
@@ -114,7 +114,7 @@ public static class MixScreens
         c.obj_ask = ask;
         c.txt_ask = UiBuilder.Label("txt_ask", ask.transform, "", 38, Palette.Ink, new Vector2(0f, 0.5f), new Vector2(250, 35), new Vector2(480, 70));
         c.txt_ask.alignment = TextAnchor.MiddleLeft;
-        c.nameField = Field(ask.transform, "NameField", "name", new Vector2(-210, -35), 480, MixLibrary.MaxNameLength, anchor: Vector2.half);
+        c.nameField = Field(ask.transform, "NameField", "name", new Vector2(-210, -35), 480, RecordingShelf.MaxTypedLength, anchor: Vector2.half);
         Small(ask.transform, "Btn_Yes", "OK", new Vector2(200, 0), Palette.ButtonMint, c.Btn_Yes, art, 150, Vector2.half);
         Small(ask.transform, "Btn_No", "No", new Vector2(370, 0), Palette.ButtonCoral, c.Btn_No, art, 150, Vector2.half);
 

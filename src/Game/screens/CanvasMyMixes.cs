@@ -1,8 +1,8 @@
 // CanvasMyMixes: the recordings (name, level, length, date) with play/stop through the music channel,
 // rename, delete (asked first) and the folder shown in the file manager; the saved mixes with their
 // codes, to load, copy or delete; and a field to type or paste a code into. Four of each per page.
-// Uses: audio (SoundInfor, SoundManager); mixes (MixManager, RecordingInfo, SavedMix);
-//   shell (DataManager).
+// Uses: audio (SoundInfor, SoundManager);
+//   mixes (MixManager, RecordingFile, RecordingInfo, RecordingShelf and 1 more); shell (DataManager).
 using MixCrew.Game.Audio;
 using MixCrew.Game.Mixes;
 using MixCrew.Game.Shell;
@@ -66,7 +66,7 @@ public sealed class CanvasMyMixes : UICanvas
 
     public void Refresh()
     {
-        recordings = M.library.Recordings();
+        recordings = M.shelf.Recordings();
         recordingPage = Math.Clamp(recordingPage, 0, Math.Max(0, (recordings.Count - 1) / RowsPerPage));
         for (var i = 0; i < recordingRows.Length; i++)
         {
@@ -78,6 +78,7 @@ public sealed class CanvasMyMixes : UICanvas
             recordingRows[i].firstCaption.text = r.Path == playing ? "Stop" : "Play";
         }
         txt_recordingsEmpty.gameObject.SetActive(recordings.Count == 0);
+        if (M.shelf.Problem is { } problem) Status(problem, true);
         var saved = M.library.Saved;
         savedPage = Math.Clamp(savedPage, 0, Math.Max(0, (saved.Count - 1) / RowsPerPage));
         for (var i = 0; i < savedRows.Length; i++)
@@ -122,14 +123,14 @@ public sealed class CanvasMyMixes : UICanvas
         {
             try
             {
-                var (samples, channels, rate) = Content.SoundFiles.ReadWav(File.ReadAllBytes(r.Path));
+                var (samples, channels, rate) = RecordingFile.ReadSamples(r.Path);
                 SoundManager.PlayMusicBg(new SoundInfor { Clip = AudioClip.Compact(r.Name, samples, channels, rate), Volume = 1f });
                 playing = r.Path;
                 Runtime.Require().Log.Info($"mixes: playing '{r.Name}'");
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException)
             {
-                Status($"Cannot play \"{r.Name}\": {ex.Message}", true);
+                Status($"Cannot play \"{r.Name}\": {RecordingShelf.InPlainWords(ex)}.", true);
             }
         }
         Refresh();
@@ -140,9 +141,9 @@ public sealed class CanvasMyMixes : UICanvas
         if (RecordingAt(row) is not { } r) return;
         Ask($"New name for \"{r.Name}\":", () =>
         {
-            var error = M.library.Rename(r, nameField.text);
+            var error = M.shelf.Rename(r, nameField.text, out var renamed);
             if (error != null) { Status(error, true); return false; }
-            if (playing == r.Path) playing = Path.Combine(M.library.RecordingsPath, nameField.text.Trim() + ".wav");
+            if (playing == r.Path) playing = renamed;
             Status("Renamed.");
             return true;
         }, r.Name);
@@ -154,7 +155,7 @@ public sealed class CanvasMyMixes : UICanvas
         Ask($"Delete \"{r.Name}\"?", () =>
         {
             if (playing == r.Path) { SoundManager.StopMusicBg(); playing = ""; }
-            var error = M.library.Delete(r);
+            var error = M.shelf.Delete(r);
             Status(error ?? "Deleted.", error != null);
             return true;
         });
@@ -162,8 +163,14 @@ public sealed class CanvasMyMixes : UICanvas
 
     public void Btn_Folder()
     {
-        Directory.CreateDirectory(M.library.RecordingsPath);
-        Application.OpenFolder(M.library.RecordingsPath);
+        if (M.shelf.FolderProblem() is { } problem) { Status(problem, true); return; }
+        try { Directory.CreateDirectory(M.shelf.RecordingsPath); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Status($"Could not make your recordings folder: {RecordingShelf.InPlainWords(ex)}.", true);
+            return;
+        }
+        Application.OpenFolder(M.shelf.RecordingsPath);
     }
 
     public void Btn_RecordingPage(int step) { recordingPage += step; Refresh(); }

@@ -10,6 +10,9 @@ public class Level : MonoBehaviour
 {
     /// <summary>The loop period in seconds: every placed sound restarts once per period.</summary>
     public float loopTime;
+    /// <summary>Beats per minute (0 when not known) and whether the level came from a sound pack: a recording keeps both.</summary>
+    public double tempo;
+    public bool fromPack;
     /// <summary>Element n is the sound of icon number n.</summary>
     public SoundPlayer[] soundPlayers = Array.Empty<SoundPlayer>();
     /// <summary>Element n is the look a character takes when icon number n is dropped on it.</summary>

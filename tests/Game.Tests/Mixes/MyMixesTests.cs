@@ -41,7 +41,7 @@ public sealed class MyMixesTests : IDisposable
         Assert.Equal(2, saved.Count);
         Assert.True(File.Exists(Path.Combine(dir, MixLibrary.FileName)));
         Assert.True(File.Exists(Path.Combine(dir, MixLibrary.FileName + ".bak")), "the second save kept the first as the backup");
-        var reread = new MixLibrary(dir, new[] { "Sunny", "Spooky", "Groovy" }, f.Runtime.Log);
+        var reread = new MixLibrary(dir, f.Runtime.Log);
         Assert.Equal(saved.Select(s => s.code), reread.Saved.Select(s => s.code));
 
         foreach (var (row, muted, solo) in new[] { (0, -1, 2), (1, 5, -1) })
@@ -74,7 +74,7 @@ public sealed class MyMixesTests : IDisposable
 
     string MakeRecording(string name, float seconds)
     {
-        var folder = Path.Combine(dir, MixLibrary.RecordingsFolder);
+        var folder = Path.Combine(dir, RecordingShelf.RecordingsFolder);
         Directory.CreateDirectory(folder);
         var path = Path.Combine(folder, name + ".wav");
         var w = new WavRecorder(path);
@@ -114,7 +114,7 @@ public sealed class MyMixesTests : IDisposable
         Assert.Equal("Sunny 2026-12-24 15-02", Mixes.nameField.text);
         f.Host.Type("BEST 1");
         Tap($"{Panel}/obj_ask/Btn_Yes");
-        var renamed = Path.Combine(dir, MixLibrary.RecordingsFolder, "BEST 1.wav");
+        var renamed = Path.Combine(dir, RecordingShelf.RecordingsFolder, "BEST 1.wav");
         Assert.True(File.Exists(renamed));
         Assert.False(File.Exists(path));
         Assert.StartsWith("BEST 1\n", row.label.text);
@@ -130,7 +130,7 @@ public sealed class MyMixesTests : IDisposable
         Assert.True(Mixes.txt_recordingsEmpty.gameObject.activeSelf);
 
         Tap($"{Panel}/Btn_Folder");
-        Assert.Equal(new[] { Path.Combine(dir, MixLibrary.RecordingsFolder) }, f.Runtime.Platform.OpenedFolders);
+        Assert.Equal(new[] { Path.Combine(dir, RecordingShelf.RecordingsFolder) }, f.Runtime.Platform.OpenedFolders);
     }
 
     [Fact]
@@ -162,7 +162,7 @@ public sealed class MyMixesTests : IDisposable
         f.Host.PressKey(KeyCode.Return);
 
         Assert.False(Mixes.obj_ask.activeSelf);
-        Assert.True(File.Exists(Path.Combine(dir, MixLibrary.RecordingsFolder, "my jam Łódź 2.wav")));
+        Assert.True(File.Exists(Path.Combine(dir, RecordingShelf.RecordingsFolder, "my jam Łódź 2.wav")));
         Assert.StartsWith("my jam Łódź 2\n", row.label.text);
         Assert.Equal("Renamed.", Mixes.txt_status.text);
     }
@@ -206,44 +206,5 @@ public sealed class MyMixesTests : IDisposable
         f.Host.PressKey(KeyCode.Return);
         f.Host.StepUntil(() => IngameManager.ins.Exists() && IngameManager.ins.queueSounds.Count == 1, 5, "the typed code loaded");
         Assert.True(f.Character(3).isActive);
-    }
-}
-
-public class RecordingNameTests
-{
-    [Theory]
-    [InlineData("  Best take  ", "Best take", "")]
-    [InlineData("Take (2), Anna's", "Take (2), Anna's", "")]
-    [InlineData("", null, "A name cannot be empty.")]
-    [InlineData("../../prefs", null, "A name cannot hold \".\".")]
-    [InlineData("a/b", null, "A name cannot hold \"/\".")]
-    [InlineData("a\\b", null, "A name cannot hold \"\\\".")]
-    [InlineData(".hidden", null, "A name cannot hold \".\".")]
-    [InlineData("-rf", null, "A name cannot begin with \"-\".")]
-    [InlineData("x\ny", null, "A name cannot hold \"\n\".")]
-    public void A_typed_name_becomes_a_file_name_only_when_it_can_name_nothing_but_a_file_in_the_folder(string typed, string? name, string reason)
-    {
-        Assert.Equal(name, MixLibrary.SafeName(typed, out var why));
-        Assert.Equal(reason, why);
-    }
-
-    [Fact]
-    public void A_name_longer_than_the_limit_or_taken_by_another_recording_is_refused_and_nothing_moves()
-    {
-        var dir = Path.Combine(Path.GetTempPath(), $"mixcrew-names-{Guid.NewGuid():N}");
-        var rec = Path.Combine(dir, MixLibrary.RecordingsFolder);
-        Directory.CreateDirectory(rec);
-        try
-        {
-            File.WriteAllBytes(Path.Combine(rec, "a.wav"), new byte[44]);
-            File.WriteAllBytes(Path.Combine(rec, "b.wav"), new byte[44]);
-            using var host = new MixCrew.Engine.HeadlessHost();
-            var lib = new MixLibrary(dir, new[] { "Sunny" }, host.Runtime.Log);
-            var a = lib.Recordings().Single(r => r.Name == "a");
-            Assert.Equal("There is already a recording called \"b\".", lib.Rename(a, "b"));
-            Assert.Equal($"A name has at most {MixLibrary.MaxNameLength} characters.", lib.Rename(a, new string('x', MixLibrary.MaxNameLength + 1)));
-            Assert.Equal(new[] { "a.wav", "b.wav" }, Directory.GetFiles(rec).Select(Path.GetFileName).Order());
-        }
-        finally { Directory.Delete(dir, recursive: true); }
     }
 }

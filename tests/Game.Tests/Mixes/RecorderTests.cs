@@ -25,7 +25,7 @@ public sealed class RecorderTests : IDisposable
         try { Directory.Delete(dir, recursive: true); } catch (DirectoryNotFoundException) { }
     }
 
-    string RecordingsDir => Path.Combine(dir, MixLibrary.RecordingsFolder);
+    string RecordingsDir => Path.Combine(dir, RecordingShelf.RecordingsFolder);
 
     void Press() => f.Host.TapObject("Btn_Record");
 
@@ -76,9 +76,12 @@ public sealed class RecorderTests : IDisposable
         Assert.Equal((2, 48000), (channels, rate));
         Assert.Equal(2 * Loop, end - start, 9);
         Assert.Equal(2 * (long)(Loop * 48000), samples.Length / 2); // exactly two loops
+        var header = RecordingFile.ReadHeader(file);
+        Assert.True(header.Whole, "header, length and loops agree");
+        Assert.Equal(new RecordingTag("Sunny", false, 0, 2, Loop, new DateTime(2026, 12, 24, 15, 2, 0)), header.Tag);
 
         var from = AudioMixer.SampleAt(start);
-        var pcm = bytes.AsSpan(44);
+        var pcm = bytes.AsSpan((int)header.DataOffset);
         var differ = 0;
         for (long fr = 0; fr < samples.Length / 2; fr++)
         {
@@ -170,7 +173,8 @@ public sealed class RecorderTests : IDisposable
         public override void Write(byte[] buffer, int offset, int count) => Write(buffer.AsSpan(offset, count));
         public override void Write(ReadOnlySpan<byte> buffer)
         {
-            if (written + buffer.Length > room) throw new IOException("No space left on device");
+            // As .NET reports ENOSPC on Unix: the errno as HResult, the file's full path in the text.
+            if (written + buffer.Length > room) throw new IOException($"No space left on device : '{Path.GetFullPath("recordings/x.wav.tmp")}'", 28);
             inner.Write(buffer);
             written += buffer.Length;
         }
@@ -191,8 +195,8 @@ public sealed class RecorderTests : IDisposable
         Assert.Empty(Directory.GetFiles(RecordingsDir)); // neither the final name nor the temporary one
         var message = MixManager.ins.txt_message!;
         Assert.True(message.gameObject.activeSelf);
-        Assert.Equal("Could not save the recording: No space left on device", message.text);
-        Assert.Contains(f.Host.LogLines, l => l.Level == LogLevel.Warning && l.Text.Contains("No space left on device"));
+        Assert.Equal("Could not save the recording: the disk is full.", message.text);
+        Assert.Contains(f.Host.LogLines, l => l.Level == LogLevel.Warning && l.Text.EndsWith("Could not save the recording: the disk is full."));
     }
 }
 
@@ -240,7 +244,7 @@ public sealed class RecorderAdBreakTests : IDisposable
         a.Host.Advance(1);
         Assert.False(message.gameObject.activeInHierarchy);
 
-        var file = Assert.Single(Directory.GetFiles(Path.Combine(dir, MixLibrary.RecordingsFolder)));
+        var file = Assert.Single(Directory.GetFiles(Path.Combine(dir, RecordingShelf.RecordingsFolder)));
         Assert.Equal((long)Math.Round(MixRecorder.MaxLoops * loop * 48000), SoundFiles.ReadWav(File.ReadAllBytes(file)).samples.Length / 2);
         Assert.DoesNotContain(a.Host.LogLines, l => l.Text.Contains("The ad break ended the recording."));
     }

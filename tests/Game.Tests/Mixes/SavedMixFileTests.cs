@@ -11,7 +11,6 @@ public sealed class SavedMixFileTests : IDisposable
 {
     readonly string dir = Path.Combine(Path.GetTempPath(), $"mixcrew-mixfile-{Guid.NewGuid():N}");
     readonly HeadlessHost host;
-    static readonly string[] Levels = ["Sunny"];
 
     public SavedMixFileTests()
     {
@@ -27,7 +26,7 @@ public sealed class SavedMixFileTests : IDisposable
 
     string MainPath => Path.Combine(dir, MixLibrary.FileName);
     string BackupPath => MainPath + ".bak";
-    MixLibrary Open() => new(dir, Levels, host.Runtime.Log);
+    MixLibrary Open() => new(dir, host.Runtime.Log);
     string[] Warnings() => host.LogTexts(LogLevel.Warning).ToArray();
 
     /// <summary>The store's layout around one value of the saved-mixes key.</summary>
