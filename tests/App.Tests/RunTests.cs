@@ -89,7 +89,7 @@ public sealed class RunTests : IDisposable
             "bad-input" => "in.jsonl:1:", "bad-config" => "window.fps", "bad-record" => "--record", "bad-data-dir" => "--data-dir",
             "dump-under-a-file" => $"--dump-scene: cannot write '{P("afile/x.json")}': '{P("afile")}' is a file",
             "dump-is-a-folder" => "it is a folder",
-            "endless-config" or "endless-input" => "/dev/zero' is larger than",
+            "endless-config" or "endless-input" => "/dev/zero' is something that is not a plain file",
             _ => "long.jsonl:1: the line is longer than 4096 characters",
         }, line);
         Assert.False(Directory.Exists(P("data")) && File.Exists(P("data/prefs.json")), "nothing ran");
