@@ -40,7 +40,7 @@ public static class SoundFiles
     {
         try
         {
-            using var reader = new VorbisReader(path);
+            using var reader = new VorbisReader(MixCrew.Engine.RegularFile.OpenRead(path), closeOnDispose: true);
             CheckFormat(reader.Channels, reader.SampleRate);
             long most = (long)MaxSeconds * reader.SampleRate * reader.Channels;
             var all = new List<float>();
