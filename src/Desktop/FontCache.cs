@@ -62,7 +62,7 @@ internal sealed class FontCache : IDisposable, ITextMeasure
         bold = File.Exists(b) ? new FontFile(b) : regular;
         usedPath = dataDir == null ? null : Path.Combine(dataDir, UsedFile);
         if (usedPath == null || regular == null) return;
-        foreach (var (isBold, size, full) in SizesAhead(usedPath, Path.Combine(fontDir, GameSizesFile), textScale))
+        foreach (var (isBold, size, full) in SizesAhead(usedPath, Path.Combine(fontDir, GameSizesFile), textScale, log))
         {
             var file = isBold ? bold! : regular;
             preparing[(isBold, size)] = (Task.Run(() => FontAtlas.Rasterise(file, size, full ? GlyphSet.Full : GlyphSet.Base, coverageOnly)), full);
@@ -72,14 +72,13 @@ internal sealed class FontCache : IDisposable, ITextMeasure
     /// <summary>The sizes to rasterise ahead: those remembered in usedPath, or with none remembered yet,
     /// the game's sizes at textScale (nothing without a scale). Lines that do not read are skipped, and
     /// a file that cannot be read only means nothing is prepared from it.</summary>
-    internal static List<(bool bold, int size, bool full)> SizesAhead(string usedPath, string gameSizesPath, float textScale)
+    internal static List<(bool bold, int size, bool full)> SizesAhead(string usedPath, string gameSizesPath, float textScale, EngineLog? log = null)
     {
-        var remembered = File.Exists(usedPath);
         var keys = new List<(bool bold, int size, bool full)>();
+        var used = DrawnMemory.ReadLines(usedPath, log);
+        var remembered = used != null;
         if (!remembered && textScale <= 0) return keys;
-        string[] lines;
-        try { lines = File.ReadAllLines(remembered ? usedPath : gameSizesPath); }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return keys; }
+        if ((used ?? DrawnMemory.ReadShipped(gameSizesPath)) is not { } lines) return keys;
         foreach (var line in lines)
         {
             var parts = line.Split(' ');
@@ -222,17 +221,7 @@ internal sealed class FontCache : IDisposable, ITextMeasure
         // "full" only for a full set made: a size whose file failed is marked full only so it is not tried again.
         var text = string.Concat(fonts.OrderBy(f => f.Key).Select(f =>
             $"{(f.Key.bold ? "b" : "r")} {f.Key.size.ToString(CultureInfo.InvariantCulture)}{(f.Value.full && Ours(f.Value.font) ? " full" : "")}\n"));
-        try
-        {
-            if (File.Exists(usedPath) && File.ReadAllText(usedPath) == text) return;
-            var tmp = usedPath + ".tmp";
-            File.WriteAllText(tmp, text);
-            File.Move(tmp, usedPath, overwrite: true);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            log.Warning($"could not remember the font sizes in {usedPath}: {ex.Message}");
-        }
+        DrawnMemory.Write(usedPath, text, log, "the font sizes");
     }
 
     public void Dispose()

@@ -22,7 +22,7 @@ public static class NoticeWindow
         try
         {
             Raylib.SetTargetFPS(30);
-            var lines = Wrap(message, 660, 20);
+            var lines = Wrap(message.Length > 0 ? char.ToUpperInvariant(message[0]) + message[1..] : message, 660, 20);
             var start = Raylib.GetTime();
             while (!Raylib.WindowShouldClose() && Raylib.GetTime() - start < ShownSeconds
                    && Raylib.GetKeyPressed() == 0 && !Raylib.IsMouseButtonPressed(MouseButton.Left))

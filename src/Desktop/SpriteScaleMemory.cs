@@ -33,32 +33,24 @@ internal sealed class SpriteScaleMemory
         if (dir != null)
         {
             path = Path.Combine(dir, File);
-            Read(path, remembered);
+            Read(DrawnMemory.ReadLines(path, log), remembered);
         }
         foreach (var (name, r) in remembered) before[name] = r;
         if (shipped == null) return;
         var floors = new Dictionary<string, float>(StringComparer.Ordinal);
-        Read(shipped, floors);
+        Read(DrawnMemory.ReadShipped(shipped), floors);
         foreach (var (name, floor) in floors) before[name] = MathF.Max(floor, before.GetValueOrDefault(name));
     }
 
-    void Read(string file, Dictionary<string, float> into)
+    /// <summary>"name<TAB>ratio" lines into a table; a line that does not read (a comment) is skipped.</summary>
+    static void Read(string[]? lines, Dictionary<string, float> into)
     {
-        try
+        foreach (var line in lines ?? [])
         {
-            if (!System.IO.File.Exists(file)) return;
-            foreach (var line in System.IO.File.ReadLines(file))
-            {
-                // "name<TAB>ratio"; a line that does not read (a comment) is skipped.
-                var tab = line.LastIndexOf('\t');
-                if (tab <= 0) continue;
-                if (float.TryParse(line.AsSpan(tab + 1), NumberStyles.Float, CultureInfo.InvariantCulture, out var r) && r > 0f && float.IsFinite(r))
-                    into[line[..tab]] = r;
-            }
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            log.Warning($"could not read the sprite sizes in {file}: {ex.Message}");
+            var tab = line.LastIndexOf('\t');
+            if (tab <= 0) continue;
+            if (float.TryParse(line.AsSpan(tab + 1), NumberStyles.Float, CultureInfo.InvariantCulture, out var r) && r > 0f && float.IsFinite(r))
+                into[line[..tab]] = r;
         }
     }
 
@@ -93,16 +85,6 @@ internal sealed class SpriteScaleMemory
         // Every digit: read back, a size gives the very texture size it gave in this run.
         var text = string.Concat(all.OrderBy(p => p.Key, StringComparer.Ordinal)
             .Select(p => $"{p.Key}\t{p.Value.ToString("R", CultureInfo.InvariantCulture)}\n"));
-        try
-        {
-            if (System.IO.File.Exists(path) && System.IO.File.ReadAllText(path) == text) return;
-            var tmp = path + ".tmp";
-            System.IO.File.WriteAllText(tmp, text);
-            System.IO.File.Move(tmp, path, overwrite: true);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            log.Warning($"could not remember the sprite sizes in {path}: {ex.Message}");
-        }
+        DrawnMemory.Write(path, text, log, "the sprite sizes");
     }
 }

@@ -1,6 +1,7 @@
 // WindowMemory: the window's size and position between launches, in window.json in the data folder
-// (beside the store, not in the player record). Written atomically as the store is; a missing file
-// means none remembered, and a damaged one is ignored with one warning.
+// (beside the store, not in the player record). Read and written through StoredFile like every store:
+// a missing file means none remembered; a damaged one (a pipe or a device too) is moved aside with one
+// warning.
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using MixCrew.Engine;
@@ -12,6 +13,8 @@ public sealed class WindowMemory
     public const string FileName = "window.json";
     /// <summary>Remembered sizes below this are not a window anyone chose (a damaged file).</summary>
     public const int MinSide = 100;
+    /// <summary>Four numbers are all it holds.</summary>
+    public const long MaxBytes = 64 * 1024;
 
     readonly string path;
     readonly EngineLog log;
@@ -33,30 +36,29 @@ public sealed class WindowMemory
     /// <summary>The remembered placement, or none.</summary>
     public WindowBounds? Load()
     {
-        if (!File.Exists(path)) return null;
-        try
+        WindowBounds? read = null;
+        Memory().Load(bytes =>
         {
-            var s = JsonSerializer.Deserialize(File.ReadAllBytes(path), WindowMemoryJson.Default.Stored)
-                ?? throw new JsonException("it holds null");
-            if (s.width < MinSide || s.height < MinSide)
-                throw new JsonException($"its size {s.width}x{s.height} is below {MinSide}x{MinSide}");
-            return new WindowBounds(s.x, s.y, s.width, s.height);
-        }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
-        {
-            log.Warning($"{FileName}: ignored, the window opens at its default place ({e.Message})");
+            Stored? s;
+            try { s = JsonSerializer.Deserialize(bytes, WindowMemoryJson.Default.Stored); }
+            catch (JsonException e) { return "not a placement: " + e.Message; }
+            if (s == null) return "it holds null";
+            if (s.width < MinSide || s.height < MinSide) return $"its size {s.width}x{s.height} is below {MinSide}x{MinSide}";
+            read = new WindowBounds(s.x, s.y, s.width, s.height);
             return null;
-        }
+        });
+        return read;
     }
+
+    StoredFile Memory() => new(path, FileName, MaxBytes, log, keepsBackup: false, afresh: "the window opens at its default place");
 
     /// <summary>Remembers a placement; a failure to write is a warning, never an error of the run.</summary>
     public void Save(WindowBounds b)
     {
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
             var bytes = JsonSerializer.SerializeToUtf8Bytes(new Stored { x = b.X, y = b.Y, width = b.Width, height = b.Height }, WindowMemoryJson.Default.Stored);
-            DurableFile.WriteAtomically(path, bytes);
+            Memory().Write(bytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

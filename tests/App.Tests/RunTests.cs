@@ -60,6 +60,8 @@ public sealed class RunTests : IDisposable
     [InlineData("dump-is-a-folder")]
     [InlineData("endless-config")]
     [InlineData("endless-input")]
+    [InlineData("pipe-config")]
+    [InlineData("pipe-input")]
     [InlineData("long-input-line")]
     public void A_failure_before_the_run_is_one_message_and_exit_code_2(string what)
     {
@@ -68,6 +70,11 @@ public sealed class RunTests : IDisposable
         File.WriteAllText(P("in.jsonl"), "{\"t\":1,\"pointer\":\"tap\",\"x\":1,\"y\":1}\n");
         File.WriteAllText(P("cfg.json"), "{\"window\": {\"fps\": \"fast\"}}");
         File.WriteAllText(P("afile"), "x");
+        if (what.StartsWith("pipe-"))
+        {
+            if (!SpecialFiles.Supported) return;
+            SpecialFiles.MakeFifo(P("pipe"));
+        }
         string[] args = what switch
         {
             "bad-input" => ["--headless", "--input", P("in.jsonl")],
@@ -77,10 +84,12 @@ public sealed class RunTests : IDisposable
             "dump-is-a-folder" => ["--headless", "--dump-scene", P("adir") + "@1"],
             "endless-config" => ["--headless", "--config", "/dev/zero"],
             "endless-input" => ["--headless", "--input", "/dev/zero"],
+            "pipe-config" => ["--headless", "--config", P("pipe")],
+            "pipe-input" => ["--headless", "--input", P("pipe")],
             "long-input-line" => ["--headless", "--input", P("long.jsonl")],
             _ => ["--headless", "--data-dir", P("afile/sub")],
         };
-        var (code, _, stderr) = Run([.. args, "--seconds", "0.1", .. (what == "bad-data-dir" ? Array.Empty<string>() : ["--data-dir", P("data")])]);
+        var (code, _, stderr) = SpecialFiles.Unblocked(() => Run([.. args, "--seconds", "0.1", .. (what == "bad-data-dir" ? Array.Empty<string>() : ["--data-dir", P("data")])]), what);
         Assert.Equal(2, code);
         var line = Assert.Single(stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
         Assert.StartsWith("mixcrew: ", line);
@@ -89,10 +98,29 @@ public sealed class RunTests : IDisposable
             "bad-input" => "in.jsonl:1:", "bad-config" => "window.fps", "bad-record" => "--record", "bad-data-dir" => "--data-dir",
             "dump-under-a-file" => $"--dump-scene: cannot write '{P("afile/x.json")}': '{P("afile")}' is a file",
             "dump-is-a-folder" => "it is a folder",
-            "endless-config" or "endless-input" => "/dev/zero' is larger than",
+            "endless-config" or "endless-input" => "/dev/zero' is something that is not a plain file",
+            "pipe-config" or "pipe-input" => $"{P("pipe")}' is something that is not a plain file",
             _ => "long.jsonl:1: the line is longer than 4096 characters",
         }, line);
         Assert.False(Directory.Exists(P("data")) && File.Exists(P("data/prefs.json")), "nothing ran");
+    }
+
+    [Fact]
+    public void A_second_game_on_a_data_folder_in_use_says_so_in_one_line_exits_1_and_touches_nothing()
+    {
+        Directory.CreateDirectory(P("data"));
+        File.WriteAllText(P("data/log.txt"), "the first game's log");
+        using (DataFolderLock.TryTake(P("data"), out _))
+        {
+            var (code, _, stderr) = Run("--headless", "--seconds", "0.1", "--data-dir", P("data"));
+            Assert.Equal(1, code);
+            var line = Assert.Single(stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+            Assert.Equal($"mixcrew: the data folder {P("data")} is in use by another game (process {Environment.ProcessId}); close that one first, or start this one with another --data-dir", line);
+            Assert.Equal("the first game's log", File.ReadAllText(P("data/log.txt")));
+            Assert.False(File.Exists(P("data/prefs.json")));
+        }
+        var (after, _, _) = Run("--headless", "--seconds", "0.1", "--data-dir", P("data"));
+        Assert.Equal(0, after); // the folder is free again once its game lets go
     }
 
     [Fact]

@@ -1,5 +1,5 @@
 // Where the window opens: the largest game-shaped size in the monitor's work area, or the remembered
-// placement kept on the monitor; and the memory itself, window.json, with damaged files ignored.
+// placement kept on the monitor; and the memory itself, window.json, with damaged files moved aside.
 using MixCrew.Desktop;
 
 namespace MixCrew.App.Tests;
@@ -81,14 +81,28 @@ public class WindowPlacementTests
     [InlineData("{\"x\":1,\"y\":2,\"width\":\"wide\",\"height\":700}")]
     [InlineData("{\"x\":1,\"y\":2}")]
     [InlineData("{\"x\":1,\"y\":2,\"width\":-900,\"height\":700}")]
-    public void A_damaged_file_is_ignored_with_one_warning(string text)
+    [InlineData("huge")]
+    [InlineData("folder")]
+    [InlineData("fifo")]
+    [InlineData("zero")]
+    public void A_damaged_file_is_moved_aside_with_one_warning_and_never_blocks(string text)
     {
         var (memory, dir, host) = Memory();
         using var _ = host;
-        File.WriteAllText(Path.Combine(dir, WindowMemory.FileName), text);
-        Assert.Null(memory.Load());
+        var at = Path.Combine(dir, WindowMemory.FileName);
+        switch (text)
+        {
+            case "huge": File.WriteAllText(at, "{\"x\":1,\"y\":2,\"width\":300,\"height\":700}" + new string(' ', (int)WindowMemory.MaxBytes)); break;
+            case "folder": Directory.CreateDirectory(at); break;
+            case "fifo" or "zero" when !SpecialFiles.Supported: return;
+            case "fifo" or "zero": SpecialFiles.Make(text, at); break;
+            default: File.WriteAllText(at, text); break;
+        }
+        Assert.Null(SpecialFiles.Unblocked(memory.Load, text));
+        host.StepFrames(1); // lines written off the main thread reach the log on the next frame
         var warning = Assert.Single(host.LogTexts(LogLevel.Warning));
-        Assert.StartsWith("window.json: ignored", warning);
+        Assert.StartsWith("window.json: ", warning);
+        Assert.Contains("the window opens at its default place", warning);
         memory.Save(B(1, 2, 300, 600)); // the next save mends it
         Assert.Equal(B(1, 2, 300, 600), memory.Load());
     }

@@ -27,7 +27,18 @@ or at the moment that file is complete but not yet renamed. The check launch aft
 leave no temporary file in recordings/, keep every recording that was there, finish every temporary
 file that held a whole recording (one log line each), and show nothing but whole recordings.
 
-Usage: crash.py [--kills N] [--seed S] [--damage-every N] [--exe PATH] [--keep DIR] [--enospc | --recordings]
+With --two-games each round starts a game that saves mixes, then a second game on the same data folder
+while the first holds it: the second must exit 1 at once, saying the folder is in use and by which
+process, and the first must keep every save. Every other round kills the first game (SIGKILL) after the
+refusal, and a game started next must take the folder at once (no stale lock) and add its saves to
+what the killed one left.
+
+With --mixes the kills land while the game saves mixes (the stage's SAVE pressed every few frames):
+after each kill, a check launch that saves one more mix must find every save the killed game reported
+(its "Saved" log lines: each is on disk when its line is written), or at most the last one missing when
+the driver tore mixes.json on purpose (every --damage-every'th kill).
+
+Usage: crash.py [--kills N] [--seed S] [--damage-every N] [--exe PATH] [--keep DIR] [--enospc | --recordings | --two-games | --mixes]
 Exit code 0 when every kill ended in the last save or the one before, 1 otherwise, 2 on a set-up error.
 """
 import argparse
@@ -89,6 +100,54 @@ def saving_input(end=200, step=0.1):
     return events
 
 
+MENU_PLAY = (270, 491)
+SAVE_MIX = (145, 165)
+ICON_DRAG = [(90, 729), (75, 604), (61, 480)]  # the first sound icon onto the first character
+
+
+def mixes_input(saves, step=0.05, start=8.5):
+    """From the menu: the first level, one sound on a character, then SAVE every step seconds."""
+    events = tap(start, MENU_PLAY)
+    (x0, y0), (x1, y1), (x2, y2) = ICON_DRAG
+    t = start + 1.0
+    events += [{"t": t, "pointer": "down", "x": x0, "y": y0}, {"t": t + 0.05, "pointer": "move", "x": x1, "y": y1},
+               {"t": t + 0.1, "pointer": "move", "x": x2, "y": y2}, {"t": t + 0.25, "pointer": "up", "x": x2, "y": y2}]
+    t = start + 2.0
+    for _ in range(saves):
+        events += tap(t, SAVE_MIX)
+        t += step
+    return events, t
+
+
+def saved_mixes(path):
+    """The number of mixes a mixes.json holds, or None when it does not read."""
+    try:
+        with open(path, "rb") as f:
+            doc = json.loads(f.read().decode("utf-8"))
+        if doc.get("format") != FORMAT_TAG:
+            return None
+        lst = json.loads(doc["values"]["SAVED_MIXES"]["text"])["mixes"]
+        return len(lst) if isinstance(lst, list) else None
+    except (OSError, ValueError, KeyError, TypeError, AttributeError):
+        return None
+
+
+def reported_saves(console_path):
+    """The highest "mix N" of the "mixes: Saved" lines a game wrote to its console, 0 for none."""
+    best = 0
+    try:
+        with open(console_path, "rb") as f:
+            for line in f.read().decode(errors="replace").splitlines():
+                if "mixes: Saved \"" in line and " mix " in line:
+                    try:
+                        best = max(best, int(line.split(" mix ")[1].split("\"")[0]))
+                    except ValueError:
+                        pass
+    except OSError:
+        pass
+    return best
+
+
 def read_record(path):
     """The PLAYER_DATA record of a store file as a dict, or None when the file is missing or damaged."""
     try:
@@ -125,8 +184,142 @@ class Game:
         if r.returncode != 0:
             raise RuntimeError(f"launch exited {r.returncode}: {r.stderr.decode(errors='replace')[-400:]}")
 
-    def start(self, input_path, seconds, fps, stderr=subprocess.DEVNULL):
-        return subprocess.Popen(self.args(input_path, seconds, fps), stdout=subprocess.DEVNULL, stderr=stderr)
+    def start(self, input_path, seconds, fps, stderr=subprocess.DEVNULL, stdout=subprocess.DEVNULL):
+        return subprocess.Popen(self.args(input_path, seconds, fps), stdout=stdout, stderr=stderr)
+
+
+def lock_holder(data):
+    """The process id written into the data folder's lock file, or None."""
+    try:
+        with open(os.path.join(data, "mixcrew.lock")) as f:
+            return int(f.read().strip() or "0") or None
+    except (OSError, ValueError):
+        return None
+
+
+def two_games_rounds(a, game, work, data):
+    """The rounds of --two-games (see the module's notes); returns the exit code."""
+    mixes_file = os.path.join(data, "mixes.json")
+    saves = 40
+    events, end = mixes_input(saves)
+    saving = os.path.join(work, "two-games.jsonl")
+    write_lines(saving, events)
+    failures = []
+    refused = kept = killed = 0
+    started = time.monotonic()
+    for k in range(1, a.kills + 1):
+        for n in ("mixes.json", "mixes.json.bak"):
+            if os.path.exists(os.path.join(data, n)):
+                os.remove(os.path.join(data, n))
+        first = game.start(saving, end + 0.5, 60)
+        deadline = time.monotonic() + 30
+        while lock_holder(data) != first.pid and first.poll() is None and time.monotonic() < deadline:
+            time.sleep(0.001)
+        if lock_holder(data) != first.pid:
+            failures.append(f"round {k}: the first game never held the folder (exit {first.poll()})")
+            first.kill()
+            first.wait()
+            continue
+        second = subprocess.run(game.args(saving, end + 0.5), stdout=subprocess.DEVNULL, stderr=subprocess.PIPE, timeout=120)
+        said = second.stderr.decode(errors="replace")
+        if second.returncode == 1 and f"is in use by another game (process {first.pid})" in said and first.poll() is None:
+            refused += 1
+        else:
+            failures.append(f"round {k}: the second game exited {second.returncode} while the first ran: {said[-300:]}")
+        if k % 2 == 0:
+            # The kill, amid the saves: the lock must go with the process, and the next game must add
+            # to what is left.
+            wait_rewrites(mixes_file, 1 + k % 30, first, 20)
+            os.kill(first.pid, signal.SIGKILL)
+            first.wait()
+            killed += 1
+            left = saved_mixes(mixes_file) or 0
+            try:
+                game.run(saving, end + 0.5)
+            except (RuntimeError, subprocess.TimeoutExpired) as e:
+                failures.append(f"round {k}: the game after the kill could not start: {e}")
+                continue
+            want = left + saves
+        else:
+            if first.wait(timeout=120) != 0:
+                failures.append(f"round {k}: the first game exited {first.returncode}")
+                continue
+            want = saves
+        got = saved_mixes(mixes_file)
+        if got == want:
+            kept += 1
+        else:
+            failures.append(f"round {k}: mixes.json holds {got} mixes, not {want}")
+    wall = time.monotonic() - started
+    print(f"crash --two-games: {a.kills} rounds in {wall:.0f} s: {refused} second games refused while the first ran, "
+          f"{kept} rounds kept every save ({killed} of them with the first game killed)")
+    for f in failures[:10]:
+        print("  " + f)
+    return 0 if not failures else 1
+
+
+def mixes_kills(a, rng, game, work, data):
+    """The kills of --mixes (see the module's notes); returns the exit code."""
+    mixes_file = os.path.join(data, "mixes.json")
+    events, end = mixes_input(450, step=0.05)
+    saving = os.path.join(work, "mixes-saving.jsonl")
+    write_lines(saving, events)
+    check_events, check_end = mixes_input(1)
+    check = os.path.join(work, "mixes-check.jsonl")
+    write_lines(check, check_events)
+    console = os.path.join(work, "mixes-console.txt")
+    failures = []
+    counts = {"all": 0, "torn": 0}
+    mid_write = 0
+    started = time.monotonic()
+    for k in range(1, a.kills + 1):
+        for n in os.listdir(data):
+            if n.startswith("mixes.json"):
+                os.remove(os.path.join(data, n))
+        with open(console, "wb") as out:
+            proc = game.start(saving, 100000, 60, stdout=out)
+        target = rng.randint(1, 300)
+        seen, last, deadline = 0, inode(mixes_file), time.monotonic() + 30
+        while seen < target and proc.poll() is None and time.monotonic() < deadline:
+            now = inode(mixes_file)
+            if now != last:
+                seen, last = seen + 1, now
+            time.sleep(0.0002)
+        if rng.random() < 0.5:
+            while not os.path.exists(mixes_file + ".tmp") and proc.poll() is None and time.monotonic() < deadline:
+                pass
+        if proc.poll() is not None:
+            failures.append(f"kill {k}: the game exited by itself with {proc.returncode} before the kill")
+            continue
+        os.kill(proc.pid, signal.SIGKILL)
+        proc.wait()
+        if os.path.exists(mixes_file + ".tmp"):
+            mid_write += 1
+        reported = reported_saves(console)
+        torn = a.damage_every > 0 and k % a.damage_every == 0 and saved_mixes(mixes_file + ".bak") is not None
+        if torn:
+            with open(mixes_file, "r+b") as f:
+                f.truncate(os.path.getsize(mixes_file) // 2)
+        try:
+            game.run(check, check_end + 0.5)
+        except (RuntimeError, subprocess.TimeoutExpired) as e:
+            failures.append(f"kill {k}: check launch failed: {e}")
+            continue
+        got = saved_mixes(mixes_file)
+        loaded = None if got is None else got - 1
+        lowest = reported - 1 if torn else reported
+        if loaded is not None and lowest <= loaded <= reported + 1:
+            counts["torn" if torn else "all"] += 1
+        else:
+            failures.append(f"kill {k}: the next launch loaded {loaded} mixes; the killed game reported {reported} saves"
+                            f"{' (main file torn)' if torn else ''}")
+    wall = time.monotonic() - started
+    print(f"crash --mixes: {a.kills} kills (seed {a.seed}) in {wall:.0f} s: {counts['all']} loaded every reported save, "
+          f"{counts['torn']} with mixes.json torn on purpose loaded all but at most the last; "
+          f"{mid_write} kills left a half-written temporary file")
+    for f in failures[:10]:
+        print("  " + f)
+    return 0 if not failures else 1
 
 
 def fill(folder):
@@ -439,15 +632,18 @@ def mount_tmpfs(work, size_kb):
 def main():
     ap = argparse.ArgumentParser(description=__doc__.splitlines()[0])
     ap.add_argument("--kills", type=int, default=None)
-    ap.add_argument("--enospc", action="store_true", help="run on a small tmpfs that fills during the saves")
-    ap.add_argument("--recordings", action="store_true", help="kill the game while it makes recordings")
+    mode = ap.add_mutually_exclusive_group()
+    mode.add_argument("--enospc", action="store_true", help="run on a small tmpfs that fills during the saves")
+    mode.add_argument("--two-games", action="store_true", help="a second game on the folder of a running one")
+    mode.add_argument("--mixes", action="store_true", help="kill while the game saves mixes")
+    mode.add_argument("--recordings", action="store_true", help="kill the game while it makes recordings")
     ap.add_argument("--seed", type=int, default=int(os.environ.get("MIXCREW_CRASH_SEED", "1")))
     ap.add_argument("--damage-every", type=int, default=20)
     ap.add_argument("--exe", default=DEFAULT_EXE)
     ap.add_argument("--keep", help="work in this folder and leave it for inspection")
     a = ap.parse_args()
     if a.kills is None:
-        a.kills = int(os.environ.get("MIXCREW_CRASH_KILLS", "40" if a.enospc or a.recordings else "200"))
+        a.kills = int(os.environ.get("MIXCREW_CRASH_KILLS", "10" if a.two_games else "40" if a.enospc or a.mixes or a.recordings else "200"))
     rng = random.Random(a.seed)
 
     if not os.access(a.exe, os.X_OK):
@@ -510,6 +706,10 @@ def run_kills(a, rng, work, data):
         return enospc_rounds(a, rng, game, work, data, empty, saving, base)
     if a.recordings:
         return recording_kills(a, rng, game, work, data, empty)
+    if a.two_games:
+        return two_games_rounds(a, game, work, data)
+    if a.mixes:
+        return mixes_kills(a, rng, game, work, data)
 
     counts = {"last": 0, "before": 0, "other": 0}
     main_damaged = mid_write = torn = 0

@@ -189,6 +189,7 @@ public sealed class KeyValueStore
     static bool TryParse(byte[] bytes, Dictionary<string, StoredValue> into, out string problem)
     {
         into.Clear();
+        if (bytes.Length == 0) { problem = "the file is empty"; return false; }
         JsonDocument doc;
         try { doc = JsonDocument.Parse(bytes); }
         catch (JsonException ex) { problem = "not JSON: " + ex.Message; return false; }

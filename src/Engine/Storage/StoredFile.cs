@@ -19,15 +19,16 @@ public sealed class StoredFile
     /// <summary>Checks a file's bytes: null when they read, else what is wrong (for the warning).</summary>
     public delegate string? Reader(byte[] bytes);
 
-    readonly EngineLog log;
+    readonly EngineLog? log;
     readonly string afresh;
     // What the next write rotates into the backup: the content on disk that last read, or the last written.
     byte[]? lastGood;
 
     /// <param name="label">The warning's prefix ("prefs", "mixes").</param>
+    /// <param name="log">Where the warnings go; none: the file is only read or not.</param>
     /// <param name="keepsBackup">False for memories a run rebuilds anyway: no .bak is kept.</param>
     /// <param name="afresh">What starting without the file means, for the warning.</param>
-    public StoredFile(string path, string label, long maxBytes, EngineLog log, bool keepsBackup = true, string afresh = "starting afresh")
+    public StoredFile(string path, string label, long maxBytes, EngineLog? log, bool keepsBackup = true, string afresh = "starting afresh")
     {
         this.afresh = afresh;
         FilePath = Path.GetFullPath(path);
@@ -91,7 +92,7 @@ public sealed class StoredFile
             var backupAside = MoveAside(BackupPath);
             fallback = $"the backup is damaged too ({backupProblem}; {(backupAside.path != null ? "moved to " + Path.GetFileName(backupAside.path) : "left in place")}), {afresh}";
         }
-        log.Warning($"{Label}: {happened}; {fallback}");
+        log?.Warning($"{Label}: {happened}; {fallback}");
         return good;
     }
 
@@ -101,7 +102,6 @@ public sealed class StoredFile
         try { bytes = BoundedFile.ReadAllBytes(path, MaxBytes); }
         catch (FileTooLargeException) { return $"larger than {BoundedFile.Describe(MaxBytes)}, the most it may hold"; }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return "unreadable: " + ex.Message; }
-        if (bytes.Length == 0) return "empty";
         try { return read(bytes); }
         catch (Exception ex) when (ex is not OutOfMemoryException)
         {
@@ -124,7 +124,7 @@ public sealed class StoredFile
             var kind = RegularFile.KindOf(p);
             if (kind is FileKind.Missing or FileKind.Regular) continue;
             var aside = MoveAside(p);
-            log.Warning(aside.path != null
+            log?.Warning(aside.path != null
                 ? $"{Label}: {Stranger(kind)} stood at {p}; moved to {Path.GetFileName(aside.path)}"
                 : $"{Label}: {Stranger(kind)} stands at {p} and could not be moved aside ({aside.error})");
         }

@@ -46,10 +46,13 @@ public static partial class Art
 
     // ---------------------------------------------------------------- helpers
 
+    /// <summary>Far above any icon a pack draws; a larger file (or a device) is refused.</summary>
+    public const long MaxSvgBytes = 8 * BoundedFile.MB;
+
     /// <summary>A sprite from an SVG file; its size comes from the root's width and height.</summary>
     public static Sprite FromSvgFile(string name, string path, float pixelsPerUnit, Vector2 pivot)
     {
-        var text = File.ReadAllText(path);
+        var text = BoundedFile.ReadAllText(path, MaxSvgBytes);
         var (w, h) = SvgSize(text) ?? throw new InvalidDataException("the SVG root has no width and height in pixels");
         return new Sprite(name, w, h, pixelsPerUnit, pivot, svg: text);
     }

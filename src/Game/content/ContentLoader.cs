@@ -404,7 +404,7 @@ public static class ContentLoader
     /// <summary>The clip at the mixer's rate, resampled once and then kept in the sound cache.</summary>
     static float[] Resampled(float[] data, int rate, string path, SoundCache? cache, out string? cacheKey)
     {
-        cacheKey = cache is null ? null : SoundCache.FileKey(File.ReadAllBytes(path), rate);
+        cacheKey = cache is null ? null : SoundCache.FileKey(BoundedFile.ReadAllBytes(path, SoundFiles.MaxFileBytes), rate);
         int length = Resampler.OutputLength(data.Length, rate, Synthesizer.SampleRate);
         if (cacheKey is not null && cache!.TryGet(cacheKey, length) is { } hit) return hit;
         var result = Resampler.Resample(data, rate, Synthesizer.SampleRate);

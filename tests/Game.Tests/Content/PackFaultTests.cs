@@ -89,6 +89,18 @@ public class PackFaultTests
         ["loop length not whole bars"] = (p, d) => { p.Remove("bars"); p["loopTime"] = 1.9; return null; },
         ["combo of two sounds"] = (p, d) => { p["combos"]![0]!["sounds"] = new JsonArray(0, 1); return null; },
         ["combo names a missing sound"] = (p, d) => { p["combos"]![0]!["sounds"] = new JsonArray(0, 1, 7); return null; },
+        ["sound file is a pipe"] = (p, d) =>
+        {
+            File.Delete(Path.Combine(d, "sounds", "beat.wav"));
+            SpecialFiles.MakeFifo(Path.Combine(d, "sounds", "beat.wav"));
+            return null;
+        },
+        ["picture is a pipe"] = (p, d) =>
+        {
+            SpecialFiles.MakeFifo(Path.Combine(d, "look.svg"));
+            Sound(p, 0)["look"] = new JsonObject { ["file"] = "look.svg" };
+            return null;
+        },
         ["malformed JSON"] = (p, d) => "{ \"name\": ",
         ["no pack.json"] = (p, d) => "",
     };
@@ -112,10 +124,13 @@ public class PackFaultTests
     [InlineData("loop length not whole bars", "loopTime", "not a whole number")]
     [InlineData("combo of two sounds", "combos[0].sounds", "3 to 5 sounds")]
     [InlineData("combo names a missing sound", "combos[0].sounds[2]", "names no sound")]
+    [InlineData("sound file is a pipe", "sounds[0].file", "not a plain file")]
+    [InlineData("picture is a pipe", "sounds[0].look.file", "not a plain file")]
     [InlineData("malformed JSON", "name", "malformed JSON at line 1")]
     [InlineData("no pack.json", "(file)", "missing")]
     public void A_faulty_pack_is_left_out_with_one_warning_and_the_rest_loads(string fault, string field, string problem)
     {
+        if (fault.EndsWith("is a pipe") && !SpecialFiles.Supported) return;
         using var s = new ScratchPacks();
         s.WritePack("a-good", ScratchPacks.SmallPack("Good Pack"));
         var pack = ScratchPacks.SmallPack("Bad Pack");
@@ -125,7 +140,7 @@ public class PackFaultTests
         if (text == "") File.Delete(json);
         else if (Directory.Exists(dir)) File.WriteAllText(json, text ?? pack.ToJsonString());
 
-        var content = s.Load();
+        var content = SpecialFiles.Unblocked(() => s.Load(), fault);
 
         Assert.Equal(["Test 0", "Good Pack"], content.Levels.Select(l => l.name));
         var warning = Assert.Single(content.Warnings);
