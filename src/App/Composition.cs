@@ -43,6 +43,7 @@ public sealed class Composition
     public string Register(Runtime rt, string? startMixCode = null)
     {
         foreach (var warning in content.Warnings) rt.Log.Warning(warning);
+        content.SoundCache?.WarnTo(rt.Log.Warning);
         GameScenes.Register(rt, new GameSetup
         {
             StartMixCode = startMixCode,

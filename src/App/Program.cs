@@ -17,9 +17,6 @@ public static class Program
     {
         try
         {
-            // The game's own sprite helper (see SpriteRasterHelper): nothing else of the game is loaded in it.
-            if (args is ["--sprite-helper", var workers])
-                return SpriteRasterServer.Serve(Console.OpenStandardInput(), Console.OpenStandardOutput(), int.TryParse(workers, out var n) ? n : 1);
             return Run(args, Console.Out, Console.Error);
         }
         catch (Exception ex)
@@ -168,7 +165,6 @@ public static class Program
                     TextScale = MixCrew.Game.Scenes.UiBuilder.TextScale,
                     Sound = settings.Sound,
                     Icon = GameIcon.Sprite(),
-                    SpriteHelper = true,
                 });
                 if (!TryOpen(window, out var error))
                 {
@@ -205,9 +201,8 @@ public static class Program
             {
                 var (uploaded, peak, onDraw) = window.SpriteTextures;
                 var (read, written) = window.SpriteFiles;
-                var (helpers, drawn) = window.SpriteHelpers;
                 stderr.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"mixcrew: sprite textures {uploaded / 1048576.0:0.0} MB uploaded, at most {peak / 1048576.0:0.0} MB at once, {onDraw} rasterised in the frame that drew them; {read} read from the sprite cache, {written} written to it; {drawn} drawn by {helpers} sprite helper runs"));
+                    $"mixcrew: sprite textures {uploaded / 1048576.0:0.0} MB uploaded, at most {peak / 1048576.0:0.0} MB at once, {onDraw} rasterised in the frame that drew them; {read} read from the sprite cache, {written} written to it"));
             }
             if (director.Report.Frames > 0) stderr.WriteLine(director.Report.Describe());
             if (window != null && window.Frames.Count > 0) stderr.WriteLine(RunReport.DescribeWindow(window.Pictures));

@@ -41,9 +41,6 @@ public sealed class DesktopOptions
     public bool Sound { get; set; } = true;
     /// <summary>The window's icon (none: the window system's default).</summary>
     public Sprite? Icon { get; set; }
-    /// <summary>Rasterise SVG sprites in a helper process (this executable with --sprite-helper), so the
-    /// game's process never loads the SVG renderer; off: in this process.</summary>
-    public bool SpriteHelper { get; set; }
 }
 
 /// <summary>Wall-clock frame times of a run, for the closing report.</summary>
@@ -128,7 +125,6 @@ public sealed class DesktopHost : IHostPlatform, IDisposable
     readonly DesktopOptions options;
     TextureCache? textures;
     SpriteFileCache? spriteFiles;
-    SpriteRasterHelper? spriteHelper;
     FontCache? fonts;
     Renderer? renderer;
     SoundDevice? sound;
@@ -165,9 +161,6 @@ public sealed class DesktopHost : IHostPlatform, IDisposable
     /// <summary>Sprites read from the data folder's sprite cache instead of rasterised, and sprites written to it.</summary>
     public (int Read, int Written) SpriteFiles => spriteFiles == null ? (0, 0) : (spriteFiles.Hits, spriteFiles.Writes);
 
-    /// <summary>Sprite helpers started, and sprites they drew.</summary>
-    public (int Started, int Drawn) SpriteHelpers => spriteHelper == null ? (0, 0) : (spriteHelper.Started, spriteHelper.Drawn);
-
     public DesktopHost(Runtime rt, DesktopOptions options)
     {
         this.rt = rt;
@@ -190,9 +183,9 @@ public sealed class DesktopHost : IHostPlatform, IDisposable
         windowOpen = true;
         rt.Platform.Clipboard = new WindowClipboard();
         spriteFiles = SpriteFileCache.In(options.MemoryDir, rt.Log);
-        if (options.SpriteHelper && SpriteRasterHelper.ForThisProgram(SpritePreparer.DefaultWorkers) is { } command)
-            spriteHelper = new SpriteRasterHelper(command, rt.Log);
-        if (options.Icon != null) WindowIcon.Apply(options.Icon, rt.Log, spriteFiles, spriteHelper);
+        // The one sprite source of the window: the data folder's cache, then the rasteriser.
+        ISpriteSource sprites = spriteFiles == null ? SvgRasteriser.Instance : new CachedSpriteSource(spriteFiles, SvgRasteriser.Instance);
+        if (options.Icon != null) WindowIcon.Apply(options.Icon, rt.Log, sprites);
         Raylib.SetWindowMinSize(160, 240);
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key, not a way out
         // A fixed step paces itself (FramePacer); real time lets the window keep the rate.
@@ -201,7 +194,7 @@ public sealed class DesktopHost : IHostPlatform, IDisposable
         window = new WindowControl(fit && options.MemoryDir != null ? new WindowMemory(options.MemoryDir, rt.Log) : null, fit, options.Width, options.Height);
         window.Place();
         var layout = options.TextScale;
-        textures = new TextureCache(rt.Log, rt.Platform.Sprites, layout == null ? null : () => layout(Raylib.GetRenderWidth(), Raylib.GetRenderHeight()), options.MemoryDir, options.SpriteSizes, spriteFiles, spriteHelper);
+        textures = new TextureCache(rt.Log, rt.Platform.Sprites, layout == null ? null : () => layout(Raylib.GetRenderWidth(), Raylib.GetRenderHeight()), options.MemoryDir, options.SpriteSizes, sprites);
         fonts = new FontCache(options.FontDir, rt.Log, options.MemoryDir, options.TextScale?.Invoke(Raylib.GetRenderWidth(), Raylib.GetRenderHeight()) ?? 0);
         rt.Platform.TextMeasure = fonts;
         renderer = new Renderer(textures, fonts);
@@ -372,7 +365,6 @@ public sealed class DesktopHost : IHostPlatform, IDisposable
         FinishSound();
         if (textures != null) spriteTextures = (textures.BytesUploaded, textures.PeakBytesLive, textures.MadeOnDraw);
         textures?.Dispose();
-        spriteHelper?.Dispose(); // after the workers, so none is left waiting for it
         spriteFiles?.Trim(); // after the workers are gone
         if (renderer != null) pictures = renderer.Pictures;
         renderer?.Dispose();

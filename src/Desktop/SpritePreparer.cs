@@ -1,11 +1,15 @@
-// SpritePreparer: rasterises sprites on a few worker threads ahead of their first draw (the CPU part;
-// uploading them stays on the window's thread). Sprites are made in the order asked for. A sprite
-// needed before a worker got to it is made at once on the asking thread; one a worker is making is
-// waited for; a sprite forgotten while it is being made is freed when it is done. A sprite asked for
-// again at a larger scale than its job's (or at another, when asked to replace it) is made again at
-// that scale. Main thread API,
-// workers only rasterise. When the queue runs dry the C heap is trimmed (NativeHeap); when it stays
-// dry for IdleBeforeHelperStops the sprite helper, if one runs, is told to stop.
+// SpritePreparer: makes sprites' pixels on a few worker threads ahead of their first draw (the CPU
+// part; uploading them stays on the window's thread), in the order asked for. A sprite needed before a
+// worker got to it is made at once on the asking thread. One a worker is making is waited for up to
+// TakeDeadline only: a worker held up (a stalled disk under the sprite cache, a machine under load)
+// never holds the frame longer; past it the sprite is rasterised on the asking thread without the
+// cache, and the worker's pixels are freed when it is done. A sprite forgotten while it is being made
+// is freed when it is done; one asked for again at a larger scale than its job's (or at another,
+// when asked to replace it) is made again at that scale. When the queue runs dry the C heap is
+// trimmed (NativeHeap).
+// Threads: the API is the window thread's; workers only make pixels. One lock guards the jobs.
+// Uses: ISpriteSource (the host's chain for workers; the rasteriser alone past the deadline), RasterScale, NativeHeap.
+// Tuning: DefaultWorkers, TakeDeadline.
 using MixCrew.Engine;
 
 namespace MixCrew.Desktop;
@@ -14,6 +18,10 @@ internal sealed class SpritePreparer : IDisposable
 {
     /// <summary>Workers for a machine: a few, so the window's own thread keeps a core.</summary>
     public static int DefaultWorkers => Math.Clamp(Environment.ProcessorCount / 4, 1, 3);
+
+    /// <summary>How long a frame waits for a worker that is making the sprite it draws: longer than a
+    /// large sprite takes on a loaded machine, short enough to stay a single slow frame.</summary>
+    public static readonly TimeSpan TakeDeadline = TimeSpan.FromMilliseconds(200);
 
     enum State { Queued, Running, Done, Forgotten }
 
@@ -35,20 +43,24 @@ internal sealed class SpritePreparer : IDisposable
     readonly Queue<Job> queued = new();
     readonly Queue<Job> finished = new();
     readonly Thread[] workers;
-    readonly SpriteFileCache? files;
-    readonly SpriteRasterHelper? helper;
+    readonly ISpriteSource source;
+    readonly ISpriteSource fallback;
+    readonly TimeSpan deadline;
     bool stopping;
+    /// <summary>Jobs workers are making now.</summary>
+    int running;
 
-    /// <summary>How long no sprite is asked for before the helper stops: long enough to carry a scene's
-    /// sprites, asked for over a few frames, in one helper.</summary>
-    public static readonly TimeSpan IdleBeforeHelperStops = TimeSpan.FromSeconds(1);
+    /// <summary>How long a take waits for a busy worker.</summary>
+    public TimeSpan Deadline => deadline;
 
-    /// <param name="files">Where rasterised sprites are kept between runs, if anywhere.</param>
-    /// <param name="helper">The process SVG sprites are rasterised in; none: this one.</param>
-    public SpritePreparer(int workers, SpriteFileCache? files = null, SpriteRasterHelper? helper = null)
+    /// <param name="source">Where workers and the asking thread take pixels from (the rasteriser when none).</param>
+    /// <param name="fallback">What a sprite is made from when its worker is late (the rasteriser when none).</param>
+    /// <param name="deadline">How long a take waits for a worker (<see cref="TakeDeadline"/> when none).</param>
+    public SpritePreparer(int workers, ISpriteSource? source = null, ISpriteSource? fallback = null, TimeSpan? deadline = null)
     {
-        this.files = files;
-        this.helper = helper;
+        this.source = source ?? SvgRasteriser.Instance;
+        this.fallback = fallback ?? SvgRasteriser.Instance;
+        this.deadline = deadline ?? TakeDeadline;
         this.workers = new Thread[Math.Max(1, workers)];
         for (var i = 0; i < this.workers.Length; i++)
         {
@@ -62,6 +74,9 @@ internal sealed class SpritePreparer : IDisposable
 
     /// <summary>Sprites that had to be made on the asking thread because no worker had started them.</summary>
     public int MadeOnTheSpot { get; private set; }
+
+    /// <summary>Sprites made on the asking thread because their worker was not done within the deadline.</summary>
+    public int Overtaken { get; private set; }
 
     /// <summary>Starts making the sprite's pixels at a scale of its own size (RasterScale), unless it
     /// is asked for already at that scale, or a larger one when not asked to replace it.</summary>
@@ -99,25 +114,64 @@ internal sealed class SpritePreparer : IDisposable
         return false;
     }
 
-    /// <summary>The sprite's pixels when it was asked for: waits while a worker makes it, makes it here
-    /// when none has started; false when it was never asked for.</summary>
+    /// <summary>The sprite's pixels when it was asked for: a worker's when it is done (or within the
+    /// deadline), else made here; false when it was never asked for.</summary>
     public bool TryTake(Sprite sprite, out Made made)
     {
         Job? job;
+        var late = false;
         lock (gate)
         {
             if (!jobs.Remove(sprite, out job)) { made = default; return false; }
-            while (job.State == State.Running) Monitor.Wait(gate);
+            var until = Environment.TickCount64 + (long)deadline.TotalMilliseconds;
+            while (job.State == State.Running && !late)
+            {
+                var left = until - Environment.TickCount64;
+                late = left <= 0 || !Monitor.Wait(gate, TimeSpan.FromMilliseconds(left)) && job.State == State.Running;
+            }
             if (job.State == State.Done)
             {
                 made = new Made(sprite, job.Scale, job.Pixels!, job.Error);
                 return true;
             }
-            job.State = State.Forgotten; // still queued: no worker will take it now
+            job.State = State.Forgotten; // a queued one no worker takes now; a late one's worker frees its pixels
         }
-        MadeOnTheSpot++;
-        Rasterise(job);
-        made = new Made(sprite, job.Scale, job.Pixels!, job.Error);
+        if (late) Overtaken++;
+        else MadeOnTheSpot++;
+        var here = new Job(sprite, job.Scale);
+        Make(here, late ? fallback : source);
+        made = new Made(sprite, here.Scale, here.Pixels!, here.Error);
+        return true;
+    }
+
+    /// <summary>Waits until the sprite's job is done (true) or no job for it is left to finish (false: never
+    /// asked for, taken, or forgotten), at most <paramref name="limit"/> (false then too).</summary>
+    public bool WaitDone(Sprite sprite, TimeSpan limit)
+    {
+        var until = Environment.TickCount64 + (long)limit.TotalMilliseconds;
+        lock (gate)
+            while (true)
+            {
+                if (!jobs.TryGetValue(sprite, out var job)) return false;
+                if (job.State == State.Done) return true;
+                var left = until - Environment.TickCount64;
+                if (left <= 0) return false;
+                Monitor.Wait(gate, TimeSpan.FromMilliseconds(left));
+            }
+    }
+
+    /// <summary>Waits until no worker is making a sprite and none is queued, at most <paramref name="limit"/>;
+    /// false when the limit came first.</summary>
+    public bool WaitIdle(TimeSpan limit)
+    {
+        var until = Environment.TickCount64 + (long)limit.TotalMilliseconds;
+        lock (gate)
+            while (running > 0 || queued.Any(j => j.State == State.Queued))
+            {
+                var left = until - Environment.TickCount64;
+                if (left <= 0) return false;
+                Monitor.Wait(gate, TimeSpan.FromMilliseconds(left));
+            }
         return true;
     }
 
@@ -146,13 +200,14 @@ internal sealed class SpritePreparer : IDisposable
             bool idle;
             lock (gate)
             {
-                while (!stopping && !TryStart(out job))
-                    if (!Monitor.Wait(gate, helper == null ? Timeout.InfiniteTimeSpan : IdleBeforeHelperStops)) helper!.Idle();
+                while (!stopping && !TryStart(out job)) Monitor.Wait(gate);
                 if (stopping) return;
+                running++;
             }
-            Rasterise(job!);
+            Make(job!, source);
             lock (gate)
             {
+                running--;
                 if (job!.State == State.Forgotten) job.Pixels!.Dispose();
                 else
                 {
@@ -177,12 +232,12 @@ internal sealed class SpritePreparer : IDisposable
         return false;
     }
 
-    void Rasterise(Job job)
+    static void Make(Job job, ISpriteSource from)
     {
         var s = job.Sprite;
         var (w, h) = RasterScale.PixelSize(s, job.Scale);
         job.Pixels = new SpritePixels(w, h);
-        try { TextureCache.Make(s, job.Pixels.Span, w, h, files, helper: helper); }
+        try { from.Draw(s, job.Pixels.Span, w, h, SkiaSharp.SKAlphaType.Premul); }
         catch (Exception ex) when (ex is not OutOfMemoryException)
         {
             job.Error = ex.Message;

@@ -1,7 +1,7 @@
-// TextureCache: one GPU texture per sprite. SVG sprites are rasterised with Svg.Skia at the size they
-// are shown at in this window (RasterScale), never above the sprite's own pixel size; RGBA sprites are
-// uploaded as they are. A sprite's size is its largest drawn size over the window's layout scale
-// (SpriteScaleMemory: this run's and the last run's, else a safe guess) at the layout scale now. A
+// TextureCache: one GPU texture per sprite. SVG sprites are made at the size they are shown at in this
+// window (RasterScale), never above the sprite's own pixel size; RGBA sprites are uploaded as they are.
+// A sprite's size is its largest drawn size over the window's layout scale (SpriteScaleMemory: this
+// run's and the last run's, else the shipped sizes, else a safe guess) at the layout scale now. A
 // sprite drawn larger than its texture is made again larger on the spot, so nothing is drawn blurry;
 // one drawn smaller keeps its texture, except on its first draw, which makes it again at the drawn
 // size when the guess was off: so which texture a frame draws from depends only on what was drawn
@@ -9,17 +9,19 @@
 // that changes size has the listed sprites made again ahead at its new size (until then, a larger
 // one waits for its pixels and a smaller one draws from the old texture). Textures hold premultiplied
 // alpha, so edges filter cleanly, and are drawn with the premultiplied blend mode. A sprite that
-// cannot be rasterised draws as a magenta square, with one warning naming it. With a sprite cache
-// (SpriteFileCache) an SVG sprite's pixels at a size an earlier run made are read from it instead.
-// The sprites the game says it is about to draw (SpriteGroups) are rasterised ahead on worker threads
-// (SpritePreparer) and uploaded a few per frame; one drawn before that waits for its own pixels, so
-// nothing draws wrong. A sprite no group holds any more is given up at once (the last level's looks
-// once the menu is back); one that was drawn without being asked for ahead is rasterised on first draw
-// into one reused buffer and given up when it has not been drawn for a while. Either is made again if
-// it is drawn later.
+// cannot be made draws as a magenta square, with one warning naming it. The sprites the game says it
+// is about to draw (SpriteGroups) are made ahead on worker threads (SpritePreparer) and uploaded a few
+// per frame; one drawn before that takes its own pixels (waiting for a busy worker only up to the
+// preparer's deadline), so nothing draws wrong. A sprite no group holds any more is given up at once
+// (the last level's looks once the menu is back); one drawn without being asked for ahead is made on
+// first draw into one reused buffer and given up when it has not been drawn for a while. Either is
+// made again if it is drawn later.
+// Threads: the window thread only (the preparer's workers never touch textures).
+// Uses: ISpriteSource (the host's chain: sprite cache, then rasteriser), SpritePreparer, RasterScale,
+// SpriteScaleMemory, Raylib for the uploads.
+// Tuning: KeepUnused, UnknownRatio, UploadBytesPerFrame.
 using Raylib_cs;
 using SkiaSharp;
-using Svg.Skia;
 using MixCrew.Engine;
 
 namespace MixCrew.Desktop;
@@ -56,8 +58,8 @@ internal sealed unsafe class TextureCache : IDisposable
     readonly Action<Texture2D> unload;
     readonly Func<float>? layoutScale;
     readonly SpriteScaleMemory memory;
-    readonly SpriteFileCache? files;
-    readonly SpriteRasterHelper? helper;
+    readonly ISpriteSource source;
+    bool warnedLate;
     /// <summary>Screen pixels per layout unit, read once a frame; 0 without one (sprites at their own size).</summary>
     float layout;
     /// <summary>Every sprite some group holds: kept however long it goes undrawn.</summary>
@@ -69,17 +71,16 @@ internal sealed unsafe class TextureCache : IDisposable
     /// <param name="layoutScale">The window's screen pixels per layout unit now; none: every sprite at its own size.</param>
     /// <param name="memoryDir">Where the sizes sprites were drawn at are remembered between runs.</param>
     /// <param name="shippedSizes">The sizes the game's own sprites are drawn at, for a first run.</param>
-    /// <param name="files">Where rasterised sprites are kept between runs; none: every run rasterises them.</param>
-    /// <param name="helper">The process SVG sprites are rasterised in; none: this one.</param>
+    /// <param name="source">Where sprites' pixels come from; none: the rasteriser (nothing kept between runs).</param>
     public TextureCache(EngineLog log, SpriteGroups? groups = null, Func<float>? layoutScale = null, string? memoryDir = null, string? shippedSizes = null,
-        SpriteFileCache? files = null, SpriteRasterHelper? helper = null)
-        : this(log, groups, SpritePreparer.DefaultWorkers, UploadToGpu, Raylib.UnloadTexture, layoutScale, new SpriteScaleMemory(memoryDir, log, shippedSizes), files, helper) { }
+        ISpriteSource? source = null)
+        : this(log, groups, SpritePreparer.DefaultWorkers, UploadToGpu, Raylib.UnloadTexture, layoutScale, new SpriteScaleMemory(memoryDir, log, shippedSizes), source) { }
 
+    /// <param name="preparerDeadline">How long a draw waits for a busy worker (the preparer's own when none).</param>
     internal TextureCache(EngineLog log, SpriteGroups? groups, int workers, Uploader upload, Action<Texture2D> unload,
-        Func<float>? layoutScale = null, SpriteScaleMemory? memory = null, SpriteFileCache? files = null, SpriteRasterHelper? helper = null)
+        Func<float>? layoutScale = null, SpriteScaleMemory? memory = null, ISpriteSource? source = null, TimeSpan? preparerDeadline = null)
     {
-        this.files = files;
-        this.helper = helper;
+        this.source = source ?? SvgRasteriser.Instance;
         this.log = log;
         this.groups = groups;
         this.upload = upload;
@@ -87,7 +88,7 @@ internal sealed unsafe class TextureCache : IDisposable
         this.layoutScale = layoutScale;
         this.memory = memory ?? new SpriteScaleMemory(null, log);
         layout = ReadLayoutScale();
-        preparer = new SpritePreparer(workers, files, helper);
+        preparer = new SpritePreparer(workers, this.source, deadline: preparerDeadline);
         if (groups == null) return;
         groups.Changed += FollowGroups;
         FollowGroups();
@@ -113,9 +114,9 @@ internal sealed unsafe class TextureCache : IDisposable
     /// <summary>Bytes of sprite textures on the GPU now, and the most there were at once.</summary>
     public long BytesLive { get; private set; }
     public long PeakBytesLive { get; private set; }
-    /// <summary>Sprites rasterised on the window's thread, in the frame that drew them (never asked
-    /// for ahead, drawn larger than their texture, or not yet started by a worker).</summary>
-    public int MadeOnDraw => madeHere + preparer.MadeOnTheSpot;
+    /// <summary>Sprites made on the window's thread, in the frame that drew them (never asked for
+    /// ahead, drawn larger than their texture, not yet started by a worker, or its worker was late).</summary>
+    public int MadeOnDraw => madeHere + preparer.MadeOnTheSpot + preparer.Overtaken;
     int madeHere;
 
     /// <summary>The sprite's texture, made at least as large as <paramref name="drawn"/> (screen pixels
@@ -136,8 +137,14 @@ internal sealed unsafe class TextureCache : IDisposable
             textures.Remove(sprite); // drawn larger than it was made (or its first draw says smaller): made again below
             Drop(e.Texture);
         }
+        var late = preparer.Overtaken;
         if (preparer.TryTake(sprite, out var made))
         {
+            if (preparer.Overtaken != late && !warnedLate)
+            {
+                warnedLate = true;
+                log.Warning($"sprite worker did not answer within {preparer.Deadline.TotalSeconds:0.0#} s: '{sprite.name}' was rasterised in the frame that drew it");
+            }
             if (Fits(made.Scale, scale, first)) return Keep(made, at);
             made.Pixels.Dispose();
         }
@@ -146,7 +153,7 @@ internal sealed unsafe class TextureCache : IDisposable
         if (scratch.Length < size) scratch = new byte[size];
         var pixels = scratch.AsSpan(0, size);
         madeHere++;
-        try { Make(sprite, pixels, w, h, files, helper: helper); }
+        try { source.Draw(sprite, pixels, w, h, SKAlphaType.Premul); }
         catch (Exception ex) when (ex is not OutOfMemoryException)
         {
             Warn(sprite, ex.Message);
@@ -254,73 +261,6 @@ internal sealed unsafe class TextureCache : IDisposable
             if (e.LastUse < limit && !wanted.Contains(sprite)) stale.Add(sprite);
         foreach (var sprite in stale) Release(sprite);
         stale.Clear();
-    }
-
-    /// <summary>RGBA bytes of the sprite at its own size, row 0 at the top; premultiplied unless asked
-    /// otherwise (window icons and PNG files take straight alpha).</summary>
-    internal static byte[] Rasterise(Sprite sprite, SKAlphaType alpha = SKAlphaType.Premul, SpriteFileCache? files = null, SpriteRasterHelper? helper = null) =>
-        Rasterise(sprite, 1f, alpha, files, helper);
-
-    /// <summary>RGBA bytes of the sprite at a scale of its own size (RasterScale.PixelSize).</summary>
-    internal static byte[] Rasterise(Sprite sprite, float scale, SKAlphaType alpha = SKAlphaType.Premul, SpriteFileCache? files = null, SpriteRasterHelper? helper = null)
-    {
-        var (w, h) = RasterScale.PixelSize(sprite, scale);
-        var o = new byte[w * h * 4];
-        Make(sprite, o, w, h, files, alpha, helper);
-        return o;
-    }
-
-    /// <summary>The sprite's pixels from the file cache when it has them, else rasterised (in the helper
-    /// when there is one) and kept there.</summary>
-    internal static void Make(Sprite sprite, Span<byte> into, int width, int height, SpriteFileCache? files, SKAlphaType alpha = SKAlphaType.Premul, SpriteRasterHelper? helper = null)
-    {
-        if (files != null && files.TryRead(sprite, width, height, alpha, into)) return;
-        if (helper != null) helper.Rasterise(sprite, into, width, height, alpha);
-        else RasteriseInto(sprite, into, width, height, alpha);
-        files?.Write(sprite, width, height, alpha, into);
-    }
-
-    /// <summary>Rasterises into the given bytes (width x height x 4): an SVG sprite's drawing scaled to
-    /// fill them; an RGBA sprite's own pixels, which must be that size.</summary>
-    internal static void RasteriseInto(Sprite sprite, Span<byte> into, int width, int height, SKAlphaType alpha = SKAlphaType.Premul)
-    {
-        if (sprite.Rgba != null)
-        {
-            if (width != sprite.width || height != sprite.height)
-                throw new InvalidOperationException($"its {sprite.width}x{sprite.height} pixels cannot be made {width}x{height}");
-            if (alpha == SKAlphaType.Premul) Premultiply(sprite.Rgba, into);
-            else sprite.Rgba.CopyTo(into);
-            return;
-        }
-        if (sprite.Svg == null) throw new InvalidOperationException("it has neither SVG text nor pixels");
-        using var svg = new SKSvg();
-        var picture = svg.FromSvg(sprite.Svg) ?? throw new InvalidOperationException("its SVG text did not parse");
-        var info = new SKImageInfo(width, height, SKColorType.Rgba8888, alpha);
-        fixed (byte* p = into)
-        {
-            using var surface = SKSurface.Create(info, (IntPtr)p, info.RowBytes)
-                ?? throw new InvalidOperationException($"no drawing surface of {width}x{height}");
-            var canvas = surface.Canvas;
-            canvas.Clear(SKColors.Transparent);
-            var bounds = picture.CullRect;
-            if (bounds.Width > 0 && bounds.Height > 0)
-                canvas.Scale(width / bounds.Width, height / bounds.Height);
-            canvas.Translate(-bounds.Left, -bounds.Top);
-            canvas.DrawPicture(picture);
-            canvas.Flush();
-        }
-    }
-
-    static void Premultiply(byte[] rgba, Span<byte> o)
-    {
-        for (var i = 0; i < rgba.Length; i += 4)
-        {
-            var a = rgba[i + 3];
-            o[i] = (byte)((rgba[i] * a + 127) / 255);
-            o[i + 1] = (byte)((rgba[i + 1] * a + 127) / 255);
-            o[i + 2] = (byte)((rgba[i + 2] * a + 127) / 255);
-            o[i + 3] = a;
-        }
     }
 
     internal static void Missing(Span<byte> o)

@@ -11,10 +11,10 @@ public static unsafe class WindowIcon
     /// <summary>Sets the open window's icon; a picture that cannot be drawn leaves the window
     /// system's default icon, with one warning. Raylib hands the pixels to the window system, which
     /// copies them, so they need to live only for the call.</summary>
-    internal static void Apply(Sprite icon, EngineLog log, SpriteFileCache? files = null, SpriteRasterHelper? helper = null)
+    internal static void Apply(Sprite icon, EngineLog log, ISpriteSource? source = null)
     {
         byte[] pixels;
-        try { pixels = TextureCache.Rasterise(icon, SKAlphaType.Unpremul, files, helper); }
+        try { pixels = SvgRasteriser.Rasterise(icon, SKAlphaType.Unpremul, source); }
         catch (Exception ex) when (ex is not OutOfMemoryException)
         {
             log.Warning($"window icon '{icon.name}' could not be drawn: {ex.Message}");
@@ -37,7 +37,7 @@ public static unsafe class WindowIcon
     /// <summary>Writes the icon as a PNG file at its pixel size.</summary>
     public static void WritePng(Sprite icon, string path)
     {
-        var pixels = TextureCache.Rasterise(icon, SKAlphaType.Unpremul);
+        var pixels = SvgRasteriser.Rasterise(icon, SKAlphaType.Unpremul);
         var info = new SKImageInfo(icon.width, icon.height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
         using var bitmap = new SKBitmap(info);
         System.Runtime.InteropServices.Marshal.Copy(pixels, 0, bitmap.GetPixels(), pixels.Length);

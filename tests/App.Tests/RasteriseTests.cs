@@ -18,7 +18,7 @@ public class RasteriseTests
     {
         // Drawn at 20x20 units, rasterised at 64x64 pixels: the picture is scaled to fill the sprite.
         const string svg = """<svg xmlns="http://www.w3.org/2000/svg" width="20" height="20" viewBox="0 0 20 20"><circle cx="10" cy="10" r="9" fill="#FF0000"/></svg>""";
-        var px = TextureCache.Rasterise(new Sprite("c", 64, 64, svg: svg));
+        var px = SvgRasteriser.Rasterise(new Sprite("c", 64, 64, svg: svg));
         Assert.Equal(64 * 64 * 4, px.Length);
         Assert.Equal((255, 0, 0, 255), Pixel(px, 64, 32, 32));
         Assert.Equal((0, 0, 0, 0), Pixel(px, 64, 1, 1));
@@ -30,7 +30,7 @@ public class RasteriseTests
     public void Svg_rows_run_from_the_top()
     {
         const string svg = """<svg xmlns="http://www.w3.org/2000/svg" width="10" height="10"><rect width="10" height="5" fill="#0000FF"/></svg>""";
-        var px = TextureCache.Rasterise(new Sprite("top", 10, 10, svg: svg));
+        var px = SvgRasteriser.Rasterise(new Sprite("top", 10, 10, svg: svg));
         Assert.Equal(255, Pixel(px, 10, 5, 1).b);
         Assert.Equal(0, Pixel(px, 10, 5, 8).a);
     }
@@ -38,7 +38,7 @@ public class RasteriseTests
     [Fact]
     public void Rgba_pixels_are_premultiplied()
     {
-        var px = TextureCache.Rasterise(new Sprite("raw", 2, 1, rgba: [255, 128, 0, 128, 10, 20, 30, 255]));
+        var px = SvgRasteriser.Rasterise(new Sprite("raw", 2, 1, rgba: [255, 128, 0, 128, 10, 20, 30, 255]));
         Assert.Equal((128, 64, 0, 128), Pixel(px, 2, 0, 0));
         Assert.Equal((10, 20, 30, 255), Pixel(px, 2, 1, 0));
     }
@@ -50,8 +50,8 @@ public class RasteriseTests
         // handed over premultiplied would show dark fringes at every soft edge.
         const string svg = """<svg xmlns="http://www.w3.org/2000/svg" width="4" height="4"><rect width="4" height="4" fill="#FF0000" fill-opacity="0.5"/></svg>""";
         var sprite = new Sprite("half", 4, 4, svg: svg);
-        var straight = TextureCache.Rasterise(sprite, SKAlphaType.Unpremul);
-        var premultiplied = TextureCache.Rasterise(sprite);
+        var straight = SvgRasteriser.Rasterise(sprite, SKAlphaType.Unpremul);
+        var premultiplied = SvgRasteriser.Rasterise(sprite);
         Assert.Equal(255, straight[0]);
         Assert.InRange(straight[3], 127, 128);
         Assert.InRange(premultiplied[0], 127, 128);
@@ -61,6 +61,6 @@ public class RasteriseTests
     [Fact]
     public void Sprite_without_pixels_or_svg_is_refused()
     {
-        Assert.Throws<InvalidOperationException>(() => TextureCache.Rasterise(new Sprite("none", 4, 4)));
+        Assert.Throws<InvalidOperationException>(() => SvgRasteriser.Rasterise(new Sprite("none", 4, 4)));
     }
 }

@@ -30,7 +30,7 @@ public sealed class SpriteFileCacheTests : IDisposable
     static byte[] Made(Sprite s, SpriteFileCache? files, SKAlphaType alpha = SKAlphaType.Premul)
     {
         var o = new byte[s.width * s.height * 4];
-        TextureCache.Make(s, o, s.width, s.height, files, alpha);
+        (files == null ? (ISpriteSource)SvgRasteriser.Instance : new CachedSpriteSource(files, SvgRasteriser.Instance)).Draw(s, o, s.width, s.height, alpha);
         return o;
     }
 
@@ -40,11 +40,11 @@ public sealed class SpriteFileCacheTests : IDisposable
     public void A_later_run_reads_the_pixels_the_renderer_made_and_each_alpha_form_is_its_own_entry()
     {
         var first = Cache();
-        Assert.Equal(TextureCache.Rasterise(Dot), Made(Dot, first));
+        Assert.Equal(SvgRasteriser.Rasterise(Dot), Made(Dot, first));
         Assert.Equal((0, 1), (first.Hits, first.Writes));
 
         var next = Cache();
-        Assert.Equal(TextureCache.Rasterise(Dot), Made(Dot, next));
+        Assert.Equal(SvgRasteriser.Rasterise(Dot), Made(Dot, next));
         Assert.Equal((1, 0), (next.Hits, next.Writes));
 
         // What is read is the file's, not a new raster: a file holding other (well-formed) pixels is what is drawn.
@@ -54,26 +54,29 @@ public sealed class SpriteFileCacheTests : IDisposable
 
         // Window icons take straight alpha: not the premultiplied entry's pixels.
         var straight = Made(Dot, next, SKAlphaType.Unpremul);
-        Assert.Equal(TextureCache.Rasterise(Dot, SKAlphaType.Unpremul), straight);
+        Assert.Equal(SvgRasteriser.Rasterise(Dot, SKAlphaType.Unpremul), straight);
         Assert.NotEqual(other, straight);
         Assert.Equal(2, Directory.GetFiles(Folder, "*.rgba").Length);
     }
 
-    public static TheoryData<string, Func<byte[], byte[]>> Damage => new()
+    // Header: magic 0-7, width 8, height 12, alpha 16, body length 20, checksum 28, pixels from 36.
+    public static TheoryData<string, Func<byte[], byte[]>, bool> Damage => new()
     {
-        { "cut short", b => b[..^100] },
-        { "one pixel byte flipped", b => { b[^7] ^= 0x10; return b; } },
-        { "a byte too many", b => [.. b, 0] },
-        { "another magic", b => { b[0] = (byte)'X'; return b; } },
-        { "another width in the header", b => { b[8]++; return b; } },
-        { "empty", _ => [] },
+        { "cut short", b => b[..^100], true },
+        { "one pixel byte flipped", b => { b[^7] ^= 0x10; return b; }, true },
+        { "a byte too many", b => [.. b, 0], true },
+        { "another width in the header", b => { b[8]++; return b; }, true },
+        { "another alpha form in the header", b => { b[16] ^= 1; return b; }, true },
+        { "a checksum byte flipped", b => { b[30] ^= 0x01; return b; }, true },
+        { "another magic: an older layout, not damage", b => { b[0] = (byte)'X'; return b; }, false },
+        { "empty", _ => [], false },
     };
 
     [Theory]
     [MemberData(nameof(Damage))]
-    public void A_damaged_entry_is_never_drawn_but_made_again_and_rewritten(string what, Func<byte[], byte[]> damage)
+    public void A_damaged_entry_is_never_drawn_but_made_again_and_rewritten(string what, Func<byte[], byte[]> damage, bool warned)
     {
-        var right = TextureCache.Rasterise(Dot);
+        var right = SvgRasteriser.Rasterise(Dot);
         Made(Dot, Cache());
         var path = OnlyEntry();
         File.WriteAllBytes(path, damage(File.ReadAllBytes(path)));
@@ -84,6 +87,9 @@ public sealed class SpriteFileCacheTests : IDisposable
         var again = Cache();
         Assert.Equal(right, Made(Dot, again));
         Assert.True(again.Hits == 1, $"{what}: the rewritten entry is read");
+        var warnings = host.Runtime.Log.Texts(LogLevel.Warning).ToList();
+        Assert.True(warnings.Count == (warned ? 1 : 0), $"{what}: {string.Join(" | ", warnings)}");
+        if (warned) Assert.StartsWith($"sprite cache: {Path.GetFileName(path)} was damaged (", warnings[0]);
     }
 
     [Fact]
@@ -93,8 +99,8 @@ public sealed class SpriteFileCacheTests : IDisposable
         Made(Dot, cache);
         var recoloured = new Sprite("dot", 40, 40, svg: Circle.Replace("#3080F0", "#F03080"));
         var smaller = new Sprite("dot", 30, 30, svg: Circle);
-        Assert.Equal(TextureCache.Rasterise(recoloured), Made(recoloured, cache));
-        Assert.Equal(TextureCache.Rasterise(smaller), Made(smaller, cache));
+        Assert.Equal(SvgRasteriser.Rasterise(recoloured), Made(recoloured, cache));
+        Assert.Equal(SvgRasteriser.Rasterise(smaller), Made(smaller, cache));
         Assert.Equal((0, 3), (cache.Hits, cache.Writes));
     }
 
@@ -104,7 +110,7 @@ public sealed class SpriteFileCacheTests : IDisposable
     public void Nothing_is_written_when_the_disk_would_lose_its_reserve(long? free)
     {
         var cache = Cache(_ => free);
-        Assert.Equal(TextureCache.Rasterise(Dot), Made(Dot, cache));
+        Assert.Equal(SvgRasteriser.Rasterise(Dot), Made(Dot, cache));
         Assert.Equal(0, cache.Writes);
         Assert.False(Directory.Exists(Folder) && Directory.EnumerateFileSystemEntries(Folder).Any());
     }
@@ -115,8 +121,8 @@ public sealed class SpriteFileCacheTests : IDisposable
         File.WriteAllText(Folder, "a file where the folder would be");
         var cache = Cache();
         var wide = new Sprite("wide", 60, 20, svg: Circle);
-        Assert.Equal(TextureCache.Rasterise(Dot), Made(Dot, cache));
-        Assert.Equal(TextureCache.Rasterise(wide), Made(wide, cache));
+        Assert.Equal(SvgRasteriser.Rasterise(Dot), Made(Dot, cache));
+        Assert.Equal(SvgRasteriser.Rasterise(wide), Made(wide, cache));
         Assert.Equal(0, cache.Writes);
         Assert.Single(host.Runtime.Log.Texts(LogLevel.Warning), t => t.StartsWith("sprite cache: cannot write in ", StringComparison.Ordinal));
         cache.Trim();
@@ -125,7 +131,7 @@ public sealed class SpriteFileCacheTests : IDisposable
     [Fact]
     public void Trimming_keeps_what_the_run_used_then_the_newest_and_clears_old_leftovers()
     {
-        // Four entries of 6,432 bytes from earlier runs, oldest first, and one temporary file each
+        // Four entries of 40x40 pixels from earlier runs, oldest first, and one temporary file each
         // from a run stopped mid-write an hour ago and from one writing now.
         var earlier = Cache();
         var olds = Enumerable.Range(0, 4).Select(i => new Sprite($"s{i}", 40, 40, svg: Circle.Replace("r=\"8\"", $"r=\"{i + 4}\""))).ToList();
@@ -144,7 +150,7 @@ public sealed class SpriteFileCacheTests : IDisposable
         File.WriteAllText(fresh, "");
 
         // This run reads the oldest and has room for three entries: it keeps that one and the two newest.
-        var run = Cache(maxBytes: 3 * 6_432);
+        var run = Cache(maxBytes: 3 * (40 * 40 * 4 + BlobCache.HeadBytes));
         Made(olds[0], run);
         Assert.Equal(1, run.Hits);
         run.Trim();
@@ -171,7 +177,7 @@ public sealed class SpriteFileCacheTests : IDisposable
             files = SpriteFileCache.In(data, log, _ => long.MaxValue)!;
             using var cache = new TextureCache(log, host.Runtime.Platform.Sprites, workers: 3,
                 (px, w, h) => { uploads.Add(px.ToArray()); return new Raylib_cs.Texture2D { Id = (uint)uploads.Count, Width = w, Height = h }; },
-                _ => { }, files: files);
+                _ => { }, source: new CachedSpriteSource(files, SvgRasteriser.Instance));
             var until = DateTime.UtcNow.AddSeconds(30);
             while (uploads.Count < sprites.Count && DateTime.UtcNow < until)
             {

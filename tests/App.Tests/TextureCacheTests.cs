@@ -72,7 +72,7 @@ public class TextureCacheTests
             foreach (var s in sprites)
             {
                 var t = cache.Get(s); // on the GPU already: no second upload
-                Assert.Equal(s == broken ? magenta : TextureCache.Rasterise(s), gpu.Live[t.Id]);
+                Assert.Equal(s == broken ? magenta : SvgRasteriser.Rasterise(s), gpu.Live[t.Id]);
             }
             Assert.Equal(sprites.Count, gpu.UploadSizes.Count);
             Assert.Equal(0, cache.Preparer.MadeOnTheSpot);
@@ -81,24 +81,68 @@ public class TextureCacheTests
         Assert.Empty(gpu.Live);
     }
 
-    [Fact]
-    public void With_a_sprite_helper_every_sprite_is_drawn_there_whether_made_ahead_or_in_the_frame_that_draws_it()
+    /// <summary>A source that holds the sprite it is asked for until let go, as a stalled disk under the
+    /// sprite cache would; any other sprite it rasterises at once.</summary>
+    sealed class HeldSource(Sprite held) : ISpriteSource, IDisposable
     {
-        var listed = Art.All.Take(6).ToList();
-        var loose = Art.All.Last(); // in no group: made by the draw that asks for it
+        public readonly ManualResetEventSlim Entered = new(), Release = new();
+
+        public void Draw(Sprite sprite, Span<byte> into, int width, int height, SkiaSharp.SKAlphaType alpha)
+        {
+            if (sprite == held)
+            {
+                Entered.Set();
+                Release.Wait();
+            }
+            SvgRasteriser.Instance.Draw(sprite, into, width, height, alpha);
+        }
+
+        public void Dispose()
+        {
+            Release.Set();
+            Entered.Dispose();
+        }
+    }
+
+    [Fact]
+    public void A_draw_waits_for_a_held_up_worker_only_until_the_deadline_then_makes_the_sprite_itself()
+    {
+        var sprite = Art.dropGlow;
         var host = new HeadlessHost();
         using var _ = host;
         var gpu = new Gpu();
-        using var helper = new SpriteRasterHelper(SpriteRasterHelperTests.GameHelper(2), host.Runtime.Log);
-        using (var cache = new TextureCache(host.Runtime.Log, host.Runtime.Platform.Sprites, 2, gpu.Upload, gpu.Unload, helper: helper))
+        using var source = new HeldSource(sprite);
+        var log = host.Runtime.Log;
+        using (var cache = new TextureCache(log, host.Runtime.Platform.Sprites, 1, gpu.Upload, gpu.Unload, source: source, preparerDeadline: TimeSpan.FromMilliseconds(50)))
+        try
         {
-            host.Runtime.Platform.Sprites.Set("some", listed);
-            UploadAll(cache, gpu, listed.Count);
-            Assert.Equal(TextureCache.Rasterise(loose), gpu.Live[cache.Get(loose).Id]);
-            foreach (var s in listed) Assert.Equal(TextureCache.Rasterise(s), gpu.Live[cache.Get(s).Id]);
-            Assert.Equal(1, cache.MadeOnDraw);
+            host.Runtime.Platform.Sprites.Set("all", [sprite]);
+            Assert.True(source.Entered.Wait(TimeSpan.FromSeconds(30)), "the worker started the sprite");
+
+            // The worker stays held for as long as the draw takes: the draw returns on its own (on a
+            // thread of its own, so a draw that waited for the worker fails here rather than hangs).
+            byte[]? drawn = null;
+            using var returned = new ManualResetEventSlim();
+            new Thread(() =>
+            {
+                try { drawn = gpu.Live[cache.Get(sprite).Id]; }
+                finally { returned.Set(); }
+            }) { IsBackground = true }.Start();
+            Assert.True(returned.Wait(TimeSpan.FromSeconds(30)), "the draw returned while its worker was held up");
+            Assert.Equal(SvgRasteriser.Rasterise(sprite), drawn);
+            Assert.Equal((1, 1), (cache.MadeOnDraw, cache.Preparer.Overtaken));
+            host.StepFrames(1); // the draw's thread handed its log line to the main thread
+            Assert.Equal([$"sprite worker did not answer within 0.05 s: '{sprite.name}' was rasterised in the frame that drew it"], log.Texts(LogLevel.Warning));
+
+            // Let go, the worker's late pixels are freed, never uploaded over the drawn texture.
+            source.Release.Set();
+            Assert.True(cache.Preparer.WaitIdle(TimeSpan.FromSeconds(30)), "the worker finished");
+            cache.UploadReady();
+            Assert.Single(gpu.UploadSizes);
+            Assert.Equal(0, cache.Preparer.Pending);
         }
-        Assert.Equal(listed.Count + 1, helper.Drawn);
+        finally { source.Release.Set(); } // a failed check leaves no worker held for the cache's disposal to wait on
+        Assert.Empty(gpu.Live);
     }
 
     [Fact]
@@ -111,7 +155,7 @@ public class TextureCacheTests
         using var __ = cache;
         host.Runtime.Platform.Sprites.Set("all", sprites);
         foreach (var s in new[] { sprites[^1], sprites[0], sprites[1] })
-            Assert.Equal(TextureCache.Rasterise(s), gpu.Live[cache.Get(s).Id]);
+            Assert.Equal(SvgRasteriser.Rasterise(s), gpu.Live[cache.Get(s).Id]);
         Assert.Equal(1, cache.Preparer.MadeOnTheSpot);
         UploadAll(cache, gpu, sprites.Count);
         Assert.Equal(sprites.Count, gpu.Live.Count); // each once
@@ -125,14 +169,13 @@ public class TextureCacheTests
         var raw = new Sprite("raw", 2, 1, rgba: [255, 128, 0, 128, 10, 20, 30, 255]);
         using var preparer = new SpritePreparer(workers: 1);
         preparer.Prepare(raw);
-        Thread.Sleep(200);
+        Assert.True(preparer.WaitDone(raw, TimeSpan.FromSeconds(30)), "the worker made the sprite");
         Assert.True(preparer.TryTake(raw, out var first));
         Assert.Equal(0, preparer.MadeOnTheSpot); // the worker made it: it sits in the finished queue
         first.Pixels.Dispose();
         preparer.Prepare(raw, scale: 0.5f);
-        var until = DateTime.UtcNow.AddSeconds(10);
-        SpritePreparer.Made again;
-        while (!preparer.TryTakeFinished(out again) && DateTime.UtcNow < until) Thread.Sleep(2);
+        Assert.True(preparer.WaitDone(raw, TimeSpan.FromSeconds(30)), "the worker made the sprite again");
+        Assert.True(preparer.TryTakeFinished(out var again));
         Assert.Equal(0.5f, again.Scale);
         var (w, h) = RasterScale.PixelSize(raw, 0.5f);
         Assert.Equal(w * h * 4, again.Pixels.Span.Length);
@@ -161,7 +204,7 @@ public class TextureCacheTests
         groups.Set("level", level);
         groups.Remove("level");
         Assert.Equal(0, cache.Preparer.Pending);
-        Thread.Sleep(200);
+        Assert.True(cache.Preparer.WaitIdle(TimeSpan.FromSeconds(30)), "the workers finished what they had started");
         cache.UploadReady();
         Assert.Equal(kept, gpu.Live.Keys.ToHashSet());
     }
@@ -204,7 +247,7 @@ public class TextureCacheTests
             UploadAll(cache, gpu, 1);
             var t = cache.Get(Backdrop);
             Assert.True(SizeAt(Backdrop, scale) == (t.Width, t.Height), $"{what}: made {t.Width}x{t.Height}, expected {SizeAt(Backdrop, scale)}");
-            Assert.Equal(TextureCache.Rasterise(Backdrop, RasterScale.Level(scale)), gpu.Live[t.Id]);
+            Assert.Equal(SvgRasteriser.Rasterise(Backdrop, RasterScale.Level(scale)), gpu.Live[t.Id]);
             Assert.Single(gpu.UploadSizes);
         }
         finally { Directory.Delete(dir, recursive: true); }
@@ -231,7 +274,7 @@ public class TextureCacheTests
         {
             var t = cache.Get(sprite, drawn);
             Assert.True(SizeAt(sprite, made) == (t.Width, t.Height), $"drawn at {drawn}: {t.Width}x{t.Height}, expected {SizeAt(sprite, made)}");
-            Assert.Equal(TextureCache.Rasterise(sprite, RasterScale.Level(made)), gpu.Live[t.Id]);
+            Assert.Equal(SvgRasteriser.Rasterise(sprite, RasterScale.Level(made)), gpu.Live[t.Id]);
             Assert.True(t.Width >= sprite.width * Math.Min(1f, drawn) - 0.5f, "never drawn from a smaller texture (but for rounding to whole pixels)");
             if (t.Id != last && last != 0) Assert.False(gpu.Live.ContainsKey(last), "the smaller texture is given up");
             last = t.Id;
@@ -270,7 +313,7 @@ public class TextureCacheTests
             {
                 t = cache.Get(s);
                 Assert.True(SizeAt(s, scale) == (t.Width, t.Height), $"{s.name} at layout {now}: {t.Width}x{t.Height}, expected {SizeAt(s, scale)}");
-                Assert.Equal(TextureCache.Rasterise(s, RasterScale.Level(scale)), gpu.Live[t.Id]);
+                Assert.Equal(SvgRasteriser.Rasterise(s, RasterScale.Level(scale)), gpu.Live[t.Id]);
             }
             Assert.Equal(2, gpu.Live.Count); // the old ones given up
         }
@@ -302,7 +345,7 @@ public class TextureCacheTests
                 }
             }
             for (var i = 0; i < pictures[0].Count; i++) Assert.Equal(pictures[0][i], pictures[1][i]);
-            for (var i = 0; i < sprites.Length; i++) Assert.Equal(TextureCache.Rasterise(sprites[i], RasterScale.Level(drawnAt[i])), pictures[0][i]);
+            for (var i = 0; i < sprites.Length; i++) Assert.Equal(SvgRasteriser.Rasterise(sprites[i], RasterScale.Level(drawnAt[i])), pictures[0][i]);
             Assert.Equal(sprites.Length, onDraw[0]); // the guesses were too large: each made again on its first draw
             Assert.Equal(0, onDraw[1]);
         }

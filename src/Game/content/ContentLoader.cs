@@ -105,6 +105,7 @@ public static class ContentLoader
         {
             Levels = result, Art = art, LoadTime = watch.Elapsed, Warnings = warnings,
             SoundsRendered = batch.Rendered + extraRendered, SoundsFromCache = batch.FromCache + extraFromCache,
+            SoundCache = cache,
         };
     }
 

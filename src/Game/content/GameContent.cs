@@ -17,6 +17,8 @@ public sealed class GameContent
     public int SoundsFromCache { get; init; }
     /// <summary>Sound packs left out, and pack clips trimmed or padded to the beat: one line each, for the log.</summary>
     public IReadOnlyList<string> Warnings { get; init; } = [];
+    /// <summary>The data folder's sound cache the clips are read from when first played; null without one.</summary>
+    public SoundCache? SoundCache { get; init; }
 }
 
 public sealed class LevelContent

@@ -1,14 +1,12 @@
-// SoundCache: rendered clips kept in the data folder (sounds/<hash>.pcm), keyed by a hash of the
-// recipe, the level's grid and the synthesiser's version, so a changed recipe is never served stale;
-// and resampled sound files, keyed by a hash of the file, its rate and the resampler's version.
-// The cache only saves time: a missing, damaged or unwritable entry means "render it again". It never
-// fills the disk: an entry is written only when the folder's filesystem keeps ReserveBytes free after
-// it; otherwise the clip lives in memory only and is rendered again next launch.
-// An entry holds floats or, for a clip that is only played, the 16-bit samples its compact clip keeps;
-// its header says which. Entries of the older all-float layout fail the magic and are rendered again.
-// Keys are a 128-bit non-cryptographic hash: they only name files the game wrote itself, and the
-// cryptographic one loaded the system's TLS library (about 4 MB resident) for nothing else. Entries
-// named by the earlier hash are not found, so they are rendered once more and pruned as stale.
+// SoundCache: rendered clips kept in the data folder (sounds/<hash>.pcm, entries of a BlobCache), keyed
+// by a hash of the recipe, the level's grid and the synthesiser's version, so a changed recipe is never
+// served stale; and resampled sound files, keyed by a hash of the file, its rate and the resampler's
+// version. The cache only saves time: a missing, damaged or unwritable entry means "render it again"
+// (a damaged one is also warned of once and deleted). An entry holds floats or, for a clip that is only
+// played, the 16-bit samples its compact clip keeps; its tag is the sample count and the bytes per sample.
+// Keys are a 128-bit non-cryptographic hash: they only name files the game wrote itself.
+// Threads: any; the content load reads and writes it from its workers, a clip read when first played
+// reads it from the thread that plays it.
 using System.Runtime.InteropServices;
 using System.IO.Hashing;
 using System.Text;
@@ -19,7 +17,6 @@ namespace MixCrew.Game.Content;
 
 public sealed class SoundCache
 {
-    static readonly byte[] Magic = "MXPCM2\0\0"u8.ToArray();
     static readonly ContentJson Canonical = new(new JsonSerializerOptions
     {
         PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
@@ -29,22 +26,17 @@ public sealed class SoundCache
     /// <summary>Space left free for the store and the log, whatever the cache would like to keep.</summary>
     public const long ReserveBytes = FreeSpace.CacheReserveBytes;
 
-    readonly string _dir;
-    readonly Func<string, long?> _freeBytes;
-    int _skippedForSpace;
+    readonly BlobCache _blobs;
 
     /// <param name="freeBytes">Free bytes on the filesystem of a folder, null when unknown (tests stand in a full disk).</param>
-    public SoundCache(string dataDir, Func<string, long?>? freeBytes = null)
-    {
-        _dir = Path.Combine(dataDir, "sounds");
-        _freeBytes = freeBytes ?? FreeSpace.Of;
-    }
+    public SoundCache(string dataDir, Func<string, long?>? freeBytes = null) =>
+        _blobs = new BlobCache(Path.Combine(dataDir, "sounds"), ".pcm", "sound cache", freeBytes);
 
     /// <summary>Entries not written because the disk had too little room.</summary>
-    public int SkippedForSpace => Volatile.Read(ref _skippedForSpace);
+    public int SkippedForSpace => _blobs.SkippedForSpace;
 
-    /// <summary>Magic, sample count, bytes per sample (2 or 4).</summary>
-    const int HeadBytes = 8 + 8;
+    /// <summary>Where the cache's warnings (a damaged entry) go; those said earlier are passed on now.</summary>
+    public void WarnTo(Action<string> sink) => _blobs.WarnTo(sink);
 
     /// <summary>The cache key of a recipe on a grid, rendered as floats.</summary>
     public static string Key(SynthRecipe recipe, MusicGrid grid) => Hash(RecipeText(recipe, grid));
@@ -70,128 +62,60 @@ public sealed class SoundCache
         return Hash([.. head, .. file]);
     }
 
-    public string PathOf(string key) => Path.Combine(_dir, key + ".pcm");
+    public string PathOf(string key) => _blobs.PathOf(key);
 
-    /// <summary>The cached float samples, or null when there is no float entry of the expected length.</summary>
-    public float[]? TryGet(string key, int expectedSamples) => Read(key, expectedSamples, floatsOnly: true)?.Floats;
+    /// <summary>The cached float samples, or null when there is no whole float entry of the expected length.</summary>
+    public float[]? TryGet(string key, int expectedSamples) => Width(key, expectedSamples) == 4 ? ReadFloats(key, expectedSamples) : null;
 
-    /// <summary>A clip's cached samples in either form, or null when there is no entry of the expected length.</summary>
-    public ClipData? TryGetClip(string key, int expectedSamples) => Read(key, expectedSamples, floatsOnly: false);
+    /// <summary>A clip's cached samples in either form, or null when there is no whole entry of the expected length.</summary>
+    public ClipData? TryGetClip(string key, int expectedSamples) => Width(key, expectedSamples) switch
+    {
+        2 => ReadPcm(key, expectedSamples),
+        4 => ReadFloats(key, expectedSamples) is { } floats ? new ClipData(floats, null) : null,
+        _ => null,
+    };
 
     /// <summary>Whether a clip entry of the expected length is there, from its header and size alone (its
-    /// samples are read only when the clip is wanted; a float entry that then fails is rendered again).</summary>
-    public bool HasClip(string key, int expectedSamples)
+    /// samples, and their checksum, are read only when the clip is wanted; one that fails then is rendered again).</summary>
+    public bool HasClip(string key, int expectedSamples) => Width(key, expectedSamples) != 0;
+
+    /// <summary>The bytes per sample of the entry when its header fits the expected length, else 0.</summary>
+    int Width(string key, int expectedSamples)
     {
-        try
+        if (_blobs.Peek(key) is not var (tag, length)) return 0;
+        // The key names the recipe, so an entry of another length is a damaged header too.
+        if (tag.B is not (2 or 4) || length != (long)tag.A * tag.B || tag.A != expectedSamples)
         {
-            using var f = OpenEntry(key, expectedSamples, floatsOnly: false, out _);
-            return f is not null;
+            _blobs.Reject(key, "its header does not fit its key");
+            return 0;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
+        return tag.B;
     }
 
-    /// <summary>The entry positioned after a header that fits the expected length, or null.</summary>
-    FileStream? OpenEntry(string key, int expectedSamples, bool floatsOnly, out int width)
+    // Straight into the samples: no second copy of a clip through a byte array.
+    float[]? ReadFloats(string key, int count)
     {
-        width = 0;
-        var path = PathOf(key);
-        if (!File.Exists(path)) return null;
-        var f = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
-        try
-        {
-            Span<byte> head = stackalloc byte[HeadBytes];
-            if (f.Length >= HeadBytes)
-            {
-                f.ReadExactly(head);
-                width = BitConverter.ToInt32(head[(Magic.Length + 4)..]);
-                if (head[..Magic.Length].SequenceEqual(Magic) && BitConverter.ToInt32(head[Magic.Length..]) == expectedSamples
-                    && width is 2 or 4 && !(floatsOnly && width != 4) && f.Length == HeadBytes + (long)width * expectedSamples)
-                    return f;
-            }
-        }
-        catch
-        {
-            f.Dispose();
-            throw;
-        }
-        f.Dispose();
-        return null;
+        var samples = new float[count];
+        return _blobs.TryRead(key, new BlobCache.Tag(count, 4), MemoryMarshal.AsBytes(samples.AsSpan())) ? samples : null;
     }
 
-    ClipData? Read(string key, int expectedSamples, bool floatsOnly)
+    ClipData? ReadPcm(string key, int count)
     {
-        try
-        {
-            using var f = OpenEntry(key, expectedSamples, floatsOnly, out var width);
-            if (f is null) return null;
-            // Straight into the samples: no second copy of a clip through a byte array.
-            if (width == 2)
-            {
-                var pcm = new short[expectedSamples];
-                f.ReadExactly(MemoryMarshal.AsBytes(pcm.AsSpan()));
-                return new ClipData(null, pcm);
-            }
-            var samples = new float[expectedSamples];
-            f.ReadExactly(MemoryMarshal.AsBytes(samples.AsSpan()));
-            foreach (var s in samples) if (!float.IsFinite(s)) return null;
-            return new ClipData(samples, null);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
+        var pcm = new short[count];
+        return _blobs.TryRead(key, new BlobCache.Tag(count, 2), MemoryMarshal.AsBytes(pcm.AsSpan())) ? new ClipData(null, pcm) : null;
     }
 
     /// <summary>
-    /// Deletes entries not in <paramref name="keep"/>: renders of recipes, grids or synthesiser versions
-    /// that are gone would otherwise pile up in the data folder.
+    /// Deletes entries not in <paramref name="keep"/> (nor read or written by this cache): renders of
+    /// recipes, grids or synthesiser versions that are gone would otherwise pile up in the data folder.
     /// </summary>
-    public void Prune(IEnumerable<string> keep)
-    {
-        var wanted = new HashSet<string>(keep, StringComparer.Ordinal);
-        try
-        {
-            if (!Directory.Exists(_dir)) return;
-            foreach (var path in Directory.GetFiles(_dir, "*.pcm"))
-                if (!wanted.Contains(Path.GetFileNameWithoutExtension(path)))
-                    try { File.Delete(path); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
-    }
+    public void Prune(IEnumerable<string> keep) => _blobs.Trim(0, keep);
 
     /// <summary>Stores float samples (read back by <see cref="TryGet"/>); false when they could not be kept.</summary>
-    public bool Put(string key, float[] samples) => Write(key, MemoryMarshal.AsBytes(samples.AsSpan()), samples.Length, 4);
+    public bool Put(string key, float[] samples) => _blobs.Write(key, new BlobCache.Tag(samples.Length, 4), MemoryMarshal.AsBytes(samples.AsSpan()));
 
     /// <summary>Stores a clip's samples in the form they come in (read back by <see cref="TryGetClip"/>);
     /// false when they could not be kept.</summary>
     public bool Put(string key, ClipData samples) =>
-        samples.Pcm is { } pcm ? Write(key, MemoryMarshal.AsBytes(pcm.AsSpan()), pcm.Length, 2) : Put(key, samples.Floats!);
-
-    /// <summary>Written to a temporary file and renamed, so a reader never sees half an entry.</summary>
-    bool Write(string key, ReadOnlySpan<byte> data, int count, int width)
-    {
-        string? tmp = null;
-        long size = HeadBytes + data.Length;
-        if (!FreeSpace.Allows(_freeBytes, _dir, size))
-        {
-            Interlocked.Increment(ref _skippedForSpace);
-            return false;
-        }
-        try
-        {
-            Directory.CreateDirectory(_dir);
-            tmp = Path.Combine(_dir, $"{key}.{Guid.NewGuid():N}.tmp");
-            using (var f = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write))
-            {
-                f.Write(Magic);
-                f.Write(BitConverter.GetBytes(count));
-                f.Write(BitConverter.GetBytes(width));
-                f.Write(data);
-            }
-            File.Move(tmp, PathOf(key), overwrite: true);
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            try { if (tmp is not null) File.Delete(tmp); } catch (Exception e2) when (e2 is IOException or UnauthorizedAccessException) { }
-            return false;
-        }
-    }
+        samples.Pcm is { } pcm ? _blobs.Write(key, new BlobCache.Tag(pcm.Length, 2), MemoryMarshal.AsBytes(pcm.AsSpan())) : Put(key, samples.Floats!);
 }

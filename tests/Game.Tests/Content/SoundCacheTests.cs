@@ -1,5 +1,6 @@
 // The sound cache in the data folder: a second load takes every clip from it unchanged (in the form
-// the clip keeps), a damaged or older-layout entry is rendered again, and the key follows everything
+// the clip keeps), a damaged entry is rendered again with one warning and an older-layout one quietly,
+// a mix played from a tampered cache sounds as one from a clean cache, and the key follows everything
 // a rendering depends on.
 using System.Text.Json.Nodes;
 
@@ -101,20 +102,78 @@ public class SoundCacheTests
         return level;
     }
 
-    [Theory]
-    [InlineData("sound", "truncated")]
-    [InlineData("sound", "garbage")]
-    [InlineData("sound", "width")]
-    [InlineData("sound", "old layout")]
-    [InlineData("effect", "truncated")]
-    [InlineData("effect", "not a number")]
-    [InlineData("effect", "old layout")]
-    public void Damaged_entry_is_rendered_again(string entry, string damage)
+    [Fact]
+    public void A_mix_played_from_a_tampered_cache_is_sample_for_sample_the_mix_from_a_clean_one()
     {
         using var scratch = new ContentFixtures.ScratchContent();
         scratch.WriteLevel("l.json", ContentFixtures.SmallLevel());
         var data = Path.Combine(scratch.Root, "data");
-        var clean = ContentLoader.Load(scratch.Content, data);
+        ContentLoader.Load(scratch.Content, data); // the first launch fills the cache
+        var clean = Mix(ContentLoader.Load(scratch.Content, data), out var cleanSaid);
+
+        var level = ContentLoader.ReadLevels(scratch.Content)[0];
+        var cache = new SoundCache(data);
+        string EntryOf(int icon) => cache.PathOf(SoundCache.CompactKey(level.Sounds.Single(x => x.Icon == icon).Synth!, level.Grid));
+        void Flip(string path, Index at)
+        {
+            var bytes = File.ReadAllBytes(path);
+            bytes[at] ^= 0x20;
+            File.WriteAllBytes(path, bytes);
+        }
+        Flip(EntryOf(Dropped[0]), ^101); // one sample byte
+        Flip(EntryOf(Dropped[1]), 8);    // the header's sample count
+        var tampered = Mix(ContentLoader.Load(scratch.Content, data), out var said);
+
+        Assert.Empty(cleanSaid);
+        Assert.Equal(2, said.Count);
+        Assert.All(said, line => Assert.Contains(" was damaged (", line));
+        Assert.True(clean.Samples.Any(x => MathF.Abs(x) > 0.01f), "the mix is heard");
+        Assert.Equal(clean.StartFrame, tampered.StartFrame);
+        Assert.Equal(clean.Samples, tampered.Samples);
+    }
+
+    static readonly int[] Dropped = [0, 1, 2];
+
+    /// <summary>The <see cref="Dropped"/> icons on three characters and three seconds of what the mixer plays.</summary>
+    static (long StartFrame, float[] Samples) Mix(GameContent content, out List<string> said)
+    {
+        said = new List<string>();
+        content.SoundCache!.WarnTo(said.Add);
+        using var f = new Stage.StageFixture(levels: () => LevelTemplates.FromContent(content));
+        f.Play(0);
+        var capture = f.Runtime.Mixer.Capture();
+        for (var i = 0; i < Dropped.Length; i++)
+        {
+            f.Item(Dropped[i]).isAds = false;
+            f.DragItemTo(Dropped[i], i);
+        }
+        f.Host.Advance(3);
+        return (capture.StartFrame, capture.Samples.ToArray());
+    }
+
+    // An entry: magic 0-7, sample count 8, bytes per sample 12, unused 16, body length 20, checksum 28,
+    // samples from 36. "sound" is a level sound's compact entry, read when the clip is first played;
+    // "effect" an interface effect's float entry, read at the load.
+    [Theory]
+    [InlineData("sound", "truncated", 1, 1)]
+    [InlineData("sound", "width", 1, 1)]
+    [InlineData("sound", "count", 1, 1)]
+    [InlineData("sound", "body byte", 0, 1)]      // its header is whole: it is made again when played
+    [InlineData("sound", "zeroed body", 0, 1)]
+    [InlineData("sound", "checksum", 0, 1)]
+    [InlineData("sound", "garbage", 1, 0)]        // not our magic: an unknown file, not a damaged entry
+    [InlineData("sound", "old layout", 1, 0)]
+    [InlineData("effect", "truncated", 1, 1)]
+    [InlineData("effect", "not a number", 1, 1)]
+    [InlineData("effect", "body byte", 1, 1)]
+    [InlineData("effect", "old layout", 1, 0)]
+    public void A_damaged_entry_is_rendered_again_with_one_warning(string entry, string damage, int renderedAtLoad, int warnings)
+    {
+        using var scratch = new ContentFixtures.ScratchContent();
+        scratch.WriteLevel("l.json", ContentFixtures.SmallLevel());
+        var data = Path.Combine(scratch.Root, "data");
+        ContentLoader.Load(scratch.Content, data);
+        var clean = ContentLoader.Load(scratch.Content, null); // renders everything: it reads no entry
         var level = ContentLoader.ReadLevels(scratch.Content)[0];
         var path = new SoundCache(data).PathOf(entry == "sound"
             ? SoundCache.CompactKey(level.Sounds[4].Synth!, level.Grid)
@@ -125,26 +184,38 @@ public class SoundCacheTests
             case "truncated": bytes = bytes[..(bytes.Length / 2)]; break;
             case "garbage": Array.Fill(bytes, (byte)0x5A, 0, 16); break;
             case "width": BitConverter.GetBytes(4).CopyTo(bytes, 12); break; // 16-bit samples said to be floats
+            case "count": bytes[8] ^= 0x01; break;
+            case "checksum": bytes[31] ^= 0x80; break;
+            case "body byte": bytes[^101] ^= 0x40; break;
+            case "zeroed body": Array.Clear(bytes, 36, bytes.Length - 36); break;
             case "old layout": bytes = OldLayout(bytes); break;
             default: BitConverter.GetBytes(float.NaN).CopyTo(bytes, bytes.Length - 4); break;
         }
         File.WriteAllBytes(path, bytes);
 
+        var icon = level.Sounds[4].Icon;
         var again = ContentLoader.Load(scratch.Content, data);
-        Assert.Equal((1, Clips - 1), (again.SoundsRendered, again.SoundsFromCache));
-        Assert.Equal(clean.Levels[0].soundPlayers[4].clip.ToFloats(), again.Levels[0].soundPlayers[4].clip.ToFloats());
+        Assert.Equal((renderedAtLoad, Clips - renderedAtLoad), (again.SoundsRendered, again.SoundsFromCache));
+        Assert.Equal(clean.Levels[0].soundPlayers[icon].clip.ToFloats(), again.Levels[0].soundPlayers[icon].clip.ToFloats());
         Assert.Equal(clean.Levels[0].effects.Win.ToClip("w").ToFloats(), again.Levels[0].effects.Win.ToClip("w").ToFloats());
+        var said = new List<string>();
+        again.SoundCache!.WarnTo(said.Add);
+        Assert.True(said.Count == warnings, $"{said.Count} warnings: " + string.Join(" | ", said));
+        if (warnings > 0) Assert.StartsWith($"sound cache: {Path.GetFileName(path)} was damaged (", said[0]);
+        // Written again whole: the next load reads it and says nothing.
+        var next = ContentLoader.Load(scratch.Content, data);
+        Assert.Equal(clean.Levels[0].soundPlayers[icon].clip.ToFloats(), next.Levels[0].soundPlayers[icon].clip.ToFloats());
+        var quiet = new List<string>();
+        next.SoundCache!.WarnTo(quiet.Add);
+        Assert.Empty(quiet);
     }
 
-    /// <summary>An entry as the cache wrote it before it knew 16-bit entries: "MXPCM1", the count, floats.
-    /// Its sample bytes would pass for another entry's if only the length were checked.</summary>
+    /// <summary>An entry as the cache wrote it before it kept a checksum: "MXPCM2", the count, the width, the samples.</summary>
     static byte[] OldLayout(byte[] entry)
     {
-        int count = BitConverter.ToInt32(entry, 8), width = BitConverter.ToInt32(entry, 12);
-        var old = new List<byte>("MXPCM1\0\0"u8.ToArray());
-        old.AddRange(BitConverter.GetBytes(count));
-        for (int i = 0; i < count; i++)
-            old.AddRange(BitConverter.GetBytes(width == 2 ? BitConverter.ToInt16(entry, 16 + 2 * i) / 32768f : BitConverter.ToSingle(entry, 16 + 4 * i)));
+        var old = new List<byte>("MXPCM2\0\0"u8.ToArray());
+        old.AddRange(entry.AsSpan(8, 8).ToArray());
+        old.AddRange(entry.AsSpan(36).ToArray());
         return [.. old];
     }
 
@@ -160,7 +231,7 @@ public class SoundCacheTests
             var floats = Enumerable.Range(0, 480).Select(i => peak * MathF.Sin(i * 0.1f)).ToArray();
             cache.Put("k", ClipData.Compacted(floats));
 
-            Assert.Equal(16 + width * 480, new FileInfo(cache.PathOf("k")).Length);
+            Assert.Equal(BlobCache.HeadBytes + width * 480, new FileInfo(cache.PathOf("k")).Length);
             var back = cache.TryGetClip("k", 480)!.Value;
             Assert.Equal(AudioClip.Compact("x", floats).ToFloats(), back.ToClip("x").ToFloats());
             // Floats are asked for where they are summed or edited: 16-bit samples never pass for them.
