@@ -197,6 +197,17 @@ public sealed class RecorderTests : IDisposable
         Assert.True(message.gameObject.activeSelf);
         Assert.Equal("Could not save the recording: the disk is full.", message.text);
         Assert.Contains(f.Host.LogLines, l => l.Level == LogLevel.Warning && l.Text.EndsWith("Could not save the recording: the disk is full."));
+
+        // With space back, the next recording is whole.
+        MixManager.ins.recorder.writer.wrapStream = s => s;
+        MixManager.ins.txt_message!.gameObject.SetActive(false); // WaitForWrite waits for the next message
+        Press();
+        f.Host.StepUntil(() => MixManager.ins.recorder.state == MixRecorder.State.Recording, 2 * Loop + 1, "recording again");
+        Press();
+        f.Host.StepUntil(() => MixManager.ins.recorder.state == MixRecorder.State.Idle, 2 * Loop, "stopped again");
+        WaitForWrite();
+        var file = Assert.Single(Directory.GetFiles(RecordingsDir));
+        Assert.True(RecordingFile.ReadHeader(file).Whole, "the recording after the full disk is whole");
     }
 }
 
