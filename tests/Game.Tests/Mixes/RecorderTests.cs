@@ -180,17 +180,24 @@ public sealed class RecorderTests : IDisposable
         }
     }
 
+    /// <summary>Two presses on a stage with a sound on it, then the wait for the file's outcome.</summary>
+    void RecordOnce()
+    {
+        MixManager.ins.txt_message!.gameObject.SetActive(false); // WaitForWrite waits for the next message
+        Press();
+        f.Host.StepUntil(() => MixManager.ins.recorder.state == MixRecorder.State.Recording, 2 * Loop + 1, "recording");
+        Press();
+        f.Host.StepUntil(() => MixManager.ins.recorder.state == MixRecorder.State.Idle, 2 * Loop, "stopped");
+        WaitForWrite();
+    }
+
     [Fact]
     public void A_full_disk_leaves_no_file_under_the_final_name_and_tells_the_player()
     {
         MixManager.ins.recorder.writer.wrapStream = s => new FullDisk(s, 100_000);
         f.Play();
         f.DragItemTo(2, 0);
-        Press();
-        f.Host.StepUntil(() => MixManager.ins.recorder.state == MixRecorder.State.Recording, 2 * Loop + 1, "recording");
-        Press();
-        f.Host.StepUntil(() => MixManager.ins.recorder.state == MixRecorder.State.Idle, 2 * Loop, "stopped");
-        WaitForWrite();
+        RecordOnce();
 
         Assert.Empty(Directory.GetFiles(RecordingsDir)); // neither the final name nor the temporary one
         var message = MixManager.ins.txt_message!;
@@ -200,14 +207,23 @@ public sealed class RecorderTests : IDisposable
 
         // With space back, the next recording is whole.
         MixManager.ins.recorder.writer.wrapStream = s => s;
-        MixManager.ins.txt_message!.gameObject.SetActive(false); // WaitForWrite waits for the next message
-        Press();
-        f.Host.StepUntil(() => MixManager.ins.recorder.state == MixRecorder.State.Recording, 2 * Loop + 1, "recording again");
-        Press();
-        f.Host.StepUntil(() => MixManager.ins.recorder.state == MixRecorder.State.Idle, 2 * Loop, "stopped again");
-        WaitForWrite();
+        RecordOnce();
         var file = Assert.Single(Directory.GetFiles(RecordingsDir));
         Assert.True(RecordingFile.ReadHeader(file).Whole, "the recording after the full disk is whole");
+    }
+
+    [Fact]
+    public void A_recordings_folder_that_is_a_file_is_said_in_the_players_words()
+    {
+        Directory.CreateDirectory(dir);
+        File.WriteAllText(RecordingsDir, "in the way");
+        f.Play();
+        f.DragItemTo(2, 0);
+        RecordOnce();
+        Assert.Equal("Could not save the recording: your recordings folder is a file, not a folder: move that file away and try again.",
+            MixManager.ins.txt_message!.text);
+        Assert.Equal("in the way", File.ReadAllText(RecordingsDir));
+        Assert.DoesNotContain(f.Host.LogLines, l => l.Text.Contains(dir) || l.Text.Contains("Exception"));
     }
 }
 
