@@ -213,6 +213,19 @@ public sealed class RecorderTests : IDisposable
     }
 
     [Fact]
+    public void Recordings_of_the_same_minute_get_names_of_their_own_and_a_leftover_temporary_file_takes_none()
+    {
+        f.Play();
+        f.DragItemTo(2, 0);
+        RecordOnce();
+        File.WriteAllText(Path.Combine(RecordingsDir, "Sunny 2026-12-24 15-02 (2).wav.tmp"), "left by a crash");
+        RecordOnce();
+        var files = Directory.GetFiles(RecordingsDir).Order(StringComparer.Ordinal).ToArray();
+        Assert.Equal(new[] { "Sunny 2026-12-24 15-02 (2).wav", "Sunny 2026-12-24 15-02.wav" }, files.Select(Path.GetFileName));
+        Assert.All(files, p => Assert.True(RecordingFile.ReadHeader(p).Whole, p));
+    }
+
+    [Fact]
     public void A_recordings_folder_that_is_a_file_is_said_in_the_players_words()
     {
         Directory.CreateDirectory(dir);
