@@ -117,7 +117,8 @@ public static class RecordingFile
     {
         var length = f.Length;
         var b = new byte[(int)Math.Min(length, HeaderCap)];
-        f.ReadExactly(b);
+        var got = f.ReadAtLeast(b, b.Length, throwOnEndOfStream: false);
+        if (got < b.Length) { Array.Resize(ref b, got); length = got; } // it shrank since it was looked at
         if (b.Length < 12 || Tag4(b, 0) != "RIFF" || Tag4(b, 8) != "WAVE") throw new InvalidDataException("it is not a WAV file");
         var riff = (long)BinaryPrimitives.ReadUInt32LittleEndian(b.AsSpan(4));
         int channels = 0, rate = 0;
@@ -182,7 +183,7 @@ public static class RecordingFile
             throw new InvalidDataException(FormattableString.Invariant($"it is cut short: it holds {h.SecondsThere:0.0} s of the {h.Seconds:0.0} s it should"));
         var bytes = new byte[h.DataBytes - h.DataBytes % (h.Channels * 2)];
         f.Position = h.DataOffset;
-        f.ReadExactly(bytes);
+        if (f.ReadAtLeast(bytes, bytes.Length, throwOnEndOfStream: false) < bytes.Length) throw new InvalidDataException("it is cut short");
         var samples = new float[bytes.Length / 2];
         for (var i = 0; i < samples.Length; i++) samples[i] = BinaryPrimitives.ReadInt16LittleEndian(bytes.AsSpan(i * 2)) / 32767f;
         return (samples, h.Channels, h.Rate);

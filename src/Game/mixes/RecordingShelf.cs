@@ -62,13 +62,16 @@ public sealed class RecordingShelf
         }
     }
 
-    /// <summary>What is wrong with the recordings folder itself, in the player's words; null when nothing is
-    /// (a folder not made yet is fine).</summary>
-    public string? FolderProblem()
+    /// <summary>What is wrong with the recordings folder itself, as a sentence for the player; null when
+    /// nothing is (a folder not made yet is fine).</summary>
+    public string? FolderProblem() => FolderProblemAt(RecordingsPath) is { } p ? char.ToUpperInvariant(p[0]) + p[1..] + "." : null;
+
+    /// <summary>The same, as a clause: "your recordings folder is ...".</summary>
+    public static string? FolderProblemAt(string folder)
     {
-        if (Directory.Exists(RecordingsPath)) return null;
-        if (File.Exists(RecordingsPath)) return "Your recordings folder is a file, not a folder: move that file away and try again.";
-        if (new FileInfo(RecordingsPath).LinkTarget != null) return "Your recordings folder is a link to a folder that is not there.";
+        if (Directory.Exists(folder)) return null;
+        if (File.Exists(folder)) return "your recordings folder is a file, not a folder: move that file away and try again";
+        if (new FileInfo(folder).LinkTarget != null) return "your recordings folder is a link to a folder that is not there";
         return null;
     }
 

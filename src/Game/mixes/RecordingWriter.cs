@@ -36,7 +36,7 @@ public sealed class RecordingWriter
             try
             {
                 var dir = Path.GetDirectoryName(path)!;
-                if (File.Exists(dir)) throw new InvalidDataException("your recordings folder is a file, not a folder");
+                if (RecordingShelf.FolderProblemAt(dir) is { } problem) throw new InvalidDataException(problem);
                 Directory.CreateDirectory(dir);
                 DurableFile.CreateAtomically(path, fs => RecordingFile.Write(wrap(fs), recording.Samples, tag));
                 done.Enqueue(new Result(path, true, ""));

@@ -38,12 +38,19 @@ public static class RegularFile
         _ => "it is not a regular file",
     };
 
+    // Without the runtime's stat: a pipe or a device shows a length of 0, as does a file with no sound.
     static string? ByAttributes(string path)
     {
-        var info = new FileInfo(path);
         if (Directory.Exists(path)) return "it is a folder";
+        var info = new FileInfo(path);
+        if (info.LinkTarget != null)
+        {
+            if (info.ResolveLinkTarget(returnFinalTarget: true) is not FileInfo { Exists: true } target) return "it is a link to nothing";
+            info = target;
+        }
         if (!info.Exists) return "it is no longer there";
-        return (info.Attributes & FileAttributes.Device) != 0 ? "it is a device, not a sound file" : null;
+        if ((info.Attributes & FileAttributes.Device) != 0) return "it is a device, not a sound file";
+        return info.Length == 0 ? "it holds no sound" : null;
     }
 
     /// <summary>Opens a regular file for reading without ever blocking; InvalidDataException (with the plain
@@ -51,19 +58,20 @@ public static class RegularFile
     public static FileStream OpenRead(string path)
     {
         if (Refusal(path) is { } why) throw new InvalidDataException(why);
-        if (!Native.Usable || !(OperatingSystem.IsLinux() || OperatingSystem.IsMacOS()))
+        if (!(OperatingSystem.IsLinux() || OperatingSystem.IsMacOS()))
             return new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, bufferSize: 0);
         var flags = OperatingSystem.IsLinux() ? 0x800 | 0x80000 : 0x4 | 0x1000000; // O_RDONLY | O_NONBLOCK | O_CLOEXEC
         var fd = OperatingSystem.IsLinux() ? Native.LinuxOpen(path, flags) : Native.MacOpen(path, flags);
         if (fd < 0) throw new IOException("it cannot be opened", Marshal.GetLastPInvokeError());
-        var handle = new SafeFileHandle((IntPtr)fd, ownsHandle: true);
+        var stream = new FileStream(new SafeFileHandle((IntPtr)fd, ownsHandle: true), FileAccess.Read, bufferSize: 0);
         var buf = new byte[Native.StatBytes];
-        if (Native.SystemNative_FStat(fd, buf) != 0 || Describe(BitConverter.ToInt32(buf, 4)) is not null)
+        // Swapped for something else since it was looked at?
+        if (Native.Usable ? Native.SystemNative_FStat(fd, buf) != 0 || Describe(BitConverter.ToInt32(buf, 4)) is not null : !stream.CanSeek)
         {
-            handle.Dispose();
+            stream.Dispose();
             throw new InvalidDataException("it is not a regular file");
         }
-        return new FileStream(handle, FileAccess.Read, bufferSize: 0);
+        return stream;
     }
 
     static class Native

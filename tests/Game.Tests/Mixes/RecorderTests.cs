@@ -180,23 +180,63 @@ public sealed class RecorderTests : IDisposable
         }
     }
 
+    /// <summary>Two presses on a stage with a sound on it, then the wait for the file's outcome.</summary>
+    void RecordOnce()
+    {
+        MixManager.ins.txt_message!.gameObject.SetActive(false); // WaitForWrite waits for the next message
+        Press();
+        f.Host.StepUntil(() => MixManager.ins.recorder.state == MixRecorder.State.Recording, 2 * Loop + 1, "recording");
+        Press();
+        f.Host.StepUntil(() => MixManager.ins.recorder.state == MixRecorder.State.Idle, 2 * Loop, "stopped");
+        WaitForWrite();
+    }
+
     [Fact]
     public void A_full_disk_leaves_no_file_under_the_final_name_and_tells_the_player()
     {
         MixManager.ins.recorder.writer.wrapStream = s => new FullDisk(s, 100_000);
         f.Play();
         f.DragItemTo(2, 0);
-        Press();
-        f.Host.StepUntil(() => MixManager.ins.recorder.state == MixRecorder.State.Recording, 2 * Loop + 1, "recording");
-        Press();
-        f.Host.StepUntil(() => MixManager.ins.recorder.state == MixRecorder.State.Idle, 2 * Loop, "stopped");
-        WaitForWrite();
+        RecordOnce();
 
         Assert.Empty(Directory.GetFiles(RecordingsDir)); // neither the final name nor the temporary one
         var message = MixManager.ins.txt_message!;
         Assert.True(message.gameObject.activeSelf);
         Assert.Equal("Could not save the recording: the disk is full.", message.text);
         Assert.Contains(f.Host.LogLines, l => l.Level == LogLevel.Warning && l.Text.EndsWith("Could not save the recording: the disk is full."));
+
+        // With space back, the next recording is whole.
+        MixManager.ins.recorder.writer.wrapStream = s => s;
+        RecordOnce();
+        var file = Assert.Single(Directory.GetFiles(RecordingsDir));
+        Assert.True(RecordingFile.ReadHeader(file).Whole, "the recording after the full disk is whole");
+    }
+
+    [Fact]
+    public void Recordings_of_the_same_minute_get_names_of_their_own_and_a_leftover_temporary_file_takes_none()
+    {
+        f.Play();
+        f.DragItemTo(2, 0);
+        RecordOnce();
+        File.WriteAllText(Path.Combine(RecordingsDir, "Sunny 2026-12-24 15-02 (2).wav.tmp"), "left by a crash");
+        RecordOnce();
+        var files = Directory.GetFiles(RecordingsDir).Order(StringComparer.Ordinal).ToArray();
+        Assert.Equal(new[] { "Sunny 2026-12-24 15-02 (2).wav", "Sunny 2026-12-24 15-02.wav" }, files.Select(Path.GetFileName));
+        Assert.All(files, p => Assert.True(RecordingFile.ReadHeader(p).Whole, p));
+    }
+
+    [Fact]
+    public void A_recordings_folder_that_is_a_file_is_said_in_the_players_words()
+    {
+        Directory.CreateDirectory(dir);
+        File.WriteAllText(RecordingsDir, "in the way");
+        f.Play();
+        f.DragItemTo(2, 0);
+        RecordOnce();
+        Assert.Equal("Could not save the recording: your recordings folder is a file, not a folder: move that file away and try again.",
+            MixManager.ins.txt_message!.text);
+        Assert.Equal("in the way", File.ReadAllText(RecordingsDir));
+        Assert.DoesNotContain(f.Host.LogLines, l => l.Text.Contains(dir) || l.Text.Contains("Exception"));
     }
 }
 

@@ -144,6 +144,19 @@ public sealed class RecordingShelfGameTests : IDisposable
         {
             UIManager.ins.OpenUI(UIID.UICMyMixes);
             f.Host.TapObject($"{Panel}/Recording0/Btn_Rename");
+            // The field takes a name too long, so the panel can say so rather than cut it short.
+            foreach (var (typed, said) in new[]
+            {
+                (new string('n', 70), "That name is 70 characters long: a name has at most 60."),
+                ("  COM1  ", "\"COM1\" is a name Windows keeps for a device: choose another."),
+            })
+            {
+                Mixes.nameField.Set(typed);
+                f.Host.TapObject($"{Panel}/obj_ask/Btn_Yes");
+                Assert.Equal(said, Mixes.txt_status.text);
+                Assert.True(Mixes.obj_ask.activeSelf, "the question stays open for another name");
+            }
+            Assert.True(File.Exists(original));
             Mixes.nameField.Set("night take");
             f.Host.TapObject($"{Panel}/obj_ask/Btn_Yes");
             Assert.Equal("Renamed.", Mixes.txt_status.text);
