@@ -36,8 +36,7 @@ public sealed class Composition
     public string? CheckMixCode(string code)
     {
         var names = content.Levels.Select(l => l.name).ToList();
-        if (!new MixCode(names).TryDecode(code, out var mix, out var error)) return error;
-        return StageMix.Refusal(mix, names);
+        return new MixCode(names).TryDecode(code, out _, out var error) ? null : error;
     }
 
     /// <summary>Registers the scenes and returns the name of the first one.</summary>
