@@ -19,6 +19,11 @@ public sealed class Screens
 
     void BuildAll(GameSetup setup)
     {
+        if (setup.ReviewService is MixCrew.Services.Review.VisibleReviewService review)
+        {
+            review.StarOutline = art.ratingStars[0];
+            review.StarFilled = art.ratingStars[1];
+        }
         var root = UiBuilder.Canvas("UIManager", sortingOrder: 10);
         var ui = root.AddComponent<UIManager>();
         ui.CanvasParentTF = root.transform;

@@ -104,9 +104,9 @@ public class BackKeyTests
         Assert.True(UIManager.ins.IsOpenedUI(UIID.UICSmoothAds));
     }
 
-    static GameHarness AtRating()
+    static GameHarness AtRating(IReviewService? review = null)
     {
-        var g = new GameHarness(setup: new GameSetup { ReviewService = new ScriptedReviewService() }).BootToMenu();
+        var g = new GameHarness(setup: new GameSetup { ReviewService = review ?? new ScriptedReviewService() }).BootToMenu();
         UIManager.ins.OpenUI(UIID.UICMainMenu);
         Assert.True(UIManager.ins.IsOpenedUI(UIID.UICRate));
         g.Host.Advance(0.5);
@@ -136,5 +136,27 @@ public class BackKeyTests
         Assert.True(rate.obj_thanks.activeSelf);
         Assert.Equal(1f, rate.mainRect.localScale.x, 3); // not shrinking
         Assert.Equal(2, DataManager.ins.dt.starRate);
+    }
+
+    [Theory]
+    [InlineData("Btn_Submit")]
+    [InlineData("Btn_NotNow")]
+    [InlineData(null)]
+    public void The_review_sheet_goes_with_Submit_Not_now_or_Escape_and_the_thanks_card_after_it(string? button)
+    {
+        using var g = AtRating(new VisibleReviewService());
+        g.Host.TapObject("Star5");
+        g.Host.StepUntil(() => GameObject.Find("ReviewSheet") != null, 3, "the review sheet");
+        g.Host.StepFrames(1);
+        // The sheet's stars are the game's drawn ones, not a "*" in a box.
+        Assert.Null(g.Host.Find("ReviewSheet/Sheet/Star1").GetComponentInChildren<Text>());
+        g.Host.TapObject("ReviewSheet/Sheet/Star4");
+        Assert.True(g.Host.Find("ReviewSheet/Sheet/Star4/Lit").activeSelf);
+        Assert.Null(GameObject.Find("ReviewSheet/Sheet/Star5/Lit"));
+        if (button != null) g.Host.TapObject("ReviewSheet/Sheet/" + button);
+        g.Host.PressKey(KeyCode.Escape);
+        g.Host.StepUntil(() => !UIManager.ins.IsOpenedUI(UIID.UICRate), 3, "the thanks card closed");
+        Assert.Null(GameObject.Find("ReviewSheet"));
+        Assert.True(UIManager.ins.IsOpenedUI(UIID.UICMainMenu));
     }
 }
