@@ -1,7 +1,8 @@
 // CharacterItem: a character of the stage's row. Empty it shows its idle look, and its ready look
 // while an icon hovers over it; filled it wears the look of its icon and dances to its sound;
 // cleared it sinks, turns idle at the bottom, rises back and frees its icon and position. Kept for a
-// loaded mix's locked sound it waits with the lock over it until that sound is unlocked.
+// loaded mix's locked sound it waits with the lock over it until that sound is unlocked. Below its
+// place (sinking and rising) it fades, so it never lies over the control buttons of the row.
 // Uses: shell (GameManager).
 using MixCrew.Game.Shell;
 
@@ -36,6 +37,17 @@ public class CharacterItem : MonoBehaviour
     public float pan;
 
     Action? onSunk, onRisen;
+    bool leaving;
+
+    /// <summary>How far below its place (world units) a leaving character has faded out.</summary>
+    public const float FadeDepth = 0.5f;
+
+    public override void Update()
+    {
+        if (!leaving) return;
+        var depth = startPos.y - transform.position.y;
+        spriteRenderer.color = new Color(1f, 1f, 1f, Mathf.Clamp01(1f - depth / FadeDepth));
+    }
 
     public override void Start()
     {
@@ -93,6 +105,7 @@ public class CharacterItem : MonoBehaviour
         Dim(false);
         box.enabled = false;
         isActive = false;
+        leaving = true;
         controlbar.gameObject.SetActive(false);
         transform.DOMoveY(startPos.y - moveDistance, moveDuration).SetEase(Ease.Linear).OnComplete(onSunk ??= Sunk);
     }
@@ -105,6 +118,8 @@ public class CharacterItem : MonoBehaviour
 
     void Risen()
     {
+        leaving = false;
+        spriteRenderer.color = Color.white;
         curItem!.ResetItem();
         box.enabled = true;
     }
