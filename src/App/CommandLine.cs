@@ -55,6 +55,7 @@ public static class CommandLine
           --input FILE         JSON lines replayed by game time, e.g.
                                  {"t":8.0,"pointer":"down","x":270,"y":600}   (down, move, up)
                                  {"t":9,"key":"Space","action":"down"}        (down, up)
+                                 {"t":3,"text":"my jam 2"}                    (characters typed)
                                  {"t":12,"app":"pause"}                       (pause, resume, quit)
           --screenshot FILE@T  PNG of the frame at game time T (window only; repeatable)
           --record FILE        WAV (48 kHz, 16-bit stereo) of everything the mixer plays
@@ -62,7 +63,7 @@ public static class CommandLine
           --check-content [DIR] validate the content (the game's own, or the folder DIR) and exit
                                (0 ok, 2 with messages)
           --packs DIR          a folder of sound packs (or one pack) besides the data folder's packs/
-          --mix CODE           start on the stage with the mix of a code, e.g. SP-3F9K-2QX1
+          --mix CODE           start on the stage with the mix of a code, e.g. SP-05GZ-TTM3
           --seed N             seed for every random choice
           --write-icon FILE    write the game's icon as a 256 px PNG, then exit
           --version            the version and the commit it was built from

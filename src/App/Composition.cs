@@ -35,8 +35,7 @@ public sealed class Composition
     /// <summary>Why a mix code cannot start this game, or null when it can.</summary>
     public string? CheckMixCode(string code)
     {
-        if (!new MixCode(MixCode.Levels(content)).TryDecode(code, out var mix, out var error)) return error;
-        return StageMix.Refusal(mix, content.Levels.Select(l => l.name).ToList());
+        return new MixCode(MixCode.Levels(content)).TryDecode(code, out _, out var error) ? null : error;
     }
 
     /// <summary>Registers the scenes and returns the name of the first one.</summary>

@@ -28,14 +28,12 @@ public sealed class MixOptionTests : IDisposable
     [InlineData("SP-3F9K", "A mix code has 10 letters and digits")]
     [InlineData("QQ-0000-0000", "No level goes by \"QQ\".")]
     [InlineData("SP-3F9U-2QX1", "\"U\" cannot be in a mix code.")]
-    [InlineData("locked", "Sound 10 of Sunny Park is locked")]
     [InlineData("typo", "its check digit does not match")]
     public void A_bad_code_exits_2_with_one_line_naming_the_problem(string code, string problem)
     {
         var good = Codes.Encode(new Mix(0, new[] { 2, -1, -1, -1, -1, -1, -1 }));
         code = code switch
         {
-            "locked" => Codes.Encode(new Mix(0, new[] { 1, 9, -1, -1, -1, -1, -1 })),
             "typo" => good[..^1] + (good[^1] == '0' ? '1' : '0'),
             _ => code,
         };
@@ -45,6 +43,16 @@ public sealed class MixOptionTests : IDisposable
         Assert.StartsWith($"mixcrew: --mix: '{code}': ", line);
         Assert.Contains(problem, line);
         Assert.False(File.Exists(Path.Combine(dir, "data", "log.txt")), "nothing ran");
+    }
+
+    [Fact]
+    public void The_example_code_in_the_usage_text_is_a_good_code_of_the_first_level()
+    {
+        var example = System.Text.RegularExpressions.Regex.Match(CommandLine.Usage, @"--mix CODE .*e\.g\. (\S+)").Groups[1].Value;
+        Assert.True(Codes.TryDecode(example, out var mix, out var error), error);
+        Assert.Equal(example, Codes.Encode(mix));
+        Assert.Equal(0, mix.level);
+        Assert.Null(mix.Fault());
     }
 
     [Fact]

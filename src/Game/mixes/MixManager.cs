@@ -110,7 +110,8 @@ public sealed class MixManager : MonoBehaviour
         {
             var mix = pending;
             pending = null;
-            if (!StageMix.Put(stage, mix)) Tell("The mix could not be put on the stage.", true);
+            if (!StageMix.Put(stage, mix, out var locked)) Tell("The mix could not be put on the stage.", true);
+            else if (locked > 0) Tell(locked == 1 ? "One sound of this mix is locked: tap its friend with the lock to unlock it." : $"{locked} sounds of this mix are locked: tap their friends with the lock to unlock them.", false);
         }
     }
 
@@ -148,7 +149,7 @@ public sealed class MixManager : MonoBehaviour
     /// <summary>Reads a code and, when it is good, starts its level with the mix; else the message why not.</summary>
     public string? LoadCode(string text)
     {
-        if (!codes.TryDecode(text, out var mix, out var error) || (error = StageMix.Refusal(mix, levelNames) ?? "").Length > 0)
+        if (!codes.TryDecode(text, out var mix, out var error))
         {
             Tell(error, true);
             return error;

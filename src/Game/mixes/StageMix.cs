@@ -1,7 +1,9 @@
 // StageMix: reads the mix off the running stage and puts a mix onto a fresh one. Putting places each
 // icon on its character as a drop would, in slot order, so the sounds join at the next loop boundary
-// (or start the loop with its lead-in), then presses the mute or solo button the mix names.
-// Uses: stage (IngameManager, Item).
+// (or start the loop with its lead-in), then presses the mute or solo button the mix names. A sound
+// still locked on this stage (unlocked by an ad in an earlier session) is not refused: its character
+// waits with the lock, one tap from the usual rewarded unlock, and takes the sound once it is unlocked.
+// Uses: stage (IngameManager).
 using MixCrew.Game.Stage;
 
 namespace MixCrew.Game.Mixes;
@@ -24,33 +26,31 @@ public static class StageMix
         return new Mix(level, slots, muted, solo);
     }
 
-    /// <summary>Why the mix cannot go on a stage of this game (a locked sound), or null.</summary>
-    public static string? Refusal(Mix mix, IReadOnlyList<string> levelNames)
-    {
-        foreach (var s in mix.slots)
-            if (s >= 0 && Item.IsLocked(s))
-                return $"Sound {s + 1} of {levelNames[mix.level]} is locked: unlock it on the stage with its ad first.";
-        return null;
-    }
+    /// <summary>Places the mix on the stage's free characters, a locked icon's character waiting for its
+    /// unlock; false when a character it needs is taken or an icon is in use (nothing is placed then).</summary>
+    public static bool Put(IngameManager stage, Mix mix) => Put(stage, mix, out _);
 
-    /// <summary>Places the mix on the stage's free characters; false when a character it needs is taken
-    /// or an icon is locked or in use (nothing is placed then).</summary>
-    public static bool Put(IngameManager stage, Mix mix)
+    /// <param name="locked">How many of the mix's sounds wait for an unlock.</param>
+    public static bool Put(IngameManager stage, Mix mix, out int locked)
     {
+        locked = 0;
         for (var i = 0; i < Mix.SlotCount; i++)
         {
             if (mix.slots[i] < 0) continue;
             var item = stage.items[mix.slots[i]];
-            if (stage.controlBars[i].characterItem.isActive || item.done || item.isAds) return false;
+            if (stage.controlBars[i].characterItem.isActive || item.done) return false;
+            if (item.isAds) locked++;
         }
         for (var i = 0; i < Mix.SlotCount; i++)
         {
             if (mix.slots[i] < 0) continue;
             var item = stage.items[mix.slots[i]];
-            item.Place(item.correntPos[i]);
+            if (item.isAds) item.AwaitUnlockOn(item.correntPos[i]);
+            else item.Place(item.correntPos[i]);
         }
-        if (mix.muted >= 0) stage.controlBars[mix.muted].Mute_Btn();
-        if (mix.solo >= 0) stage.controlBars[mix.solo].Alone_Btn();
+        // A waiting character has no bar to press yet.
+        if (mix.muted >= 0 && !stage.items[mix.slots[mix.muted]].isAds) stage.controlBars[mix.muted].Mute_Btn();
+        if (mix.solo >= 0 && !stage.items[mix.slots[mix.solo]].isAds) stage.controlBars[mix.solo].Alone_Btn();
         return true;
     }
 }

@@ -5,7 +5,7 @@
 // that knows the stage's layout; the level content only changes the sounds and looks behind it.
 // The pictures are the content's stage art (characters stand on their feet, 1.6 x 2.4 units).
 // Uses: audio (UiSounds); content (Art, LevelReader, Palette, StageArt);
-//   stage (CharacterItem, ComboBanner, ComboTracker, Controlbar and 6 more).
+//   stage (CharacterItem, ComboBanner, ComboTracker, Controlbar and 7 more).
 using MixCrew.Game.Audio;
 using MixCrew.Game.Content;
 using MixCrew.Game.Stage;
@@ -119,6 +119,16 @@ public static class GamePlayScene
             wait.transform.localPosition = new Vector3(0, WaitBadgeY, 0);
             wait.SetActive(false);
             ch.obj_waiting = wait;
+            // The lock of a loaded mix's locked sound: over the whole body, so a tap anywhere on the
+            // waiting character reaches it; drawn beside the waiting badge.
+            var locked = Sprite(new GameObject("Locked", chObj.transform), art.lockBadge, 7);
+            locked.transform.localPosition = new Vector3(0.5f, WaitBadgeY, 0);
+            var lockBox = locked.AddComponent<BoxCollider2D>();
+            lockBox.size = new Vector2(BodyWidth, BodyHeight);
+            lockBox.offset = new Vector2(-0.5f, BodyCentre - WaitBadgeY);
+            locked.AddComponent<LockedSlot>().character = ch;
+            locked.SetActive(false);
+            ch.obj_locked = locked;
 
             var posObj = new GameObject("Pos" + i, posRoot.transform);
             posObj.transform.position = new Vector3(x, feet + BodyCentre, 0);

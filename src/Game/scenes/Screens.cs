@@ -1,7 +1,7 @@
 // Screens: the screen manager and every screen, children of one surviving object so that bringing a
 // screen to the front places it above the others. Every screen starts closed.
 // Uses: content (Glyph, Palette, StageArt);
-//   screens (CanvasBlockRaycast, CanvasCheckInternet, CanvasCombos, CanvasFail and 14 more);
+//   screens (CanvasBlockRaycast, CanvasCheckInternet, CanvasCombos, CanvasFail and 15 more);
 //   shell (PlayerData).
 using MixCrew.Game.Content;
 using MixCrew.Game.Screens;
@@ -19,6 +19,11 @@ public sealed class Screens
 
     void BuildAll(GameSetup setup)
     {
+        if (setup.ReviewService is MixCrew.Services.Review.VisibleReviewService review)
+        {
+            review.StarOutline = art.ratingStars[0];
+            review.StarFilled = art.ratingStars[1];
+        }
         var root = UiBuilder.Canvas("UIManager", sortingOrder: 10);
         var ui = root.AddComponent<UIManager>();
         ui.CanvasParentTF = root.transform;
@@ -36,6 +41,7 @@ public sealed class Screens
             BuildTut(root.transform),
             BuildCombos(root.transform),
             MixScreens.BuildPanel(root.transform, art),
+            BuildQuit(root.transform),
         };
         ui.uICanvas = list.ToArray();
         foreach (var c in list) c.gameObject.SetActive(false);
@@ -250,7 +256,19 @@ public sealed class Screens
         MixScreens.BuildMenuButton(c, art, Math.Min(setup.LevelNames.Count, LevelPager.PerPage));
         UiBuilder.Button("Btn_Combos", t, new Vector2(0f, 1f), new Vector2(190, -150), new Vector2(300, 130), art.button, Palette.ButtonGrape, "Combos",
             () => UIManager.ins.OpenUI(UIID.UICCombos), 52);
+        UiBuilder.Button("Btn_Quit", t, new Vector2(0f, 1f), new Vector2(480, -150), new Vector2(240, 130), art.button, Palette.ButtonCoral, "Quit",
+            c.Btn_Quit, 52);
         TopBarButton("Btn_setting", t, right: true, 0, Palette.ButtonMint, Glyph.Settings, c.Btn_setting);
+        return c;
+    }
+
+    CanvasQuit BuildQuit(Transform parent)
+    {
+        var c = Screen<CanvasQuit>(parent, UIID.UICQuit, Palette.Dim);
+        var panel = PanelCard(c.transform, "Quit MixCrew?", 620);
+        UiBuilder.Label("txt_question", panel.transform, "Your progress and mixes are kept.", 48, Palette.Ink, Vector2.half, new Vector2(0, 20), new Vector2(820, 120));
+        UiBuilder.Button("Btn_Stay", panel.transform, new Vector2(0.5f, 0f), new Vector2(-200, 120), new Vector2(340, 140), art.button, Palette.ButtonMint, "Stay", c.Btn_Stay);
+        UiBuilder.Button("Btn_Quit", panel.transform, new Vector2(0.5f, 0f), new Vector2(200, 120), new Vector2(340, 140), art.button, Palette.ButtonCoral, "Quit", c.Btn_Quit);
         return c;
     }
 

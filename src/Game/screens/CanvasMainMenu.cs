@@ -1,4 +1,4 @@
-// CanvasMainMenu: one button per level and a settings button. While shown, the level buttons pulse one
+// CanvasMainMenu: one button per level, a settings button and Quit (Escape asks the same). While shown, the level buttons pulse one
 // after another until Space stops the pulse for the run; each opening counts toward the rating prompt.
 // Uses: ads (AdsManager); kit (Cache); services (FirebaseManager);
 //   shell (DataManager, GameManager, GameState, LevelSwitch).
@@ -66,6 +66,11 @@ public sealed class CanvasMainMenu : UICanvas
     }
 
     public void Btn_setting() => UIManager.ins.OpenUI(UIID.UICSetting);
+
+    public void Btn_Quit() => UIManager.ins.OpenUI(UIID.UICQuit);
+
+    /// <summary>Escape on the menu asks whether to quit.</summary>
+    public override void BackKey() => Btn_Quit();
 
     IEnumerator ScaleButton()
     {

@@ -1,6 +1,8 @@
 // CharacterItem: a character of the stage's row. Empty it shows its idle look, and its ready look
 // while an icon hovers over it; filled it wears the look of its icon and dances to its sound;
-// cleared it sinks, turns idle at the bottom, rises back and frees its icon and position.
+// cleared it sinks, turns idle at the bottom, rises back and frees its icon and position. Kept for a
+// loaded mix's locked sound it waits with the lock over it until that sound is unlocked. Below its
+// place (sinking and rising) it fades, so it never lies over the control buttons of the row.
 // Uses: shell (GameManager).
 using MixCrew.Game.Shell;
 
@@ -26,11 +28,26 @@ public class CharacterItem : MonoBehaviour
     public GameObject obj_glow = null!;
     /// <summary>The badge shown from a drop until the sound's first onset.</summary>
     public GameObject obj_waiting = null!;
+    /// <summary>The lock shown while the character waits for a locked sound; a tap on it offers the unlock.</summary>
+    public GameObject obj_locked = null!;
+    /// <summary>The locked icon this character waits for, if any.</summary>
+    public Item? lockedFor { get; private set; }
     public static readonly Color MutedColor = new(0.45f, 0.45f, 0.5f, 1f);
     /// <summary>-1..1: where the sound of this character stands left to right.</summary>
     public float pan;
 
     Action? onSunk, onRisen;
+    bool leaving;
+
+    /// <summary>How far below its place (world units) a leaving character has faded out.</summary>
+    public const float FadeDepth = 0.5f;
+
+    public override void Update()
+    {
+        if (!leaving) return;
+        var depth = startPos.y - transform.position.y;
+        spriteRenderer.color = new Color(1f, 1f, 1f, Mathf.Clamp01(1f - depth / FadeDepth));
+    }
 
     public override void Start()
     {
@@ -69,6 +86,15 @@ public class CharacterItem : MonoBehaviour
         if (on) t.DOScale(1.2f, 0.4f).SetLoops(-1, LoopType.Yoyo).SetEase(Ease.Linear);
     }
 
+    /// <summary>Waits for a locked icon (the waiting badge and the lock), or stops waiting (null).</summary>
+    public void ShowLocked(Item? item)
+    {
+        if (lockedFor == item) return;
+        lockedFor = item;
+        obj_locked.SetActive(item != null);
+        if (!isActive) ShowWaiting(item != null);
+    }
+
     /// <summary>Dims the character while its sound is silenced (muted, or another one soloed).</summary>
     public void Dim(bool dimmed) => spriteRenderer.color = dimmed ? MutedColor : Color.white;
 
@@ -79,6 +105,7 @@ public class CharacterItem : MonoBehaviour
         Dim(false);
         box.enabled = false;
         isActive = false;
+        leaving = true;
         controlbar.gameObject.SetActive(false);
         transform.DOMoveY(startPos.y - moveDistance, moveDuration).SetEase(Ease.Linear).OnComplete(onSunk ??= Sunk);
     }
@@ -91,6 +118,8 @@ public class CharacterItem : MonoBehaviour
 
     void Risen()
     {
+        leaving = false;
+        spriteRenderer.color = Color.white;
         curItem!.ResetItem();
         box.enabled = true;
     }

@@ -75,6 +75,9 @@ public class IngameManager : MonoBehaviour
         for (var i = 0; i < items.Length && i < curLevel.iconsUsed.Length; i++)
             if (!curLevel.iconsUsed[i]) items[i].gameObject.SetActive(false);
         canvasGameplay = UIManager.ins.GetUI<CanvasGameplay>(UIID.UICGamePlay)!;
+        // The ring outlives the stage: a new stage starts it empty, whatever the last one left.
+        Ring.fillClockwise = true;
+        Ring.fillAmount = 0;
         var level = GameManager.ins.curLevelIndex;
         AudioListener.SetRoom(curLevel.room);
         MusicDirector.ins?.EnterStage(level);
@@ -98,6 +101,9 @@ public class IngameManager : MonoBehaviour
 
     public override void OnDestroy()
     {
+        // The ring's fills must not run on into the next stage.
+        tween1?.Kill();
+        tween2?.Kill();
         if (enteredLevel >= 0) LevelSwitch.ins.Leave(enteredLevel);
     }
 

@@ -1,7 +1,8 @@
 // Item: a sound icon of the tray. Press to pick it up, drag it over the characters, release near a
 // free drop position to place it: the character takes the icon's look, its sound joins the loop and
 // the icon rests dimmed in the tray until its character is cleared. A locked icon offers a rewarded
-// ad instead of a drag.
+// ad instead of a drag. A loaded mix may ask a locked icon to wait for its unlock on a character: the
+// character shows the lock, a tap on it offers the same ad, and the unlock places the icon there.
 // Uses: ads (AdsManager); audio (UiSounds); content (LevelReader); services (FirebaseManager).
 using MixCrew.Game.Ads;
 using MixCrew.Game.Audio;
@@ -38,6 +39,8 @@ public class Item : MonoBehaviour
 
     Action? onUnlocked;
     CharacterItem? highlighted;
+    /// <summary>The position a loaded mix keeps for this icon until it is unlocked.</summary>
+    Pos? awaiting;
 
     public override void Start()
     {
@@ -81,8 +84,7 @@ public class Item : MonoBehaviour
     {
         if (isAds)
         {
-            FirebaseManager.Ins.unlock_char(idItem);
-            AdsManager.Ins.ShowRewardedAd("unlock_char", onUnlocked ??= Unlock, null);
+            AskUnlock();
             return;
         }
         draging = true;
@@ -93,11 +95,33 @@ public class Item : MonoBehaviour
         spriteRenderer.color = HeldColor;
     }
 
+    /// <summary>Offers the rewarded ad that unlocks this icon.</summary>
+    public void AskUnlock()
+    {
+        if (!isAds) return;
+        FirebaseManager.Ins.unlock_char(idItem);
+        AdsManager.Ins.ShowRewardedAd("unlock_char", onUnlocked ??= Unlock, null);
+    }
+
     void Unlock()
     {
         isAds = false;
         obj_ads.SetActive(false);
+        if (awaiting is not { } pos) return;
+        awaiting = null;
+        pos.characterItem.ShowLocked(null);
+        if (!done && !pos.isOwned && !pos.characterItem.isActive) Place(pos);
     }
+
+    /// <summary>Keeps a position for this locked icon: its character waits with the lock.</summary>
+    public void AwaitUnlockOn(Pos pos)
+    {
+        awaiting = pos;
+        pos.characterItem.ShowLocked(this);
+    }
+
+    /// <summary>The character kept for this icon was given another sound: it waits no longer.</summary>
+    internal void StopAwaiting() => awaiting = null;
 
     public override void OnMouseUp()
     {
@@ -125,6 +149,8 @@ public class Item : MonoBehaviour
         var n = idItem;
         var stage = IngameManager.ins;
         var character = pos.characterItem;
+        if (character.lockedFor is { } other && other != this) other.StopAwaiting();
+        character.ShowLocked(null);
         var sound = stage.curLevel.soundPlayers[n];
         done = true;
         sound.characterItem = character;

@@ -183,8 +183,6 @@ public sealed class MyMixesTests : IDisposable
         foreach (var (bad, message) in new[]
         {
             (code[..^1] + (code[^1] == '0' ? '1' : '0'), "That code has a typo: its check digit does not match."),
-            (new MixCode(new[] { "Sunny", "Spooky", "Groovy" }).Encode(new Mix(0, new[] { 4, -1, -1, -1, -1, -1, -1 })),
-                "Sound 5 of Sunny is locked: unlock it on the stage with its ad first."),
         })
         {
             Application.clipboardText = bad;

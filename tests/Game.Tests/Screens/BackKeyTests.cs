@@ -1,6 +1,6 @@
 // The back key (Escape) through the real screens: it closes the top panel, leaves the stage for the
-// menu when nothing is open over it, does nothing on the menu, and acts once per press however long
-// the key is held.
+// menu when nothing is open over it, asks "Quit MixCrew?" on the menu (where Quit asks the same), and
+// acts once per press however long the key is held.
 using MixCrew.Services.Review;
 
 namespace MixCrew.Game.Tests.Screens;
@@ -30,7 +30,6 @@ public class BackKeyTests
         { true, UIID.UICSetting, GamePlayScene.Name, UIID.UICGamePlay },
         { true, UIID.UICTut, GamePlayScene.Name, UIID.UICGamePlay },
         { true, null, "Home", UIID.UICMainMenu },
-        { false, null, "Home", UIID.UICMainMenu },
     };
 
     [Theory]
@@ -51,6 +50,29 @@ public class BackKeyTests
         if (panel is { } closed) Assert.False(UIManager.ins.IsOpenedUI(closed));
         var others = new[] { UIID.UICMainMenu, UIID.UICGamePlay, UIID.UICSetting, UIID.UICTut }.Where(id => id != shown);
         Assert.All(others, id => Assert.False(UIManager.ins.IsOpenedUI(id), $"{id} shown"));
+    }
+
+    [Fact]
+    public void Escape_on_the_menu_asks_to_quit_Escape_or_Stay_keeps_playing_and_Quit_quits()
+    {
+        using var g = new GameHarness().BootToMenu();
+        foreach (var ask in new Action[] { () => HoldEscape(g.Host), () => g.Host.TapObject("CanvasMainMenu/Btn_Quit") })
+        {
+            ask();
+            Assert.True(UIManager.ins.IsOpenedUI(UIID.UICQuit));
+            Assert.Equal("Quit MixCrew?", g.Host.Find("CanvasQuit/Panel/Title").GetComponent<Text>()!.text);
+            Assert.True(UIManager.ins.IsOpenedUI(UIID.UICMainMenu));
+            Assert.False(g.Runtime.Platform.QuitRequested);
+            HoldEscape(g.Host);
+            Assert.False(UIManager.ins.IsOpenedUI(UIID.UICQuit));
+            Assert.True(UIManager.ins.IsOpenedUI(UIID.UICMainMenu));
+        }
+        g.Host.TapObject("CanvasMainMenu/Btn_Quit");
+        g.Host.TapObject("CanvasQuit/Panel/Btn_Stay");
+        Assert.False(UIManager.ins.IsOpenedUI(UIID.UICQuit));
+        g.Host.TapObject("CanvasMainMenu/Btn_Quit");
+        g.Host.TapObject("CanvasQuit/Panel/Btn_Quit");
+        Assert.True(g.Runtime.Platform.QuitRequested);
     }
 
     [Fact]
@@ -82,9 +104,9 @@ public class BackKeyTests
         Assert.True(UIManager.ins.IsOpenedUI(UIID.UICSmoothAds));
     }
 
-    static GameHarness AtRating()
+    static GameHarness AtRating(IReviewService? review = null)
     {
-        var g = new GameHarness(setup: new GameSetup { ReviewService = new ScriptedReviewService() }).BootToMenu();
+        var g = new GameHarness(setup: new GameSetup { ReviewService = review ?? new ScriptedReviewService() }).BootToMenu();
         UIManager.ins.OpenUI(UIID.UICMainMenu);
         Assert.True(UIManager.ins.IsOpenedUI(UIID.UICRate));
         g.Host.Advance(0.5);
@@ -114,5 +136,27 @@ public class BackKeyTests
         Assert.True(rate.obj_thanks.activeSelf);
         Assert.Equal(1f, rate.mainRect.localScale.x, 3); // not shrinking
         Assert.Equal(2, DataManager.ins.dt.starRate);
+    }
+
+    [Theory]
+    [InlineData("Btn_Submit")]
+    [InlineData("Btn_NotNow")]
+    [InlineData(null)]
+    public void The_review_sheet_goes_with_Submit_Not_now_or_Escape_and_the_thanks_card_after_it(string? button)
+    {
+        using var g = AtRating(new VisibleReviewService());
+        g.Host.TapObject("Star5");
+        g.Host.StepUntil(() => GameObject.Find("ReviewSheet") != null, 3, "the review sheet");
+        g.Host.StepFrames(1);
+        // The sheet's stars are the game's drawn ones, not a "*" in a box.
+        Assert.Null(g.Host.Find("ReviewSheet/Sheet/Star1").GetComponentInChildren<Text>());
+        g.Host.TapObject("ReviewSheet/Sheet/Star4");
+        Assert.True(g.Host.Find("ReviewSheet/Sheet/Star4/Lit").activeSelf);
+        Assert.Null(GameObject.Find("ReviewSheet/Sheet/Star5/Lit"));
+        if (button != null) g.Host.TapObject("ReviewSheet/Sheet/" + button);
+        g.Host.PressKey(KeyCode.Escape);
+        g.Host.StepUntil(() => !UIManager.ins.IsOpenedUI(UIID.UICRate), 3, "the thanks card closed");
+        Assert.Null(GameObject.Find("ReviewSheet"));
+        Assert.True(UIManager.ins.IsOpenedUI(UIID.UICMainMenu));
     }
 }

@@ -8,6 +8,24 @@ public class LoopEngineTests
 {
     const int Rate = 48000;
 
+    [Fact]
+    public void A_stage_left_with_the_ring_half_full_leaves_the_next_stage_an_empty_ring()
+    {
+        using var f = new StageFixture();
+        f.Play();
+        f.DragItemTo(0, 3);
+        f.Host.Advance(3);
+        Assert.InRange(f.Ring.fillAmount, 0.2f, 0.9f);
+        f.Host.TapObject("Btn_BackToMenu");
+        f.Host.StepUntil(() => UIManager.ins.IsOpenedUI(UIID.UICMainMenu) && !IngameManager.ins.Exists(), 5, "menu");
+        f.Host.Advance(2); // longer than the fill that was running
+        f.Play(1);
+        Assert.Equal(0f, f.Ring.fillAmount);
+        f.Host.Advance(2);
+        Assert.Equal(0f, f.Ring.fillAmount);
+        Assert.True(f.Ring.fillClockwise);
+    }
+
     [Theory]
     [InlineData(60, 0f)]
     [InlineData(60, 0.123f)]

@@ -261,6 +261,8 @@ public class PlacementTests
 
         f.Host.Advance(0.5);
         Assert.Equal(top.y - 1.5f, c.transform.position.y, 1);
+        // Below its place it is not drawn over the row's control buttons.
+        Assert.Equal(0f, c.spriteRenderer.color.a);
         Assert.False(DropOnto(f, 6, 2), "a drop while sinking is refused");
 
         f.Host.StepUntil(() => f.Host.Time >= removedAt + 1.0 - 1e-9, 1);
@@ -274,6 +276,7 @@ public class PlacementTests
         f.Host.StepUntil(() => f.Host.Time >= removedAt + 2.0 - 1e-9, 2);
         f.Host.StepFrames(1);
         Assert.Equal(top.y, c.transform.position.y, 3);
+        Assert.Equal(Color.white, c.spriteRenderer.color);
         Assert.True(c.box.enabled);
         Assert.False(f.Pos(2).isOwned);
         Assert.False(f.Item(5).done);
