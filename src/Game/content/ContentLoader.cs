@@ -228,8 +228,30 @@ public static class ContentLoader
         var clips = new AudioClip[LevelReader.IconCount];
         for (int i = 0; i < sounds.Length; i++)
             if (ClipOf(batch, i, level, sounds[i], cache, $"level{level.Index}_{sounds[i].Name}") is { } clip) clips[sounds[i].Sound!.Icon] = clip;
+        var levelling = Level(level, sounds, clips);
         for (int icon = 0; icon < clips.Length; icon++) clips[icon] ??= SoundContent.Silence(icon);
-        return new LevelClipSet(clips, batch.Faults.OrderBy(f => f.sound).Select(f => f.error.Message).ToList());
+        return new LevelClipSet(clips, batch.Faults.OrderBy(f => f.sound).Select(f => f.error.Message).ToList()) { Levelling = levelling };
+    }
+
+    /// <summary>Brings a pack's sounds within the built-in levels' loudness (see Balance.PackCorrection),
+    /// each measured as the stage plays it, or by its "gain" where the file gives one; a built-in sound
+    /// changes only by its "gain". The clips are replaced by the levelled ones.</summary>
+    static List<SoundLevelling> Level(LevelDefinition level, ClipJob[] sounds, AudioClip?[] clips)
+    {
+        var result = new List<SoundLevelling>();
+        foreach (var s in sounds.Select(j => j.Sound!))
+        {
+            if (clips[s.Icon] is not { } clip || (!level.FromPack && s.Gain is null)) continue;
+            var samples = clip.ToFloats();
+            double made = Balance.RmsDb(Balance.SteadyLoop(samples, s.PlayAfter, s.TimeDelay, level.LoopTime));
+            double gain = s.Gain ?? Balance.PackCorrection(made, Balance.Db(samples.Max(x => Math.Abs(x))));
+            result.Add(new SoundLevelling(s.Icon, s.Name, made, gain, s.Gain is not null));
+            if (gain == 0) continue;
+            var scale = (float)Math.Pow(10, gain / 20);
+            for (int i = 0; i < samples.Length; i++) samples[i] *= scale;
+            clips[s.Icon] = ClipData.Compacted(samples).ToClip(clip.name);
+        }
+        return result;
     }
 
     /// <summary>The clip a batch made of a sound: its samples, or its cache entry read when first played;
