@@ -17,7 +17,12 @@ public sealed class GameContent
     public int SoundsFromCache { get; init; }
     /// <summary>Sound packs left out, and pack clips trimmed or padded to the beat: one line each, for the log.</summary>
     public IReadOnlyList<string> Warnings { get; init; } = [];
+    /// <summary>The sound packs left out, each with its reason, for the menu to show.</summary>
+    public IReadOnlyList<LeftOutPack> LeftOut { get; init; } = [];
 }
+
+/// <summary>A sound pack that could not be loaded: its folder's name and why, in the words of its message.</summary>
+public sealed record LeftOutPack(string Folder, string Reason);
 
 public sealed class LevelContent
 {

@@ -36,6 +36,7 @@ public sealed class Screens
             BuildTut(root.transform),
             BuildCombos(root.transform),
             MixScreens.BuildPanel(root.transform, art),
+            PackScreens.BuildPanel(root.transform, art, setup.LeftOutPacks),
         };
         ui.uICanvas = list.ToArray();
         foreach (var c in list) c.gameObject.SetActive(false);
@@ -246,6 +247,7 @@ public sealed class Screens
         }
         BuildLevelPager(c, buttons); // hands the menu the buttons of the page shown
         MixScreens.BuildMenuButton(c, art, Math.Min(setup.LevelNames.Count, LevelPager.PerPage));
+        PackScreens.BuildMenuNotice(c, art, setup.LeftOutPacks);
         UiBuilder.Button("Btn_Combos", t, new Vector2(0f, 1f), new Vector2(190, -150), new Vector2(300, 130), art.button, Palette.ButtonGrape, "Combos",
             () => UIManager.ins.OpenUI(UIID.UICCombos), 52);
         TopBarButton("Btn_setting", t, right: true, 0, Palette.ButtonMint, Glyph.Settings, c.Btn_setting);

@@ -15,4 +15,5 @@ public enum UIID
     UICTut = 9,
     UICMyMixes = 10,
     UICCombos = 11,
+    UICLeftOutPacks = 12,
 }
