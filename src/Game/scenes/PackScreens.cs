@@ -27,7 +27,7 @@ public static class PackScreens
         UiBuilder.Image(panel, art.panel, Color.white);
         var p = panel.transform;
         UiBuilder.Label("Title", p, "Packs left out", 72, Color.white, new Vector2(0.5f, 1f), new Vector2(0, -85), new Vector2(960, 140)).bold = true;
-        c.txt_packs = UiBuilder.Label("txt_packs", p, CanvasLeftOutPacks.Describe(packs), 36, Palette.Ink, Vector2.half, new Vector2(0, 20), new Vector2(900, 1360));
+        c.txt_packs = UiBuilder.Label("txt_packs", p, CanvasLeftOutPacks.Describe(packs), 36, Palette.Ink, new Vector2(0.5f, 1f), new Vector2(0, -950), new Vector2(900, 1300));
         c.txt_packs.alignment = TextAnchor.UpperLeft;
         UiBuilder.Button("Btn_close", p, new Vector2(0.5f, 0f), new Vector2(0, 120), new Vector2(420, 140), art.button, Palette.ButtonCoral, "Close", c.Btn_close);
         return c;
