@@ -60,7 +60,8 @@ public static class CommandLine
           --screenshot FILE@T  PNG of the frame at game time T (window only; repeatable)
           --record FILE        WAV (48 kHz, 16-bit stereo) of everything the mixer plays
           --dump-scene FILE@T  JSON of every object and widget at game time T (repeatable)
-          --check-content [DIR] validate the content (the game's own, or the folder DIR) and exit
+          --check-content [DIR] validate the content (the game's own, or the folder DIR: a content
+                               folder, a sound pack's folder or a folder of packs) and exit
                                (0 ok, 2 with messages)
           --packs DIR          a folder of sound packs (or one pack) besides the data folder's packs/
           --mix CODE           start on the stage with the mix of a code, e.g. SP-05GZ-TTM3

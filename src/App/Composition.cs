@@ -50,6 +50,7 @@ public sealed class Composition
             LevelFactory = () => LevelTemplates.FromContent(content),
             LevelNames = content.Levels.Select(l => l.name).ToList(),
             MixLevels = MixCode.Levels(content),
+            LeftOutPacks = content.LeftOut,
             SoundsFactory = () => SoundSets.FromContent(content),
             Settings = settings.Root,
         });

@@ -51,7 +51,15 @@ public static class Program
         if (o.WriteIconPath != null) return WriteIcon(o.WriteIconPath, stderr);
 
         if (o.CheckContent && o.CheckContentDir != null)
-            return CheckContent(Path.GetFullPath(o.CheckContentDir), stdout, stderr, o.PacksDir is null ? null : PackReader.Discover(o.PacksDir));
+        {
+            var dir = Path.GetFullPath(o.CheckContentDir);
+            var packs = o.PacksDir is null ? [] : PackReader.Discover(o.PacksDir);
+            // A pack's folder, or a folder of packs, is checked as packs beside the game's own content.
+            if (HoldsPacks(dir)) return CheckContent(ContentPaths.FindContent(), stdout, stderr, PackReader.Discover(dir).Concat(packs), withExamples: false);
+            if (Directory.Exists(dir) && !Directory.Exists(Path.Combine(dir, "levels")))
+                return Fail(stderr, $"--check-content: '{o.CheckContentDir}' holds neither a levels folder (a content folder) nor a {PackReader.PackFileName} (a sound pack, or a folder of packs)");
+            return CheckContent(dir, stdout, stderr, packs);
+        }
 
         var content = ContentPaths.FindContent();
         if (content == null && o.ConfigPath == null)
@@ -214,14 +222,21 @@ public static class Program
     /// <summary>Loads and checks all content as a run would, with the example packs under content/packs/ and
     /// the player's packs: its report on stdout (exit 0), or the messages naming the faulty files and
     /// fields on stderr (exit 2).</summary>
-    internal static int CheckContent(string? content, TextWriter stdout, TextWriter stderr, IEnumerable<string>? packs = null)
+    internal static int CheckContent(string? content, TextWriter stdout, TextWriter stderr, IEnumerable<string>? packs = null, bool withExamples = true)
     {
         if (content == null) return Fail(stderr, "content folder not found (looked beside the executable and in the folders above it)");
-        var (ok, lines) = ContentCheck.Run(content, packs: PackReader.Discover(Path.Combine(content, Composition.PacksFolder)).Concat(packs ?? []));
+        var examples = withExamples ? PackReader.Discover(Path.Combine(content, Composition.PacksFolder)) : [];
+        var (ok, lines) = ContentCheck.Run(content, packs: examples.Concat(packs ?? []));
         var to = ok ? stdout : stderr;
         foreach (var line in lines) to.WriteLine(ok ? line : $"mixcrew: {line}");
         return ok ? ExitOk : ExitUsage;
     }
+
+    /// <summary>A sound pack's folder, or a folder of them (and no content's levels folder).</summary>
+    static bool HoldsPacks(string dir) =>
+        File.Exists(Path.Combine(dir, PackReader.PackFileName))
+        || (Directory.Exists(dir) && !Directory.Exists(Path.Combine(dir, "levels"))
+            && Directory.GetDirectories(dir).Any(d => File.Exists(Path.Combine(d, PackReader.PackFileName))));
 
     /// <summary>The content load leaves its working buffers behind as garbage in the large-object heap,
     /// which is not compacted by itself: one full, compacting collection before the first frame hands

@@ -156,6 +156,31 @@ public sealed class RunTests : IDisposable
         Assert.Equal(2, Run("--check-content", P("nowhere")).code);
     }
 
+    [Fact]
+    public void Check_content_on_a_pack_folder_or_a_folder_of_packs_checks_them_as_packs()
+    {
+        var example = Path.Combine(ContentPaths.FindContent()!, "packs", "example");
+        CopyFolder(example, P("desk"));
+        CopyFolder(example, P("shelf/rain"));
+        Directory.CreateDirectory(P("shelf/bad"));
+        File.WriteAllText(P("shelf/bad/pack.json"), "{ \"name\": 5 }");
+        Directory.CreateDirectory(P("empty"));
+
+        var (code, stdout, stderr) = Run("--check-content", P("desk"));
+        Assert.True(code == 0, stderr);
+        Assert.Contains($"pack level 3 \"Rainy Rooftop\" ({Path.GetFileName(dir)}/desk/pack.json, dark)", stdout);
+        Assert.Contains("  levelled within -28 to -20 dBFS; loudness as made and the change given:", stdout);
+        Assert.Contains("content ok: 4 levels", stdout); // the game's three and this pack, not the example beside the content
+
+        (code, _, stderr) = Run("--check-content", P("shelf"));
+        Assert.Equal(2, code);
+        Assert.Contains("mixcrew: sound pack \"bad\" left out: shelf/bad/pack.json: name: found the number 5, but \"name\" is a text in double quotes", stderr);
+
+        (code, _, stderr) = Run("--check-content", P("empty"));
+        Assert.Equal(2, code);
+        Assert.Contains("holds neither a levels folder (a content folder) nor a pack.json (a sound pack, or a folder of packs)", stderr);
+    }
+
     static void CopyFolder(string from, string to)
     {
         foreach (var d in Directory.GetDirectories(from, "*", SearchOption.AllDirectories)) Directory.CreateDirectory(d.Replace(from, to));

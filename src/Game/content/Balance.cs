@@ -28,6 +28,22 @@ public static class Balance
     /// <summary>Sevens (sounds on characters) sampled to tell how often the limiter acts.</summary>
     public const int SampledMixes = 48;
 
+    /// <summary>The solo loudness a pack sound is brought within: inside the built-in levels' own spread
+    /// (-30.4 to -19.9 dBFS), so that a pack sits among them and its quietest and loudest stay under
+    /// <see cref="MaxSpreadDb"/> apart.</summary>
+    public const double PackFloorDb = -28, PackCeilingDb = -20;
+    /// <summary>A sound is never raised past the peak the built-in clips are made at.</summary>
+    public const double PackPeakDb = -6;
+
+    /// <summary>The change in dB that brings a pack sound of this loudness and peak within the built-in
+    /// range; a sound with a sharp peak is raised only as far as the peak allows.</summary>
+    public static double PackCorrection(double rmsDb, double peakDb)
+    {
+        if (!double.IsFinite(rmsDb)) return 0; // silence stays silence
+        var gain = Math.Clamp(rmsDb, PackFloorDb, PackCeilingDb) - rmsDb;
+        return gain > 0 ? Math.Min(gain, Math.Max(0, PackPeakDb - peakDb)) : gain;
+    }
+
     public static double Db(double x) => x > 0 ? 20 * Math.Log10(x) : double.NegativeInfinity;
 
     /// <summary>One loop of the sound in its steady state (mono, at the mixer's rate).</summary>
@@ -55,8 +71,10 @@ public static class Balance
     /// <param name="pans">The stereo place of each character.</param>
     public static LevelBalance Measure(LevelContent level, IReadOnlyList<float> pans)
     {
-        var loops = level.soundPlayers.Select(s => SteadyLoop(s.clip.ToFloats(), s.playAfter, s.timeDelay, level.loopTime)).ToArray();
-        var loudness = level.soundPlayers.Select((s, i) => new SoundLoudness(s.name, RmsDb(loops[i]))).ToList();
+        // A pack's empty icons are silent stand-ins, not sounds of the level.
+        var players = level.soundPlayers.Where(s => !level.Definition.FromPack || level.HasSound(s.icon)).ToList();
+        var loops = players.Select(s => SteadyLoop(s.clip.ToFloats(), s.playAfter, s.timeDelay, level.loopTime)).ToArray();
+        var loudness = players.Select((s, i) => new SoundLoudness(s.name, RmsDb(loops[i]))).ToList();
         var spread = loudness.Max(s => s.RmsDb) - loudness.Min(s => s.RmsDb);
 
         // Left and right see the same gains, mirrored: the left side's, largest first.

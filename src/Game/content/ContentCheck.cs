@@ -3,7 +3,8 @@
 // tempo, key, loop period, sounds, looks, combos), each built-in level's solo loudness and how loud
 // seven sounds can get together, and a summary; or, when the content or a pack is faulty, the
 // messages that name the file and the field. A built-in level whose quietest sound alone is more than
-// 10 dB under its loudest, or whose seven loudest together pass -1 dBFS, fails the check.
+// 10 dB under its loudest, or whose seven loudest together pass -1 dBFS, fails the check; a pack's
+// loudness is shown after its levelling, with each sound's loudness as made and the change it was given.
 using System.Globalization;
 
 namespace MixCrew.Game.Content;
@@ -29,9 +30,14 @@ public static class ContentCheck
                 "{0} {1} \"{2}\" ({3}, {4}): {5} BPM, {6}/4, {7}, loop {8} s = {9} bars, {10} sounds, {11} looks, {12} combos",
                 d.FromPack ? "pack level" : "level", d.Index, d.Name, d.File, d.Style, LevelReader.Num(d.Tempo), d.BeatsPerBar, d.Key,
                 LevelReader.Num(d.LoopTime), d.Bars, d.Sounds.Count, d.Sounds.Count, d.Combos.Count));
-            // A pack's balance is its author's: the loudness checks are for the built-in levels.
-            if (d.FromPack) continue;
             var b = Balance.Measure(l, pans);
+            if (d.FromPack)
+            {
+                lines.Add(string.Format(CultureInfo.InvariantCulture, "  levelled within {0} to {1} dBFS; loudness as made and the change given:", Balance.PackFloorDb, Balance.PackCeilingDb));
+                foreach (var row in l.clips.Get().Levelling.Chunk(4))
+                    lines.Add("    " + string.Join(" | ", row.Select(s => string.Format(CultureInfo.InvariantCulture, "{0} {1:0.0} {2:+0.0;-0.0;0.0} dB{3}",
+                        s.Name, s.MadeDb, s.GainDb, s.Given ? " (its gain)" : ""))));
+            }
             lines.Add(string.Format(CultureInfo.InvariantCulture, "  solo loudness, RMS over one loop: spread {0:0.0} dB, from {1} {2:0.0} dBFS to {3} {4:0.0} dBFS",
                 b.SpreadDb, b.Quietest.Name, b.Quietest.RmsDb, b.Loudest.Name, b.Loudest.RmsDb));
             foreach (var row in b.Sounds.Chunk(5))
@@ -39,6 +45,8 @@ public static class ContentCheck
             lines.Add(string.Format(CultureInfo.InvariantCulture,
                 "  any {0} together (dry, on the stage's stereo places): peak {1:0.0} dBFS into the limiter, {2:0.0} dBFS out of it; the limiter acts on {3:0.0} % of the frames of {4} sevens drawn at random",
                 Balance.Voices, b.MixPeakDb, b.MixOutPeakDb, 100 * b.LimiterShare, Balance.SampledMixes));
+            // A pack's balance after levelling is reported, not judged: its author may want it so.
+            if (d.FromPack) continue;
             if (b.SpreadDb > Balance.MaxSpreadDb)
                 faults.Add(string.Format(CultureInfo.InvariantCulture, "{0}: sounds: the solo loudness spreads {1:0.0} dB ({2} {3:0.0} to {4} {5:0.0} dBFS), more than {6} dB",
                     d.File, b.SpreadDb, b.Quietest.Name, b.Quietest.RmsDb, b.Loudest.Name, b.Loudest.RmsDb, Balance.MaxSpreadDb));

@@ -51,6 +51,13 @@ public static class ContentLoader
         var levels = ReadLevels(contentDir).ToList();
         int builtIn = levels.Count;
         var warnings = new List<string>();
+        var leftOut = new List<LeftOutPack>();
+        void LeaveOut(string packDir, ContentException e)
+        {
+            var folder = Path.GetFileName(Path.GetFullPath(packDir).TrimEnd(Path.DirectorySeparatorChar));
+            leftOut.Add(new LeftOutPack(folder, e.Message));
+            warnings.Add($"sound pack \"{folder}\" left out: {e.Message}");
+        }
         var packFolders = new List<string>();
         foreach (var dir in packDirs ?? [])
         {
@@ -65,7 +72,7 @@ public static class ContentLoader
                 levels.Add(pack with { CodeTag = tag });
                 packFolders.Add(dir);
             }
-            catch (ContentException e) { warnings.Add(LeftOut(dir, e)); }
+            catch (ContentException e) { LeaveOut(dir, e); }
         }
         var cache = cacheDir is null ? null : new SoundCache(cacheDir);
 
@@ -81,7 +88,7 @@ public static class ContentLoader
         {
             int li = sounds[i].Level;
             if (li < builtIn) throw e;
-            if (failed.Add(li)) warnings.Add(LeftOut(packFolders[li - builtIn], e));
+            if (failed.Add(li)) LeaveOut(packFolders[li - builtIn], e);
         }
         warnings.AddRange(batch.Notices.Where(n => !failed.Contains(sounds[n.sound].Level)).OrderBy(n => n.sound).Select(n => n.text));
         for (int i = 0; i < sounds.Length; i++)
@@ -99,11 +106,11 @@ public static class ContentLoader
             var level = levels[li].FromPack ? levels[li] with { Index = result.Count } : levels[li];
             var track = music[li]?.Invoke($"level{level.Index}_music");
             try { result.Add(Assemble(level, li, sounds, batch, art, track, effects[li], cache)); }
-            catch (ContentException e) when (level.FromPack) { warnings.Add(LeftOut(packFolders[li - builtIn], e)); }
+            catch (ContentException e) when (level.FromPack) { LeaveOut(packFolders[li - builtIn], e); }
         }
         return new GameContent
         {
-            Levels = result, Art = art, LoadTime = watch.Elapsed, Warnings = warnings,
+            Levels = result, Art = art, LoadTime = watch.Elapsed, Warnings = warnings, LeftOut = leftOut,
             SoundsRendered = batch.Rendered + extraRendered, SoundsFromCache = batch.FromCache + extraFromCache,
             SoundCache = cache,
         };
@@ -228,8 +235,30 @@ public static class ContentLoader
         var clips = new AudioClip[LevelReader.IconCount];
         for (int i = 0; i < sounds.Length; i++)
             if (ClipOf(batch, i, level, sounds[i], cache, $"level{level.Index}_{sounds[i].Name}") is { } clip) clips[sounds[i].Sound!.Icon] = clip;
+        var levelling = Level(level, sounds, clips);
         for (int icon = 0; icon < clips.Length; icon++) clips[icon] ??= SoundContent.Silence(icon);
-        return new LevelClipSet(clips, batch.Faults.OrderBy(f => f.sound).Select(f => f.error.Message).ToList());
+        return new LevelClipSet(clips, batch.Faults.OrderBy(f => f.sound).Select(f => f.error.Message).ToList()) { Levelling = levelling };
+    }
+
+    /// <summary>Brings a pack's sounds within the built-in levels' loudness (see Balance.PackCorrection),
+    /// each measured as the stage plays it, or by its "gain" where the file gives one; a built-in sound
+    /// changes only by its "gain". The clips are replaced by the levelled ones.</summary>
+    static List<SoundLevelling> Level(LevelDefinition level, ClipJob[] sounds, AudioClip?[] clips)
+    {
+        var result = new List<SoundLevelling>();
+        foreach (var s in sounds.Select(j => j.Sound!))
+        {
+            if (clips[s.Icon] is not { } clip || (!level.FromPack && s.Gain is null)) continue;
+            var samples = clip.ToFloats();
+            double made = Balance.RmsDb(Balance.SteadyLoop(samples, s.PlayAfter, s.TimeDelay, level.LoopTime));
+            double gain = s.Gain ?? Balance.PackCorrection(made, Balance.Db(samples.Max(x => Math.Abs(x))));
+            result.Add(new SoundLevelling(s.Icon, s.Name, made, gain, s.Gain is not null));
+            if (gain == 0) continue;
+            var scale = (float)Math.Pow(10, gain / 20);
+            for (int i = 0; i < samples.Length; i++) samples[i] *= scale;
+            clips[s.Icon] = ClipData.Compacted(samples).ToClip(clip.name);
+        }
+        return result;
     }
 
     /// <summary>The clip a batch made of a sound: its samples, or its cache entry read when first played;
@@ -366,9 +395,6 @@ public static class ContentLoader
 
     /// <summary>One clip to make: a level's sound, or (with no sound) a combo's stinger.</summary>
     sealed record ClipJob(int Level, string Name, SynthRecipe? Synth, string? FilePath, string Field, SoundDefinition? Sound);
-
-    static string LeftOut(string packDir, ContentException e) =>
-        $"sound pack \"{Path.GetFileName(Path.GetFullPath(packDir).TrimEnd(Path.DirectorySeparatorChar))}\" left out: {e.Message}";
 
     static float[] ReadFile(LevelDefinition level, ClipJob job, SoundCache? cache, out string? cacheKey, Action<string> notice)
     {

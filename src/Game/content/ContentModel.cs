@@ -49,6 +49,10 @@ public sealed record SoundDefinition(
 {
     /// <summary>Where in the level file this sound sits, for messages.</summary>
     public string Field { get; init; } = "";
+
+    /// <summary>The level change in dB the file gives for this sound ("gain"); null: a pack's sound is
+    /// levelled by measure, a built-in one plays as made.</summary>
+    public double? Gain { get; init; }
 }
 
 /// <summary>One level, checked: its grid (tempo, metre, key, chord cycle) and its twenty sounds by icon number.</summary>

@@ -19,7 +19,12 @@ public sealed class GameContent
     public IReadOnlyList<string> Warnings { get; init; } = [];
     /// <summary>The data folder's sound cache the clips are read from when first played; null without one.</summary>
     public SoundCache? SoundCache { get; init; }
+    /// <summary>The sound packs left out, each with its reason, for the menu to show.</summary>
+    public IReadOnlyList<LeftOutPack> LeftOut { get; init; } = [];
 }
+
+/// <summary>A sound pack that could not be loaded: its folder's name and why, in the words of its message.</summary>
+public sealed record LeftOutPack(string Folder, string Reason);
 
 public sealed class LevelContent
 {

@@ -55,6 +55,13 @@ public sealed class LevelClips
     }
 }
 
-/// <summary>A level's clips by icon number (a silent stand-in where the level has no sound), and a line
-/// per sound that could not be made again since the content was loaded (it plays as silence).</summary>
-public sealed record LevelClipSet(IReadOnlyList<AudioClip> Clips, IReadOnlyList<string> Problems);
+/// <summary>A level's clips by icon number (a silent stand-in where the level has no sound), a line
+/// per sound that could not be made again since the content was loaded (it plays as silence), and the
+/// level change each sound was given (none for a built-in level's own).</summary>
+public sealed record LevelClipSet(IReadOnlyList<AudioClip> Clips, IReadOnlyList<string> Problems)
+{
+    public IReadOnlyList<SoundLevelling> Levelling { get; init; } = [];
+}
+
+/// <summary>A sound's solo loudness as made, and the change it was given: measured, or its file's "gain".</summary>
+public sealed record SoundLevelling(int Icon, string Name, double MadeDb, double GainDb, bool Given);

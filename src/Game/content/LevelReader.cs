@@ -68,6 +68,9 @@ public static class LevelReader
     /// <summary>A dance's amplitude (degrees for a sway, a share of the height otherwise) and period (seconds) stay within these.</summary>
     public const double MaxDanceAmplitude = 90, MaxDancePeriod = 60;
 
+    /// <summary>The largest level change a sound's "gain" may ask for, either way.</summary>
+    public const double MaxGainDb = 40;
+
     /// <summary>Largest level file taken.</summary>
     public const long MaxLevelBytes = 4 * BoundedFile.MB;
 
@@ -219,7 +222,9 @@ public static class LevelReader
         var dance = CheckDance(file, $"{at}.dance", s.Dance);
         if (s.Look is null) throw Fail(file, $"{at}.look", $"icon {icon} has no look");
         var look = CheckLook(contentDir, file, $"{at}.look", s.Look, folder);
-        return new SoundDefinition(icon, s.Name, family, s.Synth, soundPath, (float)s.PlayAfter.Value, (float)delay, dance, look) { Field = at };
+        if (s.Gain is double gain && (gain < -MaxGainDb || gain > MaxGainDb))
+            throw Fail(file, $"{at}.gain", $"{Num(gain)} dB is outside -{MaxGainDb}..{MaxGainDb}: a gain is the change in loudness, in dB (-6 halves the level, 6 doubles it)");
+        return new SoundDefinition(icon, s.Name, family, s.Synth, soundPath, (float)s.PlayAfter.Value, (float)delay, dance, look) { Field = at, Gain = s.Gain };
     }
 
     /// <summary>

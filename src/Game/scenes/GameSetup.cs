@@ -1,6 +1,7 @@
 // GameSetup: what the composition root hands the scene builders: the level templates made from the
 // content, the names on the level buttons, the generated art, the screens' sound effects and the settings switches.
-// Uses: audio (LevelSounds, SoundManager); content (StageArt); services (GameServices); stage (Level).
+// Uses: audio (LevelSounds, SoundManager); content (LeftOutPack, StageArt); services (GameServices);
+//   stage (Level).
 using MixCrew.Game.Audio;
 using MixCrew.Game.Content;
 using MixCrew.Game.Services;
@@ -19,6 +20,9 @@ public sealed class GameSetup
 
     /// <summary>Each level as mix codes name it, in level index order; null: built-in levels by <see cref="LevelNames"/>.</summary>
     public IReadOnlyList<Mixes.MixCode.Level>? MixLevels { get; init; }
+
+    /// <summary>The sound packs that could not be loaded, for the menu to list.</summary>
+    public IReadOnlyList<LeftOutPack> LeftOutPacks { get; init; } = [];
 
     /// <summary>Fills the sound manager's music and effects.</summary>
     public Action<SoundManager> SoundFiller { get; init; } = _ => { };

@@ -16,4 +16,5 @@ public enum UIID
     UICMyMixes = 10,
     UICCombos = 11,
     UICQuit = 12,
+    UICLeftOutPacks = 13,
 }

@@ -147,6 +147,8 @@ public class PackFaultTests
         Assert.StartsWith("sound pack \"b-bad\" left out: packs/b-bad/pack.json: ", warning);
         Assert.Contains($": {field}: ", warning);
         Assert.Contains(problem, warning);
+        // The menu lists the same reason under the pack's folder.
+        Assert.Equal(new LeftOutPack("b-bad", warning["sound pack \"b-bad\" left out: ".Length..]), Assert.Single(content.LeftOut));
     }
 
     [Theory]

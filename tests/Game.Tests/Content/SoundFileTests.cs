@@ -21,6 +21,7 @@ public class SoundFileTests
             foreach (var x in f)
                 switch (format, bits)
                 {
+                    case (1, 8): w.Write((byte)Math.Round(x * 127 + 128)); break;
                     case (3, 32): w.Write(x); break;
                     case (1, 16): w.Write((short)Math.Round(x * 32767)); break;
                     case (1, 24): { int v = (int)Math.Round(x * 8388607); w.Write((byte)v); w.Write((byte)(v >> 8)); w.Write((byte)(v >> 16)); break; }
@@ -31,6 +32,7 @@ public class SoundFileTests
     }
 
     [Theory]
+    [InlineData(1, 8)]
     [InlineData(1, 16)]
     [InlineData(1, 24)]
     [InlineData(1, 32)]
@@ -41,7 +43,8 @@ public class SoundFileTests
         var (samples, channels, rate) = SoundFiles.ReadWav(Wav(format, bits, 48000, values.Select(v => new[] { v }).ToArray()));
         Assert.Equal((1, 48000), (channels, rate));
         Assert.Equal(values.Length, samples.Length);
-        for (int i = 0; i < values.Length; i++) Assert.Equal(values[i], samples[i], 0.0001f);
+        float tolerance = bits == 8 ? 1f / 127 : 0.0001f; // 8 bits hold 256 steps
+        for (int i = 0; i < values.Length; i++) Assert.Equal(values[i], samples[i], tolerance);
     }
 
     [Fact]

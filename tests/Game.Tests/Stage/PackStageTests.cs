@@ -84,7 +84,7 @@ public class PackStageTests
         Assert.True(hit > 0);
         foreach (var start in starts)
             for (var k = hit; k < hit + 256; k++)
-                Assert.Equal(clip.Sample(k) * left, tap.Heard[start + k]);
+                Assert.Equal(AudioMixer.Limit(clip.Sample(k) * left), tap.Heard[start + k]); // levelled to a -6 dBFS peak, it meets the limiter on the side
     }
 
     [Fact]

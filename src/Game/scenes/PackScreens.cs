@@ -1,0 +1,35 @@
+// PackScreens: what the menu shows of sound packs that could not be loaded: a notice under the title
+// (only when there are any) and the panel it opens, listing each with its reason.
+// Uses: content (LeftOutPack, Palette, StageArt);
+//   screens (CanvasLeftOutPacks, CanvasMainMenu, UIID, UIManager).
+using MixCrew.Game.Content;
+using MixCrew.Game.Screens;
+
+namespace MixCrew.Game.Scenes;
+
+public static class PackScreens
+{
+    public static void BuildMenuNotice(CanvasMainMenu menu, StageArt art, IReadOnlyList<LeftOutPack> packs)
+    {
+        if (packs.Count == 0) return;
+        UiBuilder.Button("Btn_LeftOutPacks", menu.transform, new Vector2(0.5f, 0.74f), new Vector2(0, -125), new Vector2(900, 100),
+            art.button, Palette.ButtonCoral, CanvasLeftOutPacks.Notice(packs.Count), () => UIManager.ins.OpenUI(UIID.UICLeftOutPacks), 40);
+    }
+
+    public static CanvasLeftOutPacks BuildPanel(Transform parent, StageArt art, IReadOnlyList<LeftOutPack> packs)
+    {
+        var go = UiBuilder.Stretch(nameof(CanvasLeftOutPacks), parent);
+        UiBuilder.Image(go, null, Palette.Dim);
+        var c = go.AddComponent<CanvasLeftOutPacks>();
+        c.UI_ID = UIID.UICLeftOutPacks;
+        c.m_RectTransform = (RectTransform)go.transform;
+        var panel = UiBuilder.Rect("Panel", go.transform, Vector2.half, new Vector2(0, 100), new Vector2(1000, 1800));
+        UiBuilder.Image(panel, art.panel, Color.white);
+        var p = panel.transform;
+        UiBuilder.Label("Title", p, "Packs left out", 72, Color.white, new Vector2(0.5f, 1f), new Vector2(0, -85), new Vector2(960, 140)).bold = true;
+        c.txt_packs = UiBuilder.Label("txt_packs", p, CanvasLeftOutPacks.Describe(packs), 36, Palette.Ink, new Vector2(0.5f, 1f), new Vector2(0, -950), new Vector2(900, 1300));
+        c.txt_packs.alignment = TextAnchor.UpperLeft;
+        UiBuilder.Button("Btn_close", p, new Vector2(0.5f, 0f), new Vector2(0, 120), new Vector2(420, 140), art.button, Palette.ButtonCoral, "Close", c.Btn_close);
+        return c;
+    }
+}
