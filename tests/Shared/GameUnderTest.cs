@@ -22,6 +22,8 @@ public static class GameUnderTest
     public static HeadlessHost Create(RuntimeOptions options, Func<Runtime, GameSetup> setup)
     {
         var host = new HeadlessHost(options);
+        // A test that reads back what the game saved must find it on disk, however loaded the machine.
+        host.Runtime.Store.FlushLimit = Timeout.InfiniteTimeSpan;
         return Guarded(host, () => GameScenes.Register(host.Runtime, setup(host.Runtime)));
     }
 

@@ -18,8 +18,10 @@ public sealed class RandomSession
 
     public readonly AdsFixture f;
     public readonly System.Random rng;
-    public readonly List<int> InterRuns = new();
-    public readonly List<(int finish, int fail)> RewardRuns = new();
+    /// <summary>Interstitial requests; their one outcome is the continuation.</summary>
+    public readonly OnceLedger InterRuns = new();
+    /// <summary>Rewarded requests; outcome 0 is the finish, 1 the fail.</summary>
+    public readonly OnceLedger RewardRuns = new(2);
     double panelUpSince = -1, countdownAlone = -1, loopQuiet;
     object? lastTween1, lastTween2;
     bool lastActive1, lastActive2;
@@ -110,8 +112,8 @@ public sealed class RandomSession
         }
 
         // Checked as they happen so a second run names the moment; the tests check "exactly once" at the end.
-        foreach (var n in InterRuns) if (n > 1) Assert.Fail($"an interstitial continuation ran {n} times, at {now:0.00}");
-        foreach (var (a, b) in RewardRuns) if (a + b > 1) Assert.Fail($"a rewarded request ended {a + b} times, at {now:0.00}");
+        if (InterRuns.Repeats > 0) Assert.Fail($"an interstitial continuation ran more than once, at {now:0.00}");
+        if (RewardRuns.Repeats > 0) Assert.Fail($"a rewarded request ended more than once, at {now:0.00}");
     }
 
     // A half begins with a new ring tween, or with last loop's tween playing again.
@@ -160,21 +162,17 @@ public sealed class RandomSession
     /// <summary>Asks the facade for an interstitial and counts how often its continuation runs.</summary>
     public void RequestInterstitial()
     {
-        var i = InterRuns.Count;
-        InterRuns.Add(0);
+        var i = InterRuns.Begin();
         Interstitials++;
-        f.Ads.ShowInterstitial(rng.Next(2) == 0 ? "play_level" : "back_home", () => InterRuns[i]++);
+        f.Ads.ShowInterstitial(rng.Next(2) == 0 ? "play_level" : "back_home", () => InterRuns.End(i));
     }
 
     /// <summary>Asks the facade for a rewarded ad and counts how it ends.</summary>
     public void RequestRewarded()
     {
-        var i = RewardRuns.Count;
-        RewardRuns.Add((0, 0));
+        var i = RewardRuns.Begin();
         Rewarded++;
-        f.Ads.ShowRewardedAd("unlock_char",
-            () => RewardRuns[i] = (RewardRuns[i].finish + 1, RewardRuns[i].fail),
-            () => RewardRuns[i] = (RewardRuns[i].finish, RewardRuns[i].fail + 1));
+        f.Ads.ShowRewardedAd("unlock_char", () => RewardRuns.End(i, 0), () => RewardRuns.End(i, 1));
     }
 
     /// <summary>Sends the app to the background for a few frames and back.</summary>

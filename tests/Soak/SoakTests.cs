@@ -3,11 +3,14 @@
 // Every frame it holds the ad rules (each interstitial continuation runs once, each rewarded request
 // ends in one finish or one fail, the input panel is never up for more than 2 s without an ad, the loop
 // is never held after its break); at the end it checks that nothing was thrown, that no error line was
-// logged but the ad services' own, that the managed heap after a full collection is within 10 % of
-// its size at the 10-minute mark, and that the record saved at the last pause is the record in memory.
+// logged but the ad services' own, that the managed heap after a full collection does not grow after
+// the warm-up (its slope over readings every minute, HeapTrend), and that the record saved at the last
+// pause is the record in memory.
 //
-// It runs 20 minutes of game time by default. MIXCREW_SOAK_MINUTES sets another length (120 for the
-// full two hours) and MIXCREW_SOAK_SEED another seed.
+// It runs 5 hours of game time by default (about 25 s of wall time in Release, 75 s in Debug).
+// MIXCREW_SOAK_MINUTES sets another length (under two hours the heap is read but not judged) and
+// MIXCREW_SOAK_SEED another seed.
+using MixCrew.Game.Mixes;
 using MixCrew.Game.Shell;
 using MixCrew.Game.Tests.Ads;
 using Xunit.Abstractions;
@@ -30,6 +33,15 @@ public class SoakTests(ITestOutputHelper output)
         "Interstitial ad is not ready yet.",
     };
 
+    // The heap is read every minute of game time after an hour's warm-up (the first recording, every
+    // level and ad kind met once), and its slope taken over readings half an hour apart. Once warm the
+    // game's heap moves by a few KiB an hour either way (pooled buffers kept or let go); one small
+    // object kept per ad shown (some 340 an hour) grows it by 12 KiB or more an hour, per loop or per
+    // tap by more.
+    const double WarmUpMinutes = 60, ReadingEvery = 60;
+    const int SlopeSpan = 30;
+    const double MaxGrowthPerHour = 6 * 1024;
+
     /// <summary>The managed heap after a full collection, finalisers included.</summary>
     static long SettledHeap()
     {
@@ -49,7 +61,7 @@ public class SoakTests(ITestOutputHelper output)
     {
         // Only the unexpected error lines are kept: the soak's own bookkeeping must not grow the heap it reads.
         public readonly List<LogLine> Unexpected = new();
-        public int Lines, ErrorLines, InterstitialsShown, RewardedShown, Rewards, DisplayFailures;
+        public int Lines, ErrorLines, InterstitialsShown, RewardedShown, Rewards, DisplayFailures, SavedMixes;
         public long Retained;
 
         public void Drain()
@@ -69,6 +81,10 @@ public class SoakTests(ITestOutputHelper output)
                 else if (l.Text.StartsWith("Interstitial failed to display", StringComparison.Ordinal) || l.Text.StartsWith("Rewarded ad failed to display", StringComparison.Ordinal)) DisplayFailures++;
             }
             f.Analytics.ForgetKept();
+            // Random taps press SAVE now and then; the player's saved mixes are theirs to keep, so they
+            // would grow the heap of a sound game too. The soak deletes them as a player would.
+            var library = MixManager.ins.library;
+            while (library.Saved.Count > 0) { library.DeleteSaved(library.Saved[0]); SavedMixes++; }
             Retained += before - SettledHeap();
         }
     }
@@ -76,7 +92,7 @@ public class SoakTests(ITestOutputHelper output)
     [Fact]
     public void Long_random_play_keeps_every_rule_a_flat_heap_and_the_saved_record()
     {
-        var minutes = RandomSession.EnvInt("MIXCREW_SOAK_MINUTES", 20);
+        var minutes = RandomSession.EnvInt("MIXCREW_SOAK_MINUTES", 300);
         var seed = RandomSession.EnvInt("MIXCREW_SOAK_SEED", 4242);
         var dataDir = Path.Combine(Path.GetTempPath(), "mixcrew-soak-" + Guid.NewGuid().ToString("N")[..12]);
         try
@@ -97,9 +113,9 @@ public class SoakTests(ITestOutputHelper output)
 
         var history = new History(f);
         var wall = System.Diagnostics.Stopwatch.StartNew();
-        long heapAt10 = -1, rawAt10 = -1;
-        var markAt = Math.Min(10, minutes / 2.0) * 60;
-        var nextDrain = 300.0;
+        var warmUp = Math.Min(WarmUpMinutes, minutes / 2.0) * 60;
+        var trend = new HeapTrend((int)((minutes * 60 - warmUp) / ReadingEvery) + 2, SlopeSpan);
+        var nextReading = warmUp;
         // Weights out of 100; leaving the stage is rare enough for loops to reach their breaks.
         (int, Action)[] moves =
         [
@@ -122,21 +138,20 @@ public class SoakTests(ITestOutputHelper output)
             }),
             (61, session.CloseAd),
             (64, () => session.TapNamed("AdBody")),
-            (67, session.RequestInterstitial),
-            (74, session.RequestRewarded),
-            (77, session.PauseAndResume),
-            (81, () => session.TapNamed("Star" + rng.Next(1, 6))),
+            (74, session.RequestInterstitial),
+            (86, session.RequestRewarded),
+            (89, session.PauseAndResume),
+            (93, () => session.TapNamed("Star" + rng.Next(1, 6))),
         ];
         while (f.Host.Time < minutes * 60)
         {
             session.Act(moves);
-            if (heapAt10 < 0 && f.Host.Time >= markAt)
+            if (f.Host.Time >= nextReading)
             {
-                rawAt10 = SettledHeap();
                 history.Drain();
-                heapAt10 = SettledHeap();
+                trend.Add(f.Host.Time, SettledHeap());
+                nextReading += ReadingEvery;
             }
-            if (f.Host.Time >= nextDrain) { history.Drain(); nextDrain += 300; }
         }
         session.Drain();
 
@@ -152,30 +167,31 @@ public class SoakTests(ITestOutputHelper output)
         f.Host.Resume();
         f.Host.StepFrames(1);
 
-        var rawEnd = SettledHeap();
         history.Drain();
-        var heapEnd = SettledHeap();
+        trend.Add(f.Host.Time, SettledHeap());
+        var perHour = trend.BytesPerHour();
         var unexpected = history.Unexpected;
-        var rewarded = session.RewardRuns.Count(r => r.finish == 1);
+        var rewarded = session.RewardRuns.Ended(0);
         static string MiB(long b) => (b / 1024.0 / 1024).ToString("0.00") + " MiB";
         output.WriteLine($"{minutes} min of game time (seed {seed}) in {wall.Elapsed.TotalSeconds:0.0} s of wall time: {session.Frames} frames, " +
             $"{session.Taps} taps, {session.Drags} drags, {session.Pauses} pauses, {session.Breaks} breaks, " +
             $"{session.Interstitials} interstitial and {session.Rewarded} rewarded requests ({rewarded} rewarded), {session.AdsClosed} ads closed, " +
             $"{history.InterstitialsShown} interstitials and {history.RewardedShown} rewarded ads displayed, {history.DisplayFailures} display failures, " +
             $"{history.ErrorLines} error lines ({unexpected.Count} unexpected), {history.Lines} log lines; " +
-            $"heap at {markAt / 60:0} min {MiB(heapAt10)}, at the end {MiB(heapEnd)} ({100.0 * (heapEnd - heapAt10) / heapAt10:+0.0;-0.0} %); " +
-            $"with the in-memory log and analytics history {MiB(rawAt10)} and {MiB(rawEnd)}, {MiB(history.Retained)} of history released in all");
-
+            $"{history.SavedMixes} saved mixes deleted, {MiB(history.Retained)} of log and analytics history released; " +
+            $"heap {MiB(trend.First)} at {warmUp / 60:0} min, {MiB(trend.Last)} at the end, growing {perHour / 1024:+0.0;-0.0} KiB per hour of game time " +
+            $"over {trend.Count} readings " + (trend.Judged ? $"(at most {MaxGrowthPerHour / 1024} KiB)" : "(too few to judge: the check needs an hour after the warm-up)"));
+        output.WriteLine($"heap readings in KiB, every {ReadingEvery / 60:0} min from {warmUp / 60:0}: {trend}");
         Assert.Empty(f.Runtime.CaughtExceptions);
         Assert.True(unexpected.Count == 0, "error lines: " + string.Join(" | ", unexpected.Take(5).Select(l => l.ToString())));
-        Assert.All(session.InterRuns, n => Assert.Equal(1, n));
-        Assert.All(session.RewardRuns, r => Assert.Equal(1, r.finish + r.fail));
+        Assert.Equal((0, 0), (session.InterRuns.Open, session.InterRuns.Repeats));
+        Assert.Equal((0, 0), (session.RewardRuns.Open, session.RewardRuns.Repeats));
         Assert.False(f.PanelUp);
         Assert.Equal(inMemory, stored);
         Assert.Equal(inMemory, saved);
-        Assert.InRange(heapEnd, heapAt10 * 0.9, heapAt10 * 1.1);
+        Assert.True(!trend.Judged || perHour <= MaxGrowthPerHour, $"the heap grows {perHour / 1024:0.0} KiB per hour of game time after the warm-up");
         // The session reached every kind of moment it is meant to stress.
-        Assert.True(session.Breaks > 0 && session.AdsClosed > 10 && session.Pauses > 10 && rewarded > 0 && session.RewardRuns.Any(r => r.fail == 1)
+        Assert.True(session.Breaks > 0 && session.AdsClosed > 10 && session.Pauses > 10 && rewarded > 0 && session.RewardRuns.Ended(1) > 0
             && history.Rewards > 0 && history.DisplayFailures > 0,
             $"breaks {session.Breaks}, closes {session.AdsClosed}, pauses {session.Pauses}, rewarded {rewarded}, display failures {history.DisplayFailures}");
     }

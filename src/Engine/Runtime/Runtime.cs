@@ -424,6 +424,7 @@ public sealed partial class Runtime : IDisposable
         Tweens.KillTarget(c);
         if (c is Transform t) Tweens.KillTarget(t.gameObject);
         if (c is AudioSource src) src.Stop();
+        if (c is Camera cam) cameras.Remove(cam); // every scene brings its own camera
         c.IsDestroyed = true;
     }
 

@@ -115,8 +115,10 @@ public sealed class KeyValueStore
         }
     }
 
-    /// <summary>How long Flush waits by default, the quit's included: a disk that takes longer is failing.</summary>
-    public TimeSpan FlushLimit { get; internal set; } = TimeSpan.FromSeconds(5);
+    /// <summary>How long Flush waits by default, the quit's and the runtime's dispose included: a disk
+    /// that takes longer is failing. Tests that read back what a game saved set no limit
+    /// (Timeout.InfiniteTimeSpan), so a loaded machine cannot make them read an older file.</summary>
+    public TimeSpan FlushLimit { get; set; } = TimeSpan.FromSeconds(5);
 
     /// <summary>Copies every value for the file and returns at once; a pool thread writes them, and the
     /// file it replaces becomes the backup. A newer save replaces one not yet begun. Failures are logged

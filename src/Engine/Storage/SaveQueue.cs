@@ -1,8 +1,9 @@
 // SaveQueue: hands snapshots to a writer on a pool thread, so a durable write (tens of milliseconds of
 // fsync on a busy disk) never holds up a frame. Writes run one at a time, each taking the newest snapshot
 // posted so far: a snapshot still waiting when a newer one comes is dropped, since the newer one would
-// replace it on disk straight after. Flush waits, up to a bound, for what is posted to be written; it
-// never writes itself, so a disk that hangs cannot hold the flushing thread past that bound.
+// replace it on disk straight after. Flush waits, up to a bound (none in tests that read back what they
+// saved), for what is posted to be written; it never writes itself, so a disk that hangs cannot hold
+// the flushing thread past that bound.
 namespace MixCrew.Engine;
 
 public sealed class SaveQueue<T> where T : class
@@ -54,14 +55,17 @@ public sealed class SaveQueue<T> where T : class
     }
 
     /// <summary>Returns true once every posted snapshot is on disk or dropped for a newer one that is;
-    /// false when that takes longer than the timeout (a write stuck on a failing disk).</summary>
+    /// false when that takes longer than the timeout (a write stuck on a failing disk).
+    /// Timeout.InfiniteTimeSpan waits for as long as the writes take.</summary>
     public bool Flush(TimeSpan timeout)
     {
+        var endless = timeout == Timeout.InfiniteTimeSpan;
         var deadline = Environment.TickCount64 + (long)Math.Ceiling(timeout.TotalMilliseconds);
         lock (gate)
         {
             while (drainQueued)
             {
+                if (endless) { Monitor.Wait(gate); continue; }
                 var left = deadline - Environment.TickCount64;
                 if (left <= 0) return false;
                 Monitor.Wait(gate, (int)Math.Min(left, int.MaxValue));

@@ -89,6 +89,21 @@ public class SceneLoadTests
         Assert.Equal(1, builds);
     }
 
+    [Fact]
+    public void Scenes_left_behind_leave_no_camera_in_the_runtime()
+    {
+        using var stage = new CoreStage(() => new GameObject("camera").AddComponent<Camera>());
+        stage.Runtime.Scenes.Register("B", () => new GameObject("camera").AddComponent<Camera>());
+        for (var i = 0; i < 5; i++)
+        {
+            SceneManager.LoadSceneAsync("B");
+            stage.Frames(2);
+        }
+        // A long session loads hundreds of scenes; only the one showing may keep its camera.
+        var live = Assert.Single(stage.Runtime.cameras);
+        Assert.Same(live, Camera.main);
+    }
+
     public enum Entry { LoadSceneAsync, FirstScene }
 
     [Theory]

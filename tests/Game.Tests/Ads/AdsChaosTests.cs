@@ -48,18 +48,18 @@ public class AdsChaosTests(ITestOutputHelper output)
         while (f.Host.Time < minutes * 60) session.Act(moves);
         session.Drain();
         output.WriteLine($"{minutes} min (seed {seed}) in {wall.Elapsed.TotalSeconds:0.0} s: {session.Frames} frames ({session.PlayFrames} on the stage), {session.Breaks} breaks, " +
-            $"{session.Interstitials} interstitial and {session.Rewarded} rewarded requests ({session.RewardRuns.Count(r => r.finish == 1)} rewarded), " +
+            $"{session.Interstitials} interstitial and {session.Rewarded} rewarded requests ({session.RewardRuns.Ended(0)} rewarded), " +
             $"{session.AdsClosed} ads closed, {unlocks} locked-icon taps, {session.Pauses} pauses; " +
             $"{f.CountLog("Interstitial Displayed")} interstitials and {f.CountLog("Rewarded ad displayed")} rewarded ads displayed, " +
             $"{f.Log().Count(t => t.StartsWith("Interstitial failed to display") || t.StartsWith("Rewarded ad failed to display"))} display failures, " +
             $"{f.CountLog("Showing app open ad.")} app-open shows");
 
-        Assert.All(session.InterRuns, n => Assert.Equal(1, n));
-        Assert.All(session.RewardRuns, r => Assert.Equal(1, r.finish + r.fail));
+        Assert.Equal((0, 0), (session.InterRuns.Open, session.InterRuns.Repeats));
+        Assert.Equal((0, 0), (session.RewardRuns.Open, session.RewardRuns.Repeats));
         Assert.False(f.PanelUp);
         Assert.Empty(f.Runtime.CaughtExceptions);
         // The session did reach every kind of ad moment it is meant to stress.
-        Assert.True(session.Breaks > 0 && session.AdsClosed > 10 && session.RewardRuns.Any(r => r.finish == 1) && session.RewardRuns.Any(r => r.fail == 1),
+        Assert.True(session.Breaks > 0 && session.AdsClosed > 10 && session.RewardRuns.Ended(0) > 0 && session.RewardRuns.Ended(1) > 0,
             $"breaks {session.Breaks}, closes {session.AdsClosed}, rewarded {session.Rewarded}");
         Assert.Contains(f.Log(), t => t == "Rewarded ad received reward");
         Assert.Contains(f.Log(), t => t.StartsWith("Interstitial failed to display"));

@@ -91,15 +91,22 @@ public class BootTests
         finally { Directory.Delete(dir, true); }
     }
 
-    [Theory]
-    [InlineData("\"gold\":1.5", "gold")]
-    [InlineData("\"isMusic\":\"false\"", "isMusic")]
-    [InlineData("\"cup\":null", "cup")]
-    [InlineData("\"level\":1e20", "level")]
-    [InlineData("\"timeInstall\":7", "timeInstall")]
-    public void One_member_of_the_wrong_type_takes_its_default_and_every_other_member_is_kept(string badMember, string field)
+    // A record with every member good but one, so the case shows what one mistyped member costs.
+    static readonly (string name, string value)[] GoodMembers =
     {
-        var stored = "{\"isMusic\":false,\"isSound\":false,\"starRate\":6,\"gold\":3,\"cup\":4,\"level\":2,\"countRaHome\":9,\"timeInstall\":\"x\"," + badMember + "}";
+        ("isMusic", "false"), ("isSound", "false"), ("starRate", "6"), ("gold", "3"), ("cup", "4"), ("level", "2"),
+        ("countRaHome", "9"), ("timeInstall", "\"x\""),
+    };
+
+    [Theory]
+    [InlineData("gold", "1.5")]
+    [InlineData("isMusic", "\"false\"")]
+    [InlineData("cup", "null")]
+    [InlineData("level", "1e20")]
+    [InlineData("timeInstall", "7")]
+    public void One_member_of_the_wrong_type_takes_its_default_and_every_other_member_is_kept(string field, string badValue)
+    {
+        var stored = "{" + string.Join(",", GoodMembers.Select(m => $"\"{m.name}\":{(m.name == field ? badValue : m.value)}")) + "}";
         WithStoredRecord(s => s.SetString(DataManager.PLAYER_DATA, stored), g =>
         {
             var dt = DataManager.ins.dt;
@@ -113,6 +120,8 @@ public class BootTests
             if (field != "isMusic") Assert.False(dt.isMusic);
             if (field != "gold") Assert.Equal(3, dt.gold);
             if (field != "timeInstall") Assert.Equal("x", dt.timeInstall);
+            if (field != "cup") Assert.Equal(4, dt.cup);
+            if (field != "level") Assert.Equal(2, dt.level);
             Assert.False(UIManager.ins.IsOpenedUI(UIID.UICRate));
             var w = Assert.Single(g.Host.LogTexts(LogLevel.Warning), t => t.Contains("PLAYER_DATA"));
             Assert.Contains(field, w);

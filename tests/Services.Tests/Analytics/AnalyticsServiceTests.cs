@@ -57,8 +57,9 @@ public class AnalyticsServiceTests : IDisposable
         var task = hung.CheckAndFixDependenciesAsync();
         var ran = false;
         task.ContinueWith(_ => ran = true);
+        // Idle means no work is queued or timed on the worker, so nothing is left that could answer.
         Assert.True(hung.Worker.WaitIdle(Wait));
-        Thread.Sleep(50);
+        Assert.Equal(0, hung.Worker.Pending);
         Assert.False(task.IsCompleted);
         Assert.False(ran);
         Assert.Throws<InvalidOperationException>(() => task.Result);

@@ -12,18 +12,28 @@ public class ServiceTaskTests
         var worker = new ServiceWorker();
         var task = new ServiceTask<int>(worker);
         var order = new List<string>();
+        using var running = new ManualResetEventSlim();
+        using var release = new ManualResetEventSlim();
         var chained = task.ContinueWith(t =>
         {
-            Thread.Sleep(30);
+            running.Set();
+            Assert.True(release.Wait(Wait), "the test never let the first continuation go");
             lock (order) order.Add("first " + t.Result);
         });
-        chained.ContinueWith(_ =>
-        {
-            Thread.Sleep(30);
-            lock (order) order.Add("second");
-        });
+        chained.ContinueWith(_ => { lock (order) order.Add("second"); });
         worker.PostAfter(TimeSpan.FromMilliseconds(40), () => task.TrySetResult(7));
-        Assert.True(worker.WaitIdle(Wait));
+
+        // The first continuation holds until the wait for idle is under way on another thread.
+        Assert.True(running.Wait(Wait), "the result never reached its continuation");
+        var idle = false;
+        var waiter = new Thread(() => idle = worker.WaitIdle(Wait));
+        waiter.Start();
+        Assert.True(SpinWait.SpinUntil(() => (waiter.ThreadState & (ThreadState.WaitSleepJoin | ThreadState.Stopped)) != 0, Wait),
+            "the waiting thread never blocked or ended");
+        Assert.True(waiter.IsAlive, "the wait for idle returned while a continuation was still running");
+        release.Set();
+        Assert.True(waiter.Join(Wait), "the wait for idle did not end once the chain had run");
+        Assert.True(idle);
         Assert.Equal(new[] { "first 7", "second" }, order);
         Assert.Equal(0, worker.Pending);
     }
