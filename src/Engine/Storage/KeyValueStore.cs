@@ -199,8 +199,7 @@ public sealed class KeyValueStore
         {
             var root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object) { problem = $"the top level is {root.ValueKind}, not an object"; return false; }
-            // A name given twice would leave which copy counts to the parser.
-            if ((Twice(root) ?? (root.TryGetProperty("values", out var v) ? Twice(v) : null)) is { } twice)
+            if ((StoredFile.NameGivenTwice(root) ?? (root.TryGetProperty("values", out var v) ? StoredFile.NameGivenTwice(v) : null)) is { } twice)
             {
                 problem = $"\"{twice}\" is given twice";
                 return false;
@@ -228,15 +227,6 @@ public sealed class KeyValueStore
         }
         problem = "";
         return true;
-    }
-
-    /// <summary>A member name an object holds more than once, or null.</summary>
-    static string? Twice(JsonElement o)
-    {
-        if (o.ValueKind != JsonValueKind.Object) return null;
-        var seen = new HashSet<string>(StringComparer.Ordinal);
-        foreach (var m in o.EnumerateObject()) if (!seen.Add(m.Name)) return m.Name;
-        return null;
     }
 
     /// <summary>Exactly one member: "int" with a 32-bit integer or "text" with a string.</summary>

@@ -44,9 +44,6 @@ public sealed class StoredFile
     public long MaxBytes { get; }
     public bool KeepsBackup { get; }
 
-    /// <summary>Whether the last Load found a file that read (or a backup that did).</summary>
-    public bool Read => lastGood != null;
-
     /// <summary>The bytes that read (the file's or the backup's), or null: nothing there, or nothing good.
     /// Never throws for what is on disk.</summary>
     public byte[]? Load(Reader read)
@@ -180,7 +177,13 @@ public sealed class StoredFile
         }
     }
 
-    /// <summary>Whether bytes are what the file already holds (as last read or written): a memory that
-    /// did not change need not be written.</summary>
-    public bool Holds(ReadOnlySpan<byte> bytes) => lastGood != null && bytes.SequenceEqual(lastGood);
+    /// <summary>A member name a JSON object gives more than once, or null: a reader refuses such an
+    /// object, since which copy counts would be the parser's choice.</summary>
+    public static string? NameGivenTwice(System.Text.Json.JsonElement o)
+    {
+        if (o.ValueKind != System.Text.Json.JsonValueKind.Object) return null;
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var m in o.EnumerateObject()) if (!seen.Add(m.Name)) return m.Name;
+        return null;
+    }
 }

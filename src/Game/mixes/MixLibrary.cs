@@ -105,7 +105,7 @@ public sealed class MixLibrary
     static string? Problem(JsonElement root)
     {
         if (root.ValueKind != JsonValueKind.Object) return $"the list is {root.ValueKind}, not an object";
-        if (Twice(root) is { } t) return $"\"{t}\" is given twice";
+        if (StoredFile.NameGivenTwice(root) is { } t) return $"\"{t}\" is given twice";
         if (!root.TryGetProperty("mixes", out var mixes) || mixes.ValueKind != JsonValueKind.Array)
             return $"\"mixes\" is {(mixes.ValueKind == default ? "missing" : mixes.ValueKind.ToString())}, not a list";
         var n = mixes.GetArrayLength();
@@ -114,7 +114,7 @@ public sealed class MixLibrary
         foreach (var e in mixes.EnumerateArray())
         {
             if (e.ValueKind != JsonValueKind.Object) return $"mix {i} is {e.ValueKind}, not an object";
-            if (Twice(e) is { } twice) return $"mix {i} gives \"{twice}\" twice";
+            if (StoredFile.NameGivenTwice(e) is { } twice) return $"mix {i} gives \"{twice}\" twice";
             foreach (var (member, cap) in new[] { ("name", MaxNameLength), ("code", MaxCodeLength), ("saved", 40) })
             {
                 if (!e.TryGetProperty(member, out var v) || v.ValueKind != JsonValueKind.String)
@@ -123,13 +123,6 @@ public sealed class MixLibrary
             }
             i++;
         }
-        return null;
-    }
-
-    static string? Twice(JsonElement o)
-    {
-        var seen = new HashSet<string>(StringComparer.Ordinal);
-        foreach (var m in o.EnumerateObject()) if (!seen.Add(m.Name)) return m.Name;
         return null;
     }
 }
