@@ -5,6 +5,9 @@
 // rounding to whole pixels) nor much larger, which would soften it when the window shrinks it.
 // Small pictures (glyphs, icons, characters) are always made at their own size: they cost little, and
 // minified from it their thin strokes stay solid where a raster at a few dozen pixels greys them.
+// Threads: any (pure functions).
+// Uses: the engine's Sprite and RenderVertex.
+// Tuning: StepsPerOctave, LowestStep, SmallSide.
 using MixCrew.Engine;
 
 namespace MixCrew.Desktop;

@@ -1,6 +1,8 @@
 // SpritePixels: one sprite's RGBA pixels (width x height x 4) in native memory, so that sprites
 // rasterised ahead on worker threads leave no large buffers for the garbage collector; freed as soon
 // as they are on the GPU.
+// Threads: made and filled on a worker, read and freed on the window's thread; never shared at once.
+// Uses: NativeMemory.
 using System.Runtime.InteropServices;
 
 namespace MixCrew.Desktop;

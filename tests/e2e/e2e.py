@@ -405,23 +405,10 @@ def check_shipped_sprite_sizes(c, data):
 SPRITE_CACHE = re.compile(r"(\d+) read from the sprite cache, (\d+) written to it")
 
 
-SPRITE_HELPER = re.compile(r"(\d+) written to it; (\d+) drawn by (\d+) sprite helper runs")
-
-
-def check_sprite_helper(c, console, label):
-    """A first launch rasterises its sprites in the helper process, not in the game's: every sprite
-    written to the sprite cache was drawn there."""
-    m = console_match(console, SPRITE_HELPER)
-    c.expect(m is not None, f"{label}the run reports its sprite helper ({console})")
-    if m:
-        written, drawn, runs = (int(g) for g in m.groups())
-        c.expect(written > 0 and drawn >= written and runs >= 1,
-                 f"{label}the sprites a first launch rasterised were drawn by the sprite helper: {written} written, {drawn} drawn by {runs} helper runs")
-
-
 def check_sprite_cache(c, console, data, label):
     """A later launch draws what the earlier ones rasterised from the data folder's sprite cache, and
-    the folder holds whole entries only: the magic, the size, the pixels (no half-written file)."""
+    the folder holds whole entries only: the magic, the size, the body's length, the checksum, the
+    pixels (no half-written file)."""
     m = console_match(console, SPRITE_CACHE)
     c.expect(m is not None, f"{label}the run reports its sprite cache ({console})")
     if m:
@@ -431,9 +418,11 @@ def check_sprite_cache(c, console, data, label):
     bad = []
     for n in names:
         with open(os.path.join(folder, n), "rb") as f:
-            head = f.read(32)
-        w, h = struct.unpack_from("<ii", head, 8) if len(head) == 32 else (0, 0)
-        if not n.endswith(".rgba") or head[:8] != b"MXSPR1\0\0" or os.path.getsize(os.path.join(folder, n)) != 32 + 4 * w * h:
+            head = f.read(36)
+        w, h = struct.unpack_from("<ii", head, 8) if len(head) == 36 else (0, 0)
+        body = struct.unpack_from("<q", head, 20)[0] if len(head) == 36 else -1
+        if not n.endswith(".rgba") or head[:8] != b"MXBLOB1\0" or body != 4 * w * h \
+                or os.path.getsize(os.path.join(folder, n)) != 36 + body:
             bad.append(n)
     c.expect(names and not bad, f"{label}the sprite cache holds {len(names)} whole entries{': not ' + ', '.join(bad[:3]) if bad else ''}")
 
@@ -605,8 +594,6 @@ def cmd_window(a):
         check_launch(c, launch, a.out, data, rc, console, earlier, a.no_sound_device, label)
         if i == 0 and not sc.get("packs"):
             check_shipped_sprite_sizes(c, data)
-        if i == 0:
-            check_sprite_helper(c, console, label)
         if i > 0:
             check_sprite_cache(c, console, data, label)
     if capture is not None:
