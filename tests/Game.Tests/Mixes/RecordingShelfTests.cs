@@ -255,6 +255,20 @@ public sealed class RecordingShelfGameTests : IDisposable
     }
 
     [Fact]
+    public void A_recording_padded_to_five_gigabytes_plays_what_its_header_says_and_nothing_more()
+    {
+        var path = folder.Write("padded.wav", ShelfFolder.Tag("Sunny", 2));
+        using (var s = new FileStream(path, FileMode.Open)) s.SetLength(5L << 30); // sparse: no disk used
+        using var f = Launch();
+        UIManager.ins.OpenUI(UIID.UICMyMixes);
+        Assert.StartsWith("padded\nSunny · 0:02 ·", Row(0));
+        f.Host.TapObject($"{Panel}/Recording0/Btn_Play");
+        var music = SoundManager.ins.backgroundSound;
+        Assert.True(music.isPlaying, Mixes.txt_status.text);
+        Assert.Equal(ShelfFolder.Tag("Sunny", 2).WholeFrames, music.clip!.samples);
+    }
+
+    [Fact]
     public void A_recordings_folder_that_is_a_file_is_said_on_screen_and_Show_in_folder_opens_nothing()
     {
         Directory.Delete(folder.Folder);
