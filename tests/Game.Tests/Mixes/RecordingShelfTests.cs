@@ -85,6 +85,38 @@ public sealed class ShelfFolder : IDisposable
     }
 }
 
+public sealed class NonBlockingFileTests : IDisposable
+{
+    readonly ShelfFolder f = new();
+
+    public void Dispose() => f.Dispose();
+
+    [Fact]
+    public void Without_the_runtimes_stat_no_pipe_device_or_folder_passes_for_a_recording_either()
+    {
+        var at = (string name) => Path.Combine(f.Folder, name);
+        ShelfFolder.MakeFifo(at("pipe.wav"));
+        File.CreateSymbolicLink(at("zero.wav"), "/dev/zero");
+        File.CreateSymbolicLink(at("gone.wav"), at("nothing-here.wav"));
+        Directory.CreateDirectory(at("folder.wav"));
+        f.Write("good.wav", ShelfFolder.Tag("Sunny", 1));
+        File.CreateSymbolicLink(at("link.wav"), at("good.wav"));
+        foreach (var (name, stat, attributes) in new (string, string?, string?)[]
+        {
+            ("pipe.wav", "it is a pipe, not a sound file", "it holds no sound"),
+            ("zero.wav", "it is a device, not a sound file", "it holds no sound"),
+            ("gone.wav", "it is a link to nothing", "it is a link to nothing"),
+            ("folder.wav", "it is a folder", "it is a folder"),
+            ("good.wav", null, null),
+            ("link.wav", null, null),
+        })
+        {
+            Assert.Equal(stat, NonBlockingFile.Refusal(at(name)));
+            Assert.Equal(attributes, NonBlockingFile.ByAttributes(at(name)));
+        }
+    }
+}
+
 public sealed class RecordingRenameTests : IDisposable
 {
     readonly ShelfFolder f = new();
