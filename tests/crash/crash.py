@@ -25,7 +25,10 @@ and presses the record button over and over (each press pair a recording of one 
 is killed at a random moment, at the moment a recording's temporary file appears (inside its write),
 or at the moment that file is complete but not yet renamed. The check launch after each kill must
 leave no temporary file in recordings/, keep every recording that was there, finish every temporary
-file that held a whole recording (one log line each), and show nothing but whole recordings.
+file that held a whole recording (one log line each), and show nothing but whole recordings. With
+--recordings --enospc the recordings folder is a small tmpfs (Linux, as root) that fills during the
+recordings (10 rounds at most): the game must say the disk is full, name nothing but whole recordings,
+and make a whole recording again once the space is back.
 
 With --two-games each round starts a game that saves mixes, then a second game on the same data folder
 while the first holds it: the second must exit 1 at once, saying the folder is in use and by which
@@ -38,7 +41,7 @@ after each kill, a check launch that saves one more mix must find every save the
 (its "Saved" log lines: each is on disk when its line is written), or at most the last one missing when
 the driver tore mixes.json on purpose (every --damage-every'th kill).
 
-Usage: crash.py [--kills N] [--seed S] [--damage-every N] [--exe PATH] [--keep DIR] [--enospc | --recordings | --two-games | --mixes]
+Usage: crash.py [--kills N] [--seed S] [--damage-every N] [--exe PATH] [--keep DIR] [--recordings] [--enospc | --two-games | --mixes]
 Exit code 0 when every kill ended in the last save or the one before, 1 otherwise, 2 on a set-up error.
 """
 import argparse
@@ -615,13 +618,90 @@ def recording_kills(a, rng, game, work, data, empty):
     return 0 if not failures else 1
 
 
-def mount_tmpfs(work, size_kb):
-    """A tmpfs of size_kb under work; (path, None) or (None, why it cannot be had)."""
+def log_has(path, text):
+    try:
+        with open(path, encoding="utf-8", errors="replace") as f:
+            return any(text in l for l in f)
+    except OSError:
+        return False
+
+
+def wait_for(cond, proc, limit):
+    """Polls cond until it holds, the game exits or limit seconds pass; returns whether it held."""
+    end = time.monotonic() + limit
+    while time.monotonic() < end and proc.poll() is None:
+        if cond():
+            return True
+        time.sleep(0.002)
+    return False
+
+
+def recording_full_disk_rounds(a, rng, game, work, data, empty):
+    """--recordings --enospc: recordings/ is a small tmpfs (the log stays on the real disk). Each round
+    starts the recording launch, waits for a whole recording, fills the tmpfs, waits for the game to
+    say the disk is full, checks that nothing but whole recordings carries a recording's name, frees
+    the space, waits for the next whole recording, and kills the game. Returns the exit code."""
+    folder = os.path.join(data, "recordings")
+    log = os.path.join(data, "log.txt")
+    said = "Could not save the recording: the disk is full."
+    disk, why = mount_tmpfs(work, 8192, folder)
+    if disk is None:
+        print(f"crash --recordings --enospc: skipped: {why}")
+        return 0
+    recording = os.path.join(work, "recording.jsonl")
+    write_lines(recording, recording_input())
+    failures, told = [], 0
+    rounds = min(a.kills, 10)
+    started = time.monotonic()
+    try:
+        for k in range(1, rounds + 1):
+            for n in os.listdir(folder):
+                os.remove(os.path.join(folder, n))
+            proc = game.start(recording, 100000, 60)
+            filler = None
+
+            def wholes():
+                return {n for n in os.listdir(folder) if n.endswith(".wav") and wav_verdict(os.path.join(folder, n)) == "whole"}
+            try:
+                if not wait_for(lambda: len(wholes()) >= 1, proc, 60):
+                    failures.append(f"round {k}: no recording before the disk filled (exit code {proc.poll()})")
+                    continue
+                filler = fill(folder)
+                before = wholes()
+                if not wait_for(lambda: log_has(log, said), proc, 60):
+                    failures.append(f"round {k}: the game never said \"{said}\" (exit code {proc.poll()})")
+                    continue
+                told += 1
+                for n in os.listdir(folder):
+                    if n.endswith(".wav") and wav_verdict(os.path.join(folder, n)) != "whole":
+                        failures.append(f"round {k}: '{n}' carries a recording's name but {wav_verdict(os.path.join(folder, n))}")
+                os.remove(filler)
+                filler = None
+                if not wait_for(lambda: len(wholes() - before) >= 1, proc, 60):
+                    failures.append(f"round {k}: no whole recording after the space came back (exit code {proc.poll()})")
+            finally:
+                if proc.poll() is None:
+                    os.kill(proc.pid, signal.SIGKILL)
+                proc.wait()
+                if filler is not None and os.path.exists(filler):
+                    os.remove(filler)
+    finally:
+        subprocess.run(["umount", disk], check=False)
+    wall = time.monotonic() - started
+    print(f"crash --recordings --enospc: {rounds} rounds in {wall:.0f} s: {told} said the disk was full, "
+          f"{len(failures)} failures")
+    for f in failures[:10]:
+        print("  " + f)
+    return 0 if not failures else 1
+
+
+def mount_tmpfs(work, size_kb, point=None):
+    """A tmpfs of size_kb under work (or at point); (path, None) or (None, why it cannot be had)."""
     if not sys.platform.startswith("linux"):
         return None, "the full-disk mode needs Linux (a tmpfs)"
     if os.geteuid() != 0:
         return None, "the full-disk mode needs root to mount a tmpfs"
-    point = os.path.join(work, "small-disk")
+    point = point or os.path.join(work, "small-disk")
     os.makedirs(point, exist_ok=True)
     r = subprocess.run(["mount", "-t", "tmpfs", "-o", f"size={size_kb}k", "tmpfs", point], capture_output=True, text=True)
     if r.returncode != 0:
@@ -636,7 +716,8 @@ def main():
     mode.add_argument("--enospc", action="store_true", help="run on a small tmpfs that fills during the saves")
     mode.add_argument("--two-games", action="store_true", help="a second game on the folder of a running one")
     mode.add_argument("--mixes", action="store_true", help="kill while the game saves mixes")
-    mode.add_argument("--recordings", action="store_true", help="kill the game while it makes recordings")
+    # With --enospc: record onto a filling disk instead of saving onto one.
+    ap.add_argument("--recordings", action="store_true", help="kill the game while it makes recordings")
     ap.add_argument("--seed", type=int, default=int(os.environ.get("MIXCREW_CRASH_SEED", "1")))
     ap.add_argument("--damage-every", type=int, default=20)
     ap.add_argument("--exe", default=DEFAULT_EXE)
@@ -653,7 +734,7 @@ def main():
     os.makedirs(work, exist_ok=True)
     data = os.path.join(work, "data")
     disk = None
-    if a.enospc:
+    if a.enospc and not a.recordings:
         disk, why = mount_tmpfs(work, 1024)
         if disk is None:
             print(f"crash --enospc: skipped: {why}")
@@ -702,10 +783,10 @@ def run_kills(a, rng, work, data):
     if base is None or base.get("starRate", -1) < 0:
         print(f"crash: set-up did not leave a rated record: {base}", file=sys.stderr)
         return 2
+    if a.recordings:
+        return (recording_full_disk_rounds if a.enospc else recording_kills)(a, rng, game, work, data, empty)
     if a.enospc:
         return enospc_rounds(a, rng, game, work, data, empty, saving, base)
-    if a.recordings:
-        return recording_kills(a, rng, game, work, data, empty)
     if a.two_games:
         return two_games_rounds(a, game, work, data)
     if a.mixes:

@@ -5,7 +5,8 @@
 # folder is a small tmpfs that fills during the saves (40 rounds by default; Linux as root, else skipped).
 # With --recordings it kills the game while it makes recordings (40 kills by default, some inside a
 # write and some when the file is complete but not yet renamed), checking after each that the next
-# launch finishes every whole recording, removes every other temporary file and lists only whole ones.
+# launch finishes every whole recording, removes every other temporary file and lists only whole ones;
+# --recordings --enospc records onto a small tmpfs that fills, then frees it (10 rounds).
 # With --two-games a second game is started on the folder of a running one (10 rounds): it must be
 # refused, and no save of the first may be lost, also when the first is killed. With --mixes the kills
 # land while the game saves mixes (40 by default): the next launch must find every save reported.

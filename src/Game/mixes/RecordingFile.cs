@@ -5,7 +5,7 @@
 // written final before the samples, so a file whose header and length agree is a whole one: that is
 // how a recording cut off by a crash is told from one that was only not yet renamed.
 // Reading looks at no more than the header says, nor more than the recording cap, and opens only
-// regular files (RegularFile).
+// regular files (NonBlockingFile).
 using System.Buffers.Binary;
 using System.Globalization;
 using System.Text;
@@ -109,7 +109,7 @@ public static class RecordingFile
     /// in plain words when the path is no regular file or no WAV.</summary>
     public static RecordingHeader ReadHeader(string path)
     {
-        using var f = RegularFile.OpenRead(path);
+        using var f = NonBlockingFile.OpenRead(path);
         return ReadHeader(f);
     }
 
@@ -176,7 +176,7 @@ public static class RecordingFile
     /// exceptions of <see cref="ReadHeader(string)"/>, and InvalidDataException when it is cut short or too long.</summary>
     public static (float[] samples, int channels, int rate) ReadSamples(string path)
     {
-        using var f = RegularFile.OpenRead(path);
+        using var f = NonBlockingFile.OpenRead(path);
         var h = ReadHeader(f);
         if (h.DataBytes > MaxDataBytes) throw new InvalidDataException($"it is longer than {MaxSeconds / 60} minutes, more than any recording");
         if (h.CutShort)

@@ -40,7 +40,7 @@ public sealed class RecordingShelf
         this.levelNames = levelNames;
     }
 
-    static EnumerationOptions Matching => new() { MatchCasing = MatchCasing.CaseInsensitive, IgnoreInaccessible = true };
+    static EnumerationOptions Matching => new() { MatchCasing = MatchCasing.CaseInsensitive, IgnoreInaccessible = false };
 
     /// <summary>The recordings, newest first.</summary>
     public List<RecordingInfo> Recordings()
@@ -50,7 +50,7 @@ public sealed class RecordingShelf
         try
         {
             return Directory.GetFiles(RecordingsPath, "*" + Extension, Matching)
-                .Where(p => p.EndsWith(Extension, StringComparison.OrdinalIgnoreCase) && RegularFile.Refusal(p) == null)
+                .Where(p => p.EndsWith(Extension, StringComparison.OrdinalIgnoreCase) && NonBlockingFile.Refusal(p) == null)
                 .Select(Describe)
                 .OrderByDescending(r => r.Date).ThenBy(r => r.Name, StringComparer.Ordinal)
                 .ToList();
@@ -102,7 +102,7 @@ public sealed class RecordingShelf
         {
             try
             {
-                if (RegularFile.Refusal(tmp) == null && Whole(tmp))
+                if (NonBlockingFile.Refusal(tmp) == null && Whole(tmp))
                 {
                     var target = FreePath(RecordingsPath, Path.GetFileName(tmp)[..^TempExtension.Length], _ => false);
                     File.Move(tmp, target, overwrite: false);
@@ -215,7 +215,7 @@ public sealed class RecordingShelf
         switch (ex)
         {
             case InvalidDataException: return ex.Message; // made here, already in plain words
-            case UnauthorizedAccessException: return "the game is not allowed to change your recordings folder";
+            case UnauthorizedAccessException: return "the game is not allowed to use your recordings folder";
             case DirectoryNotFoundException: return "your recordings folder is not there";
             case FileNotFoundException: return "the file is no longer there";
             case PathTooLongException: return "the name is too long for this system";
@@ -228,7 +228,7 @@ public sealed class RecordingShelf
             case 122 when OperatingSystem.IsLinux():
             case 69 when OperatingSystem.IsMacOS(): return "your disk quota is used up";
             case 30 when unix: return "your recordings folder is on a disk that cannot be written";
-            case 13 or 1 when unix: return "the game is not allowed to change your recordings folder";
+            case 13 or 1 when unix: return "the game is not allowed to use your recordings folder";
             case 20 when unix: return "your recordings folder is not a folder";
             case 5 when unix: return "the disk could not be read or written";
             case 17 when unix:

@@ -1,6 +1,7 @@
-// RecordingWriter: turns a finished recording into its WAV file (RecordingFile) on a worker thread, so neither the sound thread nor a frame ever waits for the disk. The file is written under a
-// temporary name, forced to disk and only then renamed, so a failure (a full disk) leaves nothing under
-// the final name. Results come back to the main thread through Poll.
+// RecordingWriter: turns a finished recording into its WAV file (RecordingFile) on a worker thread, so
+// neither the sound thread nor a frame ever waits for the disk. The file is written under a temporary
+// name, forced to disk and only then renamed, so a failure (a full disk) leaves nothing under the final
+// name. Results come back to the main thread through Poll, failures in the player's words.
 using System.Collections.Concurrent;
 
 namespace MixCrew.Game.Mixes;

@@ -77,7 +77,8 @@ public sealed class CanvasMyMixes : UICanvas
             recordingRows[i].label.text = $"{r.Name}\n{(r.Level.Length > 0 ? r.Level : "?")} · {length:m\\:ss} · {r.Date:yyyy-MM-dd HH:mm}";
             recordingRows[i].firstCaption.text = r.Path == playing ? "Stop" : "Play";
         }
-        txt_recordingsEmpty.gameObject.SetActive(recordings.Count == 0);
+        // "No recording yet" would be wrong when the folder itself is the trouble.
+        txt_recordingsEmpty.gameObject.SetActive(recordings.Count == 0 && M.shelf.Problem == null);
         if (M.shelf.Problem is { } problem) Status(problem, true);
         var saved = M.library.Saved;
         savedPage = Math.Clamp(savedPage, 0, Math.Max(0, (saved.Count - 1) / RowsPerPage));

@@ -85,6 +85,38 @@ public sealed class ShelfFolder : IDisposable
     }
 }
 
+public sealed class NonBlockingFileTests : IDisposable
+{
+    readonly ShelfFolder f = new();
+
+    public void Dispose() => f.Dispose();
+
+    [Fact]
+    public void Without_the_runtimes_stat_no_pipe_device_or_folder_passes_for_a_recording_either()
+    {
+        var at = (string name) => Path.Combine(f.Folder, name);
+        ShelfFolder.MakeFifo(at("pipe.wav"));
+        File.CreateSymbolicLink(at("zero.wav"), "/dev/zero");
+        File.CreateSymbolicLink(at("gone.wav"), at("nothing-here.wav"));
+        Directory.CreateDirectory(at("folder.wav"));
+        f.Write("good.wav", ShelfFolder.Tag("Sunny", 1));
+        File.CreateSymbolicLink(at("link.wav"), at("good.wav"));
+        foreach (var (name, stat, attributes) in new (string, string?, string?)[]
+        {
+            ("pipe.wav", "it is a pipe, not a sound file", "it holds no sound"),
+            ("zero.wav", "it is a device, not a sound file", "it holds no sound"),
+            ("gone.wav", "it is a link to nothing", "it is a link to nothing"),
+            ("folder.wav", "it is a folder", "it is a folder"),
+            ("good.wav", null, null),
+            ("link.wav", null, null),
+        })
+        {
+            Assert.Equal(stat, NonBlockingFile.Refusal(at(name)));
+            Assert.Equal(attributes, NonBlockingFile.ByAttributes(at(name)));
+        }
+    }
+}
+
 public sealed class RecordingRenameTests : IDisposable
 {
     readonly ShelfFolder f = new();
@@ -252,6 +284,20 @@ public sealed class RecordingShelfGameTests : IDisposable
             if (Directory.Exists(path)) Directory.Delete(path); else File.Delete(path);
             UIManager.ins.CloseUI(UIID.UICMyMixes);
         }
+    }
+
+    [Fact]
+    public void A_recording_padded_to_five_gigabytes_plays_what_its_header_says_and_nothing_more()
+    {
+        var path = folder.Write("padded.wav", ShelfFolder.Tag("Sunny", 2));
+        using (var s = new FileStream(path, FileMode.Open)) s.SetLength(5L << 30); // sparse: no disk used
+        using var f = Launch();
+        UIManager.ins.OpenUI(UIID.UICMyMixes);
+        Assert.StartsWith("padded\nSunny · 0:02 ·", Row(0));
+        f.Host.TapObject($"{Panel}/Recording0/Btn_Play");
+        var music = SoundManager.ins.backgroundSound;
+        Assert.True(music.isPlaying, Mixes.txt_status.text);
+        Assert.Equal(ShelfFolder.Tag("Sunny", 2).WholeFrames, music.clip!.samples);
     }
 
     [Fact]

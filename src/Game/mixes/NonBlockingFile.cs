@@ -1,4 +1,4 @@
-// RegularFile: what a path in the recordings folder really is, and an open that can never block. A
+// NonBlockingFile: what a path in the recordings folder really is, and an open that can never block. A
 // named pipe called "x.wav" blocks an ordinary open until a writer comes (for ever), and a link to a
 // device reads without end, so the shelf looks at the kind of file first (through links) and opens
 // with O_NONBLOCK, checking the kind again on the open handle in case the file was swapped meanwhile.
@@ -9,7 +9,7 @@ using Microsoft.Win32.SafeHandles;
 
 namespace MixCrew.Game.Mixes;
 
-public static class RegularFile
+public static class NonBlockingFile
 {
     const int KindMask = 0xF000, Fifo = 0x1000, CharDevice = 0x2000, Folder = 0x4000, BlockDevice = 0x6000, Regular = 0x8000, Socket = 0xC000;
 
@@ -39,7 +39,7 @@ public static class RegularFile
     };
 
     // Without the runtime's stat: a pipe or a device shows a length of 0, as does a file with no sound.
-    static string? ByAttributes(string path)
+    internal static string? ByAttributes(string path)
     {
         if (Directory.Exists(path)) return "it is a folder";
         var info = new FileInfo(path);
