@@ -84,6 +84,8 @@ public static class GamePlayScene
         var bg1 = Sprite(new GameObject("obj_bg_1", bgRoot.transform), art.backgroundNormal, -10);
         var bg2 = Sprite(new GameObject("obj_bg_2", bgRoot.transform), art.backgroundDark, -10);
         bg1.transform.localScale = bg2.transform.localScale = new Vector3(cover, cover, 1);
+        // And after a resize, when the camera shows more of the world.
+        bgRoot.AddComponent<CoverView>().pictures = [bg1.GetComponent<SpriteRenderer>()!, bg2.GetComponent<SpriteRenderer>()!];
 
         var speakers = new GameObject("Speakers");
         var loa1 = Sprite(new GameObject("loa1", speakers.transform), art.speakers[0], 1);
