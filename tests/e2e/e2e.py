@@ -54,7 +54,8 @@ A layout scenario ("layout" command) names window sizes and steps instead of an 
                 "parts": [{"node": "UIManager/CanvasMainMenu/Title", "has": [{"colour": "#FFB627", "share": 0.1}]}]}]}
     Each step is a JSON line that names what it presses by its node path, so one file serves every size:
     {"t": 8.5, "tap": "Path/Of/Button"}, {"t": 11, "drag": "Items/Item0", "to": "Characters/Character0"},
-    {"t": 12, "app": "quit"}; "ifShown": true skips a step whose node is not shown then. Each node is found
+    {"t": 12, "app": "quit"}, {"t": 12, "key": "Home", "action": "down"}, {"t": 12, "text": "typed"} (as in an
+    input file); "ifShown": true skips a step whose node is not shown then. Each node is found
     in a headless run of the steps before it (the same size, fps and seed), dumped just before the step.
     "hidden" names nodes that must not be shown. "parts" check colours inside a node's rectangle ("has" with "share": at least that fraction of its
     pixels near the colour; "lacks" with "maxShare": at most that fraction; "meanBelow"/"meanAbove" as for
@@ -742,7 +743,7 @@ def resolve_steps(a, sc, base, size, work):
     lines, notes = [], []
     for k, step in enumerate(steps):
         t = step["t"]
-        if "app" in step or "key" in step:
+        if "app" in step or "key" in step or "text" in step:
             lines.append(step)
             continue
         probe = os.path.join(work, f"probe-{k}.json")
