@@ -54,13 +54,16 @@ A layout scenario ("layout" command) names window sizes and steps instead of an 
                 "parts": [{"node": "UIManager/CanvasMainMenu/Title", "has": [{"colour": "#FFB627", "share": 0.1}]}]}]}
     Each step is a JSON line that names what it presses by its node path, so one file serves every size:
     {"t": 8.5, "tap": "Path/Of/Button"}, {"t": 11, "drag": "Items/Item0", "to": "Characters/Character0"},
-    {"t": 12, "app": "quit"}; "ifShown": true skips a step whose node is not shown then. Each node is found
+    {"t": 12, "app": "quit"}, {"t": 12, "key": "Home", "action": "down"}, {"t": 12, "text": "typed"} (as in an
+    input file); "ifShown": true skips a step whose node is not shown then. Each node is found
     in a headless run of the steps before it (the same size, fps and seed), dumped just before the step.
     "hidden" names nodes that must not be shown. "parts" check colours inside a node's rectangle ("has" with "share": at least that fraction of its
     pixels near the colour; "lacks" with "maxShare": at most that fraction; "meanBelow"/"meanAbove" as for
     regions; "minSize": its rectangle's smaller side in pixels). Every shot also checks, from its dump,
     that each active widget and each drawn part of the stage lies inside the window, that no two buttons
-    a player can press overlap (a button under a later full-window backdrop cannot be pressed), and that
+    a player can press overlap (a button under a later full-window backdrop cannot be pressed), that no
+    sample ad (medium rectangle, banner) lies over a button or a text of ours drawn beneath it or over the
+    stage's icons and control buttons, and that
     each button's label reads at 4.5:1 or more against the button, both colours taken from the screenshot.
 Screenshot regions may also ask for a mean brightness: "meanBelow": 60 or "meanAbove": 120 (0..255).
 Paths in a scenario are relative to the scenario file (input) or to --out (outputs).
@@ -727,7 +730,7 @@ def resolve_steps(a, sc, base, size, work):
     lines, notes = [], []
     for k, step in enumerate(steps):
         t = step["t"]
-        if "app" in step or "key" in step:
+        if "app" in step or "key" in step or "text" in step:
             lines.append(step)
             continue
         probe = os.path.join(work, f"probe-{k}.json")
@@ -862,6 +865,7 @@ def check_layout(c, dump, img, tag):
     out = [n["path"] for n in stage if not inside(n["rect"], size)]
     if stage:
         c.expect(not out, f"{tag}: all {len(stage)} drawn parts of the stage inside the window" + (f" (not: {', '.join(out[:4])})" if out else ""))
+    check_ads_clear(c, widgets, stage, tag)
     labels = {n["path"]: n for n, _ in widgets if n.get("text")}
     for b in buttons:
         for path, lab in labels.items():
@@ -869,6 +873,24 @@ def check_layout(c, dump, img, tag):
                 fg, bg, ratio = label_contrast(img, b["rect"], lab["rect"])
                 c.expect(ratio >= 4.5, f"{tag}: {lab['text']!r} on {b['path'].split('/')[-1]}: contrast {ratio:.2f}:1 "
                                        f"(text {fg}, button {bg}; need 4.5)")
+
+
+AD_NODES = ("MRecAd", "BannerAd")
+PRESSABLE_STAGE_ROOTS = ("Items", "Controlbars")
+
+
+def check_ads_clear(c, widgets, stage, tag):
+    """No sample ad drawn over anything of ours a player presses or reads: a button or a text of a
+    screen drawn beneath the ad (dimmed under a dialog or not), or a pressable part of the stage."""
+    for j, (ad, _) in enumerate(widgets):
+        if ad["path"].split("/")[-1] not in AD_NODES:
+            continue
+        root = ad["path"].split("/")[0]
+        under = [n["path"] for n, _ in widgets[:j] if n["path"].split("/")[0] != root
+                 and ("Button" in n["components"] or n.get("text")) and overlap(n["rect"], ad["rect"])]
+        under += [n["path"] for n in stage if n["path"].split("/")[0] in PRESSABLE_STAGE_ROOTS and overlap(n["rect"], ad["rect"])]
+        c.expect(not under, f"{tag}: {ad['path']} lies over nothing of ours a player presses or reads"
+                            + (f" (over: {', '.join(under[:3])})" if under else ""))
 
 
 def check_parts(c, shot, dump, img, tag):

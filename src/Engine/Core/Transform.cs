@@ -145,6 +145,9 @@ public sealed class RectTransform : Transform
         set => localPosition = new Vector3(value.x, value.y, localPosition.z);
     }
 
+    /// <summary>Where the widget is drawn: its rectangle on the screen in pixels (top-left, y down).</summary>
+    public Rect screenRect => UiSystem.ScreenRect(this);
+
     /// <summary>Stretches to fill the parent (anchors 0..1, no offset).</summary>
     public void Stretch()
     {

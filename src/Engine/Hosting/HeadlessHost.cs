@@ -119,6 +119,9 @@ public sealed class HeadlessHost : IDisposable
     /// <summary>The screen point at the centre of a widget or of a world object.</summary>
     public Vector2 ScreenPointOf(string nameOrPath) => ScreenPointOf(Find(nameOrPath));
 
+    /// <summary>A widget's rectangle on the screen in pixels (top-left, y down).</summary>
+    public static Rect ScreenRect(GameObject widget) => UiSystem.ScreenRect((RectTransform)widget.transform);
+
     public static Vector2 ScreenPointOf(GameObject go)
     {
         if (go.transform is RectTransform rt && go.GetComponentInParent<Canvas>() != null) return UiSystem.ScreenRect(rt).center;

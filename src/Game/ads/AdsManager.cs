@@ -113,13 +113,43 @@ public sealed class AdsManager : MonoBehaviour
 
     public void HideBanner() => bannerAdmobController?.HideAd();
 
+    /// <summary>Asks for the medium rectangle; it shows once it has had room (MrecRoom) for a moment,
+    /// so never over a control or a text of ours, nor over a panel still growing in.</summary>
     public void ShowMrec()
     {
         if (NoAds) return;
-        MaxManager.Ins.ShowMREC();
+        mrecWanted = true;
+        mrecRoomSince = -1;
     }
 
-    public void HideMrec() => MaxManager.Ins.HideMREC();
+    public void HideMrec()
+    {
+        mrecWanted = mrecShown = false;
+        MaxManager.Ins.HideMREC();
+    }
+
+    /// <summary>How long the rectangle must have had room before it shows (a panel's grow-in is shorter).</summary>
+    public const float MrecSettleSeconds = 0.4f;
+
+    bool mrecWanted, mrecShown;
+    float mrecRoomSince = -1;
+
+    // After the frame's screens have moved: a panel grows in, a level page turns, the window resizes.
+    public override void LateUpdate()
+    {
+        if (!mrecWanted) return;
+        var max = MaxManager.Ins;
+        if (NoAds || !max.Exists()) return;
+        var room = MrecRoom.Free(max.MRecScreenRect());
+        if (!room)
+        {
+            mrecRoomSince = -1;
+            if (mrecShown) { mrecShown = false; max.HideMREC(); }
+            return;
+        }
+        if (mrecRoomSince < 0) mrecRoomSince = Time.time;
+        if (!mrecShown && Time.time - mrecRoomSince >= MrecSettleSeconds) { mrecShown = true; max.ShowMREC(); }
+    }
 
     /// <summary>Blocks input for 3 seconds; it shows no ad.</summary>
     public void ShowAOA() => BlockControlAOA(3);

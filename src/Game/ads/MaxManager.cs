@@ -133,6 +133,15 @@ public sealed class MaxManager : MonoBehaviour
 
     public void InitializeMRecAds() => banners.InitializeMRec();
 
+    /// <summary>Where the medium rectangle is drawn, in screen pixels (top-left, y down).</summary>
+    public Rect MRecScreenRect()
+    {
+        var d = mediation.ScreenDensity;
+        var safe = Screen.safeArea;
+        var at = MRecOrigin(safe.width, safe.height, d);
+        return new Rect(at.x * d, at.y * d, 300 * d, 250 * d);
+    }
+
     public void ShowMREC() => banners.ShowMRec();
 
     public void HideMREC() => banners.HideMRec();

@@ -3,8 +3,9 @@
 // the mix codes, and the short messages these show the player. It follows the stage: each new stage
 // is hooked to the recorder's loop boundaries, and a mix waiting to be loaded (from the panel, a code
 // or `--mix`) is put on it once its objects have started. Lives in the boot scene, survives loads.
-// Uses: content (Palette); screens (CanvasMainMenu, DialogLayer, UIID, UIManager); shell (GameManager);
-//   stage (IngameManager).
+// Uses: ads (AdsManager); content (Palette); screens (CanvasMainMenu, DialogLayer, UIID, UIManager);
+//   shell (GameManager); stage (IngameManager).
+using MixCrew.Game.Ads;
 using MixCrew.Game.Content;
 using MixCrew.Game.Screens;
 using MixCrew.Game.Shell;
@@ -64,11 +65,12 @@ public sealed class MixManager : MonoBehaviour
     }
 
     /// <summary>A message is shown for its seconds of being seen: while a dimmed screen (a dialog, the
-    /// ad break) covers it, it waits hidden and its time stands still.</summary>
+    /// ad break) or a full-screen ad covers it, it waits hidden and its time stands still.</summary>
     void ShowMessage()
     {
         if (txt_message == null) return;
-        var covered = UIManager.ins.Exists() && UIManager.ins.GetComponent<DialogLayer>() is { raised: true };
+        var covered = UIManager.ins.Exists() && UIManager.ins.GetComponent<DialogLayer>() is { raised: true }
+            || AdsManager.Ins.Exists() && AdsManager.Ins.panelBlockControl is { activeInHierarchy: true }; // a full-screen ad is up
         if (!covered && messageLeft > 0) messageLeft -= messageShownSince >= 0 ? Time.time - messageShownSince : 0;
         messageShownSince = covered || messageLeft <= 0 ? -1 : Time.time;
         var shown = !covered && messageLeft > 0;

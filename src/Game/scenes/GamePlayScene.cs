@@ -5,9 +5,11 @@
 // that knows the stage's layout; the level content only changes the sounds and looks behind it.
 // The pictures are the content's stage art (characters stand on their feet, 1.6 x 2.4 units).
 // Uses: audio (UiSounds); content (Art, LevelReader, Palette, StageArt);
+//   screens (UIID, UIManager, WidgetBetween);
 //   stage (CharacterItem, ComboBanner, ComboTracker, Controlbar and 7 more).
 using MixCrew.Game.Audio;
 using MixCrew.Game.Content;
+using MixCrew.Game.Screens;
 using MixCrew.Game.Stage;
 
 namespace MixCrew.Game.Scenes;
@@ -82,6 +84,8 @@ public static class GamePlayScene
         var bg1 = Sprite(new GameObject("obj_bg_1", bgRoot.transform), art.backgroundNormal, -10);
         var bg2 = Sprite(new GameObject("obj_bg_2", bgRoot.transform), art.backgroundDark, -10);
         bg1.transform.localScale = bg2.transform.localScale = new Vector3(cover, cover, 1);
+        // And after a resize, when the camera shows more of the world.
+        bgRoot.AddComponent<CoverView>().pictures = [bg1.GetComponent<SpriteRenderer>()!, bg2.GetComponent<SpriteRenderer>()!];
 
         var speakers = new GameObject("Speakers");
         var loa1 = Sprite(new GameObject("loa1", speakers.transform), art.speakers[0], 1);
@@ -175,22 +179,28 @@ public static class GamePlayScene
         manager.loa2 = loa2.transform;
         var tracker = manager.gameObject.AddComponent<ComboTracker>();
         tracker.stage = manager;
-        tracker.banner = BuildComboBanner(art);
+        tracker.banner = BuildComboBanner(art, loa1.GetComponent<SpriteRenderer>()!, loa2.GetComponent<SpriteRenderer>()!);
         manager.comboTracker = tracker;
         // A beat: a quick swell, then held, so the yoyo's way back is the slow settle.
         manager.animationCurve = new AnimationCurve(new Keyframe(0, 0, 0, 0), new Keyframe(0.35f, 1, 0, 0), new Keyframe(1, 1, 0, 0));
     }
 
-    /// <summary>The banner that names a firing combo, under the loop ring; hidden until one fires.</summary>
-    static ComboBanner BuildComboBanner(StageArt art)
+    /// <summary>The banner that names a firing combo, between the speakers (clear of them, the ring and
+    /// the top bar's buttons); hidden until one fires.</summary>
+    static ComboBanner BuildComboBanner(StageArt art, SpriteRenderer leftSpeaker, SpriteRenderer rightSpeaker)
     {
         var canvas = UiBuilder.Canvas("ComboCanvas", sortingOrder: 5);
-        var go = UiBuilder.Rect("ComboBanner", canvas.transform, new Vector2(0.5f, 1f), new Vector2(0, -420), new Vector2(940, 230));
+        var go = UiBuilder.Rect("ComboBanner", canvas.transform, new Vector2(0.5f, 1f), new Vector2(0, -420), new Vector2(560, 230));
         UiBuilder.Image(go, art.button, Palette.ButtonGrape, raycastTarget: false);
-        var title = UiBuilder.Label("Title", go.transform, "Combo!", 56, Palette.Sun, new Vector2(0.5f, 1f), new Vector2(0, -55), new Vector2(900, 80));
+        var between = go.AddComponent<WidgetBetween>();
+        between.left = leftSpeaker;
+        between.right = rightSpeaker;
+        if (UIManager.ins.Exists() && UIManager.ins.GetUI(UIID.UICGamePlay) is { } bar)
+            between.stayBelow = bar.GetComponentsInChildren<Button>(includeInactive: true).Select(b => (RectTransform)b.transform).ToArray();
+        var title = UiBuilder.Label("Title", go.transform, "Combo!", 52, Palette.Sun, new Vector2(0.5f, 0.5f), new Vector2(0, 45), new Vector2(540, 80));
         title.bold = true;
         var banner = go.AddComponent<ComboBanner>();
-        banner.txt_name = UiBuilder.Label("txt_name", go.transform, "", 64, Color.white, new Vector2(0.5f, 0f), new Vector2(0, 75), new Vector2(900, 100));
+        banner.txt_name = UiBuilder.Label("txt_name", go.transform, "", 52, Color.white, new Vector2(0.5f, 0.5f), new Vector2(0, -40), new Vector2(540, 90));
         banner.txt_name.bold = true;
         go.SetActive(false);
         return banner;

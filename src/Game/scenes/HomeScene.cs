@@ -11,13 +11,12 @@ public static class HomeScene
 
     public static void Build(StageArt art)
     {
-        var cam = SceneCamera.Menu();
+        SceneCamera.Menu();
         // The park behind the menu, stretched to cover the view.
         var bg = new GameObject("Background").AddComponent<SpriteRenderer>();
         bg.sprite = art.backgroundNormal;
         bg.sortingOrder = -10;
-        var cover = Mathf.Max(2f * cam.orthographicSize / bg.sprite.WorldSize.y, 2f * cam.orthographicSize * Screen.width / Screen.height / bg.sprite.WorldSize.x);
-        bg.transform.localScale = new Vector3(cover, cover, 1);
+        bg.gameObject.AddComponent<CoverView>().pictures = [bg];
         new GameObject("HomeManager").AddComponent<HomeManager>();
     }
 }

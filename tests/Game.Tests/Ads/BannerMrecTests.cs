@@ -22,18 +22,32 @@ public class BannerMrecTests
         Assert.Equal(h - 200, (mrec.Y + 250) * d, 2);
     }
 
-    [Fact]
-    public void The_settings_panel_shows_the_mrec_while_open_and_hides_it_when_closed()
+    // Where the medium rectangle (300 x 250 px at 160 dpi, centred, 200 px above the bottom) has room:
+    // on the menu it would cover My mixes or the level buttons, on a portrait stage the tray, on the
+    // 1280 x 720 stage the settings card; only the wide stage leaves it a free place.
+    [Theory]
+    [InlineData(540, 1170, false, false)]
+    [InlineData(720, 1280, false, false)]
+    [InlineData(1280, 720, false, false)]
+    [InlineData(1920, 1080, false, false)]
+    [InlineData(540, 1170, true, false)]
+    [InlineData(720, 1280, true, false)]
+    [InlineData(1280, 720, true, false)]
+    [InlineData(1920, 1080, true, true)]
+    public void The_settings_panel_shows_the_mrec_only_where_it_covers_nothing_of_ours_and_hides_it_when_closed(int w, int h, bool onStage, bool shown)
     {
-        using var f = new AdsFixture().BootToMenu();
+        using var f = new AdsFixture(width: w, height: h).BootToMenu();
+        if (onStage) { f.Play(); f.DragItemTo(0, 0); }
         var mrec = f.Mediation.MRec(AdsFixture.Mrec)!;
-        f.Host.TapObject("Btn_setting");
-        Assert.True(mrec.Shown);
-        f.Host.Advance(0.4); // let the panel grow before touching it
+        f.Host.TapObject(onStage ? "Btn_Setting" : "Btn_setting");
+        Assert.False(mrec.Shown, "not over the panel while it grows in");
+        if (shown) f.Host.StepUntil(() => mrec.Shown, 2, "the mrec shown");
+        else f.Host.Advance(1); // grown in and settled: it stays hidden
+        Assert.Equal(shown, mrec.Shown);
         f.Host.TapObject("CanvasSetting/Panel/Btn_close");
         f.Host.Advance(0.5);
         Assert.False(mrec.Shown);
-        Assert.Equal((1, 1), (mrec.ShowCalls, mrec.HideCalls));
+        Assert.Equal(shown ? 1 : 0, mrec.ShowCalls);
     }
 
     [Fact]

@@ -15,16 +15,18 @@ public class SampleAdsSwitchTests
         {
             m.Interstitials.NextLoads.Enqueue(LoadAnswer.Filled);
             m.Rewarded.NextLoads.Enqueue(LoadAnswer.Filled);
-        }).BootToMenu();
+        }, width: 1920, height: 1080).BootToMenu();
         f.Host.StepFrames(3);
         var banner = Assert.Single(f.Direct.Banners);
         var mrec = f.Mediation.MRec(AdsFixture.Mrec)!;
         Assert.True(banner.OnScreen);
         Assert.False(DataManager.ins.dt.isNoAds);
 
-        f.Host.TapObject("Btn_setting");
-        f.Host.Advance(0.4);
-        Assert.True(mrec.Shown);
+        // On the wide stage the medium rectangle has a free place beside the settings card.
+        f.Play();
+        f.DragItemTo(0, 0);
+        f.Host.TapObject("Btn_Setting");
+        f.Host.StepUntil(() => mrec.Shown, 2, "the mrec shown");
         const string Switch = "CanvasSetting/Panel/Btn_sampleAds";
         Assert.Equal("Sample ads: ON", f.Host.Find(Switch + "/Label").GetComponent<Text>()!.text);
         f.Host.TapObject(Switch);
@@ -51,7 +53,7 @@ public class SampleAdsSwitchTests
         f.Host.TapObject(Switch);
         f.Host.StepFrames(1);
         Assert.False(DataManager.ins.dt.isNoAds);
-        Assert.True(mrec.Shown, "the open panel's medium rectangle is back");
+        f.Host.StepUntil(() => mrec.Shown, 2, "the open panel's medium rectangle back");
         Assert.True(banner.OnScreen);
     }
 }

@@ -87,7 +87,7 @@ public class PanelTests
         UIManager.ins.GetUI<CanvasSetting>(UIID.UICSetting)!.Btn_close();
         f.Host.Advance(0.6);
         Assert.False(UIManager.ins.IsOpenedUI(UIID.UICSetting));
-        Assert.Equal((1, 2), (mrec.ShowCalls, mrec.HideCalls));
+        Assert.Equal(2, mrec.HideCalls);
         Assert.False(mrec.Shown);
     }
 

@@ -45,6 +45,33 @@ public class ComboTests
 
     static int Fired(StageFixture f) => f.Host.LogTexts().Count(t => t.StartsWith("combo \"Trio\" on level0", StringComparison.Ordinal));
 
+    static bool Overlap(Rect a, Rect b) => a.x < b.xMax && b.x < a.xMax && a.y < b.yMax && b.y < a.yMax;
+
+    [Theory]
+    [InlineData(540, 1170)]
+    [InlineData(720, 1280)]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    public void The_banner_sits_between_the_speakers_clear_of_them_and_of_the_top_bar_buttons(int width, int height)
+    {
+        using var f = new StageFixture(width, height, levels: () => new() { ComboLevel("L0") }).Play();
+        var at = PlaceAll(f);
+        f.Host.StepUntil(() => Banner(f).activeInHierarchy, at - f.Host.Time + 1, "the banner");
+        f.Host.Advance(0.5); // popped in to full size
+        var banner = HeadlessHost.ScreenRect(Banner(f));
+        Assert.True(banner.width > 100 && banner.height > 40, $"{banner}");
+        foreach (var button in new[] { "Btn_Record", "Btn_SaveMix", "Btn_BackToMenu", "Btn_Reset", "Btn_Tut", "Btn_Setting" })
+            Assert.False(Overlap(banner, HeadlessHost.ScreenRect(f.Host.Find(button))), $"over {button} at {width}x{height}");
+        foreach (var speaker in new[] { "loa1", "loa2" })
+        {
+            var (min, max) = f.Host.Find(speaker).GetComponent<SpriteRenderer>()!.WorldBounds();
+            var a = (Vector2)Camera.main!.WorldToScreenPoint(min);
+            var b = (Vector2)Camera.main!.WorldToScreenPoint(max);
+            var rect = new Rect(Math.Min(a.x, b.x), Math.Min(a.y, b.y), Math.Abs(b.x - a.x), Math.Abs(b.y - a.y));
+            Assert.False(Overlap(banner, rect), $"over {speaker} at {width}x{height}: {banner} {rect}");
+        }
+    }
+
     [Fact]
     public void A_combo_fires_at_the_first_boundary_after_its_last_sound_and_again_only_when_broken_and_remade()
     {

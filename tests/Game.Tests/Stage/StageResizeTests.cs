@@ -1,4 +1,5 @@
-// A window resized while the stage plays: the stage keeps every character, bar and icon on screen.
+// A window resized while the stage plays: the stage keeps every character, bar and icon on screen,
+// and the backgrounds (the stage's, the menu's) still cover the whole window.
 
 namespace MixCrew.Game.Tests.Stage;
 
@@ -25,5 +26,27 @@ public class StageResizeTests
         }
         f.DragItemTo(3, 6); // the pointer still reaches and drops where the picture shows
         Assert.True(f.Character(6).isActive);
+    }
+
+    [Theory]
+    [InlineData(400, 1170, true)]
+    [InlineData(540, 800, true)]
+    [InlineData(1170, 540, true)]
+    [InlineData(1920, 600, true)]
+    [InlineData(1920, 600, false)]
+    [InlineData(300, 1170, false)]
+    public void After_a_resize_the_background_still_covers_the_window(int w, int h, bool onStage)
+    {
+        using var f = new StageFixture();
+        if (onStage) f.Play();
+        Screen.Resize(w, h);
+        f.Host.StepFrames(2);
+        var cam = Camera.main!;
+        var bg = onStage ? f.Host.Find("Background/obj_bg_1") : f.Host.Find("Background");
+        var (min, max) = bg.GetComponent<SpriteRenderer>()!.WorldBounds();
+        var a = cam.WorldToScreenPoint(min);
+        var b = cam.WorldToScreenPoint(max);
+        Assert.True(Math.Min(a.x, b.x) <= 0.5f && Math.Max(a.x, b.x) >= w - 0.5f, $"across: {a.x}..{b.x} of {w}");
+        Assert.True(Math.Min(a.y, b.y) <= 0.5f && Math.Max(a.y, b.y) >= h - 0.5f, $"down: {a.y}..{b.y} of {h}");
     }
 }
