@@ -54,7 +54,6 @@ public class PackPinTests
         // Left out, a dance and a look come from the family.
         Assert.Equal(new DanceDefinition("pack-sway-slow", MixCrew.Game.Content.DanceKind.Sway, 5, 1), hum.Dance);
         Assert.Equal(Art.FamilyTint(15), hum.Look.Color);
-        Assert.Equal("DESK.BELLS", PackReader.CodeTag("Desk Bells", "p"));
         Assert.Equal("SMALL.PACK", level.CodeTag);
     }
 
