@@ -29,6 +29,7 @@ public sealed class MixOptionTests : IDisposable
     [InlineData("QQ-0000-0000", "No level goes by \"QQ\".")]
     [InlineData("SP-3F9U-2QX1", "\"U\" cannot be in a mix code.")]
     [InlineData("typo", "its check digit does not match")]
+    [InlineData("DESK.BELLS-0000-00F2", "This mix uses the sound pack \"Desk Bells\", which is not installed")]
     public void A_bad_code_exits_2_with_one_line_naming_the_problem(string code, string problem)
     {
         var good = Codes.Encode(new Mix(0, new[] { 2, -1, -1, -1, -1, -1, -1 }));

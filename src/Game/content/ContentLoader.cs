@@ -2,9 +2,10 @@
 // renders all sounds in parallel (or takes them from the sound cache in the data folder), then each
 // level's menu track and interface effects, and builds every sprite. A level's own sounds are not
 // kept: they are made sure of (rendered into the cache, a file's checks passed) and its LevelClips
-// reads them again while the level is wanted. A fault in the built-in content
-// stops the load with one ContentException naming the file and the field, before anything is shown;
-// a faulty pack is only left out, with a warning.
+// reads them again while the level is wanted, a pack's sounds levelled to the built-in loudness as
+// they are. A fault in the built-in content stops the load with one ContentException naming the file
+// and the field, before anything is shown; a faulty pack is only left out, with a warning and a line
+// for the menu's list.
 //   GameContent ContentLoader.Load(string contentDir, string? cacheDir, IEnumerable<string>? packDirs)
 using System.Collections.Concurrent;
 using System.Diagnostics;
@@ -54,7 +55,7 @@ public static class ContentLoader
         var leftOut = new List<LeftOutPack>();
         void LeaveOut(string packDir, ContentException e)
         {
-            var folder = Path.GetFileName(Path.GetFullPath(packDir).TrimEnd(Path.DirectorySeparatorChar));
+            var folder = FolderName(packDir);
             leftOut.Add(new LeftOutPack(folder, e.Message));
             warnings.Add($"sound pack \"{folder}\" left out: {e.Message}");
         }
@@ -68,7 +69,7 @@ public static class ContentLoader
                 // first keeps the name's tag, the others add their folder's.
                 var tag = pack.CodeTag;
                 for (int n = 1; levels.Any(l => l.FromPack && l.CodeTag == tag); n++)
-                    tag = $"{pack.CodeTag}.{PackReader.CodeTag(Path.GetFileName(Path.GetFullPath(dir).TrimEnd(Path.DirectorySeparatorChar)), "")}{(n > 1 ? n : "")}";
+                    tag = $"{pack.CodeTag}.{PackReader.CodeTag(FolderName(dir), "")}{(n > 1 ? n : "")}";
                 levels.Add(pack with { CodeTag = tag });
                 packFolders.Add(dir);
             }
@@ -235,7 +236,7 @@ public static class ContentLoader
         var clips = new AudioClip[LevelReader.IconCount];
         for (int i = 0; i < sounds.Length; i++)
             if (ClipOf(batch, i, level, sounds[i], cache, $"level{level.Index}_{sounds[i].Name}") is { } clip) clips[sounds[i].Sound!.Icon] = clip;
-        var levelling = Level(level, sounds, clips);
+        var levelling = ApplyLevelling(level, sounds, clips);
         for (int icon = 0; icon < clips.Length; icon++) clips[icon] ??= SoundContent.Silence(icon);
         return new LevelClipSet(clips, batch.Faults.OrderBy(f => f.sound).Select(f => f.error.Message).ToList()) { Levelling = levelling };
     }
@@ -243,7 +244,7 @@ public static class ContentLoader
     /// <summary>Brings a pack's sounds within the built-in levels' loudness (see Balance.PackCorrection),
     /// each measured as the stage plays it, or by its "gain" where the file gives one; a built-in sound
     /// changes only by its "gain". The clips are replaced by the levelled ones.</summary>
-    static List<SoundLevelling> Level(LevelDefinition level, ClipJob[] sounds, AudioClip?[] clips)
+    static List<SoundLevelling> ApplyLevelling(LevelDefinition level, ClipJob[] sounds, AudioClip?[] clips)
     {
         var result = new List<SoundLevelling>();
         foreach (var s in sounds.Select(j => j.Sound!))
@@ -395,6 +396,8 @@ public static class ContentLoader
 
     /// <summary>One clip to make: a level's sound, or (with no sound) a combo's stinger.</summary>
     sealed record ClipJob(int Level, string Name, SynthRecipe? Synth, string? FilePath, string Field, SoundDefinition? Sound);
+
+    static string FolderName(string packDir) => Path.GetFileName(Path.GetFullPath(packDir).TrimEnd(Path.DirectorySeparatorChar));
 
     static float[] ReadFile(LevelDefinition level, ClipJob job, SoundCache? cache, out string? cacheKey, Action<string> notice)
     {

@@ -77,8 +77,10 @@ public sealed class MixCode
         var parts = (text ?? "").ToUpperInvariant().Split(['-', ' ', '\t', '\r', '\n'], StringSplitOptions.RemoveEmptyEntries);
         var s = string.Concat(parts);
         if (s.Length == 0) return Fail("Type or paste a mix code first.", out error);
-        // A first part longer than initials is a pack's tag; the rest is the body.
-        var packCode = parts.Length >= 2 && parts[0].Length > 2;
+        // A first part longer than initials is a pack's tag; the rest is the body. A built-in level's
+        // code with its dashes in other places is still that code.
+        var packCode = parts.Length >= 2 && parts[0].Length > 2
+            && !(s.Length == Length && Array.IndexOf(tags, parts[0]) < 0 && Array.IndexOf(tags, s[..2]) is var b and >= 0 && levels[b].PackTag is null);
         var tag = packCode ? parts[0] : s[..Math.Min(2, s.Length)];
         var body = s[tag.Length..];
         if (packCode && body.Length != PayloadDigits + 1)

@@ -40,8 +40,11 @@ public class PackMixCodeTests
         Assert.True(codes.TryDecode(code.ToLowerInvariant().Replace('-', ' '), out back, out error), error);
         Assert.Equal(onPack, back);
         Assert.Equal("SP-0000-0Y9G", codes.Encode(onPark)); // 9 + 15 * (1 + 3 * 21) = 969 = 30 * 32 + 9
-        Assert.True(codes.TryDecode("SP-0000-0Y9G", out back, out error), error);
-        Assert.Equal(onPark, back);
+        foreach (var typed in new[] { "SP-0000-0Y9G", "SP00-000Y-9G", "sp0000 0y9g" })
+        {
+            Assert.True(codes.TryDecode(typed, out back, out error), $"{typed}: {error}");
+            Assert.Equal(onPark, back);
+        }
     }
 
     [Theory]
