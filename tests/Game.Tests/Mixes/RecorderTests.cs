@@ -30,14 +30,21 @@ public sealed class RecorderTests : IDisposable
     void Press() => f.Host.TapObject("Btn_Record");
 
     /// <summary>Steps until the writer has reported (a message is shown) and no write runs.</summary>
+    int writesTold;
+
+    /// <summary>Waits for the next recording's outcome to reach the player: the writer's result is
+    /// taken on the main thread, so a frame after the writer finishes the file has its final name.</summary>
     void WaitForWrite()
     {
-        var until = DateTime.UtcNow.AddSeconds(20);
-        while ((MixManager.ins.recorder.writer.Busy || !MixManager.ins.txt_message!.gameObject.activeSelf) && DateTime.UtcNow < until)
+        static bool Outcome(string t) => t.StartsWith("mixes: Saved \"", StringComparison.Ordinal) || t.StartsWith("mixes: Could not save the recording", StringComparison.Ordinal);
+        var until = DateTime.UtcNow.AddSeconds(60);
+        while (f.Host.LogLines.Count(l => Outcome(l.Text)) <= writesTold)
         {
+            Assert.True(DateTime.UtcNow < until, "the recording's outcome was not told within 60 s");
             f.Host.StepFrames(1);
-            Thread.Sleep(1);
+            if (MixManager.ins.recorder.writer.Busy) Thread.Yield();
         }
+        writesTold++;
         Assert.False(MixManager.ins.recorder.writer.Busy, "the recording was written");
     }
 
@@ -183,7 +190,6 @@ public sealed class RecorderTests : IDisposable
     /// <summary>Two presses on a stage with a sound on it, then the wait for the file's outcome.</summary>
     void RecordOnce()
     {
-        MixManager.ins.txt_message!.gameObject.SetActive(false); // WaitForWrite waits for the next message
         Press();
         f.Host.StepUntil(() => MixManager.ins.recorder.state == MixRecorder.State.Recording, 2 * Loop + 1, "recording");
         Press();
