@@ -74,7 +74,7 @@ public class KeptPictureTests
         using var stage = new CoreStage(() => s = Build());
         var list = new RenderList(new HalfEmMeasure());
         var kept = new KeptPicture();
-        var redraws = new List<Redraw>();
+        var redraws = new List<RedrawKind>();
         void Frame()
         {
             stage.Frames(1);
@@ -87,15 +87,23 @@ public class KeptPictureTests
         Frame();
         Frame();
 
-        Assert.Equal(RedrawKind.All, redraws[0].Kind);
-        Assert.All(redraws.Skip(1).Take(29), r => Assert.Equal(RedrawKind.None, r.Kind));
-        Assert.NotEqual(RedrawKind.None, redraws[30].Kind);
-        Assert.Equal(RedrawKind.None, redraws[31].Kind);
+        Assert.Equal(RedrawKind.All, redraws[0]);
+        Assert.All(redraws.Skip(1).Take(29), r => Assert.Equal(RedrawKind.None, r));
+        Assert.NotEqual(RedrawKind.None, redraws[30]);
+        Assert.Equal(RedrawKind.None, redraws[31]);
         Assert.Equal(30L, kept.Presented);
     }
 
-    static bool Holds(Redraw r, float x0, float y0, float x1, float y1) =>
-        r.Kind == RedrawKind.All || (r.Kind == RedrawKind.Area && r.X <= x0 && r.Y <= y0 && r.X + r.Width >= x1 && r.Y + r.Height >= y1);
+    /// <summary>Whether what the frame draws holds the rectangle: all of it, or one of its areas.</summary>
+    static bool Holds(KeptPicture kept, RedrawKind r, float x0, float y0, float x1, float y1)
+    {
+        if (r == RedrawKind.All) return true;
+        foreach (var a in kept.Areas)
+            if (a.X <= x0 && a.Y <= y0 && a.X + a.Width >= x1 && a.Y + a.Height >= y1) return true;
+        return false;
+    }
+
+    static string Text(KeptPicture kept, RedrawKind r) => $"{r}: {string.Join(", ", kept.Areas.ToArray())}";
 
     [Fact]
     public void A_moved_sprite_redraws_where_it_was_and_where_it_is_and_nothing_else()
@@ -114,10 +122,11 @@ public class KeptPictureTests
         list.Build();
         var r = kept.Next(list, Items(list), FrameState, 540, 1170);
 
-        Assert.Equal(RedrawKind.Area, r.Kind);
-        Assert.True(Holds(r, 211.5f, 526.5f, 445.5f, 643.5f), r.ToString());
-        Assert.InRange(r.Width, 234, 240);
-        Assert.InRange(r.Height, 117, 123);
+        Assert.Equal(RedrawKind.Areas, r);
+        var area = Assert.Single(kept.Areas.ToArray());
+        Assert.True(Holds(kept, r, 211.5f, 526.5f, 445.5f, 643.5f), Text(kept, r));
+        Assert.InRange(area.Width, 234, 240);
+        Assert.InRange(area.Height, 117, 123);
         Assert.Equal((1L, 1L, 0L), (kept.Drawn, kept.Patched, kept.Presented));
     }
 
@@ -130,17 +139,17 @@ public class KeptPictureTests
         var list = new RenderList(new HalfEmMeasure());
         list.Build();
         var kept = new KeptPicture();
-        Redraw Next(long texture = 1, long[]? frame = null, int w = 540, int h = 1170) => kept.Next(list, Items(list, texture), frame ?? FrameState, w, h);
+        RedrawKind Next(long texture = 1, long[]? frame = null, int w = 540, int h = 1170) => kept.Next(list, Items(list, texture), frame ?? FrameState, w, h);
 
-        Assert.Equal(RedrawKind.All, Next().Kind);
-        Assert.Equal(RedrawKind.None, Next().Kind);
-        var texture = Next(texture: 2); // every item's texture made again: their area, most of it here
-        Assert.True(Holds(texture, 211.5f, 526.5f, 328.5f, 643.5f), texture.ToString());
-        Assert.Equal(RedrawKind.All, Next(texture: 2, frame: [540, 1170, 8]).Kind); // textures uploaded
-        Assert.Equal(RedrawKind.All, Next(texture: 2, frame: [540, 1170, 8, 0]).Kind);
-        Assert.Equal(RedrawKind.None, Next(texture: 2, frame: [540, 1170, 8, 0]).Kind);
+        Assert.Equal(RedrawKind.All, Next());
+        Assert.Equal(RedrawKind.None, Next());
+        var texture = Next(texture: 2); // every item's texture made again: their areas
+        Assert.True(Holds(kept, texture, 211.5f, 526.5f, 328.5f, 643.5f), Text(kept, texture));
+        Assert.Equal(RedrawKind.All, Next(texture: 2, frame: [540, 1170, 8])); // textures uploaded
+        Assert.Equal(RedrawKind.All, Next(texture: 2, frame: [540, 1170, 8, 0]));
+        Assert.Equal(RedrawKind.None, Next(texture: 2, frame: [540, 1170, 8, 0]));
         kept.Forget();
-        Assert.Equal(RedrawKind.All, Next(texture: 2, frame: [540, 1170, 8, 0]).Kind);
+        Assert.Equal(RedrawKind.All, Next(texture: 2, frame: [540, 1170, 8, 0]));
         Assert.Throws<ArgumentException>(() => kept.Next(list, [1], FrameState, 540, 1170));
     }
 
@@ -163,8 +172,8 @@ public class KeptPictureTests
         stage.Frames(1);
         list.Build();
         var r = kept.Next(list, Items(list), FrameState, 540, 1170);
-        Assert.True(Holds(r, 211.5f, 526.5f, 328.5f, 643.5f), r.ToString()); // the picture's place in the list moved
-        Assert.True(Holds(r, 30.2f, 111.2f, 41.8f, 122.8f), r.ToString());          // and the dot itself
+        Assert.True(Holds(kept, r, 211.5f, 526.5f, 328.5f, 643.5f), Text(kept, r)); // the picture's place in the list moved
+        Assert.True(Holds(kept, r, 30.2f, 111.2f, 41.8f, 122.8f), Text(kept, r));   // and the dot itself
 
         dot.transform.position = new Vector3(-40, 4, 0); // moves from off screen to further off
         stage.Frames(1);
@@ -173,6 +182,53 @@ public class KeptPictureTests
         dot.transform.position = new Vector3(-50, 4, 0);
         stage.Frames(1);
         list.Build();
-        Assert.Equal(RedrawKind.None, kept.Next(list, Items(list), FrameState, 540, 1170).Kind);
+        Assert.Equal(RedrawKind.None, kept.Next(list, Items(list), FrameState, 540, 1170));
+    }
+
+    [Fact]
+    public void Changes_apart_are_drawn_as_areas_apart_no_more_than_a_few_and_none_overlapping()
+    {
+        var dots = new List<GameObject>();
+        using var stage = new CoreStage(() =>
+        {
+            Build();
+            // Six small sprites spread over the screen, 2 units (234 px) apart.
+            for (var i = 0; i < 6; i++)
+            {
+                var dot = new GameObject($"dot{i}");
+                dot.transform.position = new Vector3(i % 2 == 0 ? -1 : 1, -4 + 2 * (i / 2), 0);
+                dot.AddComponent<SpriteRenderer>().sprite = new Sprite($"dot{i}", 20, 20);
+                dots.Add(dot);
+            }
+        });
+        stage.Frames(1);
+        var list = new RenderList(new HalfEmMeasure());
+        var kept = new KeptPicture();
+        list.Build();
+        kept.Next(list, Items(list), FrameState, 540, 1170);
+
+        RedrawKind Move(params int[] which)
+        {
+            foreach (var i in which) dots[i].transform.position += new Vector3(0.01f, 0, 0);
+            stage.Frames(1);
+            list.Build();
+            return kept.Next(list, Items(list), FrameState, 540, 1170);
+        }
+
+        Assert.Equal(RedrawKind.Areas, Move(0, 5));
+        Assert.Equal(2, kept.Areas.Length);
+        var all = Move(0, 1, 2, 3, 4, 5);
+        Assert.Equal(RedrawKind.Areas, all);
+        Assert.InRange(kept.Areas.Length, 1, KeptPicture.MaxAreas);
+        var areas = kept.Areas.ToArray();
+        foreach (var d in dots)
+        {
+            var p = Engine.Camera.main!.WorldToScreenPoint(d.transform.position);
+            Assert.True(Holds(kept, all, p.x - 11, p.y - 11, p.x + 11, p.y + 11), Text(kept, all));
+        }
+        for (var a = 0; a < areas.Length; a++)
+            for (var b = a + 1; b < areas.Length; b++)
+                Assert.False(areas[a].X < areas[b].X + areas[b].Width && areas[b].X < areas[a].X + areas[a].Width
+                    && areas[a].Y < areas[b].Y + areas[b].Height && areas[b].Y < areas[a].Y + areas[a].Height, Text(kept, all));
     }
 }
