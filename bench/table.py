@@ -282,13 +282,21 @@ FLOOR_ROWS = [("idle cpu", "CPU, idle menu, 60 s real time (of a core, 10-58 s)"
               ("entry frame", "worst frame at the second stage entry (e2e input, 28-30 s)", "ms", None)]
 
 
+def print_table(head, rows):
+    widths = [max(len(r[i]) for r in rows + [head]) for i in range(len(head))]
+    line = lambda r: "| " + " | ".join(c.ljust(w) for c, w in zip(r, widths)) + " |"
+    print(line(head))
+    print("|" + "|".join("-" * (w + 2) for w in widths) + "|")
+    for r in rows:
+        print(line(r))
+
+
 def spread(values, kind):
     values = sorted(v for v in values if v is not None)
     if not values:
         return "-"
     text = {"cpu": lambda v: f"{100 * v:.1f} %", "mem": lambda v: f"{v / 1048576:.1f} MiB", "ms": lambda v: f"{v:.1f} ms"}[kind]
-    mid = values[len(values) // 2] if len(values) % 2 else (values[len(values) // 2 - 1] + values[len(values) // 2]) / 2
-    return f"{text(values[0])} / {text(mid)} / {text(values[-1])}"
+    return f"{text(values[0])} / {text(median(values))} / {text(values[-1])}"
 
 
 def median(values):
@@ -332,12 +340,7 @@ def floor_table(runs, before):
             row.append(f"{m / base:.2f}x" if m is not None and base and kind != "ms" else "-")
         row.append(f"<= {goal}x" if goal else "< 33 ms")
         rows.append(row)
-    widths = [max(len(r[i]) for r in rows + [head]) for i in range(len(head))]
-    line = lambda r: "| " + " | ".join(c.ljust(w) for c, w in zip(r, widths)) + " |"
-    print(line(head))
-    print("|" + "|".join("-" * (w + 2) for w in widths) + "|")
-    for r in rows:
-        print(line(r))
+    print_table(head, rows)
 
 
 def main():
@@ -391,12 +394,7 @@ def main():
     rows.append(windowed_frame_row())
 
     head = ["Benchmark", "Median", "Allocated", "Ratio", "Onset error / notes"]
-    widths = [max(len(r[i]) for r in rows + [head]) for i in range(len(head))]
-    line = lambda r: "| " + " | ".join(c.ljust(w) for c, w in zip(r, widths)) + " |"
-    print(line(head))
-    print("|" + "|".join("-" * (w + 2) for w in widths) + "|")
-    for r in rows:
-        print(line(r))
+    print_table(head, rows)
     if keep:
         print(f"\nraw reports: {work}")
     else:

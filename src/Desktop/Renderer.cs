@@ -5,7 +5,7 @@
 // engine's (RenderList); this only turns it into pixels.
 // A drawn picture is copied into a kept render texture. A frame whose render list and textures are
 // those of the kept picture (KeptPicture) copies it back instead of drawing; one where only some items
-// changed copies it back and draws the list again cut to their area. The copies are framebuffer
+// changed copies it back and draws the list again cut to each of their areas. The copies are framebuffer
 // blits, exact to the bit, and blending is per pixel, so every picture is the very one a whole
 // redraw would give (screenshots included).
 using System.Runtime.InteropServices;
@@ -27,8 +27,9 @@ internal sealed partial class Renderer : IDisposable
     readonly List<long> itemState = new(256), frameState = new(3);
     readonly List<Texture2D> fanTextures = new(256);
     RenderTexture2D picture;
-    // The area being drawn again (All: no cut).
-    Redraw area = Redraw.All;
+    bool noPicture;
+    // The area being drawn again, or none for the whole frame.
+    PixelArea? area;
 
     public Renderer(TextureCache textures, FontCache fonts)
     {
@@ -50,19 +51,26 @@ internal sealed partial class Renderer : IDisposable
         textures.UploadReady();
         list.Build();
         int w = Math.Max(1, Raylib.GetRenderWidth()), h = Math.Max(1, Raylib.GetRenderHeight());
-        if (picture.Texture.Width != w || picture.Texture.Height != h) NewPicture(w, h);
+        if (!noPicture && (picture.Texture.Width != w || picture.Texture.Height != h)) NewPicture(w, h);
         ResolveTextures(w, h);
-        var redraw = kept.Next(list, CollectionsMarshal.AsSpan(itemState), CollectionsMarshal.AsSpan(frameState), w, h);
-        switch (redraw.Kind)
+        if (noPicture)
+        {
+            DrawList();
+            return;
+        }
+        switch (kept.Next(list, CollectionsMarshal.AsSpan(itemState), CollectionsMarshal.AsSpan(frameState), w, h))
         {
             case RedrawKind.None:
                 Copy(picture.Id, 0, w, h);
                 break;
-            case RedrawKind.Area:
+            case RedrawKind.Areas:
                 Copy(picture.Id, 0, w, h);
-                area = redraw;
-                DrawList();
-                area = Redraw.All;
+                foreach (var a in kept.Areas)
+                {
+                    area = a;
+                    DrawList();
+                }
+                area = null;
                 Copy(0, picture.Id, w, h);
                 break;
             default:
@@ -77,6 +85,8 @@ internal sealed partial class Renderer : IDisposable
         if (picture.Id != 0) Raylib.UnloadRenderTexture(picture);
         picture = Raylib.LoadRenderTexture(w, h);
         kept.Forget();
+        // Without a render texture (a GL without framebuffer objects) every frame is drawn whole.
+        noPicture = !Raylib.IsRenderTextureValid(picture);
     }
 
     /// <summary>Each fan's texture, asked for before drawing so that a texture made or replaced this
@@ -126,7 +136,7 @@ internal sealed partial class Renderer : IDisposable
 
     void DrawList()
     {
-        if (area.Kind == RedrawKind.Area) SetClip(-1, -1); // the clear too is cut to the area
+        if (area != null) SetClip(-1, -1); // the clear too is cut to the area
         Raylib.ClearBackground(ToBytes(list.Background, premultiply: false));
         Rlgl.DisableBackfaceCulling(); // mirrored sprites and either winding of a fill draw the same
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
@@ -143,7 +153,7 @@ internal sealed partial class Renderer : IDisposable
             DrawFan(tex, fan, ToBytes(item.Color, premultiply: true));
             if (item.Lighten > 0f) DrawSilhouette(tex, fan, item.Lighten);
         }
-        if (clip >= 0 || area.Kind == RedrawKind.Area) Raylib.EndScissorMode();
+        if (clip >= 0 || area != null) Raylib.EndScissorMode();
         Raylib.EndBlendMode();
     }
 
@@ -157,10 +167,10 @@ internal sealed partial class Renderer : IDisposable
             x0 = (int)MathF.Round(r.x); y0 = (int)MathF.Round(r.y);
             x1 = Math.Max(x0, (int)MathF.Round(r.xMax)); y1 = Math.Max(y0, (int)MathF.Round(r.yMax));
         }
-        if (area.Kind == RedrawKind.Area)
+        if (area is { } a)
         {
-            x0 = Math.Max(x0, area.X); y0 = Math.Max(y0, area.Y);
-            x1 = Math.Min(x1, area.X + area.Width); y1 = Math.Min(y1, area.Y + area.Height);
+            x0 = Math.Max(x0, a.X); y0 = Math.Max(y0, a.Y);
+            x1 = Math.Min(x1, a.X + a.Width); y1 = Math.Min(y1, a.Y + a.Height);
         }
         else if (next < 0)
         {

@@ -58,8 +58,6 @@ internal sealed class SpriteFileCache
     /// written of the rest; temporary files left by a run that was stopped mid-write go.</summary>
     public void Trim() => blobs.Trim(maxBytes);
 
-    internal string PathOf(Sprite sprite, int width, int height, SKAlphaType alpha) => blobs.PathOf(Key(sprite.Svg!, width, height, alpha));
-
     internal static string Key(string svg, int width, int height, SKAlphaType alpha)
     {
         var hash = new XxHash128();

@@ -33,8 +33,8 @@ public sealed class QuitSignalTests : IDisposable
         {
             // The boot's own save lands at 7 s of game time; after it, a quit save is the next write.
             Assert.True(SpinWait.SpinUntil(() => File.Exists(Path.Combine(dir, "prefs.json")), TimeSpan.FromSeconds(60)), "the game never finished its boot");
-            var beforeQuit = File.GetLastWriteTimeUtc(Path.Combine(dir, "prefs.json"));
-            Thread.Sleep(50);
+            // The boot's file is moved aside, so a prefs.json after the exit can only be the quit's save.
+            File.Move(Path.Combine(dir, "prefs.json"), Path.Combine(dir, "prefs.json.boot"));
             using (var kill = Process.Start("kill", ["-" + signal, game.Id.ToString()])) kill.WaitForExit();
             Assert.True(game.WaitForExit(30_000), "the game did not end after SIG" + signal);
 
@@ -42,7 +42,7 @@ public sealed class QuitSignalTests : IDisposable
             var lines = File.ReadAllLines(log);
             Assert.Contains(lines, l => l.EndsWith($"SIG{signal} received: quitting"));
             Assert.EndsWith("quit", lines.Last(l => l.Length > 0));
-            Assert.True(File.GetLastWriteTimeUtc(Path.Combine(dir, "prefs.json")) > beforeQuit, "the quit saved the store");
+            Assert.True(File.Exists(Path.Combine(dir, "prefs.json")), "the quit saved the store");
             using var stored = JsonDocument.Parse(File.ReadAllText(Path.Combine(dir, "prefs.json")));
             Assert.True(stored.RootElement.GetProperty("values").TryGetProperty("PLAYER_DATA", out _));
         }

@@ -178,11 +178,12 @@ public sealed class SpriteFileCacheTests : IDisposable
             using var cache = new TextureCache(log, host.Runtime.Platform.Sprites, workers: 3,
                 (px, w, h) => { uploads.Add(px.ToArray()); return new Raylib_cs.Texture2D { Id = (uint)uploads.Count, Width = w, Height = h }; },
                 _ => { }, source: new CachedSpriteSource(files, SvgRasteriser.Instance));
-            var until = DateTime.UtcNow.AddSeconds(30);
-            while (uploads.Count < sprites.Count && DateTime.UtcNow < until)
+            while (uploads.Count < sprites.Count)
             {
+                Assert.True(cache.Preparer.WaitIdle(TimeSpan.FromSeconds(30)), "the workers finished");
+                var before = uploads.Count;
                 cache.UploadReady();
-                Thread.Sleep(2);
+                if (uploads.Count == before && cache.Preparer.Pending == 0) break;
             }
             Assert.Equal(sprites.Count, uploads.Count);
             return uploads.OrderBy(Convert.ToBase64String).ToList();

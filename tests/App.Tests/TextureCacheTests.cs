@@ -40,17 +40,19 @@ public class TextureCacheTests
         return (host, gpu, new TextureCache(log, host.Runtime.Platform.Sprites, workers, gpu.Upload, gpu.Unload, layout, new SpriteScaleMemory(memoryDir, log, shipped)));
     }
 
+    /// <summary>Frames of uploads until <paramref name="count"/> sprites are on the GPU: each frame after
+    /// the workers have finished what they were given (a frame may give them more: a resize).</summary>
     static void UploadAll(TextureCache cache, Gpu gpu, int count)
     {
-        var until = DateTime.UtcNow.AddSeconds(30);
-        while (gpu.UploadSizes.Count < count && DateTime.UtcNow < until)
+        while (gpu.UploadSizes.Count < count)
         {
+            Assert.True(cache.Preparer.WaitIdle(TimeSpan.FromSeconds(30)), "the workers finished");
             var before = gpu.UploadSizes.Count;
             cache.UploadReady();
             var frame = gpu.UploadSizes.Skip(before).ToList();
             // A frame stops uploading once the budget is passed, so only its last sprite may cross it.
             Assert.True(frame.Count == 0 || frame.SkipLast(1).Sum() < TextureCache.UploadBytesPerFrame, $"one frame uploaded {frame.Sum()} bytes in {frame.Count} sprites");
-            Thread.Sleep(2);
+            if (frame.Count == 0 && cache.Preparer.Pending == 0) break; // nothing more to come
         }
         Assert.Equal(count, gpu.UploadSizes.Count);
     }

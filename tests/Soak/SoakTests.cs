@@ -35,12 +35,13 @@ public class SoakTests(ITestOutputHelper output)
 
     // The heap is read every minute of game time after an hour's warm-up (the first recording, every
     // level and ad kind met once), and its slope taken over readings half an hour apart. Once warm the
-    // game's heap moves by a few KiB an hour either way (pooled buffers kept or let go); one small
-    // object kept per ad shown (some 340 an hour) grows it by 12 KiB or more an hour, per loop or per
-    // tap by more.
+    // game's heap moves by a KiB or two an hour either way; one small object kept per ad shown (about
+    // 400 an hour) grows it by 10 KiB or more an hour, per loop or per tap by more.
     const double WarmUpMinutes = 60, ReadingEvery = 60;
     const int SlopeSpan = 30;
     const double MaxGrowthPerHour = 6 * 1024;
+
+    static MixRecorder? Recorder => MixManager.ins.Exists() ? MixManager.ins.recorder : null;
 
     /// <summary>The managed heap after a full collection, finalisers included.</summary>
     static long SettledHeap()
@@ -116,17 +117,18 @@ public class SoakTests(ITestOutputHelper output)
         var warmUp = Math.Min(WarmUpMinutes, minutes / 2.0) * 60;
         var trend = new HeapTrend((int)((minutes * 60 - warmUp) / ReadingEvery) + 2, SlopeSpan);
         var nextReading = warmUp;
-        // Weights out of 100; leaving the stage is rare enough for loops to reach their breaks.
+        // Weights out of 100, ad requests among the most common so a leak per ad shows; leaving the stage
+        // is rare enough for loops to reach their breaks.
         (int, Action)[] moves =
         [
-            (16, () => { if (session.InPlay) session.Drag("Item" + rng.Next(20), "Pos" + rng.Next(7)); }),
-            (24, () => { if (session.InPlay) session.TapNamed("Item" + rng.Next(20)); }),
+            (12, () => { if (session.InPlay) session.Drag("Item" + rng.Next(20), "Pos" + rng.Next(7)); }),
+            (18, () => { if (session.InPlay) session.TapNamed("Item" + rng.Next(20)); }),
             // Mute, solo and remove under the filled characters, wherever the pointer lands.
-            (30, () => { if (session.InPlay) session.TapAt(new Vector2(rng.Next(f.Host.Runtime.Options.ScreenWidth), rng.Next(f.Host.Runtime.Options.ScreenHeight))); }),
-            (38, () => session.TapNamed("LevelButton" + rng.Next(3))),
-            (40, () => session.TapNamed("Btn_BackToMenu")),
-            (42, () => session.TapNamed("Btn_Reset")),
-            (46, () =>
+            (23, () => { if (session.InPlay) session.TapAt(new Vector2(rng.Next(f.Host.Runtime.Options.ScreenWidth), rng.Next(f.Host.Runtime.Options.ScreenHeight))); }),
+            (30, () => session.TapNamed("LevelButton" + rng.Next(3))),
+            (32, () => session.TapNamed("Btn_BackToMenu")),
+            (34, () => session.TapNamed("Btn_Reset")),
+            (37, () =>
             {
                 if (session.TapNamed(rng.Next(2) == 0 ? "Btn_Setting" : "Btn_setting"))
                 {
@@ -136,17 +138,21 @@ public class SoakTests(ITestOutputHelper output)
                 }
                 session.TapNamed("Btn_close");
             }),
-            (61, session.CloseAd),
-            (64, () => session.TapNamed("AdBody")),
-            (74, session.RequestInterstitial),
-            (86, session.RequestRewarded),
-            (89, session.PauseAndResume),
-            (93, () => session.TapNamed("Star" + rng.Next(1, 6))),
+            // REC now and then: the first recording's buffers settle in the warm-up, and later ones
+            // must leave nothing behind.
+            (39, () => { if (session.InPlay) session.TapNamed("Btn_Record"); }),
+            (57, session.CloseAd),
+            (60, () => session.TapNamed("AdBody")),
+            (72, session.RequestInterstitial),
+            (88, session.RequestRewarded),
+            (91, session.PauseAndResume),
+            (95, () => session.TapNamed("Star" + rng.Next(1, 6))),
         ];
         while (f.Host.Time < minutes * 60)
         {
             session.Act(moves);
-            if (f.Host.Time >= nextReading)
+            // A reading waits for no recording to be running or written: one holds the loops it records.
+            if (f.Host.Time >= nextReading && Recorder is not { state: not MixRecorder.State.Idle } && Recorder is not { writer.Busy: true })
             {
                 history.Drain();
                 trend.Add(f.Host.Time, SettledHeap());

@@ -4,10 +4,12 @@
 // the backend's pixels depend on, given as numbers: one per item (the texture it samples) and some for
 // the whole frame (the framebuffer's size, textures made again).
 //   - Nothing differs: nothing is drawn, the kept picture is presented again.
-//   - Items differ: the area they covered and now cover is drawn again, every item of the list cut to
-//     it, over the kept picture. A pixel outside it is covered by the same items in the same order in
-//     both lists, so it already holds what drawing the whole list would give it.
-//   - The background or the frame's numbers differ, or the area is most of the screen: all is drawn.
+//   - Items differ: the areas they covered and now cover are drawn again, every item of the list cut
+//     to each, over the kept picture. A pixel outside them is covered by the same items in the same
+//     order in both lists, so it already holds what drawing the whole list would give it. Each
+//     changed item gives one box (where it was and where it is); boxes that overlap are joined, and
+//     while there are more than a few, the two whose joining adds least.
+//   - The background or the frame's numbers differ, or the areas are most of the screen: all is drawn.
 // Items are compared by their place in the list, so an item added or removed early in the list marks
 // every later one as changed: the area grows, the picture stays right. Comparing costs a few hundred
 // field reads, far less than rasterising the list; once its buffers have grown it allocates nothing.
@@ -15,14 +17,11 @@ using System.Runtime.InteropServices;
 
 namespace MixCrew.Engine;
 
-public enum RedrawKind : byte { None, Area, All }
+/// <summary>What a frame draws: nothing, some areas of the screen (KeptPicture.Areas), or all.</summary>
+public enum RedrawKind : byte { None, Areas, All }
 
-/// <summary>What a frame draws: nothing, an area of the screen in whole pixels (origin top-left), or all.</summary>
-public readonly record struct Redraw(RedrawKind Kind, int X = 0, int Y = 0, int Width = 0, int Height = 0)
-{
-    public static readonly Redraw None = new(RedrawKind.None);
-    public static readonly Redraw All = new(RedrawKind.All);
-}
+/// <summary>A rectangle of whole screen pixels, origin top-left.</summary>
+public readonly record struct PixelArea(int X, int Y, int Width, int Height);
 
 public sealed class KeptPicture
 {
@@ -30,15 +29,20 @@ public sealed class KeptPicture
     /// is added per line from the font size).</summary>
     const int Margin = 2;
 
-    /// <summary>An area above this share of the screen is drawn as a whole frame: the area's own cost
-    /// (copying the kept picture out and back) would outweigh what it saves.</summary>
+    /// <summary>Areas above this share of the screen are drawn as a whole frame: their own cost
+    /// (copying the kept picture out and back) would outweigh what they save.</summary>
     const float MostOfTheScreen = 0.6f;
+
+    /// <summary>Most areas a frame draws apart: each draws the whole list once more, cut to it.</summary>
+    public const int MaxAreas = 4;
 
     readonly List<RenderItem> items = new(256);
     readonly List<RenderVertex> vertices = new(1024);
     readonly List<PlacedLine> lines = new(64);
     readonly List<Rect> clips = new(4);
     readonly List<long> itemState = new(256), frameState = new(8);
+    readonly List<Box> boxes = new(16);
+    readonly List<PixelArea> areas = new(MaxAreas);
     Color background;
     bool held;
 
@@ -47,23 +51,27 @@ public sealed class KeptPicture
     public long Patched { get; private set; }
     public long Presented { get; private set; }
 
+    /// <summary>After Next gave Areas: the areas to draw, none overlapping; valid until the next call.</summary>
+    public ReadOnlySpan<PixelArea> Areas => CollectionsMarshal.AsSpan(areas);
+
     /// <summary>How much of the frame built in <paramref name="list"/> must be drawn on a screen of
     /// <paramref name="width"/> x <paramref name="height"/> pixels; the list is then kept as the
     /// picture's.</summary>
     /// <param name="perItem">One number per item of the list that its pixels depend on besides the list.</param>
     /// <param name="perFrame">Numbers the whole picture depends on besides the list.</param>
-    public Redraw Next(RenderList list, ReadOnlySpan<long> perItem, ReadOnlySpan<long> perFrame, int width, int height)
+    public RedrawKind Next(RenderList list, ReadOnlySpan<long> perItem, ReadOnlySpan<long> perFrame, int width, int height)
     {
         if (perItem.Length != list.Items.Length) throw new ArgumentException("one number per item", nameof(perItem));
+        areas.Clear();
         var redraw = held && background.Equals(list.Background) && perFrame.SequenceEqual(CollectionsMarshal.AsSpan(frameState))
             ? Changed(list, perItem, width, height)
-            : Redraw.All;
+            : RedrawKind.All;
         Keep(list, perItem, perFrame);
-        switch (redraw.Kind)
+        switch (redraw)
         {
             case RedrawKind.None: Presented++; break;
-            case RedrawKind.Area: Patched++; break;
-            default: Drawn++; break;
+            case RedrawKind.Areas: Patched++; break;
+            default: areas.Clear(); Drawn++; break;
         }
         return redraw;
     }
@@ -71,23 +79,58 @@ public sealed class KeptPicture
     /// <summary>The kept picture is gone (a new framebuffer, a lost context): the next frame is drawn whole.</summary>
     public void Forget() => held = false;
 
-    Redraw Changed(RenderList list, ReadOnlySpan<long> perItem, int width, int height)
+    RedrawKind Changed(RenderList list, ReadOnlySpan<long> perItem, int width, int height)
     {
         var its = list.Items;
-        var area = Box.Empty;
+        boxes.Clear();
         var n = Math.Max(its.Length, items.Count);
         for (var i = 0; i < n; i++)
         {
             var isNew = i < its.Length;
             var isOld = i < items.Count;
             if (isNew && isOld && perItem[i] == itemState[i] && SameItem(list, its[i], items[i])) continue;
-            if (isNew) area = area.Union(Bounds(its[i], list.Vertices, list.Lines));
-            if (isOld) area = area.Union(Bounds(items[i], CollectionsMarshal.AsSpan(vertices), CollectionsMarshal.AsSpan(lines)));
+            var box = Box.Empty;
+            if (isNew) box = box.Union(Bounds(its[i], list.Vertices, list.Lines));
+            if (isOld) box = box.Union(Bounds(items[i], CollectionsMarshal.AsSpan(vertices), CollectionsMarshal.AsSpan(lines)));
+            box = box.Within(width, height);
+            if (!box.IsEmpty) Add(box);
         }
-        area = area.Within(width, height);
-        if (area.IsEmpty) return Redraw.None;
-        if ((float)area.Width * area.Height > MostOfTheScreen * width * height) return Redraw.All;
-        return new Redraw(RedrawKind.Area, area.X0, area.Y0, area.Width, area.Height);
+        while (boxes.Count > MaxAreas) JoinCheapestPair();
+        if (boxes.Count == 0) return RedrawKind.None;
+        long covered = 0;
+        foreach (var b in boxes) covered += (long)b.Width * b.Height;
+        if (covered > MostOfTheScreen * width * height) return RedrawKind.All;
+        foreach (var b in boxes) areas.Add(new PixelArea(b.X0, b.Y0, b.Width, b.Height));
+        return RedrawKind.Areas;
+    }
+
+    /// <summary>Adds a box, joined with every box it overlaps (and what the joined box then overlaps).</summary>
+    void Add(Box box)
+    {
+        for (var i = boxes.Count - 1; i >= 0; i--)
+        {
+            if (!box.Overlaps(boxes[i])) continue;
+            box = box.Union(boxes[i]);
+            boxes.RemoveAt(i);
+            i = boxes.Count; // the grown box may overlap one already passed
+        }
+        boxes.Add(box);
+    }
+
+    void JoinCheapestPair()
+    {
+        int bestA = 0, bestB = 1;
+        var best = long.MaxValue;
+        for (var a = 0; a < boxes.Count; a++)
+            for (var b = a + 1; b < boxes.Count; b++)
+            {
+                var added = boxes[a].Union(boxes[b]).Area - boxes[a].Area - boxes[b].Area;
+                if (added < best) (best, bestA, bestB) = (added, a, b);
+            }
+        var joined = boxes[bestA].Union(boxes[bestB]);
+        boxes.RemoveAt(bestB);
+        boxes.RemoveAt(bestA);
+        Add(joined);
     }
 
     bool SameItem(RenderList list, in RenderItem a, in RenderItem b)
@@ -151,6 +194,8 @@ public sealed class KeptPicture
         public bool IsEmpty => X1 <= X0 || Y1 <= Y0;
         public int Width => X1 - X0;
         public int Height => Y1 - Y0;
+        public long Area => (long)Width * Height;
+        public bool Overlaps(Box o) => X0 < o.X1 && o.X0 < X1 && Y0 < o.Y1 && o.Y0 < Y1;
 
         public static Box Around(float x0, float y0, float x1, float y1, int margin)
         {

@@ -267,7 +267,7 @@ public sealed class Screens
     CanvasQuit BuildQuit(Transform parent)
     {
         var c = Screen<CanvasQuit>(parent, UIID.UICQuit, Palette.Dim);
-        var panel = PanelCard(c.transform, "Quit MixCrew?", 620);
+        var panel = PanelCard(c.transform, "Quit MixCrew?", 900); // the card art keeps its header in proportion: shorter cuts the title
         UiBuilder.Label("txt_question", panel.transform, "Your progress and mixes are kept.", 48, Palette.Ink, Vector2.half, new Vector2(0, 20), new Vector2(820, 120));
         UiBuilder.Button("Btn_Stay", panel.transform, new Vector2(0.5f, 0f), new Vector2(-200, 120), new Vector2(340, 140), art.button, Palette.ButtonMint, "Stay", c.Btn_Stay);
         UiBuilder.Button("Btn_Quit", panel.transform, new Vector2(0.5f, 0f), new Vector2(200, 120), new Vector2(340, 140), art.button, Palette.ButtonCoral, "Quit", c.Btn_Quit);
@@ -313,8 +313,8 @@ public sealed class Screens
     {
         // The countdown on a card like the other dialogs', not bare on the dimmed stage.
         var c = Screen<CanvasSmoothAds>(parent, UIID.UICSmoothAds, Palette.Dim);
-        var panel = PanelCard(c.transform, "Ad break", 520);
-        c.txt_countSeconds = UiBuilder.Label("txt_countSeconds", panel.transform, "", 64, Palette.Ink, Vector2.half, new Vector2(0, -60), new Vector2(820, 160));
+        var panel = PanelCard(c.transform, "Ad break", 900);
+        c.txt_countSeconds = UiBuilder.Label("txt_countSeconds", panel.transform, "", 64, Palette.Ink, Vector2.half, new Vector2(0, -40), new Vector2(820, 160));
         return c;
     }
 }

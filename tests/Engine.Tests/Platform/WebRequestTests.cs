@@ -273,14 +273,14 @@ public class WebRequestTests
         host.Start("S");
         w!.Begin(req);
 
-        // The network side finishes while no frame runs: nothing may change yet.
+        // The network side finishes while no frame runs: its completion waits in the main thread's
+        // queue, and nothing may change until a frame takes it.
         var clock = Stopwatch.StartNew();
         while (host.Runtime.MainThread.Pending == 0)
         {
             Assert.True(clock.Elapsed.TotalSeconds < 10, "the request never completed");
             Thread.Sleep(1);
         }
-        Thread.Sleep(20);
         Assert.False(w.doneSeenBeforeYield);
         Assert.False(req.isDone);
         Assert.Equal(WebRequest.Result.InProgress, req.result);

@@ -66,113 +66,149 @@ public class KeptPictureTests
     /// <summary>One number per item: what a backend would give (the same texture for all here).</summary>
     static long[] Items(RenderList list, long texture = 1) => Enumerable.Repeat(texture, list.Items.Length).ToArray();
 
+    /// <summary>The scene, its render list and a kept picture, its first frame drawn.</summary>
+    sealed class Picture : IDisposable
+    {
+        public readonly Scene s;
+        public readonly CoreStage stage;
+        public readonly RenderList list = new(new HalfEmMeasure());
+        public readonly KeptPicture kept = new();
+
+        public Picture(Action? more = null)
+        {
+            Scene? made = null;
+            stage = new CoreStage(() => { made = Build(); more?.Invoke(); });
+            s = made!;
+            Assert.Equal(RedrawKind.All, Frame());
+        }
+
+        /// <summary>Steps a frame and tells what it draws.</summary>
+        public RedrawKind Frame()
+        {
+            stage.Frames(1);
+            list.Build();
+            return kept.Next(list, Items(list), FrameState, 540, 1170);
+        }
+
+        public string Text(RedrawKind r) => $"{r}: {string.Join(", ", kept.Areas.ToArray())}";
+
+        public void Dispose() => stage.Dispose();
+    }
+
     [Theory]
     [MemberData(nameof(ChangeNames))]
     public void The_first_change_is_drawn_on_its_frame_and_an_unchanged_list_never_again(string change)
     {
-        Scene s = null!;
-        using var stage = new CoreStage(() => s = Build());
-        var list = new RenderList(new HalfEmMeasure());
-        var kept = new KeptPicture();
-        var redraws = new List<Redraw>();
-        void Frame()
-        {
-            stage.Frames(1);
-            list.Build();
-            redraws.Add(kept.Next(list, Items(list), FrameState, 540, 1170));
-        }
+        using var p = new Picture();
+        var redraws = new List<RedrawKind>();
+        for (var i = 0; i < 30; i++) redraws.Add(p.Frame()); // time goes on, nothing moves
+        Changes[change](p.s);
+        redraws.Add(p.Frame());
+        redraws.Add(p.Frame());
 
-        for (var i = 0; i < 30; i++) Frame(); // time goes on, nothing moves
-        Changes[change](s);
-        Frame();
-        Frame();
-
-        Assert.Equal(RedrawKind.All, redraws[0].Kind);
-        Assert.All(redraws.Skip(1).Take(29), r => Assert.Equal(RedrawKind.None, r.Kind));
-        Assert.NotEqual(RedrawKind.None, redraws[30].Kind);
-        Assert.Equal(RedrawKind.None, redraws[31].Kind);
-        Assert.Equal(30L, kept.Presented);
+        Assert.All(redraws.Take(30), r => Assert.Equal(RedrawKind.None, r));
+        Assert.NotEqual(RedrawKind.None, redraws[30]);
+        Assert.Equal(RedrawKind.None, redraws[31]);
+        Assert.Equal(31L, p.kept.Presented);
     }
 
-    static bool Holds(Redraw r, float x0, float y0, float x1, float y1) =>
-        r.Kind == RedrawKind.All || (r.Kind == RedrawKind.Area && r.X <= x0 && r.Y <= y0 && r.X + r.Width >= x1 && r.Y + r.Height >= y1);
+    /// <summary>Whether what the frame draws holds the rectangle: all of it, or one of its areas.</summary>
+    static bool Holds(KeptPicture kept, RedrawKind r, float x0, float y0, float x1, float y1)
+    {
+        if (r == RedrawKind.All) return true;
+        foreach (var a in kept.Areas)
+            if (a.X <= x0 && a.Y <= y0 && a.X + a.Width >= x1 && a.Y + a.Height >= y1) return true;
+        return false;
+    }
 
     [Fact]
     public void A_moved_sprite_redraws_where_it_was_and_where_it_is_and_nothing_else()
     {
-        Scene s = null!;
-        using var stage = new CoreStage(() => s = Build());
-        stage.Frames(1);
-        var list = new RenderList(new HalfEmMeasure());
-        var kept = new KeptPicture();
-        list.Build();
-        kept.Next(list, Items(list), FrameState, 540, 1170);
-
+        using var p = new Picture();
         // One world unit is 117 px: the 117 px square at the centre (211.5..328.5, 526.5..643.5) moves 1 unit right.
-        s.picture.transform.position = new Vector3(1, 0, 0);
-        stage.Frames(1);
-        list.Build();
-        var r = kept.Next(list, Items(list), FrameState, 540, 1170);
+        p.s.picture.transform.position = new Vector3(1, 0, 0);
+        var r = p.Frame();
 
-        Assert.Equal(RedrawKind.Area, r.Kind);
-        Assert.True(Holds(r, 211.5f, 526.5f, 445.5f, 643.5f), r.ToString());
-        Assert.InRange(r.Width, 234, 240);
-        Assert.InRange(r.Height, 117, 123);
-        Assert.Equal((1L, 1L, 0L), (kept.Drawn, kept.Patched, kept.Presented));
+        Assert.Equal(RedrawKind.Areas, r);
+        var area = Assert.Single(p.kept.Areas.ToArray());
+        Assert.True(Holds(p.kept, r, 211.5f, 526.5f, 445.5f, 643.5f), p.Text(r));
+        Assert.InRange(area.Width, 234, 240);
+        Assert.InRange(area.Height, 117, 123);
+        Assert.Equal((1L, 1L, 0L), (p.kept.Drawn, p.kept.Patched, p.kept.Presented));
     }
 
     [Fact]
     public void A_change_in_what_else_the_pixels_depend_on_is_drawn_with_the_same_list()
     {
-        Scene s = null!;
-        using var stage = new CoreStage(() => s = Build());
-        stage.Frames(1);
-        var list = new RenderList(new HalfEmMeasure());
-        list.Build();
-        var kept = new KeptPicture();
-        Redraw Next(long texture = 1, long[]? frame = null, int w = 540, int h = 1170) => kept.Next(list, Items(list, texture), frame ?? FrameState, w, h);
+        using var p = new Picture();
+        var (list, kept) = (p.list, p.kept);
+        RedrawKind Next(long texture = 1, long[]? frame = null) => kept.Next(list, Items(list, texture), frame ?? FrameState, 540, 1170);
 
-        Assert.Equal(RedrawKind.All, Next().Kind);
-        Assert.Equal(RedrawKind.None, Next().Kind);
-        var texture = Next(texture: 2); // every item's texture made again: their area, most of it here
-        Assert.True(Holds(texture, 211.5f, 526.5f, 328.5f, 643.5f), texture.ToString());
-        Assert.Equal(RedrawKind.All, Next(texture: 2, frame: [540, 1170, 8]).Kind); // textures uploaded
-        Assert.Equal(RedrawKind.All, Next(texture: 2, frame: [540, 1170, 8, 0]).Kind);
-        Assert.Equal(RedrawKind.None, Next(texture: 2, frame: [540, 1170, 8, 0]).Kind);
+        Assert.Equal(RedrawKind.None, Next());
+        var texture = Next(texture: 2); // every item's texture made again: their areas
+        Assert.True(Holds(kept, texture, 211.5f, 526.5f, 328.5f, 643.5f), p.Text(texture));
+        Assert.Equal(RedrawKind.All, Next(texture: 2, frame: [540, 1170, 8])); // textures uploaded
+        Assert.Equal(RedrawKind.All, Next(texture: 2, frame: [540, 1170, 8, 0]));
+        Assert.Equal(RedrawKind.None, Next(texture: 2, frame: [540, 1170, 8, 0]));
         kept.Forget();
-        Assert.Equal(RedrawKind.All, Next(texture: 2, frame: [540, 1170, 8, 0]).Kind);
+        Assert.Equal(RedrawKind.All, Next(texture: 2, frame: [540, 1170, 8, 0]));
         Assert.Throws<ArgumentException>(() => kept.Next(list, [1], FrameState, 540, 1170));
     }
 
     [Fact]
     public void An_item_added_early_in_the_list_redraws_everything_after_it_and_a_change_off_screen_nothing()
     {
-        Scene s = null!;
-        using var stage = new CoreStage(() => s = Build());
-        stage.Frames(1);
-        var list = new RenderList(new HalfEmMeasure());
-        var kept = new KeptPicture();
-        list.Build();
-        kept.Next(list, Items(list), FrameState, 540, 1170);
-
+        using var p = new Picture();
         // A small sprite drawn first: the world picture and every widget after it shift one place.
         var dot = new GameObject("dot");
         dot.transform.position = new Vector3(-2, 4, 0);
         dot.AddComponent<SpriteRenderer>().sprite = new Sprite("dot", 10, 10);
         dot.GetComponent<SpriteRenderer>()!.sortingOrder = -1;
-        stage.Frames(1);
-        list.Build();
-        var r = kept.Next(list, Items(list), FrameState, 540, 1170);
-        Assert.True(Holds(r, 211.5f, 526.5f, 328.5f, 643.5f), r.ToString()); // the picture's place in the list moved
-        Assert.True(Holds(r, 30.2f, 111.2f, 41.8f, 122.8f), r.ToString());          // and the dot itself
+        var r = p.Frame();
+        Assert.True(Holds(p.kept, r, 211.5f, 526.5f, 328.5f, 643.5f), p.Text(r)); // the picture's place in the list moved
+        Assert.True(Holds(p.kept, r, 30.2f, 111.2f, 41.8f, 122.8f), p.Text(r));   // and the dot itself
 
         dot.transform.position = new Vector3(-40, 4, 0); // moves from off screen to further off
-        stage.Frames(1);
-        list.Build();
-        kept.Next(list, Items(list), FrameState, 540, 1170);
+        p.Frame();
         dot.transform.position = new Vector3(-50, 4, 0);
-        stage.Frames(1);
-        list.Build();
-        Assert.Equal(RedrawKind.None, kept.Next(list, Items(list), FrameState, 540, 1170).Kind);
+        Assert.Equal(RedrawKind.None, p.Frame());
+    }
+
+    [Fact]
+    public void Changes_apart_are_drawn_as_areas_apart_no_more_than_a_few_and_none_overlapping()
+    {
+        var dots = new List<GameObject>();
+        using var p = new Picture(() =>
+        {
+            // Six small sprites spread over the screen, 2 units (234 px) apart.
+            for (var i = 0; i < 6; i++)
+            {
+                var dot = new GameObject($"dot{i}");
+                dot.transform.position = new Vector3(i % 2 == 0 ? -1 : 1, -4 + 2 * (i / 2), 0);
+                dot.AddComponent<SpriteRenderer>().sprite = new Sprite($"dot{i}", 20, 20);
+                dots.Add(dot);
+            }
+        });
+        RedrawKind Move(params int[] which)
+        {
+            foreach (var i in which) dots[i].transform.position += new Vector3(0.01f, 0, 0);
+            return p.Frame();
+        }
+
+        Assert.Equal(RedrawKind.Areas, Move(0, 5));
+        Assert.Equal(2, p.kept.Areas.Length);
+        var all = Move(0, 1, 2, 3, 4, 5);
+        Assert.Equal(RedrawKind.Areas, all);
+        Assert.InRange(p.kept.Areas.Length, 1, KeptPicture.MaxAreas);
+        foreach (var d in dots)
+        {
+            var at = Engine.Camera.main!.WorldToScreenPoint(d.transform.position);
+            Assert.True(Holds(p.kept, all, at.x - 11, at.y - 11, at.x + 11, at.y + 11), p.Text(all));
+        }
+        var areas = p.kept.Areas.ToArray();
+        for (var a = 0; a < areas.Length; a++)
+            for (var b = a + 1; b < areas.Length; b++)
+                Assert.False(areas[a].X < areas[b].X + areas[b].Width && areas[b].X < areas[a].X + areas[a].Width
+                    && areas[a].Y < areas[b].Y + areas[b].Height && areas[b].Y < areas[a].Y + areas[a].Height, p.Text(all));
     }
 }
