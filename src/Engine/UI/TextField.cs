@@ -74,7 +74,7 @@ public sealed class TextField : MonoBehaviour, IPointerDownHandler
         nr.anchorMin = nr.anchorMax = nr.pivot = new Vector2(1f, 0.5f);
         nr.anchoredPosition = new Vector2(-f.padding, 0);
         f.limitNote = note.AddComponent<Text>();
-        f.limitNote.fontSize = Math.Max(1, fontSize * 3 / 4);
+        f.limitNote.fontSize = Math.Max(1, fontSize * 17 / 20); // a little under the text: 34 beside 40
         f.limitNote.bold = true;
         f.limitNote.alignment = TextAnchor.MiddleRight;
         f.limitNote.color = new Color(0.7f, 0.13f, 0.13f, 1f);
