@@ -23,8 +23,6 @@ public sealed class SceneRegistry
         builders[name] = builder;
     }
 
-    public bool IsRegistered(string name) => builders.ContainsKey(name);
-
     public AsyncOperation LoadAsync(string name)
     {
         if (!builders.ContainsKey(name))
