@@ -5,6 +5,8 @@
 // --seconds, Application.Quit or the window closes, each a normal quit with its save; the run's
 // reports go to stderr at its end. A run that cannot go on says so in one line and throws RunRefused.
 // Threads: the main thread only (the window's sound runs on the device's own thread).
+// Depends on: Desktop (DesktopHost, the display check, the notice window), the game's content
+// loader and scenes, DataFolderLock, WavRecorder, InputScript and RunDirector.
 using System.Globalization;
 using MixCrew.Desktop;
 using MixCrew.Game.Content;

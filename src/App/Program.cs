@@ -2,6 +2,8 @@
 // --write-icon and --check-content itself, and hands every other run to Composition. Exit codes: 0
 // done, 1 no window could be opened or the data folder is in use by another game, 2 bad arguments or
 // content. Nothing leaves as a stack trace.
+// Threads: the main thread.
+// Depends on: CommandLine, Composition, ContentCheck (--check-content) and WindowIcon (--write-icon).
 using MixCrew.Desktop;
 using MixCrew.Game.Content;
 

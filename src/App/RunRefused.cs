@@ -1,6 +1,7 @@
 // RunRefused: a run that cannot go on. Its one line is on stderr already, written where the fault was
 // found, so it keeps its place among the run's other lines; the reason is what Program turns into the
 // exit code.
+// Depends on: nothing.
 
 namespace MixCrew.App;
 
