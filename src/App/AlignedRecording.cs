@@ -3,6 +3,8 @@
 // present (it pulls whole buffers ahead); those frames are held back until the game reaches them, and
 // the ones the game never reached are dropped when the run ends. Two runs of the same inputs thus
 // record the same file, sample for sample, whatever the device's timing.
+// Threads: the main thread, where the mixer hands its sinks their frames.
+// Depends on: WavRecorder and the mixer's sink interface (IAudioSink).
 
 namespace MixCrew.App;
 

@@ -2,6 +2,9 @@
 // itself reads are typed here; the whole document stays available to the composition root, so ad and
 // service options can be read by whoever needs them. A missing or malformed file, or a value here
 // that cannot be used, is a SettingsError naming the file and the field.
+// Threads: read once, on the main thread, before the run.
+// Depends on: BoundedFile (the size cap) and System.Text.Json.
+// Tuning: MaxBytes 4 MB.
 using System.Text.Json;
 
 namespace MixCrew.App;

@@ -1,6 +1,7 @@
 // AppVersion: what `mixcrew --version` prints. The version comes from the App project file (the SDK
 // writes it into the assembly's informational version, with "+COMMIT" appended when the build could
 // read the git commit it was built from).
+// Depends on: the assembly's informational version attribute.
 using System.Reflection;
 
 namespace MixCrew.App;

@@ -1,6 +1,8 @@
 // CommandLine: the `mixcrew` options, parsed into AppOptions. Every option takes "--name value" or
 // "--name=value". A bad option or value is a UsageError (the caller prints it with the usage text and
 // exits with code 2); nothing here throws anything else.
+// Depends on: nothing but the option types here (AppOptions, TimedFile).
+// Tuning: MaxFps 1000, window sides 64 to 8192 pixels.
 using System.Globalization;
 
 namespace MixCrew.App;

@@ -1,6 +1,7 @@
 // ContentPaths: where the content folder and the per-user data folder are. Content is looked for
 // beside the executable first (the build copies it there), then in the repository the program runs
 // from (the working folder or any folder above the executable holding a content/settings.json).
+// Depends on: the file system only.
 namespace MixCrew.App;
 
 public static class ContentPaths

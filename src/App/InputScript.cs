@@ -7,6 +7,9 @@
 //                                                   foreground, or is asked to quit (quit)
 // Blank lines and lines starting with '#' or "//" are skipped. Events keep file order among equal
 // times. A malformed line is an InputScriptError naming the file and line, raised before the run.
+// Threads: loaded on the main thread before the run and fed there, frame by frame.
+// Depends on: BoundedFile (the size cap) and System.Text.Json.
+// Tuning: MaxBytes 16 MB, MaxLineChars 4096.
 using System.Globalization;
 using System.Text.Json;
 

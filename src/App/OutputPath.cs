@@ -1,5 +1,6 @@
 // OutputPath: checks before the run that a file the command line asks for (a screenshot, a scene
 // dump) can be written, so a bad path is a usage error naming it instead of a failure minutes in.
+// Depends on: the file system only.
 namespace MixCrew.App;
 
 public static class OutputPath

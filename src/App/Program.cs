@@ -1,9 +1,9 @@
-// Program: the `mixcrew` executable. Parses the command line, finds the content and the settings,
-// checks every input file before any window work, then runs the first scene in a window (with the
-// sound device) or headless, until --seconds, Application.Quit or the window closes; each is a
-// normal quit with its save. Exit codes: 0 done, 1 no window could be opened or the data folder is in
-// use by another game, 2 bad arguments or content. Nothing leaves as a stack trace.
-using System.Globalization;
+// Program: the `mixcrew` executable. Parses the command line, answers --help, --version,
+// --write-icon and --check-content itself, and hands every other run to Composition. Exit codes: 0
+// done, 1 no window could be opened or the data folder is in use by another game, 2 bad arguments or
+// content. Nothing leaves as a stack trace.
+// Threads: the main thread.
+// Depends on: CommandLine, Composition, ContentCheck (--check-content) and WindowIcon (--write-icon).
 using MixCrew.Desktop;
 using MixCrew.Game.Content;
 
@@ -61,160 +61,21 @@ public static class Program
             return CheckContent(dir, stdout, stderr, packs);
         }
 
-        var content = ContentPaths.FindContent();
-        if (content == null && o.ConfigPath == null)
-            return Fail(stderr, "content folder not found (looked beside the executable and in the folders above it)");
-
-        AppSettings settings;
-        try { settings = AppSettings.Load(o.ConfigPath ?? Path.Combine(content!, ContentPaths.SettingsFile)); }
-        catch (SettingsError e) { return Fail(stderr, e.Message); }
-
-        var dataDir = Path.GetFullPath(o.DataDir ?? ContentPaths.DefaultDataDir());
-        if (o.PacksDir != null && !Directory.Exists(o.PacksDir))
-            return Fail(stderr, $"--packs: '{o.PacksDir}' is not a folder");
-        if (o.CheckContent) return CheckContent(content, stdout, stderr, Composition.PackFolders(dataDir, o.PacksDir));
-
-        // Before anything of the folder is read or written: a second game would overwrite the first's saves.
-        DataFolderLock? folderLock;
-        string? inUse;
-        try { folderLock = DataFolderLock.TryTake(dataDir, out inUse); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return Fail(stderr, $"--data-dir: cannot use '{dataDir}': {e.Message}");
-        }
-        if (folderLock == null)
-        {
-            stderr.WriteLine($"mixcrew: {inUse}");
-            if (!o.Headless && DisplayCheck.Problem() == null) NoticeWindow.Show(settings.Title, inUse!);
-            return ExitInUse;
-        }
-        using var heldFolder = folderLock;
-
-        InputScript? input = null;
-        if (o.InputPath != null)
-        {
-            try { input = InputScript.Load(o.InputPath); }
-            catch (InputScriptError e) { return Fail(stderr, e.Message); }
-        }
-
-        if (!o.Headless && DisplayCheck.Problem() is { } noDisplay)
-        {
-            stderr.WriteLine($"mixcrew: {noDisplay}");
-            return ExitNoWindow;
-        }
-
-        foreach (var (option, shot) in o.Screenshots.Select(s => ("--screenshot", s)).Concat(o.Dumps.Select(d => ("--dump-scene", d))))
-            if (OutputPath.Problem(shot.Path) is { } problem)
-                return Fail(stderr, $"{option}: cannot write '{shot.Path}': {problem}");
-
-        WavRecorder? recorder = null;
-        if (o.RecordPath != null)
-        {
-            try { recorder = new WavRecorder(o.RecordPath); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-            {
-                return Fail(stderr, $"--record: cannot write '{o.RecordPath}': {OutputPath.Problem(o.RecordPath) ?? e.Message}");
-            }
-        }
-
-        Composition composition;
-        try { composition = Composition.Prepare(settings, content, dataDir, o.PacksDir); }
-        catch (ContentException e)
-        {
-            recorder?.Dispose();
-            return Fail(stderr, e.Message);
-        }
-        ReleaseLoadGarbage();
-        if (o.MixCode != null && composition.CheckMixCode(o.MixCode) is { } mixError)
-        {
-            recorder?.Dispose();
-            return Fail(stderr, $"--mix: '{o.MixCode}': {mixError}");
-        }
-
-        var options = new RuntimeOptions
-        {
-            DataDir = dataDir,
-            FixedFps = o.Fps ?? (o.Headless ? 60 : 0),
-            ScreenWidth = o.Width,
-            ScreenHeight = o.Height,
-            Seed = o.Seed,
-            Headless = o.Headless,
-            IsDebugBuild = settings.DebugBuild,
-            IsEditor = settings.Editor,
-            LogToConsole = true,
-        };
-
-        Runtime rt;
-        try { rt = new Runtime(options); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            recorder?.Dispose();
-            return Fail(stderr, $"--data-dir: cannot use '{options.DataDir}': {e.Message}");
-        }
-
-        var director = new RunDirector(input, o.Screenshots, o.Dumps);
-        DesktopHost? window = null;
-        using var signals = new QuitSignals(rt);
+        // The rest is the run itself; a refusal has said its line and leaves here as its exit code.
         try
         {
-            if (!o.Headless)
-            {
-                var contentDir = content ?? Path.GetDirectoryName(Path.GetFullPath(settings.Path))!;
-                window = new DesktopHost(rt, new DesktopOptions
-                {
-                    Title = settings.Title,
-                    Width = o.Width,
-                    Height = o.Height,
-                    FitToMonitor = !o.SizeGiven,
-                    MemoryDir = dataDir,
-                    TargetFps = o.Fps ?? settings.WindowFps,
-                    FontDir = Path.Combine(contentDir, "fonts"),
-                    SpriteSizes = Path.Combine(contentDir, "sprites.txt"),
-                    TextScale = MixCrew.Game.Scenes.UiBuilder.TextScale,
-                    Sound = settings.Sound,
-                    Icon = GameIcon.Sprite(),
-                });
-                if (!TryOpen(window, out var error))
-                {
-                    stderr.WriteLine($"mixcrew: {error}");
-                    return ExitNoWindow;
-                }
-            }
-            if (recorder != null)
-            {
-                // The recording stops where the game's time does.
-                rt.Mixer.AddSink(new AlignedRecording(recorder, () => rt.TimeAsDouble));
-                recorder = null; // the mixer owns it now
-            }
-
-            var first = composition.Register(rt, o.MixCode);
-            rt.Scenes.LoadNow(first);
-
-            // Headless and windowed differ only in what the loop is given: window, clock, hooks.
-            var loop = window?.Loop(director, o.Seconds) ?? director.HeadlessLoop(rt, o.Seconds);
-            loop.Run();
-            if (!rt.HasQuit) rt.Quit();
-            director.Finish(rt);
+            var place = Composition.Locate(o, stderr);
+            if (o.CheckContent) return CheckContent(place.Content, stdout, stderr, Composition.PackFolders(place.DataDir, o.PacksDir));
+            Composition.Launch(o, place, stderr);
         }
-        finally
+        catch (RunRefused e)
         {
-            window?.Dispose(); // finishes the sound first, so a recording covers the whole run
-            if (rt.Mixer.LateStarts > 0)
-                rt.Log.Warning($"mixer: {rt.Mixer.LateStarts} sounds started after their sample had been played (the game fell behind the sound device)");
-            recorder?.Dispose();
-            if (window != null && window.Frames.Count > 0)
-                stderr.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"mixcrew: {window.Frames.Count} frames in {window.Frames.TotalSeconds():0.00} s, frame time median {window.Frames.Median():0.00} ms, worst {window.Frames.Worst():0.00} ms (frame {window.Frames.WorstFrame()}), worst after the first 10 frames {window.Frames.WorstAfter(10):0.00} ms"));
-            if (window != null && window.SpriteTextures.Uploaded > 0)
+            return e.Reason switch
             {
-                var (uploaded, peak, onDraw) = window.SpriteTextures;
-                var (read, written) = window.SpriteFiles;
-                stderr.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"mixcrew: sprite textures {uploaded / 1048576.0:0.0} MB uploaded, at most {peak / 1048576.0:0.0} MB at once, {onDraw} rasterised in the frame that drew them; {read} read from the sprite cache, {written} written to it"));
-            }
-            if (director.Report.Frames > 0) stderr.WriteLine(director.Report.Describe());
-            if (window != null && window.Frames.Count > 0) stderr.WriteLine(RunReport.DescribeWindow(window.Pictures));
-            rt.Dispose();
+                Refusal.NoWindow => ExitNoWindow,
+                Refusal.InUse => ExitInUse,
+                _ => ExitUsage,
+            };
         }
         return ExitOk;
     }
@@ -237,30 +98,6 @@ public static class Program
         File.Exists(Path.Combine(dir, PackReader.PackFileName))
         || (Directory.Exists(dir) && !Directory.Exists(Path.Combine(dir, "levels"))
             && Directory.GetDirectories(dir).Any(d => File.Exists(Path.Combine(d, PackReader.PackFileName))));
-
-    /// <summary>The content load leaves its working buffers behind as garbage in the large-object heap,
-    /// which is not compacted by itself: one full, compacting collection before the first frame hands
-    /// that memory back, so the run's resident size is what the game keeps, not what the load went through.</summary>
-    static void ReleaseLoadGarbage()
-    {
-        System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
-        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
-    }
-
-    /// <summary>Opens the window; a missing native window library (not every target's build can carry
-    /// one) is the same "no window" failure as a missing display, with its own message.</summary>
-    static bool TryOpen(DesktopHost window, out string? error)
-    {
-        try { return window.Open(out error); }
-        catch (DllNotFoundException e)
-        {
-            // The loader's message goes on to list every path it tried; its first sentence says enough.
-            var first = e.Message.Split('\n')[0];
-            var stop = first.IndexOf(". ", StringComparison.Ordinal);
-            error = $"no window can open: the window library raylib could not be loaded ({(stop > 0 ? first[..stop] : first)}); try --headless";
-            return false;
-        }
-    }
 
     /// <summary>The desktop entry's icon, rendered from the game's own SVG art (the release build calls this).</summary>
     static int WriteIcon(string path, TextWriter stderr)

@@ -1,6 +1,8 @@
 // QuitSignals: SIGTERM, SIGINT and SIGHUP end the run as a normal quit, with its save, on the next
 // frame. A second signal while that quit is under way is left to its default action, so a game that
 // is stuck can still be stopped.
+// Threads: a signal arrives on the runtime's signal thread; the quit is posted to the main thread.
+// Depends on: PosixSignalRegistration and the runtime's main-thread queue.
 using System.Runtime.InteropServices;
 
 namespace MixCrew.App;

@@ -2,6 +2,8 @@
 // headless: scripted input fed by game time, screenshots and scene dumps taken on the first frame
 // whose game time reaches theirs (the loop quits at --seconds). Anything still pending when the run
 // ends is reported as a warning.
+// Threads: the main thread, called by the game loop before and after each frame.
+// Depends on: InputScript, SceneDump, RunReport and the loop's hooks (IFrameHooks).
 
 namespace MixCrew.App;
 

@@ -6,6 +6,9 @@
 // than presenting the last one again.
 // A frame runs from one end of frame to the next, so it holds everything the loop does in between:
 // input, the engine step, drawing, screenshots, dumps. The report's own bookkeeping is not counted.
+// Threads: the main thread; the allocation counted is that thread's alone.
+// Depends on: the GC's counters and the process's own figures (System.Diagnostics.Process).
+// Tuning: WarmUpFrames 10 (the first frames, which load, are left out of the worst).
 using System.Diagnostics;
 using System.Globalization;
 

@@ -1,5 +1,6 @@
-// SpecialFiles: named pipes and links to devices, for tests of what must never be opened blocking
+// SpecialFiles: named pipes, sockets and links to devices, for tests of what must never be opened blocking
 // or read to its end (Linux and macOS; elsewhere Supported is false and those cases are skipped).
+using System.Net.Sockets;
 using System.Runtime.InteropServices;
 
 namespace MixCrew.Tests;
@@ -12,6 +13,14 @@ public static class SpecialFiles
     {
         var rc = OperatingSystem.IsLinux() ? Linux.mkfifo(path, Convert.ToInt32("600", 8)) : Mac.mkfifo(path, Convert.ToInt32("600", 8));
         if (rc != 0) throw new IOException($"mkfifo {path} failed (errno {Marshal.GetLastPInvokeError()})");
+    }
+
+    /// <summary>A Unix-domain socket bound at path, there until it is disposed.</summary>
+    public static Socket MakeSocket(string path)
+    {
+        var socket = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
+        socket.Bind(new UnixDomainSocketEndPoint(path));
+        return socket;
     }
 
     /// <summary>A pipe, or a link to /dev/zero (a device that never ends), at path.</summary>

@@ -1,4 +1,6 @@
 // Component: a piece of behaviour or data attached to one game object.
+// Threads: the main thread only, like everything in the world.
+// Depends on: GameObject and Transform.
 namespace MixCrew.Engine;
 
 public abstract class Component : EngineObject

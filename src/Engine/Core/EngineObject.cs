@@ -1,5 +1,7 @@
 // EngineObject: the base of everything the runtime owns (game objects and components).
 // Destroy is deferred to the end of the frame; a destroyed object reads as absent through Exists().
+// Threads: the main thread only.
+// Depends on: the current Runtime (its list of deferred destroys).
 namespace MixCrew.Engine;
 
 public abstract class EngineObject

@@ -1,6 +1,8 @@
 // GameObject: a named node of the scene tree with a tag, an active flag and components.
 // Objects made through the constructor live in the world of the current runtime; objects made with
 // CreateTemplate are templates (like prefab assets): they run no lifecycle until instantiated.
+// Threads: the main thread only.
+// Depends on: the current Runtime (its world), Component, Transform and ObjectCloner.
 namespace MixCrew.Engine;
 
 public sealed class GameObject : EngineObject

@@ -3,6 +3,9 @@
 //   before its first Update) -> per frame: Update, then resumed tasks and delayed calls, then
 //   LateUpdate after every Update of the frame -> OnDisable -> OnDestroy.
 // Deactivating the object stops its tasks; disabling only the behaviour does not.
+// Threads: the main thread only; the table of which lifecycle methods a type overrides is shared
+// by every runtime in the process and locked.
+// Depends on: the runtime's CoroutineScheduler and InvokeScheduler.
 using System.Collections;
 
 namespace MixCrew.Engine;

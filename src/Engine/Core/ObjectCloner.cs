@@ -2,6 +2,8 @@
 // each), then re-points the copies' references that pointed inside the original tree at their copies,
 // so a template's internal wiring survives. References outside the tree are kept as they are. Lists,
 // arrays and click events are copied too, so a copy shares no mutable list with its template.
+// Threads: the main thread; the per-type field table is shared by every runtime and locked.
+// Depends on: reflection over the components' fields.
 using System.Collections;
 using System.Reflection;
 

@@ -1,5 +1,7 @@
 // Transform: position, rotation (degrees about z, x and y kept for data) and scale, with a parent
 // and ordered children. Sibling order is draw order for screen widgets.
+// Threads: the main thread only.
+// Depends on: the engine's math types (Vector3, Quaternion).
 namespace MixCrew.Engine;
 
 public class Transform : Component

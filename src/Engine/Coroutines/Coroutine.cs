@@ -1,4 +1,6 @@
 // Coroutine: the handle and state of one resumable task.
+// Threads: the main thread only.
+// Depends on: CoroutineScheduler, which owns it.
 using System.Collections;
 
 namespace MixCrew.Engine;

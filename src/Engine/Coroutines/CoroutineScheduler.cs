@@ -4,6 +4,8 @@
 // deadline), so loops of waits never drift. During a step Time.logicalTime is that logical time.
 // Records of tasks started without a handle (RunCoroutine) are pooled, so a steady stream of such
 // starts allocates no task records.
+// Threads: the main thread only.
+// Depends on: the runtime's clock (Time) and the wait objects (YieldInstructions).
 using System.Collections;
 
 namespace MixCrew.Engine;

@@ -1,5 +1,7 @@
 // InvokeScheduler: delayed calls by method name, separate from tasks. A call runs on the first frame
 // whose time reaches its deadline, while its behaviour still exists.
+// Threads: the main thread; the method lookup table is shared by every runtime and locked.
+// Depends on: the runtime's clock and reflection (methods by name).
 using System.Reflection;
 
 namespace MixCrew.Engine;

@@ -1,5 +1,7 @@
 // Wait objects a task can yield. They hold no per-task state, so one instance may be shared by
 // many tasks at once (the game keeps a cache of WaitForSeconds by length).
+// Threads: shared instances are only read, so any runtime's main thread may use one.
+// Depends on: nothing.
 using System.Globalization;
 
 namespace MixCrew.Engine;

@@ -5,6 +5,9 @@
 // requested now is never due on a sample that has already been played. Until the device starts
 // pulling, the mixer renders on the game clock, so the device time given is the game's own and the
 // clock keeps wall time.
+// Threads: the main thread.
+// Depends on: the mixer's latency and the device's rendered samples, handed in.
+// Tuning: Span 0.25 s (a lead of that much doubles or stops the clock).
 namespace MixCrew.Engine;
 
 public static class ClockSteering

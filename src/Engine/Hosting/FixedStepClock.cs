@@ -1,4 +1,6 @@
 // FixedStepClock: exactly 1/fps of game time per frame, with no waiting: the headless host's clock.
+// Threads: the main thread.
+// Depends on: nothing.
 namespace MixCrew.Engine;
 
 public sealed class FixedStepClock : IFrameClock

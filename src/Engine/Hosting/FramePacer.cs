@@ -12,6 +12,9 @@
 //     two; the device clock gives no play time until then): frames run on the wall clock, frame k at
 //     start + k/fps; after a stall of more than MaxLag the schedule moves on instead of racing to
 //     catch up.
+// Threads: the main thread.
+// Depends on: the sound device's play position and the wall clock, handed in.
+// Tuning: Lead 0.2 s, MaxLag 0.25 s.
 namespace MixCrew.Engine;
 
 public sealed class FramePacer

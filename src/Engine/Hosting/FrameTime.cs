@@ -1,5 +1,6 @@
 // FrameTime: what a clock gives one engine frame: its game time, its length, and whether it is a
 // fixed step (a fixed-step frame waits for the services' frame barriers, so a run is repeatable).
+// Depends on: nothing.
 namespace MixCrew.Engine;
 
 public readonly record struct FrameTime(double Time, double Delta, bool FixedStep)

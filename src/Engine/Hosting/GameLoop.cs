@@ -5,6 +5,9 @@
 //   drawing, screenshots) -> hooks after the frame -> the quit check.
 // Quit policy, in one place: a closed window, a quit game code asked for (Application.Quit, a signal)
 // or the run's time limit each end the run as one normal quit (with its save), after that frame.
+// Threads: the main thread.
+// Depends on: the Runtime, an IFrameClock, an IHostPlatform and the run's IFrameHooks.
+// Tuning: IdleSlice 0.01 s.
 namespace MixCrew.Engine;
 
 public sealed class GameLoop

@@ -2,6 +2,8 @@
 // clock that steps a fixed 1/fps per frame as fast as it can (FixedStepClock). Tests drive it: step
 // frames or seconds, press the pointer at screen points, press keys, pause, resume and quit, then read
 // the log, the store and the mixer's output.
+// Threads: the thread that drives it is the runtime's main thread.
+// Depends on: Runtime, GameLoop and FixedStepClock.
 namespace MixCrew.Engine;
 
 public sealed class HeadlessHost : IDisposable

@@ -3,6 +3,7 @@
 //   FixedStepClock: 1/fps per frame, as fast as the loop goes (headless, tests);
 //   PacedStepClock: 1/fps per frame, paced to the sound device or the wall clock (a window with --fps);
 //   RealTimeClock: real frame lengths, steered to follow the sound device (a window).
+// Threads: the main thread.
 namespace MixCrew.Engine;
 
 public interface IFrameClock

@@ -1,5 +1,6 @@
 // IFrameHooks: what the run around the loop does each frame (the command line's scripted input,
 // screenshots and scene dumps).
+// Threads: the main thread.
 namespace MixCrew.Engine;
 
 public interface IFrameHooks

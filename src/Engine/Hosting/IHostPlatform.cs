@@ -1,6 +1,7 @@
 // IHostPlatform: what a host plugs into the loop around the engine frame: its window and input (or
 // none), its waits, and what it does with a finished frame (hand the mixer to the sound device, draw,
 // take screenshots). NoWindow is the headless one: no window, no input but what tests queue, no drawing.
+// Threads: the main thread.
 namespace MixCrew.Engine;
 
 public interface IHostPlatform

@@ -1,6 +1,8 @@
 // PacedStepClock: a fixed step in a window. Each frame is exactly 1/fps of game time; FramePacer
 // decides when it runs: Lead ahead of the sound device's play position once the device plays, on the
 // wall clock until then (and without a device).
+// Threads: the main thread.
+// Depends on: FramePacer.
 namespace MixCrew.Engine;
 
 public sealed class PacedStepClock : IFrameClock

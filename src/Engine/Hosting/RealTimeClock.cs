@@ -1,6 +1,9 @@
 // RealTimeClock: each frame gets the wall time since the last one, at most MaxFrameSeconds. With a
 // sound device the step is steered towards the device's clock (ClockSteering); until the device pulls,
 // the mixer renders on the game clock, so the steering sees no lead and the clock keeps wall time.
+// Threads: the main thread.
+// Depends on: ClockSteering and the mixer's latency.
+// Tuning: MaxFrameSeconds (the runtime's option, 0.1 s by default).
 namespace MixCrew.Engine;
 
 public sealed class RealTimeClock : IFrameClock

@@ -8,6 +8,8 @@
 // "fields" holds the public fields of simple types (numbers, texts, flags, enums, vectors, colours)
 // of each component other than the transform. Inactive objects are listed too, with "active": false,
 // so a dump shows what is hidden as well as what is shown.
+// Threads: the main thread; the per-type field table is shared by every runtime and locked.
+// Depends on: the world's objects, the main camera and reflection over the components' fields.
 using System.Reflection;
 using System.Text.Encodings.Web;
 using System.Text.Json;

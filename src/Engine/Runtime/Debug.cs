@@ -1,4 +1,6 @@
 // Debug: the game's log calls and the debug-build flag.
+// Threads: any; a line from another thread is handed to the main thread by the log.
+// Depends on: the current Runtime's EngineLog.
 namespace MixCrew.Engine;
 
 public static class Debug

@@ -3,6 +3,10 @@
 // tests and dumps, so a long run's memory stays flat. A line the file cannot take (a full disk) is
 // dropped from the file with one warning on stderr, and each later line tries again; the first that
 // gets through says how many were dropped.
+// Threads: any; a line written on another thread is handed to the main thread (until the quit
+// begins), and the kept lines are locked.
+// Depends on: the data folder and the runtime's main-thread queue.
+// Tuning: MaxKeptLines 20 000.
 namespace MixCrew.Engine;
 
 public enum LogLevel { Info, Warning, Error }

@@ -1,5 +1,7 @@
 // MainThreadQueue: work posted from other threads (service completions, sound-device notices),
 // run on the main thread at the start of the next frame.
+// Threads: any thread posts; the main thread drains.
+// Depends on: nothing.
 using System.Collections.Concurrent;
 
 namespace MixCrew.Engine;

@@ -8,6 +8,11 @@
 //   trigger overlaps (enter, stay, exit) -> pointer press/release delivery -> Start of new behaviours ->
 //   Update -> delayed calls -> tasks -> tweens -> animators -> LateUpdate -> end-of-frame tasks ->
 //   deferred destroys -> pointer hover -> audio clock.
+// Threads: one thread steps a runtime (its main thread); other threads reach it only through
+// MainThread.Post and the log, which hands their lines to it.
+// Depends on: every engine subsystem it steps (scenes, input, schedulers, tweens, animators, triggers,
+// the mixer) and the data folder (store, log).
+// Tuning: MaxFrameSeconds (RuntimeOptions, 0.1 s by default), the longest step a real-time frame gets.
 using System.Runtime.CompilerServices;
 
 namespace MixCrew.Engine;

@@ -1,4 +1,5 @@
 // RuntimeOptions: what a host tells the runtime when it creates it.
+// Depends on: nothing.
 namespace MixCrew.Engine;
 
 public sealed class RuntimeOptions

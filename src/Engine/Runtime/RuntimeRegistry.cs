@@ -2,6 +2,8 @@
 // `X.ins` instances and the tables of helpers (pools, shared hosts, generated art) that live as long
 // as one world. The runtime clears it on dispose, so two runtimes, one after the other or side by
 // side on two threads, never see each other's instances.
+// Threads: the main thread of its runtime; slot numbers per type are handed out process-wide,
+// atomically.
 namespace MixCrew.Engine;
 
 public sealed class RuntimeRegistry

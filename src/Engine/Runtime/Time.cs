@@ -1,4 +1,6 @@
 // Time: the game clock. Headless and with a fixed step each frame lasts exactly 1/N s.
+// Threads: the main thread.
+// Depends on: the current Runtime's clock.
 namespace MixCrew.Engine;
 
 public static class Time

@@ -1,6 +1,8 @@
 // SceneRegistry: scenes are built by registered builders by name. A load swaps on a later frame:
 // everything not marked to survive is destroyed, the builder runs inside a build scope (so the new
 // objects wake after their fields are filled), and time since level load restarts at 0.
+// Threads: the main thread.
+// Depends on: the Runtime (its world and its clock).
 namespace MixCrew.Engine;
 
 public sealed class SceneRegistry
@@ -22,8 +24,6 @@ public sealed class SceneRegistry
         if (!builders.ContainsKey(name)) order.Add(name);
         builders[name] = builder;
     }
-
-    public bool IsRegistered(string name) => builders.ContainsKey(name);
 
     public AsyncOperation LoadAsync(string name)
     {

@@ -12,7 +12,7 @@ internal static class Posix
     public static readonly bool Available = OperatingSystem.IsLinux() || OperatingSystem.IsMacOS();
 
     public const int ENOENT = 2, ENOTDIR = 20;
-    public const int S_IFMT = 0xF000, S_IFREG = 0x8000, S_IFDIR = 0x4000;
+    public const int S_IFMT = 0xF000, S_IFREG = 0x8000, S_IFDIR = 0x4000, S_IFIFO = 0x1000, S_IFCHR = 0x2000, S_IFBLK = 0x6000, S_IFSOCK = 0xC000;
 
     public static int O_RDONLY => 0;
     public static int O_RDWR => 2;

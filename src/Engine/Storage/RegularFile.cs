@@ -6,7 +6,8 @@ using Microsoft.Win32.SafeHandles;
 
 namespace MixCrew.Engine;
 
-public enum FileKind { Missing, Regular, Folder, Other }
+/// <summary>What stands at a path. Other: it is there but cannot be asked what it is.</summary>
+public enum FileKind { Missing, Regular, Folder, Pipe, Device, Socket, Other }
 
 /// <summary>A path that names something other than a plain file; an IOException, so every caller that
 /// reports an unreadable file reports this too.</summary>
@@ -21,18 +22,27 @@ public static class RegularFile
         {
             var mode = Posix.Mode(path);
             if (mode < 0) return Posix.Errno is Posix.ENOENT or Posix.ENOTDIR ? FileKind.Missing : FileKind.Other;
-            return (mode & Posix.S_IFMT) switch { Posix.S_IFREG => FileKind.Regular, Posix.S_IFDIR => FileKind.Folder, _ => FileKind.Other };
+            return (mode & Posix.S_IFMT) switch
+            {
+                Posix.S_IFREG => FileKind.Regular,
+                Posix.S_IFDIR => FileKind.Folder,
+                Posix.S_IFIFO => FileKind.Pipe,
+                Posix.S_IFCHR or Posix.S_IFBLK => FileKind.Device,
+                Posix.S_IFSOCK => FileKind.Socket,
+                _ => FileKind.Other,
+            };
         }
         try
         {
             var a = File.GetAttributes(path);
-            return a.HasFlag(FileAttributes.Directory) ? FileKind.Folder : a.HasFlag(FileAttributes.Device) ? FileKind.Other : FileKind.Regular;
+            return a.HasFlag(FileAttributes.Directory) ? FileKind.Folder : a.HasFlag(FileAttributes.Device) ? FileKind.Device : FileKind.Regular;
         }
         catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException) { return FileKind.Missing; }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return FileKind.Other; }
     }
 
-    /// <summary>How a kind reads in a message ("a folder").</summary>
+    /// <summary>How a kind reads in a message ("a folder"); a pipe, a device and a socket alike, since to
+    /// a store each is only something in the way.</summary>
     public static string Describe(FileKind kind) => kind switch
     {
         FileKind.Missing => "missing",
@@ -42,7 +52,8 @@ public static class RegularFile
     };
 
     /// <summary>Opens a plain file for reading; throws <see cref="NotRegularFileException"/> for anything
-    /// else, FileNotFoundException when nothing is there.</summary>
+    /// else, FileNotFoundException when nothing is there, and an IOException whose HResult is the errno when
+    /// the open fails otherwise.</summary>
     public static FileStream OpenRead(string path)
     {
         var kind = KindOf(path);
@@ -55,7 +66,7 @@ public static class RegularFile
         {
             var errno = Posix.Errno;
             if (errno is Posix.ENOENT or Posix.ENOTDIR) throw new FileNotFoundException($"Could not find file '{path}'.", path);
-            throw new IOException($"cannot open '{path}' (errno {errno})");
+            throw new IOException($"cannot open '{path}' (errno {errno})", errno);
         }
         var handle = new SafeFileHandle(fd, ownsHandle: true);
         try { return new FileStream(handle, FileAccess.Read, bufferSize: 1); }

@@ -3,8 +3,6 @@
 // stage fades the track out (the stage has its own mix) and switches the effects to the level's key;
 // back on the menu the track returns through the manager's cross-fade. It lives on the sound manager's
 // object and, like it, for the whole run. The master volume (audio.json) is applied when it wakes.
-// Uses: shell (AudioPrefs).
-using MixCrew.Game.Shell;
 
 namespace MixCrew.Game.Audio;
 

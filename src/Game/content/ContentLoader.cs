@@ -180,8 +180,7 @@ public static class ContentLoader
     const long WaveBytes = 32L << 20;
 
     /// <summary>Threads that synthesise at once. Each holds a note's scratch, up to a clip's length, while
-    /// it renders; measured on a 15-core machine, a cold load took 335 ms on every core and 370 ms on six,
-    /// which held 20 to 30 MB less at its peak.</summary>
+    /// it renders: past six, more threads shorten a cold load little and raise its peak memory.</summary>
     static readonly ParallelOptions Synthesis = new() { MaxDegreeOfParallelism = Math.Min(Environment.ProcessorCount, 6) };
 
     /// <summary>Synthesises the batch's jobs, writes each clip to the cache and keeps those <paramref name="keep"/> names.</summary>

@@ -3,10 +3,8 @@
 // mixes.json.bak), as one JSON list under "SAVED_MIXES", at most MaxSavedMixes of them. The list is
 // read member by member as part of the file: a list that does not read is a damaged file.
 // Recordings are kept by RecordingShelf.
-// Uses: shell (GameJson).
 
 using System.Text.Json;
-using MixCrew.Game.Shell;
 
 namespace MixCrew.Game.Mixes;
 
@@ -78,7 +76,7 @@ public sealed class MixLibrary
 
     void Write()
     {
-        store.SetString(Key, JsonUtility.ToJson(list, GameJson.Default));
+        store.SetString(Key, JsonUtility.ToJson(list, MixesJson.Default));
         store.Save();
         store.Flush(); // nothing waits for this store at quit: a kept mix is on disk when the tap returns
     }

@@ -5,7 +5,8 @@
 // written final before the samples, so a file whose header and length agree is a whole one: that is
 // how a recording cut off by a crash is told from one that was only not yet renamed.
 // Reading looks at no more than the header says, nor more than the recording cap, and opens only
-// regular files (NonBlockingFile).
+// regular files, without ever blocking (RegularFile): a named pipe called "x.wav" would hold an
+// ordinary open until a writer comes, and a link to a device reads without end.
 using System.Buffers.Binary;
 using System.Globalization;
 using System.Text;
@@ -109,7 +110,7 @@ public static class RecordingFile
     /// in plain words when the path is no regular file or no WAV.</summary>
     public static RecordingHeader ReadHeader(string path)
     {
-        using var f = NonBlockingFile.OpenRead(path);
+        using var f = OpenRead(path);
         return ReadHeader(f);
     }
 
@@ -176,7 +177,7 @@ public static class RecordingFile
     /// exceptions of <see cref="ReadHeader(string)"/>, and InvalidDataException when it is cut short or too long.</summary>
     public static (float[] samples, int channels, int rate) ReadSamples(string path)
     {
-        using var f = NonBlockingFile.OpenRead(path);
+        using var f = OpenRead(path);
         var h = ReadHeader(f);
         if (h.DataBytes > MaxDataBytes) throw new InvalidDataException($"it is longer than {MaxSeconds / 60} minutes, more than any recording");
         if (h.CutShort)
@@ -187,6 +188,27 @@ public static class RecordingFile
         var samples = new float[bytes.Length / 2];
         for (var i = 0; i < samples.Length; i++) samples[i] = BinaryPrimitives.ReadInt16LittleEndian(bytes.AsSpan(i * 2)) / 32767f;
         return (samples, h.Channels, h.Rate);
+    }
+
+    /// <summary>Null when path names a regular file (links followed); else what it is, in plain words.</summary>
+    public static string? Refusal(string path) => RegularFile.KindOf(path) switch
+    {
+        FileKind.Regular => null,
+        FileKind.Missing => new FileInfo(path).LinkTarget != null ? "it is a link to nothing" : "it is no longer there",
+        FileKind.Folder => "it is a folder",
+        FileKind.Pipe => "it is a pipe, not a sound file",
+        FileKind.Device => "it is a device, not a sound file",
+        FileKind.Socket => "it is a socket, not a sound file",
+        _ => "it is not a regular file",
+    };
+
+    /// <summary>Opens a regular file for reading without ever blocking; InvalidDataException (with the plain
+    /// reason as its message) when path is anything else.</summary>
+    static FileStream OpenRead(string path)
+    {
+        if (Refusal(path) is { } why) throw new InvalidDataException(why);
+        try { return RegularFile.OpenRead(path); }
+        catch (NotRegularFileException) { throw new InvalidDataException("it is not a regular file"); } // swapped since it was looked at
     }
 
     static string Tag4(byte[] b, int at) => Encoding.ASCII.GetString(b, at, 4);

@@ -50,7 +50,7 @@ public sealed class RecordingShelf
         try
         {
             return Directory.GetFiles(RecordingsPath, "*" + Extension, Matching)
-                .Where(p => p.EndsWith(Extension, StringComparison.OrdinalIgnoreCase) && NonBlockingFile.Refusal(p) == null)
+                .Where(p => p.EndsWith(Extension, StringComparison.OrdinalIgnoreCase) && RecordingFile.Refusal(p) == null)
                 .Select(Describe)
                 .OrderByDescending(r => r.Date).ThenBy(r => r.Name, StringComparer.Ordinal)
                 .ToList();
@@ -102,7 +102,7 @@ public sealed class RecordingShelf
         {
             try
             {
-                if (NonBlockingFile.Refusal(tmp) == null && Whole(tmp))
+                if (RecordingFile.Refusal(tmp) == null && Whole(tmp))
                 {
                     var target = FreePath(RecordingsPath, Path.GetFileName(tmp)[..^TempExtension.Length], _ => false);
                     File.Move(tmp, target, overwrite: false);

@@ -1,7 +1,7 @@
 // CanvasCombos: the combos panel opened from the main menu. It shows one level at a time (arrows go
 // through the levels): each combo found there by name, the others as "???" with how many sounds
 // they take, and how many are found.
-// Uses: shell (ComboBook, GameManager); stage (LevelCombos).
+// Uses: shell (GameManager); stage (ComboBook, LevelCombos).
 using MixCrew.Game.Shell;
 using MixCrew.Game.Stage;
 

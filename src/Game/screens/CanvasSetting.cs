@@ -4,7 +4,7 @@
 // kept in audio.json when the player lets go of it. Sample ads off is the record's no-ads flag: the
 // banner and the medium rectangle go at once, no interstitial or app-open ad shows, and a rewarded
 // unlock still plays its ad (the player asks for that one).
-// Uses: ads (AdsManager); audio (MusicDirector, SoundManager); shell (AudioPrefs, DataManager).
+// Uses: ads (AdsManager); audio (AudioPrefs, MusicDirector, SoundManager); shell (DataManager).
 using MixCrew.Game.Ads;
 using MixCrew.Game.Audio;
 using MixCrew.Game.Shell;

@@ -3,9 +3,8 @@
 // California and the GDPR panel for everyone else, unless the player answered in an earlier launch.
 // The answer ("CDPR/CCPA", 1 agree, 0 decline) and the region ("IsCalifornia") go to the key-value
 // store; nothing else in the game reads them.
-// Uses: kit (Timer); shell (GameJson).
+// Uses: kit (Timer).
 using System.Collections;
-using MixCrew.Game.Shell;
 using System.Runtime.CompilerServices;
 using MixCrew.Services.Geo;
 using Timer = MixCrew.Game.Kit.Timer;
@@ -124,7 +123,7 @@ public sealed class CDPR_CCPA : MonoBehaviour
     internal bool ReadAnswer(string body)
     {
         Country country;
-        try { country = JsonUtility.FromJson<Country>(body, GameJson.Default); }
+        try { country = JsonUtility.FromJson<Country>(body, ServicesJson.Default); }
         catch (Exception ex)
         {
             Debug.Log("Detect location: unreadable answer: " + ex.Message);

@@ -3,8 +3,6 @@
 // the stage and audible (none muted, none silenced by another's solo) fires there, so its stinger
 // starts on the same sample as the loop; its characters do the combo's dance until the next boundary
 // and the banner shows its name. A combo that fired is spent until one of its sounds leaves the stage.
-// Uses: shell (ComboBook).
-using MixCrew.Game.Shell;
 
 namespace MixCrew.Game.Stage;
 

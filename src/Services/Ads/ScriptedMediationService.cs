@@ -75,12 +75,6 @@ public sealed class ScriptedMediationService : MediationService
         else FailMRecLoad(m, new AdErrorInfo(204, a.Error));
     }
 
-    /// <summary>Pays the revenue of the MREC's impression.</summary>
-    public void PayMRec(string unitId, double revenue)
-    {
-        if (MRec(unitId) is { } m) PayMRecRevenue(m, new AdInfo { NetworkName = "ScriptedNetwork", AdUnitIdentifier = unitId, Revenue = revenue });
-    }
-
     /// <summary>The script of one full-screen format.</summary>
     public sealed class ScriptedFormat
     {

@@ -3,7 +3,6 @@
 // the next launch; temporary files a crash left are finished when whole and removed when not; Play on
 // a pipe, a device link or a cut-short file says why it cannot, in the player's words, and never
 // blocks; an unusable recordings folder is said on screen.
-using System.Runtime.InteropServices;
 using MixCrew.Game.Tests.Stage;
 
 namespace MixCrew.Game.Tests.Mixes;
@@ -75,45 +74,38 @@ public sealed class ShelfFolder : IDisposable
         RecordingFile.Write(f, samples, tag);
         return path;
     }
-
-    [DllImport("libc", SetLastError = true)]
-    static extern int mkfifo([MarshalAs(UnmanagedType.LPUTF8Str)] string path, uint mode);
-
-    public static void MakeFifo(string path)
-    {
-        if (mkfifo(path, 0x1A4) != 0) throw new IOException($"mkfifo {path} failed (errno {Marshal.GetLastPInvokeError()})");
-    }
 }
 
-public sealed class NonBlockingFileTests : IDisposable
+public sealed class RecordingKindTests : IDisposable
 {
     readonly ShelfFolder f = new();
 
     public void Dispose() => f.Dispose();
 
     [Fact]
-    public void Without_the_runtimes_stat_no_pipe_device_or_folder_passes_for_a_recording_either()
+    public void No_pipe_device_socket_folder_or_dangling_link_passes_for_a_recording_and_each_is_named()
     {
+        if (!SpecialFiles.Supported) return;
         var at = (string name) => Path.Combine(f.Folder, name);
-        ShelfFolder.MakeFifo(at("pipe.wav"));
+        SpecialFiles.MakeFifo(at("pipe.wav"));
         File.CreateSymbolicLink(at("zero.wav"), "/dev/zero");
         File.CreateSymbolicLink(at("gone.wav"), at("nothing-here.wav"));
         Directory.CreateDirectory(at("folder.wav"));
+        using var socket = SpecialFiles.MakeSocket(at("socket.wav"));
         f.Write("good.wav", ShelfFolder.Tag("Sunny", 1));
         File.CreateSymbolicLink(at("link.wav"), at("good.wav"));
-        foreach (var (name, stat, attributes) in new (string, string?, string?)[]
+        foreach (var (name, refusal) in new (string, string?)[]
         {
-            ("pipe.wav", "it is a pipe, not a sound file", "it holds no sound"),
-            ("zero.wav", "it is a device, not a sound file", "it holds no sound"),
-            ("gone.wav", "it is a link to nothing", "it is a link to nothing"),
-            ("folder.wav", "it is a folder", "it is a folder"),
-            ("good.wav", null, null),
-            ("link.wav", null, null),
+            ("pipe.wav", "it is a pipe, not a sound file"),
+            ("zero.wav", "it is a device, not a sound file"),
+            ("socket.wav", "it is a socket, not a sound file"),
+            ("gone.wav", "it is a link to nothing"),
+            ("never.wav", "it is no longer there"),
+            ("folder.wav", "it is a folder"),
+            ("good.wav", null),
+            ("link.wav", null),
         })
-        {
-            Assert.Equal(stat, NonBlockingFile.Refusal(at(name)));
-            Assert.Equal(attributes, NonBlockingFile.ByAttributes(at(name)));
-        }
+            Assert.True(refusal == RecordingFile.Refusal(at(name)), $"{name}: {RecordingFile.Refusal(at(name))}");
     }
 }
 
@@ -217,7 +209,7 @@ public sealed class RecordingShelfGameTests : IDisposable
         using (var s = new FileStream(cut, FileMode.Open)) s.SetLength(s.Length / 2);
         folder.Write("part.wav.tmp", made, made.WholeFrames - 4800);                  // header and size agree, loops do not
         File.WriteAllText(Path.Combine(folder.Folder, "junk.wav.tmp"), "not a recording");
-        ShelfFolder.MakeFifo(Path.Combine(folder.Folder, "pipe.wav.tmp"));
+        SpecialFiles.MakeFifo(Path.Combine(folder.Folder, "pipe.wav.tmp"));
 
         using var f = Launch();
         Assert.Equal(new[] { "Groovy 2026-12-24 15-03 (2).wav", "Groovy 2026-12-24 15-03.wav", "Sunny 2026-12-24 15-02.wav" },
@@ -241,7 +233,7 @@ public sealed class RecordingShelfGameTests : IDisposable
         var path = Path.Combine(folder.Folder, "x.wav");
         var cases = new (string what, Action make, string message)[]
         {
-            ("a pipe", () => ShelfFolder.MakeFifo(path), "Cannot play \"x\": it is a pipe, not a sound file."),
+            ("a pipe", () => SpecialFiles.MakeFifo(path), "Cannot play \"x\": it is a pipe, not a sound file."),
             ("a link to a device", () => File.CreateSymbolicLink(path, "/dev/zero"), "Cannot play \"x\": it is a device, not a sound file."),
             ("a link to nothing", () => File.CreateSymbolicLink(path, Path.Combine(folder.Dir, "gone.wav")), "Cannot play \"x\": it is a link to nothing."),
             ("a folder", () => Directory.CreateDirectory(path), "Cannot play \"x\": it is a folder."),

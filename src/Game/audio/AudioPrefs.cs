@@ -7,7 +7,7 @@ using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 
-namespace MixCrew.Game.Shell;
+namespace MixCrew.Game.Audio;
 
 public sealed class AudioPrefs
 {
@@ -65,7 +65,7 @@ public sealed class AudioPrefs
     public void Save()
     {
         var rt = Runtime.Require();
-        try { FileOf(rt).Write(JsonSerializer.SerializeToUtf8Bytes(this, GameJson.Default.AudioPrefs)); }
+        try { FileOf(rt).Write(JsonSerializer.SerializeToUtf8Bytes(this, AudioJson.Default.AudioPrefs)); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             rt.Log.Warning($"{FileName}: the volume could not be kept ({e.Message})");

@@ -5,7 +5,7 @@
 // counts as nothing found.
 using System.Text.Json;
 
-namespace MixCrew.Game.Shell;
+namespace MixCrew.Game.Stage;
 
 public static class ComboBook
 {
@@ -16,7 +16,7 @@ public static class ComboBook
     {
         var text = PlayerPrefs.GetString(FOUND_COMBOS, "");
         if (text.Length == 0) return new();
-        try { return JsonSerializer.Deserialize(text, GameJson.Default.DictionaryStringListString) ?? new(); }
+        try { return JsonSerializer.Deserialize(text, StageJson.Default.DictionaryStringListString) ?? new(); }
         catch (JsonException e)
         {
             PlayerPrefs.SetString(FOUND_COMBOS_UNREADABLE, text);
@@ -37,7 +37,7 @@ public static class ComboBook
         if (!all.TryGetValue(levelKey, out var names)) all[levelKey] = names = new List<string>();
         if (names.Contains(combo)) return false;
         names.Add(combo);
-        PlayerPrefs.SetString(FOUND_COMBOS, JsonSerializer.Serialize(all, GameJson.Default.DictionaryStringListString));
+        PlayerPrefs.SetString(FOUND_COMBOS, JsonSerializer.Serialize(all, StageJson.Default.DictionaryStringListString));
         PlayerPrefs.Save();
         return true;
     }

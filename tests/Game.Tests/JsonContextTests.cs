@@ -5,9 +5,9 @@ using System.Text.Json;
 using System.Text.Json.Serialization;
 using System.Text.Json.Serialization.Metadata;
 
-namespace MixCrew.Game.Tests.Shell;
+namespace MixCrew.Game.Tests;
 
-public class GameJsonTests
+public class JsonContextTests
 {
     static readonly SavedMixList Mixes = new()
     {
@@ -19,18 +19,18 @@ public class GameJsonTests
     [InlineData(true)]
     public void Records_read_and_write_the_same_text_as_through_reflection(bool pretty)
     {
-        var text = JsonUtility.ToJson(Mixes, GameJson.Default, pretty);
+        var text = JsonUtility.ToJson(Mixes, MixesJson.Default, pretty);
         Assert.Equal(JsonUtility.ToJson(Mixes, pretty), text);
-        Assert.Equal(text, JsonUtility.ToJson(JsonUtility.FromJson<SavedMixList>(text, GameJson.Default), GameJson.Default, pretty));
+        Assert.Equal(text, JsonUtility.ToJson(JsonUtility.FromJson<SavedMixList>(text, MixesJson.Default), MixesJson.Default, pretty));
 
         const string answer = "{\"status\":\"success\",\"regionName\":\"California\",\"lat\":37.7,\"mobile\":false,\"extra\":[1]}";
-        Assert.Equal(JsonUtility.ToJson(JsonUtility.FromJson<Country>(answer)), JsonUtility.ToJson(JsonUtility.FromJson<Country>(answer, GameJson.Default), GameJson.Default));
+        Assert.Equal(JsonUtility.ToJson(JsonUtility.FromJson<Country>(answer)), JsonUtility.ToJson(JsonUtility.FromJson<Country>(answer, ServicesJson.Default), ServicesJson.Default));
     }
 
     [Fact]
     public void A_record_the_metadata_lacks_is_refused_not_reflected()
     {
-        Assert.ThrowsAny<NotSupportedException>(() => JsonUtility.ToJson(new Dictionary<int, int> { [1] = 2 }, GameJson.Default));
+        Assert.ThrowsAny<NotSupportedException>(() => JsonUtility.ToJson(new Dictionary<int, int> { [1] = 2 }, StageJson.Default));
     }
 
     public static TheoryData<object, JsonTypeInfo, JsonSerializerOptions> Direct()
@@ -38,8 +38,8 @@ public class GameJsonTests
         var canonical = new JsonSerializerOptions { PropertyNamingPolicy = JsonNamingPolicy.CamelCase, DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull };
         return new()
         {
-            { new AudioPrefs { masterVolume = 0.35f }, GameJson.Default.AudioPrefs, JsonSerializerOptions.Default },
-            { new Dictionary<string, List<string>> { ["level0"] = ["Rhythm Section"], ["pack:rain"] = [] }, GameJson.Default.DictionaryStringListString, JsonSerializerOptions.Default },
+            { new AudioPrefs { masterVolume = 0.35f }, AudioJson.Default.AudioPrefs, JsonSerializerOptions.Default },
+            { new Dictionary<string, List<string>> { ["level0"] = ["Rhythm Section"], ["pack:rain"] = [] }, StageJson.Default.DictionaryStringListString, JsonSerializerOptions.Default },
             { new SynthRecipe { Instrument = "pad", Bars = 2, Pattern = "x...", Level = -9.5, EchoMix = 0.25, Seed = 3 },
                 new ContentJson(new JsonSerializerOptions(canonical)).SynthRecipe, canonical },
         };

@@ -1,7 +1,7 @@
 // audio.json under hostile content: a volume outside 0..1 is clamped and one that is no number takes
 // full volume, each with one warning; a file that is not a JSON object, too large, a folder, a pipe or
 // a link to a device is moved aside with one warning and never blocks the load.
-namespace MixCrew.Game.Tests.Shell;
+namespace MixCrew.Game.Tests.Audio;
 
 public sealed class AudioPrefsTests : IDisposable
 {
