@@ -49,8 +49,6 @@ internal sealed class BusTap
     /// <summary>A sink listens and the ring is there: the renderer writes every block (read once per Render).</summary>
     public bool Listening => listening;
 
-    public int Count => sinks.Count;
-
     public IReadOnlyList<IAudioSink> Sinks => sinks;
 
     /// <summary>Whether the ring has been made (tests).</summary>
