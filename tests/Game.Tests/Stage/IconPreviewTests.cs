@@ -29,7 +29,7 @@ public class IconPreviewTests
 
     static StageFixture Stage(bool longClip = false)
     {
-        var f = new StageFixture(levels: () => new List<Level> { Named(StageFixture.TestLevel("L0"), longClip), StageFixture.TestLevel("L1"), StageFixture.TestLevel("L2") });
+        var f = new StageFixture(levels: () => new List<Level> { Named(StageFixture.TestLevel("L0"), longClip), StageFixture.TestLevel("L1"), StageFixture.TestLevel("L2") }, previews: true);
         f.Play();
         return f;
     }
@@ -59,6 +59,8 @@ public class IconPreviewTests
         // Into the loop between beats 1 and 2, clear of both by many frames.
         f.Host.StepUntil(() => f.Host.Time > starts[0] + 1.1, 2, "mid-beat");
         var ears = f.Listen();
+        var stageMix = new OnsetSink();
+        f.Runtime.Mixer.AddStageSink(stageMix);
         Hover(f, Previewed);
         var hovered = f.Host.Time;
 
@@ -74,6 +76,8 @@ public class IconPreviewTests
         Assert.Equal(StageFixture.FrameOf(starts[0] + beat * Beat), onset);
         // Quietly, and on the interface bus: the stage's own mix (what a recording takes) never hears it.
         Assert.DoesNotContain(ears.Onsets, o => MathF.Abs(o.level - StageFixture.Amplitude(Previewed)) < 1e-5f);
+        f.Host.StepUntil(() => stageMix.Of(0).Count > 0, 8, "the stage's own sound at the next loop");
+        Assert.DoesNotContain(stageMix.Onsets, o => MathF.Abs(o.level - quiet) < 1e-5f);
         Assert.Equal(AudioBus.Interface, preview.sources[0].bus);
     }
 
