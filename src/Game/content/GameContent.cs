@@ -113,6 +113,9 @@ public sealed class StageArt
     public required Sprite[] ratingStars { get; init; }
     public required Sprite dropGlow { get; init; }
     public required Sprite waitBadge { get; init; }
+    /// <summary>The badges of a muted and a soloed character.</summary>
+    public required Sprite muteBadge { get; init; }
+    public required Sprite soloBadge { get; init; }
     /// <summary>The normal background's picture on a level of the "neon" style.</summary>
     public required Sprite backgroundNeon { get; init; }
 
@@ -121,7 +124,7 @@ public sealed class StageArt
           .Concat([lockBadge, backgroundNormal, backgroundDark]).Concat(speakers)
           .Concat(muteSprites).Concat(aloneSprites).Concat(removeSprites)
           .Concat([panel, button, roundButton, loadingFrame, loadingFill, loopRing, loopRingFill])
-          .Concat(glyphs.Values).Concat(ratingStars).Concat([dropGlow, waitBadge, backgroundNeon]);
+          .Concat(glyphs.Values).Concat(ratingStars).Concat([dropGlow, waitBadge, muteBadge, soloBadge, backgroundNeon]);
 
     public static StageArt Build() => new()
     {
@@ -146,6 +149,8 @@ public sealed class StageArt
         ratingStars = [Content.Art.RatingStar(false), Content.Art.RatingStar(true)],
         dropGlow = Content.Art.DropGlow(),
         waitBadge = Content.Art.WaitBadge(),
+        muteBadge = Content.Art.MuteBadge(),
+        soloBadge = Content.Art.SoloBadge(),
         backgroundNeon = Content.Art.NeonBackground(),
     };
 }

@@ -51,14 +51,23 @@ public static class BootScene
         SceneArt.Attach(setup.Art, gm);
     }
 
+    /// <summary>The loading screen: the park behind everything from the first frame (a world picture
+    /// covering the view, as on the menu), the title above and the bar below the middle of the window,
+    /// where the first launch's privacy forms leave them in view.</summary>
     static void BuildLoadingScreen(StageArt art)
     {
+        var bg = new GameObject("LoadingBackground").AddComponent<SpriteRenderer>();
+        bg.sprite = art.backgroundNormal;
+        bg.sortingOrder = -10;
+        bg.gameObject.AddComponent<CoverView>().pictures = [bg];
+
         var canvas = UiBuilder.Canvas("LoadingScreen", sortingOrder: 100);
         var loading = canvas.AddComponent<LoadingScreen>();
-        UiBuilder.Image(UiBuilder.Stretch("Background", canvas.transform), null, Palette.Night);
-        UiBuilder.Label("Title", canvas.transform, "MixCrew", 150, Palette.Cream, new Vector2(0.5f, 0.62f), Vector2.zero, new Vector2(1000, 220)).bold = true;
-        UiBuilder.Label("Hint", canvas.transform, "Loading...", 56, Palette.Cream, new Vector2(0.5f, 0.3f), new Vector2(0, 90), new Vector2(900, 100));
-        var frame = UiBuilder.Rect("BarFrame", canvas.transform, new Vector2(0.5f, 0.3f), Vector2.zero, new Vector2(800, 60));
+        // A veil, not a curtain: the park shows through, the title and the hint stay readable on it.
+        UiBuilder.Image(UiBuilder.Stretch("Background", canvas.transform), null, LoadingVeil);
+        UiBuilder.Label("Title", canvas.transform, "MixCrew", 150, Palette.Cream, new Vector2(0.5f, 1f), new Vector2(0, -TitleDrop), new Vector2(1000, 220)).bold = true;
+        UiBuilder.Label("Hint", canvas.transform, "Loading...", 56, Palette.Cream, new Vector2(0.5f, 0f), new Vector2(0, BarRise + 100), new Vector2(900, 100));
+        var frame = UiBuilder.Rect("BarFrame", canvas.transform, new Vector2(0.5f, 0f), new Vector2(0, BarRise), new Vector2(800, 60));
         UiBuilder.Image(frame, art.loadingFrame, Color.white, raycastTarget: false);
         var bar = UiBuilder.Rect("Bar", frame.transform, Vector2.half, Vector2.zero, new Vector2(800, 60));
         var img = UiBuilder.Image(bar, art.loadingFill, Color.white, raycastTarget: false);
@@ -68,4 +77,10 @@ public static class BootScene
         img.fillAmount = 0;
         loading.imgProgress = img;
     }
+
+    /// <summary>The title's centre below the top, and the bar's above the bottom, in layout units: outside
+    /// the privacy forms' cards (the tallest spans 340 to 1770 of the 2340-high layout).</summary>
+    public const float TitleDrop = 190, BarRise = 330;
+
+    public static readonly Color LoadingVeil = new(Palette.Night.r, Palette.Night.g, Palette.Night.b, 0.45f);
 }

@@ -133,6 +133,7 @@ public static class GamePlayScene
             locked.AddComponent<LockedSlot>().character = ch;
             locked.SetActive(false);
             ch.obj_locked = locked;
+            StageFeedback.AddBadges(ch, art);
 
             var posObj = new GameObject("Pos" + i, posRoot.transform);
             posObj.transform.position = new Vector3(x, feet + BodyCentre, 0);
@@ -168,6 +169,7 @@ public static class GamePlayScene
         var manager = new GameObject("IngameManager").AddComponent<IngameManager>();
         manager.gameObject.AddComponent<StageKeys>();
         manager.gameObject.AddComponent<KeepStageInView>();
+        StageFeedback.AddPreview(manager.gameObject, art);
         manager.mainCamera = cam;
         manager.obj_bg_1 = bg1;
         manager.obj_bg_2 = bg2;

@@ -12,7 +12,7 @@ using ContentDance = MixCrew.Game.Content.DanceKind;
 namespace MixCrew.Game.Scenes;
 
 /// <summary>What one icon number means on one level.</summary>
-public sealed record TemplateSound(AudioClip? Clip, float PlayAfter, float TimeDelay, AnimatorController? Dance, Sprite Look);
+public sealed record TemplateSound(AudioClip? Clip, float PlayAfter, float TimeDelay, AnimatorController? Dance, Sprite Look, string Name = "");
 
 public static class LevelTemplates
 {
@@ -26,12 +26,13 @@ public static class LevelTemplates
             {
                 var s = level.soundPlayers[n];
                 // No clip yet: the stage takes the level's clips from it when it is entered.
-                sounds.Add(new TemplateSound(null, s.playAfter, s.timeDelay, Dance(s.animatorControler), level.char_sprs[n]));
+                sounds.Add(new TemplateSound(null, s.playAfter, s.timeDelay, Dance(s.animatorControler), level.char_sprs[n], s.name));
             }
             var (room, send) = Rooms.For(level.Definition.Style);
             var template = Make($"Level{level.index}_{level.name}", level.loopTime, sounds, level.Definition.Style, room, send);
             template.clips = level.clips;
             template.tempo = level.Definition.Tempo;
+            template.beatsPerBar = level.Definition.BeatsPerBar;
             template.fromPack = level.Definition.FromPack;
             if (level.Definition.FromPack)
                 template.iconsUsed = Enumerable.Range(0, level.soundPlayers.Count).Select(level.HasSound).ToArray();
@@ -90,6 +91,7 @@ public static class LevelTemplates
             player.playAfter = s.PlayAfter;
             player.timeDelay = s.TimeDelay;
             player.animatorControler = s.Dance;
+            player.soundName = s.Name;
             level.soundPlayers[n] = player;
             level.char_sprs[n] = s.Look;
         }

@@ -47,7 +47,7 @@ public sealed class SceneArt
            .Concat(art.sp.SelectMany(x => x)).Concat(art.icons).Concat(art.speakers).Append(art.lockBadge)
            .Concat(art.muteSprites).Concat(art.aloneSprites).Concat(art.removeSprites)
            .Concat([art.panel, art.button, art.roundButton, art.loopRing, art.loopRingFill])
-           .Concat(art.glyphs.Values).Concat(art.ratingStars).Concat([art.dropGlow, art.waitBadge]);
+           .Concat(art.glyphs.Values).Concat(art.ratingStars).Concat([art.dropGlow, art.waitBadge, art.muteBadge, art.soloBadge]);
 
     /// <summary>What the stage draws on this level beyond the shared pictures: the backdrop it picks by
     /// the level's style (first: it takes longest, and the stage's first frame draws it), the dark

@@ -32,7 +32,10 @@ public class CharacterItem : MonoBehaviour
     public GameObject obj_locked = null!;
     /// <summary>The locked icon this character waits for, if any.</summary>
     public Item? lockedFor { get; private set; }
-    public static readonly Color MutedColor = new(0.45f, 0.45f, 0.5f, 1f);
+    /// <summary>The badges over the head while the player has muted the character or made it play alone.</summary>
+    public GameObject? obj_muted, obj_solo;
+    /// <summary>The tint of a silenced character: a light veil, so its look stays its own; the badges tell why.</summary>
+    public static readonly Color MutedColor = new(0.78f, 0.78f, 0.82f, 1f);
     /// <summary>-1..1: where the sound of this character stands left to right.</summary>
     public float pan;
 
@@ -97,6 +100,13 @@ public class CharacterItem : MonoBehaviour
 
     /// <summary>Dims the character while its sound is silenced (muted, or another one soloed).</summary>
     public void Dim(bool dimmed) => spriteRenderer.color = dimmed ? MutedColor : Color.white;
+
+    /// <summary>Shows the mute and solo badges as the character's control bar stands.</summary>
+    public void ShowState(bool muted, bool solo)
+    {
+        if (obj_muted != null && obj_muted.activeSelf != muted) obj_muted.SetActive(muted);
+        if (obj_solo != null && obj_solo.activeSelf != solo) obj_solo.SetActive(solo);
+    }
 
     /// <summary>Clears the character with its sink-and-rise; the callers have already taken its sound away.</summary>
     public void ResetCharacter()

@@ -21,6 +21,7 @@ public class Controlbar : MonoBehaviour
         mute = isMute;
         muteSprites[0].SetActive(!isMute);
         muteSprites[1].SetActive(isMute);
+        characterItem.ShowState(mute, alone);
     }
 
     public void Alone(bool isAlone)
@@ -28,6 +29,7 @@ public class Controlbar : MonoBehaviour
         alone = isAlone;
         aloneSprites[0].SetActive(!isAlone);
         aloneSprites[1].SetActive(isAlone);
+        characterItem.ShowState(mute, alone);
     }
 
     /// <summary>Sets every bar's mute and solo buttons: only <paramref name="muted"/> shows muted and

@@ -13,6 +13,11 @@ public class Level : MonoBehaviour
     /// <summary>Beats per minute (0 when not known) and whether the level came from a sound pack: a recording keeps both.</summary>
     public double tempo;
     public bool fromPack;
+    /// <summary>Beats in a bar of the level's grid: an icon's preview plays one bar.</summary>
+    public int beatsPerBar = 4;
+    /// <summary>Seconds of one beat: from the tempo, or a sixteenth of the loop (four bars of four) when the tempo is not known.</summary>
+    public double BeatSeconds => tempo > 0 ? 60.0 / tempo : loopTime / 16.0;
+
     /// <summary>Element n is the sound of icon number n.</summary>
     public SoundPlayer[] soundPlayers = Array.Empty<SoundPlayer>();
     /// <summary>Element n is the look a character takes when icon number n is dropped on it.</summary>

@@ -14,6 +14,8 @@ public class SoundPlayer : MonoBehaviour
     /// <summary>Seconds between a start request and the sound.</summary>
     public float timeDelay;
     public AnimatorController? animatorControler;
+    /// <summary>The sound's name as the level gives it ("" when it has none): the tray shows it on hover.</summary>
+    public string soundName = "";
     /// <summary>The character performing this sound; kept when the character is cleared.</summary>
     public CharacterItem? characterItem;
 

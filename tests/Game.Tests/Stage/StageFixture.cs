@@ -13,19 +13,25 @@ public sealed class StageFixture : IDisposable
     public List<Level> Templates { get; private set; } = new();
 
     public StageFixture(int width = 540, int height = 1170, int fps = 60, Func<List<Level>>? levels = null,
-        Func<List<LevelSounds>>? sounds = null, string? dataDir = null)
+        Func<List<LevelSounds>>? sounds = null, string? dataDir = null, bool previews = false)
     {
+        this.previews = previews;
         var factory = levels ?? (() => new List<Level> { TestLevel("L0"), TestLevel("L1"), TestLevel("L2") });
         Host = GameUnderTest.Create(GameUnderTest.Options(width, height, fps, dataDir: dataDir),
             _ => new GameSetup { LevelFactory = () => Templates = factory(), SoundsFactory = sounds ?? (() => new List<LevelSounds>()) });
         GameUnderTest.BootToMenu(Host, 15);
     }
 
+    /// <summary>Whether the tray plays its previews. Off unless asked for: the tests of the mix count every
+    /// onset they hear, and a drag holds its icon, whose preview would sound too (IconPreviewTests hear it).</summary>
+    readonly bool previews;
+
     /// <summary>Starts a level the way the menu does and steps until the stage has started.</summary>
     public StageFixture Play(int levelIndex = 0)
     {
         UIManager.ins.GetUI<CanvasMainMenu>(UIID.UICMainMenu)!.Play(levelIndex);
         Host.StepUntil(() => Runtime.Scenes.activeSceneName == GamePlayScene.Name && Stage.Exists() && Stage.curLevel.Exists(), 5, "stage started");
+        Stage.GetComponent<IconPreview>()!.enabled = previews;
         Host.StepFrames(1);
         return this;
     }
