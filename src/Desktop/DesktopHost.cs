@@ -54,7 +54,7 @@ public sealed class FrameStats
     readonly List<double> at = new(4096);
 
     /// <summary>A frame of the given wall time that ended at the given game time.</summary>
-    public void Add(double milliseconds, double gameTime = 0)
+    public void Add(double milliseconds, double gameTime)
     {
         ms.Add(milliseconds);
         at.Add(gameTime);

@@ -3,7 +3,8 @@
 // its lightening amount: a small shader turns the picture's own texture into its white shape) and
 // its text runs, each cut to its clip rectangle. What is drawn, where and in which order is the
 // engine's (RenderList); this only turns it into pixels.
-// A drawn picture is copied into a kept render texture. A frame whose render list and textures are
+// A drawn picture is copied into a kept texture (a framebuffer of its colour alone: nothing is drawn
+// into it, so it needs no depth buffer). A frame whose render list and textures are
 // those of the kept picture (KeptPicture) copies it back instead of drawing; one where only some items
 // changed copies it back and draws the list again cut to each of their areas. The copies are framebuffer
 // blits, exact to the bit, and blending is per pixel, so every picture is the very one a whole
@@ -26,7 +27,8 @@ internal sealed partial class Renderer : IDisposable
     // the upload count (a texture made again may reuse a freed handle).
     readonly List<long> itemState = new(256), frameState = new(3);
     readonly List<Texture2D> fanTextures = new(256);
-    RenderTexture2D picture;
+    uint pictureFbo, pictureTexture;
+    int pictureW, pictureH;
     bool noPicture;
     // The area being drawn again, or none for the whole frame.
     PixelArea? area;
@@ -51,7 +53,7 @@ internal sealed partial class Renderer : IDisposable
         textures.UploadReady();
         list.Build();
         int w = Math.Max(1, Raylib.GetRenderWidth()), h = Math.Max(1, Raylib.GetRenderHeight());
-        if (!noPicture && (picture.Texture.Width != w || picture.Texture.Height != h)) NewPicture(w, h);
+        if (!noPicture && (pictureW != w || pictureH != h)) NewPicture(w, h);
         ResolveTextures(w, h);
         if (noPicture)
         {
@@ -61,32 +63,43 @@ internal sealed partial class Renderer : IDisposable
         switch (kept.Next(list, CollectionsMarshal.AsSpan(itemState), CollectionsMarshal.AsSpan(frameState), w, h))
         {
             case RedrawKind.None:
-                Copy(picture.Id, 0, w, h);
+                Copy(pictureFbo, 0, w, h);
                 break;
             case RedrawKind.Areas:
-                Copy(picture.Id, 0, w, h);
+                Copy(pictureFbo, 0, w, h);
                 foreach (var a in kept.Areas)
                 {
                     area = a;
                     DrawList();
                 }
                 area = null;
-                Copy(0, picture.Id, w, h);
+                Copy(0, pictureFbo, w, h);
                 break;
             default:
                 DrawList();
-                Copy(0, picture.Id, w, h);
+                Copy(0, pictureFbo, w, h);
                 break;
         }
     }
 
-    void NewPicture(int w, int h)
+    unsafe void NewPicture(int w, int h)
     {
-        if (picture.Id != 0) Raylib.UnloadRenderTexture(picture);
-        picture = Raylib.LoadRenderTexture(w, h);
+        DropPicture();
+        (pictureW, pictureH) = (w, h);
+        pictureTexture = Rlgl.LoadTexture(null, w, h, PixelFormat.UncompressedR8G8B8A8, 1);
+        pictureFbo = Rlgl.LoadFramebuffer();
+        if (pictureFbo != 0 && pictureTexture != 0)
+            Rlgl.FramebufferAttach(pictureFbo, pictureTexture, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
         kept.Forget();
-        // Without a render texture (a GL without framebuffer objects) every frame is drawn whole.
-        noPicture = !Raylib.IsRenderTextureValid(picture);
+        // Without one (a GL without framebuffer objects) every frame is drawn whole.
+        noPicture = pictureFbo == 0 || pictureTexture == 0 || !Rlgl.FramebufferComplete(pictureFbo);
+    }
+
+    void DropPicture()
+    {
+        if (pictureFbo != 0) Rlgl.UnloadFramebuffer(pictureFbo);
+        if (pictureTexture != 0) Rlgl.UnloadTexture(pictureTexture);
+        (pictureFbo, pictureTexture, pictureW, pictureH) = (0, 0, 0, 0);
     }
 
     /// <summary>Each fan's texture, asked for before drawing so that a texture made or replaced this
@@ -130,8 +143,7 @@ internal sealed partial class Renderer : IDisposable
 
     public void Dispose()
     {
-        if (picture.Id != 0) Raylib.UnloadRenderTexture(picture);
-        picture = default;
+        DropPicture();
     }
 
     void DrawList()
