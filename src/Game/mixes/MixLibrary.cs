@@ -35,7 +35,9 @@ public sealed class MixLibrary
     readonly KeyValueStore store;
     SavedMixList list = new();
 
-    public MixLibrary(string dataDir, EngineLog log)
+    /// <param name="flushLimit">How long a save may take before the tap returns without it; the player
+    /// record's store's limit, so a game under test waits for its mixes as it waits for its record.</param>
+    public MixLibrary(string dataDir, EngineLog log, TimeSpan? flushLimit = null)
     {
         // The list is read as part of the file: a list that does not read damages the file, so the
         // backup is used and the next save does not rotate the damaged file over it.
@@ -48,6 +50,7 @@ public sealed class MixLibrary
             read = ReadList(v.Text, out var problem);
             return problem;
         });
+        if (flushLimit is { } limit) store.FlushLimit = limit;
         store.Load();
         list = read ?? new();
     }

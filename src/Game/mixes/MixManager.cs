@@ -45,7 +45,7 @@ public sealed class MixManager : MonoBehaviour
         ins = this;
         DontDestroyOnLoad(gameObject);
         codes = codeLevels is { } levels ? new MixCode(levels) : new MixCode(levelNames);
-        library = new MixLibrary(Application.persistentDataPath, Runtime.Require().Log);
+        library = new MixLibrary(Application.persistentDataPath, Runtime.Require().Log, Runtime.Require().Store.FlushLimit);
         shelf = new RecordingShelf(Application.persistentDataPath, levelNames);
         shelf.Recover(Runtime.Require().Log);
         recorder = new MixRecorder(() => shelf.RecordingsPath, Tell);

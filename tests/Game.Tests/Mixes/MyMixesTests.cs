@@ -41,7 +41,7 @@ public sealed class MyMixesTests : IDisposable
         Assert.Equal(2, saved.Count);
         Assert.True(File.Exists(Path.Combine(dir, MixLibrary.FileName)));
         Assert.True(File.Exists(Path.Combine(dir, MixLibrary.FileName + ".bak")), "the second save kept the first as the backup");
-        var reread = new MixLibrary(dir, f.Runtime.Log);
+        var reread = new MixLibrary(dir, f.Runtime.Log, Timeout.InfiniteTimeSpan);
         Assert.Equal(saved.Select(s => s.code), reread.Saved.Select(s => s.code));
 
         foreach (var (row, muted, solo) in new[] { (0, -1, 2), (1, 5, -1) })

@@ -26,7 +26,7 @@ public sealed class SavedMixFileTests : IDisposable
 
     string MainPath => Path.Combine(dir, MixLibrary.FileName);
     string BackupPath => MainPath + ".bak";
-    MixLibrary Open() => new(dir, host.Runtime.Log);
+    MixLibrary Open() => new(dir, host.Runtime.Log, Timeout.InfiniteTimeSpan); // a loaded machine cannot make a read come first
     string[] Warnings() => host.LogTexts(LogLevel.Warning).ToArray();
 
     /// <summary>The store's layout around one value of the saved-mixes key.</summary>
