@@ -3,6 +3,7 @@
 // Solo and Remove), and the tray of twenty icons in four families of five (beats, effects,
 // melodies, voices), the last of each family locked behind a rewarded ad. This is the one place
 // that knows the stage's layout; the level content only changes the sounds and looks behind it.
+// StageFeedback adds the characters' state badges and the tray's preview.
 // The pictures are the content's stage art (characters stand on their feet, 1.6 x 2.4 units).
 // Uses: audio (UiSounds); content (Art, LevelReader, Palette, StageArt);
 //   screens (UIID, UIManager, WidgetBetween);
