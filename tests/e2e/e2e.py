@@ -866,6 +866,8 @@ def check_layout(c, dump, img, tag):
     if stage:
         c.expect(not out, f"{tag}: all {len(stage)} drawn parts of the stage inside the window" + (f" (not: {', '.join(out[:4])})" if out else ""))
     check_ads_clear(c, widgets, stage, tag)
+    check_text_floor(c, widgets, size, tag)
+    check_text_overlaps(c, widgets, tag)
     labels = {n["path"]: n for n, _ in widgets if n.get("text")}
     for b in buttons:
         for path, lab in labels.items():
@@ -873,6 +875,52 @@ def check_layout(c, dump, img, tag):
                 fg, bg, ratio = label_contrast(img, b["rect"], lab["rect"])
                 c.expect(ratio >= 4.5, f"{tag}: {lab['text']!r} on {b['path'].split('/')[-1]}: contrast {ratio:.2f}:1 "
                                        f"(text {fg}, button {bg}; need 4.5)")
+
+
+def text_floor(size):
+    """The smallest text height in pixels a window of this size may show: 14 px on a 540 x 1170 window,
+    growing with the window (portrait by the smaller of its two ratios to that one, landscape by its
+    height over 720), never under 14."""
+    w, h = size
+    grow = min(w / 540, h / 1170) if h >= w else h / 720
+    return 14 * max(1.0, grow)
+
+
+def check_text_floor(c, widgets, size, tag):
+    """Every shown text drawn at least the floor's height, from the dump's drawn text size."""
+    floor = text_floor(size)
+    texts = [n for n, _ in widgets if n.get("text") and "textPx" in n]
+    small = sorted(((n["textPx"], n["path"]) for n in texts if n["textPx"] < floor - 0.01))
+    c.expect(not small, f"{tag}: all {len(texts)} texts at least {floor:.1f} px high"
+                        + (f" (smallest: {', '.join(f'{p} {px:.1f} px' for px, p in small[:3])})" if small else ""))
+
+
+def text_box(n):
+    """Where a text's glyphs lie, near enough: its lines' height and a generous width (0.6 of the pixel
+    size per character), placed in its rectangle by its alignment."""
+    x, y, w, h = n["rect"]
+    px, lines = n["textPx"], n["text"].split("\n")
+    tall = min(h, px * (1 + 1.15 * (len(lines) - 1)))
+    wide = min(w, max(len(l) for l in lines) * px * 0.6)
+    align = str(n["fields"].get("Text", {}).get("alignment", "MiddleCenter"))
+    left = x if "Left" in align else x + w - wide if "Right" in align else x + (w - wide) / 2
+    top = y if "Upper" in align else y + h - tall if "Lower" in align else y + (h - tall) / 2
+    return [left, top, wide, tall]
+
+
+def shadow_pair(p, q):
+    """A title and its drop shadow are drawn over each other on purpose."""
+    a, b = p.split("/")[-1], q.split("/")[-1]
+    return a + "Shadow" == b or b + "Shadow" == a
+
+
+def check_text_overlaps(c, widgets, tag):
+    """No two shown texts of one canvas drawn over each other (a text under a later full-window backdrop
+    is left out: a dialog covers it)."""
+    boxes = [(n["path"], text_box(n)) for n, covered in widgets if not covered and n.get("text") and "textPx" in n]
+    clash = [(p, q) for i, (p, a) in enumerate(boxes) for q, b in boxes[i + 1:]
+             if p.split("/")[0] == q.split("/")[0] and not shadow_pair(p, q) and overlap(a, b)]
+    c.expect(not clash, f"{tag}: no two of the {len(boxes)} texts drawn over each other" + (f" ({clash[0][0]} and {clash[0][1]})" if clash else ""))
 
 
 AD_NODES = ("MRecAd", "BannerAd")

@@ -12,7 +12,8 @@ namespace MixCrew.Game.Scenes;
 public static class MixScreens
 {
     static readonly Vector2 Round = new(150, 150);
-    const float RowStep = 110;
+    // Rows tall enough for two lines of readable text, the first clear of its heading.
+    const float RowStep = 118, RowHeight = 110, FirstRow = 100, RecordingsY = -215;
 
     public static void BuildStageButtons(CanvasGameplay c, StageArt art)
     {
@@ -71,18 +72,18 @@ public static class MixScreens
         var top = new Vector2(0.5f, 1f);
         UiBuilder.Label("Title", p, "My mixes", 72, Color.white, top, new Vector2(0, -85), new Vector2(900, 140)).bold = true;
 
-        Heading(p, "Recordings", -215);
+        Heading(p, "Recordings", RecordingsY);
         c.recordingRows = new CanvasMyMixes.Row[CanvasMyMixes.RowsPerPage];
         for (var i = 0; i < c.recordingRows.Length; i++)
         {
             var row = i;
-            c.recordingRows[i] = Row(p, $"Recording{i}", -300 - RowStep * i, art,
+            c.recordingRows[i] = Row(p, $"Recording{i}", RecordingsY - FirstRow - RowStep * i, art,
                 ("Btn_Play", "Play", Palette.ButtonMint, () => c.Btn_Play(row)),
                 ("Btn_Rename", "Name", Palette.ButtonSky, () => c.Btn_Rename(row)),
                 ("Btn_Delete", "Del", Palette.ButtonCoral, () => c.Btn_Delete(row)));
         }
-        c.txt_recordingsEmpty = Line(p, "txt_recordingsEmpty", "No recording yet: press REC on the stage.", -300);
-        var navY = -300 - RowStep * CanvasMyMixes.RowsPerPage;
+        c.txt_recordingsEmpty = Line(p, "txt_recordingsEmpty", "No recording yet: press REC on the stage.", RecordingsY - FirstRow);
+        var navY = RecordingsY - FirstRow - RowStep * CanvasMyMixes.RowsPerPage + 10;
         Small(p, "Btn_RecordingsPrev", "<", new Vector2(-390, navY), Palette.ButtonGrape, () => c.Btn_RecordingPage(-1), art);
         Small(p, "Btn_RecordingsNext", ">", new Vector2(-270, navY), Palette.ButtonGrape, () => c.Btn_RecordingPage(1), art);
         UiBuilder.Button("Btn_Folder", p, top, new Vector2(230, navY), new Vector2(420, 100), art.button, Palette.ButtonGrape, "Show in folder", c.Btn_Folder, 40);
@@ -93,13 +94,13 @@ public static class MixScreens
         for (var i = 0; i < c.savedRows.Length; i++)
         {
             var row = i;
-            c.savedRows[i] = Row(p, $"Saved{i}", savedTop - 95 - RowStep * i, art,
+            c.savedRows[i] = Row(p, $"Saved{i}", savedTop - FirstRow - RowStep * i, art,
                 ("Btn_LoadSaved", "Load", Palette.ButtonMint, () => c.Btn_LoadSaved(row)),
                 ("Btn_Copy", "Copy", Palette.ButtonSky, () => c.Btn_Copy(row)),
                 ("Btn_DeleteSaved", "Del", Palette.ButtonCoral, () => c.Btn_DeleteSaved(row)));
         }
-        c.txt_savedEmpty = Line(p, "txt_savedEmpty", "No saved mix yet: press SAVE on the stage.", savedTop - 95);
-        var savedNav = savedTop - 95 - RowStep * CanvasMyMixes.RowsPerPage;
+        c.txt_savedEmpty = Line(p, "txt_savedEmpty", "No saved mix yet: press SAVE on the stage.", savedTop - FirstRow);
+        var savedNav = savedTop - FirstRow - RowStep * CanvasMyMixes.RowsPerPage + 10;
         Small(p, "Btn_SavedPrev", "<", new Vector2(-390, savedNav), Palette.ButtonGrape, () => c.Btn_SavedPage(-1), art);
         Small(p, "Btn_SavedNext", ">", new Vector2(-270, savedNav), Palette.ButtonGrape, () => c.Btn_SavedPage(1), art);
 
@@ -135,9 +136,9 @@ public static class MixScreens
 
     static CanvasMyMixes.Row Row(Transform p, string name, float y, StageArt art, params (string name, string caption, Color color, Action click)[] buttons)
     {
-        var root = UiBuilder.Rect(name, p, new Vector2(0.5f, 1f), new Vector2(0, y), new Vector2(940, 100));
+        var root = UiBuilder.Rect(name, p, new Vector2(0.5f, 1f), new Vector2(0, y), new Vector2(940, RowHeight));
         UiBuilder.Image(root, null, new Color(1f, 1f, 1f, 0.55f), raycastTarget: false);
-        var label = UiBuilder.Label("Label", root.transform, "", 32, Palette.Ink, new Vector2(0f, 0.5f), new Vector2(290, 0), new Vector2(560, 100));
+        var label = UiBuilder.Label("Label", root.transform, "", 36, Palette.Ink, new Vector2(0f, 0.5f), new Vector2(290, 0), new Vector2(560, RowHeight));
         label.alignment = TextAnchor.MiddleLeft;
         Text? first = null;
         for (var i = 0; i < buttons.Length; i++)
