@@ -55,7 +55,7 @@ public static class UiBuilder
     public static Button Button(string name, Transform parent, Vector2 anchor, Vector2 offset, Vector2 size, Sprite? sprite, Color color, string? caption, Action onClick, int fontSize = 56)
     {
         var go = Rect(name, parent, anchor, offset, size);
-        Image(go, sprite, color);
+        var picture = Image(go, sprite, color);
         var b = go.AddComponent<Button>();
         b.onClick.AddListener(onClick);
         b.onClick.AddListener(UiSounds.Click);
@@ -63,8 +63,21 @@ public static class UiBuilder
         {
             var label = Label("Label", go.transform, caption, fontSize, Color.ReadableOn(color, Palette.Ink), Vector2.half, Vector2.zero, size);
             label.bold = true;
+            picture.hoverLighten = HoverLightenKeeping(color, label.color);
         }
         return b;
+    }
+
+    /// <summary>The contrast a button's label keeps against its picture, at rest and hovered.</summary>
+    public const float LabelContrast = 4.5f;
+
+    /// <summary>The most a hovered button may lighten (up to the usual amount) while its label still reads
+    /// at <see cref="LabelContrast"/>, with a little room for the picture's shading.</summary>
+    public static float HoverLightenKeeping(Color button, Color label)
+    {
+        for (var k = Input.hoverLighten; k > 0f; k -= 0.01f)
+            if (Color.ContrastRatio(label, Color.Lerp(button, Color.white, k)) >= LabelContrast + 0.2f) return k;
+        return 0f;
     }
 
     /// <summary>A round button named after its handler with a drawn symbol ("Icon") instead of a caption.</summary>
