@@ -9,10 +9,14 @@ namespace MixCrew.Game.Scenes;
 
 public static class UiBuilder
 {
-    public static readonly Vector2 ReferenceResolution = new(1080, 2340);
+    public static readonly Vector2 ReferenceResolution = ScreenShape.PortraitReference, LandscapeReference = ScreenShape.LandscapeReference;
 
     /// <summary>Screen pixels per canvas unit on a screen of the given size (every canvas scales alike).</summary>
-    public static float TextScale(int screenW, int screenH) => CanvasScaler.ExpandScale(ReferenceResolution, screenW, screenH);
+    public static float TextScale(int screenW, int screenH) =>
+        CanvasScaler.ExpandScale(CanvasScaler.ReferenceFor(ReferenceResolution, LandscapeReference, screenW, screenH), screenW, screenH);
+
+    /// <summary>Whether the screens are being laid out for a wide window (decided by ScreenShape, as the scale is).</summary>
+    public static bool Wide => ScreenShape.IsLandscapeNow;
 
     /// <summary>A root canvas scaled from the reference layout, matching the screen's width.</summary>
     public static GameObject Canvas(string name, int sortingOrder, Transform? parent = null)
@@ -21,6 +25,7 @@ public static class UiBuilder
         go.AddComponent<Canvas>().sortingOrder = sortingOrder;
         var scaler = go.AddComponent<CanvasScaler>();
         scaler.referenceResolution = ReferenceResolution;
+        scaler.landscapeReferenceResolution = LandscapeReference;
         scaler.screenMatchMode = ScreenMatchMode.Expand; // the whole layout fits portrait and landscape windows
         return go;
     }
