@@ -13,7 +13,7 @@ public static class MixScreens
 {
     static readonly Vector2 Round = new(150, 150);
     // Rows tall enough for two lines of readable text, the first clear of its heading.
-    const float RowStep = 118, RowHeight = 110, FirstRow = 100, RecordingsY = -215;
+    const float RowStep = 118, RowHeight = 110, FirstRow = 100;
 
     /// <summary>Builds the record and save buttons; returns the record time label drawn on the ring.</summary>
     public static RectTransform BuildStageButtons(CanvasGameplay c, StageArt art)
@@ -75,27 +75,31 @@ public static class MixScreens
         UiBuilder.Image(panel, art.panel, Color.white);
         var p = panel.transform;
         var top = new Vector2(0.5f, 1f);
+        // Below the card's header strip, which the card art keeps in proportion to its height; the tall
+        // card's strip is deeper, so it holds a row fewer.
+        var headingY = wide ? -280f : -420f;
+        var rows = wide ? CanvasMyMixes.RowsPerPage : CanvasMyMixes.RowsPerPage - 1;
         UiBuilder.Label("Title", p, "My mixes", 72, Color.white, top, new Vector2(0, -85), new Vector2(900, 140)).bold = true;
 
-        Heading(p, "Recordings", recX, RecordingsY);
-        c.recordingRows = new CanvasMyMixes.Row[CanvasMyMixes.RowsPerPage];
+        Heading(p, "Recordings", recX, headingY);
+        c.recordingRows = new CanvasMyMixes.Row[rows];
         for (var i = 0; i < c.recordingRows.Length; i++)
         {
             var row = i;
-            c.recordingRows[i] = Row(p, $"Recording{i}", recX, RecordingsY - FirstRow - RowStep * i, art,
+            c.recordingRows[i] = Row(p, $"Recording{i}", recX, headingY - FirstRow - RowStep * i, art,
                 ("Btn_Play", "Play", Palette.ButtonMint, () => c.Btn_Play(row)),
                 ("Btn_Rename", "Name", Palette.ButtonSky, () => c.Btn_Rename(row)),
                 ("Btn_Delete", "Del", Palette.ButtonCoral, () => c.Btn_Delete(row)));
         }
-        c.txt_recordingsEmpty = Line(p, "txt_recordingsEmpty", "No recording yet: press REC on the stage.", recX, RecordingsY - FirstRow);
-        var navY = RecordingsY - FirstRow - RowStep * CanvasMyMixes.RowsPerPage + 10;
+        c.txt_recordingsEmpty = Line(p, "txt_recordingsEmpty", "No recording yet: press REC on the stage.", recX, headingY - FirstRow);
+        var navY = headingY - FirstRow - RowStep * rows;
         Small(p, "Btn_RecordingsPrev", "<", new Vector2(recX - 390, navY), Palette.ButtonGrape, () => c.Btn_RecordingPage(-1), art);
         Small(p, "Btn_RecordingsNext", ">", new Vector2(recX - 270, navY), Palette.ButtonGrape, () => c.Btn_RecordingPage(1), art);
-        UiBuilder.Button("Btn_Folder", p, top, new Vector2(recX + 230, navY), new Vector2(420, 100), art.button, Palette.ButtonGrape, "Show in folder", c.Btn_Folder, 40);
+        UiBuilder.Button("Btn_Folder", p, top, new Vector2(recX + 230, navY), new Vector2(420, 110), art.button, Palette.ButtonGrape, "Show in folder", c.Btn_Folder, 40);
 
-        var savedTop = wide ? RecordingsY : navY - 110;
+        var savedTop = wide ? headingY : navY - 110;
         Heading(p, "Saved mixes", savedX, savedTop);
-        c.savedRows = new CanvasMyMixes.Row[CanvasMyMixes.RowsPerPage];
+        c.savedRows = new CanvasMyMixes.Row[rows];
         for (var i = 0; i < c.savedRows.Length; i++)
         {
             var row = i;
@@ -105,7 +109,7 @@ public static class MixScreens
                 ("Btn_DeleteSaved", "Del", Palette.ButtonCoral, () => c.Btn_DeleteSaved(row)));
         }
         c.txt_savedEmpty = Line(p, "txt_savedEmpty", "No saved mix yet: press SAVE on the stage.", savedX, savedTop - FirstRow);
-        var savedNav = savedTop - FirstRow - RowStep * CanvasMyMixes.RowsPerPage + 10;
+        var savedNav = savedTop - FirstRow - RowStep * rows;
         Small(p, "Btn_SavedPrev", "<", new Vector2(savedX - 390, savedNav), Palette.ButtonGrape, () => c.Btn_SavedPage(-1), art);
         Small(p, "Btn_SavedNext", ">", new Vector2(savedX - 270, savedNav), Palette.ButtonGrape, () => c.Btn_SavedPage(1), art);
 
@@ -156,7 +160,8 @@ public static class MixScreens
 
     static Button Small(Transform p, string name, string caption, Vector2 at, Color color, Action click, StageArt art, float width = 110, Vector2? anchor = null)
     {
-        return UiBuilder.Button(name, p, anchor ?? new Vector2(0.5f, 1f), at, new Vector2(width, 100), art.button, color, caption, click, 34);
+        // 110 units: past a touch target's 44 px on a 720-high wide window too.
+        return UiBuilder.Button(name, p, anchor ?? new Vector2(0.5f, 1f), at, new Vector2(width, 110), art.button, color, caption, click, 34);
     }
 
     static TextField Field(Transform p, string name, string placeholder, Vector2 at, float width, int maxLength, Vector2? anchor = null)

@@ -256,7 +256,7 @@ public sealed class Screens
         for (var i = 0; i < setup.LevelNames.Count; i++)
         {
             var id = i;
-            var b = UiBuilder.Button($"LevelButton{i}", t, LevelsAnchor, LevelButtonAt(i % LevelPager.PerPage), new Vector2(640, 190),
+            var b = UiBuilder.Button($"LevelButton{i}", t, LevelsAnchor, LevelButtonAt(i % LevelPager.PerPage, Math.Min(LevelPager.PerPage, setup.LevelNames.Count - i / LevelPager.PerPage * LevelPager.PerPage)), new Vector2(640, 190),
                 art.button, colors[i % colors.Length], setup.LevelNames[i], () => c.Play(id), 64);
             buttons.Add(b.gameObject);
         }
@@ -277,11 +277,13 @@ public sealed class Screens
     /// <summary>Level buttons per row: one column on a tall window, two side by side on a wide one.</summary>
     public static int LevelColumns => UiBuilder.Wide ? 2 : 1;
 
-    /// <summary>A level button's offset from <see cref="LevelsAnchor"/> by its place on the page.</summary>
-    public static Vector2 LevelButtonAt(int place)
+    /// <summary>A level button's offset from <see cref="LevelsAnchor"/> by its place on a page of this
+    /// many; a last row left with one button centres it.</summary>
+    public static Vector2 LevelButtonAt(int place, int onPage)
     {
         var columns = LevelColumns;
-        var x = columns == 1 ? 0 : (place % columns - (columns - 1) / 2f) * 720;
+        var alone = place == onPage - 1 && place % columns == 0;
+        var x = columns == 1 || alone ? 0 : (place % columns - (columns - 1) / 2f) * 720;
         return new Vector2(x, -LevelRowStep * (place / columns));
     }
 
