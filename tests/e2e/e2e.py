@@ -866,6 +866,9 @@ def check_layout(c, dump, img, tag):
     if stage:
         c.expect(not out, f"{tag}: all {len(stage)} drawn parts of the stage inside the window" + (f" (not: {', '.join(out[:4])})" if out else ""))
     check_ads_clear(c, widgets, stage, tag)
+    check_text_floor(c, widgets, size, tag)
+    check_stage_view(c, dump, tag)
+    check_text_overlaps(c, widgets, tag)
     labels = {n["path"]: n for n, _ in widgets if n.get("text")}
     for b in buttons:
         for path, lab in labels.items():
@@ -873,6 +876,86 @@ def check_layout(c, dump, img, tag):
                 fg, bg, ratio = label_contrast(img, b["rect"], lab["rect"])
                 c.expect(ratio >= 4.5, f"{tag}: {lab['text']!r} on {b['path'].split('/')[-1]}: contrast {ratio:.2f}:1 "
                                        f"(text {fg}, button {bg}; need 4.5)")
+
+
+def text_floor(size):
+    """The smallest text height in pixels a window of this size may show: 14 px on a 540 x 1170 window,
+    growing with the window (portrait by the smaller of its two ratios to that one, landscape by its
+    height over 720), never under 14."""
+    w, h = size
+    grow = min(w / 540, h / 1170) if h >= w else h / 720
+    return 14 * max(1.0, grow)
+
+
+def check_text_floor(c, widgets, size, tag):
+    """Every shown text of ours drawn at least the floor's height, from the dump's drawn text size."""
+    floor = text_floor(size)
+    # A sample ad is sized in device points, as an ad network draws its own: its text is not ours to size.
+    texts = [n for n, _ in widgets if n.get("text") and "textPx" in n and not any(a in n["path"].split("/") for a in AD_NODES)]
+    small = sorted(((n["textPx"], n["path"]) for n in texts if n["textPx"] < floor - 0.01))
+    c.expect(not small, f"{tag}: all {len(texts)} texts at least {floor:.1f} px high"
+                        + (f" (smallest: {', '.join(f'{p} {px:.1f} px' for px, p in small[:3])})" if small else ""))
+
+
+BACKDROP_FLOOR = 1170 / 1560  # the backdrops draw their floor from this share of their height down
+
+
+def check_stage_view(c, dump, tag):
+    """On a shown stage: its floor in view under the crew (the drawn-apart floor of a wide stage, else
+    the backdrop's own), the crew standing on it or above it (its feet at most a quarter of a character into it), the tray in
+    view, and the loop ring over the crew's middle."""
+    nodes = {n["path"]: n for n in dump["nodes"] if n["active"] and n["rect"]}
+    crew = [n["rect"] for p, n in nodes.items() if re.fullmatch(r"Characters/Character\d+", p)]
+    if not crew:
+        return
+    size = dump["screen"]
+    floor = nodes.get("Background/Floor")
+    if floor:
+        floor_top = floor["rect"][1]
+    else:
+        bg = next((nodes[p] for p in ("Background/obj_bg_1", "Background/obj_bg_2") if p in nodes), None)
+        floor_top = bg["rect"][1] + bg["rect"][3] * BACKDROP_FLOOR if bg else size[1]
+    feet = max(r[1] + r[3] for r in crew)
+    shown = size[1] - max(0, floor_top)
+    c.expect(shown >= 0.1 * size[1] and floor_top >= feet - 0.25 * (feet - min(r[1] for r in crew)),
+             f"{tag}: the floor shows {shown:.0f} px high (at least a tenth of the window), from {floor_top:.0f} px, "
+             f"not above the crew's feet ({feet:.0f} px)")
+    items = [n["rect"] for p, n in nodes.items() if re.fullmatch(r"Items/Item\d+", p)]
+    if items:
+        c.expect(all(inside(r, size) for r in items), f"{tag}: all {len(items)} tray icons in view")
+    ring = nodes.get("UIManager/CanvasGameplay/img_loop")
+    if ring:
+        mid = (min(r[0] for r in crew) + max(r[0] + r[2] for r in crew)) / 2
+        rx = ring["rect"][0] + ring["rect"][2] / 2
+        c.expect(abs(rx - mid) <= ring["rect"][2] / 4, f"{tag}: the loop ring's middle ({rx:.0f} px) over the crew's ({mid:.0f} px)")
+
+
+def text_box(n):
+    """Where a text's glyphs lie, near enough: its lines' height and a generous width (0.6 of the pixel
+    size per character), placed in its rectangle by its alignment."""
+    x, y, w, h = n["rect"]
+    px, lines = n["textPx"], n["text"].split("\n")
+    tall = min(h, px * (1 + 1.15 * (len(lines) - 1)))
+    wide = min(w, max(len(l) for l in lines) * px * 0.6)
+    align = str(n["fields"].get("Text", {}).get("alignment", "MiddleCenter"))
+    left = x if "Left" in align else x + w - wide if "Right" in align else x + (w - wide) / 2
+    top = y if "Upper" in align else y + h - tall if "Lower" in align else y + (h - tall) / 2
+    return [left, top, wide, tall]
+
+
+def shadow_pair(p, q):
+    """A title and its drop shadow are drawn over each other on purpose."""
+    a, b = p.split("/")[-1], q.split("/")[-1]
+    return a + "Shadow" == b or b + "Shadow" == a
+
+
+def check_text_overlaps(c, widgets, tag):
+    """No two shown texts of one canvas drawn over each other (a text under a later full-window backdrop
+    is left out: a dialog covers it)."""
+    boxes = [(n["path"], text_box(n)) for n, covered in widgets if not covered and n.get("text") and "textPx" in n]
+    clash = [(p, q) for i, (p, a) in enumerate(boxes) for q, b in boxes[i + 1:]
+             if p.split("/")[0] == q.split("/")[0] and not shadow_pair(p, q) and overlap(a, b)]
+    c.expect(not clash, f"{tag}: no two of the {len(boxes)} texts drawn over each other" + (f" ({clash[0][0]} and {clash[0][1]})" if clash else ""))
 
 
 AD_NODES = ("MRecAd", "BannerAd")

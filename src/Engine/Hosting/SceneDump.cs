@@ -2,6 +2,7 @@
 // One node per live object, roots in the order they were made and children in sibling order:
 //   {"path": "GamePlay/Items/Item3", "kind": "widget", "components": ["RectTransform", "Image", "Item"],
 //    "active": true, "rect": [x, y, w, h], "sprite": "icon3", "color": "#FFFFFFFF", "text": null,
+//    ("textPx": 22.5 with a text: its drawn size in pixels)
 //    "fields": {"Item": {"idItem": 3, "done": false}}}
 // "rect" is the screen rectangle in pixels (origin top-left, y down): a widget's laid-out rectangle, a
 // sprite's drawn bounds through the main camera, or null for an object with nothing to place.
@@ -94,6 +95,8 @@ public static class SceneDump
         Color? color = sr?.color ?? (go.GetComponent<UiGraphic>()?.color);
         if (color is { } col) w.WriteString("color", col.ToHex()); else w.WriteNull("color");
         if (text != null) w.WriteString("text", text.text); else w.WriteNull("text");
+        // The text's drawn size in pixels, as the render list scales it, so a check can hold a floor.
+        if (text != null && isWidget) w.WriteNumber("textPx", Round(text.fontSize * (go.GetComponentInParent<Canvas>()?.scaleFactor ?? 1f)));
 
         w.WriteStartObject("fields");
         foreach (var c in go.components)

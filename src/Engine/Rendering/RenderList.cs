@@ -185,7 +185,7 @@ public sealed class RenderList
         items.Add(new RenderItem
         {
             Kind = RenderKind.Fan, Sprite = img.sprite, First = first, Count = n, Color = col,
-            Lighten = Input.IsUnderHover(img.gameObject) ? Input.hoverLighten * col.a : 0f,
+            Lighten = Input.IsUnderHover(img.gameObject) ? img.hoverLighten * col.a : 0f,
             Clip = clip, Source = img.gameObject,
         });
     }

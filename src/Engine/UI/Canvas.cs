@@ -23,6 +23,8 @@ public enum ScreenMatchMode { MatchWidthOrHeight, Expand }
 public sealed class CanvasScaler : Behaviour
 {
     public Vector2 referenceResolution = new(1080, 1920);
+    /// <summary>The reference on a wide window (see ScreenShape); zero keeps referenceResolution there too.</summary>
+    public Vector2 landscapeReferenceResolution;
     /// <summary>MatchWidthOrHeight blends by matchWidthOrHeight; Expand takes the smaller of the two
     /// scales, so the whole reference layout fits on any screen shape (the canvas grows the other way).</summary>
     public ScreenMatchMode screenMatchMode = ScreenMatchMode.MatchWidthOrHeight;
@@ -31,11 +33,16 @@ public sealed class CanvasScaler : Behaviour
 
     public float ScaleFor(int screenW, int screenH)
     {
-        if (screenMatchMode == ScreenMatchMode.Expand) return ExpandScale(referenceResolution, screenW, screenH);
-        var lw = MathF.Log2(screenW / referenceResolution.x);
-        var lh = MathF.Log2(screenH / referenceResolution.y);
+        var reference = ReferenceFor(referenceResolution, landscapeReferenceResolution, screenW, screenH);
+        if (screenMatchMode == ScreenMatchMode.Expand) return ExpandScale(reference, screenW, screenH);
+        var lw = MathF.Log2(screenW / reference.x);
+        var lh = MathF.Log2(screenH / reference.y);
         return MathF.Pow(2, lw + (lh - lw) * Mathf.Clamp01(matchWidthOrHeight));
     }
+
+    /// <summary>The reference layout for a screen of this size: the landscape one on a wide screen, when there is one.</summary>
+    public static Vector2 ReferenceFor(Vector2 portrait, Vector2 landscape, int screenW, int screenH) =>
+        landscape.x > 0 && landscape.y > 0 && ScreenShape.IsLandscape(screenW, screenH) ? landscape : portrait;
 
     /// <summary>The Expand mode's scale: the whole reference layout fits the screen.</summary>
     public static float ExpandScale(Vector2 reference, int screenW, int screenH) =>

@@ -6,6 +6,9 @@ public abstract class UiGraphic : Behaviour
     public Color color = Color.white;
     /// <summary>Takes the pointer: a press on it never reaches the world below.</summary>
     public bool raycastTarget = true;
+    /// <summary>How far towards white the graphic is drawn while the pointer hovers it (0..1): less
+    /// than the usual where a label on it would stop reading.</summary>
+    public float hoverLighten = Input.hoverLighten;
 
     public RectTransform rectTransform => transform as RectTransform
         ?? throw new InvalidOperationException($"'{name}' is a screen widget without a RectTransform (make it with GameObject.CreateUI)");

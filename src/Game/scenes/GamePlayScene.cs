@@ -3,6 +3,7 @@
 // Solo and Remove), and the tray of twenty icons in four families of five (beats, effects,
 // melodies, voices), the last of each family locked behind a rewarded ad. This is the one place
 // that knows the stage's layout; the level content only changes the sounds and looks behind it.
+// StageFeedback adds the characters' state badges and the tray's preview.
 // The pictures are the content's stage art (characters stand on their feet, 1.6 x 2.4 units).
 // Uses: audio (UiSounds); content (Art, LevelReader, Palette, StageArt);
 //   screens (UIID, UIManager, WidgetBetween);
@@ -47,12 +48,15 @@ public static class GamePlayScene
     /// both fill the window's height and the bar buttons stay a touch target's size.</summary>
     /// <param name="Row">centre x of the row and the characters' feet y</param>
     /// <param name="Tray">centre x of the tray and its top row's y</param>
-    public readonly record struct StageLayout(float CameraSize, Vector2 Row, Vector2 Tray, float SpeakerY);
+    /// <param name="FloorTop">where a floor drawn apart from the backdrop begins (the wide stage's), or NaN
+    /// when the backdrop's own floor is in view</param>
+    public readonly record struct StageLayout(float CameraSize, Vector2 Row, Vector2 Tray, float SpeakerY, float FloorTop = float.NaN);
 
     public static readonly StageLayout Portrait = new(CameraSize, new Vector2(0, CharacterFeetY), new Vector2(0, TrayTopY), SpeakerY);
-    public static readonly StageLayout Landscape = new(8f, new Vector2(-6.5f, -1.2f), new Vector2(7f, 2f), 3.4f);
+    /// <summary>The crew stands on the floor, its feet a little in from the floor's back edge.</summary>
+    public static readonly StageLayout Landscape = new(8f, new Vector2(-6.5f, -1.2f), new Vector2(7f, 2f), 3.4f, FloorTop: -0.9f);
 
-    public static StageLayout LayoutFor(int width, int height) => width > height ? Landscape : Portrait;
+    public static StageLayout LayoutFor(int width, int height) => ScreenShape.IsLandscape(width, height) ? Landscape : Portrait;
 
     public static float CharacterX(int i) => (i - (CharacterCount - 1) / 2f) * CharacterSpacing;
 
@@ -86,6 +90,15 @@ public static class GamePlayScene
         bg1.transform.localScale = bg2.transform.localScale = new Vector3(cover, cover, 1);
         // And after a resize, when the camera shows more of the world.
         bgRoot.AddComponent<CoverView>().pictures = [bg1.GetComponent<SpriteRenderer>()!, bg2.GetComponent<SpriteRenderer>()!];
+        if (!float.IsNaN(layout.FloorTop))
+        {
+            var floorObj = new GameObject("Floor", bgRoot.transform);
+            floorObj.AddComponent<SpriteRenderer>().sortingOrder = -9;
+            var floor = floorObj.AddComponent<StageFloor>();
+            floor.backdrops = [bg1.GetComponent<SpriteRenderer>()!, bg2.GetComponent<SpriteRenderer>()!];
+            floor.topY = layout.FloorTop;
+        }
+        if (UIManager.ins.Exists() && UIManager.ins.GetUI(UIID.UICGamePlay)?.GetComponent<RingOverCrew>() is { } ring) ring.crewX = layout.Row.x;
 
         var speakers = new GameObject("Speakers");
         var loa1 = Sprite(new GameObject("loa1", speakers.transform), art.speakers[0], 1);

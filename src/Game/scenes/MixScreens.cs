@@ -12,9 +12,11 @@ namespace MixCrew.Game.Scenes;
 public static class MixScreens
 {
     static readonly Vector2 Round = new(150, 150);
-    const float RowStep = 110;
+    // Rows tall enough for two lines of readable text, the first clear of its heading.
+    const float RowStep = 118, RowHeight = 110, FirstRow = 100;
 
-    public static void BuildStageButtons(CanvasGameplay c, StageArt art)
+    /// <summary>Builds the record and save buttons; returns the record time label drawn on the ring.</summary>
+    public static RectTransform BuildStageButtons(CanvasGameplay c, StageArt art)
     {
         var t = c.transform;
         var ring = new Vector2(0.5f, 1f);
@@ -33,11 +35,12 @@ public static class MixScreens
         look.label = rec.GetComponentInChildren<Text>()!;
         look.txt_record = txt;
         UiBuilder.Button("Btn_SaveMix", t, anchor, Screens.TopBarSlot(right: false, 3), Round, art.roundButton, Palette.Sun, "SAVE", () => MixManager.ins.Btn_SaveMix(), 36);
+        return txt.rectTransform;
     }
 
     public static void BuildMenuButton(CanvasMainMenu c, StageArt art, int levelCount)
     {
-        UiBuilder.Button("Btn_MyMixes", c.transform, new Vector2(0.5f, 0.58f), new Vector2(0, -250 * levelCount - 30), new Vector2(640, 170),
+        UiBuilder.Button("Btn_MyMixes", c.transform, Screens.LevelsAnchor, new Vector2(0, -Screens.LevelRowsDepth(levelCount) - 30), new Vector2(640, 170),
             art.button, Palette.ButtonGrape, "My mixes", () => MixManager.ins.Btn_MyMixes(), 60);
     }
 
@@ -64,50 +67,57 @@ public static class MixScreens
         var c = go.AddComponent<CanvasMyMixes>();
         c.UI_ID = UIID.UICMyMixes;
         c.m_RectTransform = (RectTransform)go.transform;
-        // Raised so its close button clears the bottom banner.
-        var panel = UiBuilder.Rect("Panel", go.transform, Vector2.half, new Vector2(0, 100), new Vector2(1000, 2040));
+        // Raised so its close button clears the bottom banner. A wide window puts the two lists side by
+        // side (the tall card would not fit its height), the code entry under both.
+        var wide = UiBuilder.Wide;
+        float recX = wide ? -490 : 0, savedX = wide ? 490 : 0;
+        var panel = UiBuilder.Rect("Panel", go.transform, Vector2.half, new Vector2(0, wide ? 110 : 100), new Vector2(wide ? 2000 : 1000, wide ? 1460 : 2040));
         UiBuilder.Image(panel, art.panel, Color.white);
         var p = panel.transform;
         var top = new Vector2(0.5f, 1f);
+        // Below the card's header strip, which the card art keeps in proportion to its height; the tall
+        // card's strip is deeper, so it holds a row fewer.
+        var headingY = wide ? -280f : -420f;
+        var rows = wide ? CanvasMyMixes.RowsPerPage : CanvasMyMixes.RowsPerPage - 1;
         UiBuilder.Label("Title", p, "My mixes", 72, Color.white, top, new Vector2(0, -85), new Vector2(900, 140)).bold = true;
 
-        Heading(p, "Recordings", -215);
-        c.recordingRows = new CanvasMyMixes.Row[CanvasMyMixes.RowsPerPage];
+        Heading(p, "Recordings", recX, headingY);
+        c.recordingRows = new CanvasMyMixes.Row[rows];
         for (var i = 0; i < c.recordingRows.Length; i++)
         {
             var row = i;
-            c.recordingRows[i] = Row(p, $"Recording{i}", -300 - RowStep * i, art,
+            c.recordingRows[i] = Row(p, $"Recording{i}", recX, headingY - FirstRow - RowStep * i, art,
                 ("Btn_Play", "Play", Palette.ButtonMint, () => c.Btn_Play(row)),
                 ("Btn_Rename", "Name", Palette.ButtonSky, () => c.Btn_Rename(row)),
                 ("Btn_Delete", "Del", Palette.ButtonCoral, () => c.Btn_Delete(row)));
         }
-        c.txt_recordingsEmpty = Line(p, "txt_recordingsEmpty", "No recording yet: press REC on the stage.", -300);
-        var navY = -300 - RowStep * CanvasMyMixes.RowsPerPage;
-        Small(p, "Btn_RecordingsPrev", "<", new Vector2(-390, navY), Palette.ButtonGrape, () => c.Btn_RecordingPage(-1), art);
-        Small(p, "Btn_RecordingsNext", ">", new Vector2(-270, navY), Palette.ButtonGrape, () => c.Btn_RecordingPage(1), art);
-        UiBuilder.Button("Btn_Folder", p, top, new Vector2(230, navY), new Vector2(420, 100), art.button, Palette.ButtonGrape, "Show in folder", c.Btn_Folder, 40);
+        c.txt_recordingsEmpty = Line(p, "txt_recordingsEmpty", "No recording yet: press REC on the stage.", recX, headingY - FirstRow);
+        var navY = headingY - FirstRow - RowStep * rows;
+        Small(p, "Btn_RecordingsPrev", "<", new Vector2(recX - 390, navY), Palette.ButtonGrape, () => c.Btn_RecordingPage(-1), art);
+        Small(p, "Btn_RecordingsNext", ">", new Vector2(recX - 270, navY), Palette.ButtonGrape, () => c.Btn_RecordingPage(1), art);
+        UiBuilder.Button("Btn_Folder", p, top, new Vector2(recX + 230, navY), new Vector2(420, 110), art.button, Palette.ButtonGrape, "Show in folder", c.Btn_Folder, 40);
 
-        var savedTop = navY - 110;
-        Heading(p, "Saved mixes", savedTop);
-        c.savedRows = new CanvasMyMixes.Row[CanvasMyMixes.RowsPerPage];
+        var savedTop = wide ? headingY : navY - 110;
+        Heading(p, "Saved mixes", savedX, savedTop);
+        c.savedRows = new CanvasMyMixes.Row[rows];
         for (var i = 0; i < c.savedRows.Length; i++)
         {
             var row = i;
-            c.savedRows[i] = Row(p, $"Saved{i}", savedTop - 95 - RowStep * i, art,
+            c.savedRows[i] = Row(p, $"Saved{i}", savedX, savedTop - FirstRow - RowStep * i, art,
                 ("Btn_LoadSaved", "Load", Palette.ButtonMint, () => c.Btn_LoadSaved(row)),
                 ("Btn_Copy", "Copy", Palette.ButtonSky, () => c.Btn_Copy(row)),
                 ("Btn_DeleteSaved", "Del", Palette.ButtonCoral, () => c.Btn_DeleteSaved(row)));
         }
-        c.txt_savedEmpty = Line(p, "txt_savedEmpty", "No saved mix yet: press SAVE on the stage.", savedTop - 95);
-        var savedNav = savedTop - 95 - RowStep * CanvasMyMixes.RowsPerPage;
-        Small(p, "Btn_SavedPrev", "<", new Vector2(-390, savedNav), Palette.ButtonGrape, () => c.Btn_SavedPage(-1), art);
-        Small(p, "Btn_SavedNext", ">", new Vector2(-270, savedNav), Palette.ButtonGrape, () => c.Btn_SavedPage(1), art);
+        c.txt_savedEmpty = Line(p, "txt_savedEmpty", "No saved mix yet: press SAVE on the stage.", savedX, savedTop - FirstRow);
+        var savedNav = savedTop - FirstRow - RowStep * rows;
+        Small(p, "Btn_SavedPrev", "<", new Vector2(savedX - 390, savedNav), Palette.ButtonGrape, () => c.Btn_SavedPage(-1), art);
+        Small(p, "Btn_SavedNext", ">", new Vector2(savedX - 270, savedNav), Palette.ButtonGrape, () => c.Btn_SavedPage(1), art);
 
         var codeY = savedNav - 115;
         c.codeField = Field(p, "CodeField", "Type or paste a mix code", new Vector2(-150, codeY), 560, 40); // room for a code with dashes and spaces; the decoder says what is wrong
         Small(p, "Btn_Paste", "Paste", new Vector2(215, codeY), Palette.ButtonSky, c.Btn_Paste, art, 150);
         Small(p, "Btn_LoadCode", "Load", new Vector2(380, codeY), Palette.ButtonMint, c.Btn_LoadCode, art, 150);
-        c.txt_status = Line(p, "txt_status", "", codeY - 100);
+        c.txt_status = Line(p, "txt_status", "", 0, codeY - 100);
 
         var ask = UiBuilder.Rect("obj_ask", p, top, new Vector2(0, codeY - 220), new Vector2(920, 150));
         UiBuilder.Image(ask, null, new Color(1f, 0.9f, 0.75f, 1f));
@@ -122,22 +132,22 @@ public static class MixScreens
         return c;
     }
 
-    static void Heading(Transform p, string text, float y)
+    static void Heading(Transform p, string text, float x, float y)
     {
-        var h = UiBuilder.Label("Heading" + text.Replace(" ", ""), p, text, 50, Palette.Ink, new Vector2(0.5f, 1f), new Vector2(0, y), new Vector2(900, 80));
+        var h = UiBuilder.Label("Heading" + text.Replace(" ", ""), p, text, 50, Palette.Ink, new Vector2(0.5f, 1f), new Vector2(x, y), new Vector2(900, 80));
         h.bold = true;
     }
 
-    static Text Line(Transform p, string name, string text, float y)
+    static Text Line(Transform p, string name, string text, float x, float y)
     {
-        return UiBuilder.Label(name, p, text, 36, Palette.Ink, new Vector2(0.5f, 1f), new Vector2(0, y), new Vector2(920, 100));
+        return UiBuilder.Label(name, p, text, 36, Palette.Ink, new Vector2(0.5f, 1f), new Vector2(x, y), new Vector2(920, 100));
     }
 
-    static CanvasMyMixes.Row Row(Transform p, string name, float y, StageArt art, params (string name, string caption, Color color, Action click)[] buttons)
+    static CanvasMyMixes.Row Row(Transform p, string name, float x, float y, StageArt art, params (string name, string caption, Color color, Action click)[] buttons)
     {
-        var root = UiBuilder.Rect(name, p, new Vector2(0.5f, 1f), new Vector2(0, y), new Vector2(940, 100));
+        var root = UiBuilder.Rect(name, p, new Vector2(0.5f, 1f), new Vector2(x, y), new Vector2(940, RowHeight));
         UiBuilder.Image(root, null, new Color(1f, 1f, 1f, 0.55f), raycastTarget: false);
-        var label = UiBuilder.Label("Label", root.transform, "", 32, Palette.Ink, new Vector2(0f, 0.5f), new Vector2(290, 0), new Vector2(560, 100));
+        var label = UiBuilder.Label("Label", root.transform, "", 36, Palette.Ink, new Vector2(0f, 0.5f), new Vector2(290, 0), new Vector2(560, RowHeight));
         label.alignment = TextAnchor.MiddleLeft;
         Text? first = null;
         for (var i = 0; i < buttons.Length; i++)
@@ -150,7 +160,8 @@ public static class MixScreens
 
     static Button Small(Transform p, string name, string caption, Vector2 at, Color color, Action click, StageArt art, float width = 110, Vector2? anchor = null)
     {
-        return UiBuilder.Button(name, p, anchor ?? new Vector2(0.5f, 1f), at, new Vector2(width, 100), art.button, color, caption, click, 34);
+        // 110 units: past a touch target's 44 px on a 720-high wide window too.
+        return UiBuilder.Button(name, p, anchor ?? new Vector2(0.5f, 1f), at, new Vector2(width, 110), art.button, color, caption, click, 34);
     }
 
     static TextField Field(Transform p, string name, string placeholder, Vector2 at, float width, int maxLength, Vector2? anchor = null)

@@ -23,11 +23,13 @@ public static class PackScreens
         var c = go.AddComponent<CanvasLeftOutPacks>();
         c.UI_ID = UIID.UICLeftOutPacks;
         c.m_RectTransform = (RectTransform)go.transform;
-        var panel = UiBuilder.Rect("Panel", go.transform, Vector2.half, new Vector2(0, 100), new Vector2(1000, 1800));
+        // A wide window is 1700 units high: the card and its list shrink to fit it.
+        var cut = UiBuilder.Wide ? 340 : 0;
+        var panel = UiBuilder.Rect("Panel", go.transform, Vector2.half, new Vector2(0, 100 + cut / 30f), new Vector2(1000, 1800 - cut));
         UiBuilder.Image(panel, art.panel, Color.white);
         var p = panel.transform;
         UiBuilder.Label("Title", p, "Packs left out", 72, Color.white, new Vector2(0.5f, 1f), new Vector2(0, -85), new Vector2(960, 140)).bold = true;
-        c.txt_packs = UiBuilder.Label("txt_packs", p, CanvasLeftOutPacks.Describe(packs), 36, Palette.Ink, new Vector2(0.5f, 1f), new Vector2(0, -950), new Vector2(900, 1300));
+        c.txt_packs = UiBuilder.Label("txt_packs", p, CanvasLeftOutPacks.Describe(packs), 36, Palette.Ink, new Vector2(0.5f, 1f), new Vector2(0, -950 + cut / 2f), new Vector2(900, 1300 - cut));
         c.txt_packs.alignment = TextAnchor.UpperLeft;
         UiBuilder.Button("Btn_close", p, new Vector2(0.5f, 0f), new Vector2(0, 120), new Vector2(420, 140), art.button, Palette.ButtonCoral, "Close", c.Btn_close);
         return c;

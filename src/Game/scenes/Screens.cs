@@ -63,10 +63,10 @@ public sealed class Screens
     }
 
     /// <summary>A pop-up panel over a dimmed screen, with a title and a close button.</summary>
-    T Panel<T>(Transform parent, UIID id, string title, out GameObject panel, float height = 1100, float lift = 0) where T : UICanvas, new()
+    T Panel<T>(Transform parent, UIID id, string title, out GameObject panel, float height = 1100, bool clearOfMrec = false) where T : UICanvas, new()
     {
         var c = Screen<T>(parent, id, Palette.Dim);
-        panel = PanelCard(c.transform, title, height, lift);
+        panel = PanelCard(c.transform, title, height, clearOfMrec);
         var handler = c is PopupPanel p ? p.Btn_close : (Action)c.Close;
         UiBuilder.Button("Btn_close", panel.transform, new Vector2(0.5f, 0f), new Vector2(0, 120), new Vector2(420, 140), art.button, Palette.ButtonCoral, "Close", handler);
         return c;
@@ -74,15 +74,21 @@ public sealed class Screens
 
     T Panel<T>(Transform parent, UIID id, string title) where T : UICanvas, new() => Panel<T>(parent, id, title, out _);
 
-    /// <summary>The cream card with its coloured header strip and the title in it, raised by lift canvas
-    /// units from the centre.</summary>
-    GameObject PanelCard(Transform parent, string title, float height, float lift = 0)
+    /// <summary>The cream card with its coloured header strip and the title in it, centred; one shown
+    /// with the medium rectangle stays clear of it (raised above it on a tall window, beside it on a wide one).</summary>
+    GameObject PanelCard(Transform parent, string title, float height, bool clearOfMrec = false)
     {
-        var panel = UiBuilder.Rect("Panel", parent, Vector2.half, new Vector2(0, lift), new Vector2(900, height));
+        var anchor = clearOfMrec && UiBuilder.Wide ? new Vector2(BesideMrec, 0.5f) : Vector2.half;
+        var lift = clearOfMrec && !UiBuilder.Wide ? MrecClearance(height) : 0;
+        var panel = UiBuilder.Rect("Panel", parent, anchor, new Vector2(0, lift), new Vector2(900, height));
         UiBuilder.Image(panel, art.panel, Color.white);
         UiBuilder.Label("Title", panel.transform, title, 72, Color.white, new Vector2(0.5f, 1f), new Vector2(0, -85), new Vector2(860, 140)).bold = true;
         return panel;
     }
+
+    /// <summary>On a wide window the medium rectangle sits in the middle: a card shown with it stands at
+    /// this share of the width, its right edge left of the rectangle's.</summary>
+    const float BesideMrec = 0.22f;
 
     /// <summary>How far to raise a centred panel of this height so that its bottom edge (and close button)
     /// stays above the medium rectangle, whose lower edge sits 200 px above the screen's bottom.</summary>
@@ -99,7 +105,7 @@ public sealed class Screens
         // and the close button keep their places on the screen.
         const float volumeRow = 180;
         const float height = 1190 + volumeRow;
-        var c = Panel<CanvasSetting>(parent, UIID.UICSetting, "Settings", out var panel, height, MrecClearance(height));
+        var c = Panel<CanvasSetting>(parent, UIID.UICSetting, "Settings", out var panel, height, clearOfMrec: true);
         c.mainTrans = panel.transform;
         c.txt_volume = UiBuilder.Label("txt_volume", panel.transform, "Volume: 100 %", 52, Palette.Ink, new Vector2(0.5f, 1f), new Vector2(0, -222), new Vector2(700, 70));
         var track = UiBuilder.Rect("Slider_volume", panel.transform, new Vector2(0.5f, 1f), new Vector2(0, -305), new Vector2(700, 70));
@@ -140,7 +146,7 @@ public sealed class Screens
     CanvasTut BuildTut(Transform parent)
     {
         // Nearly the tallest card that still clears the medium rectangle on a portrait screen (1400).
-        var c = Panel<CanvasTut>(parent, UIID.UICTut, "How to play", out var panel, 1380, MrecClearance(1380));
+        var c = Panel<CanvasTut>(parent, UIID.UICTut, "How to play", out var panel, 1380, clearOfMrec: true);
         c.mainTrans = panel.transform;
         var steps = new (string badge, Color color, string text)[]
         {
@@ -168,7 +174,7 @@ public sealed class Screens
     {
         var c = Screen<CanvasRate>(parent, UIID.UICRate, null);
         c.img_bg = UiBuilder.Image(c.gameObject, null, new Color(0, 0, 0, 0.8f));
-        var panel = PanelCard(c.transform, "Enjoying MixCrew?", 900, MrecClearance(900));
+        var panel = PanelCard(c.transform, "Enjoying MixCrew?", 900, clearOfMrec: true);
         c.mainRect = (RectTransform)panel.transform;
         var stars = UiBuilder.Rect("obj_stars", panel.transform, Vector2.half, new Vector2(0, 20), new Vector2(860, 200));
         c.obj_stars = stars;
@@ -216,7 +222,8 @@ public sealed class Screens
         TopBarButton("Btn_Reset", t, right: false, 1, Palette.ButtonCoral, Glyph.Reset, c.Btn_Reset);
         TopBarButton("Btn_Tut", t, right: true, 1, Palette.ButtonSky, Glyph.Help, c.Btn_Tut);
         TopBarButton("Btn_Setting", t, right: true, 0, Palette.ButtonMint, Glyph.Settings, c.Btn_Setting);
-        MixScreens.BuildStageButtons(c, art);
+        var onRing = MixScreens.BuildStageButtons(c, art);
+        c.gameObject.AddComponent<RingOverCrew>().widgets = [(RectTransform)ringBack.transform, (RectTransform)ring.transform, onRing];
         return c;
     }
 
@@ -249,7 +256,7 @@ public sealed class Screens
         for (var i = 0; i < setup.LevelNames.Count; i++)
         {
             var id = i;
-            var b = UiBuilder.Button($"LevelButton{i}", t, new Vector2(0.5f, 0.58f), new Vector2(0, -250 * (i % LevelPager.PerPage)), new Vector2(640, 190),
+            var b = UiBuilder.Button($"LevelButton{i}", t, LevelsAnchor, LevelButtonAt(i % LevelPager.PerPage, Math.Min(LevelPager.PerPage, setup.LevelNames.Count - i / LevelPager.PerPage * LevelPager.PerPage)), new Vector2(640, 190),
                 art.button, colors[i % colors.Length], setup.LevelNames[i], () => c.Play(id), 64);
             buttons.Add(b.gameObject);
         }
@@ -264,6 +271,27 @@ public sealed class Screens
         return c;
     }
 
+    /// <summary>Where the level buttons hang from: under the title, a little higher on a wide window.</summary>
+    public static Vector2 LevelsAnchor => UiBuilder.Wide ? new Vector2(0.5f, 0.6f) : new Vector2(0.5f, 0.58f);
+
+    /// <summary>Level buttons per row: one column on a tall window, two side by side on a wide one.</summary>
+    public static int LevelColumns => UiBuilder.Wide ? 2 : 1;
+
+    /// <summary>A level button's offset from <see cref="LevelsAnchor"/> by its place on a page of this
+    /// many; a last row left with one button centres it.</summary>
+    public static Vector2 LevelButtonAt(int place, int onPage)
+    {
+        var columns = LevelColumns;
+        var alone = place == onPage - 1 && place % columns == 0;
+        var x = columns == 1 || alone ? 0 : (place % columns - (columns - 1) / 2f) * 720;
+        return new Vector2(x, -LevelRowStep * (place / columns));
+    }
+
+    public const float LevelRowStep = 250;
+
+    /// <summary>How far below <see cref="LevelsAnchor"/> the level rows of a page of this many buttons reach.</summary>
+    public static float LevelRowsDepth(int buttons) => LevelRowStep * ((buttons + LevelColumns - 1) / LevelColumns);
+
     CanvasQuit BuildQuit(Transform parent)
     {
         var c = Screen<CanvasQuit>(parent, UIID.UICQuit, Palette.Dim);
@@ -277,20 +305,23 @@ public sealed class Screens
     /// <summary>Arrows and a page number beside the level buttons, for when more levels than fit one page.</summary>
     void BuildLevelPager(CanvasMainMenu menu, List<GameObject> buttons)
     {
-        var go = UiBuilder.Rect("LevelPager", menu.transform, new Vector2(0.5f, 0.58f), new Vector2(0, -375), new Vector2(1080, 1000));
+        // Arrows beside the page's rows, the page number under them.
+        var rowsMiddle = -(LevelRowsDepth(LevelPager.PerPage) - LevelRowStep) / 2;
+        var go = UiBuilder.Rect("LevelPager", menu.transform, LevelsAnchor, new Vector2(0, rowsMiddle), new Vector2(1080, LevelRowsDepth(LevelPager.PerPage)));
         var pager = go.AddComponent<LevelPager>();
         pager.menu = menu;
         pager.allButtons = buttons.ToArray();
         var size = new Vector2(110, 150);
-        pager.btn_prev = UiBuilder.Button("Btn_PrevPage", go.transform, Vector2.half, new Vector2(-440, 0), size, art.roundButton, Palette.ButtonSky, "<", pager.Btn_PrevPage, 72).gameObject;
-        pager.btn_next = UiBuilder.Button("Btn_NextPage", go.transform, Vector2.half, new Vector2(440, 0), size, art.roundButton, Palette.ButtonSky, ">", pager.Btn_NextPage, 72).gameObject;
+        var arrowX = UiBuilder.Wide ? 800 : 440;
+        pager.btn_prev = UiBuilder.Button("Btn_PrevPage", go.transform, Vector2.half, new Vector2(-arrowX, 0), size, art.roundButton, Palette.ButtonSky, "<", pager.Btn_PrevPage, 72).gameObject;
+        pager.btn_next = UiBuilder.Button("Btn_NextPage", go.transform, Vector2.half, new Vector2(arrowX, 0), size, art.roundButton, Palette.ButtonSky, ">", pager.Btn_NextPage, 72).gameObject;
         pager.txt_page = UiBuilder.Label("txt_page", go.transform, "", 48, Palette.Ink, new Vector2(0.5f, 0f), new Vector2(0, -10), new Vector2(400, 80));
         pager.ShowPage(0);
     }
 
     CanvasCombos BuildCombos(Transform parent)
     {
-        var c = Panel<CanvasCombos>(parent, UIID.UICCombos, "Combos", out var panel, 1330, MrecClearance(1330));
+        var c = Panel<CanvasCombos>(parent, UIID.UICCombos, "Combos", out var panel, 1330, clearOfMrec: true);
         c.mainTrans = panel.transform;
         c.txt_level = UiBuilder.Label("txt_level", panel.transform, "", 58, Palette.Grape, new Vector2(0.5f, 1f), new Vector2(0, -275), new Vector2(600, 100));
         c.txt_level.bold = true;

@@ -9,8 +9,8 @@ namespace MixCrew.Game.Scenes;
 
 public static class StageFeedback
 {
-    /// <summary>Badges stand beside the waiting badge, left of the head; the lock takes the right.</summary>
-    const float BadgeX = -0.5f;
+    /// <summary>Badges sit on the head's left corner, beside the waiting badge; the lock takes the right.</summary>
+    const float BadgeX = -0.55f, BadgeY = 2.45f;
 
     public static void AddBadges(CharacterItem character, StageArt art)
     {
@@ -24,7 +24,7 @@ public static class StageFeedback
         var r = go.AddComponent<SpriteRenderer>();
         r.sprite = sprite;
         r.sortingOrder = 6;
-        go.transform.localPosition = new Vector3(BadgeX, GamePlayScene.WaitBadgeY, 0);
+        go.transform.localPosition = new Vector3(BadgeX, BadgeY, 0);
         go.SetActive(false);
         return go;
     }

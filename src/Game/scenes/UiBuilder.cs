@@ -9,10 +9,14 @@ namespace MixCrew.Game.Scenes;
 
 public static class UiBuilder
 {
-    public static readonly Vector2 ReferenceResolution = new(1080, 2340);
+    public static readonly Vector2 ReferenceResolution = ScreenShape.PortraitReference, LandscapeReference = ScreenShape.LandscapeReference;
 
     /// <summary>Screen pixels per canvas unit on a screen of the given size (every canvas scales alike).</summary>
-    public static float TextScale(int screenW, int screenH) => CanvasScaler.ExpandScale(ReferenceResolution, screenW, screenH);
+    public static float TextScale(int screenW, int screenH) =>
+        CanvasScaler.ExpandScale(CanvasScaler.ReferenceFor(ReferenceResolution, LandscapeReference, screenW, screenH), screenW, screenH);
+
+    /// <summary>Whether the screens are being laid out for a wide window (decided by ScreenShape, as the scale is).</summary>
+    public static bool Wide => ScreenShape.IsLandscapeNow;
 
     /// <summary>A root canvas scaled from the reference layout, matching the screen's width.</summary>
     public static GameObject Canvas(string name, int sortingOrder, Transform? parent = null)
@@ -21,6 +25,7 @@ public static class UiBuilder
         go.AddComponent<Canvas>().sortingOrder = sortingOrder;
         var scaler = go.AddComponent<CanvasScaler>();
         scaler.referenceResolution = ReferenceResolution;
+        scaler.landscapeReferenceResolution = LandscapeReference;
         scaler.screenMatchMode = ScreenMatchMode.Expand; // the whole layout fits portrait and landscape windows
         return go;
     }
@@ -55,7 +60,7 @@ public static class UiBuilder
     public static Button Button(string name, Transform parent, Vector2 anchor, Vector2 offset, Vector2 size, Sprite? sprite, Color color, string? caption, Action onClick, int fontSize = 56)
     {
         var go = Rect(name, parent, anchor, offset, size);
-        Image(go, sprite, color);
+        var picture = Image(go, sprite, color);
         var b = go.AddComponent<Button>();
         b.onClick.AddListener(onClick);
         b.onClick.AddListener(UiSounds.Click);
@@ -63,8 +68,21 @@ public static class UiBuilder
         {
             var label = Label("Label", go.transform, caption, fontSize, Color.ReadableOn(color, Palette.Ink), Vector2.half, Vector2.zero, size);
             label.bold = true;
+            picture.hoverLighten = HoverLightenKeeping(color, label.color);
         }
         return b;
+    }
+
+    /// <summary>The contrast a button's label keeps against its picture, at rest and hovered.</summary>
+    public const float LabelContrast = 4.5f;
+
+    /// <summary>The most a hovered button may lighten (up to the usual amount) while its label still reads
+    /// at <see cref="LabelContrast"/>, with a little room for the picture's shading.</summary>
+    public static float HoverLightenKeeping(Color button, Color label)
+    {
+        for (var k = Input.hoverLighten; k > 0f; k -= 0.01f)
+            if (Color.ContrastRatio(label, Color.Lerp(button, Color.white, k)) >= LabelContrast + 0.2f) return k;
+        return 0f;
     }
 
     /// <summary>A round button named after its handler with a drawn symbol ("Icon") instead of a caption.</summary>

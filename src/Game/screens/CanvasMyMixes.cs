@@ -11,6 +11,7 @@ namespace MixCrew.Game.Screens;
 
 public sealed class CanvasMyMixes : UICanvas
 {
+    /// <summary>Rows of each list a page shows at most (a tall window's card holds fewer).</summary>
     public const int RowsPerPage = 4;
 
     [Serializable]
@@ -67,7 +68,7 @@ public sealed class CanvasMyMixes : UICanvas
     public void Refresh()
     {
         recordings = M.shelf.Recordings();
-        recordingPage = Math.Clamp(recordingPage, 0, Math.Max(0, (recordings.Count - 1) / RowsPerPage));
+        recordingPage = Math.Clamp(recordingPage, 0, Math.Max(0, (recordings.Count - 1) / recordingRows.Length));
         for (var i = 0; i < recordingRows.Length; i++)
         {
             var r = RecordingAt(i);
@@ -81,7 +82,7 @@ public sealed class CanvasMyMixes : UICanvas
         txt_recordingsEmpty.gameObject.SetActive(recordings.Count == 0 && M.shelf.Problem == null);
         if (M.shelf.Problem is { } problem) Status(problem, true);
         var saved = M.library.Saved;
-        savedPage = Math.Clamp(savedPage, 0, Math.Max(0, (saved.Count - 1) / RowsPerPage));
+        savedPage = Math.Clamp(savedPage, 0, Math.Max(0, (saved.Count - 1) / savedRows.Length));
         for (var i = 0; i < savedRows.Length; i++)
         {
             var s = SavedAt(i);
@@ -93,13 +94,13 @@ public sealed class CanvasMyMixes : UICanvas
 
     RecordingInfo? RecordingAt(int row)
     {
-        var i = recordingPage * RowsPerPage + row;
+        var i = recordingPage * recordingRows.Length + row;
         return i < recordings.Count ? recordings[i] : null;
     }
 
     SavedMix? SavedAt(int row)
     {
-        var i = savedPage * RowsPerPage + row;
+        var i = savedPage * savedRows.Length + row;
         return i < M.library.Saved.Count ? M.library.Saved[i] : null;
     }
 

@@ -1,6 +1,7 @@
 // CharacterItem: a character of the stage's row. Empty it shows its idle look, and its ready look
 // while an icon hovers over it; filled it wears the look of its icon and dances to its sound;
-// cleared it sinks, turns idle at the bottom, rises back and frees its icon and position. Kept for a
+// cleared it sinks, turns idle at the bottom, rises back and frees its icon and position. Muted or
+// soloed it wears that state's badge; silenced by either it takes a light tint. Kept for a
 // loaded mix's locked sound it waits with the lock over it until that sound is unlocked. Below its
 // place (sinking and rising) it fades, so it never lies over the control buttons of the row.
 // Uses: shell (GameManager).

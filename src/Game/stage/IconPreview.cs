@@ -78,8 +78,9 @@ public class IconPreview : MonoBehaviour
             var d = Vector2.Distance(world, item.startPos);
             if (d < best) { best = d; nearest = item; }
         }
-        // A press that is no drag (a locked icon's ad) previews nothing; a widget over the icon hides it.
-        if (nearest == null || Input.GetMouseButton(0) || best > ReachRadius) return null;
+        // Pressed or not: a finger sliding over the tray hears each icon it crosses. A widget over the
+        // icon (an ad's panel) hides it.
+        if (nearest == null || best > ReachRadius) return null;
         return Input.TapWouldReach(nearest.gameObject, pointer) ? nearest : null;
     }
 

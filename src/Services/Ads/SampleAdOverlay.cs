@@ -23,7 +23,8 @@ internal static class SampleAdOverlay
         EngineObject.DontDestroyOnLoad(root);
         root.AddComponent<Canvas>().sortingOrder = FullScreenOrder;
         var scaler = root.AddComponent<CanvasScaler>();
-        scaler.referenceResolution = new Vector2(1080, 2340);
+        scaler.referenceResolution = ScreenShape.PortraitReference;
+        scaler.landscapeReferenceResolution = ScreenShape.LandscapeReference;
         scaler.screenMatchMode = ScreenMatchMode.Expand; // the whole layout fits portrait and landscape windows
         Overlay.Image(Overlay.Stretch("Backdrop", root.transform), tone);
 

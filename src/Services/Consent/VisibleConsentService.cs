@@ -48,7 +48,8 @@ internal static class ConsentForm
         EngineObject.DontDestroyOnLoad(root);
         root.AddComponent<Canvas>().sortingOrder = 1100;
         var scaler = root.AddComponent<CanvasScaler>();
-        scaler.referenceResolution = new Vector2(1080, 2340);
+        scaler.referenceResolution = ScreenShape.PortraitReference;
+        scaler.landscapeReferenceResolution = ScreenShape.LandscapeReference;
         scaler.screenMatchMode = ScreenMatchMode.Expand; // the whole layout fits portrait and landscape windows
         Overlay.Image(Overlay.Stretch("Dim", root.transform), new Color(0, 0, 0, 0.7f));
         var card = Overlay.Rect("Card", root.transform, Vector2.half, Vector2.zero, new Vector2(960, 1200));

@@ -43,7 +43,8 @@ internal static class ReviewSheet
         EngineObject.DontDestroyOnLoad(root);
         root.AddComponent<Canvas>().sortingOrder = 1075; // above the banners and the MREC, below full-screen ads
         var scaler = root.AddComponent<CanvasScaler>();
-        scaler.referenceResolution = new Vector2(1080, 2340);
+        scaler.referenceResolution = ScreenShape.PortraitReference;
+        scaler.landscapeReferenceResolution = ScreenShape.LandscapeReference;
         scaler.screenMatchMode = ScreenMatchMode.Expand; // the whole layout fits portrait and landscape windows
         var dim = Overlay.Stretch("Dim", root.transform);
         Overlay.Image(dim, new Color(0, 0, 0, 0.6f));

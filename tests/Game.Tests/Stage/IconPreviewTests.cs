@@ -114,17 +114,34 @@ public class IconPreviewTests
         Assert.Empty(ears.Onsets.Skip(1));
     }
 
-    [Fact]
-    public void Dropping_the_held_icon_ends_its_preview_and_a_placed_icon_previews_nothing()
+    [Theory]
+    [InlineData(true)]    // a mouse: hovered, then picked up
+    [InlineData(false)]   // touch-like: no hover before the press, the preview plays while it is held
+    public void A_held_icon_previews_all_through_its_drag_and_a_placed_icon_previews_nothing(bool hoverFirst)
     {
         using var f = Stage();
         var preview = Preview(f);
-        Hover(f, Previewed);
-        f.DragItemTo(Previewed, 0);
-        Assert.True(f.Item(Previewed).done);
-        f.Host.StepFrames(2);
+        var ears = f.Listen();
+        var from = HeadlessHost.ScreenPointOf(f.Item(Previewed).gameObject);
+        if (hoverFirst) Hover(f, Previewed);
+        f.Host.PointerDown(from.x, from.y);
+        f.Host.StepFrames(1);
+        Assert.True(f.Item(Previewed).draging);
+        f.Host.StepUntil(() => preview.Current == f.Item(Previewed), 1, "preview while held");
+        // Far from the tray, over a character: the held icon still plays and keeps its name.
+        var over = (Vector2)Camera.main!.WorldToScreenPoint(f.Pos(0).transform.position);
+        f.Host.PointerMove(over.x, over.y);
+        f.Host.StepFrames(20);
+        Assert.Same(f.Item(Previewed), preview.Current);
+        Assert.True(preview.label.activeSelf);
+
+        f.Host.PointerUp(over.x, over.y);
+        f.Host.StepUntil(() => f.Item(Previewed).done, 1, "icon placed");
+        f.Host.StepFrames(1);
         Assert.Null(preview.Current);
         Assert.False(preview.label.activeSelf);
+        // One start: picking up the hovered icon goes on with its preview rather than restarting it.
+        Assert.Single(ears.Onsets, o => MathF.Abs(o.level - StageFixture.Amplitude(Previewed) * IconPreview.Volume) < 1e-5f);
         Hover(f, 4);
         Assert.Equal("Sound 4", preview.txt_name.text);
     }
