@@ -31,8 +31,14 @@ public sealed class MixManager : MonoBehaviour
     public MixLibrary library = null!;
     public RecordingShelf shelf = null!;
     public MixRecorder recorder = null!;
+    /// <summary>Keeps the moves of the play on the stage, and its loop clock.</summary>
+    public readonly PerformanceRecorder performance = new();
+    public readonly PerformancePlayer player = new();
+    /// <summary>Runs when a performance played on the stage reaches its end.</summary>
+    public event Action? PerformanceEnded;
 
     Mix? pending;
+    Performance? pendingPerformance;
     IngameManager? hooked;
     int hookedFrame;
     bool hookedLooped;
@@ -48,7 +54,11 @@ public sealed class MixManager : MonoBehaviour
         library = new MixLibrary(Application.persistentDataPath, Runtime.Require().Log);
         shelf = new RecordingShelf(Application.persistentDataPath, levelNames);
         shelf.Recover(Runtime.Require().Log);
-        recorder = new MixRecorder(() => shelf.RecordingsPath, Tell);
+        recorder = new MixRecorder(() => shelf.RecordingsPath, Tell)
+        {
+            loopNumber = () => performance.Loop,
+            performanceText = (from, loops) => performance.Snapshot(Time.logicalTime, from, loops).ToText(),
+        };
         if (txt_message != null) txt_message.gameObject.SetActive(false);
     }
 
@@ -80,6 +90,11 @@ public sealed class MixManager : MonoBehaviour
     public override void Update()
     {
         FollowStage();
+        if (player.Playing != null && hooked != null && player.Update(hooked, performance, Time.logicalTime))
+        {
+            Runtime.Require().Log.Info(player.Skipped > 0 ? $"mixes: performance played, {player.Skipped} moves the stage could not take skipped" : "mixes: performance played");
+            PerformanceEnded?.Invoke();
+        }
         recorder.Update();
         ShowMessage();
         if (startCode.Length > 0 && GameManager.ins.lauchedGame && UIManager.ins.IsOpenedUI(UIID.UICMainMenu))
@@ -100,11 +115,21 @@ public sealed class MixManager : MonoBehaviour
         {
             hooked = stage;
             hookedFrame = Time.frameCount;
+            performance.Leave();
+            if (stage == null) player.Stop();
             if (stage != null)
             {
-                stage.LoopStarted += onLoopStarted ??= () => recorder.OnLoopStart(Time.logicalTime);
+                performance.Follow(stage, HeaderOf(GameManager.ins.curLevelIndex, stage), Time.logicalTime);
+                stage.LoopStarted += onLoopStarted ??= () =>
+                {
+                    performance.OnLoopStart(Time.logicalTime);
+                    recorder.OnLoopStart(Time.logicalTime);
+                };
                 stage.LoopEnded += onLoopEnded ??= () => recorder.OnLoopEnd(Time.logicalTime);
-                stage.holdAdBreak = recorderBusy ??= () => recorder.state != MixRecorder.State.Idle;
+                // A break would hold a recording's or a performance's loop and cut it.
+                stage.holdAdBreak = recorderBusy ??= () => recorder.state != MixRecorder.State.Idle || player.Playing != null;
+                if (pendingPerformance != null) player.Begin(pendingPerformance);
+                pendingPerformance = null;
             }
         }
         // The stage's objects have all started one frame after it appeared.
@@ -145,6 +170,38 @@ public sealed class MixManager : MonoBehaviour
     }
 
     public void Btn_MyMixes() => UIManager.ins.OpenUI(UIID.UICMyMixes);
+
+    PerformanceHeader HeaderOf(int level, IngameManager stage) => new(Performance.GameVersion, LevelName(level),
+        codeLevels is { } levels && level >= 0 && level < levels.Count ? levels[level].PackTag : null,
+        Runtime.Require().Options.Seed, stage.curLevel.tempo, stage.curLevel.loopTime);
+
+    /// <summary>The level index a performance was played on; -1 when it is not installed.</summary>
+    public int LevelOf(PerformanceHeader header)
+    {
+        for (var i = 0; i < levelNames.Count; i++)
+            if (levelNames[i] == header.Level && (codeLevels is { } levels && i < levels.Count ? levels[i].PackTag : null) == header.Pack)
+                return i;
+        return -1;
+    }
+
+    /// <summary>Starts a performance's level and plays the performance on it; else the message why not.</summary>
+    public string? Replay(Performance p)
+    {
+        var level = LevelOf(p.Header);
+        if (level < 0)
+        {
+            var error = p.Header.Pack is { } pack
+                ? $"This performance is of \"{p.Header.Level}\" from the sound pack {pack}, which is not installed."
+                : $"This performance is of \"{p.Header.Level}\", a level this game does not have.";
+            Tell(error, true);
+            return error;
+        }
+        Runtime.Require().Log.Info($"mixes: playing a performance of {p.Moves.Count} moves on \"{p.Header.Level}\"");
+        pendingPerformance = p;
+        UIManager.ins.CloseUI(UIID.UICMyMixes);
+        UIManager.ins.GetUI<CanvasMainMenu>(UIID.UICMainMenu)!.Play(level);
+        return null;
+    }
 
     string LevelName(int level) => level >= 0 && level < levelNames.Count ? levelNames[level] : $"Level {level}";
 

@@ -48,6 +48,7 @@ public class Controlbar : MonoBehaviour
         var own = OwnSound;
         foreach (var s in stage.queueSounds)
             s.Mute(s == own && mute);
+        stage.Tell(new StageMove(StageMoveKind.Mute, stage.SlotOf(this)));
     }
 
     public void Alone_Btn()
@@ -60,6 +61,7 @@ public class Controlbar : MonoBehaviour
             s.Mute(false);
             if (s != own) s.Mute(alone);
         }
+        stage.Tell(new StageMove(StageMoveKind.Solo, stage.SlotOf(this)));
     }
 
     public void Rs_Btn()
@@ -84,5 +86,6 @@ public class Controlbar : MonoBehaviour
             break;
         }
         if (queue.Count == 0) stage.StopLoop();
+        stage.Tell(new StageMove(StageMoveKind.Remove, stage.SlotOf(this)));
     }
 }

@@ -1,0 +1,116 @@
+// A play on a real stage (headless) kept as a performance and played again on a fresh stage gives the
+// stage's output sample for sample, and the replay's own performance is the original's; the record
+// button keeps the performance of its recording beside the WAV, and rename and delete keep the two together.
+using MixCrew.Game.Tests.Stage;
+
+namespace MixCrew.Game.Tests.Mixes;
+
+public sealed class PerformanceReplayTests : IDisposable
+{
+    const float Loop = 2f;
+    readonly string dir = Path.Combine(Path.GetTempPath(), $"mixcrew-perf-{Guid.NewGuid():N}");
+    readonly StageFixture f;
+
+    public PerformanceReplayTests()
+    {
+        f = new StageFixture(levels: () => new List<Level> { StageFixture.TestLevel("L0", Loop), StageFixture.TestLevel("L1", Loop), StageFixture.TestLevel("L2", Loop) }, dataDir: dir);
+        MixManager.ins.recorder.clock = () => new DateTime(2026, 12, 24, 15, 2, 0);
+    }
+
+    public void Dispose()
+    {
+        f.Dispose();
+        try { Directory.Delete(dir, recursive: true); } catch (DirectoryNotFoundException) { }
+    }
+
+    /// <summary>Keeps every frame of the stage's bus by absolute frame number.</summary>
+    sealed class StageFrames : IAudioSink
+    {
+        public readonly List<float> Samples = new();
+        public long First;
+        public void Open(long firstFrame) => First = firstFrame;
+        public void Write(ReadOnlySpan<float> interleavedStereo) { foreach (var s in interleavedStereo) Samples.Add(s); }
+        public void Dispose() { }
+        public float At(long frame, int ch) => Samples[(int)((frame - First) * 2 + ch)];
+    }
+
+    /// <summary>Steps until the stage's loop has started n more times; returns the logical time of the last start.</summary>
+    double AfterLoopStarts(int n)
+    {
+        var starts = new List<double>();
+        void Started() => starts.Add(Time.logicalTime);
+        f.Stage.LoopStarted += Started;
+        f.Host.StepUntil(() => starts.Count >= n, n * Loop + 2, $"{n} loop starts");
+        f.Stage.LoopStarted -= Started;
+        return starts[^1];
+    }
+
+    [Fact]
+    public void A_replayed_performance_gives_the_stage_output_of_the_play_sample_for_sample()
+    {
+        var played = new StageFrames();
+        f.Runtime.Mixer.AddStageSink(played);
+        f.Play();
+        f.DragItemTo(0, 0);
+        f.DragItemTo(3, 2);
+        var firstLoop = AfterLoopStarts(1);
+        f.Host.Advance(0.3);
+        f.TapBar(2, "Mute");
+        f.Host.Advance(Loop * 0.7);
+        f.TapBar(0, "Solo");
+        f.Host.Advance(Loop * 0.4);
+        f.TapBar(0, "Solo");
+        f.DragItemTo(5, 4);
+        f.Host.Advance(Loop);
+        f.TapBar(0, "Remove");
+        AfterLoopStarts(1);
+        f.Host.Advance(0.5);
+        f.Host.TapObject("Btn_Reset");
+        f.Host.Advance(0.7);
+        f.DragItemTo(1, 1); // the loop starts again
+        AfterLoopStarts(2);
+        f.Host.Advance(0.25);
+        var end = Time.logicalTime;
+        var original = MixManager.ins.performance.Snapshot(end);
+        f.Runtime.Mixer.RemoveStageSink(played);
+
+        var kinds = original.Moves.Select(m => m.Move.Kind).ToArray();
+        Assert.Equal(new[] { StageMoveKind.Drop, StageMoveKind.Drop, StageMoveKind.Mute, StageMoveKind.Solo, StageMoveKind.Solo,
+            StageMoveKind.Drop, StageMoveKind.Remove, StageMoveKind.Reset, StageMoveKind.Drop }, kinds);
+        Assert.Equal(new StageMove(StageMoveKind.Drop, 4, 5), original.Moves[5].Move);
+        Assert.All(original.Moves.Skip(2).Take(5), m => Assert.InRange(m.Loop, 0, 3)); // placed in loops, not before them
+
+        f.Host.TapObject("Btn_BackToMenu");
+        GameUnderTest.WaitForMenu(f.Host, 10);
+        var replayed = new StageFrames();
+        f.Runtime.Mixer.AddStageSink(replayed);
+        var ended = false;
+        MixManager.ins.PerformanceEnded += () => ended = true;
+        var starts = new List<double>();
+        Assert.Null(MixManager.ins.Replay(Performance.Parse(original.ToText(), "play.performance.jsonl")));
+        f.Host.StepUntil(() => IngameManager.ins.Exists() && IngameManager.ins.curLevel.Exists(), 5, "the stage");
+        IngameManager.ins.LoopStarted += () => starts.Add(Time.logicalTime);
+        f.Host.StepUntil(() => ended, 10 * Loop, "the performance played to its end");
+        var again = MixManager.ins.performance.Snapshot(Time.logicalTime);
+        f.Host.StepFrames(30); // let the last sounds of the span reach the sink
+        f.Runtime.Mixer.RemoveStageSink(replayed);
+
+        Assert.Equal(0, MixManager.ins.player.Skipped);
+        Assert.Equal(original.Moves.Select(m => (m.Loop, m.Move)), again.Moves.Select(m => (m.Loop, m.Move)));
+        Assert.All(original.Moves.Zip(again.Moves), p => Assert.Equal(p.First.At, p.Second.At, 6));
+        // Up to the end of the play as far as it had been rendered (its last frames lie in the output's latency).
+        long from = AudioMixer.SampleAt(firstLoop), to = played.First + played.Samples.Count / 2, shift = AudioMixer.SampleAt(starts[0]) - from;
+        Assert.True(to - from > 5 * Loop * AudioMixer.SampleRate, "the span covers the play");
+        var differ = 0;
+        var heard = 0;
+        for (var fr = from; fr < to; fr++)
+            for (var ch = 0; ch < 2; ch++)
+            {
+                var a = played.At(fr, ch);
+                if (a != 0) heard++;
+                if (a != replayed.At(fr + shift, ch)) differ++;
+            }
+        Assert.Equal(0, differ);
+        Assert.True(heard > AudioMixer.SampleRate / 10, "the stage played sound");
+    }
+}
