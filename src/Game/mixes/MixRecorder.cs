@@ -34,6 +34,8 @@ public sealed class MixRecorder
     public Func<DateTime> clock = () => DateTime.Now;
 
     public State state { get; private set; }
+    /// <summary>A recording has ended and waits for its last frames before it is written.</summary>
+    public bool Finishing => finishing.Count > 0;
     public int loops { get; private set; }
 
     /// <param name="folder">The recordings folder.</param>

@@ -113,4 +113,40 @@ public sealed class PerformanceReplayTests : IDisposable
         Assert.Equal(0, differ);
         Assert.True(heard > AudioMixer.SampleRate / 10, "the stage played sound");
     }
+
+    [Fact]
+    public void The_record_button_keeps_its_performance_beside_the_recording_and_rename_and_delete_keep_them_together()
+    {
+        f.Play();
+        f.DragItemTo(0, 0);
+        var loopsBefore = AfterLoopStarts(2);
+        f.TapBar(0, "Mute");
+        f.Host.TapObject("Btn_Record");
+        f.Host.StepUntil(() => MixManager.ins.recorder.state == MixRecorder.State.Recording, 2 * Loop + 1, "recording");
+        var began = MixManager.ins.performance.Loop;
+        f.TapBar(0, "Mute");
+        f.Host.Advance(Loop);
+        f.Host.TapObject("Btn_Record");
+        var recorder = MixManager.ins.recorder;
+        f.Host.StepUntil(() => recorder.state == MixRecorder.State.Idle && !recorder.Finishing && !recorder.writer.Busy, 4 * Loop, "written");
+        f.Host.StepUntil(() => MixManager.ins.txt_message!.text.StartsWith("Saved", StringComparison.Ordinal), 1, "the saved message");
+
+        var shelf = MixManager.ins.shelf;
+        var wav = Assert.Single(shelf.Recordings());
+        var beside = Performance.PathBeside(wav.Path);
+        Assert.Equal(Path.Combine(shelf.RecordingsPath, "Sunny 2026-12-24 15-02.performance.jsonl"), beside);
+        var p = Performance.Read(beside);
+        Assert.Equal((began, 2, "Sunny", (string?)null, Loop), (p.Header.From, p.Header.Loops, p.Header.Level, p.Header.Pack, p.Header.LoopSeconds));
+        Assert.Equal(RecordingFile.ReadHeader(wav.Path).Tag!.Loops, p.Header.Loops);
+        Assert.Equal(new[] { new StageMove(StageMoveKind.Drop, 0, 0), new StageMove(StageMoveKind.Mute, 0), new StageMove(StageMoveKind.Mute, 0) },
+            p.Moves.Select(m => m.Move));
+        Assert.Equal((began + 1, Loop), (p.End.Loop, Math.Round(p.End.At, 6))); // ends where the recording's second loop ends
+        Assert.InRange(new FileInfo(beside).Length, 100, 2000);
+
+        Assert.Null(shelf.Rename(wav, "Take two", out var renamed));
+        Assert.False(File.Exists(beside));
+        Assert.Equal(p.ToText(), File.ReadAllText(Performance.PathBeside(renamed)));
+        Assert.Null(shelf.Delete(Assert.Single(shelf.Recordings())));
+        Assert.Empty(Directory.GetFileSystemEntries(shelf.RecordingsPath));
+    }
 }

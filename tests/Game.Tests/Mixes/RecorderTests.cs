@@ -27,13 +27,16 @@ public sealed class RecorderTests : IDisposable
 
     string RecordingsDir => Path.Combine(dir, RecordingShelf.RecordingsFolder);
 
+    /// <summary>The recordings' WAV files (their performances lie beside them).</summary>
+    string[] Recordings() => Directory.GetFiles(RecordingsDir, "*" + RecordingShelf.Extension);
+
     void Press() => f.Host.TapObject("Btn_Record");
 
     /// <summary>Steps until the writer has reported (a message is shown) and no write runs.</summary>
     void WaitForWrite()
     {
         var until = DateTime.UtcNow.AddSeconds(20);
-        while ((MixManager.ins.recorder.writer.Busy || !MixManager.ins.txt_message!.gameObject.activeSelf) && DateTime.UtcNow < until)
+        while ((MixManager.ins.recorder.Finishing || MixManager.ins.recorder.writer.Busy || !MixManager.ins.txt_message!.gameObject.activeSelf) && DateTime.UtcNow < until)
         {
             f.Host.StepFrames(1);
             Thread.Sleep(1);
@@ -69,7 +72,7 @@ public sealed class RecorderTests : IDisposable
         var end = boundaries[^1];
         WaitForWrite();
 
-        var file = Assert.Single(Directory.GetFiles(RecordingsDir));
+        var file = Assert.Single(Recordings());
         Assert.Equal("Sunny 2026-12-24 15-02.wav", Path.GetFileName(file));
         var bytes = File.ReadAllBytes(file);
         var (samples, channels, rate) = SoundFiles.ReadWav(bytes);
@@ -111,7 +114,7 @@ public sealed class RecorderTests : IDisposable
         f.Host.TapObject("Btn_BackToMenu");
         f.Host.StepUntil(() => !IngameManager.ins.Exists(), 5, "stage left");
         WaitForWrite();
-        var (samples, _, _) = SoundFiles.ReadWav(File.ReadAllBytes(Assert.Single(Directory.GetFiles(RecordingsDir))));
+        var (samples, _, _) = SoundFiles.ReadWav(File.ReadAllBytes(Assert.Single(Recordings())));
         Assert.Equal((long)(Loop * 48000), samples.Length / 2);
         Assert.Equal(MixRecorder.State.Idle, MixManager.ins.recorder.state);
     }
@@ -125,7 +128,7 @@ public sealed class RecorderTests : IDisposable
         f.Host.StepUntil(() => MixManager.ins.recorder.state == MixRecorder.State.Recording, 2 * Loop + 1, "recording");
         f.Host.StepUntil(() => MixManager.ins.recorder.state == MixRecorder.State.Idle, MixRecorder.MaxLoops * Loop + 1, "the eighth loop ends it");
         WaitForWrite();
-        var file = Assert.Single(Directory.GetFiles(RecordingsDir));
+        var file = Assert.Single(Recordings());
         Assert.Equal((long)(MixRecorder.MaxLoops * Loop * 48000), SoundFiles.ReadWav(File.ReadAllBytes(file)).samples.Length / 2);
     }
 
@@ -208,7 +211,7 @@ public sealed class RecorderTests : IDisposable
         // With space back, the next recording is whole.
         MixManager.ins.recorder.writer.wrapStream = s => s;
         RecordOnce();
-        var file = Assert.Single(Directory.GetFiles(RecordingsDir));
+        var file = Assert.Single(Recordings());
         Assert.True(RecordingFile.ReadHeader(file).Whole, "the recording after the full disk is whole");
     }
 
@@ -220,7 +223,7 @@ public sealed class RecorderTests : IDisposable
         RecordOnce();
         File.WriteAllText(Path.Combine(RecordingsDir, "Sunny 2026-12-24 15-02 (2).wav.tmp"), "left by a crash");
         RecordOnce();
-        var files = Directory.GetFiles(RecordingsDir).Order(StringComparer.Ordinal).ToArray();
+        var files = Recordings().Order(StringComparer.Ordinal).ToArray();
         Assert.Equal(new[] { "Sunny 2026-12-24 15-02 (2).wav", "Sunny 2026-12-24 15-02.wav" }, files.Select(Path.GetFileName));
         Assert.All(files, p => Assert.True(RecordingFile.ReadHeader(p).Whole, p));
     }
@@ -284,7 +287,7 @@ public sealed class RecorderAdBreakTests : IDisposable
         a.Host.Advance(1);
         Assert.False(message.gameObject.activeInHierarchy);
 
-        var file = Assert.Single(Directory.GetFiles(Path.Combine(dir, RecordingShelf.RecordingsFolder)));
+        var file = Assert.Single(Directory.GetFiles(Path.Combine(dir, RecordingShelf.RecordingsFolder), "*" + RecordingShelf.Extension));
         Assert.Equal((long)Math.Round(MixRecorder.MaxLoops * loop * 48000), SoundFiles.ReadWav(File.ReadAllBytes(file)).samples.Length / 2);
         Assert.DoesNotContain(a.Host.LogLines, l => l.Text.Contains("The ad break ended the recording."));
     }
