@@ -56,6 +56,10 @@ public class IngameManager : MonoBehaviour
     /// <summary>The character slot of a bar, as moves name it.</summary>
     internal int SlotOf(Controlbar bar) => Array.IndexOf(controlBars, bar);
 
+    /// <summary>Which sounds are heard when they start (null: all); a render of one character's own
+    /// signal leaves the others' voices unstarted, so nothing else about the stage changes.</summary>
+    public Func<SoundPlayer, bool>? audible;
+
     /// <summary>While true the ad break waits for a later loop boundary (a recording runs: a break
     /// would cut it short).</summary>
     public Func<bool>? holdAdBreak;

@@ -149,4 +149,66 @@ public sealed class PerformanceReplayTests : IDisposable
         Assert.Null(shelf.Delete(Assert.Single(shelf.Recordings())));
         Assert.Empty(Directory.GetFileSystemEntries(shelf.RecordingsPath));
     }
+
+    /// <summary>A recording of two characters, one muted for a while and one soloed, made with the record
+    /// button; returns the WAV and the performance beside it.</summary>
+    (string wav, string performance) RecordWithTheButton()
+    {
+        f.Play();
+        f.DragItemTo(0, 0);
+        f.DragItemTo(3, 2);
+        AfterLoopStarts(1);
+        f.Host.TapObject("Btn_Record");
+        var recorder = MixManager.ins.recorder;
+        f.Host.StepUntil(() => recorder.state == MixRecorder.State.Recording, 2 * Loop + 1, "recording");
+        f.Host.Advance(0.4);
+        f.TapBar(2, "Mute");
+        f.DragItemTo(6, 5);
+        f.Host.Advance(Loop);
+        f.TapBar(2, "Mute");
+        f.TapBar(5, "Solo");
+        f.Host.Advance(Loop * 0.5);
+        f.TapBar(5, "Solo");
+        f.Host.Advance(Loop * 0.3);
+        f.Host.TapObject("Btn_Record");
+        f.Host.StepUntil(() => recorder.state == MixRecorder.State.Idle && !recorder.Finishing && !recorder.writer.Busy, 4 * Loop, "written");
+        f.Host.TapObject("Btn_BackToMenu");
+        GameUnderTest.WaitForMenu(f.Host, 10);
+        var wav = Assert.Single(MixManager.ins.shelf.Recordings()).Path;
+        return (wav, Performance.PathBeside(wav));
+    }
+
+    [Fact]
+    public void A_rendered_performance_gives_the_recording_as_its_mix_and_stems_that_add_up_to_it()
+    {
+        var (wav, performance) = RecordWithTheButton();
+        var outDir = Path.Combine(dir, "render");
+        var render = new PerformanceRender(f.Host, Performance.Read(performance)) { soundName = icon => $"Burst {icon}" };
+        var fractions = new List<double>();
+        render.progress = fractions.Add;
+        var result = render.Run(outDir);
+
+        Assert.Equal(Path.Combine(outDir, "mix.wav"), result.Mix);
+        Assert.Equal(new[] { "1 Burst 0.wav", "3 Burst 3.wav", "6 Burst 6.wav" }, result.Stems.Select(Path.GetFileName));
+        Assert.True(fractions.Count > 10 && fractions.Zip(fractions.Skip(1)).All(p => p.Second >= p.First) && fractions[^1] == 1, "progress rises to 1");
+        var recorded = File.ReadAllBytes(wav);
+        var mix = File.ReadAllBytes(result.Mix);
+        var recordedPcm = recorded.AsSpan((int)RecordingFile.ReadHeader(wav).DataOffset);
+        var mixPcm = mix.AsSpan((int)RecordingFile.ReadHeader(result.Mix).DataOffset);
+        Assert.Equal(3 * Loop * AudioMixer.SampleRate * 4, mixPcm.Length); // three whole loops
+        Assert.True(recordedPcm.SequenceEqual(mixPcm), "mix.wav holds the recording's samples");
+
+        var stems = result.Stems.Select(p => SoundFiles.ReadWav(File.ReadAllBytes(p)).samples).ToList();
+        var (mixSamples, _, _) = SoundFiles.ReadWav(mix);
+        Assert.All(stems, s => Assert.Equal(mixSamples.Length, s.Length));
+        Assert.All(stems, s => Assert.True(s.Any(x => x != 0), "each stem holds its character's sound"));
+        var worst = 0;
+        for (var i = 0; i < mixSamples.Length; i++)
+        {
+            var sum = 0f;
+            foreach (var s in stems) sum += s[i];
+            worst = Math.Max(worst, Math.Abs(WavRecorder.ToPcm16(sum) - BitConverter.ToInt16(mixPcm.Slice(i * 2, 2))));
+        }
+        Assert.InRange(worst, 0, 1);
+    }
 }
