@@ -73,6 +73,7 @@ public static class Program
         if (o.PacksDir != null && !Directory.Exists(o.PacksDir))
             return Fail(stderr, $"--packs: '{o.PacksDir}' is not a folder");
         if (o.CheckContent) return CheckContent(content, stdout, stderr, Composition.PackFolders(dataDir, o.PacksDir));
+        if (o.RenderPath != null) return RenderRun.Run(o, () => Composition.Prepare(settings, content, dataDir, o.PacksDir), stdout, stderr, !Console.IsErrorRedirected);
 
         // Before anything of the folder is read or written: a second game would overwrite the first's saves.
         DataFolderLock? folderLock;

@@ -26,7 +26,7 @@ internal sealed class BusTap
     public const int ClockRingFrames = 2 * ChunkFrames;
 
     readonly List<IAudioSink> sinks = new();
-    readonly bool limit;          // the bus arrives unlimited: the drain limits it
+    bool limit;                   // the bus arrives unlimited: the drain limits it
     readonly bool prefetch;
     readonly Action<IAudioSink, Exception> failed;
     readonly float[] chunk = new float[ChunkFrames * AudioMixer.Channels];
@@ -39,6 +39,9 @@ internal sealed class BusTap
     /// <param name="limit">The bus's frames are written before the limiter; the drain limits them.</param>
     /// <param name="prefetch">Ask for the next block's cache lines after each write.</param>
     /// <param name="failed">Told of a sink whose Write failed; the tap has dropped it already.</param>
+    /// <summary>Whether the drain limits the bus (main thread, between drains).</summary>
+    public bool Limits { get => limit; set => limit = value; }
+
     public BusTap(bool limit, bool prefetch, Action<IAudioSink, Exception> failed)
     {
         this.limit = limit;

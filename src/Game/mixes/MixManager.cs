@@ -173,7 +173,7 @@ public sealed class MixManager : MonoBehaviour
 
     PerformanceHeader HeaderOf(int level, IngameManager stage) => new(Performance.GameVersion, LevelName(level),
         codeLevels is { } levels && level >= 0 && level < levels.Count ? levels[level].PackTag : null,
-        Runtime.Require().Options.Seed, stage.curLevel.tempo, stage.curLevel.loopTime);
+        Runtime.Require().Options.Seed, stage.curLevel.tempo, stage.curLevel.loopTime, Fps: Runtime.Require().Options.FixedFps);
 
     /// <summary>The level index a performance was played on; -1 when it is not installed.</summary>
     public int LevelOf(PerformanceHeader header)
@@ -184,8 +184,9 @@ public sealed class MixManager : MonoBehaviour
         return -1;
     }
 
-    /// <summary>Starts a performance's level and plays the performance on it; else the message why not.</summary>
-    public string? Replay(Performance p)
+    /// <summary>Starts a performance's level and plays the performance on it; else the message why not.
+    /// withAd false starts the level with no interstitial before it (a render, which no player watches).</summary>
+    public string? Replay(Performance p, bool withAd = true)
     {
         var level = LevelOf(p.Header);
         if (level < 0)
@@ -199,7 +200,7 @@ public sealed class MixManager : MonoBehaviour
         Runtime.Require().Log.Info($"mixes: playing a performance of {p.Moves.Count} moves on \"{p.Header.Level}\"");
         pendingPerformance = p;
         UIManager.ins.CloseUI(UIID.UICMyMixes);
-        UIManager.ins.GetUI<CanvasMainMenu>(UIID.UICMainMenu)!.Play(level);
+        UIManager.ins.GetUI<CanvasMainMenu>(UIID.UICMainMenu)!.Play(level, withAd);
         return null;
     }
 

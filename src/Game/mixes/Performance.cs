@@ -2,7 +2,7 @@
 // loop's number and the seconds since it began, or since the loop stopped), never at a wall time: the
 // stage then plays the same sound again on any machine, at any frame rate of the same step. A file
 // is JSON lines: a header line (format, version, the game's version, level and pack, seed, tempo,
-// the loop's length and the recorded span), one line per move, and an "end" line. A file without its
+// the loop's length, the recorded span and the frame step), one line per move, and an "end" line. A file without its
 // end line was cut short and is refused, as is one from a newer format, one over MaxBytes or one
 // that is not a plain file: each with a message naming what is wrong (PerformanceFault).
 // Uses: stage (StageMove, StageMoveKind).
@@ -21,7 +21,8 @@ public readonly record struct PerformanceMove(int Loop, double At, StageMove Mov
 /// <param name="Pack">The sound pack's code tag (as mix codes name packs); null for a built-in level.</param>
 /// <param name="From">The loop a recording of this play begins with; -1 when the play was not recorded.</param>
 /// <param name="Loops">How many loops that recording holds.</param>
-public sealed record PerformanceHeader(string Game, string Level, string? Pack, int Seed, double Tempo, double LoopSeconds, int From = -1, int Loops = 0);
+/// <param name="Fps">The fixed step the play ran at (frames a second); 0 when it ran at real time.</param>
+public sealed record PerformanceHeader(string Game, string Level, string? Pack, int Seed, double Tempo, double LoopSeconds, int From = -1, int Loops = 0, int Fps = 0);
 
 public enum PerformanceFault { Missing, NotAFile, TooLarge, Unreadable, Damaged, CutShort, NewerVersion }
 
@@ -78,6 +79,7 @@ public sealed class Performance
             w.WriteNumber("loopSeconds", Header.LoopSeconds);
             w.WriteNumber("from", Header.From);
             w.WriteNumber("loops", Header.Loops);
+            w.WriteNumber("fps", Header.Fps);
         }));
         foreach (var m in Moves)
             sb.Append(Line(w =>
@@ -185,7 +187,8 @@ public sealed class Performance
             Number(e, "tempo", 0, 1000, name, "the header"),
             Number(e, "loopSeconds", 0.1, 600, name, "the header"),
             Int(e, "from", -1, int.MaxValue, name, "the header"),
-            Int(e, "loops", 0, int.MaxValue, name, "the header"));
+            Int(e, "loops", 0, int.MaxValue, name, "the header"),
+            e.TryGetProperty("fps", out _) ? Int(e, "fps", 0, 1000, name, "the header") : 0);
     }
 
     static string? Text(JsonElement e, string field, string name) =>

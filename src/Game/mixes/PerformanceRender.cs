@@ -2,8 +2,8 @@
 // written as the mix and one stem per character. The mix is the stage bus over the recorded span
 // (the loops of the recording the performance was saved with, else from its first loop to its end),
 // taken as the record button takes it, so mix.wav holds the same samples as that recording. Each
-// stem is the same replay with only that character's voices started: the stage bus is taken before
-// the master's limiter and the room is linear, so the stems add up to the mix (to float rounding).
+// stem is the same replay with only that character's voices started, taken with the limiter bypassed
+// (the room is linear), so the stems add up to the mix before its limiter (to float rounding).
 // Stems are 32-bit float WAVs: the stage's sum may pass full scale before the limiter, which a
 // 16-bit stem would clip. Every pass replays from the menu on the same runtime, which gives the same
 // samples each time (the game is deterministic to the sample at a fixed step).
@@ -57,19 +57,29 @@ public sealed class PerformanceRender
         host.StepUntil(() => host.Runtime.Scenes.activeSceneName == HomeScene.Name && UIManager.ins.IsOpenedUI(UIID.UICMainMenu), 120, "the main menu");
         var slots = Slots;
         var passes = 1 + slots.Count;
+        var mixer = host.Runtime.Mixer;
+        mixer.LimitStageSinks = false;
+        try { return Write(outDir, slots, passes); }
+        finally { mixer.LimitStageSinks = true; }
+    }
+
+    Result Write(string outDir, IReadOnlyList<int> slots, int passes)
+    {
+        // Heard raw, then limited as the stage tap limits (the same function, bit for bit).
         var mix = Pass(null, 0, passes);
+        for (var i = 0; i < mix.Length; i++) mix[i] = AudioMixer.Limit(mix[i]);
         var stemsDir = Path.Combine(outDir, StemsFolder);
         Directory.CreateDirectory(stemsDir);
         var h = performance.Header;
         var tag = new RecordingTag(h.Level, h.Pack != null, h.Tempo, Math.Max(h.Loops, 0), h.LoopSeconds, DateTime.MinValue);
         var mixPath = Path.Combine(outDir, MixFile);
-        DurableFile.CreateAtomically(mixPath, s => RecordingFile.Write(s, mix, tag));
+        Write(mixPath, s => RecordingFile.Write(s, mix, tag));
         var stems = new List<string>();
         for (var i = 0; i < slots.Count; i++)
         {
             var stem = Pass(slots[i], i + 1, passes);
             var path = Path.Combine(stemsDir, StemName(slots[i]) + RecordingShelf.Extension);
-            DurableFile.CreateAtomically(path, s => WriteFloatWav(s, stem));
+            Write(path, s => WriteFloatWav(s, stem));
             stems.Add(path);
         }
         progress?.Invoke(1);
@@ -80,7 +90,7 @@ public sealed class PerformanceRender
     float[] Pass(int? slot, int pass, int passes)
     {
         var mixes = MixManager.ins;
-        if (mixes.Replay(performance) is { } error) throw new PerformanceFileException(PerformanceFault.Damaged, error);
+        if (mixes.Replay(performance, withAd: false) is { } error) throw new PerformanceFileException(PerformanceFault.Damaged, error);
         var h = performance.Header;
         var spanLoops = h.From >= 0 ? h.Loops : performance.End.Loop + 1;
         var rec = new StageRecording((long)Math.Ceiling((spanLoops * h.LoopSeconds + 1) * AudioMixer.SampleRate));
@@ -127,6 +137,14 @@ public sealed class PerformanceRender
         }
         if (rec.Damaged) throw new IOException("the render lost frames");
         return rec.Samples.ToArray();
+    }
+
+    /// <summary>Writes a file whole or not at all, over the last render's.</summary>
+    static void Write(string path, Action<Stream> write)
+    {
+        var bytes = new MemoryStream();
+        write(bytes);
+        DurableFile.WriteAtomically(path, bytes.GetBuffer().AsSpan(0, (int)bytes.Length));
     }
 
     /// <summary>A 32-bit float stereo WAV at the mixer's rate.</summary>

@@ -11,7 +11,7 @@ public sealed class PerformanceFileTests : IDisposable
     public void Dispose() => Directory.Delete(dir, recursive: true);
 
     static readonly Performance Sample = new(
-        new PerformanceHeader("1.2.3", "Neon \"Arcade\"", "DESK.BELLS", 7, 118, 8.135, 2, 3),
+        new PerformanceHeader("1.2.3", "Neon \"Arcade\"", "DESK.BELLS", 7, 118, 8.135, 2, 3, 120),
         [
             new(-1, 0.75, new StageMove(StageMoveKind.Drop, 0, 4)),
             new(0, 1.0 / 3, new StageMove(StageMoveKind.Mute, 0)),

@@ -207,7 +207,7 @@ public sealed class PerformanceReplayTests : IDisposable
         {
             var sum = 0f;
             foreach (var s in stems) sum += s[i];
-            worst = Math.Max(worst, Math.Abs(WavRecorder.ToPcm16(sum) - BitConverter.ToInt16(mixPcm.Slice(i * 2, 2))));
+            worst = Math.Max(worst, Math.Abs(WavRecorder.ToPcm16(AudioMixer.Limit(sum)) - BitConverter.ToInt16(mixPcm.Slice(i * 2, 2))));
         }
         Assert.InRange(worst, 0, 1);
     }
