@@ -38,10 +38,9 @@ public sealed class Composition
         return new MixCode(MixCode.Levels(content)).TryDecode(code, out _, out var error) ? null : error;
     }
 
-    /// <summary>The name of an icon's sound on a level (named as performances name it); null when unknown.</summary>
-    public string? SoundName(string level, string? pack, int icon) => content.Levels
-        .FirstOrDefault(l => l.name == level && (l.Definition.FromPack ? l.Definition.CodeTag : null) == pack)?
-        .Definition.Sounds.FirstOrDefault(s => s.Icon == icon)?.Name;
+    /// <summary>A level as performances name it (its name and, for a pack's, the pack's code tag); null when not installed.</summary>
+    public LevelDefinition? Level(string name, string? pack) => content.Levels
+        .FirstOrDefault(l => l.name == name && (l.Definition.FromPack ? l.Definition.CodeTag : null) == pack)?.Definition;
 
     /// <summary>Registers the scenes and returns the name of the first one.</summary>
     public string Register(Runtime rt, string? startMixCode = null)

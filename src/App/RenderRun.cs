@@ -1,7 +1,8 @@
 // RenderRun: `mixcrew --render PERFORMANCE --out DIR`. Reads the performance, loads the content (the
 // data folder's packs too, so a pack level renders), then plays the performance on a headless stage of
 // its own (a temporary data folder: a render leaves the player's store, log and analytics alone) at
-// the play's own frame step, as fast as the machine steps it, and writes the mix and the stems. On a
+// the play's own frame step, as fast as the machine steps it, and writes the mix, the stems and the
+// synthesised parts as MIDI (a sound from a recorded file has no notes: it is named as stems only). On a
 // terminal a progress line counts up on stderr. Exit codes: 0 written, 2 a bad performance, content
 // or output folder.
 using System.Globalization;
@@ -41,9 +42,12 @@ public static class RenderRun
             LogToConsole = false,
         });
         host.Start(composition.Register(host.Runtime));
+        var level = composition.Level(h.Level, h.Pack);
+        SoundDefinition? Sound(int icon) => level?.Sounds.FirstOrDefault(s => s.Icon == icon);
         var render = new PerformanceRender(host, performance)
         {
-            soundName = icon => composition.SoundName(h.Level, h.Pack, icon) ?? $"Sound {icon + 1}",
+            soundName = icon => Sound(icon)?.Name ?? $"Sound {icon + 1}",
+            part = icon => Sound(icon) is { Synth: { } recipe } sound ? new PerformanceMidi.Part(icon, sound.Name, recipe, level!.Grid) : null,
         };
         var shown = -1;
         if (terminal)
@@ -65,7 +69,9 @@ public static class RenderRun
         }
         var took = (DateTime.UtcNow - started).TotalSeconds;
         stdout.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"rendered {result.Seconds:0.00} s of \"{h.Level}\" in {took:0.00} s to {result.Mix} and {result.Stems.Count} stems in {Path.Combine(outDir, PerformanceRender.StemsFolder)}"));
+            $"rendered {result.Seconds:0.00} s of \"{h.Level}\" in {took:0.00} s ({result.Seconds / took:0} times real time) to {result.Mix} and {result.Stems.Count} stems in {Path.Combine(outDir, PerformanceRender.StemsFolder)}"));
+        if (result.Midi != null) stdout.WriteLine($"the synthesised parts' notes: {result.Midi}");
+        foreach (var name in result.WithoutNotes) stdout.WriteLine($"\"{name}\" is a recorded sound: it has no notes, only its stem");
         return Program.ExitOk;
     }
 

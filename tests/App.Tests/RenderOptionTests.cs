@@ -72,6 +72,36 @@ public sealed class RenderOptionTests : IDisposable
         Assert.True(Peak(riser, 24, 32) < 1e-4f, "the riser's stem is silent while it is muted");
     }
 
+    [Fact]
+    public void The_synthesised_parts_come_out_as_midi_tracks_where_they_sounded()
+    {
+        var outDir = Path.Combine(dir, "out");
+        var (code, stdout, stderr) = Run(Play, "--out", outDir);
+        Assert.True(code == 0, stderr);
+        Assert.Contains("parts.mid", stdout);
+        var midi = new NAudio.Midi.MidiFile(Path.Combine(outDir, "parts.mid"), true);
+        Assert.Equal(480, midi.DeltaTicksPerQuarterNote);
+        Assert.Equal(500_000, midi.Events[0].OfType<NAudio.Midi.TempoEvent>().Single().MicrosecondsPerQuarterNote); // 120 beats a minute
+        var tracks = Enumerable.Range(1, midi.Tracks - 1).Select(t => (
+            name: midi.Events[t].OfType<NAudio.Midi.TextEvent>().Single(e => e.MetaEventType == NAudio.Midi.MetaEventType.SequenceTrackName).Text,
+            notes: midi.Events[t].OfType<NAudio.Midi.NoteOnEvent>().Where(e => e.Velocity > 0).ToList())).ToList();
+        Assert.Equal(new[] { "Kick", "Riser", "Bass", "Ooh" }, tracks.Select(t => t.name));
+        var (kick, riser, bass, ooh) = (tracks[0].notes, tracks[1].notes, tracks[2].notes, tracks[3].notes);
+        // A beat is 480 ticks, a loop 16 beats; the span begins with the first loop.
+        var cases = new (string what, object expected, object actual)[]
+        {
+            ("kick: every beat of four loops", 64, kick.Count),
+            ("kick: the drum channel, its key", (10, 36), (kick[0].Channel, kick[0].NoteNumber)),
+            ("kick: first two hits, accented then not", (0L, 127, 480L, 102), (kick[0].AbsoluteTime, kick[0].Velocity, kick[1].AbsoluteTime, kick[1].Velocity)),
+            ("riser: once, 4 s into the first loop, for 4 s; muted before its second", (1, 3840L, 3840), (riser.Count, riser[0].AbsoluteTime, riser[0].NoteLength)),
+            ("bass: from the first loop on", 0L, bass[0].AbsoluteTime),
+            ("ooh: dropped as the third loop began, it joins the fourth", 3 * 16 * 480L, ooh[0].AbsoluteTime),
+            ("tonal parts on channels of their own", 3, new[] { riser[0].Channel, bass[0].Channel, ooh[0].Channel }.Distinct().Count(c => c != 10)),
+        };
+        foreach (var (what, expected, actual) in cases) Assert.True(expected.Equals(actual), $"{what}: expected {expected}, got {actual}");
+        Assert.All(tracks.SelectMany(t => t.notes), n => Assert.InRange(n.AbsoluteTime, 0, 4 * 16 * 480 - 1));
+    }
+
     public static TheoryData<string, string> Refused => new()
     {
         { Play.Replace("\"version\":1", "\"version\":9"), "was made by a newer version of the game" },

@@ -7,7 +7,7 @@
 // Stems are 32-bit float WAVs: the stage's sum may pass full scale before the limiter, which a
 // 16-bit stem would clip. Every pass replays from the menu on the same runtime, which gives the same
 // samples each time (the game is deterministic to the sample at a fixed step).
-// Uses: scenes (HomeScene); screens (UIID, UIManager); stage (IngameManager, StageMoveKind).
+// Uses: scenes (HomeScene); screens (UIID, UIManager); stage (IngameManager, StageMove, StageMoveKind).
 using System.Buffers.Binary;
 using MixCrew.Game.Scenes;
 using MixCrew.Game.Screens;
@@ -20,14 +20,17 @@ public sealed class PerformanceRender
     public const string MixFile = "mix.wav";
     public const string StemsFolder = "stems";
 
-    /// <summary>What a render wrote: the mix, the stems by slot, and the player's notes on it.</summary>
-    public sealed record Result(string Mix, IReadOnlyList<string> Stems, double Seconds);
+    /// <summary>What a render wrote: the mix, the stems by slot, the MIDI file of the synthesised parts
+    /// (null when none was), the sounds that have no notes (recorded sounds), and the span's length.</summary>
+    public sealed record Result(string Mix, IReadOnlyList<string> Stems, string? Midi, IReadOnlyList<string> WithoutNotes, double Seconds);
 
     readonly HeadlessHost host;
     readonly Performance performance;
 
     /// <summary>The name of an icon's sound on the performance's level (for the stems' file names).</summary>
     public Func<int, string> soundName = icon => $"Sound {icon + 1}";
+    /// <summary>An icon's synthesised part on the performance's level; null for a sound from a recorded file.</summary>
+    public Func<int, PerformanceMidi.Part?> part = _ => null;
     /// <summary>How far the render has got, 0..1, after each step.</summary>
     public Action<double>? progress;
 
@@ -54,6 +57,8 @@ public sealed class PerformanceRender
     /// PerformanceFileException when the performance cannot be played here.</summary>
     public Result Run(string outDir)
     {
+        onsets.Clear();
+        heard.Clear();
         host.StepUntil(() => host.Runtime.Scenes.activeSceneName == HomeScene.Name && UIManager.ins.IsOpenedUI(UIID.UICMainMenu), 120, "the main menu");
         var slots = Slots;
         var passes = 1 + slots.Count;
@@ -82,9 +87,23 @@ public sealed class PerformanceRender
             Write(path, s => WriteFloatWav(s, stem));
             stems.Add(path);
         }
+        var spanFrames = mix.Length / AudioMixer.Channels;
+        var icons = performance.Moves.Where(m => m.Move.Kind == StageMoveKind.Drop).Select(m => m.Move.Icon).Distinct().ToList();
+        var parts = icons.Select(i => part(i)).OfType<PerformanceMidi.Part>().ToList();
+        var withoutNotes = icons.Where(i => part(i) == null).Select(soundName).ToList();
+        string? midi = null;
+        if (parts.Count > 0)
+        {
+            midi = Path.Combine(outDir, PerformanceMidi.FileName);
+            PerformanceMidi.Write(midi, h.Tempo > 0 ? h.Tempo : 120,
+                parts.Select(p => (p, PerformanceMidi.NotesOf(p, onsets, heard, spanFrames, h.Tempo > 0 ? h.Tempo : 120))).ToList());
+        }
         progress?.Invoke(1);
-        return new Result(mixPath, stems, mix.Length / (double)AudioMixer.Channels / AudioMixer.SampleRate);
+        return new Result(mixPath, stems, midi, withoutNotes, spanFrames / (double)AudioMixer.SampleRate);
     }
+
+    readonly List<PerformanceMidi.Onset> onsets = new();
+    readonly List<PerformanceMidi.Heard> heard = new();
 
     /// <summary>One replay, heard whole (slot null) or one character's voices alone; the stage bus over the span.</summary>
     float[] Pass(int? slot, int pass, int passes)
@@ -109,7 +128,28 @@ public sealed class PerformanceRender
         void Done() => ended = true;
         IngameManager? stage = null;
         host.StepUntil(() => (stage = IngameManager.ins.Exists() ? IngameManager.ins : null) != null && mixes.player.Playing == performance, 30, "the performance's stage");
-        stage!.audible = slot is { } only ? sound => sound.characterItem.Exists() && stage.SlotOf(sound.characterItem!.controlbar) == only : null;
+        var players = stage!.curLevel.soundPlayers;
+        var absolute = new List<PerformanceMidi.Onset>();
+        var changes = new List<PerformanceMidi.Heard>();
+        var was = new (bool on, bool onStage)[players.Length];
+        void Moved(StageMove _)
+        {
+            for (var i = 0; i < players.Length; i++)
+            {
+                var onStage = stage.queueSounds.Contains(players[i]);
+                var now = (onStage && players[i].audioSource.volume > 0, onStage);
+                if (now != was[i]) changes.Add(new PerformanceMidi.Heard(i, AudioMixer.SampleAt(Time.logicalTime), now.Item1, onStage));
+                was[i] = now;
+            }
+        }
+        stage.audible = slot is { } only
+            ? sound => sound.characterItem.Exists() && stage.SlotOf(sound.characterItem!.controlbar) == only
+            : sound =>
+            {
+                absolute.Add(new PerformanceMidi.Onset(Array.IndexOf(players, sound), AudioMixer.SampleAt(Time.logicalTime)));
+                return true;
+            };
+        if (slot == null) stage.Moved += Moved;
         stage.LoopStarted += Started;
         stage.LoopEnded += Ended;
         mixes.PerformanceEnded += Done;
@@ -133,7 +173,13 @@ public sealed class PerformanceRender
             mixes.PerformanceEnded -= Done;
             stage.LoopStarted -= Started;
             stage.LoopEnded -= Ended;
+            stage.Moved -= Moved;
             mixes.player.Stop();
+        }
+        if (slot == null)
+        {
+            onsets.AddRange(absolute.Select(o => o with { Frame = o.Frame - rec.From }));
+            heard.AddRange(changes.Select(c => c with { Frame = c.Frame - rec.From }));
         }
         if (rec.Damaged) throw new IOException("the render lost frames");
         return rec.Samples.ToArray();
