@@ -57,6 +57,7 @@ public sealed class Composition
             LeftOutPacks = content.LeftOut,
             SoundsFactory = () => SoundSets.FromContent(content),
             Settings = settings.Root,
+            ExportStems = (performance, folder, progress) => RenderRun.Render(this, performance, folder, progress),
         });
         return GameScenes.First;
     }

@@ -32,26 +32,10 @@ public static class RenderRun
         catch (ContentException e) { return Fail(stderr, e.Message); }
 
         var h = performance.Header;
-        using var host = new HeadlessHost(new RuntimeOptions
-        {
-            FixedFps = h.Fps > 0 ? h.Fps : RealTimeFps,
-            Seed = h.Seed,
-            Headless = true,
-            ScreenWidth = o.Width,
-            ScreenHeight = o.Height,
-            LogToConsole = false,
-        });
-        host.Start(composition.Register(host.Runtime));
-        var level = composition.Level(h.Level, h.Pack);
-        SoundDefinition? Sound(int icon) => level?.Sounds.FirstOrDefault(s => s.Icon == icon);
-        var render = new PerformanceRender(host, performance)
-        {
-            soundName = icon => Sound(icon)?.Name ?? $"Sound {icon + 1}",
-            part = icon => Sound(icon) is { Synth: { } recipe } sound ? new PerformanceMidi.Part(icon, sound.Name, recipe, level!.Grid) : null,
-        };
         var shown = -1;
+        Action<double>? progress = null;
         if (terminal)
-            render.progress = f =>
+            progress = f =>
             {
                 var percent = (int)(f * 100);
                 if (percent == shown) return;
@@ -61,7 +45,7 @@ public static class RenderRun
             };
         var started = DateTime.UtcNow;
         PerformanceRender.Result result;
-        try { result = render.Run(outDir); }
+        try { result = Render(composition, performance, outDir, progress, o.Width, o.Height); }
         catch (Exception e) when (e is PerformanceFileException or IOException or UnauthorizedAccessException or TimeoutException)
         {
             if (shown >= 0 && shown < 100) stderr.WriteLine();
@@ -73,6 +57,31 @@ public static class RenderRun
         if (result.Midi != null) stdout.WriteLine($"the synthesised parts' notes: {result.Midi}");
         foreach (var name in result.WithoutNotes) stdout.WriteLine($"\"{name}\" is a recorded sound: it has no notes, only its stem");
         return Program.ExitOk;
+    }
+
+    /// <summary>Renders a performance into a folder on a headless runtime of its own, on the calling thread.</summary>
+    public static PerformanceRender.Result Render(Composition composition, Performance performance, string outDir, Action<double>? progress, int width = 540, int height = 1170)
+    {
+        var h = performance.Header;
+        using var host = new HeadlessHost(new RuntimeOptions
+        {
+            FixedFps = h.Fps > 0 ? h.Fps : RealTimeFps,
+            Seed = h.Seed,
+            Headless = true,
+            ScreenWidth = width,
+            ScreenHeight = height,
+            LogToConsole = false,
+        });
+        host.Start(composition.Register(host.Runtime));
+        var level = composition.Level(h.Level, h.Pack);
+        SoundDefinition? Sound(int icon) => level?.Sounds.FirstOrDefault(s => s.Icon == icon);
+        var render = new PerformanceRender(host, performance)
+        {
+            soundName = icon => Sound(icon)?.Name ?? $"Sound {icon + 1}",
+            part = icon => Sound(icon) is { Synth: { } recipe } sound ? new PerformanceMidi.Part(icon, sound.Name, recipe, level!.Grid) : null,
+            progress = progress,
+        };
+        return render.Run(outDir);
     }
 
     static int Fail(TextWriter stderr, string message)

@@ -34,6 +34,9 @@ public sealed class MixManager : MonoBehaviour
     /// <summary>Keeps the moves of the play on the stage, and its loop clock.</summary>
     public readonly PerformanceRecorder performance = new();
     public readonly PerformancePlayer player = new();
+    /// <summary>Renders a performance into a folder off the main thread (see GameSetup.ExportStems); scene data.</summary>
+    public Func<Performance, string, Action<double>, PerformanceRender.Result>? exportStems;
+    public readonly PerformanceExport export = new();
     /// <summary>Runs when a performance played on the stage reaches its end.</summary>
     public event Action? PerformanceEnded;
 
@@ -90,12 +93,24 @@ public sealed class MixManager : MonoBehaviour
     public override void Update()
     {
         FollowStage();
+        // Any press hands the stage back to the player, the moves so far kept.
+        if (player.Playing != null && hooked != null && Pressed())
+        {
+            player.Stop();
+            Tell("Playback stopped: the stage is yours.", false);
+        }
         if (player.Playing != null && hooked != null && player.Update(hooked, performance, Time.logicalTime))
         {
             Runtime.Require().Log.Info(player.Skipped > 0 ? $"mixes: performance played, {player.Skipped} moves the stage could not take skipped" : "mixes: performance played");
             PerformanceEnded?.Invoke();
         }
         recorder.Update();
+        while (export.Poll(out var done))
+        {
+            if (done.Result is { } r)
+                Tell($"Exported \"{done.Name}\": {r.Stems.Count} stems{(r.Midi != null ? " and the notes" : "")} in your recordings folder{(r.WithoutNotes.Count > 0 ? $" ({string.Join(", ", r.WithoutNotes)}: recorded sounds, stems only)" : "")}.", false);
+            else Tell($"Could not export \"{done.Name}\": {done.Error}.", true);
+        }
         ShowMessage();
         if (startCode.Length > 0 && GameManager.ins.lauchedGame && UIManager.ins.IsOpenedUI(UIID.UICMainMenu))
         {
@@ -170,6 +185,50 @@ public sealed class MixManager : MonoBehaviour
     }
 
     public void Btn_MyMixes() => UIManager.ins.OpenUI(UIID.UICMyMixes);
+
+    static readonly KeyCode[] Keys = Enum.GetValues<KeyCode>();
+
+    static bool Pressed()
+    {
+        if (Input.GetMouseButtonDown(0)) return true;
+        foreach (var k in Keys)
+            if (Input.GetKeyDown(k)) return true;
+        return false;
+    }
+
+    /// <summary>Plays the performance kept beside a recording on its stage; else the message why not.</summary>
+    public string? ReplayBeside(RecordingInfo recording)
+    {
+        try { return Replay(Performance.Read(Performance.PathBeside(recording.Path))); }
+        catch (PerformanceFileException e)
+        {
+            var error = e.Fault == PerformanceFault.Missing ? $"\"{recording.Name}\" was recorded before performances were kept: it cannot be played on the stage." : e.Message + ".";
+            Tell(error, true);
+            return error;
+        }
+    }
+
+    /// <summary>Starts exporting the stems of the performance beside a recording, into the folder
+    /// "NAME stems" beside it; else the message why not.</summary>
+    public string? ExportBeside(RecordingInfo recording)
+    {
+        string? error = null;
+        if (exportStems == null) error = "Stems cannot be exported in this game.";
+        else if (export.Busy) error = "Stems are being exported already: wait for that to finish.";
+        else
+        {
+            try
+            {
+                var p = Performance.Read(Performance.PathBeside(recording.Path));
+                var folder = Path.Combine(shelf.RecordingsPath, recording.Name + " stems");
+                export.Start(recording.Name, p, folder, exportStems);
+                Runtime.Require().Log.Info($"mixes: exporting the stems of '{recording.Name}'");
+            }
+            catch (PerformanceFileException e) { error = e.Fault == PerformanceFault.Missing ? $"\"{recording.Name}\" was recorded before performances were kept: it has no stems." : e.Message + "."; }
+        }
+        if (error != null) Tell(error, true);
+        return error;
+    }
 
     PerformanceHeader HeaderOf(int level, IngameManager stage) => new(Performance.GameVersion, LevelName(level),
         codeLevels is { } levels && level >= 0 && level < levels.Count ? levels[level].PackTag : null,

@@ -54,6 +54,7 @@ public static class MixScreens
         m.levelNames = setup.LevelNames.ToList();
         m.codeLevels = setup.MixLevels?.ToList();
         m.startCode = setup.StartMixCode ?? "";
+        m.exportStems = setup.ExportStems;
         m.txt_message = text;
     }
 

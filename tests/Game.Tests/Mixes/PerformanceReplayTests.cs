@@ -211,4 +211,79 @@ public sealed class PerformanceReplayTests : IDisposable
         }
         Assert.InRange(worst, 0, 1);
     }
+
+    List<Level> Levels() => new() { StageFixture.TestLevel("L0", Loop), StageFixture.TestLevel("L1", Loop), StageFixture.TestLevel("L2", Loop) };
+
+    [Fact]
+    public void Export_stems_renders_on_a_worker_while_the_game_steps_on_and_tells_the_player()
+    {
+        var (wav, _) = RecordWithTheButton();
+        var mixes = MixManager.ins;
+        var workerThread = -1;
+        mixes.exportStems = (p, folder, progress) =>
+        {
+            workerThread = Environment.CurrentManagedThreadId;
+            using var host = GameUnderTest.Create(GameUnderTest.Options(), _ => new GameSetup { LevelFactory = Levels });
+            host.Start(GameScenes.First);
+            return new PerformanceRender(host, p) { progress = progress }.Run(folder);
+        };
+        var recording = Assert.Single(mixes.shelf.Recordings());
+        Assert.Null(mixes.ExportBeside(recording));
+        Assert.Equal("Stems are being exported already: wait for that to finish.", mixes.ExportBeside(recording));
+        var framesWhileBusy = 0;
+        while (!mixes.export.Ended.IsSet)
+        {
+            f.Host.StepFrames(1);
+            framesWhileBusy++;
+        }
+        f.Host.StepFrames(1);
+
+        Assert.NotEqual(Environment.CurrentManagedThreadId, workerThread);
+        Assert.True(framesWhileBusy > 0, "the game stepped while the worker rendered");
+        Assert.Equal(1.0, mixes.export.Progress);
+        Assert.StartsWith("Exported \"Sunny 2026-12-24 15-02\": 3 stems", mixes.txt_message!.text);
+        var folder = Path.Combine(mixes.shelf.RecordingsPath, "Sunny 2026-12-24 15-02 stems");
+        var mix = Path.Combine(folder, "mix.wav");
+        Assert.True(File.ReadAllBytes(wav).AsSpan((int)RecordingFile.ReadHeader(wav).DataOffset)
+            .SequenceEqual(File.ReadAllBytes(mix).AsSpan((int)RecordingFile.ReadHeader(mix).DataOffset)), "the export's mix is the recording");
+        Assert.Equal(3, Directory.GetFiles(Path.Combine(folder, "stems")).Length);
+        Assert.Single(mixes.shelf.Recordings()); // the export's WAVs are in a folder of their own, not listed as recordings
+    }
+
+    [Fact]
+    public void A_performance_played_back_on_the_stage_stops_at_any_press_and_leaves_the_stage_to_the_player()
+    {
+        RecordWithTheButton();
+        var mixes = MixManager.ins;
+        Assert.Null(mixes.ReplayBeside(Assert.Single(mixes.shelf.Recordings())));
+        f.Host.StepUntil(() => mixes.player.Playing != null, 5, "playing");
+        f.Host.StepUntil(() => f.Stage.curChars.Count == 2, 2 * Loop, "the first two drops played");
+        f.Host.PressKey(KeyCode.Space);
+        Assert.Null(mixes.player.Playing);
+        Assert.Equal("Playback stopped: the stage is yours.", mixes.txt_message!.text);
+        f.Host.Advance(3 * Loop); // the third drop of the performance would have come by now
+        Assert.Equal(2, f.Stage.curChars.Count);
+        // The rating dialog this flow raises on the stage is no part of it.
+        if (UIManager.ins.IsOpenedUI(UIID.UICRate)) UIManager.ins.CloseUI(UIID.UICRate);
+        f.TapBar(0, "Mute"); // the player's own press acts on the stage and stays
+        f.Host.Advance(Loop);
+        Assert.True(f.Bar(0).mute);
+        Assert.Equal(StageMoveKind.Mute, mixes.performance.Moves[^1].Move.Kind);
+    }
+
+    [Fact]
+    public void A_recording_without_its_performance_says_it_cannot_be_played_or_exported()
+    {
+        var (wav, performance) = RecordWithTheButton();
+        File.Delete(performance);
+        var mixes = MixManager.ins;
+        mixes.exportStems = (_, _, _) => throw new InvalidOperationException("not to be called");
+        var r = Assert.Single(mixes.shelf.Recordings());
+        Assert.Equal("\"Sunny 2026-12-24 15-02\" was recorded before performances were kept: it cannot be played on the stage.", mixes.ReplayBeside(r));
+        Assert.Equal("\"Sunny 2026-12-24 15-02\" was recorded before performances were kept: it has no stems.", mixes.ExportBeside(r));
+        File.WriteAllText(performance, "{\"format\":\"mixcrew-performance\",\"version\":7}\n");
+        Assert.Contains("made by a newer version of the game", mixes.ReplayBeside(r));
+        Assert.True(GameUnderTest.MenuShown(f.Runtime), "nothing else happened");
+        Assert.True(File.Exists(wav));
+    }
 }
