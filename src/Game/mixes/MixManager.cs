@@ -37,6 +37,8 @@ public sealed class MixManager : MonoBehaviour
     /// <summary>Renders a performance into a folder off the main thread (see GameSetup.ExportStems); scene data.</summary>
     public Func<Performance, string, Action<double>, PerformanceRender.Result>? exportStems;
     public readonly PerformanceExport export = new();
+    /// <summary>What the last export ended with, as told to the player (null while none has ended).</summary>
+    public (string text, bool error)? exportOutcome;
     /// <summary>Runs when a performance played on the stage reaches its end.</summary>
     public event Action? PerformanceEnded;
 
@@ -107,9 +109,10 @@ public sealed class MixManager : MonoBehaviour
         recorder.Update();
         while (export.Poll(out var done))
         {
-            if (done.Result is { } r)
-                Tell($"Exported \"{done.Name}\": {r.Stems.Count} stems{(r.Midi != null ? " and the notes" : "")} in your recordings folder{(r.WithoutNotes.Count > 0 ? $" ({string.Join(", ", r.WithoutNotes)}: recorded sounds, stems only)" : "")}.", false);
-            else Tell($"Could not export \"{done.Name}\": {done.Error}.", true);
+            exportOutcome = done.Result is { } r
+                ? ($"Exported \"{done.Name}\": {r.Stems.Count} stems{(r.Midi != null ? " and the notes" : "")} in your recordings folder{(r.WithoutNotes.Count > 0 ? $" ({string.Join(", ", r.WithoutNotes)}: recorded sounds, stems only)" : "")}.", false)
+                : ($"Could not export \"{done.Name}\": {done.Error}.", true);
+            Tell(exportOutcome.Value.text, exportOutcome.Value.error);
         }
         ShowMessage();
         if (startCode.Length > 0 && GameManager.ins.lauchedGame && UIManager.ins.IsOpenedUI(UIID.UICMainMenu))

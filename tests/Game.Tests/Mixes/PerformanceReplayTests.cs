@@ -286,4 +286,18 @@ public sealed class PerformanceReplayTests : IDisposable
         Assert.True(GameUnderTest.MenuShown(f.Runtime), "nothing else happened");
         Assert.True(File.Exists(wav));
     }
+
+    [Fact]
+    public void My_mixes_shows_a_recording_s_play_length_and_its_buttons_play_it_on_the_stage()
+    {
+        RecordWithTheButton();
+        UIManager.ins.OpenUI(UIID.UICMyMixes);
+        f.Host.StepFrames(2);
+        var panel = UIManager.ins.GetUI<CanvasMyMixes>(UIID.UICMyMixes)!;
+        var p = Performance.Read(Performance.PathBeside(Assert.Single(MixManager.ins.shelf.Recordings()).Path));
+        Assert.EndsWith($" · play 0:{Math.Round(p.Seconds):00}", panel.recordingRows[0].label.text);
+        f.Host.TapObject("CanvasMyMixes/Panel/Recording0/Btn_Stage");
+        f.Host.StepUntil(() => MixManager.ins.player.Playing != null, 5, "the performance plays on the stage");
+        Assert.False(UIManager.ins.IsOpenedUI(UIID.UICMyMixes));
+    }
 }
