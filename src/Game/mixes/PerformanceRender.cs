@@ -31,6 +31,8 @@ public sealed class PerformanceRender
     public Func<int, string> soundName = icon => $"Sound {icon + 1}";
     /// <summary>An icon's synthesised part on the performance's level; null for a sound from a recorded file.</summary>
     public Func<int, PerformanceMidi.Part?> part = _ => null;
+    /// <summary>False: the mix alone, no stems (what the mix costs, for measuring).</summary>
+    public bool withStems = true;
     /// <summary>How far the render has got, 0..1, after each step.</summary>
     public Action<double>? progress;
 
@@ -60,7 +62,7 @@ public sealed class PerformanceRender
         onsets.Clear();
         heard.Clear();
         host.StepUntil(() => host.Runtime.Scenes.activeSceneName == HomeScene.Name && UIManager.ins.IsOpenedUI(UIID.UICMainMenu), 120, "the main menu");
-        var slots = Slots;
+        var slots = withStems ? Slots : [];
         var passes = 1 + slots.Count;
         var mixer = host.Runtime.Mixer;
         mixer.LimitStageSinks = false;
