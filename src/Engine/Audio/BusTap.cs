@@ -36,12 +36,12 @@ internal sealed class BusTap
     long drained;     // main thread: the next frame to hand to the sinks
     long toldUntil;   // main thread: the end of the lost frames the sinks were told of
 
-    /// <param name="limit">The bus's frames are written before the limiter; the drain limits them.</param>
-    /// <param name="prefetch">Ask for the next block's cache lines after each write.</param>
-    /// <param name="failed">Told of a sink whose Write failed; the tap has dropped it already.</param>
     /// <summary>Whether the drain limits the bus (main thread, between drains).</summary>
     public bool Limits { get => limit; set => limit = value; }
 
+    /// <param name="limit">The bus's frames are written before the limiter; the drain limits them.</param>
+    /// <param name="prefetch">Ask for the next block's cache lines after each write.</param>
+    /// <param name="failed">Told of a sink whose Write failed; the tap has dropped it already.</param>
     public BusTap(bool limit, bool prefetch, Action<IAudioSink, Exception> failed)
     {
         this.limit = limit;

@@ -2,7 +2,9 @@
 // records, to finish a recording when the stage is left), the library of saved mixes, the shelf of recordings,
 // the mix codes, and the short messages these show the player. It follows the stage: each new stage
 // is hooked to the recorder's loop boundaries, and a mix waiting to be loaded (from the panel, a code
-// or `--mix`) is put on it once its objects have started. Lives in the boot scene, survives loads.
+// or `--mix`) is put on it once its objects have started. Every play on a stage is kept as a
+// performance (saved beside a recording), which can be played back on its stage (any press hands the
+// stage back) or exported as stems on a worker. Lives in the boot scene, survives loads.
 // Uses: ads (AdsManager); content (Palette); screens (CanvasMainMenu, DialogLayer, UIID, UIManager);
 //   shell (GameManager); stage (IngameManager).
 using MixCrew.Game.Ads;
