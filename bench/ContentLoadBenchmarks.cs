@@ -60,7 +60,7 @@ public class ContentLoadBenchmarks
     }
 
     /// <summary>The repository's content folder, found from the working folder or the benchmark's own.</summary>
-    static string FindContent()
+    internal static string FindContent()
     {
         foreach (var start in new[] { Directory.GetCurrentDirectory(), AppContext.BaseDirectory })
             for (var dir = new DirectoryInfo(start); dir != null; dir = dir.Parent)

@@ -91,8 +91,9 @@ public sealed class MixerBenchmarkConfig : ManualConfig
     }
 }
 
-/// <summary>How many seconds of audio one second of one core renders: 1 s / median.</summary>
-public sealed class RealTimeFactorColumn : IColumn
+/// <summary>How many seconds of audio one second of one core renders: the seconds an operation
+/// renders (1 unless given) over its median.</summary>
+public sealed class RealTimeFactorColumn(double seconds = 1) : IColumn
 {
     public string Id => nameof(RealTimeFactorColumn);
     public string ColumnName => "RealTime";
@@ -101,14 +102,14 @@ public sealed class RealTimeFactorColumn : IColumn
     public int PriorityInCategory => 0;
     public bool IsNumeric => true;
     public UnitType UnitType => UnitType.Dimensionless;
-    public string Legend => "Real-time factor: one second of audio divided by the median time to render it";
+    public string Legend => "Real-time factor: the seconds of audio an operation renders divided by its median time";
     public bool IsAvailable(Summary summary) => true;
     public bool IsDefault(Summary summary, BenchmarkCase benchmarkCase) => false;
 
     public string GetValue(Summary summary, BenchmarkCase benchmarkCase)
     {
         var stats = summary[benchmarkCase]?.ResultStatistics;
-        return stats == null || stats.Median <= 0 ? "-" : $"{1e9 / stats.Median:0}x";
+        return stats == null || stats.Median <= 0 ? "-" : $"{seconds * 1e9 / stats.Median:0}x";
     }
 
     public string GetValue(Summary summary, BenchmarkCase benchmarkCase, SummaryStyle style) => GetValue(summary, benchmarkCase);

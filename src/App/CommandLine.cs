@@ -37,6 +37,9 @@ public sealed class AppOptions
     public bool Help { get; set; }
     public bool Version { get; set; }
     public string? WriteIconPath { get; set; }
+    /// <summary>A performance file to render to the --out folder, without a window or sound device.</summary>
+    public string? RenderPath { get; set; }
+    public string? OutDir { get; set; }
 }
 
 public sealed class UsageError(string message) : Exception(message);
@@ -69,6 +72,9 @@ public static class CommandLine
           --mix CODE           start on the stage with the mix of a code, e.g. SP-05GZ-TTM3
           --seed N             seed for every random choice
           --write-icon FILE    write the game's icon as a 256 px PNG, then exit
+          --render FILE        render a performance (a .performance.jsonl from My mixes) as fast
+                               as the machine can, no window or sound, then exit; needs --out
+          --out DIR            where --render writes mix.wav, stems/ and parts.mid
           --version            the version and the commit it was built from
           --help               this text
         """;
@@ -134,9 +140,15 @@ public static class CommandLine
                 case "--help": NoValue(); o.Help = true; break;
                 case "--version": NoValue(); o.Version = true; break;
                 case "--write-icon": o.WriteIconPath = NonEmpty(name, Value()); break;
+                case "--render": o.RenderPath = NonEmpty(name, Value()); break;
+                case "--out": o.OutDir = NonEmpty(name, Value()); break;
                 default: throw new UsageError($"unknown option '{name}'");
             }
         }
+        if ((o.RenderPath == null) != (o.OutDir == null))
+            throw new UsageError(o.RenderPath == null ? "--out is where --render writes: give --render too" : "--render needs --out DIR, the folder to write to");
+        if (o.RenderPath != null && (o.Screenshots.Count > 0 || o.InputPath != null || o.MixCode != null || o.RecordPath != null))
+            throw new UsageError("--render plays only its performance: it cannot be combined with --screenshot, --input, --mix or --record");
         if (o.Headless && o.Screenshots.Count > 0)
             throw new UsageError("--screenshot needs a window: it cannot be combined with --headless");
         return o;
@@ -145,7 +157,7 @@ public static class CommandLine
     static bool IsOption(string arg) => arg.StartsWith("--", StringComparison.Ordinal) && arg.Length > 2;
 
     static bool IsKnown(string name) => name is "--data-dir" or "--config" or "--headless" or "--fps" or "--seconds"
-        or "--size" or "--input" or "--record" or "--check-content" or "--seed" or "--help" or "--version" or "--write-icon" or "--mix" or "--packs";
+        or "--size" or "--input" or "--record" or "--check-content" or "--seed" or "--help" or "--version" or "--write-icon" or "--mix" or "--packs" or "--render" or "--out";
 
     static string NonEmpty(string name, string v) =>
         string.IsNullOrWhiteSpace(v) ? throw new UsageError($"{name} needs a non-empty value") : v;

@@ -49,6 +49,10 @@ public sealed class Composition
         return new MixCode(MixCode.Levels(content)).TryDecode(code, out _, out var error) ? null : error;
     }
 
+    /// <summary>A level as performances name it (its name and, for a pack's, the pack's code tag); null when not installed.</summary>
+    public LevelDefinition? Level(string name, string? pack) => content.Levels
+        .FirstOrDefault(l => l.name == name && (l.Definition.FromPack ? l.Definition.CodeTag : null) == pack)?.Definition;
+
     /// <summary>Registers the scenes and returns the name of the first one.</summary>
     public string Register(Runtime rt, string? startMixCode = null)
     {
@@ -64,6 +68,7 @@ public sealed class Composition
             LeftOutPacks = content.LeftOut,
             SoundsFactory = () => SoundSets.FromContent(content),
             Settings = settings.Root,
+            ExportStems = (performance, folder, progress) => RenderRun.Render(this, performance, folder, progress),
         });
         return GameScenes.First;
     }

@@ -66,6 +66,7 @@ public static class Program
         {
             var place = Composition.Locate(o, stderr);
             if (o.CheckContent) return CheckContent(place.Content, stdout, stderr, Composition.PackFolders(place.DataDir, o.PacksDir));
+            if (o.RenderPath != null) return RenderRun.Run(o, () => Composition.Prepare(place.Settings, place.Content, place.DataDir, o.PacksDir), stdout, stderr, !Console.IsErrorRedirected);
             Composition.Launch(o, place, stderr);
         }
         catch (RunRefused e)

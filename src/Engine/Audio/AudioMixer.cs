@@ -189,6 +189,11 @@ public sealed partial class AudioMixer : IDisposable
         sink.Open(stageTap.Add(sink, SamplesRendered, RingFrames));
     }
 
+    /// <summary>Stage sinks hear the stage bus through the master's limiter (true, as the player hears
+    /// it) or as its raw sum (false: a render of stems, which must add up to the unlimited mix). Main
+    /// thread; frames already drained keep what they were given.</summary>
+    public bool LimitStageSinks { get => stageTap.Limits; set => stageTap.Limits = value; }
+
     /// <summary>Removes a stage sink; the tap stops with the last one.</summary>
     public bool RemoveStageSink(IAudioSink sink) => stageTap.Remove(sink);
 

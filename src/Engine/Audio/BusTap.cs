@@ -26,7 +26,7 @@ internal sealed class BusTap
     public const int ClockRingFrames = 2 * ChunkFrames;
 
     readonly List<IAudioSink> sinks = new();
-    readonly bool limit;          // the bus arrives unlimited: the drain limits it
+    bool limit;                   // the bus arrives unlimited: the drain limits it
     readonly bool prefetch;
     readonly Action<IAudioSink, Exception> failed;
     readonly float[] chunk = new float[ChunkFrames * AudioMixer.Channels];
@@ -35,6 +35,9 @@ internal sealed class BusTap
     volatile bool listening;
     long drained;     // main thread: the next frame to hand to the sinks
     long toldUntil;   // main thread: the end of the lost frames the sinks were told of
+
+    /// <summary>Whether the drain limits the bus (main thread, between drains).</summary>
+    public bool Limits { get => limit; set => limit = value; }
 
     /// <param name="limit">The bus's frames are written before the limiter; the drain limits them.</param>
     /// <param name="prefetch">Ask for the next block's cache lines after each write.</param>

@@ -2,7 +2,9 @@
 // records, to finish a recording when the stage is left), the library of saved mixes, the shelf of recordings,
 // the mix codes, and the short messages these show the player. It follows the stage: each new stage
 // is hooked to the recorder's loop boundaries, and a mix waiting to be loaded (from the panel, a code
-// or `--mix`) is put on it once its objects have started. Lives in the boot scene, survives loads.
+// or `--mix`) is put on it once its objects have started. Every play on a stage is kept as a
+// performance (saved beside a recording), which can be played back on its stage (any press hands the
+// stage back) or exported as stems on a worker. Lives in the boot scene, survives loads.
 // Uses: ads (AdsManager); content (Palette); screens (CanvasMainMenu, DialogLayer, UIID, UIManager);
 //   shell (GameManager); stage (IngameManager).
 using MixCrew.Game.Ads;
@@ -31,8 +33,19 @@ public sealed class MixManager : MonoBehaviour
     public MixLibrary library = null!;
     public RecordingShelf shelf = null!;
     public MixRecorder recorder = null!;
+    /// <summary>Keeps the moves of the play on the stage, and its loop clock.</summary>
+    public readonly PerformanceRecorder performance = new();
+    public readonly PerformancePlayer player = new();
+    /// <summary>Renders a performance into a folder off the main thread (see GameSetup.ExportStems); scene data.</summary>
+    public Func<Performance, string, Action<double>, PerformanceRender.Result>? exportStems;
+    public readonly PerformanceExport export = new();
+    /// <summary>What the last export ended with, as told to the player (null while none has ended).</summary>
+    public (string text, bool error)? exportOutcome;
+    /// <summary>Runs when a performance played on the stage reaches its end.</summary>
+    public event Action? PerformanceEnded;
 
     Mix? pending;
+    Performance? pendingPerformance;
     IngameManager? hooked;
     int hookedFrame;
     bool hookedLooped;
@@ -48,7 +61,11 @@ public sealed class MixManager : MonoBehaviour
         library = new MixLibrary(Application.persistentDataPath, Runtime.Require().Log, Runtime.Require().Store.FlushLimit);
         shelf = new RecordingShelf(Application.persistentDataPath, levelNames);
         shelf.Recover(Runtime.Require().Log);
-        recorder = new MixRecorder(() => shelf.RecordingsPath, Tell);
+        recorder = new MixRecorder(() => shelf.RecordingsPath, Tell)
+        {
+            loopNumber = () => performance.Loop,
+            performanceText = (from, loops) => performance.Snapshot(Time.logicalTime, from, loops).ToText(),
+        };
         if (txt_message != null) txt_message.gameObject.SetActive(false);
     }
 
@@ -80,7 +97,25 @@ public sealed class MixManager : MonoBehaviour
     public override void Update()
     {
         FollowStage();
+        // Any press hands the stage back to the player, the moves so far kept.
+        if (player.Playing != null && hooked != null && Pressed())
+        {
+            player.Stop();
+            Tell("Playback stopped: the stage is yours.", false);
+        }
+        if (player.Playing != null && hooked != null && player.Update(hooked, performance, Time.logicalTime))
+        {
+            Runtime.Require().Log.Info(player.Skipped > 0 ? $"mixes: performance played, {player.Skipped} moves the stage could not take skipped" : "mixes: performance played");
+            PerformanceEnded?.Invoke();
+        }
         recorder.Update();
+        while (export.Poll(out var done))
+        {
+            exportOutcome = done.Result is { } r
+                ? ($"Exported \"{done.Name}\": {r.Stems.Count} stems{(r.Midi != null ? " and the notes" : "")} in your recordings folder{(r.WithoutNotes.Count > 0 ? $" ({string.Join(", ", r.WithoutNotes)}: recorded sounds, stems only)" : "")}.", false)
+                : ($"Could not export \"{done.Name}\": {done.Error}.", true);
+            Tell(exportOutcome.Value.text, exportOutcome.Value.error);
+        }
         ShowMessage();
         if (startCode.Length > 0 && GameManager.ins.lauchedGame && UIManager.ins.IsOpenedUI(UIID.UICMainMenu))
         {
@@ -100,11 +135,21 @@ public sealed class MixManager : MonoBehaviour
         {
             hooked = stage;
             hookedFrame = Time.frameCount;
+            performance.Leave();
+            if (stage == null) player.Stop();
             if (stage != null)
             {
-                stage.LoopStarted += onLoopStarted ??= () => recorder.OnLoopStart(Time.logicalTime);
+                performance.Follow(stage, HeaderOf(GameManager.ins.curLevelIndex, stage), Time.logicalTime);
+                stage.LoopStarted += onLoopStarted ??= () =>
+                {
+                    performance.OnLoopStart(Time.logicalTime);
+                    recorder.OnLoopStart(Time.logicalTime);
+                };
                 stage.LoopEnded += onLoopEnded ??= () => recorder.OnLoopEnd(Time.logicalTime);
-                stage.holdAdBreak = recorderBusy ??= () => recorder.state != MixRecorder.State.Idle;
+                // A break would hold a recording's or a performance's loop and cut it.
+                stage.holdAdBreak = recorderBusy ??= () => recorder.state != MixRecorder.State.Idle || player.Playing != null;
+                if (pendingPerformance != null) player.Begin(pendingPerformance);
+                pendingPerformance = null;
             }
         }
         // The stage's objects have all started one frame after it appeared.
@@ -145,6 +190,83 @@ public sealed class MixManager : MonoBehaviour
     }
 
     public void Btn_MyMixes() => UIManager.ins.OpenUI(UIID.UICMyMixes);
+
+    static readonly KeyCode[] Keys = Enum.GetValues<KeyCode>();
+
+    static bool Pressed()
+    {
+        if (Input.GetMouseButtonDown(0)) return true;
+        foreach (var k in Keys)
+            if (Input.GetKeyDown(k)) return true;
+        return false;
+    }
+
+    /// <summary>Plays the performance kept beside a recording on its stage; else the message why not.</summary>
+    public string? ReplayBeside(RecordingInfo recording)
+    {
+        try { return Replay(Performance.Read(Performance.PathBeside(recording.Path))); }
+        catch (PerformanceFileException e)
+        {
+            var error = e.Fault == PerformanceFault.Missing ? $"\"{recording.Name}\" was recorded before performances were kept: it cannot be played on the stage." : e.Message + ".";
+            Tell(error, true);
+            return error;
+        }
+    }
+
+    /// <summary>Starts exporting the stems of the performance beside a recording, into the folder
+    /// "NAME stems" beside it; else the message why not.</summary>
+    public string? ExportBeside(RecordingInfo recording)
+    {
+        string? error = null;
+        if (exportStems == null) error = "Stems cannot be exported in this game.";
+        else if (export.Busy) error = "Stems are being exported already: wait for that to finish.";
+        else
+        {
+            try
+            {
+                var p = Performance.Read(Performance.PathBeside(recording.Path));
+                var folder = Path.Combine(shelf.RecordingsPath, recording.Name + " stems");
+                export.Start(recording.Name, p, folder, exportStems);
+                Runtime.Require().Log.Info($"mixes: exporting the stems of '{recording.Name}'");
+            }
+            catch (PerformanceFileException e) { error = e.Fault == PerformanceFault.Missing ? $"\"{recording.Name}\" was recorded before performances were kept: it has no stems." : e.Message + "."; }
+        }
+        if (error != null) Tell(error, true);
+        return error;
+    }
+
+    PerformanceHeader HeaderOf(int level, IngameManager stage) => new(Performance.GameVersion, LevelName(level),
+        codeLevels is { } levels && level >= 0 && level < levels.Count ? levels[level].PackTag : null,
+        Runtime.Require().Options.Seed, stage.curLevel.tempo, stage.curLevel.loopTime, Fps: Runtime.Require().Options.FixedFps);
+
+    /// <summary>The level index a performance was played on; -1 when it is not installed.</summary>
+    public int LevelOf(PerformanceHeader header)
+    {
+        for (var i = 0; i < levelNames.Count; i++)
+            if (levelNames[i] == header.Level && (codeLevels is { } levels && i < levels.Count ? levels[i].PackTag : null) == header.Pack)
+                return i;
+        return -1;
+    }
+
+    /// <summary>Starts a performance's level and plays the performance on it; else the message why not.
+    /// withAd false starts the level with no interstitial before it (a render, which no player watches).</summary>
+    public string? Replay(Performance p, bool withAd = true)
+    {
+        var level = LevelOf(p.Header);
+        if (level < 0)
+        {
+            var error = p.Header.Pack is { } pack
+                ? $"This performance is of \"{p.Header.Level}\" from the sound pack {pack}, which is not installed."
+                : $"This performance is of \"{p.Header.Level}\", a level this game does not have.";
+            Tell(error, true);
+            return error;
+        }
+        Runtime.Require().Log.Info($"mixes: playing a performance of {p.Moves.Count} moves on \"{p.Header.Level}\"");
+        pendingPerformance = p;
+        UIManager.ins.CloseUI(UIID.UICMyMixes);
+        UIManager.ins.GetUI<CanvasMainMenu>(UIID.UICMainMenu)!.Play(level, withAd);
+        return null;
+    }
 
     string LevelName(int level) => level >= 0 && level < levelNames.Count ? levelNames[level] : $"Level {level}";
 

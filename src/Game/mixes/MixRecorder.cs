@@ -17,7 +17,7 @@ public sealed class MixRecorder
 
     readonly Func<string> folder;
     readonly Action<string, bool> tell;
-    readonly List<(StageRecording rec, string path, RecordingTag tag)> finishing = new();
+    readonly List<(StageRecording rec, string path, RecordingTag tag, string? performance)> finishing = new();
     StageRecording? current;
     string baseName = "";
     RecordingTag what = new("", false, 0, 0, 0, DateTime.MinValue);
@@ -25,9 +25,17 @@ public sealed class MixRecorder
     float loopTime;
 
     public readonly RecordingWriter writer = new();
+    /// <summary>The number of the loop running, as the play's performance counts loops.</summary>
+    public Func<int>? loopNumber;
+    /// <summary>The play so far as a performance file, given the recording's first loop and its loops:
+    /// it is saved beside the recording. Null: no performance is kept.</summary>
+    public Func<int, int, string>? performanceText;
+    int fromLoop;
     public Func<DateTime> clock = () => DateTime.Now;
 
     public State state { get; private set; }
+    /// <summary>A recording has ended and waits for its last frames before it is written.</summary>
+    public bool Finishing => finishing.Count > 0;
     public int loops { get; private set; }
 
     /// <param name="folder">The recordings folder.</param>
@@ -86,6 +94,7 @@ public sealed class MixRecorder
             if (t - pressedAt < CountIn - 1e-9) return;
             current!.From = AudioMixer.SampleAt(t);
             startedAt = t;
+            fromLoop = loopNumber?.Invoke() ?? 0;
             loops = 0;
             state = State.Recording;
         }
@@ -135,7 +144,7 @@ public sealed class MixRecorder
         var rec = current!;
         rec.Until = Math.Max(rec.From, AudioMixer.SampleAt(t));
         var dir = folder();
-        finishing.Add((rec, writer.FreePath(dir, baseName, p => finishing.Exists(f => f.path == p)), what with { Loops = loops }));
+        finishing.Add((rec, writer.FreePath(dir, baseName, p => finishing.Exists(f => f.path == p)), what with { Loops = loops }, performanceText?.Invoke(fromLoop, loops)));
         current = null;
         state = State.Idle;
         Update();
@@ -146,7 +155,7 @@ public sealed class MixRecorder
     {
         for (var i = 0; i < finishing.Count; i++)
         {
-            var (rec, path, tag) = finishing[i];
+            var (rec, path, tag, performance) = finishing[i];
             if (!rec.Complete) continue;
             Mixer.RemoveStageSink(rec);
             finishing.RemoveAt(i--);
@@ -155,7 +164,7 @@ public sealed class MixRecorder
                 tell("The recording lost sound while the game was held up: nothing saved.", true);
                 continue;
             }
-            writer.Start(path, rec, tag);
+            writer.Start(path, rec, tag, performance);
             Runtime.Require().Log.Info(FormattableString.Invariant($"recording {tag.Loops} loops ({rec.Frames / (double)AudioMixer.SampleRate:0.000} s) from frame {rec.From} to '{Path.GetFileName(path)}'"));
         }
         while (writer.Poll(out var r))
@@ -169,7 +178,7 @@ public sealed class MixRecorder
     public void Quit()
     {
         OnStageEnded();
-        foreach (var (rec, _, _) in finishing) rec.Truncate();
+        foreach (var (rec, _, _, _) in finishing) rec.Truncate();
         Update();
         writer.Drain(TimeSpan.FromSeconds(10));
         Update();

@@ -10,7 +10,8 @@ using System.Text;
 
 namespace MixCrew.Game.Mixes;
 
-/// <summary>One recording in the folder: its name, level (empty when unknown), length in seconds and date.</summary>
+/// <summary>One recording in the folder: its name, level (empty when unknown), length in seconds and date.
+/// Its performance, when kept, is the file beside it (Performance.PathBeside).</summary>
 public sealed record RecordingInfo(string Path, string Name, string Level, double Seconds, DateTime Date);
 
 public sealed class RecordingShelf
@@ -191,6 +192,9 @@ public sealed class RecordingShelf
         try
         {
             File.Move(r.Path, target);
+            // The performance the recording was made of goes with it (a leftover under the new name is replaced).
+            var performance = Performance.PathBeside(r.Path);
+            if (File.Exists(performance)) File.Move(performance, Performance.PathBeside(target), overwrite: true);
             DurableFile.SyncFolder(RecordingsPath);
             newPath = target;
             return null;
@@ -204,6 +208,7 @@ public sealed class RecordingShelf
         try
         {
             File.Delete(r.Path);
+            File.Delete(Performance.PathBeside(r.Path));
             return null;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return $"Could not delete \"{r.Name}\": {InPlainWords(ex)}."; }

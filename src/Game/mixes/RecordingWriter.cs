@@ -26,8 +26,9 @@ public sealed class RecordingWriter
         lock (writing) return RecordingShelf.FreePath(folder, baseName, p => writing.Contains(p) || alsoTaken(p));
     }
 
-    /// <summary>Starts writing; the samples must not change until the result is in.</summary>
-    public void Start(string path, StageRecording recording, RecordingTag tag)
+    /// <summary>Starts writing, with the performance's text beside the WAV when there is one; the
+    /// samples must not change until the result is in.</summary>
+    public void Start(string path, StageRecording recording, RecordingTag tag, string? performance = null)
     {
         Interlocked.Increment(ref running);
         lock (writing) writing.Add(path);
@@ -39,7 +40,15 @@ public sealed class RecordingWriter
                 var dir = Path.GetDirectoryName(path)!;
                 if (RecordingShelf.FolderProblemAt(dir) is { } problem) throw new InvalidDataException(problem);
                 Directory.CreateDirectory(dir);
-                DurableFile.CreateAtomically(path, fs => RecordingFile.Write(wrap(fs), recording.Samples, tag));
+                // The performance first: a recording is never listed without the one it was made of.
+                var beside = Performance.PathBeside(path);
+                if (performance != null) DurableFile.WriteAtomically(beside, System.Text.Encoding.UTF8.GetBytes(performance));
+                try { DurableFile.CreateAtomically(path, fs => RecordingFile.Write(wrap(fs), recording.Samples, tag)); }
+                catch when (performance != null)
+                {
+                    DurableFile.TryDelete(beside);
+                    throw;
+                }
                 done.Enqueue(new Result(path, true, ""));
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException)

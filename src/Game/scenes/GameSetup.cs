@@ -21,6 +21,10 @@ public sealed class GameSetup
     /// <summary>Each level as mix codes name it, in level index order; null: built-in levels by <see cref="LevelNames"/>.</summary>
     public IReadOnlyList<Mixes.MixCode.Level>? MixLevels { get; init; }
 
+    /// <summary>Renders a performance into a folder (mix, stems, MIDI) with a runtime of its own, on
+    /// the thread that calls it, reporting 0..1; null: "Export stems" is not offered.</summary>
+    public Func<Mixes.Performance, string, Action<double>, Mixes.PerformanceRender.Result>? ExportStems { get; init; }
+
     /// <summary>The sound packs that could not be loaded, for the menu to list.</summary>
     public IReadOnlyList<LeftOutPack> LeftOutPacks { get; init; } = [];
 

@@ -57,6 +57,7 @@ public static class MixScreens
         m.levelNames = setup.LevelNames.ToList();
         m.codeLevels = setup.MixLevels?.ToList();
         m.startCode = setup.StartMixCode ?? "";
+        m.exportStems = setup.ExportStems;
         m.txt_message = text;
     }
 
@@ -89,7 +90,9 @@ public static class MixScreens
             c.recordingRows[i] = Row(p, $"Recording{i}", recX, headingY - FirstRow - RowStep * i, art,
                 ("Btn_Play", "Play", Palette.ButtonMint, () => c.Btn_Play(row)),
                 ("Btn_Rename", "Name", Palette.ButtonSky, () => c.Btn_Rename(row)),
-                ("Btn_Delete", "Del", Palette.ButtonCoral, () => c.Btn_Delete(row)));
+                ("Btn_Delete", "Del", Palette.ButtonCoral, () => c.Btn_Delete(row)),
+                ("Btn_Stage", "Stage", Palette.ButtonGrape, () => c.Btn_Stage(row)),
+                ("Btn_Stems", "Stems", Palette.ButtonGrape, () => c.Btn_Stems(row)));
         }
         c.txt_recordingsEmpty = Line(p, "txt_recordingsEmpty", "No recording yet: press REC on the stage.", recX, headingY - FirstRow);
         var navY = headingY - FirstRow - RowStep * rows;
@@ -147,12 +150,15 @@ public static class MixScreens
     {
         var root = UiBuilder.Rect(name, p, new Vector2(0.5f, 1f), new Vector2(x, y), new Vector2(940, RowHeight));
         UiBuilder.Image(root, null, new Color(1f, 1f, 1f, 0.55f), raycastTarget: false);
-        var label = UiBuilder.Label("Label", root.transform, "", 36, Palette.Ink, new Vector2(0f, 0.5f), new Vector2(290, 0), new Vector2(560, RowHeight));
+        // Three buttons leave the label 560 wide; more are narrower and take some of it.
+        var (x0, step, width) = buttons.Length <= 3 ? (160f, 125f, 115f) : (470f - 50 - 100 * (buttons.Length - 1), 100f, 92f);
+        var labelWidth = 470 + x0 - width / 2 - 20;
+        var label = UiBuilder.Label("Label", root.transform, "", 32, Palette.Ink, new Vector2(0f, 0.5f), new Vector2(10 + labelWidth / 2, 0), new Vector2(labelWidth, RowHeight));
         label.alignment = TextAnchor.MiddleLeft;
         Text? first = null;
         for (var i = 0; i < buttons.Length; i++)
         {
-            var b = Small(root.transform, buttons[i].name, buttons[i].caption, new Vector2(160 + 125 * i, 0), buttons[i].color, buttons[i].click, art, 115, Vector2.half);
+            var b = Small(root.transform, buttons[i].name, buttons[i].caption, new Vector2(x0 + step * i, 0), buttons[i].color, buttons[i].click, art, width, Vector2.half);
             first ??= b.GetComponentInChildren<Text>();
         }
         return new CanvasMyMixes.Row { root = root, label = label, firstCaption = first! };

@@ -49,11 +49,14 @@ public sealed class CanvasMainMenu : UICanvas
 
     public override void Close() => base.Close();
 
-    public void Play(int id)
+    public void Play(int id) => Play(id, withAd: true);
+
+    /// <param name="withAd">False for a level started by no tap of the player's (an offline render).</param>
+    public void Play(int id, bool withAd)
     {
         // Chosen now, so the level's clips load while an ad may show and the scene swaps.
         LevelSwitch.ins.Choose(id);
-        AdsManager.Ins.ShowInterstitial("play_level", () =>
+        void Start()
         {
             GameManager.ins.curLevelIndex = id;
             ResetScale();
@@ -62,7 +65,9 @@ public sealed class CanvasMainMenu : UICanvas
             UIManager.ins.CloseUI(UIID.UICMainMenu);
             UIManager.ins.OpenUI(UIID.UICGamePlay);
             FirebaseManager.Ins.Checkpoint();
-        });
+        }
+        if (withAd) AdsManager.Ins.ShowInterstitial("play_level", Start);
+        else Start();
     }
 
     public void Btn_setting() => UIManager.ins.OpenUI(UIID.UICSetting);

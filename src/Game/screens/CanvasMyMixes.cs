@@ -2,7 +2,8 @@
 // rename, delete (asked first) and the folder shown in the file manager; the saved mixes with their
 // codes, to load, copy or delete; and a field to type or paste a code into. Four of each per page.
 // Uses: audio (SoundInfor, SoundManager);
-//   mixes (MixManager, RecordingFile, RecordingInfo, RecordingShelf and 1 more); shell (DataManager).
+//   mixes (MixManager, Performance, PerformanceFileException, RecordingFile and 3 more);
+//   shell (DataManager).
 using MixCrew.Game.Audio;
 using MixCrew.Game.Mixes;
 using MixCrew.Game.Shell;
@@ -75,7 +76,7 @@ public sealed class CanvasMyMixes : UICanvas
             recordingRows[i].root.SetActive(r != null);
             if (r == null) continue;
             var length = TimeSpan.FromSeconds(Math.Round(r.Seconds));
-            recordingRows[i].label.text = $"{r.Name}\n{(r.Level.Length > 0 ? r.Level : "?")} · {length:m\\:ss} · {r.Date:yyyy-MM-dd HH:mm}";
+            recordingRows[i].label.text = $"{r.Name}\n{(r.Level.Length > 0 ? r.Level : "?")} · {length:m\\:ss} · {r.Date:yyyy-MM-dd HH:mm}{PlayLength(r)}";
             recordingRows[i].firstCaption.text = r.Path == playing ? "Stop" : "Play";
         }
         // "No recording yet" would be wrong when the folder itself is the trouble.
@@ -136,6 +137,43 @@ public sealed class CanvasMyMixes : UICanvas
             }
         }
         Refresh();
+    }
+
+    /// <summary>" · play 1:04": the length of the performance kept beside a recording; empty when there is none.</summary>
+    static string PlayLength(RecordingInfo r)
+    {
+        try { return $" · play {TimeSpan.FromSeconds(Math.Round(Performance.Read(Performance.PathBeside(r.Path)).Seconds)):m\\:ss}"; }
+        catch (PerformanceFileException) { return ""; }
+    }
+
+    /// <summary>Plays the recording's performance on its stage.</summary>
+    public void Btn_Stage(int row)
+    {
+        if (RecordingAt(row) is not { } r) return;
+        if (M.ReplayBeside(r) is { } error) Status(error, true);
+    }
+
+    /// <summary>Exports the recording's mix, stems and notes, on a worker; the status line counts up.</summary>
+    public void Btn_Stems(int row)
+    {
+        if (RecordingAt(row) is not { } r) return;
+        M.exportOutcome = null;
+        var error = M.ExportBeside(r);
+        Status(error ?? "Exporting stems…", error != null);
+        exporting = error == null;
+    }
+
+    bool exporting;
+
+    public override void Update()
+    {
+        if (!exporting) return;
+        if (M.exportOutcome is { } outcome)
+        {
+            exporting = false;
+            Status(outcome.text, outcome.error);
+        }
+        else Status($"Exporting stems… {M.export.Progress:0%}");
     }
 
     public void Btn_Rename(int row)

@@ -50,6 +50,7 @@ public class Controlbar : MonoBehaviour
         var own = OwnSound;
         foreach (var s in stage.queueSounds)
             s.Mute(s == own && mute);
+        stage.Tell(new StageMove(StageMoveKind.Mute, stage.SlotOf(this)));
     }
 
     public void Alone_Btn()
@@ -62,6 +63,7 @@ public class Controlbar : MonoBehaviour
             s.Mute(false);
             if (s != own) s.Mute(alone);
         }
+        stage.Tell(new StageMove(StageMoveKind.Solo, stage.SlotOf(this)));
     }
 
     public void Rs_Btn()
@@ -86,5 +88,6 @@ public class Controlbar : MonoBehaviour
             break;
         }
         if (queue.Count == 0) stage.StopLoop();
+        stage.Tell(new StageMove(StageMoveKind.Remove, stage.SlotOf(this)));
     }
 }

@@ -48,6 +48,18 @@ public class IngameManager : MonoBehaviour
     /// <summary>Runs as each loop ends, before an ad break may hold the next one.</summary>
     public event Action? LoopEnded;
 
+    /// <summary>Runs after each move of the mix (a drop, a bar's button, the reset) has been done.</summary>
+    public event Action<StageMove>? Moved;
+
+    internal void Tell(StageMove move) => Moved?.Invoke(move);
+
+    /// <summary>The character slot of a bar, as moves name it.</summary>
+    internal int SlotOf(Controlbar bar) => Array.IndexOf(controlBars, bar);
+
+    /// <summary>Which sounds are heard when they start (null: all); a render of one character's own
+    /// signal leaves the others' voices unstarted, so nothing else about the stage changes.</summary>
+    public Func<SoundPlayer, bool>? audible;
+
     /// <summary>While true the ad break waits for a later loop boundary (a recording runs: a break
     /// would cut it short).</summary>
     public Func<bool>? holdAdBreak;
@@ -209,6 +221,7 @@ public class IngameManager : MonoBehaviour
         }
         queueSounds.Clear();
         StopLoop();
+        Tell(new StageMove(StageMoveKind.Reset, -1));
     }
 
     /// <summary>Takes solo off every bar but the given one, leaving sprites and sounds as they are.</summary>

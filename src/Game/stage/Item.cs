@@ -170,6 +170,7 @@ public class Item : MonoBehaviour
         stage.MakeLoop();
         character.curSoundPlayer = sound;
         UiSounds.Pop();
+        stage.Tell(new StageMove(StageMoveKind.Drop, stage.SlotOf(character.controlbar), n));
     }
 
     /// <summary>The nearest of correntPos; of equally near ones the earliest in the list.</summary>

@@ -42,7 +42,7 @@ public class SoundPlayer : MonoBehaviour
 
     void PlayNow()
     {
-        audioSource.PlayOneShot(audioSource.clip);
+        if (IngameManager.ins is not { audible: { } heard } || heard(this)) audioSource.PlayOneShot(audioSource.clip);
         if (characterItem.Exists()) characterItem!.ShowWaiting(false);
     }
 

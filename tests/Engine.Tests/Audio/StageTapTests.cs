@@ -47,6 +47,26 @@ public class StageTapTests
         Assert.True(tap.PeakIn(click, click + 2400) < master.PeakIn(click, click + 2400));
     }
 
+    [Fact]
+    public void With_the_limiter_bypassed_the_tap_hears_the_raw_stage_sum_and_the_master_stays_limited()
+    {
+        var m = new AudioMixer();
+        var master = m.Capture();
+        var tap = new AudioCapture();
+        m.AddStageSink(tap);
+        m.LimitStageSinks = false;
+        m.StartVoice(Stage(), AudioStage.Constant(0.45f, 4800), 0, false, 1f, false);
+        m.StartVoice(Stage(), AudioStage.Constant(0.35f, 4800), 0, false, 1f, false);
+        m.AdvanceClock(0.2);
+        m.Dispose();
+
+        var f = L + 100;
+        Assert.Equal(0.45f + 0.35f, tap.Left(f)); // past the threshold, and not limited
+        Assert.Equal(AudioMixer.Limit(0.45f + 0.35f), master.Left(f));
+        using var fresh = new AudioMixer();
+        Assert.True(fresh.LimitStageSinks, "a mixer limits its stage sinks until told not to");
+    }
+
     // Device-driven with an interface voice throughout, so every block travels apart, for longer than
     // the tap's ring holds (its wrap splits blocks) and with the master turned down and not.
     [Theory]

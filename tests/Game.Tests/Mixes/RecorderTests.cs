@@ -27,9 +27,11 @@ public sealed class RecorderTests : IDisposable
 
     string RecordingsDir => Path.Combine(dir, RecordingShelf.RecordingsFolder);
 
+    /// <summary>The recordings' WAV files (their performances lie beside them).</summary>
+    string[] Recordings() => Directory.GetFiles(RecordingsDir, "*" + RecordingShelf.Extension);
+
     void Press() => f.Host.TapObject("Btn_Record");
 
-    /// <summary>Steps until the writer has reported (a message is shown) and no write runs.</summary>
     int writesTold;
 
     /// <summary>Waits for the next recording's outcome to reach the player: the writer's result is
@@ -38,7 +40,7 @@ public sealed class RecorderTests : IDisposable
     {
         static bool Outcome(string t) => t.StartsWith("mixes: Saved \"", StringComparison.Ordinal) || t.StartsWith("mixes: Could not save the recording", StringComparison.Ordinal);
         var until = DateTime.UtcNow.AddSeconds(60);
-        while (f.Host.LogLines.Count(l => Outcome(l.Text)) <= writesTold)
+        while (MixManager.ins.recorder.Finishing || f.Host.LogLines.Count(l => Outcome(l.Text)) <= writesTold)
         {
             Assert.True(DateTime.UtcNow < until, "the recording's outcome was not told within 60 s");
             f.Host.StepFrames(1);
@@ -76,7 +78,7 @@ public sealed class RecorderTests : IDisposable
         var end = boundaries[^1];
         WaitForWrite();
 
-        var file = Assert.Single(Directory.GetFiles(RecordingsDir));
+        var file = Assert.Single(Recordings());
         Assert.Equal("Sunny 2026-12-24 15-02.wav", Path.GetFileName(file));
         var bytes = File.ReadAllBytes(file);
         var (samples, channels, rate) = SoundFiles.ReadWav(bytes);
@@ -118,7 +120,7 @@ public sealed class RecorderTests : IDisposable
         f.Host.TapObject("Btn_BackToMenu");
         f.Host.StepUntil(() => !IngameManager.ins.Exists(), 5, "stage left");
         WaitForWrite();
-        var (samples, _, _) = SoundFiles.ReadWav(File.ReadAllBytes(Assert.Single(Directory.GetFiles(RecordingsDir))));
+        var (samples, _, _) = SoundFiles.ReadWav(File.ReadAllBytes(Assert.Single(Recordings())));
         Assert.Equal((long)(Loop * 48000), samples.Length / 2);
         Assert.Equal(MixRecorder.State.Idle, MixManager.ins.recorder.state);
     }
@@ -132,7 +134,7 @@ public sealed class RecorderTests : IDisposable
         f.Host.StepUntil(() => MixManager.ins.recorder.state == MixRecorder.State.Recording, 2 * Loop + 1, "recording");
         f.Host.StepUntil(() => MixManager.ins.recorder.state == MixRecorder.State.Idle, MixRecorder.MaxLoops * Loop + 1, "the eighth loop ends it");
         WaitForWrite();
-        var file = Assert.Single(Directory.GetFiles(RecordingsDir));
+        var file = Assert.Single(Recordings());
         Assert.Equal((long)(MixRecorder.MaxLoops * Loop * 48000), SoundFiles.ReadWav(File.ReadAllBytes(file)).samples.Length / 2);
     }
 
@@ -214,7 +216,7 @@ public sealed class RecorderTests : IDisposable
         // With space back, the next recording is whole.
         MixManager.ins.recorder.writer.wrapStream = s => s;
         RecordOnce();
-        var file = Assert.Single(Directory.GetFiles(RecordingsDir));
+        var file = Assert.Single(Recordings());
         Assert.True(RecordingFile.ReadHeader(file).Whole, "the recording after the full disk is whole");
     }
 
@@ -226,7 +228,7 @@ public sealed class RecorderTests : IDisposable
         RecordOnce();
         File.WriteAllText(Path.Combine(RecordingsDir, "Sunny 2026-12-24 15-02 (2).wav.tmp"), "left by a crash");
         RecordOnce();
-        var files = Directory.GetFiles(RecordingsDir).Order(StringComparer.Ordinal).ToArray();
+        var files = Recordings().Order(StringComparer.Ordinal).ToArray();
         Assert.Equal(new[] { "Sunny 2026-12-24 15-02 (2).wav", "Sunny 2026-12-24 15-02.wav" }, files.Select(Path.GetFileName));
         Assert.All(files, p => Assert.True(RecordingFile.ReadHeader(p).Whole, p));
     }
@@ -290,7 +292,7 @@ public sealed class RecorderAdBreakTests : IDisposable
         a.Host.Advance(1);
         Assert.False(message.gameObject.activeInHierarchy);
 
-        var file = Assert.Single(Directory.GetFiles(Path.Combine(dir, RecordingShelf.RecordingsFolder)));
+        var file = Assert.Single(Directory.GetFiles(Path.Combine(dir, RecordingShelf.RecordingsFolder), "*" + RecordingShelf.Extension));
         Assert.Equal((long)Math.Round(MixRecorder.MaxLoops * loop * 48000), SoundFiles.ReadWav(File.ReadAllBytes(file)).samples.Length / 2);
         Assert.DoesNotContain(a.Host.LogLines, l => l.Text.Contains("The ad break ended the recording."));
     }
