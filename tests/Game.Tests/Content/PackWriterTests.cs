@@ -5,46 +5,13 @@ namespace MixCrew.Game.Tests.Content;
 
 public class PackWriterTests
 {
-    /// <summary>A decaying tone of the given length at the given rate and peak.</summary>
-    static float[][] Tone(double seconds, int rate, int channels, double peak) =>
-        Enumerable.Range(0, (int)(seconds * rate)).Select(i =>
-        {
-            var x = (float)(peak * Math.Sin(2 * Math.PI * 330 * i / rate) * Math.Exp(-2.0 * i / (seconds * rate)));
-            return Enumerable.Repeat(x, channels).ToArray();
-        }).ToArray();
-
-    /// <summary>A folder of dropped files: sounds of several kinds, rates and levels, and three that
-    /// cannot be used (text named .wav, a FLAC header, a sound longer than any loop).</summary>
-    sealed class Dropped : IDisposable
-    {
-        public readonly string Dir = Directory.CreateTempSubdirectory("mixcrew-drop-").FullName;
-        public string this[string name] => Path.Combine(Dir, name);
-
-        public Dropped()
-        {
-            File.WriteAllBytes(this["drum loop.wav"], SoundFileTests.Wav(1, 16, 44100, Tone(2.0, 44100, 2, 0.5)));
-            File.WriteAllBytes(this["tick.wav"], SoundFileTests.Wav(1, 8, 11025, Tone(0.4, 11025, 1, 0.3)));
-            File.WriteAllBytes(this["pad.wav"], SoundFileTests.Wav(1, 24, 96000, Tone(1.0, 96000, 1, 0.01)));
-            File.Copy(ContentFixtures.Fixture("theme-bell.oga"), this["theme-bell.oga"]);
-            File.Copy(ContentFixtures.Fixture("theme-knock.ogg"), this["theme-knock.ogg"]);
-            File.WriteAllText(this["notes.wav"], "not a sound at all");
-            File.WriteAllBytes(this["song.flac"], "fLaC\0\0\0\"more"u8.ToArray());
-            File.WriteAllBytes(this["long.wav"], SoundFileTests.Wav(1, 16, 8000, Tone(50, 8000, 1, 0.2)));
-        }
-
-        public string[] All => Directory.GetFiles(Dir).OrderBy(f => f, StringComparer.Ordinal).ToArray();
-        public string[] Sounds => All.Where(f => !f.EndsWith("notes.wav") && !f.EndsWith(".flac") && !f.EndsWith("long.wav")).ToArray();
-        public Dictionary<string, string> Hashes() => All.ToDictionary(f => f, f => Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(File.ReadAllBytes(f))));
-        public void Dispose() => Directory.Delete(Dir, recursive: true);
-    }
-
     static PackDraft DraftOf(Examination e, string name = "Desk Bells", string style = "night") =>
         new(name, style, e.Tempo, e.Bars, e.Usable.Select(u => new PackSoundDraft(u.Source, u.Name, u.Family)).ToList());
 
     [Fact]
     public void Dropped_files_make_a_pack_the_loader_takes_levelled_and_the_refused_are_listed_with_reasons()
     {
-        using var drop = new Dropped();
+        using var drop = new DroppedSounds();
         using var s = new ScratchPacks();
         var before = drop.Hashes();
 
@@ -94,7 +61,7 @@ public class PackWriterTests
     [Fact]
     public void A_sound_that_cannot_go_in_is_left_out_and_the_rest_still_make_the_pack()
     {
-        using var drop = new Dropped();
+        using var drop = new DroppedSounds();
         using var s = new ScratchPacks();
         var tick = drop["tick.wav"];
         var sounds = new List<PackSoundDraft>
@@ -129,7 +96,7 @@ public class PackWriterTests
     [InlineData("P", "park", 120, 3, "3 bars; a loop has an even number of bars, 2 to 16")]
     public void A_draft_that_cannot_be_a_pack_says_why_and_writes_nothing(string name, string style, double tempo, int bars, string message)
     {
-        using var drop = new Dropped();
+        using var drop = new DroppedSounds();
         using var s = new ScratchPacks();
         var e = Assert.Throws<InvalidDataException>(() =>
             PackWriter.Write(s.Packs, new PackDraft(name, style, tempo, bars, [new(drop["tick.wav"], "Tick", SoundFamily.Beats)])));
@@ -140,7 +107,7 @@ public class PackWriterTests
     [Fact]
     public void A_pack_of_nothing_usable_is_refused_with_every_reason()
     {
-        using var drop = new Dropped();
+        using var drop = new DroppedSounds();
         using var s = new ScratchPacks();
         var e = Assert.Throws<InvalidDataException>(() => PackWriter.Write(s.Packs,
             new PackDraft("P", "park", 120, 2, [new(drop["notes.wav"], "N", SoundFamily.Beats), new(drop["long.wav"], "L", SoundFamily.Beats)])));
@@ -152,7 +119,7 @@ public class PackWriterTests
     [Fact]
     public void Two_packs_of_one_name_get_folders_of_their_own()
     {
-        using var drop = new Dropped();
+        using var drop = new DroppedSounds();
         using var s = new ScratchPacks();
         var draft = new PackDraft("Desk Bells", "park", 120, 2, [new(drop["tick.wav"], "Tick", SoundFamily.Beats)]);
         Assert.Equal("desk-bells", Path.GetFileName(PackWriter.Write(s.Packs, draft).Folder));
@@ -162,7 +129,7 @@ public class PackWriterTests
     [Fact]
     public void Editing_a_pack_renames_moves_regains_and_removes_its_sounds()
     {
-        using var drop = new Dropped();
+        using var drop = new DroppedSounds();
         using var s = new ScratchPacks();
         var folder = PackWriter.Write(s.Packs, DraftOf(PackWriter.Examine(drop.Sounds))).Folder;
         var draft = PackWriter.Read(folder);
