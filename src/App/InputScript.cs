@@ -4,7 +4,7 @@
 //   {"t":3,"text":"my jam 2"}                      characters typed (any Unicode), as a keyboard
 //                                                   layout would send them to a text field
 //   {"t":2,"drop":["/a.wav","b.oga"]}             files dropped on the window (a relative path is
-//                                                   taken from the folder the game was started in)
+//                                                   taken from the input file's folder)
 //   {"t":12,"app":"pause"}                          the app loses (pause) or regains (resume) the
 //                                                   foreground, or is asked to quit (quit)
 // Blank lines and lines starting with '#' or "//" are skipped. Events keep file order among equal
@@ -46,10 +46,12 @@ public sealed class InputScript
         {
             throw new InputScriptError($"{path}: cannot read: {ex.Message}");
         }
-        return Parse(lines, path);
+        return Parse(lines, path, Path.GetDirectoryName(Path.GetFullPath(path)));
     }
 
-    public static InputScript Parse(IEnumerable<string> lines, string fileName = "input")
+    /// <summary>Reads the lines; a dropped file's relative path is taken from <paramref name="baseDir"/>
+    /// (the working folder when none is given).</summary>
+    public static InputScript Parse(IEnumerable<string> lines, string fileName = "input", string? baseDir = null)
     {
         var list = new List<InputEvent>();
         var n = 0;
@@ -59,14 +61,14 @@ public sealed class InputScript
             if (raw.Length > MaxLineChars) throw new InputScriptError($"{fileName}:{n}: the line is longer than {MaxLineChars} characters");
             var line = raw.Trim();
             if (line.Length == 0 || line.StartsWith('#') || line.StartsWith("//", StringComparison.Ordinal)) continue;
-            try { list.Add(ParseLine(line)); }
+            try { list.Add(ParseLine(line, baseDir ?? Environment.CurrentDirectory)); }
             catch (JsonException ex) { throw new InputScriptError($"{fileName}:{n}: not a JSON object: {ex.Message}"); }
             catch (FormatException ex) { throw new InputScriptError($"{fileName}:{n}: {ex.Message}"); }
         }
         return new InputScript(list);
     }
 
-    static InputEvent ParseLine(string line)
+    static InputEvent ParseLine(string line, string baseDir)
     {
         using var doc = JsonDocument.Parse(line);
         var o = doc.RootElement;
@@ -85,7 +87,7 @@ public sealed class InputScript
                 throw new FormatException("\"drop\" must be a list of one or more file paths");
             var files = de.EnumerateArray().Select(f => Text(f, "drop")).ToArray();
             if (files.Any(f => f.Length == 0)) throw new FormatException("\"drop\" holds an empty path");
-            return new InputEvent(t, InputKind.Drop, Files: files.Select(Path.GetFullPath).ToArray());
+            return new InputEvent(t, InputKind.Drop, Files: files.Select(f => Path.GetFullPath(f, baseDir)).ToArray());
         }
 
         if (xe.ValueKind != JsonValueKind.Undefined)

@@ -25,11 +25,18 @@ public class InputScriptTests
     }
 
     [Fact]
-    public void A_drop_line_holds_full_paths_a_relative_one_taken_from_the_working_folder()
+    public void A_drop_line_holds_full_paths_a_relative_one_taken_from_the_input_files_folder()
     {
-        var e = Assert.Single(InputScript.Parse(["""{"t":2,"drop":["/sounds/a b.wav","c.oga"]}"""]).Events);
-        Assert.Equal((2.0, InputKind.Drop), (e.Time, e.Kind));
-        Assert.Equal([Path.GetFullPath("/sounds/a b.wav"), Path.Combine(Environment.CurrentDirectory, "c.oga")], e.Files!);
+        var dir = Directory.CreateTempSubdirectory("mixcrew-input-").FullName;
+        try
+        {
+            var path = Path.Combine(dir, "input.jsonl");
+            File.WriteAllText(path, """{"t":2,"drop":["/sounds/a b.wav","drop/c.oga"]}""");
+            var e = Assert.Single(InputScript.Load(path).Events);
+            Assert.Equal((2.0, InputKind.Drop), (e.Time, e.Kind));
+            Assert.Equal([Path.GetFullPath("/sounds/a b.wav"), Path.Combine(dir, "drop", "c.oga")], e.Files!);
+        }
+        finally { Directory.Delete(dir, recursive: true); }
     }
 
     [Theory]

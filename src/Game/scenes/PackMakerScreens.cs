@@ -15,7 +15,7 @@ public static class PackMakerScreens
     /// <summary>Below "My mixes", from the bottom of the level buttons.</summary>
     public const float MenuButtonOffset = -220;
     const int Rows = 20;
-    const float RowTop = -530, RowStep = 70;
+    const float RowTop = -580, RowStep = 66;
 
     public static void BuildMenuButton(CanvasMainMenu menu, StageArt art, int levelsOnPage) =>
         UiBuilder.Button(MenuButtonName, menu.transform, new Vector2(0.5f, 0.58f), new Vector2(0, -250 * levelsOnPage + MenuButtonOffset), new Vector2(640, 170),
@@ -39,14 +39,14 @@ public static class PackMakerScreens
         c.nameField = Field(p, "NameField", "Pack name", new Vector2(-170, -200), new Vector2(600, 100), 40, PackWriter.MaxNameLength);
         c.txt_style = Small(art, p, "Btn_style", "Style", new Vector2(330, -200), 300, 100, Palette.ButtonGrape, c.Btn_style, 36);
 
-        Small(art, p, "Btn_slower", "BPM-", new Vector2(-435, -315), 130, 90, Palette.ButtonSky, () => c.Btn_tempo(-1), 30);
-        Small(art, p, "Btn_faster", "BPM+", new Vector2(-295, -315), 130, 90, Palette.ButtonSky, () => c.Btn_tempo(1), 30);
-        c.txt_grid = UiBuilder.Label("txt_grid", p, "", 32, Palette.Ink, top, new Vector2(0, -315), new Vector2(440, 90));
-        Small(art, p, "Btn_fewerBars", "Bars-", new Vector2(295, -315), 130, 90, Palette.ButtonSky, () => c.Btn_bars(-2), 30);
-        Small(art, p, "Btn_moreBars", "Bars+", new Vector2(435, -315), 130, 90, Palette.ButtonSky, () => c.Btn_bars(2), 30);
+        Small(art, p, "Btn_slower", "BPM-", new Vector2(-435, -380), 130, 90, Palette.ButtonSky, () => c.Btn_tempo(-1), 30);
+        Small(art, p, "Btn_faster", "BPM+", new Vector2(-295, -380), 130, 90, Palette.ButtonSky, () => c.Btn_tempo(1), 30);
+        c.txt_grid = UiBuilder.Label("txt_grid", p, "", 32, Palette.Ink, top, new Vector2(0, -380), new Vector2(440, 90));
+        Small(art, p, "Btn_fewerBars", "Bars-", new Vector2(295, -380), 130, 90, Palette.ButtonSky, () => c.Btn_bars(-2), 30);
+        Small(art, p, "Btn_moreBars", "Bars+", new Vector2(435, -380), 130, 90, Palette.ButtonSky, () => c.Btn_bars(2), 30);
 
-        Small(art, p, "Btn_inbox", "Open inbox", new Vector2(-225, -425), 420, 100, Palette.ButtonMint, c.Btn_inbox, 36);
-        Small(art, p, "Btn_takeInbox", "Take from inbox", new Vector2(225, -425), 420, 100, Palette.ButtonMint, c.Btn_takeInbox, 36);
+        Small(art, p, "Btn_inbox", "Open inbox", new Vector2(-225, -480), 420, 100, Palette.ButtonMint, c.Btn_inbox, 36);
+        Small(art, p, "Btn_takeInbox", "Take from inbox", new Vector2(225, -480), 420, 100, Palette.ButtonMint, c.Btn_takeInbox, 36);
 
         c.rows = new CanvasPackMaker.Row[Rows];
         for (int i = 0; i < Rows; i++)
