@@ -1,7 +1,7 @@
 // PackLevels: puts a pack level made while the game runs into everything that knows the levels: the
 // stage's templates, the menu's music and effects, the mix codes and the recordings' level names, and
-// the menu's level buttons (a new one on the last page, "My mixes" and "Make a level" moved below the
-// buttons when a page grows). A changed pack takes its old level's place and number.
+// the menu's level buttons (a new one on the last page, "My mixes" moved below the buttons when a
+// page grows). A changed pack takes its old level's place and number.
 // Uses: audio (MusicDirector); content (LevelContent, Palette); mixes (MixCode, MixManager);
 //   screens (CanvasMainMenu, LevelPager, UIID, UIManager); shell (GameManager).
 using MixCrew.Game.Audio;
@@ -63,10 +63,9 @@ public static class PackLevels
         buttons.Add(b.gameObject);
         pager.allButtons = buttons.ToArray();
         pager.ShowPage(index / LevelPager.PerPage);
-        // The buttons below the levels stay below the fullest page.
-        float below = -LevelGap * Math.Min(buttons.Count, LevelPager.PerPage);
-        foreach (var (child, offset) in new[] { ("Btn_MyMixes", -30f), (PackMakerScreens.MenuButtonName, PackMakerScreens.MenuButtonOffset) })
-            if (menu.transform.Find(child) is RectTransform r) r.anchoredPosition = new Vector2(r.anchoredPosition.x, below + offset);
+        // "My mixes" stays below the fullest page.
+        if (menu.transform.Find("Btn_MyMixes") is RectTransform r)
+            r.anchoredPosition = new Vector2(r.anchoredPosition.x, -LevelGap * Math.Min(buttons.Count, LevelPager.PerPage) - 30);
     }
 
     /// <summary>Canvas units from one level button to the next.</summary>

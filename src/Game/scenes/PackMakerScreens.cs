@@ -12,14 +12,14 @@ namespace MixCrew.Game.Scenes;
 public static class PackMakerScreens
 {
     public const string MenuButtonName = "Btn_MakeLevel";
-    /// <summary>Below "My mixes", from the bottom of the level buttons.</summary>
-    public const float MenuButtonOffset = -220;
     const int Rows = 20;
     const float RowTop = -580, RowStep = 66;
 
-    public static void BuildMenuButton(CanvasMainMenu menu, StageArt art, int levelsOnPage) =>
-        UiBuilder.Button(MenuButtonName, menu.transform, new Vector2(0.5f, 0.58f), new Vector2(0, -250 * levelsOnPage + MenuButtonOffset), new Vector2(640, 170),
-            art.button, Palette.ButtonSky, "Make a level", () => UIManager.ins.OpenUI(UIID.UICPackMaker), 60);
+    /// <summary>In the top row, between Quit and the settings: below the levels it would meet the banner
+    /// once the menu has a full page.</summary>
+    public static void BuildMenuButton(CanvasMainMenu menu, StageArt art) =>
+        UiBuilder.Button(MenuButtonName, menu.transform, new Vector2(0f, 1f), new Vector2(755, -150), new Vector2(290, 130),
+            art.button, Palette.ButtonSky, "New level", () => UIManager.ins.OpenUI(UIID.UICPackMaker), 46);
 
     public static CanvasPackMaker Build(Transform parent, StageArt art)
     {
