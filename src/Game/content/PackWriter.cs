@@ -119,7 +119,12 @@ public static class PackWriter
         {
             var refused = Fill(making, draft);
             Directory.Move(packDir, old);
-            Directory.Move(making, packDir);
+            try { Directory.Move(making, packDir); }
+            catch
+            {
+                Directory.Move(old, packDir);
+                throw;
+            }
             return new WrittenPack(packDir, refused);
         }
         finally

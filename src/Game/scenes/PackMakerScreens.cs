@@ -19,7 +19,7 @@ public static class PackMakerScreens
     /// once the menu has a full page.</summary>
     public static void BuildMenuButton(CanvasMainMenu menu, StageArt art) =>
         UiBuilder.Button(MenuButtonName, menu.transform, new Vector2(0f, 1f), new Vector2(755, -150), new Vector2(290, 130),
-            art.button, Palette.ButtonSky, "New level", () => UIManager.ins.OpenUI(UIID.UICPackMaker), 46);
+            art.button, Palette.ButtonSky, "New level", () => UIManager.ins.OpenUI(UIID.UICPackMaker), 44);
 
     public static CanvasPackMaker Build(Transform parent, StageArt art)
     {
@@ -39,11 +39,11 @@ public static class PackMakerScreens
         c.nameField = Field(p, "NameField", "Pack name", new Vector2(-170, -200), new Vector2(600, 100), 40, PackWriter.MaxNameLength);
         c.txt_style = Small(art, p, "Btn_style", "Style", new Vector2(330, -200), 300, 100, Palette.ButtonGrape, c.Btn_style, 36);
 
-        Small(art, p, "Btn_slower", "BPM-", new Vector2(-435, -380), 130, 90, Palette.ButtonSky, () => c.Btn_tempo(-1), 30);
-        Small(art, p, "Btn_faster", "BPM+", new Vector2(-295, -380), 130, 90, Palette.ButtonSky, () => c.Btn_tempo(1), 30);
+        Small(art, p, "Btn_slower", "BPM-", new Vector2(-435, -380), 130, 90, Palette.ButtonSky, () => c.Btn_tempo(-1), 34);
+        Small(art, p, "Btn_faster", "BPM+", new Vector2(-295, -380), 130, 90, Palette.ButtonSky, () => c.Btn_tempo(1), 34);
         c.txt_grid = UiBuilder.Label("txt_grid", p, "", 32, Palette.Ink, top, new Vector2(0, -380), new Vector2(440, 90));
-        Small(art, p, "Btn_fewerBars", "Bars-", new Vector2(295, -380), 130, 90, Palette.ButtonSky, () => c.Btn_bars(-2), 30);
-        Small(art, p, "Btn_moreBars", "Bars+", new Vector2(435, -380), 130, 90, Palette.ButtonSky, () => c.Btn_bars(2), 30);
+        Small(art, p, "Btn_fewerBars", "Bars-", new Vector2(295, -380), 130, 90, Palette.ButtonSky, () => c.Btn_bars(-2), 34);
+        Small(art, p, "Btn_moreBars", "Bars+", new Vector2(435, -380), 130, 90, Palette.ButtonSky, () => c.Btn_bars(2), 34);
 
         Small(art, p, "Btn_inbox", "Open inbox", new Vector2(-225, -480), 420, 100, Palette.ButtonMint, c.Btn_inbox, 36);
         Small(art, p, "Btn_takeInbox", "Take from inbox", new Vector2(225, -480), 420, 100, Palette.ButtonMint, c.Btn_takeInbox, 36);
@@ -58,14 +58,14 @@ public static class PackMakerScreens
             c.rows[i] = new CanvasPackMaker.Row
             {
                 root = r,
-                name = Field(rt, "Name", "Sound name", new Vector2(-255, 0), new Vector2(470, RowStep - 8), 30, PackWriter.MaxNameLength, mid),
-                family = Small(art, rt, "Btn_family", "", new Vector2(100, 0), 220, RowStep - 8, Palette.ButtonGrape, () => c.Btn_family(row), 28, mid),
-                gain = Small(art, rt, "Btn_gain", "", new Vector2(310, 0), 180, RowStep - 8, Palette.ButtonSky, () => c.Btn_gain(row), 28, mid),
+                name = Field(rt, "Name", "Sound name", new Vector2(-255, 0), new Vector2(470, RowStep - 8), 32, PackWriter.MaxNameLength, mid),
+                family = Small(art, rt, "Btn_family", "", new Vector2(100, 0), 220, RowStep - 8, Palette.ButtonGrape, () => c.Btn_family(row), 34, mid),
+                gain = Small(art, rt, "Btn_gain", "", new Vector2(310, 0), 180, RowStep - 8, Palette.ButtonSky, () => c.Btn_gain(row), 34, mid),
             };
-            Small(art, rt, "Btn_remove", "X", new Vector2(450, 0), 80, RowStep - 8, Palette.ButtonCoral, () => c.Btn_remove(row), 28, mid);
+            Small(art, rt, "Btn_remove", "X", new Vector2(450, 0), 80, RowStep - 8, Palette.ButtonCoral, () => c.Btn_remove(row), 34, mid);
         }
 
-        c.txt_refused = UiBuilder.Label("txt_refused", p, "", 26, Palette.Ink, top, new Vector2(0, -1960), new Vector2(960, 150));
+        c.txt_refused = UiBuilder.Label("txt_refused", p, "", 32, Palette.Ink, top, new Vector2(0, -1960), new Vector2(960, 170));
         c.txt_refused.alignment = TextAnchor.UpperLeft;
         var bottom = new Vector2(0.5f, 0f);
         c.txt_make = Small(art, p, "Btn_make", "Make level", new Vector2(-280, 90), 400, 120, Palette.ButtonSun, c.Btn_make, 44, bottom);

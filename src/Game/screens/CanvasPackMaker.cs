@@ -4,7 +4,7 @@
 // from the sounds) can be changed too. "Make level" copies the files into a new pack under packs/,
 // loads it as a level and starts it. Opened again, the screen edits that pack (rename, family, gain,
 // remove, more files) and "Save & play" writes it back and plays it at once.
-// Uses: content (ContentException, LevelContent, LevelReader, PackDraft and 5 more);
+// Uses: content (ContentException, LevelContent, LevelReader, PackDraft and 6 more);
 //   shell (GameManager).
 using MixCrew.Game.Content;
 using MixCrew.Game.Shell;
@@ -13,7 +13,6 @@ namespace MixCrew.Game.Screens;
 
 public sealed class CanvasPackMaker : UICanvas
 {
-    public const string InboxFolder = "inbox";
     /// <summary>The gains a sound's button steps through; null: levelled when loaded.</summary>
     public static readonly double?[] Gains = [null, -6, -3, 0, 3, 6];
     static readonly SoundFamily[] Families = [SoundFamily.Beats, SoundFamily.Effects, SoundFamily.Melodies, SoundFamily.Voices];
@@ -54,7 +53,7 @@ public sealed class CanvasPackMaker : UICanvas
     int levelIndex = -1;
 
     public static string PacksPath => Path.Combine(Application.persistentDataPath, "packs");
-    public static string InboxPath => Path.Combine(PacksPath, InboxFolder);
+    public static string InboxPath => Path.Combine(PacksPath, PackReader.InboxFolder);
 
     public bool Editing => packDir is not null;
 

@@ -117,6 +117,20 @@ public class PackWriterTests
     }
 
     [Fact]
+    public void The_inbox_and_a_pack_still_being_written_are_not_packs()
+    {
+        using var drop = new DroppedSounds();
+        using var s = new ScratchPacks();
+        var made = PackWriter.Write(s.Packs, new PackDraft("Desk Bells", "park", 120, 2, [new(drop["tick.wav"], "Tick", SoundFamily.Beats)])).Folder;
+        Directory.CreateDirectory(Path.Combine(s.Packs, PackReader.InboxFolder));
+        File.Copy(drop["tick.wav"], Path.Combine(s.Packs, PackReader.InboxFolder, "tick.wav"));
+        Directory.CreateDirectory(Path.Combine(s.Packs, ".making-0123"));
+
+        Assert.Equal([made], PackReader.Discover(s.Packs));
+        Assert.Empty(s.Load().LeftOut);
+    }
+
+    [Fact]
     public void Two_packs_of_one_name_get_folders_of_their_own()
     {
         using var drop = new DroppedSounds();

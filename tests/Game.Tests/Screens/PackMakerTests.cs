@@ -115,6 +115,26 @@ public class PackMakerTests
     }
 
     [Fact]
+    public void Files_put_in_the_inbox_are_taken_from_there()
+    {
+        using var f = new Fixture();
+        var host = f.Game.Host;
+        host.TapObject(PackMakerScreens.MenuButtonName);
+        host.TapObject("CanvasPackMaker/Panel/Btn_takeInbox");
+        Assert.StartsWith("The inbox is empty: put sound files in ", f.Maker.txt_refused.text);
+
+        Directory.CreateDirectory(CanvasPackMaker.InboxPath);
+        File.Copy(f.Drop["tick.wav"], Path.Combine(CanvasPackMaker.InboxPath, "tick.wav"));
+        File.Copy(f.Drop["notes.wav"], Path.Combine(CanvasPackMaker.InboxPath, "notes.wav"));
+        host.TapObject("CanvasPackMaker/Panel/Btn_takeInbox");
+
+        Assert.Equal("tick", f.Maker.rows[0].name.text);
+        Assert.False(f.Maker.rows[1].root.activeSelf);
+        Assert.StartsWith("\"notes.wav\": not a sound file", f.Maker.txt_refused.text);
+        Assert.Equal(Path.Combine(f.Scratch.Root, "packs", "inbox"), CanvasPackMaker.InboxPath);
+    }
+
+    [Fact]
     public void Files_of_which_none_can_be_used_make_nothing_and_say_why()
     {
         using var f = new Fixture();
