@@ -3,6 +3,8 @@
 //   {"t":9,"key":"Space","action":"down"}          a key (KeyCode name) down or up
 //   {"t":3,"text":"my jam 2"}                      characters typed (any Unicode), as a keyboard
 //                                                   layout would send them to a text field
+//   {"t":2,"drop":["/a.wav","b.oga"]}             files dropped on the window (a relative path is
+//                                                   taken from the input file's folder)
 //   {"t":12,"app":"pause"}                          the app loses (pause) or regains (resume) the
 //                                                   foreground, or is asked to quit (quit)
 // Blank lines and lines starting with '#' or "//" are skipped. Events keep file order among equal
@@ -15,9 +17,9 @@ using System.Text.Json;
 
 namespace MixCrew.App;
 
-public enum InputKind { PointerDown, PointerMove, PointerUp, KeyDown, KeyUp, Text, Pause, Resume, Quit }
+public enum InputKind { PointerDown, PointerMove, PointerUp, KeyDown, KeyUp, Text, Drop, Pause, Resume, Quit }
 
-public readonly record struct InputEvent(double Time, InputKind Kind, float X = 0, float Y = 0, KeyCode Key = KeyCode.None, string? Text = null);
+public readonly record struct InputEvent(double Time, InputKind Kind, float X = 0, float Y = 0, KeyCode Key = KeyCode.None, string? Text = null, string[]? Files = null);
 
 public sealed class InputScriptError(string message) : Exception(message);
 
@@ -47,10 +49,12 @@ public sealed class InputScript
         {
             throw new InputScriptError($"{path}: cannot read: {ex.Message}");
         }
-        return Parse(lines, path);
+        return Parse(lines, path, Path.GetDirectoryName(Path.GetFullPath(path)));
     }
 
-    public static InputScript Parse(IEnumerable<string> lines, string fileName = "input")
+    /// <summary>Reads the lines; a dropped file's relative path is taken from <paramref name="baseDir"/>
+    /// (the working folder when none is given).</summary>
+    public static InputScript Parse(IEnumerable<string> lines, string fileName = "input", string? baseDir = null)
     {
         var list = new List<InputEvent>();
         var n = 0;
@@ -60,14 +64,14 @@ public sealed class InputScript
             if (raw.Length > MaxLineChars) throw new InputScriptError($"{fileName}:{n}: the line is longer than {MaxLineChars} characters");
             var line = raw.Trim();
             if (line.Length == 0 || line.StartsWith('#') || line.StartsWith("//", StringComparison.Ordinal)) continue;
-            try { list.Add(ParseLine(line)); }
+            try { list.Add(ParseLine(line, baseDir ?? Environment.CurrentDirectory)); }
             catch (JsonException ex) { throw new InputScriptError($"{fileName}:{n}: not a JSON object: {ex.Message}"); }
             catch (FormatException ex) { throw new InputScriptError($"{fileName}:{n}: {ex.Message}"); }
         }
         return new InputScript(list);
     }
 
-    static InputEvent ParseLine(string line)
+    static InputEvent ParseLine(string line, string baseDir)
     {
         using var doc = JsonDocument.Parse(line);
         var o = doc.RootElement;
@@ -76,8 +80,18 @@ public sealed class InputScript
             throw new FormatException("\"t\" must be a game time in seconds, 0 or more");
 
         var has = (o.TryGetProperty("pointer", out var pe) ? 1 : 0) + (o.TryGetProperty("key", out var ke) ? 1 : 0)
-            + (o.TryGetProperty("app", out var ae) ? 1 : 0) + (o.TryGetProperty("text", out var xe) ? 1 : 0);
-        if (has != 1) throw new FormatException("a line needs exactly one of \"pointer\", \"key\", \"text\" or \"app\"");
+            + (o.TryGetProperty("app", out var ae) ? 1 : 0) + (o.TryGetProperty("text", out var xe) ? 1 : 0)
+            + (o.TryGetProperty("drop", out var de) ? 1 : 0);
+        if (has != 1) throw new FormatException("a line needs exactly one of \"pointer\", \"key\", \"text\", \"drop\" or \"app\"");
+
+        if (de.ValueKind != JsonValueKind.Undefined)
+        {
+            if (de.ValueKind != JsonValueKind.Array || de.GetArrayLength() == 0)
+                throw new FormatException("\"drop\" must be a list of one or more file paths");
+            var files = de.EnumerateArray().Select(f => Text(f, "drop")).ToArray();
+            if (files.Any(f => f.Length == 0)) throw new FormatException("\"drop\" holds an empty path");
+            return new InputEvent(t, InputKind.Drop, Files: files.Select(f => Path.GetFullPath(f, baseDir)).ToArray());
+        }
 
         if (xe.ValueKind != JsonValueKind.Undefined)
         {
@@ -134,7 +148,7 @@ public sealed class InputScript
     }
 
     /// <summary>Hands the runtime every event due by the given game time (the time of the frame about
-    /// to run). Pointer, key and text events are queued for that frame; app events happen now.</summary>
+    /// to run). Pointer, key, text and drop events are queued for that frame; app events happen now.</summary>
     public void Feed(Runtime rt, double upTo)
     {
         while (next < events.Length && events[next].Time <= upTo + 1e-9)
@@ -148,6 +162,7 @@ public sealed class InputScript
                 case InputKind.KeyDown: rt.Input.QueueKeyDown(e.Key); break;
                 case InputKind.KeyUp: rt.Input.QueueKeyUp(e.Key); break;
                 case InputKind.Text: rt.Input.QueueText(e.Text!); break;
+                case InputKind.Drop: rt.Input.QueueDrop(e.Files!); break;
                 case InputKind.Pause: rt.SendPause(true); break;
                 case InputKind.Resume: rt.SendPause(false); break;
                 case InputKind.Quit: rt.Platform.RequestQuit(); break;

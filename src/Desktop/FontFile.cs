@@ -1,9 +1,8 @@
-// FontFile: a TTF's bytes, read once and shared by every size rasterised from it. Each size reading
-// its own copy left a large-object array of the whole file (about 0.7 MB) as garbage per size, some
-// 12 MB over a boot that prepares its sizes at once. The bytes sit in the pinned heap, since the
-// rasteriser is handed a pointer to them from several workers at a time. Once no size is being made,
-// the font cache lets them go (about 0.7 MB a file for the rest of the run); a size asked for later
-// reads the file again.
+// FontFile: a TTF's bytes, read once and shared by every size rasterised from it, so no size leaves a
+// large-object copy of the whole file behind as garbage. Once no size is being made, the font cache
+// lets them go; a size asked for later reads the file again.
+// Threads: the font cache's workers read the bytes at once; they sit in the pinned heap, since the
+// rasteriser is handed a pointer to them.
 
 namespace MixCrew.Desktop;
 

@@ -1,9 +1,10 @@
 // NativeHeap: keeps the C heap of a window run small. glibc serves a large block from its heap once a
 // block that size was freed (its mmap threshold rises), and every thread that allocates has an arena
 // of its own; so the sprite workers' pixel buffers and Skia's scratch stayed resident after they were
-// freed (about 30 MB over a run, measured). With the threshold fixed, large blocks are mapped and
-// unmapped on their own, and the heaps' free memory is handed back when the workers run out of work.
-// Elsewhere (not glibc) there is nothing to do.
+// freed. With the threshold fixed, large blocks are mapped and unmapped on their own, and the heaps'
+// free memory is handed back when the workers run out of work. Elsewhere (not glibc) there is nothing to do.
+// Threads: the window's thread sets the threshold at start and trims when the sprite workers go idle.
+// Uses: glibc's mallopt and malloc_trim.
 using System.Runtime.InteropServices;
 
 namespace MixCrew.Desktop;

@@ -24,6 +24,21 @@ public class InputScriptTests
         Assert.Equal(expected, Assert.Single(InputScript.Parse([line]).Events));
     }
 
+    [Fact]
+    public void A_drop_line_holds_full_paths_a_relative_one_taken_from_the_input_files_folder()
+    {
+        var dir = Directory.CreateTempSubdirectory("mixcrew-input-").FullName;
+        try
+        {
+            var path = Path.Combine(dir, "input.jsonl");
+            File.WriteAllText(path, """{"t":2,"drop":["/sounds/a b.wav","drop/c.oga"]}""");
+            var e = Assert.Single(InputScript.Load(path).Events);
+            Assert.Equal((2.0, InputKind.Drop), (e.Time, e.Kind));
+            Assert.Equal([Path.GetFullPath("/sounds/a b.wav"), Path.Combine(dir, "drop", "c.oga")], e.Files!);
+        }
+        finally { Directory.Delete(dir, recursive: true); }
+    }
+
     [Theory]
     [InlineData("""{"t":1,"pointer":"down","x":1""", "not a JSON object")]
     [InlineData("""[1,2]""", "must be a JSON object")]
@@ -44,6 +59,11 @@ public class InputScriptTests
     [InlineData("""{"t":1,"text":""}""", "at least one character")]
     [InlineData("""{"t":1,"text":5}""", "\"text\" must be a text")]
     [InlineData("""{"t":1,"text":"a","key":"A","action":"down"}""", "exactly one of")]
+    [InlineData("""{"t":1,"drop":"a.wav"}""", "\"drop\" must be a list of one or more file paths")]
+    [InlineData("""{"t":1,"drop":[]}""", "\"drop\" must be a list of one or more file paths")]
+    [InlineData("""{"t":1,"drop":["a.wav",3]}""", "\"drop\" must be a text")]
+    [InlineData("""{"t":1,"drop":[""]}""", "\"drop\" holds an empty path")]
+    [InlineData("""{"t":1,"drop":["a.wav"],"text":"a"}""", "exactly one of")]
     public void A_bad_line_is_reported_with_its_file_and_line_number(string bad, string message)
     {
         string[] lines = ["# a comment", "", """{"t":0,"app":"pause"}""", bad];
@@ -80,12 +100,14 @@ public class InputScriptTests
         public readonly List<(double time, Vector2 at)> pressed = new();
         public readonly List<(double time, bool paused)> pauses = new();
         public readonly List<(long frame, string text)> typed = new();
+        public readonly List<(long frame, string[] files)> dropped = new();
 
         public override void Update()
         {
             if (Input.GetKeyDown(KeyCode.Space)) spaceDown.Add((Time.frameCount, Time.timeAsDouble));
             if (Input.GetMouseButtonDown(0)) pressed.Add((Time.timeAsDouble, (Vector2)Input.mousePosition));
             if (Input.inputString.Length > 0) typed.Add((Time.frameCount, Input.inputString));
+            if (Input.droppedFiles.Count > 0) dropped.Add((Time.frameCount, Input.droppedFiles.ToArray()));
         }
 
         public override void OnApplicationPause(bool paused) => pauses.Add((Time.timeAsDouble, paused));
@@ -107,6 +129,8 @@ public class InputScriptTests
             """{"t":1.1,"text":"jam"}""",
             """{"t":1.2,"app":"pause"}""",
             """{"t":1.3,"app":"resume"}""",
+            """{"t":1.5,"drop":["/a.wav"]}""",
+            """{"t":1.5,"drop":["/b.oga","/c.ogg"]}""",
         ]);
         new RunDirector(script, [], []).HeadlessLoop(host.Runtime, 2).Run();
 
@@ -119,6 +143,8 @@ public class InputScriptTests
         Assert.Equal([(66L, "my jam")], probe.typed);
         // App events happen before the frame that reaches them (frame 72 = 1.2 s, frame 78 = 1.3 s).
         Assert.Equal([(Math.Round(71 / 60.0, 6), true), (Math.Round(77 / 60.0, 6), false)], probe.pauses.Select(p => (Math.Round(p.time, 6), p.paused)));
+        // Two drops due together are two lists, on two frames (1.5 s is frame 90).
+        Assert.Equal([(90L, "/a.wav"), (91L, "/b.oga|/c.ogg")], probe.dropped.Select(d => (d.frame, string.Join('|', d.files))));
         Assert.True(host.Runtime.HasQuit);
         Assert.Equal(2.0, host.Time, 9);
     }

@@ -30,6 +30,8 @@ A scenario names the run's options and what must come out of it:
                                               times that in [before, before + width] (a sound that starts at "at")
      "packs": ["../../content/packs/example"], sound-pack folders (relative to the scenario) copied into the fresh
                                               data folder's packs/ before the first launch
+     "makesLevels": true,                     the run makes levels of its own (the level maker): like a run with
+                                              packs, its sprites are not held to content/sprites.txt
      "clicks": [{"at": 27.55, "minPeak": 0.05}],   an interface click: the recording reaches minPeak within
                                               0.15 s of the tap at game time "at"
      "log": ["text that must appear in log.txt", ...],
@@ -595,7 +597,7 @@ def cmd_window(a):
             print(f"  {m.group(1)}")
         keep_log(data, a.out, i)
         check_launch(c, launch, a.out, data, rc, console, earlier, a.no_sound_device, label)
-        if i == 0 and not sc.get("packs"):
+        if i == 0 and not sc.get("packs") and not sc.get("makesLevels"):
             check_shipped_sprite_sizes(c, data)
         if i > 0:
             check_sprite_cache(c, console, data, label)

@@ -36,6 +36,8 @@ python3 tests/e2e/e2e.py repeat "$scenario" --exe "$exe" --out "$out/repeat" --w
 if [ $# -eq 0 ]; then
     # Sound packs and combos: a data folder of its own holding the example pack.
     python3 tests/e2e/e2e.py window tests/e2e/packs.scenario.json --exe "$exe" --out "$out/packs" --wrap "$wrap" || status=1
+    # A level made in the game from files dropped on the window, its mix code loaded on a second launch.
+    python3 tests/e2e/e2e.py window tests/e2e/maker.scenario.json --exe "$exe" --out "$out/maker" --wrap "$wrap" || status=1
 fi
 python3 tests/e2e/e2e.py speed --exe "$exe" --out "$out/speed" --seconds 10 --max-wall 5 || status=1
 # The layout at portrait and landscape window sizes, up to 1920x1080: a screen large enough for them.

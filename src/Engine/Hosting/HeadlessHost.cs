@@ -103,6 +103,13 @@ public sealed class HeadlessHost : IDisposable
         StepFrames(1);
     }
 
+    /// <summary>Drops files on the window and runs the frame that sees them.</summary>
+    public void Drop(params string[] paths)
+    {
+        Runtime.Input.QueueDrop(paths);
+        StepFrames(1);
+    }
+
     public void PressKey(KeyCode k)
     {
         KeyDown(k); StepFrames(1);

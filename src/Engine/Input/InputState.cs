@@ -2,7 +2,8 @@
 // so "went down this frame" holds for exactly one frame. At most one pointer button change is applied
 // per frame, so a press and release that arrive together are still seen as two frames. Typed text
 // comes apart from the keys, as the characters the keyboard layout made (a text field reads those, not
-// key codes), and a held key's repeats count for the keys that edit text.
+// key codes), and a held key's repeats count for the keys that edit text. Files dropped on the window
+// arrive as one list of paths, seen for one frame.
 namespace MixCrew.Engine;
 
 public enum KeyCode
@@ -16,8 +17,8 @@ public enum KeyCode
 
 public sealed class InputState
 {
-    enum Kind { PointerDown, PointerMove, PointerUp, KeyDown, KeyUp, KeyRepeat, Text }
-    readonly record struct Event(Kind kind, Vector2 pos, KeyCode key, string? text = null);
+    enum Kind { PointerDown, PointerMove, PointerUp, KeyDown, KeyUp, KeyRepeat, Text, Drop }
+    readonly record struct Event(Kind kind, Vector2 pos, KeyCode key, string? text = null, string[]? files = null);
 
     readonly Queue<Event> queue = new();
     readonly bool[] held = new bool[64], down = new bool[64], up = new bool[64], repeated = new bool[64];
@@ -42,6 +43,16 @@ public sealed class InputState
         if (!string.IsNullOrEmpty(text)) queue.Enqueue(new Event(Kind.Text, default, KeyCode.None, text));
     }
 
+    /// <summary>Files dropped on the window (their full paths, as the system gave them).</summary>
+    public void QueueDrop(IEnumerable<string> paths)
+    {
+        var files = paths.Where(p => !string.IsNullOrEmpty(p)).ToArray();
+        if (files.Length > 0) queue.Enqueue(new Event(Kind.Drop, default, KeyCode.None, files: files));
+    }
+
+    /// <summary>The files dropped this frame; empty when none were.</summary>
+    public IReadOnlyList<string> DroppedFiles { get; private set; } = [];
+
     /// <summary>The characters typed this frame; empty when none were.</summary>
     public string TypedText { get; private set; } = "";
 
@@ -57,12 +68,15 @@ public sealed class InputState
         Array.Clear(down); Array.Clear(up); Array.Clear(repeated);
         PointerWentDown = PointerWentUp = false;
         typed.Clear();
+        DroppedFiles = [];
         var buttonChanged = false;
         while (queue.Count > 0)
         {
             var e = queue.Peek();
             if ((e.kind == Kind.PointerDown || e.kind == Kind.PointerUp) && buttonChanged) break;
             if ((e.kind == Kind.KeyDown && down[(int)e.key]) || (e.kind == Kind.KeyUp && up[(int)e.key])) break;
+            // Two drops are two frames, so that a screen reading one list never misses the other.
+            if (e.kind == Kind.Drop && DroppedFiles.Count > 0) break;
             queue.Dequeue();
             switch (e.kind)
             {
@@ -88,6 +102,9 @@ public sealed class InputState
                     break;
                 case Kind.Text:
                     typed.Append(e.text);
+                    break;
+                case Kind.Drop:
+                    DroppedFiles = e.files!;
                     break;
             }
         }
@@ -119,6 +136,8 @@ public static class Input
     public static int touchCount => S.PointerHeld ? 1 : 0;
     /// <summary>The characters typed this frame.</summary>
     public static string inputString => S.TypedText;
+    /// <summary>The files dropped on the window this frame.</summary>
+    public static IReadOnlyList<string> droppedFiles => S.DroppedFiles;
 
     /// <summary>A text field has the keyboard this frame: keys are its, not shortcuts.</summary>
     public static bool textFieldHasKeys => S.keysTakenFrame == Runtime.Require().FrameCount || S.Focus != null;

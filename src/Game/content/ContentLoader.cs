@@ -67,16 +67,56 @@ public static class ContentLoader
                 var pack = PackReader.Read(dir);
                 // Packs of one name (most often two copies of one pack) would share their mix codes: the
                 // first keeps the name's tag, the others add their folder's.
-                var tag = pack.CodeTag;
-                for (int n = 1; levels.Any(l => l.FromPack && l.CodeTag == tag); n++)
-                    tag = $"{pack.CodeTag}.{PackReader.CodeTag(FolderName(dir), "")}{(n > 1 ? n : "")}";
-                levels.Add(pack with { CodeTag = tag });
+                levels.Add(pack with { CodeTag = FreeTag(pack, dir, t => levels.Any(l => l.FromPack && l.CodeTag == t)) });
                 packFolders.Add(dir);
             }
             catch (ContentException e) { LeaveOut(dir, e); }
         }
         var cache = cacheDir is null ? null : new SoundCache(cacheDir);
+        var made = Make(levels, builtIn, 0, (li, e) => LeaveOut(packFolders[li - builtIn], e), warnings, cache, StageArt.Build());
+        cache?.Prune(made.Keys);
+        return new GameContent
+        {
+            Levels = made.Levels, Art = made.Art, LoadTime = watch.Elapsed, Warnings = warnings, LeftOut = leftOut,
+            SoundsRendered = made.Rendered, SoundsFromCache = made.FromCache, SoundCache = cache,
+        };
+    }
 
+    /// <summary>
+    /// Loads one pack while the game runs (one the player has just made or changed) as the level of the
+    /// given index, with the art the game already has. Its mix-code tag is kept clear of
+    /// <paramref name="takenTags"/>. A fault in the pack is a ContentException; the notices (clips
+    /// trimmed or padded to the beat) are returned for the log. The sound cache is added to, never trimmed.
+    /// </summary>
+    public static LevelContent LoadPack(string packDir, int index, string? cacheDir, StageArt art, IReadOnlyCollection<string> takenTags, out IReadOnlyList<string> notices)
+    {
+        var pack = PackReader.Read(packDir);
+        var tag = FreeTag(pack, packDir, takenTags.Contains);
+        var warnings = new List<string>();
+        ContentException? fault = null;
+        var made = Make([pack with { CodeTag = tag }], 0, index, (_, e) => fault ??= e, warnings, cacheDir is null ? null : new SoundCache(cacheDir), art);
+        if (fault is not null) throw fault;
+        notices = warnings;
+        return made.Levels.Single();
+    }
+
+    /// <summary>The pack's mix-code tag, or, when another pack has it, the tag with its folder's added.</summary>
+    static string FreeTag(LevelDefinition pack, string dir, Func<string, bool> taken)
+    {
+        var tag = pack.CodeTag;
+        for (int n = 1; taken(tag); n++)
+            tag = $"{pack.CodeTag}.{PackReader.CodeTag(FolderName(dir), "")}{(n > 1 ? n : "")}";
+        return tag;
+    }
+
+    sealed record MadeLevels(List<LevelContent> Levels, StageArt Art, int Rendered, int FromCache, IEnumerable<string> Keys);
+
+    /// <summary>Makes the levels' clips, screen sounds and looks. A fault in a level before
+    /// <paramref name="builtIn"/> stops it; one in a pack goes to <paramref name="leaveOut"/> and the pack
+    /// is left out. Packs are numbered from <paramref name="firstPackIndex"/> past the built-in levels,
+    /// without gaps.</summary>
+    static MadeLevels Make(List<LevelDefinition> levels, int builtIn, int firstPackIndex, Action<int, ContentException> leaveOut, List<string> warnings, SoundCache? cache, StageArt art)
+    {
         // Every clip to make: each level's sounds, then its combos' stingers. A level's sounds are only
         // made sure of here (and written to the cache); its level reads them again when it is chosen.
         var sounds = levels.SelectMany((l, li) => l.Sounds.Select(s => new ClipJob(li, $"{s.Icon}_{s.Name}", s.Synth, s.FilePath, s.Field + ".file", s))
@@ -89,32 +129,24 @@ public static class ContentLoader
         {
             int li = sounds[i].Level;
             if (li < builtIn) throw e;
-            if (failed.Add(li)) LeaveOut(packFolders[li - builtIn], e);
+            if (failed.Add(li)) leaveOut(li, e);
         }
         warnings.AddRange(batch.Notices.Where(n => !failed.Contains(sounds[n.sound].Level)).OrderBy(n => n.sound).Select(n => n.text));
         for (int i = 0; i < sounds.Length; i++)
             if (failed.Contains(sounds[i].Level)) batch.Jobs[i] = null;
         Render(batch, cache, keep: i => sounds[i].Sound is null);
         var (music, effects, extraRendered, extraFromCache, extraKeys) = RenderScreenSounds(levels, cache);
-        cache?.Prune(batch.Keys.Where(k => k is not null).Concat(extraKeys)!);
-
         // Pack levels follow the built-in ones in the order they were given, numbered without gaps.
-        var art = StageArt.Build();
         var result = new List<LevelContent>();
         for (int li = 0; li < levels.Count; li++)
         {
             if (failed.Contains(li)) continue;
-            var level = levels[li].FromPack ? levels[li] with { Index = result.Count } : levels[li];
+            var level = levels[li].FromPack ? levels[li] with { Index = firstPackIndex + result.Count } : levels[li];
             var track = music[li]?.Invoke($"level{level.Index}_music");
             try { result.Add(Assemble(level, li, sounds, batch, art, track, effects[li], cache)); }
-            catch (ContentException e) when (level.FromPack) { LeaveOut(packFolders[li - builtIn], e); }
+            catch (ContentException e) when (level.FromPack) { leaveOut(li, e); }
         }
-        return new GameContent
-        {
-            Levels = result, Art = art, LoadTime = watch.Elapsed, Warnings = warnings, LeftOut = leftOut,
-            SoundsRendered = batch.Rendered + extraRendered, SoundsFromCache = batch.FromCache + extraFromCache,
-            SoundCache = cache,
-        };
+        return new MadeLevels(result, art, batch.Rendered + extraRendered, batch.FromCache + extraFromCache, batch.Keys.Where(k => k is not null).Concat(extraKeys)!);
     }
 
     /// <summary>What making a list of clips came to: the samples kept, those found in the cache (read when

@@ -27,13 +27,18 @@ public static class PackReader
 
     static readonly Dictionary<string, string> StyleOf = new() { ["park"] = "bright", ["night"] = "dark", ["neon"] = "neon" };
 
+    /// <summary>The folder of files waiting to be made into a pack in the game; never a pack itself.</summary>
+    public const string InboxFolder = "inbox";
+
     /// <summary>The pack folders in <paramref name="dir"/>: the folder itself when it holds a pack.json,
-    /// else each subfolder in name order (links among them too, so that they are refused by name).</summary>
+    /// else each subfolder in name order (links among them too, so that they are refused by name), but
+    /// for the inbox and hidden folders (a pack the game is still writing is hidden).</summary>
     public static IReadOnlyList<string> Discover(string dir)
     {
         if (!Directory.Exists(dir)) return [];
         if (File.Exists(Path.Combine(dir, PackFileName))) return [Path.GetFullPath(dir)];
-        return Directory.GetDirectories(dir).Select(Path.GetFullPath).OrderBy(d => d, StringComparer.Ordinal).ToArray();
+        return Directory.GetDirectories(dir).Where(d => Path.GetFileName(d) is var name && name != InboxFolder && !name.StartsWith('.'))
+            .Select(Path.GetFullPath).OrderBy(d => d, StringComparer.Ordinal).ToArray();
     }
 
     /// <summary>Reads and checks one pack; the level's index is left for the loader to give.</summary>

@@ -13,7 +13,7 @@
 //             swapped neighbours are caught.
 // Digits are Crockford's base 32 (0-9, A-Z without I, L, O, U); reading forgives case, spaces, dashes,
 // and O, I, L typed for 0, 1, 1. A pack's tag must be followed by a dash or a space.
-// Uses: content (GameContent).
+// Uses: content (GameContent, LevelContent).
 using MixCrew.Game.Content;
 
 namespace MixCrew.Game.Mixes;
@@ -41,8 +41,10 @@ public sealed class MixCode
     public MixCode(IReadOnlyList<string> levelNames) : this(levelNames.Select(n => new Level(n)).ToList()) { }
 
     /// <summary>The content's levels, in level index order.</summary>
-    public static List<Level> Levels(GameContent content) => content.Levels.Select(l => new Level(
-        l.name, l.Definition.FromPack ? l.Definition.CodeTag : null, l.Definition.Sounds.Select(s => s.Icon).ToHashSet())).ToList();
+    public static List<Level> Levels(GameContent content) => content.Levels.Select(LevelOf).ToList();
+
+    public static Level LevelOf(LevelContent l) =>
+        new(l.name, l.Definition.FromPack ? l.Definition.CodeTag : null, l.Definition.Sounds.Select(s => s.Icon).ToHashSet());
 
     public static string Initials(string name)
     {

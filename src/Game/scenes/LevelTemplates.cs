@@ -3,7 +3,7 @@
 // source (the icon's clip) and a SoundPlayer (repeat measure, delay, dance); the stage instantiates
 // a fresh copy each visit. FromContent turns the loaded content into templates, in level index order,
 // each with its bonus combos (LevelCombos, a child "Combo<k>" per combo with the stinger's source).
-// Uses: content (ComboContent, DanceDefinition, GameContent, Rooms);
+// Uses: content (ComboContent, DanceDefinition, GameContent, LevelContent and 1 more);
 //   stage (Combo, Level, LevelCombos, SoundPlayer).
 using MixCrew.Game.Content;
 using MixCrew.Game.Stage;
@@ -16,30 +16,28 @@ public sealed record TemplateSound(AudioClip? Clip, float PlayAfter, float TimeD
 
 public static class LevelTemplates
 {
-    public static List<Level> FromContent(GameContent content)
+    public static List<Level> FromContent(GameContent content) => content.Levels.Select(FromLevel).ToList();
+
+    /// <summary>One level's template.</summary>
+    public static Level FromLevel(LevelContent level)
     {
-        var levels = new List<Level>(content.Levels.Count);
-        foreach (var level in content.Levels)
+        var sounds = new List<TemplateSound>(level.soundPlayers.Count);
+        for (var n = 0; n < level.soundPlayers.Count; n++)
         {
-            var sounds = new List<TemplateSound>(level.soundPlayers.Count);
-            for (var n = 0; n < level.soundPlayers.Count; n++)
-            {
-                var s = level.soundPlayers[n];
-                // No clip yet: the stage takes the level's clips from it when it is entered.
-                sounds.Add(new TemplateSound(null, s.playAfter, s.timeDelay, Dance(s.animatorControler), level.char_sprs[n], s.name));
-            }
-            var (room, send) = Rooms.For(level.Definition.Style);
-            var template = Make($"Level{level.index}_{level.name}", level.loopTime, sounds, level.Definition.Style, room, send);
-            template.clips = level.clips;
-            template.tempo = level.Definition.Tempo;
-            template.beatsPerBar = level.Definition.BeatsPerBar;
-            template.fromPack = level.Definition.FromPack;
-            if (level.Definition.FromPack)
-                template.iconsUsed = Enumerable.Range(0, level.soundPlayers.Count).Select(level.HasSound).ToArray();
-            AddCombos(template, level.Definition.StoreKey, level.name, level.combos);
-            levels.Add(template);
+            var s = level.soundPlayers[n];
+            // No clip yet: the stage takes the level's clips from it when it is entered.
+            sounds.Add(new TemplateSound(null, s.playAfter, s.timeDelay, Dance(s.animatorControler), level.char_sprs[n], s.name));
         }
-        return levels;
+        var (room, send) = Rooms.For(level.Definition.Style);
+        var template = Make($"Level{level.index}_{level.name}", level.loopTime, sounds, level.Definition.Style, room, send);
+        template.clips = level.clips;
+        template.tempo = level.Definition.Tempo;
+        template.beatsPerBar = level.Definition.BeatsPerBar;
+        template.fromPack = level.Definition.FromPack;
+        if (level.Definition.FromPack)
+            template.iconsUsed = Enumerable.Range(0, level.soundPlayers.Count).Select(level.HasSound).ToArray();
+        AddCombos(template, level.Definition.StoreKey, level.name, level.combos);
+        return template;
     }
 
     /// <summary>Gives a template its combos: a child "Combo<k>" per combo, with the stinger's source.</summary>

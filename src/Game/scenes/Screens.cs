@@ -43,6 +43,7 @@ public sealed class Screens
             MixScreens.BuildPanel(root.transform, art),
             BuildQuit(root.transform),
             PackScreens.BuildPanel(root.transform, art, setup.LeftOutPacks),
+            PackMakerScreens.Build(root.transform, art),
         };
         ui.uICanvas = list.ToArray();
         foreach (var c in list) c.gameObject.SetActive(false);
@@ -263,6 +264,7 @@ public sealed class Screens
         BuildLevelPager(c, buttons); // hands the menu the buttons of the page shown
         MixScreens.BuildMenuButton(c, art, Math.Min(setup.LevelNames.Count, LevelPager.PerPage));
         PackScreens.BuildMenuNotice(c, art, setup.LeftOutPacks);
+        PackMakerScreens.BuildMenuButton(c, art);
         UiBuilder.Button("Btn_Combos", t, new Vector2(0f, 1f), new Vector2(190, -150), new Vector2(300, 130), art.button, Palette.ButtonGrape, "Combos",
             () => UIManager.ins.OpenUI(UIID.UICCombos), 52);
         UiBuilder.Button("Btn_Quit", t, new Vector2(0f, 1f), new Vector2(480, -150), new Vector2(240, 130), art.button, Palette.ButtonCoral, "Quit",

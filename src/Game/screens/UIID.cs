@@ -17,4 +17,5 @@ public enum UIID
     UICCombos = 11,
     UICQuit = 12,
     UICLeftOutPacks = 13,
+    UICPackMaker = 14,
 }
