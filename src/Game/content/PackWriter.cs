@@ -259,7 +259,7 @@ public static class PackWriter
     }
 
     /// <summary>A sound's name from its file's: the words, without the extension, at most 24 characters.</summary>
-    public static string SoundName(string file) =>
+    static string SoundName(string file) =>
         Clean(Path.GetFileNameWithoutExtension(file).Replace('_', ' ').Replace('-', ' '), "Sound");
 
     static string Clean(string text, string fallback)

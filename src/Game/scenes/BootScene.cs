@@ -65,11 +65,12 @@ public static class BootScene
         var loading = canvas.AddComponent<LoadingScreen>();
         // A veil, not a curtain: the park shows through, the title and the hint stay readable on it.
         UiBuilder.Image(UiBuilder.Stretch("Background", canvas.transform), null, LoadingVeil);
-        UiBuilder.Label("Title", canvas.transform, "MixCrew", 150, Palette.Cream, new Vector2(0.5f, 1f), new Vector2(0, -TitleDrop), new Vector2(1000, 220)).bold = true;
-        UiBuilder.Label("Hint", canvas.transform, "Loading...", 56, Palette.Cream, new Vector2(0.5f, 0f), new Vector2(0, BarRise + 100), new Vector2(900, 100));
-        var frame = UiBuilder.Rect("BarFrame", canvas.transform, new Vector2(0.5f, 0f), new Vector2(0, BarRise), new Vector2(800, 60));
+        var p = UiBuilder.Wide ? Wide : Tall;
+        UiBuilder.Label("Title", canvas.transform, "MixCrew", p.TitleSize, Palette.Cream, p.TitleAnchor, p.Title, new Vector2(p.TitleWidth, 220)).bold = true;
+        UiBuilder.Label("Hint", canvas.transform, "Loading...", 56, Palette.Cream, p.BarAnchor, p.Bar + new Vector2(0, 100), new Vector2(p.BarWidth, 100));
+        var frame = UiBuilder.Rect("BarFrame", canvas.transform, p.BarAnchor, p.Bar, new Vector2(p.BarWidth, 60));
         UiBuilder.Image(frame, art.loadingFrame, Color.white, raycastTarget: false);
-        var bar = UiBuilder.Rect("Bar", frame.transform, Vector2.half, Vector2.zero, new Vector2(800, 60));
+        var bar = UiBuilder.Rect("Bar", frame.transform, Vector2.half, Vector2.zero, new Vector2(p.BarWidth, 60));
         var img = UiBuilder.Image(bar, art.loadingFill, Color.white, raycastTarget: false);
         img.type = ImageType.Filled;
         img.fillMethod = FillMethod.Horizontal;
@@ -78,9 +79,15 @@ public static class BootScene
         loading.imgProgress = img;
     }
 
-    /// <summary>The title's centre below the top, and the bar's above the bottom, in layout units: outside
-    /// the privacy forms' cards (the tallest spans 340 to 1770 of the 2340-high layout).</summary>
-    public const float TitleDrop = 190, BarRise = 330;
+    /// <summary>Where the title and the bar stand, in layout units, outside the privacy forms' cards. A
+    /// tall layout's tallest card spans 340 to 1770 of its 2340 units, so the title stands above it and the
+    /// bar below; a wide layout's cards leave little above and below but a third of the width on each
+    /// side, so there the title stands in the left third and the bar in the right.</summary>
+    public sealed record LoadingPlaces(int TitleSize, float TitleWidth, Vector2 TitleAnchor, Vector2 Title, Vector2 BarAnchor, Vector2 Bar, float BarWidth);
+
+    public static readonly LoadingPlaces
+        Tall = new(150, 1000, new Vector2(0.5f, 1f), new Vector2(0, -190), new Vector2(0.5f, 0f), new Vector2(0, 330), 800),
+        Wide = new(120, 640, Vector2.half, new Vector2(-850, 0), Vector2.half, new Vector2(850, -50), 560);
 
     public static readonly Color LoadingVeil = new(Palette.Night.r, Palette.Night.g, Palette.Night.b, 0.45f);
 }

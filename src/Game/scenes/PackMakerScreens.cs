@@ -18,8 +18,8 @@ public static class PackMakerScreens
     /// <summary>In the top row, between Quit and the settings: below the levels it would meet the banner
     /// once the menu has a full page.</summary>
     public static void BuildMenuButton(CanvasMainMenu menu, StageArt art) =>
-        UiBuilder.Button(MenuButtonName, menu.transform, new Vector2(0f, 1f), new Vector2(755, -150), new Vector2(290, 130),
-            art.button, Palette.ButtonSky, "New level", () => UIManager.ins.OpenUI(UIID.UICPackMaker), 44);
+        UiBuilder.Button(MenuButtonName, menu.transform, new Vector2(0f, 1f), new Vector2(748, -150), new Vector2(260, 130),
+            art.button, Palette.ButtonSky, "New level", () => UIManager.ins.OpenUI(UIID.UICPackMaker), 40);
 
     public static CanvasPackMaker Build(Transform parent, StageArt art)
     {

@@ -25,7 +25,7 @@ public static class PackScreens
         c.m_RectTransform = (RectTransform)go.transform;
         // A wide window is 1700 units high: the card and its list shrink to fit it.
         var cut = UiBuilder.Wide ? 340 : 0;
-        var panel = UiBuilder.Rect("Panel", go.transform, Vector2.half, new Vector2(0, 100 + cut / 30f), new Vector2(1000, 1800 - cut));
+        var panel = UiBuilder.Rect("Panel", go.transform, Vector2.half, new Vector2(0, UiBuilder.Wide ? 110 : 100), new Vector2(1000, 1800 - cut));
         UiBuilder.Image(panel, art.panel, Color.white);
         var p = panel.transform;
         UiBuilder.Label("Title", p, "Packs left out", 72, Color.white, new Vector2(0.5f, 1f), new Vector2(0, -85), new Vector2(960, 140)).bold = true;
