@@ -153,7 +153,7 @@ public static class MixScreens
         // Three buttons leave the label 560 wide; more are narrower and take some of it.
         var (x0, step, width) = buttons.Length <= 3 ? (160f, 125f, 115f) : (470f - 50 - 100 * (buttons.Length - 1), 100f, 92f);
         var labelWidth = 470 + x0 - width / 2 - 20;
-        var label = UiBuilder.Label("Label", root.transform, "", 32, Palette.Ink, new Vector2(0f, 0.5f), new Vector2(10 + labelWidth / 2, 0), new Vector2(labelWidth, RowHeight));
+        var label = UiBuilder.Label("Label", root.transform, "", buttons.Length <= 3 ? 36 : 34, Palette.Ink, new Vector2(0f, 0.5f), new Vector2(10 + labelWidth / 2, 0), new Vector2(labelWidth, RowHeight));
         label.alignment = TextAnchor.MiddleLeft;
         Text? first = null;
         for (var i = 0; i < buttons.Length; i++)
