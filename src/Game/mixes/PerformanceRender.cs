@@ -185,7 +185,8 @@ public sealed class PerformanceRender
         }
         onsets.AddRange(absolute.Select(o => o with { Frame = o.Frame - rec.From }));
         heard.AddRange(changes.Select(c => c with { Frame = c.Frame - rec.From }));
-        if (rec.Damaged || stems.Damaged) throw new IOException("the render lost frames");
+        // The stems must cover the mix's span exactly, or they would not add up to it.
+        if (rec.Damaged || stems.Damaged || (slots.Count > 0 && stems.Frames != rec.Frames)) throw new IOException("the render lost frames");
         return rec.Samples.ToArray();
     }
 

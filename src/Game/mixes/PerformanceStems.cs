@@ -20,6 +20,9 @@ public sealed class PerformanceStems : IGroupSink, IDisposable
     /// <summary>One past the span's last frame; open until set.</summary>
     public long Until = long.MaxValue;
 
+    /// <summary>Frames of the span written into each stem so far.</summary>
+    public long Frames => written;
+
     /// <summary>A frame of the span came before the span's first frame was known.</summary>
     public bool Damaged { get; private set; }
 
