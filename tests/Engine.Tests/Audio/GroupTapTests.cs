@@ -131,16 +131,7 @@ public class GroupTapTests
         m.ListenToGroups(4, new Groups(4, 0));
         for (var i = 0; i < 16; i++)
             m.StartVoice(new MixerChannel(1f, false, 0f, 0.3f) { stage = true, group = i % 5 - 1 }, AudioStage.Ramp(3000 + i), 0, loop: true, 1f, false);
-        var buffer = new float[1024 * 2];
-        // The steady state is what counts: the first calls load types and run static constructors.
-        for (var i = 0; i < 60; i++) m.Render(buffer);
-        var allocated = 0L;
-        for (var i = 0; i < 40; i++)
-        {
-            var before = GC.GetAllocatedBytesForCurrentThread();
-            m.Render(buffer);
-            allocated += GC.GetAllocatedBytesForCurrentThread() - before;
-        }
+        var allocated = AudioStage.AllocatedByRenders(m);
         m.Dispose();
         Assert.Equal(0, allocated);
     }
