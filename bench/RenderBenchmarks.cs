@@ -1,7 +1,7 @@
 // RenderBenchmarks: an offline render of a 5-minute performance of the park level (seven sounds
 // dropped before the first loop, a mute on and off every four loops, 37 loops) on a headless stage
-// of its own, as `mixcrew --render` does: the mix alone, and the mix with its seven stems (one replay
-// each). The boot of the runtime is part of each; the content is loaded once, before. The RealTime
+// of its own, as `mixcrew --render` does: the mix alone, and the mix with its seven stems (summed in
+// the same replay). The boot of the runtime is part of each; the content is loaded once, before. The RealTime
 // column is the performance's length over the median: how many times faster than it plays.
 //   dotnet run -c Release --project bench -- --filter '*Render*'
 using BenchmarkDotNet.Attributes;

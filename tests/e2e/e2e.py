@@ -47,7 +47,10 @@ A scenario names the run's options and what must come out of it:
                                               the WAV files the record button left in the data folder's recordings/:
                                               how many, each one's length, and that each equals the run's --record
                                               file sample for sample from the frame its log line names, but for
-                                              the game-time windows of interface sounds ("except")
+                                              the game-time windows of interface sounds ("except"); with
+                                              "render": true, after the last launch each recording's performance
+                                              is rendered with --render: mix.wav must equal the recording, and
+                                              the stems summed and limited must match it within 1 LSB
      "then": {...}}                           a second launch in the same data folder (not wiped), with its own
                                               fps, seconds, input, screenshots, dumps, log, prefs, ... checked alike
 A layout scenario ("layout" command) names window sizes and steps instead of an input file:
@@ -211,6 +214,48 @@ def read_wav(path):
     if sys.byteorder != "little":
         pcm.byteswap()
     return rate, chans, pcm
+
+
+def read_float_wav(path):
+    """Returns (rate, channels, samples) of a 32-bit float WAV (format 3)."""
+    with open(path, "rb") as f:
+        data = f.read()
+    if data[:4] != b"RIFF" or data[8:12] != b"WAVE":
+        raise ValueError(f"{path}: not a WAV file")
+    at, fmt, body = 12, None, None
+    while at + 8 <= len(data):
+        tag, size = data[at:at + 4], struct.unpack_from("<I", data, at + 4)[0]
+        if tag == b"fmt ":
+            fmt = struct.unpack_from("<HHIIHH", data, at + 8)
+        elif tag == b"data":
+            body = data[at + 8:at + 8 + size]
+        at += 8 + size + (size & 1)
+    if fmt is None or body is None or fmt[0] != 3 or fmt[5] != 32:
+        raise ValueError(f"{path}: expected 32-bit float samples")
+    samples = array("f")
+    samples.frombytes(body)
+    if sys.byteorder != "little":
+        samples.byteswap()
+    return fmt[2], fmt[1], samples
+
+
+LIMITER_THRESHOLD = 0.5
+
+
+def limit(x):
+    """The master's soft limiter on one sample (the game's curve, in double)."""
+    a = abs(x)
+    if a <= LIMITER_THRESHOLD:
+        return x
+    k = 1.0 - LIMITER_THRESHOLD
+    u = (a - LIMITER_THRESHOLD) / k
+    return math.copysign(LIMITER_THRESHOLD + k * (u / (1.0 + u)), x)
+
+
+def to_pcm16(x):
+    """The 16-bit value the game stores a float sample as: clamped, scaled by 32767, rounded half away from zero."""
+    c = max(-1.0, min(1.0, x)) * 32767.0
+    return int(math.floor(c + 0.5)) if c >= 0 else -int(math.floor(-c + 0.5))
 
 
 def tone_power(wav, t0, width, hz):
@@ -555,6 +600,63 @@ def check_recordings(c, sc, out, data, lines, label):
                  + ("" if diff is None else f" (first difference at sample {diff}, lengths {len(part)} and {len(pcm)})"))
 
 
+def check_render(c, exe, data, out, label):
+    """Renders each recording's performance with --render and checks that mix.wav equals the
+    recording sample for sample, and that the stems (float, before the limiter) summed, limited and
+    stored as 16-bit land within one LSB of each mix sample (float rounding of the sum's order)."""
+    folder = os.path.join(data, "recordings")
+    files = sorted(f for f in os.listdir(folder) if f.endswith(".wav")) if os.path.isdir(folder) else []
+    for i, name in enumerate(files):
+        performance = os.path.join(folder, name[:-len(".wav")] + ".performance.jsonl")
+        c.expect(os.path.exists(performance), f"{label}{name} has its performance beside it")
+        if not os.path.exists(performance):
+            continue
+        into = os.path.join(out, f"render-{i + 1}")
+        shutil.rmtree(into, ignore_errors=True)
+        rc, wall, console = run_mixcrew(exe, ["--render", performance, "--out", into], None, data,
+                                        os.path.join(out, f"render-{i + 1}-console.txt"), fresh=False)
+        print(f"  render of {name}: exit {rc}, {wall:.1f} s wall; {console.strip().splitlines()[0] if console.strip() else ''}")
+        c.expect(rc == 0, f"{label}--render {name} exits 0 (got {rc})")
+        mix_path = os.path.join(into, "mix.wav")
+        if rc != 0 or not os.path.exists(mix_path):
+            c.expect(False, f"{label}--render wrote {mix_path}")
+            continue
+        _, _, recorded = read_wav(os.path.join(folder, name))
+        rate, chans, mix = read_wav(mix_path)
+        c.expect(rate == 48000 and chans == 2, f"{label}mix.wav is 48 kHz stereo (got {rate} Hz, {chans} channels)")
+        diff = None if len(mix) == len(recorded) else 0
+        if diff is None:
+            diff = next((k for k in range(len(mix)) if mix[k] != recorded[k]), None)
+        c.expect(diff is None, f"{label}mix.wav of {name} equals the recording, sample for sample"
+                 + ("" if diff is None else f" (first difference at sample {diff}, lengths {len(mix)} and {len(recorded)})"))
+        stems_dir = os.path.join(into, "stems")
+        stems = sorted(f for f in os.listdir(stems_dir) if f.endswith(".wav")) if os.path.isdir(stems_dir) else []
+        c.expect(len(stems) > 0, f"{label}--render wrote {len(stems)} stems: {stems}")
+        if not stems:
+            continue
+        total = [0.0] * len(mix)
+        lengths_ok = True
+        for stem in stems:
+            srate, schans, samples = read_float_wav(os.path.join(stems_dir, stem))
+            if srate != 48000 or schans != 2 or len(samples) != len(mix):
+                lengths_ok = False
+                c.expect(False, f"{label}stem {stem} is 48 kHz stereo as long as the mix (got {srate} Hz, {schans} channels, {len(samples)} samples for {len(mix)})")
+                continue
+            for k, x in enumerate(samples):
+                total[k] += x
+        if not lengths_ok:
+            continue
+        worst, at = 0, None
+        for k, x in enumerate(total):
+            d = abs(to_pcm16(limit(x)) - mix[k])
+            if d > worst:
+                worst, at = d, k
+        peak = max(abs(x) for x in total)
+        c.expect(worst <= 1, f"{label}the {len(stems)} stems of {name} summed and limited give mix.wav within 1 LSB: "
+                 f"largest difference {worst} LSB{'' if at is None else f' at sample {at}'}, sum's peak {peak:.3f}")
+        c.expect(peak > 0.05, f"{label}the stems hold the mix: their sum peaks at {peak:.3f}")
+
+
 def keep_log(data, out, i):
     """Copies the launch's log.txt beside its outputs (log-1.txt, ...): the next launch starts a new one."""
     src = os.path.join(data, "log.txt")
@@ -601,6 +703,8 @@ def cmd_window(a):
             check_shipped_sprite_sizes(c, data)
         if i > 0:
             check_sprite_cache(c, console, data, label)
+    if any(launch.get("recordings", {}).get("render") for launch in launches(sc)):
+        check_render(c, a.exe, data, a.out, "")
     if capture is not None:
         time.sleep(0.5)
         capture.send_signal(signal.SIGINT)

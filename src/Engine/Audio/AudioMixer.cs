@@ -75,6 +75,8 @@ public sealed partial class AudioMixer : IDisposable
     float masterVolume = 1f;                   // main thread: the last volume asked for
 
     readonly BusTap masterTap, stageTap;
+    GroupTap? groupTap;       // clock mode only: made, read and dropped on the one thread that renders
+    RoomSettings? roomSettings; // render side: the room last set, for a group tap made later
     readonly float[] chunk = new float[BusTap.ChunkFrames * Channels]; // clock mode: the frames being rendered
     long lostCounted;         // main thread: the end of the lost frames counted in lostFrames
 
@@ -193,6 +195,21 @@ public sealed partial class AudioMixer : IDisposable
     /// it) or as its raw sum (false: a render of stems, which must add up to the unlimited mix). Main
     /// thread; frames already drained keep what they were given.</summary>
     public bool LimitStageSinks { get => stageTap.Limits; set => stageTap.Limits = value; }
+
+    /// <summary>Hands each group's own share of the stage bus (before the limiter) to the sink, from the
+    /// next frame rendered on, in the same pass as the mix: a stage voice is in group
+    /// AudioSource.mixGroup (0..count-1; others are in none). Clock mode only, where the main thread renders.</summary>
+    public void ListenToGroups(int count, IGroupSink sink)
+    {
+        ArgumentNullException.ThrowIfNull(sink);
+        ArgumentOutOfRangeException.ThrowIfNegative(count);
+        if (deviceDriven) throw new InvalidOperationException("group sums are heard only while the game clock drives the mixer");
+        DrainCommands(SamplesRendered); // a room still on its way reaches the groups' rooms too
+        groupTap = new GroupTap(count, sink, roomSettings);
+    }
+
+    /// <summary>Stops handing out the groups' sums.</summary>
+    public void StopListeningToGroups() => groupTap = null;
 
     /// <summary>Removes a stage sink; the tap stops with the last one.</summary>
     public bool RemoveStageSink(IAudioSink sink) => stageTap.Remove(sink);
@@ -325,6 +342,8 @@ public sealed partial class AudioMixer : IDisposable
             if (c.op == Op.Room)
             {
                 room.Set(c.room);
+                roomSettings = c.room;
+                groupTap?.SetRoom(c.room);
                 continue;
             }
             if (c.op == Op.Stop)

@@ -25,6 +25,19 @@ public sealed class AudioSource : Behaviour
     public bool playOnAwake { get; set; }
 
     AudioBus _bus;
+    int _group = -1;
+
+    /// <summary>The group (AudioMixer.ListenToGroups) whose own sum the source's stage voices also go
+    /// into, -1 for none; applies to its voices already sounding, from the next mixing block.</summary>
+    public int mixGroup
+    {
+        get => _group;
+        set
+        {
+            _group = value;
+            if (channel != null) channel.group = value;
+        }
+    }
 
     /// <summary>The part of the mix the source plays on; applies to its voices already sounding.</summary>
     public AudioBus bus
@@ -123,7 +136,7 @@ public sealed class AudioSource : Behaviour
     void WarnNoClip(Runtime rt, string what)
         => rt.Log.Warning($"AudioSource.{what} on '{gameObject.Path}': no audio clip to play");
 
-    MixerChannel Channel() => channel ??= new MixerChannel(_volume, _mute, _pan, _send) { stage = _bus == AudioBus.Stage };
+    MixerChannel Channel() => channel ??= new MixerChannel(_volume, _mute, _pan, _send) { stage = _bus == AudioBus.Stage, group = _group };
 
     /// <summary>Hands the new settings to the mixer, for the frame of the current logical time.</summary>
     void Changed()

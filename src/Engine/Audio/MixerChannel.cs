@@ -27,6 +27,8 @@ internal sealed class MixerChannel
 {
     /// <summary>The source plays on the Stage bus.</summary>
     public volatile bool stage;
+    /// <summary>The group whose sum the source's stage voices also go into while a group tap listens (-1: none).</summary>
+    public volatile int group = -1;
     internal long rampStart = long.MinValue / 4;
     internal MixerGains from, to;
 

@@ -29,7 +29,11 @@
 //
 // Threads: the rendering thread only (the sound thread, or the main thread in clock mode). A
 // channel's bus flag is the one thing the main thread changes under it, read once per block.
-// Depends on: SampleBlocks, RoomReverb, AlignedBlock, MixerChannel, BusTap.
+// Groups. While a group tap listens (GroupTap), each stage voice whose channel names a group is also
+// added into that group's own sums and room, in the same pass: an offline render hears every
+// character apart at the cost of one more add per voice, and the live game, with no group tap, pays
+// one look per block.
+// Depends on: SampleBlocks, RoomReverb, AlignedBlock, MixerChannel, BusTap, GroupTap.
 // Tuning: u/(1+u) rather than tanh, the same shape at a division's cost, which matters when a dense
 // mix sits above T for most of its samples. Each voice's next block is prefetched, so dozens of voices
 // do not wait on memory. 16-bit mono voices at steady gains are widened as they are added.
@@ -54,6 +58,7 @@ public sealed partial class AudioMixer
         public float scale;
         public bool loop, main, begun;
         public bool onStage;    // the channel's bus, as taken for the block being mixed
+        public int group;       // the channel's group, taken with the bus
     }
 
     readonly Voice[] voices = new Voice[MaxVoices];
@@ -76,8 +81,10 @@ public sealed partial class AudioMixer
         var send = room.Active ? mixSend.Span(n) : Span<float>.Empty;
         l.Clear(); r.Clear(); send.Clear();
 
-        // Stage bus.
-        var others = MixVoices(blockStart, n, stagePass: true, l, r, send, out var otherSends);
+        // Stage bus, and each group's share of it while a group tap listens (looked at once per block).
+        var groups = groupTap;
+        groups?.Begin(n);
+        var others = MixVoices(blockStart, n, stagePass: true, l, r, send, out var otherSends, groups);
         Span<float> ol = default, or = default;
         if (otherSends)
         {
@@ -88,6 +95,7 @@ public sealed partial class AudioMixer
         }
         if (room.Active) room.Process(send, l, r);
         stageTap?.WriteStereo(blockStart, l, r);
+        groups?.End(blockStart, n, room.Active);
 
         // Interface bus.
         if (otherSends)
@@ -131,7 +139,7 @@ public sealed partial class AudioMixer
     /// The stage pass takes each voice's bus for the block and returns whether another voice sounds in it
     /// (otherSends: one of those feeds the room).</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    bool MixVoices(long blockStart, int n, bool stagePass, Span<float> l, Span<float> r, Span<float> send, out bool otherSends)
+    bool MixVoices(long blockStart, int n, bool stagePass, Span<float> l, Span<float> r, Span<float> send, out bool otherSends, GroupTap? groups = null)
     {
         var others = false;
         otherSends = false;
@@ -141,7 +149,11 @@ public sealed partial class AudioMixer
             ref var v = ref voices[i];
             // Read once per block: the main thread may move a source between buses at any time, and a
             // voice must be mixed by exactly one of the two passes.
-            if (stagePass) v.onStage = v.channel.stage;
+            if (stagePass)
+            {
+                v.onStage = v.channel.stage;
+                v.group = v.channel.group;
+            }
             var from = Math.Max(v.start, blockStart);
             var to = Math.Min(blockEnd, v.stopAt);
             if (to <= from)
@@ -160,6 +172,15 @@ public sealed partial class AudioMixer
                 v.begun = true;
                 if (v.start < blockStart) Interlocked.Increment(ref lateStarts);
             }
+            // A grouped voice is added again into its group's sums, from the same frames at the same gains.
+            var grouped = groups != null && (uint)v.group < (uint)groups.Count;
+            Span<float> gl = default, gr = default, gs = default;
+            if (grouped)
+            {
+                gl = groups!.Left(v.group, n);
+                gr = groups.Right(v.group, n);
+                gs = send.IsEmpty ? send : groups.Send(v.group, n);
+            }
             // Contiguous runs of the clip: a loop's seam splits the span, the clip's next frame is its first.
             var ended = false;
             for (var at = from; at < to;)
@@ -171,12 +192,16 @@ public sealed partial class AudioMixer
                     // The levels' sounds: 16-bit mono at steady gains, widened as they are added.
                     var g = v.channel.to;
                     SampleBlocks.AddScaled2(v.pcm.AsSpan(v.pos, run), l.Slice(off, run), g.l * v.scale, r.Slice(off, run), g.r * v.scale);
+                    if (grouped) SampleBlocks.AddScaled2(v.pcm.AsSpan(v.pos, run), gl.Slice(off, run), g.l * v.scale, gr.Slice(off, run), g.r * v.scale);
                 }
                 else
                 {
                     var a = Fetch(ref v, run, out var b);
                     AddVoice(v.channel, at, v.scale, v.clipChannels == 2, a, b,
                         l.Slice(off, run), r.Slice(off, run), send.IsEmpty ? send : send.Slice(off, run));
+                    if (grouped)
+                        AddVoice(v.channel, at, v.scale, v.clipChannels == 2, a, b,
+                            gl.Slice(off, run), gr.Slice(off, run), gs.IsEmpty ? gs : gs.Slice(off, run));
                 }
                 at += run;
                 if ((v.pos += run) == v.clipFrames)

@@ -1,12 +1,12 @@
 // PerformanceRender: a performance played on the headless stage as fast as the machine steps it,
 // written as the mix and one stem per character. The mix is the stage bus over the recorded span
 // (the loops of the recording the performance was saved with, else from its first loop to its end),
-// taken as the record button takes it, so mix.wav holds the same samples as that recording. Each
-// stem is the same replay with only that character's voices started, taken with the limiter bypassed
-// (the room is linear), so the stems add up to the mix before its limiter (to float rounding).
-// Stems are 32-bit float WAVs: the stage's sum may pass full scale before the limiter, which a
-// 16-bit stem would clip. Every pass replays from the menu on the same runtime, which gives the same
-// samples each time (the game is deterministic to the sample at a fixed step).
+// taken as the record button takes it, so mix.wav holds the same samples as that recording. The
+// stems come from the same single replay: each character's sound is put in its slot's group and the
+// mixer sums every group apart as it mixes (AudioMixer.ListenToGroups), each with its own room, so
+// the stems add up to the mix before its limiter (to float rounding: the sums are added in another
+// order). Stems are 32-bit float WAVs: the stage's sum may pass full scale before the limiter, which
+// a 16-bit stem would clip.
 // Uses: scenes (HomeScene); screens (UIID, UIManager); stage (IngameManager, StageMove, StageMoveKind).
 using System.Buffers.Binary;
 using MixCrew.Game.Scenes;
@@ -62,33 +62,31 @@ public sealed class PerformanceRender
         onsets.Clear();
         heard.Clear();
         host.StepUntil(() => host.Runtime.Scenes.activeSceneName == HomeScene.Name && UIManager.ins.IsOpenedUI(UIID.UICMainMenu), 120, "the main menu");
-        var slots = withStems ? Slots : [];
-        var passes = 1 + slots.Count;
-        var mixer = host.Runtime.Mixer;
-        mixer.LimitStageSinks = false;
-        try { return Write(outDir, slots, passes); }
-        finally { mixer.LimitStageSinks = true; }
-    }
-
-    Result Write(string outDir, IReadOnlyList<int> slots, int passes)
-    {
-        // Heard raw, then limited as the stage tap limits (the same function, bit for bit).
-        var mix = Pass(null, 0, passes);
-        for (var i = 0; i < mix.Length; i++) mix[i] = AudioMixer.Limit(mix[i]);
+        var slots = withStems ? Slots.ToList() : [];
         var stemsDir = Path.Combine(outDir, StemsFolder);
         Directory.CreateDirectory(stemsDir);
+        var mixer = host.Runtime.Mixer;
+        mixer.LimitStageSinks = false;
+        using var stems = new PerformanceStems(slots.Select(s => Path.Combine(stemsDir, StemName(s) + RecordingShelf.Extension)).ToList());
+        if (slots.Count > 0) mixer.ListenToGroups(slots.Count, stems);
+        float[] mix;
+        try { mix = Pass(slots, stems); }
+        finally
+        {
+            mixer.StopListeningToGroups();
+            mixer.LimitStageSinks = true;
+        }
+        return Write(outDir, mix, slots.Count > 0 ? stems.Commit() : []);
+    }
+
+    Result Write(string outDir, float[] mix, IReadOnlyList<string> stems)
+    {
+        // Heard raw, then limited as the stage tap limits (the same function, bit for bit).
+        for (var i = 0; i < mix.Length; i++) mix[i] = AudioMixer.Limit(mix[i]);
         var h = performance.Header;
         var tag = new RecordingTag(h.Level, h.Pack != null, h.Tempo, Math.Max(h.Loops, 0), h.LoopSeconds, DateTime.MinValue);
         var mixPath = Path.Combine(outDir, MixFile);
         Write(mixPath, s => RecordingFile.Write(s, mix, tag));
-        var stems = new List<string>();
-        for (var i = 0; i < slots.Count; i++)
-        {
-            var stem = Pass(slots[i], i + 1, passes);
-            var path = Path.Combine(stemsDir, StemName(slots[i]) + RecordingShelf.Extension);
-            Write(path, s => WriteFloatWav(s, stem));
-            stems.Add(path);
-        }
         var spanFrames = mix.Length / AudioMixer.Channels;
         var icons = performance.Moves.Where(m => m.Move.Kind == StageMoveKind.Drop).Select(m => m.Move.Icon).Distinct().ToList();
         var parts = icons.Select(i => part(i)).OfType<PerformanceMidi.Part>().ToList();
@@ -107,8 +105,8 @@ public sealed class PerformanceRender
     readonly List<PerformanceMidi.Onset> onsets = new();
     readonly List<PerformanceMidi.Heard> heard = new();
 
-    /// <summary>One replay, heard whole (slot null) or one character's voices alone; the stage bus over the span.</summary>
-    float[] Pass(int? slot, int pass, int passes)
+    /// <summary>The replay: the stage bus over the span, and each slot's own share into the stems.</summary>
+    float[] Pass(List<int> slots, PerformanceStems stems)
     {
         var mixes = MixManager.ins;
         if (mixes.Replay(performance, withAd: false) is { } error) throw new PerformanceFileException(PerformanceFault.Damaged, error);
@@ -120,12 +118,12 @@ public sealed class PerformanceRender
         var loopsDone = 0;
         void Started()
         {
-            if (mixes.performance.Loop == first && rec.From == long.MaxValue) rec.From = AudioMixer.SampleAt(Time.logicalTime);
+            if (mixes.performance.Loop == first && rec.From == long.MaxValue) rec.From = stems.From = AudioMixer.SampleAt(Time.logicalTime);
         }
         void Ended()
         {
             if (rec.From == long.MaxValue || h.From < 0) return;
-            if (++loopsDone == h.Loops) rec.Until = AudioMixer.SampleAt(Time.logicalTime);
+            if (++loopsDone == h.Loops) rec.Until = stems.Until = AudioMixer.SampleAt(Time.logicalTime);
         }
         void Done() => ended = true;
         IngameManager? stage = null;
@@ -134,8 +132,16 @@ public sealed class PerformanceRender
         var absolute = new List<PerformanceMidi.Onset>();
         var changes = new List<PerformanceMidi.Heard>();
         var was = new (bool on, bool onStage)[players.Length];
+        void Grouped()
+        {
+            // A sound keeps the group of its last slot once it leaves one: its last frames still sound.
+            foreach (var p in players)
+                if (p.characterItem.Exists() && slots.IndexOf(stage.SlotOf(p.characterItem!.controlbar)) is var g and >= 0)
+                    p.audioSource.mixGroup = g;
+        }
         void Moved(StageMove _)
         {
+            Grouped();
             for (var i = 0; i < players.Length; i++)
             {
                 var onStage = stage.queueSounds.Contains(players[i]);
@@ -144,14 +150,13 @@ public sealed class PerformanceRender
                 was[i] = now;
             }
         }
-        stage.audible = slot is { } only
-            ? sound => sound.characterItem.Exists() && stage.SlotOf(sound.characterItem!.controlbar) == only
-            : sound =>
-            {
-                absolute.Add(new PerformanceMidi.Onset(Array.IndexOf(players, sound), AudioMixer.SampleAt(Time.logicalTime)));
-                return true;
-            };
-        if (slot == null) stage.Moved += Moved;
+        stage.audible = sound =>
+        {
+            absolute.Add(new PerformanceMidi.Onset(Array.IndexOf(players, sound), AudioMixer.SampleAt(Time.logicalTime)));
+            return true;
+        };
+        Grouped();
+        stage.Moved += Moved;
         stage.LoopStarted += Started;
         stage.LoopEnded += Ended;
         mixes.PerformanceEnded += Done;
@@ -162,11 +167,11 @@ public sealed class PerformanceRender
             var begun = host.Time;
             host.StepUntil(() =>
             {
-                progress?.Invoke((pass + Math.Clamp((host.Time - begun) / total, 0, 1)) / passes);
+                progress?.Invoke(Math.Clamp((host.Time - begun) / total, 0, 1));
                 return ended || rec.Until != long.MaxValue;
             }, total + 10 * h.LoopSeconds + 30, "the performance's end");
-            if (rec.From == long.MaxValue) rec.From = AudioMixer.SampleAt(Time.logicalTime); // it never reached its first loop: nothing to hear
-            if (rec.Until == long.MaxValue) rec.Until = AudioMixer.SampleAt(Time.logicalTime);
+            if (rec.From == long.MaxValue) rec.From = stems.From = AudioMixer.SampleAt(Time.logicalTime); // it never reached its first loop: nothing to hear
+            if (rec.Until == long.MaxValue) rec.Until = stems.Until = AudioMixer.SampleAt(Time.logicalTime);
             host.StepUntil(() => rec.Complete, 5, "the span's last frames");
         }
         finally
@@ -178,12 +183,10 @@ public sealed class PerformanceRender
             stage.Moved -= Moved;
             mixes.player.Stop();
         }
-        if (slot == null)
-        {
-            onsets.AddRange(absolute.Select(o => o with { Frame = o.Frame - rec.From }));
-            heard.AddRange(changes.Select(c => c with { Frame = c.Frame - rec.From }));
-        }
-        if (rec.Damaged) throw new IOException("the render lost frames");
+        onsets.AddRange(absolute.Select(o => o with { Frame = o.Frame - rec.From }));
+        heard.AddRange(changes.Select(c => c with { Frame = c.Frame - rec.From }));
+        // The stems must cover the mix's span exactly, or they would not add up to it.
+        if (rec.Damaged || stems.Damaged || (slots.Count > 0 && stems.Frames != rec.Frames)) throw new IOException("the render lost frames");
         return rec.Samples.ToArray();
     }
 
@@ -195,10 +198,9 @@ public sealed class PerformanceRender
         DurableFile.WriteAtomically(path, bytes.GetBuffer().AsSpan(0, (int)bytes.Length));
     }
 
-    /// <summary>A 32-bit float stereo WAV at the mixer's rate.</summary>
-    public static void WriteFloatWav(Stream s, ReadOnlySpan<float> interleavedStereo)
+    /// <summary>The 44-byte header of a 32-bit float stereo WAV whose samples take data bytes.</summary>
+    public static void WriteFloatWavHeader(Stream s, int data)
     {
-        var data = interleavedStereo.Length * 4;
         var head = new byte[44];
         void Tag(int at, string t) { for (var i = 0; i < 4; i++) head[at + i] = (byte)t[i]; }
         Tag(0, "RIFF");
@@ -215,6 +217,5 @@ public sealed class PerformanceRender
         Tag(36, "data");
         BinaryPrimitives.WriteInt32LittleEndian(head.AsSpan(40), data);
         s.Write(head);
-        s.Write(System.Runtime.InteropServices.MemoryMarshal.AsBytes(interleavedStereo));
     }
 }

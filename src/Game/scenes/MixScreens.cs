@@ -92,7 +92,7 @@ public static class MixScreens
                 ("Btn_Rename", "Name", Palette.ButtonSky, () => c.Btn_Rename(row)),
                 ("Btn_Delete", "Del", Palette.ButtonCoral, () => c.Btn_Delete(row)),
                 ("Btn_Stage", "Stage", Palette.ButtonGrape, () => c.Btn_Stage(row)),
-                ("Btn_Stems", "Stems", Palette.ButtonGrape, () => c.Btn_Stems(row)));
+                ("Btn_Stems", "Split", Palette.ButtonGrape, () => c.Btn_Stems(row)));
         }
         c.txt_recordingsEmpty = Line(p, "txt_recordingsEmpty", "No recording yet: press REC on the stage.", recX, headingY - FirstRow);
         var navY = headingY - FirstRow - RowStep * rows;
@@ -150,8 +150,8 @@ public static class MixScreens
     {
         var root = UiBuilder.Rect(name, p, new Vector2(0.5f, 1f), new Vector2(x, y), new Vector2(940, RowHeight));
         UiBuilder.Image(root, null, new Color(1f, 1f, 1f, 0.55f), raycastTarget: false);
-        // Three buttons leave the label 560 wide; more are narrower and take some of it.
-        var (x0, step, width) = buttons.Length <= 3 ? (160f, 125f, 115f) : (470f - 50 - 100 * (buttons.Length - 1), 100f, 92f);
+        // Three buttons leave the label 560 wide; more are narrower (but still fit a five-letter caption) and take some of it.
+        var (x0, step, width) = buttons.Length <= 3 ? (160f, 125f, 115f) : (470f - 52 - 108 * (buttons.Length - 1), 108f, 104f);
         var labelWidth = 470 + x0 - width / 2 - 20;
         var label = UiBuilder.Label("Label", root.transform, "", buttons.Length <= 3 ? 36 : 34, Palette.Ink, new Vector2(0f, 0.5f), new Vector2(10 + labelWidth / 2, 0), new Vector2(labelWidth, RowHeight));
         label.alignment = TextAnchor.MiddleLeft;

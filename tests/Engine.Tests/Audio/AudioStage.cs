@@ -42,6 +42,22 @@ sealed class AudioStage : IDisposable
 
     public void Dispose() => Host.Dispose();
 
+    /// <summary>Bytes allocated on this thread by 40 renders of 1024 frames, after 60 that load types and
+    /// run static constructors (recompiling at a higher tier happens on the runtime's own thread).</summary>
+    public static long AllocatedByRenders(AudioMixer m)
+    {
+        var buffer = new float[1024 * 2];
+        for (var i = 0; i < 60; i++) m.Render(buffer);
+        var allocated = 0L;
+        for (var i = 0; i < 40; i++)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            m.Render(buffer);
+            allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        return allocated;
+    }
+
     // Clips
 
     public static AudioClip Constant(float value, int frames, string name = "const")

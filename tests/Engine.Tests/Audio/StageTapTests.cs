@@ -320,17 +320,7 @@ public class StageTapTests
         m.AddStageSink(new AudioCapture());
         for (var i = 0; i < 16; i++)
             m.StartVoice(i % 2 == 0 ? Stage() : new MixerChannel(), AudioStage.Ramp(3000 + i), 0, loop: true, 1f, false);
-        var buffer = new float[1024 * 2];
-        // The steady state is what counts: the first calls load types and run static constructors.
-        // (Recompiling at a higher tier happens on the runtime's own thread and allocates nothing here.)
-        for (var i = 0; i < 60; i++) m.Render(buffer);
-        var allocated = 0L;
-        for (var i = 0; i < 40; i++)
-        {
-            var before = GC.GetAllocatedBytesForCurrentThread();
-            m.Render(buffer);
-            allocated += GC.GetAllocatedBytesForCurrentThread() - before;
-        }
+        var allocated = AudioStage.AllocatedByRenders(m);
         m.Dispose();
         Assert.Equal(0, allocated);
     }
