@@ -128,7 +128,8 @@ public sealed class PerformanceReplayTests : IDisposable
         f.Host.Advance(Loop);
         f.Host.TapObject("Btn_Record");
         var recorder = MixManager.ins.recorder;
-        f.Host.StepUntil(() => recorder.state == MixRecorder.State.Idle && !recorder.Finishing && !recorder.writer.Busy, 4 * Loop, "written");
+        f.Host.StepUntil(() => recorder.state == MixRecorder.State.Idle, 4 * Loop, "stopped");
+        WriterWait.StepUntil(f.Host, () => !recorder.Finishing && !recorder.writer.Busy, "written");
         f.Host.StepUntil(() => MixManager.ins.txt_message!.text.StartsWith("Saved", StringComparison.Ordinal), 1, "the saved message");
 
         var shelf = MixManager.ins.shelf;
@@ -171,7 +172,8 @@ public sealed class PerformanceReplayTests : IDisposable
         f.TapBar(5, "Solo");
         f.Host.Advance(Loop * 0.3);
         f.Host.TapObject("Btn_Record");
-        f.Host.StepUntil(() => recorder.state == MixRecorder.State.Idle && !recorder.Finishing && !recorder.writer.Busy, 4 * Loop, "written");
+        f.Host.StepUntil(() => recorder.state == MixRecorder.State.Idle, 4 * Loop, "stopped");
+        WriterWait.StepUntil(f.Host, () => !recorder.Finishing && !recorder.writer.Busy, "written");
         f.Host.TapObject("Btn_BackToMenu");
         GameUnderTest.WaitForMenu(f.Host, 10);
         var wav = Assert.Single(MixManager.ins.shelf.Recordings()).Path;

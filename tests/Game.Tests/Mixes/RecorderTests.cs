@@ -277,7 +277,7 @@ public sealed class RecorderAdBreakTests : IDisposable
         Assert.InRange(a.Host.Time - began, MixRecorder.MaxLoops * loop - 1e-6, MixRecorder.MaxLoops * loop + 2.0 / 60);
 
         var message = MixManager.ins.txt_message!;
-        a.Host.StepUntil(() => !recorder.writer.Busy && message.text.StartsWith("Saved", StringComparison.Ordinal), 20, "the recording written");
+        WriterWait.StepUntil(a.Host, () => !recorder.writer.Busy && message.text.StartsWith("Saved", StringComparison.Ordinal), "the recording written");
         a.Host.StepFrames(1);
         Assert.False(message.gameObject.activeInHierarchy, "the saved message is not drawn under the break's overlay");
         a.Host.StepUntil(() => a.Mediation.Interstitials.ShowRequests == 1, 3, "the interstitial shown");
