@@ -72,8 +72,8 @@ public sealed class RunTests : IDisposable
         File.WriteAllText(P("afile"), "x");
         if (what.StartsWith("pipe-"))
         {
-            if (!SpecialFiles.Supported) return;
-            SpecialFiles.MakeFifo(P("pipe"));
+            if (!NonPlainFiles.Supported) return;
+            NonPlainFiles.MakeFifo(P("pipe"));
         }
         string[] args = what switch
         {
@@ -89,7 +89,7 @@ public sealed class RunTests : IDisposable
             "long-input-line" => ["--headless", "--input", P("long.jsonl")],
             _ => ["--headless", "--data-dir", P("afile/sub")],
         };
-        var (code, _, stderr) = SpecialFiles.Unblocked(() => Run([.. args, "--seconds", "0.1", .. (what == "bad-data-dir" ? Array.Empty<string>() : ["--data-dir", P("data")])]), what);
+        var (code, _, stderr) = NonPlainFiles.Unblocked(() => Run([.. args, "--seconds", "0.1", .. (what == "bad-data-dir" ? Array.Empty<string>() : ["--data-dir", P("data")])]), what);
         Assert.Equal(2, code);
         var line = Assert.Single(stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
         Assert.StartsWith("mixcrew: ", line);

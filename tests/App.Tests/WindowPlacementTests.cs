@@ -94,11 +94,11 @@ public class WindowPlacementTests
         {
             case "huge": File.WriteAllText(at, "{\"x\":1,\"y\":2,\"width\":300,\"height\":700}" + new string(' ', (int)WindowMemory.MaxBytes)); break;
             case "folder": Directory.CreateDirectory(at); break;
-            case "fifo" or "zero" when !SpecialFiles.Supported: return;
-            case "fifo" or "zero": SpecialFiles.Make(text, at); break;
+            case "fifo" or "zero" when !NonPlainFiles.Supported: return;
+            case "fifo" or "zero": NonPlainFiles.Make(text, at); break;
             default: File.WriteAllText(at, text); break;
         }
-        Assert.Null(SpecialFiles.Unblocked(memory.Load, text));
+        Assert.Null(NonPlainFiles.Unblocked(memory.Load, text));
         host.StepFrames(1); // lines written off the main thread reach the log on the next frame
         var warning = Assert.Single(host.LogTexts(LogLevel.Warning));
         Assert.StartsWith("window.json: ", warning);

@@ -35,9 +35,9 @@ public sealed class DataFolderLockTests : IDisposable
     {
         Directory.CreateDirectory(Path.Combine(dir, DataFolderLock.FileName));
         Assert.Throws<NotRegularFileException>(() => DataFolderLock.TryTake(dir, out _));
-        if (!SpecialFiles.Supported) return;
+        if (!NonPlainFiles.Supported) return;
         Directory.Delete(Path.Combine(dir, DataFolderLock.FileName));
-        SpecialFiles.MakeFifo(Path.Combine(dir, DataFolderLock.FileName));
+        NonPlainFiles.MakeFifo(Path.Combine(dir, DataFolderLock.FileName));
         Assert.Throws<NotRegularFileException>(() => DataFolderLock.TryTake(dir, out _));
     }
 }

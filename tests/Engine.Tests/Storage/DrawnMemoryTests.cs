@@ -34,10 +34,10 @@ public sealed class DrawnMemoryTests : IDisposable
             case "huge": File.WriteAllText(path, string.Concat(Enumerable.Repeat("r 20\n", (int)(DrawnMemory.MaxBytes / 5) + 1))); break;
             case "latin1": File.WriteAllBytes(path, [(byte)'r', (byte)' ', 0xE9, (byte)'\n']); break;
             case "folder": Directory.CreateDirectory(path); break;
-            case "fifo" or "zero" when !SpecialFiles.Supported: return;
-            default: SpecialFiles.Make(kind, path); break;
+            case "fifo" or "zero" when !NonPlainFiles.Supported: return;
+            default: NonPlainFiles.Make(kind, path); break;
         }
-        Assert.Null(SpecialFiles.Unblocked(() => DrawnMemory.ReadLines(path, host.Runtime.Log), name));
+        Assert.Null(NonPlainFiles.Unblocked(() => DrawnMemory.ReadLines(path, host.Runtime.Log), name));
         host.StepFrames(1); // lines written off the main thread reach the log on the next frame
         var w = Assert.Single(host.LogTexts(LogLevel.Warning));
         Assert.Contains(problem, w);

@@ -341,7 +341,7 @@ public sealed class KeyValueStoreTests : IDisposable
     [InlineData("log.txt", "zero", 2)]
     public void A_pipe_a_device_or_a_huge_file_in_place_of_a_store_file_or_the_log_never_blocks_and_is_moved_aside_with_one_warning(string name, string kind, int goldLoaded)
     {
-        if (kind != "huge" && !SpecialFiles.Supported) return;
+        if (kind != "huge" && !NonPlainFiles.Supported) return;
         TwoSaves();
         var at = Path.Combine(dir, name);
         File.Delete(at);
@@ -350,9 +350,9 @@ public sealed class KeyValueStoreTests : IDisposable
             using var f = File.Create(at);
             f.SetLength(KeyValueStore.MaxFileBytes + 1);
         }
-        else SpecialFiles.Make(kind, at);
+        else NonPlainFiles.Make(kind, at);
 
-        using (var h = SpecialFiles.Unblocked(Open, name))
+        using (var h = NonPlainFiles.Unblocked(Open, name))
         {
             Assert.Equal(goldLoaded, h.Runtime.Store.GetInt("gold"));
             var w = Assert.Single(Warnings(h));

@@ -14,14 +14,14 @@ public sealed class RegularFileTests : IDisposable
     [Fact]
     public void Each_kind_is_named_and_only_a_plain_file_opens()
     {
-        if (!SpecialFiles.Supported) return;
+        if (!NonPlainFiles.Supported) return;
         string At(string name) => Path.Combine(dir, name);
         File.WriteAllText(At("plain"), "x");
         File.CreateSymbolicLink(At("link"), At("plain"));
         Directory.CreateDirectory(At("folder"));
-        SpecialFiles.MakeFifo(At("pipe"));
+        NonPlainFiles.MakeFifo(At("pipe"));
         File.CreateSymbolicLink(At("zero"), "/dev/zero");
-        using var socket = SpecialFiles.MakeSocket(At("socket"));
+        using var socket = NonPlainFiles.MakeSocket(At("socket"));
         File.CreateSymbolicLink(At("dangling"), At("nothing"));
         foreach (var (name, kind) in new (string, FileKind)[]
         {

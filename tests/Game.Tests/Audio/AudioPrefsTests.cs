@@ -38,12 +38,12 @@ public sealed class AudioPrefsTests : IDisposable
         switch (content)
         {
             case "folder": Directory.CreateDirectory(FilePath); break;
-            case "fifo" or "zero" when !SpecialFiles.Supported: return;
-            case "fifo" or "zero": SpecialFiles.Make(content, FilePath); break;
+            case "fifo" or "zero" when !NonPlainFiles.Supported: return;
+            case "fifo" or "zero": NonPlainFiles.Make(content, FilePath); break;
             default: File.WriteAllText(FilePath, content); break;
         }
         using var h = HeadlessHost.InFolder(dir);
-        var prefs = SpecialFiles.Unblocked(AudioPrefs.Load, what);
+        var prefs = NonPlainFiles.Unblocked(AudioPrefs.Load, what);
         Assert.Equal(volume, prefs.masterVolume);
         h.StepFrames(1); // the load's lines, written off the main thread, reach the log on the next frame
         var warnings = h.LogTexts(LogLevel.Warning).ToArray();

@@ -92,12 +92,12 @@ public class PackFaultTests
         ["sound file is a pipe"] = (p, d) =>
         {
             File.Delete(Path.Combine(d, "sounds", "beat.wav"));
-            SpecialFiles.MakeFifo(Path.Combine(d, "sounds", "beat.wav"));
+            NonPlainFiles.MakeFifo(Path.Combine(d, "sounds", "beat.wav"));
             return null;
         },
         ["picture is a pipe"] = (p, d) =>
         {
-            SpecialFiles.MakeFifo(Path.Combine(d, "look.svg"));
+            NonPlainFiles.MakeFifo(Path.Combine(d, "look.svg"));
             Sound(p, 0)["look"] = new JsonObject { ["file"] = "look.svg" };
             return null;
         },
@@ -130,7 +130,7 @@ public class PackFaultTests
     [InlineData("no pack.json", "(file)", "missing")]
     public void A_faulty_pack_is_left_out_with_one_warning_and_the_rest_loads(string fault, string field, string problem)
     {
-        if (fault.EndsWith("is a pipe") && !SpecialFiles.Supported) return;
+        if (fault.EndsWith("is a pipe") && !NonPlainFiles.Supported) return;
         using var s = new ScratchPacks();
         s.WritePack("a-good", ScratchPacks.SmallPack("Good Pack"));
         var pack = ScratchPacks.SmallPack("Bad Pack");
@@ -140,7 +140,7 @@ public class PackFaultTests
         if (text == "") File.Delete(json);
         else if (Directory.Exists(dir)) File.WriteAllText(json, text ?? pack.ToJsonString());
 
-        var content = SpecialFiles.Unblocked(() => s.Load(), fault);
+        var content = NonPlainFiles.Unblocked(() => s.Load(), fault);
 
         Assert.Equal(["Test 0", "Good Pack"], content.Levels.Select(l => l.name));
         var warning = Assert.Single(content.Warnings);

@@ -95,10 +95,10 @@ public sealed class PerformanceFileTests : IDisposable
     [InlineData("device")]
     public void A_pipe_or_a_device_is_refused_without_being_opened(string kind)
     {
-        if (!SpecialFiles.Supported) return;
+        if (!NonPlainFiles.Supported) return;
         var path = Path.Combine(dir, "take" + Performance.Extension);
-        SpecialFiles.Make(kind, path);
-        var e = SpecialFiles.Unblocked(() => Assert.Throws<PerformanceFileException>(() => Performance.Read(path)), "reading a performance");
+        NonPlainFiles.Make(kind, path);
+        var e = NonPlainFiles.Unblocked(() => Assert.Throws<PerformanceFileException>(() => Performance.Read(path)), "reading a performance");
         Assert.Equal(PerformanceFault.NotAFile, e.Fault);
     }
 }

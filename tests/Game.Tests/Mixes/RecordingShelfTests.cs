@@ -85,13 +85,13 @@ public sealed class RecordingKindTests : IDisposable
     [Fact]
     public void No_pipe_device_socket_folder_or_dangling_link_passes_for_a_recording_and_each_is_named()
     {
-        if (!SpecialFiles.Supported) return;
+        if (!NonPlainFiles.Supported) return;
         var at = (string name) => Path.Combine(f.Folder, name);
-        SpecialFiles.MakeFifo(at("pipe.wav"));
+        NonPlainFiles.MakeFifo(at("pipe.wav"));
         File.CreateSymbolicLink(at("zero.wav"), "/dev/zero");
         File.CreateSymbolicLink(at("gone.wav"), at("nothing-here.wav"));
         Directory.CreateDirectory(at("folder.wav"));
-        using var socket = SpecialFiles.MakeSocket(at("socket.wav"));
+        using var socket = NonPlainFiles.MakeSocket(at("socket.wav"));
         f.Write("good.wav", ShelfFolder.Tag("Sunny", 1));
         File.CreateSymbolicLink(at("link.wav"), at("good.wav"));
         foreach (var (name, refusal) in new (string, string?)[]
@@ -209,7 +209,7 @@ public sealed class RecordingShelfGameTests : IDisposable
         using (var s = new FileStream(cut, FileMode.Open)) s.SetLength(s.Length / 2);
         folder.Write("part.wav.tmp", made, made.WholeFrames - 4800);                  // header and size agree, loops do not
         File.WriteAllText(Path.Combine(folder.Folder, "junk.wav.tmp"), "not a recording");
-        SpecialFiles.MakeFifo(Path.Combine(folder.Folder, "pipe.wav.tmp"));
+        NonPlainFiles.MakeFifo(Path.Combine(folder.Folder, "pipe.wav.tmp"));
 
         using var f = Launch();
         Assert.Equal(new[] { "Groovy 2026-12-24 15-03 (2).wav", "Groovy 2026-12-24 15-03.wav", "Sunny 2026-12-24 15-02.wav" },
@@ -233,7 +233,7 @@ public sealed class RecordingShelfGameTests : IDisposable
         var path = Path.Combine(folder.Folder, "x.wav");
         var cases = new (string what, Action make, string message)[]
         {
-            ("a pipe", () => SpecialFiles.MakeFifo(path), "Cannot play \"x\": it is a pipe, not a sound file."),
+            ("a pipe", () => NonPlainFiles.MakeFifo(path), "Cannot play \"x\": it is a pipe, not a sound file."),
             ("a link to a device", () => File.CreateSymbolicLink(path, "/dev/zero"), "Cannot play \"x\": it is a device, not a sound file."),
             ("a link to nothing", () => File.CreateSymbolicLink(path, Path.Combine(folder.Dir, "gone.wav")), "Cannot play \"x\": it is a link to nothing."),
             ("a folder", () => Directory.CreateDirectory(path), "Cannot play \"x\": it is a folder."),

@@ -1,11 +1,11 @@
-// SpecialFiles: named pipes, sockets and links to devices, for tests of what must never be opened blocking
+// NonPlainFiles: named pipes, sockets and links to devices, for tests of what must never be opened blocking
 // or read to its end (Linux and macOS; elsewhere Supported is false and those cases are skipped).
 using System.Net.Sockets;
 using System.Runtime.InteropServices;
 
 namespace MixCrew.Tests;
 
-public static class SpecialFiles
+public static class NonPlainFiles
 {
     public static bool Supported => OperatingSystem.IsLinux() || OperatingSystem.IsMacOS();
 
