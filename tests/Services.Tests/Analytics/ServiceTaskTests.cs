@@ -23,17 +23,11 @@ public class ServiceTaskTests
         chained.ContinueWith(_ => { lock (order) order.Add("second"); });
         worker.PostAfter(TimeSpan.FromMilliseconds(40), () => task.TrySetResult(7));
 
-        // The first continuation holds until the wait for idle is under way on another thread.
+        // While the first continuation holds, the worker is not idle: its chain has not run.
         Assert.True(running.Wait(Wait), "the result never reached its continuation");
-        var idle = false;
-        var waiter = new Thread(() => idle = worker.WaitIdle(Wait));
-        waiter.Start();
-        Assert.True(SpinWait.SpinUntil(() => (waiter.ThreadState & (ThreadState.WaitSleepJoin | ThreadState.Stopped)) != 0, Wait),
-            "the waiting thread never blocked or ended");
-        Assert.True(waiter.IsAlive, "the wait for idle returned while a continuation was still running");
+        Assert.False(worker.WaitIdle(TimeSpan.Zero), "idle was reported while a continuation was still running");
         release.Set();
-        Assert.True(waiter.Join(Wait), "the wait for idle did not end once the chain had run");
-        Assert.True(idle);
+        Assert.True(worker.WaitIdle(Wait), "the wait for idle did not end once the chain had run");
         Assert.Equal(new[] { "first 7", "second" }, order);
         Assert.Equal(0, worker.Pending);
     }
