@@ -1,6 +1,7 @@
 // ComboReader: checks the "combos" list of a level or pack file. A combo names 3 to 5 of the level's
 // sounds, a stinger (a synth recipe rendered on the level's grid, or a sound file) that plays once at
-// a loop boundary, and the special dance of the combo's characters for that loop.
+// a loop boundary, with an optional "gain" in dB in place of the level a pack's stinger is given, and
+// the special dance of the combo's characters for that loop.
 namespace MixCrew.Game.Content;
 
 internal static class ComboReader
@@ -45,11 +46,12 @@ internal static class ComboReader
             }
             else
                 path = LevelReader.ResolveInside(folderPath, c.StingerFile!, file, $"{at}.stingerFile", folder);
+            LevelReader.CheckGain(file, at, c.Gain);
             // By default the combo's characters jump on every beat.
             var dance = c.Dance is null
                 ? new DanceDefinition("combo-jump", DanceKind.Bob, 0.45f, (float)(60.0 / grid.Tempo))
                 : LevelReader.CheckDance(file, $"{at}.dance", c.Dance);
-            result.Add(new ComboDefinition(c.Name, icons, c.Stinger, path, dance) { Field = at });
+            result.Add(new ComboDefinition(c.Name, icons, c.Stinger, path, dance) { Field = at, Gain = c.Gain });
         }
         return result.ToArray();
     }

@@ -222,8 +222,7 @@ public static class LevelReader
         var dance = CheckDance(file, $"{at}.dance", s.Dance);
         if (s.Look is null) throw Fail(file, $"{at}.look", $"icon {icon} has no look");
         var look = CheckLook(contentDir, file, $"{at}.look", s.Look, folder);
-        if (s.Gain is double gain && (gain < -MaxGainDb || gain > MaxGainDb))
-            throw Fail(file, $"{at}.gain", $"{Num(gain)} dB is outside -{MaxGainDb}..{MaxGainDb}: a gain is the change in loudness, in dB (-6 halves the level, 6 doubles it)");
+        CheckGain(file, at, s.Gain);
         return new SoundDefinition(icon, s.Name, family, s.Synth, soundPath, (float)s.PlayAfter.Value, (float)delay, dance, look) { Field = at, Gain = s.Gain };
     }
 
@@ -244,6 +243,12 @@ public static class LevelReader
                 Num(delay), Num(clipSeconds), repeats ? "half the loop" : "the loop", Num(span),
                 repeats ? $", when the sound starts again (playAfter {Num(playAfter)})" : "", Num(Math.Max(0, Math.Floor((span - clipSeconds) * 1000) / 1000))));
         throw Fail(file, $"{at}.playAfter", $"{Num(playAfter)} starts the sound again at mid-loop, but its {Num(clipSeconds)} s clip outlasts half the loop ({Num(span)} s): give playAfter {Num(loopTime)} to play it once a loop, or use a shorter sound");
+    }
+
+    internal static void CheckGain(string file, string at, double? gain)
+    {
+        if (gain is double g && (g < -MaxGainDb || g > MaxGainDb))
+            throw Fail(file, $"{at}.gain", $"{Num(g)} dB is outside -{MaxGainDb}..{MaxGainDb}: a gain is the change in loudness, in dB (-6 halves the level, 6 doubles it)");
     }
 
     internal static DanceDefinition CheckDance(string file, string at, DanceFile d)
