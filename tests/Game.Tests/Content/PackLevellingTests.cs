@@ -170,4 +170,25 @@ public class PackLevellingTests
         var after = lines.Skip(at).First(l => l.StartsWith("  combo stingers, RMS while each sounds: ", StringComparison.Ordinal));
         Assert.Matches(@"Faint -2\d\.\d \| Hot -2\d\.\d \| Given", after);
     }
+
+    [Fact]
+    public void A_level_files_stinger_plays_as_made_unless_its_gain_says_otherwise()
+    {
+        using var scratch = new ContentFixtures.ScratchContent();
+        var level = ContentFixtures.SmallLevel();
+        JsonObject Combo(string name, JsonArray sounds) => new()
+        {
+            ["name"] = name, ["sounds"] = sounds,
+            ["stinger"] = new JsonObject { ["instrument"] = "bell", ["bars"] = 1, ["pattern"] = "s8 . . .", ["level"] = -12 },
+        };
+        var quieter = Combo("Quieter", new JsonArray(3, 4, 5));
+        quieter["gain"] = -6;
+        level["combos"] = new JsonArray(Combo("As made", new JsonArray(0, 1, 2)), quieter);
+        scratch.WriteLevel("level0.json", level);
+
+        var combos = ContentLoader.Load(scratch.Content, null).Levels[0].combos;
+        Assert.Null(combos[0].levelling);
+        Assert.Equal(-6, combos[1].levelling!.GainDb);
+        Assert.Equal(Balance.StingerDb(combos[0].stinger.ToFloats()) - 6, Balance.StingerDb(combos[1].stinger.ToFloats()), 1);
+    }
 }
