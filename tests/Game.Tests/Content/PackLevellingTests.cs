@@ -157,6 +157,24 @@ public class PackLevellingTests
     }
 
     [Fact]
+    public void A_stinger_read_from_the_sound_cache_is_levelled_as_one_made_at_load()
+    {
+        using var s = new ScratchPacks();
+        LoadStingers(s);
+        var cache = Path.Combine(s.Root, "cache");
+        double[] Loudness(GameContent c) => c.Levels.Single(l => l.Definition.FromPack).combos.Select(x => Balance.StingerDb(x.stinger.ToFloats())).ToArray();
+        var made = Loudness(s.Load());
+        var cold = Loudness(s.Load(cache));
+        var warm = Loudness(s.Load(cache));
+        Assert.True(Directory.EnumerateFiles(cache, "*", SearchOption.AllDirectories).Any(), "the cache was written");
+        for (int i = 0; i < made.Length; i++)
+        {
+            Assert.Equal(made[i], cold[i], 1);
+            Assert.Equal(made[i], warm[i], 1);
+        }
+    }
+
+    [Fact]
     public void The_content_check_prints_a_packs_stingers_before_and_after_levelling()
     {
         using var s = new ScratchPacks();
