@@ -60,7 +60,7 @@ public class CompositionTests
             var composition = Composition.Prepare(settings, Content, host.DataDir, Path.Combine(root, "more"));
             host.Start(composition.Register(host.Runtime));
             var warning = Assert.Single(host.LogTexts(LogLevel.Warning), t => t.StartsWith("sound pack", StringComparison.Ordinal));
-            Assert.Equal("sound pack \"broken\" left out: more/broken/pack.json: tempo: missing", warning);
+            Assert.Equal("sound pack \"broken\" left out: more/broken/pack.json: tempo: missing: give \"tempo\", like \"tempo\": 120", warning);
             host.StepUntil(() => host.Runtime.Scenes.activeSceneName == "Home", 9.0, "scene Home");
             // The built-in three, then the data folder's pack, then the one from --packs.
             Assert.Equal(["Level3_Rainy Rooftop", "Level4_Rainy Rooftop"], MixCrew.Game.Shell.GameManager.ins.levels.Skip(3).Select(l => l.gameObject.name));
@@ -68,7 +68,7 @@ public class CompositionTests
             // The content check covers them too, and fails on the broken one.
             var stderr = new StringWriter();
             Assert.Equal(2, Program.Run(["--check-content", "--data-dir", Path.Combine(root, "data"), "--packs", Path.Combine(root, "more")], TextWriter.Null, stderr));
-            Assert.Contains("mixcrew: sound pack \"broken\" left out: more/broken/pack.json: tempo: missing", stderr.ToString());
+            Assert.Contains("mixcrew: sound pack \"broken\" left out: more/broken/pack.json: tempo: missing: give \"tempo\", like \"tempo\": 120", stderr.ToString());
             Assert.Equal(2, Program.Run(["--packs", Path.Combine(root, "none")], TextWriter.Null, stderr));
             Assert.Contains("--packs:", stderr.ToString());
         }

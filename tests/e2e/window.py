@@ -13,9 +13,14 @@ Launches, in one data folder unless said otherwise:
   5. fresh, with --size 600x800: that size, and no window.json;
   6. fresh, on a monitor with a scale factor of 2 (Xft.dpi 192): the window measured in the monitor's
      pixels (417x904: the room kept for a title bar and a panel doubles), drawn at the framebuffer's
-     own size, not doubled again.
+     own size, not doubled again;
+  7. fresh, a real drag and drop: once the consent popups are answered, three sound files (two with a
+     space in the name) are dragged with the mouse (xdotool) from another program's window
+     (dragsource.py, GTK's text/uri-list over XDND, as a file manager offers them) and dropped on the
+     game's window; the game takes all three into the level maker (its log line) and draws it.
 Every screenshot must be drawn (many colours), not only have its size. Exits 1 on any failure.
-Only the standard library is used (libX11 through ctypes for the resize and the scale factor).
+Only the standard library is used (libX11 through ctypes for the resize and the scale factor), but
+for step 7: xdotool, and python3-gi with GTK 3 for the drag source. --only drop runs step 7 alone.
 """
 import argparse
 import ctypes
@@ -25,6 +30,7 @@ import re
 import shutil
 import subprocess
 import sys
+import threading
 import time
 
 from e2e import read_png, colours
@@ -117,13 +123,118 @@ def warnings(data, text):
         return [l for l in f if "WARN" in l and text in l]
 
 
+HERE = os.path.dirname(os.path.abspath(__file__))
+DROPPED = ["drum loop.wav", "tick.wav", "bell tune.ogg"]
+
+
+def gtk_python():
+    """A Python that has GTK 3 through gi: this one, or the system's (python3-gi installs there)."""
+    for py in (sys.executable, "/usr/bin/python3"):
+        probe = "import gi; gi.require_version('Gtk', '3.0'); from gi.repository import Gtk"
+        if os.path.exists(py) and subprocess.run([py, "-c", probe], capture_output=True).returncode == 0:
+            return py
+    return None
+
+
+def wait_for(what, test, timeout):
+    end = time.monotonic() + timeout
+    while time.monotonic() < end:
+        got = test()
+        if got:
+            return got
+        time.sleep(0.05)
+    check(False, f"drop: {what} within {timeout} s")
+    return None
+
+
+def log_lines(data):
+    try:
+        with open(os.path.join(data, "log.txt"), encoding="utf-8") as f:
+            return f.read().splitlines()
+    except OSError:
+        return []
+
+
+def geometry(wid):
+    out = subprocess.run(["xwininfo", "-id", str(wid)], capture_output=True, text=True).stdout
+    num = {k: int(re.search(rf"{k}:\s+(-?\d+)", out).group(1)) for k in ("Absolute upper-left X", "Absolute upper-left Y", "Width", "Height")}
+    return num["Absolute upper-left X"], num["Absolute upper-left Y"], num["Width"], num["Height"]
+
+
+def drop_check(exe, out):
+    py = gtk_python()
+    check(py is not None, "drop: python3-gi with GTK 3 is installed (apt-get install python3-gi gir1.2-gtk-3.0)")
+    check(shutil.which("xdotool") is not None, "drop: xdotool is installed")
+    if py is None or shutil.which("xdotool") is None:
+        return
+    data = os.path.join(out, "data-drop")
+    shutil.rmtree(data, ignore_errors=True)
+    # The maker scenario's two taps that answer the consent popups, in this window's pixels; then a
+    # screenshot whose log line says the taps are behind.
+    scale = FIT[0] / 540
+    taps = os.path.join(out, "drop-taps.jsonl")
+    with open(taps, "w") as f:
+        for t, y in ((8.5, 720), (9.0, 695)):
+            for dt, action in ((0, "down"), (0.05, "up")):
+                f.write(json.dumps({"t": t + dt, "pointer": action, "x": round(270 * scale), "y": round(y * scale)}) + "\n")
+    files = [os.path.join(HERE, "drop", n) for n in DROPPED]
+    source = subprocess.Popen([py, os.path.join(HERE, "dragsource.py")] + files, stdout=subprocess.PIPE, text=True)
+    said = []
+    threading.Thread(target=lambda: said.extend(l.strip() for l in source.stdout), daemon=True).start()
+
+    def heard(word):
+        return any(l.startswith(word) for l in list(said))
+
+    def took():
+        return [l for l in log_lines(data) if "packs: took" in l]
+
+    def drag():
+        if not wait_for("the drag source is shown", lambda: heard("ready"), 30):
+            return
+        if not wait_for("the consent popups are answered", lambda: any("screenshot menu.png" in l for l in log_lines(data)), 120):
+            return
+        gx, gy, gw, gh = geometry(window_id())
+        target = (gx + gw // 2, gy + gh // 2)
+        # Press in the source, move past GTK's drag threshold, then across to the game's window in
+        # steps (each motion is an XDND position the target answers), and release over it. A drag the
+        # target did not take is tried again, up to three times.
+        for _ in range(3):
+            ended = sum(1 for l in list(said) if l == "ended")
+            subprocess.run(["xdotool", "mousemove", "100", "100", "mousedown", "1"], check=True)
+            for i in range(1, 13):
+                subprocess.run(["xdotool", "mousemove", str(100 + (target[0] - 100) * i // 12), str(100 + (target[1] - 100) * i // 12)], check=True)
+                time.sleep(0.05)
+            wait_for("the drag starts", lambda: heard("began"), 10)
+            time.sleep(0.3)  # the answer to the last position reaches the source
+            subprocess.run(["xdotool", "mouseup", "1"], check=True)
+            wait_for("the drag ends", lambda: sum(1 for l in list(said) if l == "ended") > ended, 20)
+            if wait_for("the game's log line for the dropped files", took, 30):
+                return
+
+    try:
+        launch(exe, data, out, "drop", ["--seconds", "30", "--input", taps] + shot(out, "menu", 9.5) + shot(out, "dropped", 29.0), during=drag)
+    finally:
+        source.kill()
+        source.wait()
+    lines = took()
+    check(len(lines) == 1 and lines[0].endswith(f"packs: took {len(DROPPED)} sound(s), 0 not usable"),
+          f"drop: the game took the {len(DROPPED)} dropped files ({lines})")
+    check(any(l == f"given {len(DROPPED)}" for l in said), f"drop: the drag source gave its files ({said})")
+    picture(out, "dropped", FIT)
+
+
 def main():
     p = argparse.ArgumentParser()
     p.add_argument("--exe", required=True)
     p.add_argument("--out", required=True)
+    p.add_argument("--only", choices=["drop"])
     a = p.parse_args()
     out = os.path.abspath(a.out)
     os.makedirs(out, exist_ok=True)
+    if a.only == "drop":
+        drop_check(a.exe, out)
+        print(f"window: {len(failures)} failures; pictures in {out}")
+        return 1 if failures else 0
     data = os.path.join(out, "data")
     shutil.rmtree(data, ignore_errors=True)
     x = X()
@@ -172,6 +283,8 @@ def main():
     launch(a.exe, scaled, out, "scaled", ["--seconds", "1.5"] + shot(out, "scaled", 1.0))
     picture(out, "scaled", (417, 904))
     x.set_resources("")
+
+    drop_check(a.exe, out)
 
     print(f"window: {len(failures)} failures; pictures in {out}")
     return 1 if failures else 0

@@ -1,5 +1,6 @@
 #!/usr/bin/env bash
-# The window check: size to the monitor, resize, F11, window.json, a scaled monitor (tests/e2e/window.py)
+# The window check: size to the monitor, resize, F11, window.json, a scaled monitor, a real drag and drop
+# of sound files from another window (tests/e2e/window.py, tests/e2e/dragsource.py)
 # in an Xvfb screen of 1920x1080. About a minute. Outputs in $E2E_OUT/window-check.
 set -euo pipefail
 cd "$(dirname "$0")/../.."

@@ -44,6 +44,10 @@ public static class Balance
         return gain > 0 ? Math.Min(gain, Math.Max(0, PackPeakDb - peakDb)) : gain;
     }
 
+    /// <summary>A combo stinger's loudness: the RMS while it sounds (it plays once, over the mix), which
+    /// puts the built-in stingers (-30.9 to -20.9 dBFS) in the range of the sounds' own.</summary>
+    public static double StingerDb(float[] stinger) => RmsDb(stinger);
+
     public static double Db(double x) => x > 0 ? 20 * Math.Log10(x) : double.NegativeInfinity;
 
     /// <summary>One loop of the sound in its steady state (mono, at the mixer's rate).</summary>

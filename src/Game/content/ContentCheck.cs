@@ -4,7 +4,8 @@
 // seven sounds can get together, and a summary; or, when the content or a pack is faulty, the
 // messages that name the file and the field. A built-in level whose quietest sound alone is more than
 // 10 dB under its loudest, or whose seven loudest together pass -1 dBFS, fails the check; a pack's
-// loudness is shown after its levelling, with each sound's loudness as made and the change it was given.
+// loudness is shown after its levelling, with each sound's and combo stinger's loudness as made and the
+// change it was given; each level's stingers are shown as they play.
 using System.Globalization;
 
 namespace MixCrew.Game.Content;
@@ -35,13 +36,18 @@ public static class ContentCheck
             {
                 lines.Add(string.Format(CultureInfo.InvariantCulture, "  levelled within {0} to {1} dBFS; loudness as made and the change given:", Balance.PackFloorDb, Balance.PackCeilingDb));
                 foreach (var row in l.clips.Get().Levelling.Chunk(4))
-                    lines.Add("    " + string.Join(" | ", row.Select(s => string.Format(CultureInfo.InvariantCulture, "{0} {1:0.0} {2:+0.0;-0.0;0.0} dB{3}",
-                        s.Name, s.MadeDb, s.GainDb, s.Given ? " (its gain)" : ""))));
+                    lines.Add("    " + string.Join(" | ", row.Select(Levelling)));
+                if (l.combos.Count > 0) lines.Add("  combo stingers (RMS while each sounds), as made and the change given:");
+                foreach (var row in l.combos.Select(c => c.levelling!).Chunk(4))
+                    lines.Add("    " + string.Join(" | ", row.Select(Levelling)));
             }
             lines.Add(string.Format(CultureInfo.InvariantCulture, "  solo loudness, RMS over one loop: spread {0:0.0} dB, from {1} {2:0.0} dBFS to {3} {4:0.0} dBFS",
                 b.SpreadDb, b.Quietest.Name, b.Quietest.RmsDb, b.Loudest.Name, b.Loudest.RmsDb));
             foreach (var row in b.Sounds.Chunk(5))
                 lines.Add("    " + string.Join(" | ", row.Select(s => string.Format(CultureInfo.InvariantCulture, "{0} {1:0.0}", s.Name, s.RmsDb))));
+            if (l.combos.Count > 0)
+                lines.Add("  combo stingers, RMS while each sounds: " + string.Join(" | ", l.combos.Select(c =>
+                    string.Format(CultureInfo.InvariantCulture, "{0} {1:0.0}", c.name, Balance.StingerDb(c.stinger.ToFloats())))));
             lines.Add(string.Format(CultureInfo.InvariantCulture,
                 "  any {0} together (dry, on the stage's stereo places): peak {1:0.0} dBFS into the limiter, {2:0.0} dBFS out of it; the limiter acts on {3:0.0} % of the frames of {4} sevens drawn at random",
                 Balance.Voices, b.MixPeakDb, b.MixOutPeakDb, 100 * b.LimiterShare, Balance.SampledMixes));
@@ -62,4 +68,7 @@ public static class ContentCheck
             content.Levels.Sum(l => l.Definition.Sounds.Count), content.Art.All.Count(), content.LoadTime.TotalMilliseconds));
         return (true, lines);
     }
+
+    static string Levelling(SoundLevelling s) => string.Format(CultureInfo.InvariantCulture, "{0} {1:0.0} {2:+0.0;-0.0;0.0} dB{3}",
+        s.Name, s.MadeDb, s.GainDb, s.Given ? " (its gain)" : "");
 }

@@ -281,16 +281,33 @@ public static class ContentLoader
         foreach (var s in sounds.Select(j => j.Sound!))
         {
             if (clips[s.Icon] is not { } clip || (!level.FromPack && s.Gain is null)) continue;
-            var samples = clip.ToFloats();
-            double made = Balance.RmsDb(Balance.SteadyLoop(samples, s.PlayAfter, s.TimeDelay, level.LoopTime));
-            double gain = s.Gain ?? Balance.PackCorrection(made, Balance.Db(samples.Max(x => Math.Abs(x))));
+            var (levelled, made, gain) = Levelled(clip, x => Balance.RmsDb(Balance.SteadyLoop(x, s.PlayAfter, s.TimeDelay, level.LoopTime)), s.Gain);
+            clips[s.Icon] = levelled;
             result.Add(new SoundLevelling(s.Icon, s.Name, made, gain, s.Gain is not null));
-            if (gain == 0) continue;
-            var scale = (float)Math.Pow(10, gain / 20);
-            for (int i = 0; i < samples.Length; i++) samples[i] *= scale;
-            clips[s.Icon] = ClipData.Compacted(samples).ToClip(clip.name);
         }
         return result;
+    }
+
+    /// <summary>A combo's stinger levelled as a sound of its level is: a pack's by its measure, or by its
+    /// "gain"; a built-in one only by its "gain" (and with none, as made).</summary>
+    static (AudioClip stinger, SoundLevelling? levelling) LevelStinger(LevelDefinition level, ComboDefinition combo, AudioClip stinger)
+    {
+        if (!level.FromPack && combo.Gain is null) return (stinger, null);
+        var (levelled, made, gain) = Levelled(stinger, Balance.StingerDb, combo.Gain);
+        return (levelled, new SoundLevelling(-1, combo.Name, made, gain, combo.Gain is not null));
+    }
+
+    /// <summary>The clip with its loudness measured, and changed by <paramref name="given"/> or else by
+    /// what brings it within the built-in range.</summary>
+    static (AudioClip clip, double madeDb, double gainDb) Levelled(AudioClip clip, Func<float[], double> measure, double? given)
+    {
+        var samples = clip.ToFloats();
+        double made = measure(samples);
+        double gain = given ?? Balance.PackCorrection(made, Balance.Db(samples.Max(x => Math.Abs(x))));
+        if (gain == 0) return (clip, made, gain);
+        var scale = (float)Math.Pow(10, gain / 20);
+        for (int i = 0; i < samples.Length; i++) samples[i] *= scale;
+        return (ClipData.Compacted(samples).ToClip(clip.name), made, gain);
     }
 
     /// <summary>The clip a batch made of a sound: its samples, or its cache entry read when first played;
@@ -338,8 +355,8 @@ public static class ContentLoader
             else
             {
                 var c = level.Combos[combos.Count];
-                var stinger = ClipOf(batch, i, level, sounds[i], cache, $"level{level.Index}_{sounds[i].Name}")!;
-                combos.Add(new ComboContent { name = c.Name, icons = c.Icons, stinger = stinger, dance = c.Dance });
+                var (stinger, levelling) = LevelStinger(level, c, ClipOf(batch, i, level, sounds[i], cache, $"level{level.Index}_{sounds[i].Name}")!);
+                combos.Add(new ComboContent { name = c.Name, icons = c.Icons, stinger = stinger, dance = c.Dance, levelling = levelling });
             }
         }
         return new LevelContent

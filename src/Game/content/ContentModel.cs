@@ -21,7 +21,7 @@
 //     dance        { name, kind: "bob" | "sway" | "squash", amplitude, period (s) }
 //     look         { color: "#rrggbb", accessory: one of Art.Accessories } or { file: "art/x.svg" }
 //   combos       optional bonus combos (see ComboFile): { name, sounds: [icon numbers, 3..5],
-//                stinger: a recipe | stingerFile: "sounds/x.wav", dance }
+//                stinger: a recipe | stingerFile: "sounds/x.wav", gain (dB, optional), dance }
 //   music        optional: the menu track of this level's style, recipes played together on the
 //                level's grid, all of the same number of bars; the track loops seamlessly
 using System.Text.Json.Serialization;
@@ -86,6 +86,10 @@ public sealed record ComboDefinition(string Name, int[] Icons, SynthRecipe? Stin
 {
     /// <summary>Where in its file this combo sits, for messages.</summary>
     public string Field { get; init; } = "";
+
+    /// <summary>The stinger's level change in dB the file gives ("gain"); null: a pack's stinger is
+    /// levelled by measure as its sounds are, a built-in one plays as made.</summary>
+    public double? Gain { get; init; }
 }
 
 /// <summary>The time and pitch grid that every sound of a level is rendered on.</summary>
@@ -176,6 +180,8 @@ internal sealed class ComboFile
     public List<int>? Sounds { get; set; }
     public SynthRecipe? Stinger { get; set; }
     public string? StingerFile { get; set; }
+    /// <summary>The stinger's level change in dB, in place of the one measured at load.</summary>
+    public double? Gain { get; set; }
     public DanceFile? Dance { get; set; }
 }
 

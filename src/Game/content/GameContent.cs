@@ -55,6 +55,8 @@ public sealed class ComboContent
     public required int[] icons { get; init; }
     public required AudioClip stinger { get; init; }
     public required DanceDefinition dance { get; init; }
+    /// <summary>The stinger's loudness as made and the change it was given; null when it plays as made.</summary>
+    public SoundLevelling? levelling { get; init; }
 }
 
 public sealed class SoundContent

@@ -63,5 +63,6 @@ public sealed record LevelClipSet(IReadOnlyList<AudioClip> Clips, IReadOnlyList<
     public IReadOnlyList<SoundLevelling> Levelling { get; init; } = [];
 }
 
-/// <summary>A sound's solo loudness as made, and the change it was given: measured, or its file's "gain".</summary>
+/// <summary>A sound's solo loudness as made, and the change it was given: measured, or its file's "gain".
+/// A combo's stinger is measured alike, with <paramref name="Icon"/> -1.</summary>
 public sealed record SoundLevelling(int Icon, string Name, double MadeDb, double GainDb, bool Given);

@@ -80,8 +80,8 @@ public static class PackReader
 
     static LevelDefinition Check(string packDir, string file, PackFile pf)
     {
-        if (string.IsNullOrWhiteSpace(pf.Name)) throw Fail(file, "name", "missing");
-        if (pf.Style is null) throw Fail(file, "style", "missing");
+        if (string.IsNullOrWhiteSpace(pf.Name)) throw LevelReader.Missing(file, "name", typeof(PackFile));
+        if (pf.Style is null) throw LevelReader.Missing(file, "style", typeof(PackFile));
         if (!StyleOf.TryGetValue(pf.Style, out var style)) throw Fail(file, "style", $"unknown style \"{pf.Style}\" (known: {string.Join(", ", StyleOf.Keys)})");
         var (grid, bars, loopTime) = LevelReader.CheckGrid(file, WithGridDefaults(file, pf));
 
@@ -107,7 +107,7 @@ public static class PackReader
             if (sound.FilePath is { } wav) Cap(file, $"{at}.file", wav, SoundFileCap);
             if (sound.Look.FilePath is { } svg) Cap(file, $"{at}.look.file", svg, PictureFileCap);
         }
-        var combos = ComboReader.Check(packDir, file, pf.Combos, n => n >= 0 && n < iconOf.Length ? iconOf[n] : null, grid, loopTime, Folder);
+        var combos = ComboReader.Check(packDir, file, pf.Combos, n => n >= 0 && n < iconOf.Length ? iconOf[n] : null, grid, loopTime, Folder, typeof(PackFile));
         foreach (var c in combos)
             if (c.StingerPath is { } p) Cap(file, $"{c.Field}.stingerFile", p, SoundFileCap);
         return new LevelDefinition(file, -1, pf.Name, style, grid.Tempo, grid.BeatsPerBar, bars, loopTime, grid.Key, grid.Chords, grid.ChordBeats,

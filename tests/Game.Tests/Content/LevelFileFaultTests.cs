@@ -79,8 +79,8 @@ public class LevelFileFaultTests
     [InlineData("chord cycle not fitting half a loop", "chordBeats", "half a loop")]
     [InlineData("unknown key", "key", "H major")]
     [InlineData("tempo missing", "tempo", "missing")]
-    [InlineData("tempo not a number", "tempo", "malformed")]
-    [InlineData("misspelt field", "sounds[3].playafter", "malformed")]
+    [InlineData("tempo not a number", "tempo", "found the text \"fast\"")]
+    [InlineData("misspelt field", "sounds[3].playafter", "Did you mean \"playAfter\"?")]
     [InlineData("level far too quiet", "sounds[3].synth.level", "-1000000000 dBFS")]
     [InlineData("pitch out of hearing", "sounds[3].synth.pitch", "1000000000000")]
     [InlineData("dance amplitude huge", "sounds[3].dance.amplitude", "0..90")]
@@ -110,8 +110,8 @@ public class LevelFileFaultTests
     [Theory]
     [InlineData("{ \"index\": 0, \"name\": ", "malformed JSON at line 1")]
     [InlineData("{ \"index\": 0,\n  \"sounds\": [ { \"icon\": 1 } ,, ] }", "malformed JSON at line 2")]
-    [InlineData("[1, 2, 3]", "malformed JSON")]
-    [InlineData("null", "no level object")]
+    [InlineData("[1, 2, 3]", "found a list, but a level file is one group of fields")]
+    [InlineData("null", "found null, but a level file is one group of fields")]
     public void Malformed_json_names_the_file_and_where(string text, string hint)
     {
         using var scratch = new ContentFixtures.ScratchContent();

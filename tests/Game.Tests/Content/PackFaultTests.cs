@@ -89,6 +89,7 @@ public class PackFaultTests
         ["loop length not whole bars"] = (p, d) => { p.Remove("bars"); p["loopTime"] = 1.9; return null; },
         ["combo of two sounds"] = (p, d) => { p["combos"]![0]!["sounds"] = new JsonArray(0, 1); return null; },
         ["combo names a missing sound"] = (p, d) => { p["combos"]![0]!["sounds"] = new JsonArray(0, 1, 7); return null; },
+        ["stinger gain past 40 dB"] = (p, d) => { p["combos"]![0]!["gain"] = 50; return null; },
         ["sound file is a pipe"] = (p, d) =>
         {
             File.Delete(Path.Combine(d, "sounds", "beat.wav"));
@@ -124,6 +125,7 @@ public class PackFaultTests
     [InlineData("loop length not whole bars", "loopTime", "not a whole number")]
     [InlineData("combo of two sounds", "combos[0].sounds", "3 to 5 sounds")]
     [InlineData("combo names a missing sound", "combos[0].sounds[2]", "names no sound")]
+    [InlineData("stinger gain past 40 dB", "combos[0].gain", "50 dB is outside -40..40")]
     [InlineData("sound file is a pipe", "sounds[0].file", "not a plain file")]
     [InlineData("picture is a pipe", "sounds[0].look.file", "not a plain file")]
     [InlineData("malformed JSON", "name", "malformed JSON at line 1")]

@@ -1,7 +1,7 @@
 // A pack made the way a desktop sound theme is (OGG Vorbis named .oga and .ogg, WAVs of 8, 24 and
 // 32-bit float at rates from 8 to 96 kHz, some near silence and some near full scale) loads, and each
 // sound is brought within the built-in levels' loudness; a sound's own "gain" takes the place of the
-// measured change.
+// measured change. A pack's combo stingers are levelled alike, by their loudness while they sound.
 using System.Text.Json.Nodes;
 
 namespace MixCrew.Game.Tests.Content;
@@ -101,5 +101,112 @@ public class PackLevellingTests
         Assert.StartsWith("    theme-knock -", lines[at + 2]);
         Assert.Contains(lines.Skip(at + 2).Take(2), l => l.Contains("theme-bell -"));
         Assert.Contains(lines.Skip(at), l => l.StartsWith("  solo loudness, RMS over one loop: spread ", StringComparison.Ordinal));
+    }
+
+    /// <summary>Five sounds and three combos: one stinger recorded near silence (stinger-faint.wav, 22.05 kHz,
+    /// peak -45 dBFS), one near full scale (stinger-hot.oga, OGG Vorbis at 44.1 kHz stereo, RMS -1 dBFS), both
+    /// made with sox, and a recipe whose own "gain" is given.</summary>
+    static GameContent LoadStingers(ScratchPacks s)
+    {
+        var pack = ScratchPacks.SmallPack("Stinger Pack");
+        var sounds = pack["sounds"]!.AsArray();
+        foreach (var (name, family) in new[] { ("Clap", "beats"), ("Zap", "effects") })
+            sounds.Add(new JsonObject
+            {
+                ["name"] = name, ["family"] = family, ["playAfter"] = 1.0,
+                ["synth"] = new JsonObject { ["instrument"] = "hat", ["bars"] = 1, ["pattern"] = "x . x .", ["level"] = -12 },
+            });
+        pack["combos"] = new JsonArray(
+            new JsonObject { ["name"] = "Faint", ["sounds"] = new JsonArray(0, 1, 2), ["stingerFile"] = "sounds/stinger-faint.wav" },
+            new JsonObject { ["name"] = "Hot", ["sounds"] = new JsonArray(0, 1, 3), ["stingerFile"] = "sounds/stinger-hot.oga" },
+            new JsonObject
+            {
+                ["name"] = "Given", ["sounds"] = new JsonArray(0, 1, 4), ["gain"] = -3,
+                ["stinger"] = new JsonObject { ["instrument"] = "bell", ["bars"] = 1, ["pattern"] = "s8 . . .", ["level"] = -12 },
+            });
+        var dir = s.WritePack("stingers", pack);
+        foreach (var file in new[] { "stinger-faint.wav", "stinger-hot.oga" })
+            File.Copy(ContentFixtures.Fixture(file), Path.Combine(dir, "sounds", file));
+        return s.Load();
+    }
+
+    [Fact]
+    public void A_packs_combo_stingers_are_levelled_as_its_sounds_are()
+    {
+        using var s = new ScratchPacks();
+        var pack = LoadStingers(s).Levels.Single(l => l.Definition.FromPack);
+        var by = pack.combos.ToDictionary(c => c.name);
+
+        var faint = by["Faint"].levelling!;
+        var hot = by["Hot"].levelling!;
+        Assert.True(hot.MadeDb - faint.MadeDb > 45, $"as made: faint {faint.MadeDb:0.0}, hot {hot.MadeDb:0.0} dBFS");
+        foreach (var c in new[] { by["Faint"], by["Hot"] })
+        {
+            Assert.False(c.levelling!.Given);
+            var after = Balance.StingerDb(c.stinger.ToFloats());
+            Assert.InRange(after, Balance.PackFloorDb - 0.05, Balance.PackCeilingDb + 0.05);
+            Assert.Equal(c.levelling.MadeDb + c.levelling.GainDb, after, 1);
+        }
+        // A raised stinger stays under the built-in clips' -6 dBFS peak.
+        Assert.InRange(by["Faint"].stinger.ToFloats().Max(Math.Abs), 0, 0.5012f);
+
+        var given = by["Given"];
+        Assert.True(given.levelling!.Given);
+        Assert.Equal(-3, given.levelling.GainDb);
+        Assert.Equal(given.levelling.MadeDb - 3, Balance.StingerDb(given.stinger.ToFloats()), 1);
+    }
+
+    [Fact]
+    public void A_stinger_read_from_the_sound_cache_is_levelled_as_one_made_at_load()
+    {
+        using var s = new ScratchPacks();
+        LoadStingers(s);
+        var cache = Path.Combine(s.Root, "cache");
+        double[] Loudness(GameContent c) => c.Levels.Single(l => l.Definition.FromPack).combos.Select(x => Balance.StingerDb(x.stinger.ToFloats())).ToArray();
+        var made = Loudness(s.Load());
+        var cold = Loudness(s.Load(cache));
+        var warm = Loudness(s.Load(cache));
+        Assert.True(Directory.EnumerateFiles(cache, "*", SearchOption.AllDirectories).Any(), "the cache was written");
+        for (int i = 0; i < made.Length; i++)
+        {
+            Assert.Equal(made[i], cold[i], 1);
+            Assert.Equal(made[i], warm[i], 1);
+        }
+    }
+
+    [Fact]
+    public void The_content_check_prints_a_packs_stingers_before_and_after_levelling()
+    {
+        using var s = new ScratchPacks();
+        LoadStingers(s);
+        var (ok, lines) = ContentCheck.Run(s.Content, null, PackReader.Discover(s.Packs));
+
+        Assert.True(ok, string.Join("\n", lines));
+        var at = lines.ToList().IndexOf("  combo stingers (RMS while each sounds), as made and the change given:");
+        Assert.True(at >= 0, string.Join("\n", lines));
+        Assert.Matches(@"^    Faint -\d+\.\d \+\d+\.\d dB \| Hot -\d\.\d -\d+\.\d dB \| Given -\d+\.\d -3\.0 dB \(its gain\)$", lines[at + 1]);
+        var after = lines.Skip(at).First(l => l.StartsWith("  combo stingers, RMS while each sounds: ", StringComparison.Ordinal));
+        Assert.Matches(@"Faint -2\d\.\d \| Hot -2\d\.\d \| Given", after);
+    }
+
+    [Fact]
+    public void A_level_files_stinger_plays_as_made_unless_its_gain_says_otherwise()
+    {
+        using var scratch = new ContentFixtures.ScratchContent();
+        var level = ContentFixtures.SmallLevel();
+        JsonObject Combo(string name, JsonArray sounds) => new()
+        {
+            ["name"] = name, ["sounds"] = sounds,
+            ["stinger"] = new JsonObject { ["instrument"] = "bell", ["bars"] = 1, ["pattern"] = "s8 . . .", ["level"] = -12 },
+        };
+        var quieter = Combo("Quieter", new JsonArray(3, 4, 5));
+        quieter["gain"] = -6;
+        level["combos"] = new JsonArray(Combo("As made", new JsonArray(0, 1, 2)), quieter);
+        scratch.WriteLevel("level0.json", level);
+
+        var combos = ContentLoader.Load(scratch.Content, null).Levels[0].combos;
+        Assert.Null(combos[0].levelling);
+        Assert.Equal(-6, combos[1].levelling!.GainDb);
+        Assert.Equal(Balance.StingerDb(combos[0].stinger.ToFloats()) - 6, Balance.StingerDb(combos[1].stinger.ToFloats()), 1);
     }
 }
