@@ -9,6 +9,9 @@ namespace MixCrew.Game.Mixes;
 
 public sealed class PerformanceStems : IGroupSink, IDisposable
 {
+    /// <summary>Bytes each stem gathers before a write: a block's 2 KB alone would cost a call to the system each.</summary>
+    const int WriteBuffer = 1 << 20;
+
     readonly FileStream[] files;
     readonly string[] paths;
     readonly float[] frames = new float[AudioMixer.BlockFrames * AudioMixer.Channels];
@@ -35,7 +38,7 @@ public sealed class PerformanceStems : IGroupSink, IDisposable
         {
             for (var g = 0; g < files.Length; g++)
             {
-                files[g] = new FileStream(DurableFile.TempPathFor(this.paths[g]), FileMode.Create, FileAccess.ReadWrite, FileShare.None);
+                files[g] = new FileStream(DurableFile.TempPathFor(this.paths[g]), FileMode.Create, FileAccess.ReadWrite, FileShare.None, WriteBuffer);
                 PerformanceRender.WriteFloatWavHeader(files[g], 0);
             }
         }
