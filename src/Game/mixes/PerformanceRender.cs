@@ -6,7 +6,8 @@
 // mixer sums every group apart as it mixes (AudioMixer.ListenToGroups), each with its own room, so
 // the stems add up to the mix before its limiter (to float rounding: the sums are added in another
 // order). Stems are 32-bit float WAVs: the stage's sum may pass full scale before the limiter, which
-// a 16-bit stem would clip.
+// a 16-bit stem would clip. A play made at real time (no fixed step) is replayed exactly when the host
+// runs on a LandingStepClock: the player lands the frames on the play's own move times.
 // Uses: scenes (HomeScene); screens (UIID, UIManager); stage (IngameManager, StageMove, StageMoveKind).
 using System.Buffers.Binary;
 using MixCrew.Game.Scenes;
@@ -69,12 +70,18 @@ public sealed class PerformanceRender
         mixer.LimitStageSinks = false;
         using var stems = new PerformanceStems(slots.Select(s => Path.Combine(stemsDir, StemName(s) + RecordingShelf.Extension)).ToList());
         if (slots.Count > 0) mixer.ListenToGroups(slots.Count, stems);
+        var player = MixManager.ins.player;
+        var landing = host.Clock as LandingStepClock;
+        player.exact = landing != null && performance.Timed;
+        if (player.exact) landing!.Landing = player.Landing;
         float[] mix;
         try { mix = Pass(slots, stems); }
         finally
         {
             mixer.StopListeningToGroups();
             mixer.LimitStageSinks = true;
+            player.exact = false;
+            if (landing != null) landing.Landing = null;
         }
         return Write(outDir, mix, slots.Count > 0 ? stems.Commit() : []);
     }
