@@ -70,6 +70,9 @@ public sealed class PerformanceRender
         mixer.LimitStageSinks = false;
         using var stems = new PerformanceStems(slots.Select(s => Path.Combine(stemsDir, StemName(s) + RecordingShelf.Extension)).ToList());
         if (slots.Count > 0) mixer.ListenToGroups(slots.Count, stems);
+        // The stage's triggers only light a character up under a dragged icon: a render draws nothing
+        // and drags nothing, so it skips looking for overlaps.
+        host.Runtime.StepsPhysics = false;
         var player = MixManager.ins.player;
         var landing = host.Clock as LandingStepClock;
         player.exact = landing != null && performance.Timed;
@@ -82,6 +85,7 @@ public sealed class PerformanceRender
             mixer.LimitStageSinks = true;
             player.exact = false;
             if (landing != null) landing.Landing = null;
+            host.Runtime.StepsPhysics = true;
         }
         return Write(outDir, mix, slots.Count > 0 ? stems.Commit() : []);
     }
@@ -93,7 +97,7 @@ public sealed class PerformanceRender
         var h = performance.Header;
         var tag = new RecordingTag(h.Level, h.Pack != null, h.Tempo, Math.Max(h.Loops, 0), h.LoopSeconds, DateTime.MinValue);
         var mixPath = Path.Combine(outDir, MixFile);
-        Write(mixPath, s => RecordingFile.Write(s, mix, tag));
+        Write(mixPath, s => RecordingFile.Write(s, mix, tag), 1024 + 2L * mix.Length);
         var spanFrames = mix.Length / AudioMixer.Channels;
         var icons = performance.Moves.Where(m => m.Move.Kind == StageMoveKind.Drop).Select(m => m.Move.Icon).Distinct().ToList();
         var parts = icons.Select(i => part(i)).OfType<PerformanceMidi.Part>().ToList();
@@ -197,10 +201,10 @@ public sealed class PerformanceRender
         return rec.Samples.ToArray();
     }
 
-    /// <summary>Writes a file whole or not at all, over the last render's.</summary>
-    static void Write(string path, Action<Stream> write)
+    /// <summary>Writes a file whole or not at all, over the last render's; size is about what it takes, so its bytes are gathered in one go.</summary>
+    static void Write(string path, Action<Stream> write, long size)
     {
-        var bytes = new MemoryStream();
+        var bytes = new MemoryStream(checked((int)size));
         write(bytes);
         DurableFile.WriteAtomically(path, bytes.GetBuffer().AsSpan(0, (int)bytes.Length));
     }
