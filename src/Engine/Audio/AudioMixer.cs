@@ -205,11 +205,16 @@ public sealed partial class AudioMixer : IDisposable
         ArgumentOutOfRangeException.ThrowIfNegative(count);
         if (deviceDriven) throw new InvalidOperationException("group sums are heard only while the game clock drives the mixer");
         DrainCommands(SamplesRendered); // a room still on its way reaches the groups' rooms too
+        groupTap?.Stop();
         groupTap = new GroupTap(count, sink, roomSettings);
     }
 
-    /// <summary>Stops handing out the groups' sums.</summary>
-    public void StopListeningToGroups() => groupTap = null;
+    /// <summary>Hands over the groups' frames rendered so far and stops handing out their sums.</summary>
+    public void StopListeningToGroups()
+    {
+        groupTap?.Stop();
+        groupTap = null;
+    }
 
     /// <summary>Removes a stage sink; the tap stops with the last one.</summary>
     public bool RemoveStageSink(IAudioSink sink) => stageTap.Remove(sink);
@@ -409,6 +414,7 @@ public sealed partial class AudioMixer : IDisposable
     {
         if (disposed) return;
         disposed = true;
+        StopListeningToGroups();
         try { DrainTaps(); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
         foreach (var s in masterTap.Sinks.Concat(stageTap.Sinks))

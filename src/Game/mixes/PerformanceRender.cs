@@ -87,6 +87,9 @@ public sealed class PerformanceRender
             if (landing != null) landing.Landing = null;
             host.Runtime.StepsPhysics = true;
         }
+        // The stems (all handed over once the mixer stops listening) must cover the mix's span
+        // exactly, or they would not add up to it.
+        if (stems.Damaged || (slots.Count > 0 && stems.Frames != mix.Length / AudioMixer.Channels)) throw new IOException("the render lost frames");
         return Write(outDir, mix, slots.Count > 0 ? stems.Commit() : []);
     }
 
@@ -196,8 +199,7 @@ public sealed class PerformanceRender
         }
         onsets.AddRange(absolute.Select(o => o with { Frame = o.Frame - rec.From }));
         heard.AddRange(changes.Select(c => c with { Frame = c.Frame - rec.From }));
-        // The stems must cover the mix's span exactly, or they would not add up to it.
-        if (rec.Damaged || stems.Damaged || (slots.Count > 0 && stems.Frames != rec.Frames)) throw new IOException("the render lost frames");
+        if (rec.Damaged) throw new IOException("the render lost frames");
         return rec.Samples.ToArray();
     }
 
