@@ -41,38 +41,12 @@ public sealed class UnevenFramesRenderTests : IDisposable
         return LevelTemplates.Make(name, Loop, sounds);
     }).ToList();
 
-    /// <summary>Two characters, then the record button: a mute, a third character, an unmute and a
-    /// solo on and off within the recording, each on whatever frame the uneven clock gives.</summary>
-    string RecordOnUnevenFrames()
-    {
-        using var f = new StageFixture(fps: 0, levels: Levels, dataDir: Path.Combine(dir, "play"), clock: new UnevenClock(7));
-        var mixes = MixManager.ins;
-        mixes.recorder.clock = () => new DateTime(2026, 12, 24, 15, 2, 0);
-        f.Play();
-        f.DragItemTo(0, 0);
-        f.DragItemTo(3, 2);
-        f.Host.TapObject("Btn_Record");
-        var recorder = mixes.recorder;
-        f.Host.StepUntil(() => recorder.state == MixRecorder.State.Recording, 2 * Loop + 2, "recording");
-        f.Host.Advance(0.4);
-        f.TapBar(2, "Mute");
-        f.DragItemTo(6, 5);
-        f.Host.Advance(Loop);
-        f.TapBar(2, "Mute");
-        f.TapBar(5, "Solo");
-        f.Host.Advance(Loop * 0.5);
-        f.TapBar(5, "Solo");
-        f.Host.Advance(Loop * 0.3);
-        f.Host.TapObject("Btn_Record");
-        f.Host.StepUntil(() => recorder.state == MixRecorder.State.Idle, 4 * Loop, "stopped");
-        WriterWait.StepUntil(f.Host, () => !recorder.Finishing && !recorder.writer.Busy, "written");
-        return Assert.Single(mixes.shelf.Recordings()).Path;
-    }
-
     [Fact]
     public void A_play_made_on_uneven_frames_renders_to_its_recording_sample_for_sample()
     {
-        var wav = RecordOnUnevenFrames();
+        string wav;
+        using (var f = new StageFixture(fps: 0, levels: Levels, dataDir: Path.Combine(dir, "play"), clock: new UnevenClock(7)))
+            (wav, _) = PerformanceReplayTests.RecordWithTheButton(f);
         var performance = Performance.Read(Performance.PathBeside(wav));
         Assert.Equal(0, performance.Header.Fps);
         Assert.True(performance.Timed, "each move keeps its frame's time");
