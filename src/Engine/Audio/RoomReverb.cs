@@ -4,7 +4,8 @@
 // the room is wide).
 //   RoomSettings: PreDelay (s), Decay (s until the tail is 60 dB down), Damping 0..1 (how fast the
 //   highs die), Size 0..1 (line lengths), Level (gain of the tail), Slap (gain of the pre-delay tap).
-// Threads: the rendering thread only (Set is taken in from the mixer's command ring).
+// Threads: one thread at a time: the rendering thread (Set is taken in from the mixer's command
+// ring), or for a group tap's rooms, whichever of its threads takes the room's run.
 // Depends on: nothing but the runtime.
 // Tuning: all lines are allocated once, at their longest; changing the room only changes lengths and
 // gains, so the sound thread never allocates.
