@@ -197,8 +197,9 @@ public sealed partial class AudioMixer : IDisposable
     public bool LimitStageSinks { get => stageTap.Limits; set => stageTap.Limits = value; }
 
     /// <summary>Hands each group's own share of the stage bus (before the limiter) to the sink, from the
-    /// next frame rendered on, in the same pass as the mix: a stage voice is in group
-    /// AudioSource.mixGroup (0..count-1; others are in none). Clock mode only, where the main thread renders.</summary>
+    /// next frame rendered on, in the same pass as the mix (handed over a run of blocks at a time, the
+    /// last run when it stops): a stage voice is in group AudioSource.mixGroup (0..count-1; others are
+    /// in none). Clock mode only, where the main thread renders.</summary>
     public void ListenToGroups(int count, IGroupSink sink)
     {
         ArgumentNullException.ThrowIfNull(sink);

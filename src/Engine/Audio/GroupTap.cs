@@ -16,7 +16,7 @@
 // RunFrames 8192 (a room's run is then far longer than the hand-over to a helper), MaxHelpers 3.
 namespace MixCrew.Engine;
 
-/// <summary>Hears each group's own sum of the stage bus, block by block.</summary>
+/// <summary>Hears each group's own sum of the stage bus, a run of blocks at a time.</summary>
 public interface IGroupSink
 {
     /// <summary>Group g's frames [at, at + left.Length), before the limiter.</summary>
