@@ -5,10 +5,11 @@ Each benchmark class runs in a dotnet process of its own, one after another (so 
 state never touches another's), in BenchmarkDotNet's in-process mode with its own artifacts folder
 (generated projects of two runs would collide in bench/bin). The onset session runs in a process of
 its own too, and the executable runs once in a window (under Xvfb) for its own count of a frame's
-allocation. Takes about 4 to 5 minutes.
+allocation. Takes about 5 to 6 minutes.
 
     python3 bench/table.py            # everything
     python3 bench/table.py --keep     # also keep the raw BenchmarkDotNet reports (path printed)
+    python3 bench/table.py --render   # only the offline render rows beside the live mixer's (about 2 minutes)
     python3 bench/table.py --floor [--runs N] [--before EXE]
                                       # only the desktop costs, side by side with bench/floor (about 7
                                       # minutes a run; with --before, that build's too, in the same batch)
@@ -343,7 +344,66 @@ def floor_table(runs, before):
     print_table(head, rows)
 
 
+# The offline render (RenderBenchmarks): a performance of RENDER_SECONDS rendered as `mixcrew --render`
+# does, the mix alone and with its 7 stems, each as times real time beside the live mixer's (a second
+# of 7 voices through Render, as the sound device pulls it) measured in the same run.
+RENDER_SECONDS = 37 * 8  # RenderBenchmarks.Seconds
+LIVE_MIXER = ("MixerBenchmarks", "7", "mono48k")
+# A render takes seconds: its class's own job (a warm-up and three renders, in a process of its own;
+# any job given here would run beside it, not instead). A quicker mixer job when only the render rows
+# are asked for.
+RENDER_JOB = []
+QUICK_MIXER_JOB = ["--inProcess", "--warmupCount", "2", "--iterationCount", "6", "--iterationTime", "250"]
+
+
+def report(cls, artifacts):
+    reports = glob.glob(os.path.join(artifacts, "results", "*-report-full-compressed.json"))
+    if len(reports) != 1:
+        raise SystemExit(f"{cls}: expected one report in {artifacts}, found {len(reports)}")
+    with open(reports[0]) as f:
+        benchmarks = json.load(f)["Benchmarks"]
+    if not benchmarks:
+        raise SystemExit(f"{cls}: the report holds no results")
+    return benchmarks
+
+
+def render_rows(work, medians):
+    """The render rows: its median, times real time, and the ratio of its cost per second of sound to
+    the live mixer's (medians holds the live mixer's row, by own_key)."""
+    cls = "RenderBenchmarks"
+    artifacts = os.path.join(work, cls)
+    run(["--filter", f"*.{cls}.*", "--exporters", "json", "--artifacts", artifacts] + RENDER_JOB, cls)
+    live = medians.get(LIVE_MIXER)
+    rows = []
+    if live:
+        rows.append(["Render: the live mixer, 7 voices (MixerBenchmarks, this run)", time_text(live), "-", "1.00 (baseline)",
+                     f"{1e9 / live:.0f}x real time"])
+    for b in sorted(report(cls, artifacts), key=lambda b: b["Parameters"]):
+        median = b["Statistics"]["Median"]
+        stems = "Stems=True" in b["Parameters"]
+        name = f"Render: a {RENDER_SECONDS / 60:.0f}-minute performance, {'mix and 7 stems' if stems else 'mix alone'}"
+        ratio = f"{median / RENDER_SECONDS / live:.2f}" if live else "-"
+        rows.append([name, time_text(median), "-", ratio, f"{RENDER_SECONDS * 1e9 / median:.0f}x real time"])
+    return rows
+
+
+def render_table():
+    subprocess.run(["dotnet", "build", "-c", "Release", os.path.join(ROOT, "bench"), "-nologo", "-v", "q"], check=True,
+                   stdout=subprocess.DEVNULL)
+    work = tempfile.mkdtemp(prefix="mixcrew-bench-")
+    try:
+        artifacts = os.path.join(work, "MixerBenchmarks")
+        run(["--filter", "*.MixerBenchmarks.*", "--exporters", "json", "--artifacts", artifacts] + QUICK_MIXER_JOB, "MixerBenchmarks")
+        medians = {own_key(b): b["Statistics"]["Median"] for b in report("MixerBenchmarks", artifacts)}
+        print_table(["Benchmark", "Median", "Allocated", "Ratio (per second of sound)", "Times real time"], render_rows(work, medians))
+    finally:
+        shutil.rmtree(work, ignore_errors=True)
+
+
 def main():
+    if "--render" in sys.argv[1:]:
+        render_table()
+        return
     if "--floor" in sys.argv[1:]:
         argv = sys.argv[1:]
         runs = int(argv[argv.index("--runs") + 1]) if "--runs" in argv else 3
@@ -355,6 +415,7 @@ def main():
                    stdout=subprocess.DEVNULL)
     work = tempfile.mkdtemp(prefix="mixcrew-bench-")
     rows = []
+    all_medians = {}
     for cls in CLASSES:
         artifacts = os.path.join(work, cls)
         run(["--filter", f"*.{cls}.*", "--exporters", "json", "--artifacts", artifacts] + JOBS.get(cls, JOB), cls)
@@ -366,6 +427,7 @@ def main():
         if not benchmarks:
             raise SystemExit(f"{cls}: the report holds no results")
         medians = {own_key(b): b["Statistics"]["Median"] for b in benchmarks if own_key(b)}
+        all_medians.update(medians)
         # The mixer by voicing, then by voice count (mixed and compact compare with resampled, listed after them).
         benchmarks.sort(key=lambda b: (own_key(b)[2], int(own_key(b)[1])) if b["Type"] == "MixerBenchmarks" else ("", 0))
         for b in benchmarks:
@@ -381,6 +443,8 @@ def main():
                 name += " [" + b["Parameters"].replace("&", ", ") + "]"
             rows.append([f"{cls.replace('Benchmarks', '')}: {name}", time_text(median),
                          bytes_text(b["Memory"]["BytesAllocatedPerOperation"]), ratio, ""])
+
+    rows += render_rows(work, all_medians)
 
     onsets = [json.loads(line) for line in run(["onsets"], "onset session").splitlines() if line.startswith("{")]
     if len(onsets) != 5:

@@ -1,7 +1,8 @@
 // RenderRun: `mixcrew --render PERFORMANCE --out DIR`. Reads the performance, loads the content (the
 // data folder's packs too, so a pack level renders), then plays the performance on a headless stage of
 // its own (a temporary data folder: a render leaves the player's store, log and analytics alone) at
-// the play's own frame step, as fast as the machine steps it, and writes the mix, the stems and the
+// the play's own frame step (a play made at real time: on frames landed on its moves' own times, see
+// PerformancePlayer), as fast as the machine steps it, and writes the mix, the stems and the
 // synthesised parts as MIDI (a sound from a recorded file has no notes: it is named as stems only). On a
 // terminal a progress line counts up on stderr. Exit codes: 0 written, 2 a bad performance, content
 // or output folder.
@@ -13,7 +14,8 @@ namespace MixCrew.App;
 
 public static class RenderRun
 {
-    /// <summary>The step of a play made at real time: every move lands within a millisecond of its place.</summary>
+    /// <summary>The ordinary step of a play made at real time, between the frames landed on its moves
+    /// (a format 1 file, without their times: every move lands within a millisecond of its place).</summary>
     public const int RealTimeFps = 1000;
 
     public static int Run(AppOptions o, Func<Composition> prepare, TextWriter stdout, TextWriter stderr, bool terminal)
@@ -71,7 +73,7 @@ public static class RenderRun
             ScreenWidth = width,
             ScreenHeight = height,
             LogToConsole = false,
-        });
+        }, h.Fps > 0 ? null : new LandingStepClock(RealTimeFps));
         host.Start(composition.Register(host.Runtime));
         var level = composition.Level(h.Level, h.Pack);
         SoundDefinition? Sound(int icon) => level?.Sounds.FirstOrDefault(s => s.Icon == icon);

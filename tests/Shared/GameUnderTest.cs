@@ -17,11 +17,11 @@ public static class GameUnderTest
         return options;
     }
 
-    /// <summary>Makes the host and registers the game's scenes with the set-up the callback returns (it
-    /// may script the store or services of the new runtime first).</summary>
-    public static HeadlessHost Create(RuntimeOptions options, Func<Runtime, GameSetup> setup)
+    /// <summary>Makes the host (on its own clock, if given) and registers the game's scenes with the
+    /// set-up the callback returns (it may script the store or services of the new runtime first).</summary>
+    public static HeadlessHost Create(RuntimeOptions options, Func<Runtime, GameSetup> setup, IFrameClock? clock = null)
     {
-        var host = new HeadlessHost(options);
+        var host = new HeadlessHost(options, clock);
         // A test that reads back what the game saved must find it on disk, however loaded the machine.
         host.Runtime.Store.FlushLimit = Timeout.InfiniteTimeSpan;
         return Guarded(host, () => GameScenes.Register(host.Runtime, setup(host.Runtime)));

@@ -197,19 +197,25 @@ public sealed partial class AudioMixer : IDisposable
     public bool LimitStageSinks { get => stageTap.Limits; set => stageTap.Limits = value; }
 
     /// <summary>Hands each group's own share of the stage bus (before the limiter) to the sink, from the
-    /// next frame rendered on, in the same pass as the mix: a stage voice is in group
-    /// AudioSource.mixGroup (0..count-1; others are in none). Clock mode only, where the main thread renders.</summary>
+    /// next frame rendered on, in the same pass as the mix (handed over a run of blocks at a time, the
+    /// last run when it stops): a stage voice is in group AudioSource.mixGroup (0..count-1; others are
+    /// in none). Clock mode only, where the main thread renders.</summary>
     public void ListenToGroups(int count, IGroupSink sink)
     {
         ArgumentNullException.ThrowIfNull(sink);
         ArgumentOutOfRangeException.ThrowIfNegative(count);
         if (deviceDriven) throw new InvalidOperationException("group sums are heard only while the game clock drives the mixer");
         DrainCommands(SamplesRendered); // a room still on its way reaches the groups' rooms too
+        groupTap?.Stop();
         groupTap = new GroupTap(count, sink, roomSettings);
     }
 
-    /// <summary>Stops handing out the groups' sums.</summary>
-    public void StopListeningToGroups() => groupTap = null;
+    /// <summary>Hands over the groups' frames rendered so far and stops handing out their sums.</summary>
+    public void StopListeningToGroups()
+    {
+        groupTap?.Stop();
+        groupTap = null;
+    }
 
     /// <summary>Removes a stage sink; the tap stops with the last one.</summary>
     public bool RemoveStageSink(IAudioSink sink) => stageTap.Remove(sink);
@@ -409,6 +415,7 @@ public sealed partial class AudioMixer : IDisposable
     {
         if (disposed) return;
         disposed = true;
+        StopListeningToGroups();
         try { DrainTaps(); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
         foreach (var s in masterTap.Sinks.Concat(stageTap.Sinks))

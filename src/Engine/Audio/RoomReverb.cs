@@ -4,10 +4,13 @@
 // the room is wide).
 //   RoomSettings: PreDelay (s), Decay (s until the tail is 60 dB down), Damping 0..1 (how fast the
 //   highs die), Size 0..1 (line lengths), Level (gain of the tail), Slap (gain of the pre-delay tap).
-// Threads: the rendering thread only (Set is taken in from the mixer's command ring).
+// Threads: one thread at a time: the rendering thread (Set is taken in from the mixer's command
+// ring), or for a group tap's rooms, whichever of its threads takes the room's run.
 // Depends on: nothing but the runtime.
 // Tuning: all lines are allocated once, at their longest; changing the room only changes lengths and
 // gains, so the sound thread never allocates.
+using System.Runtime.CompilerServices;
+
 namespace MixCrew.Engine;
 
 /// <summary>A room as the mixer's reverb plays it.</summary>
@@ -71,41 +74,107 @@ internal sealed class RoomReverb
     }
 
     /// <summary>Adds the room's answer to the send into the left and right mix.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Process(ReadOnlySpan<float> send, Span<float> l, Span<float> r)
     {
-        for (var k = 0; k < send.Length; k++)
+        for (var at = 0; at < send.Length; at += Chunk)
         {
-            var delayed = pre[prePos];
-            pre[prePos] = send[k];
-            if (++prePos >= preLen) prePos = 0;
-            var input = delayed * 0.25f;
-            float outL = 0, outR = 0;
-            for (var i = 0; i < 8; i++)
-            {
-                var line = combs[i];
-                var p = combPos[i];
-                var y = line[p];
-                combLp[i] = y + (combLp[i] - y) * damp;
-                line[p] = input + combLp[i] * combFb[i];
-                if (++p >= combLen[i]) p = 0;
-                combPos[i] = p;
-                if (i < 4) outL += y; else outR += y;
-            }
-            outL = Allpass(0, Allpass(1, outL));
-            outR = Allpass(2, Allpass(3, outR));
-            l[k] += outL * level + delayed * slap;
-            r[k] += outR * level + delayed * slap;
+            var n = Math.Min(Chunk, send.Length - at);
+            ProcessChunk(send.Slice(at, n), l.Slice(at, n), r.Slice(at, n));
         }
     }
 
-    float Allpass(int i, float x)
+    // A chunk at a time rather than sample by sample: every comb is longer than a chunk, so a chunk never
+    // reads what it wrote, and each side's four combs run as one tight loop with their filters in
+    // registers. Each sample sees the same operations in the same order as sample by sample, so the
+    // output is bit for bit the same.
+    const int Chunk = AudioMixer.BlockFrames;
+    readonly float[] delayedChunk = new float[Chunk], inputChunk = new float[Chunk], outLChunk = new float[Chunk], outRChunk = new float[Chunk];
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    void ProcessChunk(ReadOnlySpan<float> send, Span<float> l, Span<float> r)
+    {
+        var n = send.Length;
+        var delayed = delayedChunk.AsSpan(0, n);
+        var input = inputChunk.AsSpan(0, n);
+        var outL = outLChunk.AsSpan(0, n);
+        var outR = outRChunk.AsSpan(0, n);
+        var p0 = prePos;
+        for (var k = 0; k < n; k++)
+        {
+            delayed[k] = pre[p0];
+            pre[p0] = send[k];
+            if (++p0 >= preLen) p0 = 0;
+        }
+        prePos = p0;
+        for (var k = 0; k < n; k++) input[k] = delayed[k] * 0.25f;
+        Combs(0, input, outL);
+        Combs(4, input, outR);
+        Allpass(1, outL);
+        Allpass(0, outL);
+        Allpass(3, outR);
+        Allpass(2, outR);
+        for (var k = 0; k < n; k++)
+        {
+            l[k] += outL[k] * level + delayed[k] * slap;
+            r[k] += outR[k] * level + delayed[k] * slap;
+        }
+    }
+
+    /// <summary>Combs first..first+3 over a chunk, their sum (in comb order, from silence) into output.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    void Combs(int first, ReadOnlySpan<float> input, Span<float> output)
+    {
+        int pa = combPos[first], pb = combPos[first + 1], pc = combPos[first + 2], pd = combPos[first + 3];
+        float la = combLp[first], lb = combLp[first + 1], lc = combLp[first + 2], ld = combLp[first + 3];
+        float fa = combFb[first], fb = combFb[first + 1], fc = combFb[first + 2], fd = combFb[first + 3], d = damp;
+        for (var done = 0; done < input.Length;)
+        {
+            // Up to the first line's end: within the run no line wraps.
+            var run = Math.Min(input.Length - done, Math.Min(Math.Min(combLen[first] - pa, combLen[first + 1] - pb), Math.Min(combLen[first + 2] - pc, combLen[first + 3] - pd)));
+            var a = combs[first].AsSpan(pa, run);
+            var b = combs[first + 1].AsSpan(pb, run);
+            var c = combs[first + 2].AsSpan(pc, run);
+            var e = combs[first + 3].AsSpan(pd, run);
+            var into = input.Slice(done, run);
+            var sum = output.Slice(done, run);
+            for (var k = 0; k < into.Length; k++)
+            {
+                var x = into[k];
+                float ya = a[k], yb = b[k], yc = c[k], ye = e[k];
+                la = ya + (la - ya) * d;
+                lb = yb + (lb - yb) * d;
+                lc = yc + (lc - yc) * d;
+                ld = ye + (ld - ye) * d;
+                a[k] = x + la * fa;
+                b[k] = x + lb * fb;
+                c[k] = x + lc * fc;
+                e[k] = x + ld * fd;
+                sum[k] = 0f + ya + yb + yc + ye;
+            }
+            done += run;
+            if ((pa += run) >= combLen[first]) pa = 0;
+            if ((pb += run) >= combLen[first + 1]) pb = 0;
+            if ((pc += run) >= combLen[first + 2]) pc = 0;
+            if ((pd += run) >= combLen[first + 3]) pd = 0;
+        }
+        (combPos[first], combPos[first + 1], combPos[first + 2], combPos[first + 3]) = (pa, pb, pc, pd);
+        (combLp[first], combLp[first + 1], combLp[first + 2], combLp[first + 3]) = (la, lb, lc, ld);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    void Allpass(int i, Span<float> x)
     {
         var line = allpasses[i];
+        var len = apLen[i];
         var p = apPos[i];
-        var b = line[p];
-        line[p] = x + b * 0.5f;
-        if (++p >= apLen[i]) p = 0;
+        for (var k = 0; k < x.Length; k++)
+        {
+            var b = line[p];
+            line[p] = x[k] + b * 0.5f;
+            if (++p >= len) p = 0;
+            x[k] = b - x[k];
+        }
         apPos[i] = p;
-        return b - x;
     }
 }

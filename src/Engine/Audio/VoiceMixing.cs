@@ -83,7 +83,7 @@ public sealed partial class AudioMixer
 
         // Stage bus, and each group's share of it while a group tap listens (looked at once per block).
         var groups = groupTap;
-        groups?.Begin(n);
+        groups?.Begin(blockStart, n, room.Active);
         var others = MixVoices(blockStart, n, stagePass: true, l, r, send, out var otherSends, groups);
         Span<float> ol = default, or = default;
         if (otherSends)
@@ -95,7 +95,7 @@ public sealed partial class AudioMixer
         }
         if (room.Active) room.Process(send, l, r);
         stageTap?.WriteStereo(blockStart, l, r);
-        groups?.End(blockStart, n, room.Active);
+        groups?.End();
 
         // Interface bus.
         if (otherSends)

@@ -1,7 +1,7 @@
 // HeadlessHost: the runtime with no window and no sound device, run by the game loop on a virtual
-// clock that steps a fixed 1/fps per frame as fast as it can (FixedStepClock). Tests drive it: step
-// frames or seconds, press the pointer at screen points, press keys, pause, resume and quit, then read
-// the log, the store and the mixer's output.
+// clock that steps a fixed 1/fps per frame as fast as it can (FixedStepClock), or on a clock it is
+// given. Tests drive it: step frames or seconds, press the pointer at screen points, press keys,
+// pause, resume and quit, then read the log, the store and the mixer's output.
 // Threads: the thread that drives it is the runtime's main thread.
 // Depends on: Runtime, GameLoop and FixedStepClock.
 namespace MixCrew.Engine;
@@ -15,10 +15,14 @@ public sealed class HeadlessHost : IDisposable
     public int Fps { get; }
 
     /// <summary>Makes a runtime; with no data folder given, a fresh temporary one that is removed on dispose.</summary>
-    public HeadlessHost(RuntimeOptions? options = null)
+    public HeadlessHost(RuntimeOptions? options = null) : this(options, null) { }
+
+    /// <summary>A runtime whose frames take their times from the given clock (none: 1/fps each; with a
+    /// clock, a frame rate of 0 in the options says it is not a fixed step).</summary>
+    public HeadlessHost(RuntimeOptions? options, IFrameClock? clock)
     {
         options ??= new RuntimeOptions { LogToConsole = false };
-        if (options.FixedFps <= 0) options.FixedFps = 60;
+        if (options.FixedFps <= 0 && clock == null) options.FixedFps = 60;
         if (string.IsNullOrEmpty(options.DataDir) || options.DataDir == new RuntimeOptions().DataDir)
         {
             options.DataDir = Path.Combine(Path.GetTempPath(), "mixcrew-test-" + Guid.NewGuid().ToString("N")[..12]);
@@ -26,8 +30,11 @@ public sealed class HeadlessHost : IDisposable
         }
         Runtime = new Runtime(options);
         Fps = options.FixedFps;
-        loop = new GameLoop(Runtime, new FixedStepClock(Fps));
+        loop = new GameLoop(Runtime, clock ?? new FixedStepClock(Fps));
     }
+
+    /// <summary>The clock that times the frames.</summary>
+    public IFrameClock Clock => loop.Clock;
 
     public static HeadlessHost InFolder(string dataDir, int fps = 60, int seed = 0, bool logToConsole = false)
         => new(new RuntimeOptions { DataDir = dataDir, FixedFps = fps, Seed = seed, LogToConsole = logToConsole });

@@ -73,6 +73,9 @@ public sealed partial class Runtime : IDisposable
     public double DeltaTime { get; private set; }
     public double LevelLoadTime { get; internal set; }
     public float TimeScale { get; set; } = 1f;
+    /// <summary>False: overlaps are not looked for (no trigger calls). An offline render turns it off,
+    /// as nobody sees what the triggers change there.</summary>
+    public bool StepsPhysics { get; set; } = true;
     double logicalTime = double.NaN;
 
     /// <summary>The logical time of the current step: a task's exact deadline while it runs, else the frame's time.</summary>
@@ -165,7 +168,7 @@ public sealed partial class Runtime : IDisposable
             foreach (var wait in frameBarriers) wait();
         MainThread.Drain(this);
         Input.BeginFrame(this);
-        Physics.Step();
+        if (StepsPhysics) Physics.Step();
         Pointer.Step();
         RunStarts();
         RunUpdates(late: false);

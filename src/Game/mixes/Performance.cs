@@ -1,10 +1,14 @@
 // Performance: a whole play of a level as the moves that made it, each at its place in the loop (the
 // loop's number and the seconds since it began, or since the loop stopped), never at a wall time: the
-// stage then plays the same sound again on any machine, at any frame rate of the same step. A file
-// is JSON lines: a header line (format, version, the game's version, level and pack, seed, tempo,
-// the loop's length, the recorded span and the frame step), one line per move, and an "end" line. A file without its
-// end line was cut short and is refused, as is one from a newer format, one over MaxBytes or one
-// that is not a plain file: each with a message naming what is wrong (PerformanceFault).
+// stage then plays the same sound again on any machine, at any frame rate of the same step. Each move
+// also keeps the game clock's time of its frame and that frame's length (format 2 on): a play made
+// at real time has frames of any length, and an offline replay lands its frames on those times to
+// give the play's samples exactly (PerformancePlayer.Landing). A file is JSON lines: a header line
+// (format, version, the game's version, level and pack, seed, tempo, the loop's length, the recorded
+// span and the frame step), one line per move, and an "end" line. A format 1 file, without the
+// times, still plays by the loop places. A file without its end line was cut short and is refused,
+// as is one from a newer format, one over MaxBytes or one that is not a plain file: each with a
+// message naming what is wrong (PerformanceFault).
 // Uses: stage (StageMove, StageMoveKind).
 using System.Globalization;
 using System.Reflection;
@@ -14,8 +18,12 @@ using MixCrew.Game.Stage;
 
 namespace MixCrew.Game.Mixes;
 
-/// <summary>One move at its place: loop -1 is before the first loop began.</summary>
-public readonly record struct PerformanceMove(int Loop, double At, StageMove Move);
+/// <summary>One move at its place: loop -1 is before the first loop began. Time is the game clock's
+/// time of the move's frame and Step that frame's length; NaN and 0 in a file made before they were kept.</summary>
+public readonly record struct PerformanceMove(int Loop, double At, StageMove Move, double Time = double.NaN, double Step = 0)
+{
+    public bool Timed => !double.IsNaN(Time);
+}
 
 /// <param name="Level">The level's name.</param>
 /// <param name="Pack">The sound pack's code tag (as mix codes name packs); null for a built-in level.</param>
@@ -34,7 +42,7 @@ public sealed class PerformanceFileException(PerformanceFault fault, string mess
 public sealed class Performance
 {
     public const string Format = "mixcrew-performance";
-    public const int Version = 1;
+    public const int Version = 2;
     public const string Extension = ".performance.jsonl";
     /// <summary>About 40 bytes a move: far more moves than an hour of play holds.</summary>
     public const long MaxBytes = 1 << 20;
@@ -45,12 +53,15 @@ public sealed class Performance
     /// <summary>Where the play ended.</summary>
     public PerformanceMove End { get; }
 
-    public Performance(PerformanceHeader header, IReadOnlyList<PerformanceMove> moves, int endLoop, double endAt)
+    public Performance(PerformanceHeader header, IReadOnlyList<PerformanceMove> moves, int endLoop, double endAt, double endTime = double.NaN)
     {
         Header = header;
         Moves = moves;
-        End = new PerformanceMove(endLoop, endAt, default);
+        End = new PerformanceMove(endLoop, endAt, default, endTime);
     }
+
+    /// <summary>Every move and the end keep their frame's time: a replay can land on them exactly.</summary>
+    public bool Timed => End.Timed && Moves.All(m => m.Timed);
 
     /// <summary>Length of the play in seconds, as far as its loops tell: the loops begun and the time into the last.</summary>
     public double Seconds => Math.Max(0, End.Loop) * Header.LoopSeconds + End.At;
@@ -101,6 +112,9 @@ public sealed class Performance
     {
         w.WriteNumber("loop", m.Loop);
         w.WriteNumber("at", m.At);
+        if (!m.Timed) return;
+        w.WriteNumber("time", m.Time);
+        w.WriteNumber("step", m.Step);
     }
 
     static string Line(Action<Utf8JsonWriter> body)
@@ -148,19 +162,21 @@ public sealed class Performance
             if (e.ValueKind != JsonValueKind.Object) throw Damaged(name, $"{where} is not an object");
             var loop = Int(e, "loop", -1, int.MaxValue, name, where);
             var at = Number(e, "at", 0, 24 * 3600, name, where);
-            if (loop < last.Loop || loop == last.Loop && at < last.At) throw Damaged(name, $"{where} comes before the move above it");
+            var time = e.TryGetProperty("time", out _) ? Number(e, "time", 0, 1e9, name, where) : double.NaN;
+            var step = e.TryGetProperty("step", out _) ? Number(e, "step", 0, 10, name, where) : 0;
+            if (loop < last.Loop || loop == last.Loop && at < last.At || time < last.Time) throw Damaged(name, $"{where} comes before the move above it");
             var kind = e.TryGetProperty("move", out var k) && k.ValueKind == JsonValueKind.String ? k.GetString() : null;
             if (kind == "end")
             {
                 if (i != n - 1) throw Damaged(name, $"{where} ends the performance but more follows");
-                return new Performance(header, moves, loop, at);
+                return new Performance(header, moves, loop, at, time);
             }
             var index = Array.IndexOf(MoveNames, kind);
             if (index < 0) throw Damaged(name, $"{where} has no move this game knows (\"move\": {string.Join(", ", MoveNames)} or end)");
             var move = (StageMoveKind)index;
             var slot = move == StageMoveKind.Reset ? -1 : Int(e, "slot", 0, Mix.SlotCount - 1, name, where);
             var icon = move == StageMoveKind.Drop ? Int(e, "icon", 0, Mix.IconCount - 1, name, where) : -1;
-            last = new PerformanceMove(loop, at, new StageMove(move, slot, icon));
+            last = new PerformanceMove(loop, at, new StageMove(move, slot, icon), time, step);
             moves.Add(last);
         }
         throw CutShort(name);

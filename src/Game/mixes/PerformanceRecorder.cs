@@ -3,7 +3,8 @@
 // running (counted from 0 at the stage's first loop, -1 before it) and the seconds since that loop
 // began; while no loop runs (before the first sound, after the last was removed or the stage reset)
 // the seconds count from the move that stopped it. A player of a performance asks the same clock
-// when each move is due, so a replay lands every move on the same frame of the loop.
+// when each move is due, so a replay lands every move on the same frame of the loop. Each move also
+// keeps its frame's time and length, which an offline replay lands on exactly.
 // Uses: stage (IngameManager, StageMove).
 using MixCrew.Game.Stage;
 
@@ -50,7 +51,7 @@ public sealed class PerformanceRecorder
     void OnMoved(StageMove move)
     {
         var now = Time.logicalTime;
-        if (moves.Count < Performance.MaxMoves) moves.Add(new PerformanceMove(Loop, now - anchor, move));
+        if (moves.Count < Performance.MaxMoves) moves.Add(new PerformanceMove(Loop, now - anchor, move, now, Runtime.Require().DeltaTime));
         // With the loop stopped, the next move's place counts from this one.
         if (stage != null && !stage.hasLoop) anchor = now;
     }
@@ -63,5 +64,5 @@ public sealed class PerformanceRecorder
 
     /// <summary>The play so far as a performance ending now; from and loops name the recording made of it.</summary>
     public Performance Snapshot(double now, int from = -1, int loops = 0) =>
-        new(header with { From = from, Loops = loops }, moves.ToArray(), Loop, At(now));
+        new(header with { From = from, Loops = loops }, moves.ToArray(), Loop, At(now), now);
 }

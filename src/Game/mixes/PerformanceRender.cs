@@ -6,7 +6,8 @@
 // mixer sums every group apart as it mixes (AudioMixer.ListenToGroups), each with its own room, so
 // the stems add up to the mix before its limiter (to float rounding: the sums are added in another
 // order). Stems are 32-bit float WAVs: the stage's sum may pass full scale before the limiter, which
-// a 16-bit stem would clip.
+// a 16-bit stem would clip. A play made at real time (no fixed step) is replayed exactly when the host
+// runs on a LandingStepClock: the player lands the frames on the play's own move times.
 // Uses: scenes (HomeScene); screens (UIID, UIManager); stage (IngameManager, StageMove, StageMoveKind).
 using System.Buffers.Binary;
 using MixCrew.Game.Scenes;
@@ -69,13 +70,26 @@ public sealed class PerformanceRender
         mixer.LimitStageSinks = false;
         using var stems = new PerformanceStems(slots.Select(s => Path.Combine(stemsDir, StemName(s) + RecordingShelf.Extension)).ToList());
         if (slots.Count > 0) mixer.ListenToGroups(slots.Count, stems);
+        // The stage's triggers only light a character up under a dragged icon: a render draws nothing
+        // and drags nothing, so it skips looking for overlaps.
+        host.Runtime.StepsPhysics = false;
+        var player = MixManager.ins.player;
+        var landing = host.Clock as LandingStepClock;
+        player.exact = landing != null && performance.Timed;
+        if (player.exact) landing!.Landing = player.Landing;
         float[] mix;
         try { mix = Pass(slots, stems); }
         finally
         {
             mixer.StopListeningToGroups();
             mixer.LimitStageSinks = true;
+            player.exact = false;
+            if (landing != null) landing.Landing = null;
+            host.Runtime.StepsPhysics = true;
         }
+        // The stems (all handed over once the mixer stops listening) must cover the mix's span
+        // exactly, or they would not add up to it.
+        if (stems.Damaged || (slots.Count > 0 && stems.Frames != mix.Length / AudioMixer.Channels)) throw new IOException("the render lost frames");
         return Write(outDir, mix, slots.Count > 0 ? stems.Commit() : []);
     }
 
@@ -86,7 +100,7 @@ public sealed class PerformanceRender
         var h = performance.Header;
         var tag = new RecordingTag(h.Level, h.Pack != null, h.Tempo, Math.Max(h.Loops, 0), h.LoopSeconds, DateTime.MinValue);
         var mixPath = Path.Combine(outDir, MixFile);
-        Write(mixPath, s => RecordingFile.Write(s, mix, tag));
+        Write(mixPath, s => RecordingFile.Write(s, mix, tag), 1024 + 2L * mix.Length);
         var spanFrames = mix.Length / AudioMixer.Channels;
         var icons = performance.Moves.Where(m => m.Move.Kind == StageMoveKind.Drop).Select(m => m.Move.Icon).Distinct().ToList();
         var parts = icons.Select(i => part(i)).OfType<PerformanceMidi.Part>().ToList();
@@ -185,15 +199,14 @@ public sealed class PerformanceRender
         }
         onsets.AddRange(absolute.Select(o => o with { Frame = o.Frame - rec.From }));
         heard.AddRange(changes.Select(c => c with { Frame = c.Frame - rec.From }));
-        // The stems must cover the mix's span exactly, or they would not add up to it.
-        if (rec.Damaged || stems.Damaged || (slots.Count > 0 && stems.Frames != rec.Frames)) throw new IOException("the render lost frames");
+        if (rec.Damaged) throw new IOException("the render lost frames");
         return rec.Samples.ToArray();
     }
 
-    /// <summary>Writes a file whole or not at all, over the last render's.</summary>
-    static void Write(string path, Action<Stream> write)
+    /// <summary>Writes a file whole or not at all, over the last render's; size is about what it takes, so its bytes are gathered in one go.</summary>
+    static void Write(string path, Action<Stream> write, long size)
     {
-        var bytes = new MemoryStream();
+        var bytes = new MemoryStream(checked((int)size));
         write(bytes);
         DurableFile.WriteAtomically(path, bytes.GetBuffer().AsSpan(0, (int)bytes.Length));
     }

@@ -28,18 +28,20 @@ public class GroupTapTests
         }
     }
 
-    public static TheoryData<string, bool, bool, bool> Cases => new()
+    public static TheoryData<string, bool, bool, bool, bool> Cases => new()
     {
-        // name, a room with sends, a gain ramp mid-block, a stereo clip
-        { "dry mono at steady gains", false, false, false },
-        { "with the room's tail", true, false, false },
-        { "with a volume ramp", false, true, false },
-        { "stereo, in a room, ramping", true, true, true },
+        // name, a room with sends, a gain ramp mid-block, a stereo clip, the room changed and then
+        // switched off along the way (the groups' rooms follow at the same frames)
+        { "dry mono at steady gains", false, false, false, false },
+        { "with the room's tail", true, false, false, false },
+        { "with a volume ramp", false, true, false, false },
+        { "stereo, in a room, ramping", true, true, true, false },
+        { "in a room that changes, then goes", true, false, false, true },
     };
 
     [Theory]
     [MemberData(nameof(Cases))]
-    public void The_groups_add_up_to_the_raw_stage_sum_and_hold_only_their_own_voices(string name, bool room, bool ramp, bool stereo)
+    public void The_groups_add_up_to_the_raw_stage_sum_and_hold_only_their_own_voices(string name, bool room, bool ramp, bool stereo, bool roomChanges)
     {
         _ = name;
         const int frames = 24000;
@@ -61,6 +63,13 @@ public class GroupTapTests
         if (ramp) m.SetChannel(b, 0.3f, false, 0.4f, send, 0.1003);
         m.AdvanceClock(0.2);
         m.StartVoice(loose, AudioStage.Constant(0.25f, 3000), 0.2, false, 1f, false);
+        if (roomChanges)
+        {
+            m.AdvanceClock(0.27);
+            m.SetRoom(new RoomSettings(0.002f, 2f, 0.1f, 1f, 0.9f));
+            m.AdvanceClock(0.4);
+            m.SetRoom(null);
+        }
         m.AdvanceClock((frames - 1) / (double)AudioMixer.SampleRate);
         m.Dispose();
 

@@ -1,6 +1,7 @@
 // Performance files: what is written reads back as it was, and every file that is not a whole
 // performance of this format (missing, a folder, a pipe, a device, too large, cut short, damaged,
-// from a newer version) is refused with a named fault and a message saying what is wrong.
+// from a newer version) is refused with a named fault and a message saying what is wrong; a file of
+// the first format, whose moves have no frame times, still reads.
 
 namespace MixCrew.Game.Tests.Mixes;
 
@@ -13,12 +14,12 @@ public sealed class PerformanceFileTests : IDisposable
     static readonly Performance Sample = new(
         new PerformanceHeader("1.2.3", "Neon \"Arcade\"", "DESK.BELLS", 7, 118, 8.135, 2, 3, 120),
         [
-            new(-1, 0.75, new StageMove(StageMoveKind.Drop, 0, 4)),
-            new(0, 1.0 / 3, new StageMove(StageMoveKind.Mute, 0)),
-            new(0, 5.5, new StageMove(StageMoveKind.Solo, 6)),
-            new(1, 0.1, new StageMove(StageMoveKind.Remove, 0)),
-            new(1, 0.1, new StageMove(StageMoveKind.Reset, -1)),
-        ], 4, 8.135);
+            new(-1, 0.75, new StageMove(StageMoveKind.Drop, 0, 4), 3.1 + 1e-7, 1.0 / 60),
+            new(0, 1.0 / 3, new StageMove(StageMoveKind.Mute, 0), 4.85 + 1.0 / 3, 0.0173),
+            new(0, 5.5, new StageMove(StageMoveKind.Solo, 6), 10.35, 0.0089),
+            new(1, 0.1, new StageMove(StageMoveKind.Remove, 0), 12.9, 0.1),
+            new(1, 0.1, new StageMove(StageMoveKind.Reset, -1), 12.9, 0.1),
+        ], 4, 8.135, 45.2);
 
     [Fact]
     public void A_written_performance_reads_back_as_it_was()
@@ -31,7 +32,19 @@ public sealed class PerformanceFileTests : IDisposable
         Assert.Equal(Sample.End, back.End);
         Assert.Equal(Sample.ToText(), back.ToText());
         Assert.Equal(4 * 8.135 + 8.135, back.Seconds, 9);
-        Assert.StartsWith("{\"format\":\"mixcrew-performance\",\"version\":1,", Sample.ToText());
+        Assert.StartsWith("{\"format\":\"mixcrew-performance\",\"version\":2,", Sample.ToText());
+        Assert.True(back.Timed);
+    }
+
+    [Fact]
+    public void A_first_format_file_reads_with_its_moves_placed_by_the_loop_alone()
+    {
+        var first = string.Join('\n', GoodLines.Select(l => System.Text.RegularExpressions.Regex.Replace(l, ",\"time\":[^,]+,\"step\":[^,}]+", ""))).Replace("\"version\":2", "\"version\":1") + "\n";
+        Assert.DoesNotContain("time", first);
+        var back = Performance.Parse(first, "old.performance.jsonl");
+        Assert.Equal(Sample.Moves.Select(m => (m.Loop, m.At, m.Move)), back.Moves.Select(m => (m.Loop, m.At, m.Move)));
+        Assert.All(back.Moves, m => Assert.False(m.Timed));
+        Assert.False(back.Timed);
     }
 
     static string Good => Sample.ToText();
@@ -44,13 +57,15 @@ public sealed class PerformanceFileTests : IDisposable
         { "huge", PerformanceFault.TooLarge, "is larger than 1 MB" },
         { "cut in a line", PerformanceFault.CutShort, "was cut short" },
         { "no end line", PerformanceFault.CutShort, "was cut short" },
-        { "newer version", PerformanceFault.NewerVersion, "made by a newer version of the game (performance format 2; this one reads format 1)" },
+        { "newer version", PerformanceFault.NewerVersion, "made by a newer version of the game (performance format 3; this one reads format 2)" },
         { "empty", PerformanceFault.Damaged, "is damaged: it is empty" },
         { "a WAV", PerformanceFault.Damaged, "its first line is not JSON" },
         { "other JSON", PerformanceFault.Damaged, "it is not a performance" },
         { "unknown move", PerformanceFault.Damaged, "line 3 has no move this game knows" },
         { "slot out of range", PerformanceFault.Damaged, "line 2 has no whole number \"slot\" from 0 to 6" },
         { "out of order", PerformanceFault.Damaged, "line 4 comes before the move above it" },
+        { "time out of order", PerformanceFault.Damaged, "line 4 comes before the move above it" },
+        { "time not a number", PerformanceFault.Damaged, "line 3 has no number \"time\"" },
         { "past the end", PerformanceFault.Damaged, "ends the performance but more follows" },
         { "garbled line", PerformanceFault.Damaged, "line 2 is not JSON" },
     };
@@ -66,13 +81,15 @@ public sealed class PerformanceFileTests : IDisposable
             case "huge": File.WriteAllText(path, Good + new string(' ', (int)Performance.MaxBytes)); break;
             case "cut in a line": File.WriteAllText(path, Good[..(Good.Length - 10)]); break;
             case "no end line": File.WriteAllText(path, Join(lines[..^1])); break;
-            case "newer version": File.WriteAllText(path, Good.Replace("\"version\":1", "\"version\":2")); break;
+            case "newer version": File.WriteAllText(path, Good.Replace("\"version\":2", "\"version\":3")); break;
             case "empty": File.WriteAllText(path, ""); break;
             case "a WAV": File.WriteAllBytes(path, [(byte)'R', (byte)'I', (byte)'F', (byte)'F', 0, 0, 0, 0, (byte)'W', (byte)'A', (byte)'V', (byte)'E']); break;
             case "other JSON": File.WriteAllText(path, "{\"levels\":[]}\n"); break;
             case "unknown move": File.WriteAllText(path, Join(lines.Select((l, i) => i == 2 ? l.Replace("\"mute\"", "\"jump\"") : l))); break;
             case "slot out of range": File.WriteAllText(path, Join(lines.Select((l, i) => i == 1 ? l.Replace("\"slot\":0", "\"slot\":7") : l))); break;
             case "out of order": File.WriteAllText(path, Join(lines.Select((l, i) => i == 3 ? l.Replace("\"loop\":0", "\"loop\":-1") : l))); break;
+            case "time out of order": File.WriteAllText(path, Join(lines.Select((l, i) => i == 3 ? l.Replace("\"time\":10.35", "\"time\":4") : l))); break;
+            case "time not a number": File.WriteAllText(path, Join(lines.Select((l, i) => i == 2 ? System.Text.RegularExpressions.Regex.Replace(l, "\"time\":[^,]+", "\"time\":\"soon\"") : l))); break;
             case "past the end": File.WriteAllText(path, Join(lines.Append(lines[^1]))); break;
             case "garbled line": File.WriteAllText(path, Join(lines.Select((l, i) => i == 1 ? l[..5] + "\u0000" + l[6..] : l))); break;
         }

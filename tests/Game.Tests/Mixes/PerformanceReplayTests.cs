@@ -35,7 +35,9 @@ public sealed class PerformanceReplayTests : IDisposable
     }
 
     /// <summary>Steps until the stage's loop has started n more times; returns the logical time of the last start.</summary>
-    double AfterLoopStarts(int n)
+    double AfterLoopStarts(int n) => AfterLoopStarts(f, n);
+
+    static double AfterLoopStarts(StageFixture f, int n)
     {
         var starts = new List<double>();
         void Started() => starts.Add(Time.logicalTime);
@@ -151,14 +153,16 @@ public sealed class PerformanceReplayTests : IDisposable
         Assert.Empty(Directory.GetFileSystemEntries(shelf.RecordingsPath));
     }
 
+    (string wav, string performance) RecordWithTheButton() => RecordWithTheButton(f);
+
     /// <summary>A recording of two characters, one muted for a while and one soloed, made with the record
-    /// button; returns the WAV and the performance beside it.</summary>
-    (string wav, string performance) RecordWithTheButton()
+    /// button on the fixture's stage (of loops of 2 s); returns the WAV and the performance beside it.</summary>
+    internal static (string wav, string performance) RecordWithTheButton(StageFixture f)
     {
         f.Play();
         f.DragItemTo(0, 0);
         f.DragItemTo(3, 2);
-        AfterLoopStarts(1);
+        AfterLoopStarts(f, 1);
         f.Host.TapObject("Btn_Record");
         var recorder = MixManager.ins.recorder;
         f.Host.StepUntil(() => recorder.state == MixRecorder.State.Recording, 2 * Loop + 1, "recording");

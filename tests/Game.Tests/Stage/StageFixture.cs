@@ -13,12 +13,12 @@ public sealed class StageFixture : IDisposable
     public List<Level> Templates { get; private set; } = new();
 
     public StageFixture(int width = 540, int height = 1170, int fps = 60, Func<List<Level>>? levels = null,
-        Func<List<LevelSounds>>? sounds = null, string? dataDir = null, bool previews = false)
+        Func<List<LevelSounds>>? sounds = null, string? dataDir = null, bool previews = false, IFrameClock? clock = null)
     {
         this.previews = previews;
         var factory = levels ?? (() => new List<Level> { TestLevel("L0"), TestLevel("L1"), TestLevel("L2") });
         Host = GameUnderTest.Create(GameUnderTest.Options(width, height, fps, dataDir: dataDir),
-            _ => new GameSetup { LevelFactory = () => Templates = factory(), SoundsFactory = sounds ?? (() => new List<LevelSounds>()) });
+            _ => new GameSetup { LevelFactory = () => Templates = factory(), SoundsFactory = sounds ?? (() => new List<LevelSounds>()) }, clock);
         GameUnderTest.BootToMenu(Host, 15);
     }
 
