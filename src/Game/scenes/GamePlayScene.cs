@@ -63,11 +63,12 @@ public static class GamePlayScene
     /// <summary>The crew stands on the floor, its feet a little in from the floor's back edge.</summary>
     public static readonly StageLayout Landscape = new(8f, new Vector2(-6.5f, -2f), new Vector2(7f, 2f), 3.6f, FloorTop: -1.7f);
 
-    /// <summary>From the outer characters' picture edges to the window's (or the tray's) edge, in units.</summary>
-    const float RowMargin = 0.2f;
-    /// <summary>The row's width at scale 1, picture edge to picture edge.</summary>
-    static float RowWidth => CharacterX(CharacterCount - 1) * 2 + CharacterPictureWidth;
-    const float CharacterPictureWidth = 1.6f;
+    /// <summary>From the outer characters' glows to the window's (or the tray's) edge, in units.</summary>
+    const float RowMargin = 0.05f;
+    /// <summary>The row's width at scale 1, from the glow round the first character to the last one's (the
+    /// glow, shown while an icon would land, reaches past the picture).</summary>
+    static float RowWidth => CharacterX(CharacterCount - 1) * 2 + GlowWidth;
+    const float GlowWidth = 2.2f;
     /// <summary>Over the feet, at scale 1: the top of the badges over the head.</summary>
     const float HeadRoom = 3.1f;
     /// <summary>The speakers' pictures reach this far below their middle.</summary>
