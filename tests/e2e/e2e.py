@@ -59,8 +59,8 @@ A layout scenario ("layout" command) names window sizes and steps instead of an 
                 "parts": [{"node": "UIManager/CanvasMainMenu/Title", "has": [{"colour": "#FFB627", "share": 0.1}]}]}]}
     Each step is a JSON line that names what it presses by its node path, so one file serves every size:
     {"t": 8.5, "tap": "Path/Of/Button"}, {"t": 11, "drag": "Items/Item0", "to": "Characters/Character0"},
-    {"t": 12, "app": "quit"}, {"t": 12, "key": "Home", "action": "down"}, {"t": 12, "text": "typed"} (as in an
-    input file); "ifShown": true skips a step whose node is not shown then. Each node is found
+    {"t": 12, "app": "quit"}, {"t": 12, "key": "Home", "action": "down"}, {"t": 12, "text": "typed"},
+    {"t": 12, "drop": ["drop/tick.wav"]} (as in an input file, dropped paths relative to the scenario); "ifShown": true skips a step whose node is not shown then. Each node is found
     in a headless run of the steps before it (the same size, fps and seed), dumped just before the step.
     {"t": 9.7, "hover": "Path"} rests the pointer on a node (a hovered button is drawn lighter) until the next step.
     "minCrewHeight": {"540x1170": 112, ...} is the least height in pixels of the stage's characters at each size.
@@ -838,6 +838,9 @@ def resolve_steps(a, sc, base, size, work):
     lines, notes = [], []
     for k, step in enumerate(steps):
         t = step["t"]
+        if "drop" in step:  # the files from the scenario's folder, wherever the input is written
+            lines.append(dict(step, drop=[os.path.abspath(os.path.join(base, f)) for f in step["drop"]]))
+            continue
         if "app" in step or "key" in step or "text" in step:
             lines.append(step)
             continue
