@@ -32,7 +32,8 @@ public static class GamePlayScene
     public const float CharacterFeetY = 1.2f, CharacterSpacing = 1.55f;
     /// <summary>The body the icons hover over and are dropped on, above the feet.</summary>
     public const float BodyHeight = 2.2f, BodyWidth = 1.1f, BodyCentre = 1.2f;
-    public const float SpeakerY = 7.8f, SpeakerX = 4.2f;
+    /// <summary>The speakers stand just under the REC and SAVE buttons.</summary>
+    public const float SpeakerY = 7.2f, SpeakerX = 4.2f;
     /// <summary>Bar buttons are one unit square: 45 px on the default window, past the 44 px of a touch target.</summary>
     public const float BarTopY = 0.6f, BarButtonStep = 1.05f, BarButtonSize = 1.0f;
     public const float TrayTopY = -3.2f, TrayRowStep = 2.0f, TrayColumnStep = 2.0f;
@@ -93,8 +94,21 @@ public static class GamePlayScene
         var scale = Mathf.Clamp(Mathf.Min(across, up), 1f, MaxCharacterScale);
         var rowX = wide ? (left + right) / 2 : 0f;
         var speakerX = wide ? -CharacterX(1) * scale : SpeakerX * scale;
+        if (wide)
+        {
+            // The REC and SAVE buttons' right edge, from the top bar's canvas units: the left speaker
+            // stands right of it (the row shifting right as far as its room allows, then the speakers in).
+            var pixelsPerUnit = height / (2f * basis.CameraSize);
+            var save = -halfWidth + (Screens.TopBarMargin + Screens.TopBarStep + Screens.TopBarButtonSize / 2) * UiBuilder.TextScale(width, height) / pixelsPerUnit;
+            var clear = save + SpeakerHalfWidth + 0.1f;
+            var slack = (right - left - RowWidth * scale) / 2;
+            rowX += Mathf.Clamp(clear - (rowX - speakerX), 0f, slack);
+            speakerX = Mathf.Min(speakerX, rowX - clear);
+        }
         return basis with { Row = new Vector2(rowX, basis.Row.y), Scale = scale, SpeakerX = speakerX };
     }
+
+    const float SpeakerHalfWidth = 0.9f;
 
     /// <summary>The largest crew: on a very wide window more would only leave the tray small beside it.</summary>
     public const float MaxCharacterScale = 1.6f;

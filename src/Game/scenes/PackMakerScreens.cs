@@ -13,7 +13,7 @@ public static class PackMakerScreens
 {
     public const string MenuButtonName = "Btn_MakeLevel";
     const int Rows = 20;
-    const float RowTop = -580, RowStep = 66;
+    const float RowTop = -700, RowStep = 60;
 
     /// <summary>In the top row, between Quit and the settings: below the levels it would meet the banner
     /// once the menu has a full page.</summary>
@@ -75,17 +75,18 @@ public static class PackMakerScreens
             var bottom = new Vector2(0.5f, 0f);
             if (!wide)
             {
-                // One column: the pack's settings, its sound lines, what was refused, the buttons.
+                // One column: the pack's settings under the card's header strip (deep on this tall card),
+                // its sound lines, what was refused, the buttons.
                 ShapeSwitch.Put(panel, Vector2.half, Vector2.zero, new Vector2(1040, 2200));
-                Put(c.nameField, top, -170, -200, 600, 100);
-                Put(c.txt_style, top, 330, -200, 300, 100);
-                Put(slower, top, -435, -380, 130, 90);
-                Put(faster, top, -295, -380, 130, 90);
-                Put(c.txt_grid, top, 0, -380, 440, 90);
-                Put(fewer, top, 295, -380, 130, 90);
-                Put(more, top, 435, -380, 130, 90);
-                Put(inbox, top, -225, -480, 420, 100);
-                Put(take, top, 225, -480, 420, 100);
+                Put(c.nameField, top, -170, -370, 600, 100);
+                Put(c.txt_style, top, 330, -370, 300, 100);
+                Put(slower, top, -435, -480, 130, 90);
+                Put(faster, top, -295, -480, 130, 90);
+                Put(c.txt_grid, top, 0, -480, 440, 90);
+                Put(fewer, top, 295, -480, 130, 90);
+                Put(more, top, 435, -480, 130, 90);
+                Put(inbox, top, -225, -590, 420, 100);
+                Put(take, top, 225, -590, 420, 100);
                 for (var i = 0; i < Rows; i++) PlaceRow(c.rows[i], removes[i], top, 0, RowTop - RowStep * i, 1000, RowStep);
                 Put(c.txt_refused, top, 0, -1960, 960, 170);
                 Put(c.txt_make, bottom, -280, 90, 400, 120);
@@ -97,16 +98,16 @@ public static class PackMakerScreens
             // on the right; the card stays above the bottom banner.
             ShapeSwitch.Put(panel, Vector2.half, new Vector2(0, 130), new Vector2(2300, 1400));
             const float left = -800;
-            Put(c.nameField, top, left, -230, 600, 100);
-            Put(c.txt_style, top, left, -350, 600, 100);
-            Put(slower, top, left - 220, -470, 150, 100);
-            Put(faster, top, left - 60, -470, 150, 100);
-            Put(fewer, top, left + 100, -470, 150, 100);
-            Put(more, top, left + 260, -470, 150, 100);
-            Put(c.txt_grid, top, left, -570, 600, 90);
-            Put(inbox, top, left, -680, 600, 100);
-            Put(take, top, left, -800, 600, 100);
-            Put(c.txt_refused, top, left, -1000, 600, 280);
+            Put(c.nameField, top, left, -290, 600, 100);
+            Put(c.txt_style, top, left, -410, 600, 100);
+            Put(slower, top, left - 220, -530, 150, 100);
+            Put(faster, top, left - 60, -530, 150, 100);
+            Put(fewer, top, left + 100, -530, 150, 100);
+            Put(more, top, left + 260, -530, 150, 100);
+            Put(c.txt_grid, top, left, -630, 600, 90);
+            Put(inbox, top, left, -740, 600, 100);
+            Put(take, top, left, -860, 600, 100);
+            Put(c.txt_refused, top, left, -1070, 600, 280);
             Put(c.txt_make, bottom, left - 150, 90, 300, 120);
             Put(fresh, bottom, left + 170, 90, 300, 120);
             Put(close, top, 1030, -85, 200, 110);
@@ -146,11 +147,16 @@ public static class PackMakerScreens
         Put(remove, mid, width / 2 - 50, 0, 80, h);
     }
 
-    /// <summary>Places a widget, or a button by its caption.</summary>
+    /// <summary>Places a widget, or a button by its caption (which fills the button).</summary>
     static void Put(Component c, Vector2 anchor, float x, float y, float width, float height)
     {
-        var go = c is Text t && t.transform.parent is { } parent && parent.GetComponent<Button>() != null ? parent.gameObject : c.gameObject;
-        ShapeSwitch.Put(go, anchor, new Vector2(x, y), new Vector2(width, height));
+        var size = new Vector2(width, height);
+        if (c is Text t && t.transform.parent is { } parent && parent.GetComponent<Button>() != null)
+        {
+            ShapeSwitch.Put(parent.gameObject, anchor, new Vector2(x, y), size);
+            ShapeSwitch.Put(t, Vector2.half, Vector2.zero, size);
+        }
+        else ShapeSwitch.Put(c, anchor, new Vector2(x, y), size);
     }
 
     static void Put(GameObject go, Vector2 anchor, float x, float y, float width, float height) =>

@@ -109,8 +109,8 @@ public sealed class Screens
         const float height = 1190 + volumeRow;
         var c = Panel<CanvasSetting>(parent, UIID.UICSetting, "Settings", out var panel, height, clearOfMrec: true);
         c.mainTrans = panel.transform;
-        c.txt_volume = UiBuilder.Label("txt_volume", panel.transform, "Volume: 100 %", 52, Palette.Ink, new Vector2(0.5f, 1f), new Vector2(0, -222), new Vector2(700, 70));
-        var track = UiBuilder.Rect("Slider_volume", panel.transform, new Vector2(0.5f, 1f), new Vector2(0, -305), new Vector2(700, 70));
+        c.txt_volume = UiBuilder.Label("txt_volume", panel.transform, "Volume: 100 %", 52, Palette.Ink, new Vector2(0.5f, 1f), new Vector2(0, -252), new Vector2(700, 70)); // clear of the header strip
+        var track = UiBuilder.Rect("Slider_volume", panel.transform, new Vector2(0.5f, 1f), new Vector2(0, -335), new Vector2(700, 70));
         UiBuilder.Image(track, art.loadingFrame, Color.white);
         var fillRect = UiBuilder.Rect("Fill", track.transform, Vector2.half, Vector2.zero, new Vector2(700, 70));
         var fill = UiBuilder.Image(fillRect, art.loadingFill, Color.white, raycastTarget: false);
