@@ -116,9 +116,10 @@ public static class MixScreens
         var ask = UiBuilder.Rect("obj_ask", p, top, Vector2.zero, new Vector2(920, 150));
         UiBuilder.Image(ask, null, new Color(1f, 0.9f, 0.75f, 1f));
         c.obj_ask = ask;
-        c.txt_ask = UiBuilder.Label("txt_ask", ask.transform, "", 38, Palette.Ink, new Vector2(0f, 0.5f), new Vector2(250, 35), new Vector2(480, 70));
+        // The question left of the buttons: over the name field when there is one, else on two lines.
+        c.txt_ask = UiBuilder.Label("txt_ask", ask.transform, "", 38, Palette.Ink, new Vector2(0f, 0.5f), new Vector2(295, 0), new Vector2(570, 140));
         c.txt_ask.alignment = TextAnchor.MiddleLeft;
-        c.nameField = Field(ask.transform, "NameField", "name", new Vector2(-210, -35), 480, RecordingShelf.MaxTypedLength, anchor: Vector2.half);
+        c.nameField = Field(ask.transform, "NameField", "name", new Vector2(-175, -30), 560, RecordingShelf.MaxTypedLength, anchor: Vector2.half, height: 90);
         Small(ask.transform, "Btn_Yes", "OK", new Vector2(200, 0), Palette.ButtonMint, c.Btn_Yes, art, 150, Vector2.half);
         Small(ask.transform, "Btn_No", "No", new Vector2(370, 0), Palette.ButtonCoral, c.Btn_No, art, 150, Vector2.half);
 
@@ -204,9 +205,9 @@ public static class MixScreens
         return UiBuilder.Button(name, p, anchor ?? new Vector2(0.5f, 1f), at, new Vector2(width, 110), art.button, color, caption, click, 34);
     }
 
-    static TextField Field(Transform p, string name, string placeholder, Vector2 at, float width, int maxLength, Vector2? anchor = null)
+    static TextField Field(Transform p, string name, string placeholder, Vector2 at, float width, int maxLength, Vector2? anchor = null, float height = 100)
     {
-        var go = UiBuilder.Rect(name, p, anchor ?? new Vector2(0.5f, 1f), at, new Vector2(width, 100));
+        var go = UiBuilder.Rect(name, p, anchor ?? new Vector2(0.5f, 1f), at, new Vector2(width, height));
         UiBuilder.Image(go, null, Color.white);
         var f = TextField.Build(go, 40, placeholder, maxLength);
         f.ink = Palette.Ink;

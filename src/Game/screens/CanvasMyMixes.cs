@@ -181,7 +181,7 @@ public sealed class CanvasMyMixes : UICanvas
     public void Btn_Rename(int row)
     {
         if (RecordingAt(row) is not { } r) return;
-        Ask($"New name for \"{r.Name}\":", () =>
+        Ask("New name:", () =>
         {
             var error = M.shelf.Rename(r, nameField.text, out var renamed);
             if (error != null) { Status(error, true); return false; }
@@ -265,6 +265,9 @@ public sealed class CanvasMyMixes : UICanvas
     void Ask(string question, Func<bool> yes, string? name = null)
     {
         txt_ask.text = question;
+        // Over the name field, or alone in the strip where a long name may take two lines.
+        txt_ask.rectTransform.anchoredPosition = new Vector2(txt_ask.rectTransform.anchoredPosition.x, name != null ? 42 : 0);
+        txt_ask.rectTransform.sizeDelta = new Vector2(txt_ask.rectTransform.sizeDelta.x, name != null ? 60 : 140);
         obj_ask.SetActive(true);
         nameField.gameObject.SetActive(name != null);
         codeField.Blur();
