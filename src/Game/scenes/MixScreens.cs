@@ -134,22 +134,21 @@ public static class MixScreens
             // card's strip is deeper, so it holds a row fewer.
             var headingY = wide ? -280f : -420f;
             c.rowsShown = wide ? CanvasMyMixes.RowsPerPage : CanvasMyMixes.RowsPerPage - 1;
-            Place(recHeading, recX, headingY, HeadingSize);
-            for (var i = 0; i < c.recordingRows.Length; i++)
-                Place(c.recordingRows[i].root, recX, headingY - FirstRow - RowStep * i, RowSize);
-            Place(c.txt_recordingsEmpty, recX, headingY - FirstRow, LineSize);
-            var navY = headingY - FirstRow - RowStep * c.rowsShown;
-            Place(recPrev, recX - 390, navY, SmallSize);
-            Place(recNext, recX - 270, navY, SmallSize);
+            // A list: its heading, its rows (or the line saying it is empty), its page arrows under them.
+            float List(Text heading, CanvasMyMixes.Row[] rows, Text empty, Button prev, Button next, float x, float top)
+            {
+                Place(heading, x, top, HeadingSize);
+                for (var i = 0; i < rows.Length; i++)
+                    Place(rows[i].root, x, top - FirstRow - RowStep * i, RowSize);
+                Place(empty, x, top - FirstRow, LineSize);
+                var nav = top - FirstRow - RowStep * c.rowsShown;
+                Place(prev, x - 390, nav, SmallSize);
+                Place(next, x - 270, nav, SmallSize);
+                return nav;
+            }
+            var navY = List(recHeading, c.recordingRows, c.txt_recordingsEmpty, recPrev, recNext, recX, headingY);
             Place(folder, recX + 230, navY, new Vector2(420, 110));
-            var savedTop = wide ? headingY : navY - 110;
-            Place(savedHeading, savedX, savedTop, HeadingSize);
-            for (var i = 0; i < c.savedRows.Length; i++)
-                Place(c.savedRows[i].root, savedX, savedTop - FirstRow - RowStep * i, RowSize);
-            Place(c.txt_savedEmpty, savedX, savedTop - FirstRow, LineSize);
-            var savedNav = savedTop - FirstRow - RowStep * c.rowsShown;
-            Place(savedPrev, savedX - 390, savedNav, SmallSize);
-            Place(savedNext, savedX - 270, savedNav, SmallSize);
+            var savedNav = List(savedHeading, c.savedRows, c.txt_savedEmpty, savedPrev, savedNext, savedX, wide ? headingY : navY - 110);
             var codeY = savedNav - 115;
             Place(c.codeField, -150, codeY, new Vector2(560, 100));
             Place(paste, 215, codeY, new Vector2(150, 110));
