@@ -14,6 +14,10 @@ public static class MixScreens
     static readonly Vector2 Round = new(150, 150);
     // Rows tall enough for two lines of readable text, the first clear of its heading.
     const float RowStep = 118, RowHeight = 110, FirstRow = 100;
+    /// <summary>A recording's row: its label's two lines over its five buttons.</summary>
+    const float TallLabel = 80, TallRowHeight = TallLabel + RowHeight + 4;
+    /// <summary>Recordings a page shows: their rows are tall.</summary>
+    const int RecordingRows = 2;
 
     /// <summary>Builds the record and save buttons; returns the record time label drawn on the ring.</summary>
     public static RectTransform BuildStageButtons(CanvasGameplay c, StageArt art)
@@ -133,28 +137,31 @@ public static class MixScreens
             // Below the card's header strip, which the card art keeps in proportion to its height; the tall
             // card's strip is deeper, so it holds a row fewer.
             var headingY = wide ? -280f : -420f;
-            c.rowsShown = wide ? CanvasMyMixes.RowsPerPage : CanvasMyMixes.RowsPerPage - 1;
+            c.recordingRowsShown = RecordingRows;
+            c.savedRowsShown = wide ? CanvasMyMixes.RowsPerPage : CanvasMyMixes.RowsPerPage - 1;
             // A list: its heading, its rows (or the line saying it is empty), its page arrows under them.
-            float List(Text heading, CanvasMyMixes.Row[] rows, Text empty, Button prev, Button next, float x, float top)
+            float List(Text heading, CanvasMyMixes.Row[] rows, int shown, float height, Text empty, Button prev, Button next, float x, float top)
             {
+                var below = top - (FirstRow - RowHeight / 2); // under the heading
                 Place(heading, x, top, HeadingSize);
                 for (var i = 0; i < rows.Length; i++)
-                    Place(rows[i].root, x, top - FirstRow - RowStep * i, RowSize);
+                    Place(rows[i].root, x, below - height / 2 - (height + 8) * i, new Vector2(RowSize.x, height));
                 Place(empty, x, top - FirstRow, LineSize);
-                var nav = top - FirstRow - RowStep * c.rowsShown;
+                var nav = below - (height + 8) * shown - SmallSize.y / 2;
                 Place(prev, x - 390, nav, SmallSize);
                 Place(next, x - 270, nav, SmallSize);
                 return nav;
             }
-            var navY = List(recHeading, c.recordingRows, c.txt_recordingsEmpty, recPrev, recNext, recX, headingY);
+            var navY = List(recHeading, c.recordingRows, RecordingRows, TallRowHeight, c.txt_recordingsEmpty, recPrev, recNext, recX, headingY);
             Place(folder, recX + 230, navY, new Vector2(420, 110));
-            var savedNav = List(savedHeading, c.savedRows, c.txt_savedEmpty, savedPrev, savedNext, savedX, wide ? headingY : navY - 110);
-            var codeY = savedNav - 115;
+            var savedNav = List(savedHeading, c.savedRows, c.savedRowsShown, RowHeight, c.txt_savedEmpty, savedPrev, savedNext, savedX, wide ? headingY : navY - 80);
+            var lowest = Math.Min(navY, savedNav);
+            var codeY = lowest - 115;
             Place(c.codeField, -150, codeY, new Vector2(560, 100));
             Place(paste, 215, codeY, new Vector2(150, 110));
             Place(load, 380, codeY, new Vector2(150, 110));
             Place(c.txt_status, 0, codeY - 100, LineSize);
-            Place(ask, 0, codeY - 220, new Vector2(920, 150));
+            Place(ask, 0, codeY - 212, new Vector2(920, 150));
             if (built && c.gameObject.activeInHierarchy) c.Refresh();
         });
         built = true;
@@ -184,17 +191,29 @@ public static class MixScreens
     {
         var root = UiBuilder.Rect(name, p, new Vector2(0.5f, 1f), Vector2.zero, RowSize);
         UiBuilder.Image(root, null, new Color(1f, 1f, 1f, 0.55f), raycastTarget: false);
-        // Three buttons leave the label 560 wide; more are narrower (but still fit a five-letter caption) and take some of it.
-        var (x0, step, width) = buttons.Length <= 3 ? (160f, 125f, 115f) : (470f - 52 - 108 * (buttons.Length - 1), 108f, 104f);
-        var labelWidth = 470 + x0 - width / 2 - 20;
-        var label = UiBuilder.Label("Label", root.transform, "", buttons.Length <= 3 ? 36 : 34, Palette.Ink, new Vector2(0f, 0.5f), new Vector2(10 + labelWidth / 2, 0), new Vector2(labelWidth, RowHeight));
-        label.alignment = TextAnchor.MiddleLeft;
+        // Three buttons leave the label 560 wide beside them. Five would leave it too narrow for a
+        // recording's two lines, so there the label takes the row's top and the buttons its foot.
+        Text label;
         Text? first = null;
-        for (var i = 0; i < buttons.Length; i++)
+        if (buttons.Length <= 3)
         {
-            var b = Small(root.transform, buttons[i].name, buttons[i].caption, new Vector2(x0 + step * i, 0), buttons[i].color, buttons[i].click, art, width, Vector2.half);
-            first ??= b.GetComponentInChildren<Text>();
+            label = UiBuilder.Label("Label", root.transform, "", 36, Palette.Ink, new Vector2(0f, 0.5f), new Vector2(10 + 540 / 2f, 0), new Vector2(540, RowHeight));
+            for (var i = 0; i < buttons.Length; i++)
+            {
+                var caption = Small(root.transform, buttons[i].name, buttons[i].caption, new Vector2(160 + 125 * i, 0), buttons[i].color, buttons[i].click, art, 115, Vector2.half).GetComponentInChildren<Text>();
+                first ??= caption;
+            }
         }
+        else
+        {
+            label = UiBuilder.Label("Label", root.transform, "", 34, Palette.Ink, new Vector2(0f, 1f), new Vector2(470, -TallLabel / 2), new Vector2(920, TallLabel));
+            for (var i = 0; i < buttons.Length; i++)
+            {
+                var caption = Small(root.transform, buttons[i].name, buttons[i].caption, new Vector2((i - (buttons.Length - 1) / 2f) * 183, 58), buttons[i].color, buttons[i].click, art, 170, new Vector2(0.5f, 0f)).GetComponentInChildren<Text>();
+                first ??= caption;
+            }
+        }
+        label.alignment = TextAnchor.MiddleLeft;
         return new CanvasMyMixes.Row { root = root, label = label, firstCaption = first! };
     }
 

@@ -25,8 +25,9 @@ public sealed class CanvasMyMixes : UICanvas
 
     public Row[] recordingRows = Array.Empty<Row>();
     public Row[] savedRows = Array.Empty<Row>();
-    /// <summary>Rows of each list a page shows: the tall card holds one fewer than are built.</summary>
-    public int rowsShown = RowsPerPage;
+    /// <summary>Rows of each list a page shows (at most the rows built): a recording's rows are tall, and
+    /// the tall card holds a saved mix fewer.</summary>
+    public int recordingRowsShown = RowsPerPage, savedRowsShown = RowsPerPage;
     public Text txt_recordingsEmpty = null!;
     public Text txt_savedEmpty = null!;
     public TextField codeField = null!;
@@ -71,7 +72,7 @@ public sealed class CanvasMyMixes : UICanvas
     public void Refresh()
     {
         recordings = M.shelf.Recordings();
-        recordingPage = Math.Clamp(recordingPage, 0, Math.Max(0, (recordings.Count - 1) / rowsShown));
+        recordingPage = Math.Clamp(recordingPage, 0, Math.Max(0, (recordings.Count - 1) / recordingRowsShown));
         for (var i = 0; i < recordingRows.Length; i++)
         {
             var r = RecordingAt(i);
@@ -85,7 +86,7 @@ public sealed class CanvasMyMixes : UICanvas
         txt_recordingsEmpty.gameObject.SetActive(recordings.Count == 0 && M.shelf.Problem == null);
         if (M.shelf.Problem is { } problem) Status(problem, true);
         var saved = M.library.Saved;
-        savedPage = Math.Clamp(savedPage, 0, Math.Max(0, (saved.Count - 1) / rowsShown));
+        savedPage = Math.Clamp(savedPage, 0, Math.Max(0, (saved.Count - 1) / savedRowsShown));
         for (var i = 0; i < savedRows.Length; i++)
         {
             var s = SavedAt(i);
@@ -97,14 +98,14 @@ public sealed class CanvasMyMixes : UICanvas
 
     RecordingInfo? RecordingAt(int row)
     {
-        var i = recordingPage * rowsShown + row;
-        return row < rowsShown && i < recordings.Count ? recordings[i] : null;
+        var i = recordingPage * recordingRowsShown + row;
+        return row < recordingRowsShown && i < recordings.Count ? recordings[i] : null;
     }
 
     SavedMix? SavedAt(int row)
     {
-        var i = savedPage * rowsShown + row;
-        return row < rowsShown && i < M.library.Saved.Count ? M.library.Saved[i] : null;
+        var i = savedPage * savedRowsShown + row;
+        return row < savedRowsShown && i < M.library.Saved.Count ? M.library.Saved[i] : null;
     }
 
     void Status(string text, bool error = false)

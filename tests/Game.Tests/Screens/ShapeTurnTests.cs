@@ -105,11 +105,11 @@ public sealed class ShapeTurnTests : IDisposable
         var caret = mixes.codeField.selectionEnd;
         var panel = (RectTransform)f.Host.Find("CanvasMyMixes/Panel").transform;
         var tallSize = panel.sizeDelta;
-        Assert.Equal(CanvasMyMixes.RowsPerPage - 1, mixes.rowsShown);
+        Assert.Equal(CanvasMyMixes.RowsPerPage - 1, mixes.savedRowsShown);
 
         Turn(wide: true);
         Assert.True(panel.sizeDelta.x > tallSize.x, "the wide card is wider");
-        Assert.Equal(CanvasMyMixes.RowsPerPage, mixes.rowsShown);
+        Assert.Equal(CanvasMyMixes.RowsPerPage, mixes.savedRowsShown);
         Assert.NotEqual(Placed("CanvasMyMixes/Panel/HeadingRecordings", f.Host).x, Placed("CanvasMyMixes/Panel/HeadingSavedmixes", f.Host).x);
         Assert.True(UIManager.ins.IsOpenedUI(UIID.UICMyMixes));
         Assert.Equal("SP-3F", mixes.codeField.text);
