@@ -59,12 +59,14 @@ A layout scenario ("layout" command) names window sizes and steps instead of an 
                 "parts": [{"node": "UIManager/CanvasMainMenu/Title", "has": [{"colour": "#FFB627", "share": 0.1}]}]}]}
     Each step is a JSON line that names what it presses by its node path, so one file serves every size:
     {"t": 8.5, "tap": "Path/Of/Button"}, {"t": 11, "drag": "Items/Item0", "to": "Characters/Character0"},
-    {"t": 12, "app": "quit"}, {"t": 12, "key": "Home", "action": "down"}, {"t": 12, "text": "typed"} (as in an
-    input file); "ifShown": true skips a step whose node is not shown then. Each node is found
+    {"t": 12, "app": "quit"}, {"t": 12, "key": "Home", "action": "down"}, {"t": 12, "text": "typed"},
+    {"t": 12, "drop": ["drop/tick.wav"]} (as in an input file, dropped paths relative to the scenario); "ifShown": true skips a step whose node is not shown then. Each node is found
     in a headless run of the steps before it (the same size, fps and seed), dumped just before the step.
+    {"t": 9.7, "hover": "Path"} rests the pointer on a node (a hovered button is drawn lighter) until the next step.
+    "minCrewHeight": {"540x1170": 112, ...} is the least height in pixels of the stage's characters at each size.
     "hidden" names nodes that must not be shown. "parts" check colours inside a node's rectangle ("has" with "share": at least that fraction of its
     pixels near the colour; "lacks" with "maxShare": at most that fraction; "meanBelow"/"meanAbove" as for
-    regions; "minSize": its rectangle's smaller side in pixels). Every shot also checks, from its dump,
+    regions; "minSize": its rectangle's smaller side in pixels; "labelContrast": its label's contrast against it as drawn). Every shot also checks, from its dump,
     that each active widget and each drawn part of the stage lies inside the window, that no two buttons
     a player can press overlap (a button under a later full-window backdrop cannot be pressed), that no
     sample ad (medium rectangle, banner) lies over a button or a text of ours drawn beneath it or over the
@@ -836,6 +838,9 @@ def resolve_steps(a, sc, base, size, work):
     lines, notes = [], []
     for k, step in enumerate(steps):
         t = step["t"]
+        if "drop" in step:  # the files from the scenario's folder, wherever the input is written
+            lines.append(dict(step, drop=[os.path.abspath(os.path.join(base, f)) for f in step["drop"]]))
+            continue
         if "app" in step or "key" in step or "text" in step:
             lines.append(step)
             continue
@@ -847,7 +852,7 @@ def resolve_steps(a, sc, base, size, work):
                 "--seconds", str(t + 0.1), "--dump-scene", f"{probe}@{t - 0.02:.3f}"]
         rc, _, _ = run_mixcrew(a.exe, args, None, os.path.join(work, "data"), os.path.join(work, "probe-console.txt"))
         nodes = {n["path"]: n for n in load_dump(probe)["nodes"]} if rc == 0 and os.path.exists(probe) else {}
-        names = [step.get("tap") or step["drag"]] + ([step["to"]] if "to" in step else [])
+        names = [step.get("tap") or step.get("hover") or step["drag"]] + ([step["to"]] if "to" in step else [])
         found = [nodes.get(p) for p in names]
         if not all(n and n["active"] and n["rect"] for n in found):
             if step.get("ifShown"):
@@ -855,6 +860,10 @@ def resolve_steps(a, sc, base, size, work):
                 continue
             raise RuntimeError(f"{size}: step at {t} s: {', '.join(names)} not shown in the probe run (exit {rc})")
         x, y = centre(found[0]["rect"])
+        if "hover" in step:
+            # The pointer rests on it, pressing nothing, until the next step moves it.
+            lines.append({"t": t, "pointer": "move", "x": x, "y": y})
+            continue
         lines.append({"t": t, "pointer": "down", "x": x, "y": y})
         if "to" in step:
             tx, ty = centre(found[1]["rect"])
@@ -954,7 +963,7 @@ def live_widgets(dump):
 STAGE_ROOTS = ("Characters", "Items", "Controlbars", "Speakers")
 
 
-def check_layout(c, dump, img, tag):
+def check_layout(c, dump, img, tag, crew_floor=0):
     """Widgets inside the window, no two pressable buttons overlapping, and each button label's rendered
     contrast against its button at least 4.5:1. A button under a full-window backdrop cannot be pressed
     and is left out of the overlap and contrast checks."""
@@ -973,7 +982,7 @@ def check_layout(c, dump, img, tag):
         c.expect(not out, f"{tag}: all {len(stage)} drawn parts of the stage inside the window" + (f" (not: {', '.join(out[:4])})" if out else ""))
     check_ads_clear(c, widgets, stage, tag)
     check_text_floor(c, widgets, size, tag)
-    check_stage_view(c, dump, tag)
+    check_stage_view(c, dump, tag, crew_floor)
     check_text_overlaps(c, widgets, tag)
     labels = {n["path"]: n for n, _ in widgets if n.get("text")}
     for b in buttons:
@@ -1006,15 +1015,19 @@ def check_text_floor(c, widgets, size, tag):
 BACKDROP_FLOOR = 1170 / 1560  # the backdrops draw their floor from this share of their height down
 
 
-def check_stage_view(c, dump, tag):
-    """On a shown stage: its floor in view under the crew (the drawn-apart floor of a wide stage, else
-    the backdrop's own), the crew standing on it or above it (its feet at most a quarter of a character into it), the tray in
+def check_stage_view(c, dump, tag, crew_floor=0):
+    """On a shown stage: its characters drawn at least crew_floor px high (the smallest of them), its
+    floor in view under the crew (the drawn-apart floor of a wide stage, else the backdrop's own), the
+    crew standing on it or above it (its feet at most a quarter of a character into it), the tray in
     view, and the loop ring over the crew's middle."""
     nodes = {n["path"]: n for n in dump["nodes"] if n["active"] and n["rect"]}
     crew = [n["rect"] for p, n in nodes.items() if re.fullmatch(r"Characters/Character\d+", p)]
     if not crew:
         return
     size = dump["screen"]
+    if crew_floor:
+        small = min(crew, key=lambda r: r[3])
+        c.expect(small[3] >= crew_floor, f"{tag}: the characters drawn {small[2]:.0f} x {small[3]:.0f} px or larger (at least {crew_floor} px high)")
     floor = nodes.get("Background/Floor")
     if floor:
         floor_top = floor["rect"][1]
@@ -1102,6 +1115,12 @@ def check_parts(c, shot, dump, img, tag):
             k = count_near(img, rect, hex_rgb(want["colour"]), want.get("tol", 24))
             c.expect(k / area <= want["maxShare"], f"{tag}: {part['node'].split('/')[-1]} has {k / area:.1%} of its pixels near "
                                                    f"{want['colour']} (at most {want['maxShare']:.1%})")
+        if "labelContrast" in part:
+            label = next((x for x in dump["nodes"] if x["active"] and x["rect"] and x.get("text")
+                          and x["path"].rsplit("/", 1)[0] == part["node"]), None)
+            fg, bg, ratio = label_contrast(img, n["rect"], label["rect"]) if label else (None, None, 0.0)
+            c.expect(ratio >= part["labelContrast"], f"{tag}: {part['node'].split('/')[-1]}'s label reads {ratio:.2f}:1 as drawn "
+                                                     f"(text {fg}, button {bg}; need {part['labelContrast']})")
         if "minSize" in part:
             w, h = n["rect"][2], n["rect"][3]
             c.expect(min(w, h) >= part["minSize"], f"{tag}: {part['node'].split('/')[-1]} is {w:.0f} x {h:.0f} px (at least {part['minSize']})")
@@ -1149,7 +1168,7 @@ def cmd_layout(a):
             for p in s.get("hidden", []):
                 node = next((x for x in d["nodes"] if x["path"] == p), None)
                 c.expect(not (node and node["active"]), f"{tag}: {p} not shown")
-            check_layout(c, d, img, tag)
+            check_layout(c, d, img, tag, sc.get("minCrewHeight", {}).get(size, 0))
             check_parts(c, s, d, img, tag)
     return c.done("layout scenario")
 

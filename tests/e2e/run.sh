@@ -43,8 +43,12 @@ python3 tests/e2e/e2e.py speed --exe "$exe" --out "$out/speed" --seconds 10 --ma
 # The layout at portrait and landscape window sizes, up to 1920x1080: a screen large enough for them.
 python3 tests/e2e/e2e.py layout tests/e2e/layout.scenario.json --exe "$exe" --out "$out/layout" \
     --wrap 'xvfb-run -a -s "-screen 0 1920x1400x24"' || status=1
-# The quit question, a typed mix code with its selection and the combo banner, at the same sizes.
+# The quit question, a typed mix code with its selection, the combo banner, My mixes with a row, the
+# combos panel, a rewarded unlock and the tutorial, at the same sizes.
 python3 tests/e2e/e2e.py layout tests/e2e/screens.scenario.json --exe "$exe" --out "$out/screens" \
+    --wrap 'xvfb-run -a -s "-screen 0 1920x1400x24"' || status=1
+# The level maker, empty and with dropped sounds, at the same sizes.
+python3 tests/e2e/e2e.py layout tests/e2e/maker-layout.scenario.json --exe "$exe" --out "$out/maker-layout" \
     --wrap 'xvfb-run -a -s "-screen 0 1920x1400x24"' || status=1
 # With the default scenario, also the record button, My mixes and a mix code on a second launch.
 if [ -z "${1:-}" ]; then

@@ -7,7 +7,7 @@
 // The pictures are the content's stage art (characters stand on their feet, 1.6 x 2.4 units).
 // Uses: audio (UiSounds); content (Art, LevelReader, Palette, StageArt);
 //   screens (UIID, UIManager, WidgetBetween);
-//   stage (CharacterItem, ComboBanner, ComboTracker, Controlbar and 7 more).
+//   stage (CharacterItem, ComboBanner, ComboTracker, Controlbar and 6 more).
 using MixCrew.Game.Audio;
 using MixCrew.Game.Content;
 using MixCrew.Game.Screens;
@@ -32,7 +32,8 @@ public static class GamePlayScene
     public const float CharacterFeetY = 1.2f, CharacterSpacing = 1.55f;
     /// <summary>The body the icons hover over and are dropped on, above the feet.</summary>
     public const float BodyHeight = 2.2f, BodyWidth = 1.1f, BodyCentre = 1.2f;
-    public const float SpeakerY = 7.8f, SpeakerX = 4.2f;
+    /// <summary>The speakers stand just under the REC and SAVE buttons.</summary>
+    public const float SpeakerY = 7.2f, SpeakerX = 4.2f;
     /// <summary>Bar buttons are one unit square: 45 px on the default window, past the 44 px of a touch target.</summary>
     public const float BarTopY = 0.6f, BarButtonStep = 1.05f, BarButtonSize = 1.0f;
     public const float TrayTopY = -3.2f, TrayRowStep = 2.0f, TrayColumnStep = 2.0f;
@@ -50,13 +51,67 @@ public static class GamePlayScene
     /// <param name="Tray">centre x of the tray and its top row's y</param>
     /// <param name="FloorTop">where a floor drawn apart from the backdrop begins (the wide stage's), or NaN
     /// when the backdrop's own floor is in view</param>
-    public readonly record struct StageLayout(float CameraSize, Vector2 Row, Vector2 Tray, float SpeakerY, float FloorTop = float.NaN);
+    /// <param name="Scale">the characters' size (and the row's spacing) over their pictures' own</param>
+    /// <param name="SpeakerX">the speakers' distance from the row's middle</param>
+    public readonly record struct StageLayout(float CameraSize, Vector2 Row, Vector2 Tray, float SpeakerY, float FloorTop = float.NaN,
+        float Scale = 1f, float SpeakerX = SpeakerX)
+    {
+        public bool Wide => !float.IsNaN(FloorTop);
+        public float CharacterX(int i) => Row.x + GamePlayScene.CharacterX(i) * Scale;
+    }
 
     public static readonly StageLayout Portrait = new(CameraSize, new Vector2(0, CharacterFeetY), new Vector2(0, TrayTopY), SpeakerY);
     /// <summary>The crew stands on the floor, its feet a little in from the floor's back edge.</summary>
-    public static readonly StageLayout Landscape = new(8f, new Vector2(-6.5f, -1.2f), new Vector2(7f, 2f), 3.4f, FloorTop: -0.9f);
+    public static readonly StageLayout Landscape = new(8f, new Vector2(-6.5f, -2f), new Vector2(7f, 2f), 3.6f, FloorTop: -1.7f);
 
-    public static StageLayout LayoutFor(int width, int height) => ScreenShape.IsLandscape(width, height) ? Landscape : Portrait;
+    /// <summary>From the outer characters' glows to the window's (or the tray's) edge, in units.</summary>
+    const float RowMargin = 0.05f;
+    /// <summary>The row's width at scale 1, from the glow round the first character to the last one's (the
+    /// glow, shown while an icon would land, reaches past the picture).</summary>
+    static float RowWidth => CharacterX(CharacterCount - 1) * 2 + GlowWidth;
+    const float GlowWidth = 2.2f;
+    /// <summary>Over the feet, at scale 1: the top of the badges over the head.</summary>
+    const float HeadRoom = 3.1f;
+    /// <summary>The speakers' pictures reach this far below their middle.</summary>
+    const float SpeakerHalfHeight = 1.3f;
+
+    /// <summary>The layout for a window of this size: the crew as large as the room allows. Across, the row
+    /// fits the window (portrait) or the room left of the tray (landscape); up, the badges over the heads
+    /// stay under the speakers, which stand over the second and sixth characters on a wide stage (clear of
+    /// the REC and SAVE buttons) and further out on a tall one.</summary>
+    public static StageLayout LayoutFor(int width, int height)
+    {
+        var wide = ScreenShape.IsLandscape(width, height);
+        var basis = wide ? Landscape : Portrait;
+        // A phone a little less tall than the reference closes in, so the crew is not lost in sky.
+        var tall = (float)height / width;
+        if (!wide && tall > 2.05f && tall <= 2.16f) basis = basis with { CameraSize = 12f };
+        var halfWidth = basis.CameraSize * width / height;
+        var left = -halfWidth + RowMargin;
+        var right = wide ? basis.Tray.x - (FamilySize - 1) / 2f * TrayColumnStep - ItemHitRadius - RowMargin : halfWidth - RowMargin;
+        var across = (right - left) / RowWidth;
+        var up = (basis.SpeakerY - SpeakerHalfHeight - 0.1f - basis.Row.y) / HeadRoom;
+        var scale = Mathf.Clamp(Mathf.Min(across, up), 1f, MaxCharacterScale);
+        var rowX = wide ? (left + right) / 2 : 0f;
+        var speakerX = wide ? -CharacterX(1) * scale : SpeakerX * scale;
+        if (wide)
+        {
+            // The REC and SAVE buttons' right edge, from the top bar's canvas units: the left speaker
+            // stands right of it (the row shifting right as far as its room allows, then the speakers in).
+            var pixelsPerUnit = height / (2f * basis.CameraSize);
+            var save = -halfWidth + (Screens.TopBarMargin + Screens.TopBarStep + Screens.TopBarButtonSize / 2) * UiBuilder.TextScale(width, height) / pixelsPerUnit;
+            var clear = save + SpeakerHalfWidth + 0.1f;
+            var slack = (right - left - RowWidth * scale) / 2;
+            rowX += Mathf.Clamp(clear - (rowX - speakerX), 0f, slack);
+            speakerX = Mathf.Min(speakerX, rowX - clear);
+        }
+        return basis with { Row = new Vector2(rowX, basis.Row.y), Scale = scale, SpeakerX = speakerX };
+    }
+
+    const float SpeakerHalfWidth = 0.9f;
+
+    /// <summary>The largest crew: on a very wide window more would only leave the tray small beside it.</summary>
+    public const float MaxCharacterScale = 1.6f;
 
     public static float CharacterX(int i) => (i - (CharacterCount - 1) / 2f) * CharacterSpacing;
 
@@ -73,50 +128,37 @@ public static class GamePlayScene
         return new Vector3(layout.Tray.x + (column - (FamilySize - 1) / 2f) * TrayColumnStep, layout.Tray.y - row * TrayRowStep, 0);
     }
 
-    /// <summary>Builds the scene's objects; run by the scene registry inside its build scope.</summary>
+    /// <summary>Builds the scene's objects; run by the scene registry inside its build scope. Where they
+    /// stand is the StageShape's to say, now and after a resize that turns the window's shape.</summary>
     public static void Build(StageArt art)
     {
         var camObj = new GameObject("Main Camera") { tag = "MainCamera" };
         camObj.transform.position = new Vector3(0, 0, -10);
         var cam = camObj.AddComponent<Camera>();
-        var layout = LayoutFor(Screen.width, Screen.height);
-        cam.orthographicSize = layout.CameraSize;
 
-        // Wide screens see more than the pictures' 12 units across: stretch them to cover.
-        var cover = Mathf.Max(1f, 2f * layout.CameraSize * Screen.width / Screen.height / art.backgroundNormal.WorldSize.x);
         var bgRoot = new GameObject("Background");
         var bg1 = Sprite(new GameObject("obj_bg_1", bgRoot.transform), art.backgroundNormal, -10);
         var bg2 = Sprite(new GameObject("obj_bg_2", bgRoot.transform), art.backgroundDark, -10);
-        bg1.transform.localScale = bg2.transform.localScale = new Vector3(cover, cover, 1);
-        // And after a resize, when the camera shows more of the world.
+        // Wide screens see more than the pictures' 12 units across: stretched to cover, and again after a resize.
         bgRoot.AddComponent<CoverView>().pictures = [bg1.GetComponent<SpriteRenderer>()!, bg2.GetComponent<SpriteRenderer>()!];
-        if (!float.IsNaN(layout.FloorTop))
-        {
-            var floorObj = new GameObject("Floor", bgRoot.transform);
-            floorObj.AddComponent<SpriteRenderer>().sortingOrder = -9;
-            var floor = floorObj.AddComponent<StageFloor>();
-            floor.backdrops = [bg1.GetComponent<SpriteRenderer>()!, bg2.GetComponent<SpriteRenderer>()!];
-            floor.topY = layout.FloorTop;
-        }
-        if (UIManager.ins.Exists() && UIManager.ins.GetUI(UIID.UICGamePlay)?.GetComponent<RingOverCrew>() is { } ring) ring.crewX = layout.Row.x;
+        var floorObj = new GameObject("Floor", bgRoot.transform);
+        floorObj.AddComponent<SpriteRenderer>().sortingOrder = -9;
+        var floor = floorObj.AddComponent<StageFloor>();
+        floor.backdrops = [bg1.GetComponent<SpriteRenderer>()!, bg2.GetComponent<SpriteRenderer>()!];
 
         var speakers = new GameObject("Speakers");
         var loa1 = Sprite(new GameObject("loa1", speakers.transform), art.speakers[0], 1);
-        loa1.transform.position = new Vector3(layout.Row.x - SpeakerX, layout.SpeakerY, 0);
         var loa2 = Sprite(new GameObject("loa2", speakers.transform), art.speakers[1], 1);
-        loa2.transform.position = new Vector3(layout.Row.x + SpeakerX, layout.SpeakerY, 0);
 
         var charRoot = new GameObject("Characters");
         var posRoot = new GameObject("Positions");
         var barRoot = new GameObject("Controlbars");
         var positions = new List<Pos>(CharacterCount);
+        var characters = new CharacterItem[CharacterCount];
         var bars = new Controlbar[CharacterCount];
         for (var i = 0; i < CharacterCount; i++)
         {
-            var x = layout.Row.x + CharacterX(i);
-            var feet = layout.Row.y;
             var chObj = Sprite(new GameObject("Character" + i, charRoot.transform), art.sp[i][0], 5);
-            chObj.transform.position = new Vector3(x, feet, 0);
             var box = chObj.AddComponent<BoxCollider2D>();
             box.size = new Vector2(BodyWidth, BodyHeight);
             box.offset = new Vector2(0, BodyCentre);
@@ -147,14 +189,14 @@ public static class GamePlayScene
             locked.SetActive(false);
             ch.obj_locked = locked;
             StageFeedback.AddBadges(ch, art);
+            characters[i] = ch;
 
             var posObj = new GameObject("Pos" + i, posRoot.transform);
-            posObj.transform.position = new Vector3(x, feet + BodyCentre, 0);
             var pos = posObj.AddComponent<Pos>();
             pos.characterItem = ch;
             positions.Add(pos);
 
-            var bar = BuildBar(i, barRoot.transform, new Vector3(x, feet + BarTopY - CharacterFeetY, 0), art);
+            var bar = BuildBar(i, barRoot.transform, art);
             bar.characterItem = ch;
             ch.controlbar = bar;
             bars[i] = bar;
@@ -166,7 +208,6 @@ public static class GamePlayScene
         {
             var obj = Sprite(new GameObject("Item" + n, itemRoot.transform), art.icons[n], Item.RestOrder);
             obj.tag = Item.Tag;
-            obj.transform.position = ItemPosition(n, layout);
             obj.transform.localScale = new Vector3(ItemRestScale, ItemRestScale, 1);
             obj.AddComponent<CircleCollider2D>().radius = ItemHitRadius / ItemRestScale;
             var badge = Sprite(new GameObject("Lock", obj.transform), art.lockBadge, Item.RestOrder + 1);
@@ -181,7 +222,6 @@ public static class GamePlayScene
 
         var manager = new GameObject("IngameManager").AddComponent<IngameManager>();
         manager.gameObject.AddComponent<StageKeys>();
-        manager.gameObject.AddComponent<KeepStageInView>();
         StageFeedback.AddPreview(manager.gameObject, art);
         manager.mainCamera = cam;
         manager.obj_bg_1 = bg1;
@@ -196,6 +236,17 @@ public static class GamePlayScene
         tracker.stage = manager;
         tracker.banner = BuildComboBanner(art, loa1.GetComponent<SpriteRenderer>()!, loa2.GetComponent<SpriteRenderer>()!);
         manager.comboTracker = tracker;
+        var shape = manager.gameObject.AddComponent<StageShape>();
+        shape.camera = cam;
+        shape.floor = floor;
+        shape.ring = UIManager.ins.Exists() ? UIManager.ins.GetUI(UIID.UICGamePlay)?.GetComponent<RingOverCrew>() : null;
+        shape.speakers = [loa1.transform, loa2.transform];
+        shape.characters = characters;
+        shape.positions = positions.ToArray();
+        shape.bars = bars;
+        shape.items = items;
+        shape.stage = manager;
+        shape.Apply(LayoutFor(Screen.width, Screen.height));
         // A beat: a quick swell, then held, so the yoyo's way back is the slow settle.
         manager.animationCurve = new AnimationCurve(new Keyframe(0, 0, 0, 0), new Keyframe(0.35f, 1, 0, 0), new Keyframe(1, 1, 0, 0));
     }
@@ -221,10 +272,9 @@ public static class GamePlayScene
         return banner;
     }
 
-    static Controlbar BuildBar(int i, Transform parent, Vector3 top, StageArt art)
+    static Controlbar BuildBar(int i, Transform parent, StageArt art)
     {
         var barObj = new GameObject("Controlbar" + i, parent);
-        barObj.transform.position = top;
         var bar = barObj.AddComponent<Controlbar>();
         var mute = BarButton(barObj.transform, "Mute", 0, null, bar.Mute_Btn);
         bar.muteSprites = new[]

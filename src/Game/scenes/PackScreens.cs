@@ -1,7 +1,7 @@
 // PackScreens: what the menu shows of sound packs that could not be loaded: a notice under the title
 // (only when there are any) and the panel it opens, listing each with its reason.
 // Uses: content (LeftOutPack, Palette, StageArt);
-//   screens (CanvasLeftOutPacks, CanvasMainMenu, UIID, UIManager).
+//   screens (CanvasLeftOutPacks, CanvasMainMenu, ShapeSwitch, UIID and 1 more).
 using MixCrew.Game.Content;
 using MixCrew.Game.Screens;
 
@@ -24,13 +24,18 @@ public static class PackScreens
         c.UI_ID = UIID.UICLeftOutPacks;
         c.m_RectTransform = (RectTransform)go.transform;
         // A wide window is 1700 units high: the card and its list shrink to fit it.
-        var cut = UiBuilder.Wide ? 340 : 0;
-        var panel = UiBuilder.Rect("Panel", go.transform, Vector2.half, new Vector2(0, UiBuilder.Wide ? 110 : 100), new Vector2(1000, 1800 - cut));
+        var panel = UiBuilder.Rect("Panel", go.transform, Vector2.half, Vector2.zero, Vector2.zero);
         UiBuilder.Image(panel, art.panel, Color.white);
         var p = panel.transform;
         UiBuilder.Label("Title", p, "Packs left out", 72, Color.white, new Vector2(0.5f, 1f), new Vector2(0, -85), new Vector2(960, 140)).bold = true;
-        c.txt_packs = UiBuilder.Label("txt_packs", p, CanvasLeftOutPacks.Describe(packs), 36, Palette.Ink, new Vector2(0.5f, 1f), new Vector2(0, -950 + cut / 2f), new Vector2(900, 1300 - cut));
+        c.txt_packs = UiBuilder.Label("txt_packs", p, CanvasLeftOutPacks.Describe(packs), 36, Palette.Ink, new Vector2(0.5f, 1f), Vector2.zero, Vector2.zero);
         c.txt_packs.alignment = TextAnchor.UpperLeft;
+        ShapeSwitch.On(panel, wide =>
+        {
+            var cut = wide ? 340 : 0;
+            ShapeSwitch.Put(panel, Vector2.half, new Vector2(0, wide ? 110 : 100), new Vector2(1000, 1800 - cut));
+            ShapeSwitch.Put(c.txt_packs, new Vector2(0.5f, 1f), new Vector2(0, -950 + cut / 2f), new Vector2(900, 1300 - cut));
+        });
         UiBuilder.Button("Btn_close", p, new Vector2(0.5f, 0f), new Vector2(0, 120), new Vector2(420, 140), art.button, Palette.ButtonCoral, "Close", c.Btn_close);
         return c;
     }

@@ -1,7 +1,7 @@
 // Screens: the screen manager and every screen, children of one surviving object so that bringing a
 // screen to the front places it above the others. Every screen starts closed.
 // Uses: content (Glyph, Palette, StageArt);
-//   screens (CanvasBlockRaycast, CanvasCheckInternet, CanvasCombos, CanvasFail and 15 more);
+//   screens (CanvasBlockRaycast, CanvasCheckInternet, CanvasCombos, CanvasFail and 16 more);
 //   shell (PlayerData).
 using MixCrew.Game.Content;
 using MixCrew.Game.Screens;
@@ -79,9 +79,10 @@ public sealed class Screens
     /// with the medium rectangle stays clear of it (raised above it on a tall window, beside it on a wide one).</summary>
     GameObject PanelCard(Transform parent, string title, float height, bool clearOfMrec = false)
     {
-        var anchor = clearOfMrec && UiBuilder.Wide ? new Vector2(BesideMrec, 0.5f) : Vector2.half;
-        var lift = clearOfMrec && !UiBuilder.Wide ? MrecClearance(height) : 0;
-        var panel = UiBuilder.Rect("Panel", parent, anchor, new Vector2(0, lift), new Vector2(900, height));
+        var panel = UiBuilder.Rect("Panel", parent, Vector2.half, Vector2.zero, new Vector2(900, height));
+        if (clearOfMrec)
+            ShapeSwitch.On(panel, wide => ShapeSwitch.Put(panel, wide ? new Vector2(BesideMrec, 0.5f) : Vector2.half,
+                new Vector2(0, wide ? 0 : MrecClearance(height)), new Vector2(900, height)));
         UiBuilder.Image(panel, art.panel, Color.white);
         UiBuilder.Label("Title", panel.transform, title, 72, Color.white, new Vector2(0.5f, 1f), new Vector2(0, -85), new Vector2(860, 140)).bold = true;
         return panel;
@@ -108,8 +109,8 @@ public sealed class Screens
         const float height = 1190 + volumeRow;
         var c = Panel<CanvasSetting>(parent, UIID.UICSetting, "Settings", out var panel, height, clearOfMrec: true);
         c.mainTrans = panel.transform;
-        c.txt_volume = UiBuilder.Label("txt_volume", panel.transform, "Volume: 100 %", 52, Palette.Ink, new Vector2(0.5f, 1f), new Vector2(0, -222), new Vector2(700, 70));
-        var track = UiBuilder.Rect("Slider_volume", panel.transform, new Vector2(0.5f, 1f), new Vector2(0, -305), new Vector2(700, 70));
+        c.txt_volume = UiBuilder.Label("txt_volume", panel.transform, "Volume: 100 %", 52, Palette.Ink, new Vector2(0.5f, 1f), new Vector2(0, -252), new Vector2(700, 70)); // clear of the header strip
+        var track = UiBuilder.Rect("Slider_volume", panel.transform, new Vector2(0.5f, 1f), new Vector2(0, -335), new Vector2(700, 70));
         UiBuilder.Image(track, art.loadingFrame, Color.white);
         var fillRect = UiBuilder.Rect("Fill", track.transform, Vector2.half, Vector2.zero, new Vector2(700, 70));
         var fill = UiBuilder.Image(fillRect, art.loadingFill, Color.white, raycastTarget: false);
@@ -257,8 +258,10 @@ public sealed class Screens
         for (var i = 0; i < setup.LevelNames.Count; i++)
         {
             var id = i;
-            var b = UiBuilder.Button($"LevelButton{i}", t, LevelsAnchor, LevelButtonAt(i % LevelPager.PerPage, Math.Min(LevelPager.PerPage, setup.LevelNames.Count - i / LevelPager.PerPage * LevelPager.PerPage)), new Vector2(640, 190),
+            var b = UiBuilder.Button($"LevelButton{i}", t, LevelsAnchor, Vector2.zero, new Vector2(640, 190),
                 art.button, colors[i % colors.Length], setup.LevelNames[i], () => c.Play(id), 64);
+            var onPage = Math.Min(LevelPager.PerPage, setup.LevelNames.Count - i / LevelPager.PerPage * LevelPager.PerPage);
+            ShapeSwitch.On(b.gameObject, _ => ShapeSwitch.Put(b, LevelsAnchor, LevelButtonAt(id % LevelPager.PerPage, onPage), new Vector2(640, 190)));
             buttons.Add(b.gameObject);
         }
         BuildLevelPager(c, buttons); // hands the menu the buttons of the page shown
@@ -308,15 +311,21 @@ public sealed class Screens
     void BuildLevelPager(CanvasMainMenu menu, List<GameObject> buttons)
     {
         // Arrows beside the page's rows, the page number under them.
-        var rowsMiddle = -(LevelRowsDepth(LevelPager.PerPage) - LevelRowStep) / 2;
-        var go = UiBuilder.Rect("LevelPager", menu.transform, LevelsAnchor, new Vector2(0, rowsMiddle), new Vector2(1080, LevelRowsDepth(LevelPager.PerPage)));
+        var go = UiBuilder.Rect("LevelPager", menu.transform, LevelsAnchor, Vector2.zero, Vector2.zero);
         var pager = go.AddComponent<LevelPager>();
         pager.menu = menu;
         pager.allButtons = buttons.ToArray();
         var size = new Vector2(110, 150);
-        var arrowX = UiBuilder.Wide ? 800 : 440;
-        pager.btn_prev = UiBuilder.Button("Btn_PrevPage", go.transform, Vector2.half, new Vector2(-arrowX, 0), size, art.roundButton, Palette.ButtonSky, "<", pager.Btn_PrevPage, 72).gameObject;
-        pager.btn_next = UiBuilder.Button("Btn_NextPage", go.transform, Vector2.half, new Vector2(arrowX, 0), size, art.roundButton, Palette.ButtonSky, ">", pager.Btn_NextPage, 72).gameObject;
+        pager.btn_prev = UiBuilder.Button("Btn_PrevPage", go.transform, Vector2.half, Vector2.zero, size, art.roundButton, Palette.ButtonSky, "<", pager.Btn_PrevPage, 72).gameObject;
+        pager.btn_next = UiBuilder.Button("Btn_NextPage", go.transform, Vector2.half, Vector2.zero, size, art.roundButton, Palette.ButtonSky, ">", pager.Btn_NextPage, 72).gameObject;
+        ShapeSwitch.On(go, wide =>
+        {
+            var rowsMiddle = -(LevelRowsDepth(LevelPager.PerPage) - LevelRowStep) / 2;
+            ShapeSwitch.Put(go, LevelsAnchor, new Vector2(0, rowsMiddle), new Vector2(1080, LevelRowsDepth(LevelPager.PerPage)));
+            var arrowX = wide ? 800 : 440;
+            ShapeSwitch.Put(pager.btn_prev, Vector2.half, new Vector2(-arrowX, 0), size);
+            ShapeSwitch.Put(pager.btn_next, Vector2.half, new Vector2(arrowX, 0), size);
+        });
         pager.txt_page = UiBuilder.Label("txt_page", go.transform, "", 48, Palette.Ink, new Vector2(0.5f, 0f), new Vector2(0, -10), new Vector2(400, 80));
         pager.ShowPage(0);
     }

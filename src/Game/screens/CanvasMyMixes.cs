@@ -25,6 +25,9 @@ public sealed class CanvasMyMixes : UICanvas
 
     public Row[] recordingRows = Array.Empty<Row>();
     public Row[] savedRows = Array.Empty<Row>();
+    /// <summary>Rows of each list a page shows (at most the rows built): a recording's rows are tall, and
+    /// the tall card holds a saved mix fewer.</summary>
+    public int recordingRowsShown = RowsPerPage, savedRowsShown = RowsPerPage;
     public Text txt_recordingsEmpty = null!;
     public Text txt_savedEmpty = null!;
     public TextField codeField = null!;
@@ -69,7 +72,7 @@ public sealed class CanvasMyMixes : UICanvas
     public void Refresh()
     {
         recordings = M.shelf.Recordings();
-        recordingPage = Math.Clamp(recordingPage, 0, Math.Max(0, (recordings.Count - 1) / recordingRows.Length));
+        recordingPage = Math.Clamp(recordingPage, 0, Math.Max(0, (recordings.Count - 1) / recordingRowsShown));
         for (var i = 0; i < recordingRows.Length; i++)
         {
             var r = RecordingAt(i);
@@ -83,7 +86,7 @@ public sealed class CanvasMyMixes : UICanvas
         txt_recordingsEmpty.gameObject.SetActive(recordings.Count == 0 && M.shelf.Problem == null);
         if (M.shelf.Problem is { } problem) Status(problem, true);
         var saved = M.library.Saved;
-        savedPage = Math.Clamp(savedPage, 0, Math.Max(0, (saved.Count - 1) / savedRows.Length));
+        savedPage = Math.Clamp(savedPage, 0, Math.Max(0, (saved.Count - 1) / savedRowsShown));
         for (var i = 0; i < savedRows.Length; i++)
         {
             var s = SavedAt(i);
@@ -95,14 +98,14 @@ public sealed class CanvasMyMixes : UICanvas
 
     RecordingInfo? RecordingAt(int row)
     {
-        var i = recordingPage * recordingRows.Length + row;
-        return i < recordings.Count ? recordings[i] : null;
+        var i = recordingPage * recordingRowsShown + row;
+        return row < recordingRowsShown && i < recordings.Count ? recordings[i] : null;
     }
 
     SavedMix? SavedAt(int row)
     {
-        var i = savedPage * savedRows.Length + row;
-        return i < M.library.Saved.Count ? M.library.Saved[i] : null;
+        var i = savedPage * savedRowsShown + row;
+        return row < savedRowsShown && i < M.library.Saved.Count ? M.library.Saved[i] : null;
     }
 
     void Status(string text, bool error = false)
@@ -179,7 +182,7 @@ public sealed class CanvasMyMixes : UICanvas
     public void Btn_Rename(int row)
     {
         if (RecordingAt(row) is not { } r) return;
-        Ask($"New name for \"{r.Name}\":", () =>
+        Ask("New name:", () =>
         {
             var error = M.shelf.Rename(r, nameField.text, out var renamed);
             if (error != null) { Status(error, true); return false; }
@@ -263,6 +266,9 @@ public sealed class CanvasMyMixes : UICanvas
     void Ask(string question, Func<bool> yes, string? name = null)
     {
         txt_ask.text = question;
+        // Over the name field, or alone in the strip where a long name may take two lines.
+        txt_ask.rectTransform.anchoredPosition = new Vector2(txt_ask.rectTransform.anchoredPosition.x, name != null ? 42 : 0);
+        txt_ask.rectTransform.sizeDelta = new Vector2(txt_ask.rectTransform.sizeDelta.x, name != null ? 60 : 140);
         obj_ask.SetActive(true);
         nameField.gameObject.SetActive(name != null);
         codeField.Blur();

@@ -130,6 +130,7 @@ public class CharacterItem : MonoBehaviour
     void Risen()
     {
         leaving = false;
+        transform.position = startPos; // a resize may have moved its place while it was away
         spriteRenderer.color = Color.white;
         curItem!.ResetItem();
         box.enabled = true;

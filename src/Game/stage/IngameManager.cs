@@ -78,10 +78,6 @@ public class IngameManager : MonoBehaviour
 
     public override void Start()
     {
-        var r = (float)Screen.height / Screen.width;
-        if (r > 2.16f) mainCamera.orthographicSize = 13;
-        else if (r > 2.05f) mainCamera.orthographicSize = 12;
-        maxX = Screen.width * 13f / Screen.height - 1f;
         for (var i = 0; i < items.Length; i++) items[i].idItem = i;
         LoadLevel();
         for (var i = 0; i < items.Length && i < curLevel.iconsUsed.Length; i++)

@@ -222,6 +222,8 @@ public sealed class RecordingShelfGameTests : IDisposable
             "recordings: removed 4 unfinished recordings a crash left behind",
         }, lines.Order(StringComparer.Ordinal));
         UIManager.ins.OpenUI(UIID.UICMyMixes);
+        // Listed on the panel: the newest first, so on its second page.
+        Mixes.Btn_RecordingPage(1);
         Assert.Contains(Mixes.recordingRows.Select(r => r.label.text), t => t.StartsWith("Sunny 2026-12-24 15-02\nSunny · 0:02 ·"));
         Assert.True(RecordingFile.ReadHeader(Path.Combine(folder.Folder, "Sunny 2026-12-24 15-02.wav")).Whole);
     }

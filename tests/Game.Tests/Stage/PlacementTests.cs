@@ -73,7 +73,7 @@ public class PlacementTests
         var item = f.Item(0);
         if (reversed) item.correntPos.Reverse();
         var y = f.Pos(2).transform.position.y;
-        item.transform.position = new Vector3((GamePlayScene.CharacterX(2) + GamePlayScene.CharacterX(3)) / 2, y, 0);
+        item.transform.position = new Vector3((f.Pos(2).transform.position.x + f.Pos(3).transform.position.x) / 2, y, 0);
         Assert.Same(f.Pos(expected), item.FindClosestPosition());
     }
 

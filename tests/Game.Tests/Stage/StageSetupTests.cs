@@ -7,8 +7,8 @@ public class StageSetupTests
 {
     [Theory]
     [InlineData(1080, 2340, 13f, 5.0f)]          // r ≈ 2.1667
-    [InlineData(1080, 2220, 12f, 5.3243243f)]    // r ≈ 2.0556
-    [InlineData(1000, 2160, 12f, 5.0185184f)]    // r is 2.16 in floats: not above it
+    [InlineData(1080, 2220, 12f, 4.8378378f)]    // r ≈ 2.0556
+    [InlineData(1000, 2160, 12f, 4.5555556f)]    // r is 2.16 in floats: not above it
     [InlineData(1080, 1920, GamePlayScene.CameraSize, 6.3125f)]
     public void Camera_size_and_drag_width_follow_the_screen(int width, int height, float size, float maxX)
     {
