@@ -267,7 +267,7 @@ public sealed class DesktopHost : IHostPlatform, IDisposable
         window!.AfterFrame(rt);
         var placed = Stopwatch.GetTimestamp();
         Phases.Add(FramePhase.Window, placed - from);
-        sound?.Poll();
+        sound?.Poll(rt.TimeAsDouble);
         Phases.Since(FramePhase.Sound, placed);
         Draw(hooks);
     }
