@@ -30,8 +30,8 @@ internal sealed unsafe class SoundDevice : IDeviceClock, IDisposable
 
     /// <summary>How far the mixer may fall behind the game (beyond the pacer's lead) before the device
     /// brings it up to the game, and the most it does in one callback (within the sinks' rings).</summary>
-    internal const int CatchUpAfterFrames = AudioMixer.SampleRate / 20, MostCaughtUpFrames = 2 * AudioMixer.SampleRate;
-    const int LeadFrames = (int)(FramePacer.Lead * AudioMixer.SampleRate);
+    internal const int CatchUpAfterFrames = AudioMixer.SampleRate / 20, MostCaughtUpFrames = 4 * AudioMixer.SampleRate;
+    internal const int LeadFrames = (int)(FramePacer.Lead * AudioMixer.SampleRate);
 
     // The callback is a static native entry point, so it reaches the mixer through this field.
     static volatile AudioMixer? current;
@@ -146,7 +146,7 @@ internal sealed unsafe class SoundDevice : IDeviceClock, IDisposable
         }
         try
         {
-            CatchUp(m);
+            Interlocked.Add(ref caughtUp, CatchUp(m, Interlocked.Read(ref gameFrames)));
             m.Render(span);
             Interlocked.Exchange(ref lastFillTicks, System.Diagnostics.Stopwatch.GetTimestamp());
             Interlocked.Exchange(ref lastFillSize, frames);
@@ -161,11 +161,12 @@ internal sealed unsafe class SoundDevice : IDeviceClock, IDisposable
     }
 
     /// <summary>A mixer that fell behind the game by more than CatchUpAfterFrames (the device did not
-    /// pull for that long) renders the stretch up to where it would stand now, for its sinks only.</summary>
-    static void CatchUp(AudioMixer m)
+    /// pull for that long) renders the stretch up to where it would stand now, for its sinks only;
+    /// returns the frames it rendered.</summary>
+    internal static long CatchUp(AudioMixer m, long gameFrames)
     {
-        var behind = Interlocked.Read(ref gameFrames) - LeadFrames - m.SamplesRendered;
-        if (behind <= CatchUpAfterFrames) return;
+        var behind = gameFrames - LeadFrames - m.SamplesRendered;
+        if (behind <= CatchUpAfterFrames) return 0;
         behind = Math.Min(behind, MostCaughtUpFrames);
         for (var done = 0L; done < behind;)
         {
@@ -173,7 +174,7 @@ internal sealed unsafe class SoundDevice : IDeviceClock, IDisposable
             m.Render(catchUpChunk.AsSpan(0, n * AudioMixer.Channels));
             done += n;
         }
-        Interlocked.Add(ref caughtUp, behind);
+        return behind;
     }
 
     public static long CallbackFailures => Interlocked.Read(ref callbackFailures);
