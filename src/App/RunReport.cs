@@ -100,9 +100,9 @@ public sealed class RunReport
 
     static readonly string[] PhaseNames = { "window events", "clock waits", "update", "window placement", "sound hand-over", "drawing", "present" };
 
-    /// <summary>The window's line about its slowest frame after the warm-up and where its time went; null
-    /// before there is one.</summary>
-    public static string? DescribeSlowest(FramePhases p)
+    /// <summary>The window's line about its slowest frame after the warm-up and where its time went, and
+    /// the sound skipped after device stalls in the whole run; null before there is a slowest frame.</summary>
+    public static string? DescribeSlowest(FramePhases p, double soundSkipped)
     {
         if (p.SlowestFrame == 0) return null;
         var c = p.SlowestCounters;
@@ -110,7 +110,8 @@ public sealed class RunReport
         return string.Create(CultureInfo.InvariantCulture,
             $"mixcrew: slowest frame after the first {p.Skipped}: frame {p.SlowestFrame}, {p.SlowestMs:0.0} ms: {phases}, other {p.SlowestOther:0.0} ms; "
             + $"in it: GC paused {c.GcPause.TotalMilliseconds:0.0} ms, sprites made for it {FramePhases.Ms(c.SpriteWaitTicks):0.0} ms, {c.LockContentions} contended locks; "
-            + $"thread pool at its end: {c.PoolThreads} threads, {c.PoolQueued} items queued");
+            + $"thread pool at its end: {c.PoolThreads} threads, {c.PoolQueued} items queued; "
+            + $"sound the speaker skipped after the sound device stalled: {soundSkipped:0.00} s");
     }
 
     static string Mb(long b) => string.Create(CultureInfo.InvariantCulture, $"{b / 1048576.0:0.0} MB");

@@ -144,6 +144,11 @@ public sealed class DesktopHost : IHostPlatform, IDisposable
 
     /// <summary>Where the slowest frame's time went (after the warm-up).</summary>
     public FramePhases Phases { get; } = new();
+
+    /// <summary>Seconds of sound the speaker skipped after the sound device had stalled (the mixer's
+    /// sinks heard them all).</summary>
+    public double SoundSkipped => soundOpened ? SoundDevice.SkippedSeconds : 0;
+    bool soundOpened;
     long stepFrom;
 
     /// <summary>Frames whose picture was drawn whole, drawn in part, presented again unchanged, and not
@@ -203,6 +208,7 @@ public sealed class DesktopHost : IHostPlatform, IDisposable
         rt.Platform.TextMeasure = fonts;
         renderer = new Renderer(textures, fonts);
         if (options.Sound) sound = SoundDevice.TryOpen(rt.Mixer, rt.Log);
+        soundOpened = sound != null;
         return true;
     }
 

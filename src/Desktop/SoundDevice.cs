@@ -43,8 +43,6 @@ internal sealed unsafe class SoundDevice : IDeviceClock, IDisposable
     static readonly float[] catchUpChunk = new float[4096 * AudioMixer.Channels];
 
     readonly AudioMixer mixer;
-    EngineLog? log;
-    long caughtUpTold;
     AudioStream stream;
     bool open;
 
@@ -59,7 +57,7 @@ internal sealed unsafe class SoundDevice : IDeviceClock, IDisposable
             log.Warning("no sound device could be opened: playing on silently");
             return null;
         }
-        var dev = new SoundDevice(mixer) { log = log };
+        var dev = new SoundDevice(mixer);
         Raylib.SetAudioStreamBufferSizeDefault(BufferFrames);
         dev.stream = Raylib.LoadAudioStream(AudioMixer.SampleRate, 32, AudioMixer.Channels);
         if (!Raylib.IsAudioStreamValid(dev.stream))
@@ -93,16 +91,10 @@ internal sealed unsafe class SoundDevice : IDeviceClock, IDisposable
     public bool Started { get; private set; }
 
     /// <summary>Once a frame, between engine frames, with the game time that frame ended at: hands the
-    /// mixer to the device after its first call, and says when the device had stalled.</summary>
+    /// mixer to the device after its first call.</summary>
     public void Poll(double gameTime)
     {
         Interlocked.Exchange(ref gameFrames, (long)(gameTime * AudioMixer.SampleRate));
-        var skipped = Interlocked.Read(ref caughtUp);
-        if (skipped != caughtUpTold)
-        {
-            log?.Warning(FormattableString.Invariant($"the sound device stalled: {(skipped - caughtUpTold) / (double)AudioMixer.SampleRate:0.00} s of sound it missed were skipped to keep up with the game"));
-            caughtUpTold = skipped;
-        }
         if (Started || !open || !pulled) return;
         // The game thread's last clock-driven rendering is over; from here on only the callback renders.
         mixer.UseDeviceClock();
@@ -176,6 +168,11 @@ internal sealed unsafe class SoundDevice : IDeviceClock, IDisposable
         }
         return behind;
     }
+
+    /// <summary>Seconds of sound the speaker skipped since the device opened, because the device had
+    /// stopped pulling (CatchUp): for the closing report, not the log, whose lines two runs of one
+    /// input must share.</summary>
+    public static double SkippedSeconds => Interlocked.Read(ref caughtUp) / (double)AudioMixer.SampleRate;
 
     public static long CallbackFailures => Interlocked.Read(ref callbackFailures);
 

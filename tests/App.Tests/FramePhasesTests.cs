@@ -46,10 +46,11 @@ public class FramePhasesTests
         // the pool as frame 4 ended, which is what frame 5 started with.
         Assert.Equal(At(40, 10, 3, threads: 8, queued: 4), phases.SlowestCounters);
 
-        var line = RunReport.DescribeSlowest(phases);
+        var line = RunReport.DescribeSlowest(phases, soundSkipped: 2.5);
         Assert.Equal("mixcrew: slowest frame after the first 2: frame 4, 2500.0 ms: window events 0.0 ms, clock waits 0.0 ms, "
             + "update 2100.0 ms, window placement 0.0 ms, sound hand-over 0.0 ms, drawing 0.0 ms, present 300.0 ms, other 100.0 ms; "
-            + "in it: GC paused 40.0 ms, sprites made for it 10.0 ms, 3 contended locks; thread pool at its end: 8 threads, 4 items queued", line);
+            + "in it: GC paused 40.0 ms, sprites made for it 10.0 ms, 3 contended locks; thread pool at its end: 8 threads, 4 items queued; "
+            + "sound the speaker skipped after the sound device stalled: 2.50 s", line);
     }
 
     [Fact]
@@ -58,6 +59,6 @@ public class FramePhasesTests
         var phases = new FramePhases(skip: 2);
         for (var i = 1; i <= 3; i++) phases.FrameStarting(i * Ticks(16), At(0, 0, 0));
         Assert.Equal(0, phases.SlowestFrame);
-        Assert.Null(RunReport.DescribeSlowest(phases));
+        Assert.Null(RunReport.DescribeSlowest(phases, 0));
     }
 }
