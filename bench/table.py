@@ -10,9 +10,14 @@ allocation. Takes about 5 to 6 minutes.
     python3 bench/table.py            # everything
     python3 bench/table.py --keep     # also keep the raw BenchmarkDotNet reports (path printed)
     python3 bench/table.py --render   # only the offline render rows beside the live mixer's (about 2 minutes)
-    python3 bench/table.py --floor [--runs N] [--before EXE]
+    python3 bench/table.py --minimised [--runs N] [--exe NAME=EXE ...]
+                                      # processor time of a minimised window, the game's (idle menu)
+                                      # beside bench/floor's, under a window manager (openbox, xdotool)
+    python3 bench/table.py --floor [--runs N] [--before EXE] [--exe NAME=EXE ...]
                                       # only the desktop costs, side by side with bench/floor (about 7
-                                      # minutes a run; with --before, that build's too, in the same batch)
+                                      # minutes a run; with --before, that build's too, in the same batch;
+                                      # with --exe, the named executables instead of this tree's build,
+                                      # e.g. --exe aot=out/release/stage/mixcrew-*-linux-x64/mixcrew)
 """
 import glob
 import json
@@ -213,7 +218,12 @@ def peak(samples):
 
 
 class Desktop:
-    """An Xvfb display and a sound server of our own for the batch."""
+    """An Xvfb display and a sound server of our own for the batch (with a window manager: windows can
+    be minimised)."""
+
+    def __init__(self, manager=False):
+        self.manager = manager
+        self.wm = None
 
     def __enter__(self):
         read, write = os.pipe()
@@ -226,9 +236,16 @@ class Desktop:
         self.env = dict(os.environ, DISPLAY=f":{display}", XDG_RUNTIME_DIR=self.runtime)
         if shutil.which("pulseaudio"):
             subprocess.run(["pulseaudio", "-D", "--exit-idle-time=-1"], env=self.env, check=False)
+        if self.manager:
+            self.wm = subprocess.Popen(["openbox"], env=self.env, stdout=subprocess.DEVNULL, stderr=subprocess.DEVNULL)
+            while subprocess.run(["wmctrl", "-m"], env=self.env, capture_output=True).returncode != 0:
+                time.sleep(0.1)
         return self
 
     def __exit__(self, *exc):
+        if self.wm:
+            self.wm.terminate()
+            self.wm.wait()
         if shutil.which("pulseaudio"):
             subprocess.run(["pulseaudio", "--kill"], env=self.env, check=False)
         self.xvfb.terminate()
@@ -307,13 +324,14 @@ def median(values):
     return values[len(values) // 2] if len(values) % 2 else (values[len(values) // 2 - 1] + values[len(values) // 2]) / 2
 
 
-def floor_table(runs, before):
+def floor_table(runs, before, named):
     """The desktop costs of the game (and of a build given with --before) beside bench/floor's, in
-    alternating runs on one display and sound server: min / median / max, and the ratio of medians."""
-    for project in ("src/App", "bench/floor"):
+    alternating runs on one display and sound server: min / median / max, and the ratio of medians.
+    Named executables, when given, are measured instead of this tree's build."""
+    for project in ("bench/floor",) if named else ("src/App", "bench/floor"):
         subprocess.run(["dotnet", "build", "-c", "Release", os.path.join(ROOT, project), "-nologo", "-v", "q"], check=True,
                        stdout=subprocess.DEVNULL)
-    programs = [("game", os.path.join(ROOT, "src", "App", "bin", "Release", "net10.0", "mixcrew"))]
+    programs = [(n, os.path.abspath(e)) for n, e in named] or [("game", os.path.join(ROOT, "src", "App", "bin", "Release", "net10.0", "mixcrew"))]
     if before:
         programs.insert(0, ("before", os.path.abspath(before)))
     floor = os.path.join(ROOT, "bench", "floor", "bin", "Release", "net10.0", "floor")
@@ -400,15 +418,84 @@ def render_table():
         shutil.rmtree(work, ignore_errors=True)
 
 
+MINIMISED_AT, MINIMISED_FROM, MINIMISED_TO = 12.0, 14.0, 34.0  # wall seconds from the launch
+
+
+def minimised_share(cmd, env, title):
+    """Launches cmd, minimises its window (titled title) MINIMISED_AT s in, and returns the processor
+    share of its process tree over MINIMISED_FROM to MINIMISED_TO s; then ends it."""
+    start = time.monotonic()
+    proc = subprocess.Popen(cmd, cwd=ROOT, env=env, stdout=subprocess.DEVNULL, stderr=subprocess.DEVNULL)
+    try:
+        def at(t):
+            time.sleep(max(0.0, start + t - time.monotonic()))
+        at(MINIMISED_AT)
+        found = subprocess.run(["xdotool", "search", "--name", f"^{title}$"], env=env, capture_output=True, text=True).stdout.split()
+        if not found or proc.poll() is not None:
+            return None
+        subprocess.run(["xdotool", "windowminimize", found[0]], env=env, check=True)
+        at(MINIMISED_FROM)
+        cpu0, t0 = sample(tree(proc.pid))[0], time.monotonic()
+        at(MINIMISED_TO)
+        cpu1, t1 = sample(tree(proc.pid))[0], time.monotonic()
+        return (cpu1 - cpu0) / (t1 - t0) if proc.poll() is None else None
+    finally:
+        proc.terminate()
+        try:
+            proc.wait(timeout=30)
+        except subprocess.TimeoutExpired:
+            proc.kill()
+            proc.wait()
+
+
+def minimised_table(runs, named):
+    """The processor share of a minimised window: the game's idle menu (a warm data folder) and
+    bench/floor's, alternating, min / median / max."""
+    missing = [t for t in ("openbox", "wmctrl", "xdotool") if shutil.which(t) is None]
+    if missing:
+        raise SystemExit(f"--minimised needs a window manager and its tools: install {' '.join(missing)}")
+    for project in ("bench/floor",) if named else ("src/App", "bench/floor"):
+        subprocess.run(["dotnet", "build", "-c", "Release", os.path.join(ROOT, project), "-nologo", "-v", "q"], check=True,
+                       stdout=subprocess.DEVNULL)
+    programs = [(n, os.path.abspath(e)) for n, e in named] or [("game", os.path.join(ROOT, "src", "App", "bin", "Release", "net10.0", "mixcrew"))]
+    floor = os.path.join(ROOT, "bench", "floor", "bin", "Release", "net10.0", "floor")
+    work = tempfile.mkdtemp(prefix="mixcrew-bench-minimised-")
+    results = {name: [] for name, _ in programs + [("floor", floor)]}
+    try:
+        with Desktop(manager=True) as desk:
+            for r in range(runs):
+                print(f"== round {r + 1} of {runs}", file=sys.stderr, flush=True)
+                order = programs if r % 2 == 0 else list(reversed(programs))
+                results["floor"].append(minimised_share([floor, "--size", "432x936", "--seconds", "60"], desk.env, "floor"))
+                for name, exe in order:
+                    warm = os.path.join(work, name)
+                    if not os.path.isdir(warm):  # consent answered and the caches filled
+                        subprocess.run([exe, "--data-dir", warm, "--fps", "60", "--seed", "7", "--seconds", "9.5",
+                                        "--input", os.path.join(ROOT, "tests", "e2e", "game-input.jsonl")],
+                                       cwd=ROOT, env=desk.env, stdout=subprocess.DEVNULL, stderr=subprocess.DEVNULL, timeout=120)
+                    results[name].append(minimised_share([exe, "--data-dir", warm, "--size", "432x936", "--seconds", "60"], desk.env, "MixCrew"))
+    finally:
+        shutil.rmtree(work, ignore_errors=True)
+    head = ["figure (min / median / max)"] + list(results) + ["goal"]
+    print_table(head, [[f"CPU, minimised, {MINIMISED_FROM:.0f}-{MINIMISED_TO:.0f} s (of a core)"]
+                       + [spread(v, "cpu") for v in results.values()] + ["<= 2 %"]])
+
+
 def main():
-    if "--render" in sys.argv[1:]:
+    argv = sys.argv[1:]
+    if "--render" in argv:
         render_table()
         return
-    if "--floor" in sys.argv[1:]:
-        argv = sys.argv[1:]
-        runs = int(argv[argv.index("--runs") + 1]) if "--runs" in argv else 3
+    runs = int(argv[argv.index("--runs") + 1]) if "--runs" in argv else 3
+    named = [tuple(argv[i + 1].split("=", 1)) for i, a in enumerate(argv) if a == "--exe" and i + 1 < len(argv)]
+    if any(len(n) != 2 for n in named):
+        raise SystemExit("--exe takes NAME=EXE")
+    if "--minimised" in argv:
+        minimised_table(runs, named)
+        return
+    if "--floor" in argv:
         before = argv[argv.index("--before") + 1] if "--before" in argv else None
-        floor_table(runs, before)
+        floor_table(runs, before, named)
         return
     keep = "--keep" in sys.argv[1:]
     subprocess.run(["dotnet", "build", "-c", "Release", os.path.join(ROOT, "bench"), "-nologo", "-v", "q"], check=True,

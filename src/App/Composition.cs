@@ -273,5 +273,6 @@ public sealed class Composition
         }
         if (director.Report.Frames > 0) stderr.WriteLine(director.Report.Describe());
         if (window != null && window.Frames.Count > 0) stderr.WriteLine(RunReport.DescribeWindow(window.Pictures));
+        if (window != null && RunReport.DescribeSlowest(window.Phases, window.SoundSkipped) is { } slowest) stderr.WriteLine(slowest);
     }
 }

@@ -3,7 +3,8 @@
 // the managed heap at the end with the number of full collections, and the bytes the main thread
 // allocated per frame (median and worst); in a window also what the run cost in processor time per
 // second of real time (user and system, this process) and how many frames drew their picture rather
-// than presenting the last one again.
+// than presenting the last one again, and where the slowest frame's time went (FramePhases), so that a
+// stall names what it waited on.
 // A frame runs from one end of frame to the next, so it holds everything the loop does in between:
 // input, the engine step, drawing, screenshots, dumps. The report's own bookkeeping is not counted.
 // Threads: the main thread; the allocation counted is that thread's alone.
@@ -11,6 +12,7 @@
 // Tuning: WarmUpFrames 10 (the first frames, which load, are left out of the worst).
 using System.Diagnostics;
 using System.Globalization;
+using MixCrew.Desktop;
 
 namespace MixCrew.App;
 
@@ -94,6 +96,22 @@ public sealed class RunReport
         return string.Create(CultureInfo.InvariantCulture,
             $"mixcrew: processor time per second of real time: user {PerSecond(userSeconds):0.000} s, system {PerSecond(systemSeconds):0.000} s (over {realSeconds:0.0} s); "
             + $"pictures of {frames} frames: {p.Drawn} drawn whole ({Share(p.Drawn)}), {p.Patched} in part ({Share(p.Patched)}), {p.Presented} presented again ({Share(p.Presented)}), {p.Unseen} not drawn while unseen ({Share(p.Unseen)})");
+    }
+
+    static readonly string[] PhaseNames = { "window events", "clock waits", "update", "window placement", "sound hand-over", "drawing", "present" };
+
+    /// <summary>The window's line about its slowest frame after the warm-up and where its time went, and
+    /// the sound skipped after device stalls in the whole run; null before there is a slowest frame.</summary>
+    public static string? DescribeSlowest(FramePhases p, double soundSkipped)
+    {
+        if (p.SlowestFrame == 0) return null;
+        var c = p.SlowestCounters;
+        var phases = string.Join(", ", FramePhases.Phases.Select(f => string.Create(CultureInfo.InvariantCulture, $"{PhaseNames[(int)f]} {p.SlowestIn(f):0.0} ms")));
+        return string.Create(CultureInfo.InvariantCulture,
+            $"mixcrew: slowest frame after the first {p.Skipped}: frame {p.SlowestFrame}, {p.SlowestMs:0.0} ms: {phases}, other {p.SlowestOther:0.0} ms; "
+            + $"in it: GC paused {c.GcPause.TotalMilliseconds:0.0} ms, sprites made for it {FramePhases.Ms(c.SpriteWaitTicks):0.0} ms, {c.LockContentions} contended locks; "
+            + $"thread pool at its end: {c.PoolThreads} threads, {c.PoolQueued} items queued; "
+            + $"sound the speaker skipped after the sound device stalled: {soundSkipped:0.00} s");
     }
 
     static string Mb(long b) => string.Create(CultureInfo.InvariantCulture, $"{b / 1048576.0:0.0} MB");

@@ -142,6 +142,15 @@ public sealed class DesktopHost : IHostPlatform, IDisposable
 
     public FrameStats Frames { get; } = new();
 
+    /// <summary>Where the slowest frame's time went (after the warm-up).</summary>
+    public FramePhases Phases { get; } = new();
+
+    /// <summary>Seconds of sound the speaker skipped after the sound device had stalled (the mixer's
+    /// sinks heard them all).</summary>
+    public double SoundSkipped => soundOpened ? SoundDevice.SkippedSeconds : 0;
+    bool soundOpened;
+    long stepFrom;
+
     /// <summary>Frames whose picture was drawn whole, drawn in part, presented again unchanged, and not
     /// drawn at all while the window was hidden or unfocused (final once the host is disposed).</summary>
     public (long Drawn, long Patched, long Presented, long Unseen) Pictures
@@ -173,7 +182,7 @@ public sealed class DesktopHost : IHostPlatform, IDisposable
         error = null;
         NativeHeap.MapLargeBlocks(); // before the sprite workers allocate
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-        Raylib.SetConfigFlags(WindowControl.Flags);
+        Raylib.SetConfigFlags(WindowControl.Flags | DrawThrottle.WindowFlags);
         Raylib.InitWindow(options.Width, options.Height, options.Title);
         if (!Raylib.IsWindowReady())
         {
@@ -199,6 +208,7 @@ public sealed class DesktopHost : IHostPlatform, IDisposable
         rt.Platform.TextMeasure = fonts;
         renderer = new Renderer(textures, fonts);
         if (options.Sound) sound = SoundDevice.TryOpen(rt.Mixer, rt.Log);
+        soundOpened = sound != null;
         return true;
     }
 
@@ -218,21 +228,33 @@ public sealed class DesktopHost : IHostPlatform, IDisposable
 
     bool IHostPlatform.Poll(Runtime rt)
     {
-        if (Raylib.WindowShouldClose()) return false;
-        window!.Follow();
-        WatchFocus();
-        FeedMouseAndKeys();
-        return true;
+        var from = Stopwatch.GetTimestamp();
+        try
+        {
+            if (Raylib.WindowShouldClose()) return false;
+            window!.Follow();
+            WatchFocus();
+            FeedMouseAndKeys();
+            return true;
+        }
+        finally { Phases.Since(FramePhase.Events, from); }
     }
 
     void IHostPlatform.Idle(Runtime rt, double seconds)
     {
         // Not due yet: show the present state and keep the window answering, without a step.
-        Raylib.WaitTime(seconds);
+        WaitTime(seconds);
         Draw(null);
     }
 
-    void IHostPlatform.Wait(double seconds) => Raylib.WaitTime(seconds);
+    void IHostPlatform.Wait(double seconds) => WaitTime(seconds);
+
+    void WaitTime(double seconds)
+    {
+        var from = Stopwatch.GetTimestamp();
+        Raylib.WaitTime(seconds);
+        Phases.Since(FramePhase.Wait, from);
+    }
 
     void IHostPlatform.FrameStarting(Runtime rt)
     {
@@ -240,12 +262,19 @@ public sealed class DesktopHost : IHostPlatform, IDisposable
         var now = Stopwatch.GetTimestamp();
         if (lastFrameStart != 0) Frames.Add(Stopwatch.GetElapsedTime(lastFrameStart, now).TotalMilliseconds, rt.TimeAsDouble);
         lastFrameStart = now;
+        Phases.FrameStarting(now, FramePhases.Counters.Now(textures?.SpriteWaitTicks ?? 0));
+        stepFrom = now;
     }
 
     void IHostPlatform.FrameDone(Runtime rt, IFrameHooks hooks)
     {
+        Phases.Since(FramePhase.Update, stepFrom);
+        var from = Stopwatch.GetTimestamp();
         window!.AfterFrame(rt);
-        sound?.Poll();
+        var placed = Stopwatch.GetTimestamp();
+        Phases.Add(FramePhase.Window, placed - from);
+        sound?.Poll(rt.TimeAsDouble);
+        Phases.Since(FramePhase.Sound, placed);
         Draw(hooks);
     }
 
@@ -253,6 +282,7 @@ public sealed class DesktopHost : IHostPlatform, IDisposable
     /// nobody looks at draws less (DrawThrottle), but a screenshot is always drawn.</summary>
     void Draw(IFrameHooks? hooks)
     {
+        var from = Stopwatch.GetTimestamp();
         var shots = hooks?.ScreenshotsDue(rt);
         var shown = !Raylib.IsWindowMinimized() && !Raylib.IsWindowHidden();
         if (!throttle.ShouldDraw(wall.Elapsed.TotalSeconds, shown, focus.Lost) && shots is not { Count: > 0 })
@@ -261,23 +291,29 @@ public sealed class DesktopHost : IHostPlatform, IDisposable
             // waits out its share of the rate (drawing's swap paces it otherwise).
             Raylib.PollInputEvents();
             unseen++;
+            Phases.Since(FramePhase.Events, from);
             Pace();
             return;
         }
         Raylib.BeginDrawing();
         renderer!.Draw(rt);
         if (shots is { Count: > 0 }) TakeScreenshots(shots);
+        var drawn = Stopwatch.GetTimestamp();
+        Phases.Add(FramePhase.Draw, drawn - from);
         Raylib.EndDrawing();
         lastPaced = Stopwatch.GetTimestamp();
+        Phases.Add(FramePhase.Present, lastPaced - drawn);
     }
 
     /// <summary>Sleeps to the next frame of the window's rate; a fixed step is paced by its clock.</summary>
     void Pace()
     {
         if (rt.Options.FixedFps > 0) return;
-        var left = 1.0 / options.TargetFps - Stopwatch.GetElapsedTime(lastPaced).TotalSeconds;
+        var from = Stopwatch.GetTimestamp();
+        var left = 1.0 / options.TargetFps - Stopwatch.GetElapsedTime(lastPaced, from).TotalSeconds;
         if (left > 0.001) Thread.Sleep(TimeSpan.FromSeconds(left));
         lastPaced = Stopwatch.GetTimestamp();
+        Phases.Add(FramePhase.Wait, lastPaced - from);
     }
 
     void WatchFocus()

@@ -2,10 +2,17 @@
 // nothing; after it lost the focus it draws a few pictures a second (the mix plays on, and a window
 // beside the player's work may still be glanced at); otherwise every frame. Only drawing is throttled:
 // the engine's frames, input and the sound device keep their own rate.
+using Raylib_cs;
+
 namespace MixCrew.Desktop;
 
 internal sealed class DrawThrottle
 {
+    /// <summary>The window flags throttling needs: without AlwaysRunWindow the window library blocks
+    /// every frame of a minimised window until the next window event, which stops the game clock, the
+    /// mixer's commands and even a quit signal for as long as the window stays down.</summary>
+    public const ConfigFlags WindowFlags = ConfigFlags.AlwaysRunWindow;
+
     /// <summary>Seconds between pictures of a window that lost the focus.</summary>
     public const double UnfocusedInterval = 0.1;
 

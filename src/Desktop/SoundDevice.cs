@@ -5,7 +5,11 @@
 // A device can take a second or two after opening before it pulls its first buffer. Until then the
 // mixer stays on the game clock, which runs on the wall clock; the callback answers with silence and
 // the first frame after its first call hands the mixer over (Poll), so the device plays on from the
-// game's present time and the game never waits for it.
+// game's present time and the game never waits for it. A device that stops pulling for a while (a
+// sound server starved of processor time) does not hold the game either (FramePacer runs the frames
+// on at real time); once it pulls again, the mixer renders the stretch it missed at once, for its
+// sinks (a recording stays whole and sample-exact) but not for the speaker, which skips it, so the
+// music goes on with the game instead of lagging behind it for the rest of the run.
 // Level: the window library scales a stream by its pan law, 0.6875 (-3.26 dB) at the centre; the
 // stream's volume undoes that, so the device plays the mixer's samples unchanged, as --record has them.
 using System.Runtime.CompilerServices;
@@ -24,10 +28,19 @@ internal sealed unsafe class SoundDevice : IDeviceClock, IDisposable
     /// <summary>The window library's gain for a centred stereo stream (its pan law at pan 0.5).</summary>
     internal const float CentrePanGain = 0.6875f;
 
+    /// <summary>How far the mixer may fall behind the game (beyond the pacer's lead) before the device
+    /// brings it up to the game, and the most it does in one callback (within the sinks' rings).</summary>
+    internal const int CatchUpAfterFrames = AudioMixer.SampleRate / 20, MostCaughtUpFrames = 4 * AudioMixer.SampleRate;
+    internal const int LeadFrames = (int)(FramePacer.Lead * AudioMixer.SampleRate);
+
     // The callback is a static native entry point, so it reaches the mixer through this field.
     static volatile AudioMixer? current;
     static volatile bool pulled;
     static long callbackFailures;
+    // The game's time as of its last frame (mixer frames), and the frames the callback rendered to
+    // catch the mixer up to it, with its scratch buffer.
+    static long gameFrames, caughtUp;
+    static readonly float[] catchUpChunk = new float[4096 * AudioMixer.Channels];
 
     readonly AudioMixer mixer;
     AudioStream stream;
@@ -56,6 +69,8 @@ internal sealed unsafe class SoundDevice : IDeviceClock, IDisposable
         Raylib.SetAudioStreamVolume(dev.stream, 1f / CentrePanGain);
         Interlocked.Exchange(ref lastFillFrames, 0);
         Interlocked.Exchange(ref lastFillSize, 0);
+        Interlocked.Exchange(ref gameFrames, 0);
+        Interlocked.Exchange(ref caughtUp, 0);
         pulled = false;
         current = null; // handed over by Poll once the device pulls
         Raylib.SetAudioStreamCallback(dev.stream, &Fill);
@@ -75,9 +90,11 @@ internal sealed unsafe class SoundDevice : IDeviceClock, IDisposable
     /// <summary>The device pulls from the mixer (Poll has handed it over).</summary>
     public bool Started { get; private set; }
 
-    /// <summary>Once a frame, between engine frames: hands the mixer to the device after its first call.</summary>
-    public void Poll()
+    /// <summary>Once a frame, between engine frames, with the game time that frame ended at: hands the
+    /// mixer to the device after its first call.</summary>
+    public void Poll(double gameTime)
     {
+        Interlocked.Exchange(ref gameFrames, (long)(gameTime * AudioMixer.SampleRate));
         if (Started || !open || !pulled) return;
         // The game thread's last clock-driven rendering is over; from here on only the callback renders.
         mixer.UseDeviceClock();
@@ -121,6 +138,7 @@ internal sealed unsafe class SoundDevice : IDeviceClock, IDisposable
         }
         try
         {
+            Interlocked.Add(ref caughtUp, CatchUp(m, Interlocked.Read(ref gameFrames)));
             m.Render(span);
             Interlocked.Exchange(ref lastFillTicks, System.Diagnostics.Stopwatch.GetTimestamp());
             Interlocked.Exchange(ref lastFillSize, frames);
@@ -133,6 +151,28 @@ internal sealed unsafe class SoundDevice : IDeviceClock, IDisposable
             Interlocked.Increment(ref callbackFailures);
         }
     }
+
+    /// <summary>A mixer that fell behind the game by more than CatchUpAfterFrames (the device did not
+    /// pull for that long) renders the stretch up to where it would stand now, for its sinks only;
+    /// returns the frames it rendered.</summary>
+    internal static long CatchUp(AudioMixer m, long gameFrames)
+    {
+        var behind = gameFrames - LeadFrames - m.SamplesRendered;
+        if (behind <= CatchUpAfterFrames) return 0;
+        behind = Math.Min(behind, MostCaughtUpFrames);
+        for (var done = 0L; done < behind;)
+        {
+            var n = (int)Math.Min(catchUpChunk.Length / AudioMixer.Channels, behind - done);
+            m.Render(catchUpChunk.AsSpan(0, n * AudioMixer.Channels));
+            done += n;
+        }
+        return behind;
+    }
+
+    /// <summary>Seconds of sound the speaker skipped since the device opened, because the device had
+    /// stopped pulling (CatchUp): for the closing report, not the log, whose lines two runs of one
+    /// input must share.</summary>
+    public static double SkippedSeconds => Interlocked.Read(ref caughtUp) / (double)AudioMixer.SampleRate;
 
     public static long CallbackFailures => Interlocked.Read(ref callbackFailures);
 

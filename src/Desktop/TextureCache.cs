@@ -119,6 +119,16 @@ internal sealed unsafe class TextureCache : IDisposable
     public int MadeOnDraw => madeHere + preparer.MadeOnTheSpot + preparer.Overtaken;
     int madeHere;
 
+    /// <summary>Stopwatch ticks the window's thread spent getting sprites made for the frame that drew
+    /// them (waiting for a worker, or rasterising on the spot).</summary>
+    public long SpriteWaitTicks { get; private set; }
+
+    Texture2D Waited(long from, Texture2D t)
+    {
+        SpriteWaitTicks += System.Diagnostics.Stopwatch.GetTimestamp() - from;
+        return t;
+    }
+
     /// <summary>The sprite's texture, made at least as large as <paramref name="drawn"/> (screen pixels
     /// per own pixel, RasterScale.Drawn) asks and at least at its size for this window (Target).</summary>
     public Texture2D Get(Sprite sprite, float drawn = 0f)
@@ -137,6 +147,7 @@ internal sealed unsafe class TextureCache : IDisposable
             textures.Remove(sprite); // drawn larger than it was made (or its first draw says smaller): made again below
             Drop(e.Texture);
         }
+        var from = System.Diagnostics.Stopwatch.GetTimestamp(); // the frame waits from here on
         var late = preparer.Overtaken;
         if (preparer.TryTake(sprite, out var made))
         {
@@ -145,7 +156,7 @@ internal sealed unsafe class TextureCache : IDisposable
                 warnedLate = true;
                 log.Warning($"sprite worker did not answer within {preparer.Deadline.TotalSeconds:0.0#} s: '{sprite.name}' was rasterised in the frame that drew it");
             }
-            if (Fits(made.Scale, scale, first)) return Keep(made, at);
+            if (Fits(made.Scale, scale, first)) return Waited(from, Keep(made, at));
             made.Pixels.Dispose();
         }
         var (w, h) = RasterScale.PixelSize(sprite, scale);
@@ -161,7 +172,7 @@ internal sealed unsafe class TextureCache : IDisposable
         }
         var t = Put(pixels, w, h);
         textures[sprite] = new Entry { Texture = t, LastUse = at, Scale = scale };
-        return t;
+        return Waited(from, t);
     }
 
     /// <summary>Whether a texture made at <paramref name="made"/> serves a draw that needs <paramref name="scale"/>:

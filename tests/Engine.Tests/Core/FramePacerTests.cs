@@ -24,6 +24,20 @@ public class FramePacerTests
     }
 
     [Fact]
+    public void A_device_that_stops_pulling_does_not_hold_the_frames()
+    {
+        var p = new FramePacer();
+        Assert.Equal(0.0, p.Wait(1.0 + FramePacer.Lead, 10.0, 1.0), 9);
+        // The device's position stands at 1.0 s for 2.5 s of wall time: the frames go on at real time.
+        Assert.Equal(0.0, p.Wait(2.0 + FramePacer.Lead, 11.0, 1.0), 9);
+        Assert.Equal(0.0, p.Wait(3.5 + FramePacer.Lead, 12.5, 1.0), 9);
+        Assert.Equal(0.1, p.Wait(3.6 + FramePacer.Lead, 12.5, 1.0), 9);
+        // It pulls again, its mixer brought up to the game: the device leads again.
+        Assert.Equal(0.1, p.Wait(3.6 + FramePacer.Lead, 12.5, 3.5), 9);
+        Assert.Equal(0.05, p.Wait(3.6 + FramePacer.Lead, 12.55, 3.55), 9);
+    }
+
+    [Fact]
     public void Without_a_device_frames_keep_to_the_wall_clock_without_drift()
     {
         var p = new FramePacer();
