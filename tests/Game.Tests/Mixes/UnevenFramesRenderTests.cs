@@ -83,7 +83,7 @@ public sealed class UnevenFramesRenderTests : IDisposable
             var next = last + Loop;
             var k = frames - offset;
             while (clock.TimeAhead(f.Host.Time, k) + 1e-9 < next) f.Host.StepFrames(1);
-            Assert.True(clock.TimeAhead(f.Host.Time, k - 1) + 1e-9 < next, "the gesture began before its frame");
+            Assert.True(clock.TimeAhead(f.Host.Time, k - 1) + 1e-9 < next, "the gesture starts early enough to click on its frame");
             gesture();
             aims.Add(offset);
             last = next;
