@@ -155,9 +155,10 @@ public sealed class PerformanceReplayTests : IDisposable
 
     (string wav, string performance) RecordWithTheButton() => RecordWithTheButton(f);
 
-    /// <summary>A recording of two characters, one muted for a while and one soloed, made with the record
-    /// button on the fixture's stage (of loops of 2 s); returns the WAV and the performance beside it.</summary>
-    internal static (string wav, string performance) RecordWithTheButton(StageFixture f)
+    /// <summary>A recording made with the record button on the fixture's stage (of loops of 2 s), of two
+    /// characters and what the play does while it records: by default one more character, one muted for
+    /// a while and one soloed. Returns the WAV and the performance beside it.</summary>
+    internal static (string wav, string performance) RecordWithTheButton(StageFixture f, Action? whileRecording = null)
     {
         f.Play();
         f.DragItemTo(0, 0);
@@ -166,6 +167,18 @@ public sealed class PerformanceReplayTests : IDisposable
         f.Host.TapObject("Btn_Record");
         var recorder = MixManager.ins.recorder;
         f.Host.StepUntil(() => recorder.state == MixRecorder.State.Recording, 2 * Loop + 1, "recording");
+        (whileRecording ?? (() => MutesAndSolos(f)))();
+        f.Host.TapObject("Btn_Record");
+        f.Host.StepUntil(() => recorder.state == MixRecorder.State.Idle, 4 * Loop, "stopped");
+        WriterWait.StepUntil(f.Host, () => !recorder.Finishing && !recorder.writer.Busy, "written");
+        f.Host.TapObject("Btn_BackToMenu");
+        GameUnderTest.WaitForMenu(f.Host, 10);
+        var wav = Assert.Single(MixManager.ins.shelf.Recordings()).Path;
+        return (wav, Performance.PathBeside(wav));
+    }
+
+    static void MutesAndSolos(StageFixture f)
+    {
         f.Host.Advance(0.4);
         f.TapBar(2, "Mute");
         f.DragItemTo(6, 5);
@@ -175,13 +188,6 @@ public sealed class PerformanceReplayTests : IDisposable
         f.Host.Advance(Loop * 0.5);
         f.TapBar(5, "Solo");
         f.Host.Advance(Loop * 0.3);
-        f.Host.TapObject("Btn_Record");
-        f.Host.StepUntil(() => recorder.state == MixRecorder.State.Idle, 4 * Loop, "stopped");
-        WriterWait.StepUntil(f.Host, () => !recorder.Finishing && !recorder.writer.Busy, "written");
-        f.Host.TapObject("Btn_BackToMenu");
-        GameUnderTest.WaitForMenu(f.Host, 10);
-        var wav = Assert.Single(MixManager.ins.shelf.Recordings()).Path;
-        return (wav, Performance.PathBeside(wav));
     }
 
     [Fact]
