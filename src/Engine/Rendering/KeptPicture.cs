@@ -153,6 +153,14 @@ public sealed class KeptPicture
         return true;
     }
 
+    /// <summary>Whether item <paramref name="index"/> of <paramref name="list"/> may touch a pixel of
+    /// <paramref name="area"/>: one that does not can be left out when only that area is drawn.</summary>
+    public static bool Touches(RenderList list, int index, PixelArea area)
+    {
+        var b = Bounds(list.Items[index], list.Vertices, list.Lines);
+        return !b.IsEmpty && b.Overlaps(new Box(area.X, area.Y, area.X + area.Width, area.Y + area.Height));
+    }
+
     /// <summary>The pixels an item may touch. Its clip is left out: a larger area is still a right one.</summary>
     static Box Bounds(in RenderItem item, ReadOnlySpan<RenderVertex> vs, ReadOnlySpan<PlacedLine> ls)
     {
