@@ -172,6 +172,7 @@ public sealed class DesktopHost : IHostPlatform, IDisposable
     {
         error = null;
         NativeHeap.MapLargeBlocks(); // before the sprite workers allocate
+        NativeHeap.ShareHeaps();
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.SetConfigFlags(WindowControl.Flags);
         Raylib.InitWindow(options.Width, options.Height, options.Title);
