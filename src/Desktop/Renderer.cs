@@ -6,9 +6,12 @@
 // A drawn picture is copied into a kept texture (a framebuffer of its colour alone: nothing is drawn
 // into it, so it needs no depth buffer). A frame whose render list and textures are
 // those of the kept picture (KeptPicture) copies it back instead of drawing; one where only some items
-// changed copies it back and draws the list again cut to each of their areas. The copies are framebuffer
-// blits, exact to the bit, and blending is per pixel, so every picture is the very one a whole
-// redraw would give (screenshots included).
+// changed copies it back, draws the items that reach each of their areas again cut to it, and copies
+// those areas into the kept picture. The copies are framebuffer blits, exact to the bit, and blending
+// is per pixel, so every picture is the very one a whole redraw would give (screenshots included).
+// What a frame costs beyond its pixels is mostly the batch breaks (a clip, a blending or a shader
+// changed: on a software GL each one copies the batch's buffers again), so blending is set only when
+// it changes.
 using System.Runtime.InteropServices;
 using Raylib_cs;
 using MixCrew.Engine;
