@@ -6,9 +6,10 @@
 //   - Nothing differs: nothing is drawn, the kept picture is presented again.
 //   - Items differ: the areas they covered and now cover are drawn again, every item of the list cut
 //     to each, over the kept picture. A pixel outside them is covered by the same items in the same
-//     order in both lists, so it already holds what drawing the whole list would give it. Each
-//     changed item gives one box (where it was and where it is); boxes that overlap are joined, and
-//     while there are more than a few, the two whose joining adds least.
+//     order in both lists, so it already holds what drawing the whole list would give it; an item
+//     that cannot touch an area (Touches) may be left out of it. Each changed item gives one box
+//     (where it was and where it is); boxes that overlap are joined, and while there are more than a
+//     few, the two whose joining adds least.
 //   - The background or the frame's numbers differ, or the areas are most of the screen: all is drawn.
 // Items are compared by their place in the list, so an item added or removed early in the list marks
 // every later one as changed: the area grows, the picture stays right. Comparing costs a few hundred
