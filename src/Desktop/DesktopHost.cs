@@ -181,6 +181,7 @@ public sealed class DesktopHost : IHostPlatform, IDisposable
     {
         error = null;
         NativeHeap.MapLargeBlocks(); // before the sprite workers allocate
+        NativeHeap.ShareHeaps();
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.SetConfigFlags(WindowControl.Flags | DrawThrottle.WindowFlags);
         Raylib.InitWindow(options.Width, options.Height, options.Title);

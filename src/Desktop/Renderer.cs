@@ -6,9 +6,12 @@
 // A drawn picture is copied into a kept texture (a framebuffer of its colour alone: nothing is drawn
 // into it, so it needs no depth buffer). A frame whose render list and textures are
 // those of the kept picture (KeptPicture) copies it back instead of drawing; one where only some items
-// changed copies it back and draws the list again cut to each of their areas. The copies are framebuffer
-// blits, exact to the bit, and blending is per pixel, so every picture is the very one a whole
-// redraw would give (screenshots included).
+// changed copies it back, draws the items that reach each of their areas again cut to it, and copies
+// those areas into the kept picture. The copies are framebuffer blits, exact to the bit, and blending
+// is per pixel, so every picture is the very one a whole redraw would give (screenshots included).
+// What a frame costs beyond its pixels is mostly the batch breaks (a clip, a blending or a shader
+// changed: on a software GL each one copies the batch's buffers again), so blending is set only when
+// it changes.
 using System.Runtime.InteropServices;
 using Raylib_cs;
 using MixCrew.Engine;
@@ -73,7 +76,8 @@ internal sealed partial class Renderer : IDisposable
                     DrawList();
                 }
                 area = null;
-                Copy(0, pictureFbo, w, h);
+                // The rest of the kept picture is what the window now shows.
+                foreach (var a in kept.Areas) Copy(0, pictureFbo, a);
                 break;
             default:
                 DrawList();
@@ -126,20 +130,25 @@ internal sealed partial class Renderer : IDisposable
     const int ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9, ColorBufferBit = 0x4000;
 
     /// <summary>Copies the pixels of one framebuffer (0: the window's) to another of the same size.</summary>
-    static void Copy(uint from, uint to, int w, int h)
+    void Copy(uint from, uint to, int w, int h) => Copy(from, to, new PixelArea(0, 0, w, h));
+
+    /// <summary>Copies one area (origin top-left) of one framebuffer to the same place in another.</summary>
+    void Copy(uint from, uint to, PixelArea a)
     {
         Rlgl.DrawRenderBatchActive(); // what is queued belongs to the picture
         Rlgl.BindFramebuffer(ReadFramebuffer, from);
         Rlgl.BindFramebuffer(DrawFramebuffer, to);
-        BlitFramebuffer(0, 0, w, h, 0, 0, w, h, ColorBufferBit);
+        var y = pictureH - a.Y - a.Height; // the framebuffers count rows from the bottom
+        BlitFramebuffer(a.X, y, a.X + a.Width, y + a.Height, a.X, y, a.X + a.Width, y + a.Height, ColorBufferBit);
         Rlgl.BindFramebuffer(ReadFramebuffer, 0);
         Rlgl.BindFramebuffer(DrawFramebuffer, 0);
     }
 
-    // The binding declares this without its arguments; the window library's own takes the rectangles and
+    // The binding declares this without its arguments; the window library's own takes the corners of
+    // both rectangles (its parameters say width and height, but it hands them on as the far corner) and
     // the buffers to copy (nearest, so the pixels are copied as they are).
     [LibraryImport(Raylib.NativeLibName, EntryPoint = "rlBlitFramebuffer")]
-    private static partial void BlitFramebuffer(int srcX, int srcY, int srcW, int srcH, int dstX, int dstY, int dstW, int dstH, int mask);
+    private static partial void BlitFramebuffer(int srcX0, int srcY0, int srcX1, int srcY1, int dstX0, int dstY0, int dstX1, int dstY1, int mask);
 
     public void Dispose()
     {
@@ -151,15 +160,19 @@ internal sealed partial class Renderer : IDisposable
         if (area != null) SetClip(-1, -1); // the clear too is cut to the area
         Raylib.ClearBackground(ToBytes(list.Background, premultiply: false));
         Rlgl.DisableBackfaceCulling(); // mirrored sprites and either winding of a fill draw the same
-        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+        blend = null;
         var vertices = list.Vertices;
         var items = list.Items;
         var clip = -1;
         for (var i = 0; i < items.Length; i++)
         {
+            // An item outside the area leaves its pixels as they are: skipping it spares the batch
+            // breaks its clip or blending would cost.
+            if (area is { } a && !KeptPicture.Touches(list, i, a)) continue;
             ref readonly var item = ref items[i];
             if (item.Clip != clip) clip = SetClip(item.Clip, clip);
             if (item.Kind == RenderKind.Text) { DrawText(item); continue; }
+            Blend(BlendMode.AlphaPremultiply);
             var fan = vertices.Slice(item.First, item.Count);
             var tex = fanTextures[i];
             DrawFan(tex, fan, ToBytes(item.Color, premultiply: true));
@@ -167,6 +180,17 @@ internal sealed partial class Renderer : IDisposable
         }
         if (clip >= 0 || area != null) Raylib.EndScissorMode();
         Raylib.EndBlendMode();
+    }
+
+    // The blending set for what follows, or none yet this pass. Each change breaks the batch, so runs
+    // of text (straight alpha) and of fans (premultiplied) each keep theirs.
+    BlendMode? blend;
+
+    void Blend(BlendMode mode)
+    {
+        if (blend == mode) return;
+        Raylib.BeginBlendMode(mode);
+        blend = mode;
     }
 
     /// <summary>Cuts what follows to the item's clip rectangle and the area being drawn again.</summary>
@@ -210,11 +234,10 @@ internal sealed partial class Renderer : IDisposable
 
     void DrawText(in RenderItem item)
     {
-        Raylib.BeginBlendMode(BlendMode.Alpha); // glyph atlases hold straight alpha
+        Blend(BlendMode.Alpha); // glyph atlases hold straight alpha
         var bytes = ToBytes(item.Color, premultiply: false);
         foreach (var line in list.Lines.Slice(item.First, item.Count))
             fonts.Draw(line.Text, new NVec2(MathF.Round(line.X), MathF.Round(line.Y)), item.FontSize, item.Bold, bytes);
-        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
     }
 
     /// <summary>A textured triangle fan.</summary>

@@ -6,9 +6,11 @@
 // cache, and the worker's pixels are freed when it is done. A sprite forgotten while it is being made
 // is freed when it is done; one asked for again at a larger scale than its job's (or at another,
 // when asked to replace it) is made again at that scale. When the queue runs dry the C heap is
-// trimmed (NativeHeap).
+// trimmed (NativeHeap), and after SVG drawings were rasterised the managed heap is compacted first:
+// their parsed trees are garbage then, and the collector would keep the memory they took.
 // Threads: the API is the window thread's; workers only make pixels. One lock guards the jobs.
-// Uses: ISpriteSource (the host's chain for workers; the rasteriser alone past the deadline), RasterScale, NativeHeap.
+// Uses: ISpriteSource (the host's chain for workers; the rasteriser alone past the deadline), RasterScale, NativeHeap,
+// SvgRasteriser.Drawn.
 // Tuning: DefaultWorkers, TakeDeadline.
 using MixCrew.Engine;
 
@@ -217,8 +219,21 @@ internal sealed class SpritePreparer : IDisposable
                 Monitor.PulseAll(gate); // a TryTake may be waiting for this one
                 idle = queued.Count == 0;
             }
-            if (idle) NativeHeap.Trim();
+            if (idle) HandMemoryBack();
         }
+    }
+
+    /// <summary>SvgRasteriser.Drawn when the managed heap was last compacted.</summary>
+    int compactedAt;
+
+    void HandMemoryBack()
+    {
+        // One blocking collection of a heap of a few MB per batch of drawings, off the window's thread;
+        // it keeps the first launch's peak about 7 MB lower (measured).
+        var drawn = SvgRasteriser.Drawn;
+        if (Interlocked.Exchange(ref compactedAt, drawn) != drawn)
+            GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        NativeHeap.Trim();
     }
 
     bool TryStart(out Job? job)

@@ -16,6 +16,11 @@ internal sealed unsafe class SvgRasteriser : ISpriteSource
 
     SvgRasteriser() { }
 
+    static int drawn;
+
+    /// <summary>SVG drawings rasterised so far in this process.</summary>
+    public static int Drawn => Volatile.Read(ref drawn);
+
     /// <summary>RGBA bytes of the sprite at a scale of its own size (RasterScale.PixelSize), from <paramref name="source"/>
     /// (this rasteriser when none is given).</summary>
     public static byte[] Rasterise(Sprite sprite, float scale = 1f, SKAlphaType alpha = SKAlphaType.Premul, ISpriteSource? source = null)
@@ -55,6 +60,7 @@ internal sealed unsafe class SvgRasteriser : ISpriteSource
             canvas.DrawPicture(picture);
             canvas.Flush();
         }
+        Interlocked.Increment(ref drawn);
     }
 
     static void Premultiply(byte[] rgba, Span<byte> o)

@@ -6,9 +6,10 @@
 //   - Nothing differs: nothing is drawn, the kept picture is presented again.
 //   - Items differ: the areas they covered and now cover are drawn again, every item of the list cut
 //     to each, over the kept picture. A pixel outside them is covered by the same items in the same
-//     order in both lists, so it already holds what drawing the whole list would give it. Each
-//     changed item gives one box (where it was and where it is); boxes that overlap are joined, and
-//     while there are more than a few, the two whose joining adds least.
+//     order in both lists, so it already holds what drawing the whole list would give it; an item
+//     that cannot touch an area (Touches) may be left out of it. Each changed item gives one box
+//     (where it was and where it is); boxes that overlap are joined, and while there are more than a
+//     few, the two whose joining adds least.
 //   - The background or the frame's numbers differ, or the areas are most of the screen: all is drawn.
 // Items are compared by their place in the list, so an item added or removed early in the list marks
 // every later one as changed: the area grows, the picture stays right. Comparing costs a few hundred
@@ -151,6 +152,14 @@ public sealed class KeptPicture
         for (var i = 0; i < la.Length; i++)
             if (la[i].X != lb[i].X || la[i].Y != lb[i].Y || la[i].Width != lb[i].Width || !string.Equals(la[i].Text, lb[i].Text, StringComparison.Ordinal)) return false;
         return true;
+    }
+
+    /// <summary>Whether item <paramref name="index"/> of <paramref name="list"/> may touch a pixel of
+    /// <paramref name="area"/>: one that does not can be left out when only that area is drawn.</summary>
+    public static bool Touches(RenderList list, int index, PixelArea area)
+    {
+        var b = Bounds(list.Items[index], list.Vertices, list.Lines);
+        return !b.IsEmpty && b.Overlaps(new Box(area.X, area.Y, area.X + area.Width, area.Y + area.Height));
     }
 
     /// <summary>The pixels an item may touch. Its clip is left out: a larger area is still a right one.</summary>

@@ -211,4 +211,20 @@ public class KeptPictureTests
                 Assert.False(areas[a].X < areas[b].X + areas[b].Width && areas[b].X < areas[a].X + areas[a].Width
                     && areas[a].Y < areas[b].Y + areas[b].Height && areas[b].Y < areas[a].Y + areas[a].Height, p.Text(all));
     }
+
+    // The centre sprite covers 211.5..328.5 x 526.5..643.5: with its edge pixels, 209..331 x 524..646.
+    [Theory]
+    [InlineData(250, 580, 10, 10, true)]   // inside
+    [InlineData(100, 600, 300, 2, true)]   // across it
+    [InlineData(329, 644, 2, 2, true)]     // on the edge pixels past its outline
+    [InlineData(331, 580, 20, 20, false)]  // just right of them
+    [InlineData(250, 500, 20, 24, false)]  // just above them
+    [InlineData(0, 0, 100, 100, false)]    // far away
+    public void An_item_is_left_out_of_an_area_only_when_it_cannot_touch_it(int x, int y, int w, int h, bool touches)
+    {
+        using var p = new Picture();
+        var index = Array.FindIndex(p.list.Items.ToArray(), i => i.Sprite?.name == "picture");
+        Assert.True(index >= 0);
+        Assert.Equal(touches, KeptPicture.Touches(p.list, index, new PixelArea(x, y, w, h)));
+    }
 }
