@@ -71,7 +71,8 @@ A layout scenario ("layout" command) names window sizes and steps instead of an 
     that each active widget and each drawn part of the stage lies inside the window, that no two buttons
     a player can press overlap (a button under a later full-window backdrop cannot be pressed), that no
     sample ad (medium rectangle, banner) lies over a button or a text of ours drawn beneath it or over the
-    stage's icons and control buttons, and that
+    stage's icons and control buttons, that no text's drawn lines spill out of its rectangle or lie under
+    a picture of its own screen drawn after it, and that
     each button's label reads at 4.5:1 or more against the button, both colours taken from the screenshot.
 Screenshot regions may also ask for a mean brightness: "meanBelow": 60 or "meanAbove": 120 (0..255).
 Paths in a scenario are relative to the scenario file (input) or to --out (outputs).
@@ -991,6 +992,7 @@ def check_layout(c, dump, img, tag, crew_floor=0):
     check_stage_view(c, dump, tag, crew_floor)
     check_text_overlaps(c, widgets, tag)
     check_text_overflow(c, widgets, tag)
+    check_texts_in_view(c, widgets, size, tag)
     labels = {n["path"]: n for n, _ in widgets if n.get("text")}
     for b in buttons:
         for path, lab in labels.items():
@@ -1070,6 +1072,26 @@ def check_text_overflow(c, widgets, tag):
     over = sorted(((spill(n), n) for n in texts if spill(n) > 1.0), key=lambda e: -e[0])
     c.expect(not over, f"{tag}: all {len(texts)} texts drawn inside their boxes"
                        + (" (" + ", ".join(f"{n['path']} {n.get('textLines', 1)} lines, {d:.0f} px out" for d, n in over[:3]) + ")" if over else ""))
+
+
+def check_texts_in_view(c, widgets, size, tag):
+    """No shown text of ours with a picture of its own screen drawn over its lines (as an ad's card once
+    hid its subtitle): a full-window backdrop, a thin caret or rule, or a picture the text lies in is
+    left out."""
+    hidden = []
+    for j, (n, covered) in enumerate(widgets):
+        if covered or not n.get("text") or "textDrawn" not in n:
+            continue
+        root = n["path"].split("/")[0]
+        over = next((m["path"] for m, _ in widgets[j + 1:] if m["path"].split("/")[0] == root
+                     and not n["path"].startswith(m["path"] + "/") and "Image" in m["components"]
+                     and m.get("color") and not m["color"].endswith("00")
+                     and not (m["rect"][2] >= size[0] - 1 and m["rect"][3] >= size[1] - 1)
+                     and min(m["rect"][2], m["rect"][3]) >= n["textPx"] / 4 and overlap(n["textDrawn"], m["rect"])), None)
+        if over:
+            hidden.append((n["path"], over))
+    c.expect(not hidden, f"{tag}: no text hidden under a picture drawn after it"
+                         + (" (" + ", ".join(f"{p} under {q}" for p, q in hidden[:3]) + ")" if hidden else ""))
 
 
 def text_box(n):
