@@ -32,6 +32,21 @@ public class SceneDumpTests
         return JsonDocument.Parse(SceneDump.ToJson(host.Runtime)).RootElement.Clone();
     }
 
+    /// <summary>A 200 x 40 label "Menu/Title" hanging 50 px under the top of a 540-wide window.</summary>
+    static Text TitleLabel(string text)
+    {
+        var canvas = GameObject.CreateUI("Menu");
+        canvas.AddComponent<Canvas>();
+        var label = GameObject.CreateUI("Title", canvas.transform);
+        var r = (RectTransform)label.transform;
+        r.anchorMin = r.anchorMax = new Vector2(0.5f, 1f);
+        r.anchoredPosition = new Vector2(0, -50);
+        r.sizeDelta = new Vector2(200, 40);
+        var t = label.AddComponent<Text>();
+        t.text = text;
+        return t;
+    }
+
     static void Camera() => new GameObject("Main Camera") { tag = "MainCamera" }.AddComponent<Camera>().orthographicSize = 5;
 
     [Fact]
@@ -39,15 +54,7 @@ public class SceneDumpTests
     {
         var dump = DumpOf(() =>
         {
-            var canvas = GameObject.CreateUI("Menu");
-            canvas.AddComponent<Canvas>();
-            var label = GameObject.CreateUI("Title", canvas.transform);
-            var r = (RectTransform)label.transform;
-            r.anchorMin = r.anchorMax = new Vector2(0.5f, 1f);
-            r.anchoredPosition = new Vector2(0, -50);
-            r.sizeDelta = new Vector2(200, 40);
-            var t = label.AddComponent<Text>();
-            t.text = "Xin chào";
+            var t = TitleLabel("Xin chào");
             t.color = new Color(1, 0, 0, 1);
         });
         var n = Node(dump, "Menu/Title");
@@ -56,6 +63,19 @@ public class SceneDumpTests
         Assert.Equal("Xin chào", n.GetProperty("text").GetString());
         Assert.Equal("#FF0000FF", n.GetProperty("color").GetString());
         Assert.Equal(["RectTransform", "Text"], n.GetProperty("components").EnumerateArray().Select(e => e.GetString()));
+    }
+
+    // Headless text measures half the pixel size a character: at 40 px, 20 px each in a 200 x 40 box.
+    [Theory]
+    [InlineData("kick snare", 1, new[] { 170.0, 30, 200, 40 })]       // exactly the box's width: one line
+    [InlineData("kick snare hat", 2, new[] { 170.0, 7, 200, 86 })]    // wrapped: two lines spill above and below
+    [InlineData("Xylophones!", 1, new[] { 160.0, 30, 220, 40 })]      // one word wider than the box
+    public void A_text_shows_where_its_lines_are_drawn_even_out_of_its_box(string text, int lines, double[] drawn)
+    {
+        var dump = DumpOf(() => TitleLabel(text));
+        var n = Node(dump, "Menu/Title");
+        Assert.Equal(lines, n.GetProperty("textLines").GetInt32());
+        Assert.Equal(drawn, n.GetProperty("textDrawn").EnumerateArray().Select(e => e.GetDouble()));
     }
 
     [Fact]

@@ -63,6 +63,7 @@ A layout scenario ("layout" command) names window sizes and steps instead of an 
     {"t": 12, "drop": ["drop/tick.wav"]} (as in an input file, dropped paths relative to the scenario); "ifShown": true skips a step whose node is not shown then. Each node is found
     in a headless run of the steps before it (the same size, fps and seed), dumped just before the step.
     {"t": 9.7, "hover": "Path"} rests the pointer on a node (a hovered button is drawn lighter) until the next step.
+    "packs" as for a run (each copied into every fresh data folder, the probe runs' too).
     "minCrewHeight": {"540x1170": 112, ...} is the least height in pixels of the stage's characters at each size.
     "hidden" names nodes that must not be shown. "parts" check colours inside a node's rectangle ("has" with "share": at least that fraction of its
     pixels near the colour; "lacks" with "maxShare": at most that fraction; "meanBelow"/"meanAbove" as for
@@ -70,7 +71,8 @@ A layout scenario ("layout" command) names window sizes and steps instead of an 
     that each active widget and each drawn part of the stage lies inside the window, that no two buttons
     a player can press overlap (a button under a later full-window backdrop cannot be pressed), that no
     sample ad (medium rectangle, banner) lies over a button or a text of ours drawn beneath it or over the
-    stage's icons and control buttons, and that
+    stage's icons and control buttons, that no text's drawn lines spill out of its rectangle or lie under
+    a picture of its own screen drawn after it, and that
     each button's label reads at 4.5:1 or more against the button, both colours taken from the screenshot.
 Screenshot regions may also ask for a mean brightness: "meanBelow": 60 or "meanAbove": 120 (0..255).
 Paths in a scenario are relative to the scenario file (input) or to --out (outputs).
@@ -829,12 +831,17 @@ def centre(rect):
     return round(x + w / 2), round(y + h / 2)
 
 
+def layout_packs(sc, base):
+    return [os.path.join(base, p) for p in sc.get("packs", [])]
+
+
 def resolve_steps(a, sc, base, size, work):
     """The steps as input lines for this size: each named node is looked up in a headless run of the
     steps before it, dumped just before the step."""
     with open(os.path.join(base, sc["steps"]), encoding="utf-8") as f:
         steps = [json.loads(l) for l in f if l.strip()]
     os.makedirs(work, exist_ok=True)
+    packs = layout_packs(sc, base)
     lines, notes = [], []
     for k, step in enumerate(steps):
         t = step["t"]
@@ -850,7 +857,7 @@ def resolve_steps(a, sc, base, size, work):
             f.writelines(json.dumps(l) + "\n" for l in lines)
         args = ["--headless", "--fps", str(sc["fps"]), "--seed", str(sc["seed"]), "--size", size, "--input", inp,
                 "--seconds", str(t + 0.1), "--dump-scene", f"{probe}@{t - 0.02:.3f}"]
-        rc, _, _ = run_mixcrew(a.exe, args, None, os.path.join(work, "data"), os.path.join(work, "probe-console.txt"))
+        rc, _, _ = run_mixcrew(a.exe, args, None, os.path.join(work, "data"), os.path.join(work, "probe-console.txt"), packs=packs)
         nodes = {n["path"]: n for n in load_dump(probe)["nodes"]} if rc == 0 and os.path.exists(probe) else {}
         names = [step.get("tap") or step.get("hover") or step["drag"]] + ([step["to"]] if "to" in step else [])
         found = [nodes.get(p) for p in names]
@@ -984,6 +991,8 @@ def check_layout(c, dump, img, tag, crew_floor=0):
     check_text_floor(c, widgets, size, tag)
     check_stage_view(c, dump, tag, crew_floor)
     check_text_overlaps(c, widgets, tag)
+    check_text_overflow(c, widgets, tag)
+    check_texts_in_view(c, widgets, size, tag)
     labels = {n["path"]: n for n, _ in widgets if n.get("text")}
     for b in buttons:
         for path, lab in labels.items():
@@ -1047,6 +1056,42 @@ def check_stage_view(c, dump, tag, crew_floor=0):
         mid = (min(r[0] for r in crew) + max(r[0] + r[2] for r in crew)) / 2
         rx = ring["rect"][0] + ring["rect"][2] / 2
         c.expect(abs(rx - mid) <= ring["rect"][2] / 4, f"{tag}: the loop ring's middle ({rx:.0f} px) over the crew's ({mid:.0f} px)")
+
+
+def spill(n):
+    """How far, in pixels, a text's drawn lines reach out of its own rectangle (0 when they fit)."""
+    x, y, w, h = n["rect"]
+    dx, dy, dw, dh = n["textDrawn"]
+    return max(0.0, x - dx, dx + dw - (x + w), y - dy, dy + dh - (y + h))
+
+
+def check_text_overflow(c, widgets, tag):
+    """No shown text whose drawn lines (as the dump lays them out with the window's fonts) spill out of
+    its rectangle: a wrapped label grown past its box runs over whatever lies beneath it."""
+    texts = [n for n, covered in widgets if not covered and n.get("text") and "textDrawn" in n]
+    over = sorted(((spill(n), n) for n in texts if spill(n) > 1.0), key=lambda e: -e[0])
+    c.expect(not over, f"{tag}: all {len(texts)} texts drawn inside their boxes"
+                       + (" (" + ", ".join(f"{n['path']} {n.get('textLines', 1)} lines, {d:.0f} px out" for d, n in over[:3]) + ")" if over else ""))
+
+
+def check_texts_in_view(c, widgets, size, tag):
+    """No shown text of ours with a picture of its own screen drawn over its lines (as an ad's card once
+    hid its subtitle): a full-window backdrop, a thin caret or rule, or a picture the text lies in is
+    left out."""
+    hidden = []
+    for j, (n, covered) in enumerate(widgets):
+        if covered or not n.get("text") or "textDrawn" not in n:
+            continue
+        root = n["path"].split("/")[0]
+        over = next((m["path"] for m, _ in widgets[j + 1:] if m["path"].split("/")[0] == root
+                     and not n["path"].startswith(m["path"] + "/") and "Image" in m["components"]
+                     and m.get("color") and not m["color"].endswith("00")
+                     and not (m["rect"][2] >= size[0] - 1 and m["rect"][3] >= size[1] - 1)
+                     and min(m["rect"][2], m["rect"][3]) >= n["textPx"] / 4 and overlap(n["textDrawn"], m["rect"])), None)
+        if over:
+            hidden.append((n["path"], over))
+    c.expect(not hidden, f"{tag}: no text hidden under a picture drawn after it"
+                         + (" (" + ", ".join(f"{p} under {q}" for p, q in hidden[:3]) + ")" if hidden else ""))
 
 
 def text_box(n):
@@ -1152,7 +1197,7 @@ def cmd_layout(a):
         for s in sc["shots"]:
             args += ["--screenshot", f"{os.path.join(out, s['name'] + '.png')}@{s['t']}",
                      "--dump-scene", f"{os.path.join(out, s['name'] + '.json')}@{s['t']}"]
-        rc, wall, _ = run_mixcrew(a.exe, args, a.wrap, os.path.join(out, "data"), os.path.join(out, "console.txt"))
+        rc, wall, _ = run_mixcrew(a.exe, args, a.wrap, os.path.join(out, "data"), os.path.join(out, "console.txt"), packs=layout_packs(sc, base))
         print(f"layout run {size}: exit {rc}, {wall:.1f} s wall")
         c.expect(rc == 0, f"{size}: exit code 0 (got {rc})")
         for s in sc["shots"]:

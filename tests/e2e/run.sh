@@ -50,6 +50,9 @@ python3 tests/e2e/e2e.py layout tests/e2e/screens.scenario.json --exe "$exe" --o
 # The level maker, empty and with dropped sounds, at the same sizes.
 python3 tests/e2e/e2e.py layout tests/e2e/maker-layout.scenario.json --exe "$exe" --out "$out/maker-layout" \
     --wrap 'xvfb-run -a -s "-screen 0 1920x1400x24"' || status=1
+# Three broken sound packs: the menu's notice and the panel listing why, at the same sizes.
+python3 tests/e2e/e2e.py layout tests/e2e/packs-layout.scenario.json --exe "$exe" --out "$out/packs-layout" \
+    --wrap 'xvfb-run -a -s "-screen 0 1920x1400x24"' || status=1
 # With the default scenario, also the record button, My mixes and a mix code on a second launch.
 if [ -z "${1:-}" ]; then
     python3 tests/e2e/e2e.py window tests/e2e/mix.scenario.json --exe "$exe" --out "$out/mix" --wrap "$wrap" --capture-device || status=1

@@ -2,7 +2,8 @@
 // One node per live object, roots in the order they were made and children in sibling order:
 //   {"path": "GamePlay/Items/Item3", "kind": "widget", "components": ["RectTransform", "Image", "Item"],
 //    "active": true, "rect": [x, y, w, h], "sprite": "icon3", "color": "#FFFFFFFF", "text": null,
-//    ("textPx": 22.5 with a text: its drawn size in pixels)
+//    ("textPx": 22.5 with a text: its drawn size in pixels; "textLines": 2, "textDrawn": [x, y, w, h]
+//    where its lines are drawn, which may reach out of "rect")
 //    "fields": {"Item": {"idItem": 3, "done": false}}}
 // "rect" is the screen rectangle in pixels (origin top-left, y down): a widget's laid-out rectangle, a
 // sprite's drawn bounds through the main camera, or null for an object with nothing to place.
@@ -50,21 +51,21 @@ public static class SceneDump
             w.WriteEndArray();
             w.WriteStartArray("nodes");
             foreach (var go in rt.Objects.ToArray())
-                if (!go.IsDestroyed && go.transform.parent == null) WriteTree(w, go);
+                if (!go.IsDestroyed && go.transform.parent == null) WriteTree(w, go, rt.Platform.TextMeasure);
             w.WriteEndArray();
             w.WriteEndObject();
         }
         return System.Text.Encoding.UTF8.GetString(ms.ToArray());
     }
 
-    static void WriteTree(Utf8JsonWriter w, GameObject go)
+    static void WriteTree(Utf8JsonWriter w, GameObject go, ITextMeasure measure)
     {
-        WriteNode(w, go);
+        WriteNode(w, go, measure);
         foreach (var child in go.transform.children.ToArray())
-            if (!child.gameObject.IsDestroyed) WriteTree(w, child.gameObject);
+            if (!child.gameObject.IsDestroyed) WriteTree(w, child.gameObject, measure);
     }
 
-    static void WriteNode(Utf8JsonWriter w, GameObject go)
+    static void WriteNode(Utf8JsonWriter w, GameObject go, ITextMeasure measure)
     {
         var isWidget = go.transform is RectTransform && go.GetComponentInParent<Canvas>() != null;
         w.WriteStartObject();
@@ -96,7 +97,12 @@ public static class SceneDump
         if (color is { } col) w.WriteString("color", col.ToHex()); else w.WriteNull("color");
         if (text != null) w.WriteString("text", text.text); else w.WriteNull("text");
         // The text's drawn size in pixels, as the render list scales it, so a check can hold a floor.
-        if (text != null && isWidget) w.WriteNumber("textPx", Round(text.fontSize * (go.GetComponentInParent<Canvas>()?.scaleFactor ?? 1f)));
+        if (text != null && isWidget)
+        {
+            var px = text.fontSize * (go.GetComponentInParent<Canvas>()?.scaleFactor ?? 1f);
+            w.WriteNumber("textPx", Round(px));
+            if (rect is { } box && !string.IsNullOrEmpty(text.text)) WriteDrawnText(w, measure, text, box, px);
+        }
 
         w.WriteStartObject("fields");
         foreach (var c in go.components)
@@ -110,6 +116,22 @@ public static class SceneDump
         }
         w.WriteEndObject();
         w.WriteEndObject();
+    }
+
+    /// <summary>Where the text's lines are drawn, laid out as the renderer lays them out with the
+    /// host's measure: a check can see a text that spills out of its own rectangle.</summary>
+    static void WriteDrawnText(Utf8JsonWriter w, ITextMeasure measure, Text text, Rect box, float px)
+    {
+        var lines = TextLayout.Place(text.text, box, px, text.alignment, s => measure.Measure(s, px, text.bold), out _);
+        float x0 = float.MaxValue, x1 = float.MinValue;
+        foreach (var l in lines) { x0 = MathF.Min(x0, l.X); x1 = MathF.Max(x1, l.X + l.Width); }
+        var y0 = lines[0].Y;
+        var y1 = lines[^1].Y + px;
+        w.WriteNumber("textLines", lines.Count);
+        w.WriteStartArray("textDrawn");
+        w.WriteNumberValue(Round(x0)); w.WriteNumberValue(Round(y0));
+        w.WriteNumberValue(Round(x1 - x0)); w.WriteNumberValue(Round(y1 - y0));
+        w.WriteEndArray();
     }
 
     static double Round(float v) => Math.Round(v, 2);

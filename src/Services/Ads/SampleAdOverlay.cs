@@ -28,15 +28,15 @@ internal static class SampleAdOverlay
         scaler.screenMatchMode = ScreenMatchMode.Expand; // the whole layout fits portrait and landscape windows
         Overlay.Image(Overlay.Stretch("Backdrop", root.transform), tone);
 
-        var top = new Vector2(0.5f, 1f);
         var badge = Overlay.Rect("AdBadge", root.transform, new Vector2(0f, 1f), new Vector2(110, -110), new Vector2(150, 80));
         Overlay.Image(badge, Color.FromHex("#FBBC04"), raycastTarget: false);
         Overlay.Label("Label", badge.transform, "AD", 48, Ink, Vector2.half, Vector2.zero, new Vector2(150, 80)).bold = true;
-        Overlay.Label("AdTitle", root.transform, title, 84, Paper, top, new Vector2(0, -420), new Vector2(1000, 140)).bold = true;
-        Overlay.Label("AdNote", root.transform, "MixCrew sample ad - not a real advertisement", 40, Paper, top, new Vector2(0, -530), new Vector2(1000, 70));
+        var titleText = Overlay.Label("AdTitle", root.transform, title, 84, Paper, Vector2.half, Vector2.zero, Vector2.zero);
+        titleText.bold = true;
+        var note = Overlay.Label("AdNote", root.transform, "MixCrew sample ad - not a real advertisement", 40, Paper, Vector2.half, Vector2.zero, Vector2.zero);
 
         var ad = root.AddComponent<SampleFullScreenAd>();
-        var body = Overlay.Button("AdBody", root.transform, Vector2.half, new Vector2(0, -40), new Vector2(860, 860), Paper, "Tap to learn more", () => ad.Click());
+        var body = Overlay.Button("AdBody", root.transform, Vector2.half, Vector2.zero, new Vector2(860, 860), Paper, "Tap to learn more", () => ad.Click());
         // The art in the upper part of the card, the caption in a band below it: neither covers the other.
         var caption = body.GetComponentInChildren<Text>()!;
         caption.fontSize = 56;
@@ -49,10 +49,12 @@ internal static class SampleAdOverlay
 
         Text? countdown = null;
         if (rewardSeconds > 0)
-            countdown = Overlay.Label("AdCountdown", root.transform, "", 60, Paper, new Vector2(0.5f, 0f), new Vector2(0, 330), new Vector2(1000, 100));
+            countdown = Overlay.Label("AdCountdown", root.transform, "", 60, Paper, Vector2.half, Vector2.zero, Vector2.zero);
         var close = Overlay.Button("AdClose", root.transform, new Vector2(1f, 1f), new Vector2(-110, -110), new Vector2(130, 130), Paper, "X", () => ad.Close());
         close.gameObject.SetActive(closeAfter <= 0);
 
+        ad.Arrange = new SampleAdLayout((RectTransform)titleText.transform, (RectTransform)note.transform, (RectTransform)body.transform,
+            countdown == null ? null : (RectTransform)countdown.transform);
         ad.Setup(close.gameObject, countdown, closeAfter, rewardSeconds, clicked, closed, rewardEarned);
         return ad;
     }
@@ -115,6 +117,40 @@ internal static class SampleAdOverlay
     }
 }
 
+/// <summary>Where a full-screen sample ad's title, note, card and countdown sit, by the window's shape:
+/// on a tall window stacked down the middle; on a wide one (a canvas 1700 units high and at least 2400
+/// wide) the words in a column on the left and the card on the right, so none of them crowds another.</summary>
+internal sealed class SampleAdLayout(RectTransform title, RectTransform note, RectTransform card, RectTransform? countdown)
+{
+    public bool Wide { get; private set; }
+
+    public void Apply(bool wide)
+    {
+        Wide = wide;
+        if (wide)
+        {
+            const float column = -620, width = 1000;
+            Place(title, new Vector2(column, 230), new Vector2(width, 220));
+            Place(note, new Vector2(column, 60), new Vector2(width, 110));
+            Place(card, new Vector2(560, 0), new Vector2(860, 860));
+            if (countdown != null) Place(countdown, new Vector2(column, -200), new Vector2(width, 160));
+        }
+        else
+        {
+            Place(title, new Vector2(0, 750), new Vector2(1000, 140));
+            Place(note, new Vector2(0, 640), new Vector2(1000, 70));
+            Place(card, new Vector2(0, -40), new Vector2(860, 860));
+            if (countdown != null) Place(countdown, new Vector2(0, -840), new Vector2(1000, 160));
+        }
+    }
+
+    static void Place(RectTransform rt, Vector2 offset, Vector2 size)
+    {
+        rt.anchoredPosition = offset;
+        rt.sizeDelta = size;
+    }
+}
+
 /// <summary>A full-screen sample ad on screen: shows its close button after a delay, counts down a
 /// reward when it has one, and ends once, through the close button or the service.</summary>
 internal sealed class SampleFullScreenAd : MonoBehaviour
@@ -126,6 +162,7 @@ internal sealed class SampleFullScreenAd : MonoBehaviour
     Action<bool> closed = null!;
     Action rewardEarned = null!;
     bool earned, ended;
+    internal SampleAdLayout Arrange = null!;
 
     internal void Setup(GameObject close, Text? countdown, float closeAfter, float rewardSeconds, Action clicked, Action<bool> closed, Action rewardEarned)
     {
@@ -136,6 +173,7 @@ internal sealed class SampleFullScreenAd : MonoBehaviour
         this.clicked = clicked;
         this.closed = closed;
         this.rewardEarned = rewardEarned;
+        Arrange.Apply(ScreenShape.IsLandscapeNow);
         ShowCountdown();
     }
 
@@ -145,6 +183,7 @@ internal sealed class SampleFullScreenAd : MonoBehaviour
     public override void Update()
     {
         if (ended) return;
+        if (ScreenShape.IsLandscapeNow != Arrange.Wide) Arrange.Apply(ScreenShape.IsLandscapeNow); // the window was resized
         elapsed += Time.unscaledDeltaTime;
         if (!closeButton.activeSelf && elapsed >= closeAfter) closeButton.SetActive(true);
         if (rewardSeconds > 0 && !earned && elapsed >= rewardSeconds)
