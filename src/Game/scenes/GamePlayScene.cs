@@ -1,8 +1,9 @@
 // GamePlayScene: builds the "GamePlay" scene, the mix stage: the camera, both backgrounds, two
-// speakers, seven characters in a row (each with its drop position and its control bar of Mute,
-// Solo and Remove), and the tray of twenty icons in four families of five (beats, effects,
-// melodies, voices), the last of each family locked behind a rewarded ad. This is the one place
-// that knows the stage's layout; the level content only changes the sounds and looks behind it.
+// speakers, seven characters in a row, or in two staggered rows on a tall window (each with its drop
+// position and its control bar of Mute, Solo and Remove), and the tray of twenty icons in four
+// families of five (beats, effects, melodies, voices), the last of each family locked behind a
+// rewarded ad. This is the one place that knows the stage's layout; the level content only changes
+// the sounds and looks behind it.
 // StageFeedback adds the characters' state badges and the tray's preview.
 // The pictures are the content's stage art (characters stand on their feet, 1.6 x 2.4 units).
 // Uses: audio (UiSounds); content (Art, LevelReader, Palette, StageArt);
@@ -53,11 +54,17 @@ public static class GamePlayScene
     /// when the backdrop's own floor is in view</param>
     /// <param name="Scale">the characters' size (and the row's spacing) over their pictures' own</param>
     /// <param name="SpeakerX">the speakers' distance from the row's middle</param>
+    /// <param name="Step">across from one character to the next when the crew stands in two staggered rows
+    /// (0: one row, its spacing scaled with the characters)</param>
+    /// <param name="Rise">how far the back row (the first, third, fifth and seventh characters) stands over
+    /// the front one</param>
     public readonly record struct StageLayout(float CameraSize, Vector2 Row, Vector2 Tray, float SpeakerY, float FloorTop = float.NaN,
-        float Scale = 1f, float SpeakerX = SpeakerX)
+        float Scale = 1f, float SpeakerX = SpeakerX, float Step = 0f, float Rise = 0f)
     {
         public bool Wide => !float.IsNaN(FloorTop);
-        public float CharacterX(int i) => Row.x + GamePlayScene.CharacterX(i) * Scale;
+        public float CharacterX(int i) => Row.x + (Step > 0 ? (i - (CharacterCount - 1) / 2f) * Step : GamePlayScene.CharacterX(i) * Scale);
+        public bool InBackRow(int i) => Rise > 0 && i % 2 == 0;
+        public float FeetY(int i) => Row.y + (InBackRow(i) ? Rise : 0f);
     }
 
     public static readonly StageLayout Portrait = new(CameraSize, new Vector2(0, CharacterFeetY), new Vector2(0, TrayTopY), SpeakerY);
@@ -105,7 +112,26 @@ public static class GamePlayScene
             rowX += Mathf.Clamp(clear - (rowX - speakerX), 0f, slack);
             speakerX = Mathf.Min(speakerX, rowX - clear);
         }
+        if (!wide && TwoRows(halfWidth, basis, scale) is { } rows) return rows;
         return basis with { Row = new Vector2(rowX, basis.Row.y), Scale = scale, SpeakerX = speakerX };
+    }
+
+    /// <summary>How far the back row stands over the front, and where the front row's feet stand: low
+    /// enough that its bar's last button stays clear of the tray's first row.</summary>
+    const float BackRowRise = 0.6f, FrontRowFeetY = 0.7f;
+
+    /// <summary>A tall window whose width a single row fills: the crew in two staggered rows, four behind and
+    /// three in front, each character between two of the other row, as large as the badges under the
+    /// speakers allow. The characters of one row stand a body and a button apart, so each bar of the other
+    /// row fits between theirs. Null unless that is clearly larger than the single row.</summary>
+    static StageLayout? TwoRows(float halfWidth, StageLayout basis, float oneRow)
+    {
+        var scale = Mathf.Min((basis.SpeakerY - SpeakerHalfHeight - 0.1f - FrontRowFeetY - BackRowRise) / HeadRoom, MaxCharacterScale);
+        var step = (BodyWidth * scale + BarButtonSize) / 2;
+        var outer = (CharacterCount - 1) / 2f * step + GlowWidth / 2 * scale;
+        if (scale < oneRow * 1.2f || outer > halfWidth - RowMargin) return null;
+        // The speakers keep the single row's place: scaled with the crew they would leave the window.
+        return basis with { Row = new Vector2(0, FrontRowFeetY), Scale = scale, SpeakerX = SpeakerX * oneRow, Step = step, Rise = BackRowRise };
     }
 
     const float SpeakerHalfWidth = 0.9f;

@@ -38,10 +38,10 @@ public sealed class StageShape : MonoBehaviour
         if (ring.Exists()) ring!.crewX = to.Row.x;
         speakers[0].position = new Vector3(to.Row.x - to.SpeakerX, to.SpeakerY, 0);
         speakers[1].position = new Vector3(to.Row.x + to.SpeakerX, to.SpeakerY, 0);
-        var feet = to.Row.y;
         for (var i = 0; i < characters.Length; i++)
         {
             var x = to.CharacterX(i);
+            var feet = to.FeetY(i);
             var ch = characters[i];
             // A leaving character keeps its depth below its place; its rise ends at the new place.
             var away = ch.transform.position.y - ch.startPos.y;
@@ -50,6 +50,10 @@ public sealed class StageShape : MonoBehaviour
             ch.transform.localScale = new Vector3(to.Scale, to.Scale, 1);
             positions[i].transform.position = new Vector3(x, feet + GamePlayScene.BodyCentre * to.Scale, 0);
             bars[i].transform.position = new Vector3(x, feet + GamePlayScene.BarTopY - GamePlayScene.CharacterFeetY, 0);
+            // The back row is drawn behind the front, its glow behind both.
+            var back = to.InBackRow(i);
+            ch.spriteRenderer.sortingOrder = back ? 3 : 5;
+            ch.obj_glow.GetComponent<SpriteRenderer>()!.sortingOrder = back ? 2 : 4;
         }
         for (var n = 0; n < items.Length; n++)
         {

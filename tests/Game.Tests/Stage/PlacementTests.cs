@@ -72,8 +72,8 @@ public class PlacementTests
         f.Play();
         var item = f.Item(0);
         if (reversed) item.correntPos.Reverse();
-        var y = f.Pos(2).transform.position.y;
-        item.transform.position = new Vector3((f.Pos(2).transform.position.x + f.Pos(3).transform.position.x) / 2, y, 0);
+        // Halfway between them: neighbours stand in different rows on a tall window.
+        item.transform.position = (f.Pos(2).transform.position + f.Pos(3).transform.position) / 2;
         Assert.Same(f.Pos(expected), item.FindClosestPosition());
     }
 

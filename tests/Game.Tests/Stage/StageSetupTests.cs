@@ -1,5 +1,5 @@
 // The stage's start: camera size and drag width from the screen, icon numbers, the level instance,
-// the background by level, and which manager is registered.
+// the background by level, which manager is registered, and the crew's rows by the window's shape.
 
 namespace MixCrew.Game.Tests.Stage;
 
@@ -16,6 +16,41 @@ public class StageSetupTests
         f.Play();
         Assert.Equal(size, f.Stage.mainCamera.orthographicSize);
         Assert.Equal(maxX, f.Stage.maxX, 5);
+    }
+
+    /// <summary>Where one row of seven already fills a tall window's width, the crew stands in two staggered
+    /// rows and draws larger; elsewhere in one. Either way the slots run left to right (the keys 1-7 and the
+    /// stereo places follow them), no two control buttons touch, and the last ones stay over the tray.</summary>
+    [Theory]
+    [InlineData(540, 1170, true, 150)]
+    [InlineData(720, 1280, false, 145)]
+    [InlineData(1280, 720, false, 140)]
+    public void The_crew_stands_in_two_rows_only_where_one_row_would_leave_it_small(int width, int height, bool twoRows, int minPixels)
+    {
+        using var f = new StageFixture(width, height);
+        f.Play();
+        var layout = f.Stage.GetComponent<StageShape>()!.layout;
+        Assert.Equal(twoRows, layout.Rise > 0);
+        var pixelsPerUnit = height / (2 * f.Stage.mainCamera.orthographicSize);
+        Assert.True(layout.Scale * 2.4f * pixelsPerUnit >= minPixels, $"characters {layout.Scale * 2.4f * pixelsPerUnit:0} px tall");
+        var feet = Enumerable.Range(0, GamePlayScene.CharacterCount).Select(i => f.Character(i).transform.position).ToArray();
+        for (var i = 1; i < feet.Length; i++)
+        {
+            Assert.True(feet[i].x > feet[i - 1].x, $"slot {i} right of slot {i - 1}");
+            Assert.Equal(twoRows && i % 2 == 0, feet[i].y > feet[i - 1].y);
+        }
+        var buttons = f.Stage.controlBars.SelectMany(b => b.GetComponentsInChildren<StageButton>(includeInactive: true)).Select(b => (BoxCollider2D)b.hitArea).ToArray();
+        Assert.Equal(3 * GamePlayScene.CharacterCount, buttons.Length);
+        for (var a = 0; a < buttons.Length; a++)
+            for (var b = a + 1; b < buttons.Length; b++)
+            {
+                var d = buttons[a].WorldCenter - buttons[b].WorldCenter;
+                Assert.False(MathF.Abs(d.x) < GamePlayScene.BarButtonSize && MathF.Abs(d.y) < GamePlayScene.BarButtonSize,
+                    $"{buttons[a].gameObject.name} of bar {a / 3} overlaps {buttons[b].gameObject.name} of bar {b / 3}");
+            }
+        if (layout.Wide) return; // the tray stands beside the crew
+        var trayTop = f.Stage.items.Max(item => item.startPos.y) + GamePlayScene.ItemHitRadius;
+        Assert.All(buttons, button => Assert.True(button.WorldCenter.y - GamePlayScene.BarButtonSize / 2 > trayTop));
     }
 
     [Fact]
