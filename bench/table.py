@@ -506,13 +506,7 @@ def main():
     for cls in CLASSES:
         artifacts = os.path.join(work, cls)
         run(["--filter", f"*.{cls}.*", "--exporters", "json", "--artifacts", artifacts] + JOBS.get(cls, JOB), cls)
-        reports = glob.glob(os.path.join(artifacts, "results", "*-report-full-compressed.json"))
-        if len(reports) != 1:
-            raise SystemExit(f"{cls}: expected one report in {artifacts}, found {len(reports)}")
-        with open(reports[0]) as f:
-            benchmarks = json.load(f)["Benchmarks"]
-        if not benchmarks:
-            raise SystemExit(f"{cls}: the report holds no results")
+        benchmarks = report(cls, artifacts)
         medians = {own_key(b): b["Statistics"]["Median"] for b in benchmarks if own_key(b)}
         all_medians.update(medians)
         # The mixer by voicing, then by voice count (mixed and compact compare with resampled, listed after them).
